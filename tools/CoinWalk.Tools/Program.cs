@@ -1,0 +1,6 @@
+namespace CoinWalk.Tools;
+
+public static class Program
+{
+    public static int Main(string[] args) => 0;
+}
