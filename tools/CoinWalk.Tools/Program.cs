@@ -1,6 +1,15 @@
+using System.CommandLine;
+
 namespace CoinWalk.Tools;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var root = new RootCommand("CoinWalk tools: game server and content service, sample content, load generator");
+        root.Subcommands.Add(ServerCommand.Create());
+        root.Subcommands.Add(ContentCommand.Create());
+        root.Subcommands.Add(LoadTestCommand.Create());
+        return root.Parse(args).Invoke();
+    }
 }
