@@ -1,0 +1,57 @@
+using CoinWalk.Engine.Hosting;
+using CoinWalk.Engine.Routines;
+using CoinWalk.Engine.Timers;
+using CoinWalk.Engine.Tweens;
+using EngineInput = CoinWalk.Engine.Input.InputState;
+
+namespace CoinWalk.Engine;
+
+/// <summary>
+/// The services of one running game loop: clock, input, randomness, scenes, routines, timers, tweens,
+/// and any extra service (physics, renderer, audio) registered by the layers above.
+/// </summary>
+public sealed class EngineContext
+{
+    [ThreadStatic] static EngineContext? current;
+
+    readonly Dictionary<Type, object> services = [];
+
+    public EngineContext(int seed = 0)
+    {
+        Time = new GameClock();
+        Input = new EngineInput();
+        Random = new SeededRandom(seed);
+        Scenes = new SceneManager(this);
+        Routines = new RoutineRunner(this);
+        Timers = new TimerService(this);
+        Tweens = new TweenRunner(this);
+        Application = new ApplicationState();
+        Loop = new GameLoop(this);
+    }
+
+    /// <summary>The context of the loop running on this thread (set by the host and at each frame).</summary>
+    public static EngineContext Current =>
+        current ?? throw new InvalidOperationException("No engine is running on this thread; create a host first.");
+
+    public static EngineContext? CurrentOrNull => current;
+
+    public GameClock Time { get; }
+    public EngineInput Input { get; }
+    public SeededRandom Random { get; }
+    public SceneManager Scenes { get; }
+    public RoutineRunner Routines { get; }
+    public TimerService Timers { get; }
+    public TweenRunner Tweens { get; }
+    public ApplicationState Application { get; }
+    public GameLoop Loop { get; }
+
+    /// <summary>Makes this context the one that <c>new GameObject()</c> on this thread joins.</summary>
+    public void MakeCurrent() => current = this;
+
+    public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
+
+    public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public T RequireService<T>() where T : class =>
+        GetService<T>() ?? throw new InvalidOperationException($"Service {typeof(T).Name} is not registered.");
+}

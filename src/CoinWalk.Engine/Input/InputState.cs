@@ -1,0 +1,85 @@
+using System.Numerics;
+using System.Text;
+
+namespace CoinWalk.Engine.Input;
+
+/// <summary>
+/// What the player did this frame. The desktop backend or a test fills it before the frame's updates; the
+/// UI consumes the touches it handles so the world behind never sees them.
+/// </summary>
+public sealed class InputState
+{
+    readonly List<Touch> touches = [];
+    readonly HashSet<int> consumed = [];
+    readonly Dictionary<string, float> axes = new(StringComparer.Ordinal) { ["Horizontal"] = 0f, ["Vertical"] = 0f };
+    readonly HashSet<Key> held = [];
+    readonly HashSet<Key> pressed = [];
+    readonly HashSet<Key> released = [];
+    readonly StringBuilder typed = new();
+
+    public IReadOnlyList<Touch> Touches => touches;
+    public int TouchCount => touches.Count;
+
+    /// <summary>Pointer (mouse) position in pixels from the top-left corner.</summary>
+    public Vector2 PointerPosition { get; set; }
+
+    /// <summary>Mouse wheel movement this frame; positive is away from the player (zoom in).</summary>
+    public float ScrollDelta { get; set; }
+
+    /// <summary>Size of the screen the positions refer to.</summary>
+    public Vector2 ScreenSize { get; set; } = new(1280, 720);
+
+    /// <summary>Text typed this frame, for focused text fields.</summary>
+    public string TypedText => typed.ToString();
+
+    public float GetAxis(string name) => axes.TryGetValue(name, out var v) ? v : 0f;
+
+    public bool GetKey(Key key) => held.Contains(key);
+    public bool GetKeyDown(Key key) => pressed.Contains(key);
+    public bool GetKeyUp(Key key) => released.Contains(key);
+
+    public Touch GetTouch(int index) => touches[index];
+
+    /// <summary>True when the UI took this finger this frame.</summary>
+    public bool IsConsumed(int fingerId) => consumed.Contains(fingerId);
+
+    /// <summary>The UI handled this finger: world code skips it (see <see cref="WorldTouches"/>).</summary>
+    public void Consume(int fingerId) => consumed.Add(fingerId);
+
+    /// <summary>Touches the UI did not take.</summary>
+    public IEnumerable<Touch> WorldTouches
+    {
+        get
+        {
+            foreach (var t in touches)
+                if (!consumed.Contains(t.FingerId)) yield return t;
+        }
+    }
+
+    // Feeding side: the backend or a test.
+
+    public void SetAxis(string name, float value) => axes[name] = Math.Clamp(value, -1f, 1f);
+
+    public void SetKey(Key key, bool down)
+    {
+        if (down && held.Add(key)) pressed.Add(key);
+        else if (!down && held.Remove(key)) released.Add(key);
+    }
+
+    public void AddTouch(Touch touch) => touches.Add(touch);
+
+    public void ClearTouches() => touches.Clear();
+
+    public void AddTypedText(string text) => typed.Append(text);
+
+    /// <summary>Forgets what lasts one frame only (touches are fed anew each frame); called at the end of each frame.</summary>
+    public void EndFrame()
+    {
+        pressed.Clear();
+        released.Clear();
+        consumed.Clear();
+        typed.Clear();
+        touches.Clear();
+        ScrollDelta = 0f;
+    }
+}

@@ -1,0 +1,62 @@
+namespace CoinWalk.Engine.Routines;
+
+/// <summary>A running routine: an iterator that yields <see cref="Wait"/>s, owned by a component.</summary>
+public sealed class Routine
+{
+    readonly IEnumerator<Wait?> steps;
+    Wait? waiting;
+    int resumeAfterFrame;
+
+    internal Routine(IEnumerator<Wait?> steps, Component? owner)
+    {
+        this.steps = steps;
+        Owner = owner;
+    }
+
+    public Component? Owner { get; }
+    public bool IsFinished { get; private set; }
+    public bool IsStopped { get; private set; }
+
+    internal bool WaitsForEndOfFrame => waiting is Wait.EndOfFrameWait;
+
+    public void Stop()
+    {
+        if (IsFinished) return;
+        IsStopped = true;
+        Finish();
+    }
+
+    /// <summary>Runs until the next wait; returns false once the routine is over.</summary>
+    internal bool Advance(GameClock clock)
+    {
+        if (IsFinished) return false;
+        try
+        {
+            if (!steps.MoveNext())
+            {
+                Finish();
+                return false;
+            }
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error($"Routine of {Owner?.GetType().Name ?? "engine"} failed", e);
+            Finish();
+            return false;
+        }
+        waiting = steps.Current;
+        waiting?.Begin(clock);
+        resumeAfterFrame = clock.FrameCount;
+        return true;
+    }
+
+    /// <summary>True when the current wait is over; never on the frame in which the wait began.</summary>
+    internal bool CanResume(GameClock clock) =>
+        clock.FrameCount > resumeAfterFrame && (waiting is null || waiting.IsOver(clock));
+
+    void Finish()
+    {
+        IsFinished = true;
+        steps.Dispose();
+    }
+}
