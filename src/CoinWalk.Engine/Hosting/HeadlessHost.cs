@@ -10,6 +10,7 @@ namespace CoinWalk.Engine.Hosting;
 public sealed class HeadlessHost : IDisposable
 {
     bool disposed;
+    long nextDeadline;
 
     public HeadlessHost(int seed = 0, int frameRate = 60)
     {
@@ -69,10 +70,13 @@ public sealed class HeadlessHost : IDisposable
 
     void Frame()
     {
-        var started = Paced ? Stopwatch.GetTimestamp() : 0;
         Context.Loop.RunFrame(FrameSeconds);
         if (!Paced) return;
-        var left = FrameSeconds - Stopwatch.GetElapsedTime(started).TotalSeconds;
-        if (left > 0) Thread.Sleep(TimeSpan.FromSeconds(left));
+        // Deadlines rather than per-frame sleeps, so rounding does not drift game time from the wall clock.
+        var now = Stopwatch.GetTimestamp();
+        var step = (long)(Stopwatch.Frequency * (double)FrameSeconds);
+        nextDeadline = nextDeadline == 0 || now - nextDeadline > Stopwatch.Frequency ? now + step : nextDeadline + step;
+        var wait = Stopwatch.GetElapsedTime(now, nextDeadline);
+        if (wait > TimeSpan.Zero) Thread.Sleep(wait);
     }
 }
