@@ -1,0 +1,340 @@
+using CoinWalk.Module.Platform;
+
+namespace CoinWalk.Module.HostLink;
+
+// Host commands of the hub itself and the intake of feature commands. Features built elsewhere are reached
+// through their instances; while those do not exist the command does what it does without them.
+public sealed partial class EventManager
+{
+    static readonly Dictionary<string, Action<EventManager, string>> commands = new(StringComparer.Ordinal)
+    {
+        // session (1.2)
+        ["AuthData"] = (m, a) => m.AuthData(a),
+        ["SetEgyptMapStatus"] = (m, a) => m.SetEgyptMapStatus(a),
+        // maps and scenes (1.5)
+        ["Gameplay_DownloadMap"] = (m, a) => m.Gameplay_DownloadMap(a),
+        ["Gameplay_OpenScene"] = (m, a) => m.Gameplay_OpenScene(a),
+        ["Gameplay_OpenMultiplayerScene"] = (m, a) => m.Gameplay_OpenMultiplayerScene(a),
+        ["Multiplayer_OpenMapScene"] = (m, a) => m.Multiplayer_OpenMapScene(a),
+        ["TreasureHunt_DownloadMap"] = (m, a) => m.TreasureHunt_DownloadMap(a),
+        ["TreasureHunt_OpenMapScene"] = (m, a) => m.TreasureHunt_OpenMapScene(a),
+        ["TreasureHunt_OpenMultiplayerMapScene"] = (m, a) => m.TreasureHunt_OpenMultiplayerMapScene(a),
+        ["GetDownloadMapProgress"] = (m, _) => m.GetDownloadMapProgress(),
+        ["IncreaseMapAssetVersion"] = (m, _) => m.IncreaseMapAssetVersion(),
+        ["IncreaseTreasureHuntMapAssetVersion"] = (m, _) => m.IncreaseTreasureHuntMapAssetVersion(),
+        ["UnloadMap"] = (m, _) => m.UnloadMap(),
+        ["ClearCache"] = (m, _) => m.ClearCache(),
+        ["ClearCache_assetBundle"] = (m, _) => m.ClearCache_assetBundle(),
+        ["GamePlay_GoBackToParkScene"] = (m, _) => m.GamePlay_GoBackToParkScene(),
+        ["GamePlay_GoBackToMapScene"] = (m, _) => m.GamePlay_GoBackToMapScene(),
+        ["GoToHomeScene"] = (m, _) => m.GoToHomeScene(),
+        ["OpenEditAvatarScene"] = (m, _) => m.OpenEditAvatarScene(),
+        ["StartTutorialScene"] = (m, _) => m.StartTutorialScene(),
+        ["OpenARCoinScene"] = (m, _) => m.OpenARCoinScene(),
+        ["OpenARBillboardScene"] = (m, _) => m.OpenARBillboardScene(),
+        ["GoToNotSupportedARScene"] = (m, a) => m.GoToNotSupportedARScene(a),
+        ["GoToARTreasureHuntScene"] = (m, _) => m.GoToARTreasureHuntScene(),
+        ["TreasureHuntAR_OpenScene"] = (m, a) => m.TreasureHuntAR_OpenScene(a),
+        // lifecycle (1.7)
+        ["OnPause"] = (m, _) => m.OnPause(),
+        ["OnQuit"] = (m, _) => m.OnQuit(),
+        ["OnResume"] = (m, _) => m.OnResume(),
+        ["OnGameDestroyed"] = (m, _) => m.OnGameDestroyed(),
+        ["ClearCashedData"] = (m, _) => m.ClearCashedData(),
+        ["SaveCachedPreferanceData"] = (m, _) => m.SaveCachedPreferanceData(),
+        ["InstantiateSavedData"] = (m, _) => m.InstantiateSavedData(),
+        // flags and permissions (1.1)
+        ["SetLanguage"] = (m, a) => m.SetLanguage(a),
+        ["EnableDebugMood"] = (m, a) => m.EnableDebugMood(a),
+        ["VersionTextHandler"] = (m, a) => m.VersionTextHandler(a),
+        ["IsARSupported"] = (m, a) => m.IsARSupported(a),
+        ["RecivedCameraPermission"] = (m, a) => m.RecivedCameraPermission(a),
+        ["GetThePermissionSccessfully"] = (m, _) => m.GetThePermissionSccessfully(),
+        ["SetStoragePermission"] = (m, a) => m.SetStoragePermission(a),
+        ["InGameSoundsState"] = (m, a) => m.InGameSoundsState(a),
+        ["InGameMovementState"] = (m, a) => m.InGameMovementState(a),
+        ["MovementState"] = (m, a) => m.MovementState(a),
+        ["InGameRunningState"] = (m, a) => m.InGameRunningState(a),
+        ["InGameRunningState2"] = (m, _) => m.InGameRunningState2(),
+        ["SetAutoGameplaySky"] = (m, a) => m.SetAutoGameplaySky(a),
+        ["MiniMapMargin"] = (m, a) => m.MiniMapMargin(a),
+        ["CloseMiniMapEvent_Native"] = (m, _) => m.CloseMiniMapEvent_Native(),
+        ["EnableSixSenses"] = (m, _) => m.EnableSixSenses(),
+        ["DisableSixSenses"] = (m, _) => m.DisableSixSenses(),
+        ["Gameplay_SetCharacter"] = (m, a) => m.Gameplay_SetCharacter(a),
+        ["ChangeAvatarInHomeScene"] = (m, a) => m.ChangeAvatarInHomeScene(a),
+        ["SetPlayerEnergy"] = (m, a) => m.SetPlayerEnergy(a),
+        ["SetPlayerServerSteps"] = (m, a) => m.SetPlayerServerSteps(a),
+        ["OnJumpButtonClicked"] = (m, _) => m.OnJumpButtonClicked(),
+        ["DisableMovementAnimation"] = (m, _) => m.DisableMovementAnimation(),
+        ["RepositionPlayer"] = (m, _) => m.RepositionPlayer(),
+        ["ReassignLocalPlayer"] = (m, _) => m.ReassignLocalPlayer(),
+        ["StartSelfieAnimation"] = (m, _) => m.StartSelfieAnimation(),
+        ["RegenerateCoins"] = (m, a) => m.RegenerateCoins(a),
+        ["DestroyAllCoins"] = (m, _) => m.DestroyAllCoins(),
+        ["GamePlay_NumberOfCatches"] = (m, a) => m.GamePlay_NumberOfCatches(a),
+        ["BillboardAds_onAdsRecivedEvent"] = (m, a) => m.BillboardAds_onAdsRecivedEvent(a),
+        ["TimedRaceAR_OpenScene"] = (m, a) => m.TimedRaceAR_OpenScene(a),
+        ["TimedRaceAR_SetObject"] = (m, a) => m.TimedRaceAR_SetObject(a),
+        ["TreasureHunt_SetCluesOnmap"] = (m, a) => m.TreasureHunt_SetCluesOnmap(a),
+        ["TreasureHunt_SolveClue"] = (m, a) => m.TreasureHunt_SolveClue(a),
+        ["PassClue"] = (m, a) => m.PassClue(a),
+        ["TreasureHunt_SolveClueSent"] = (m, _) => m.TreasureHunt_SolveClueSent(),
+        ["TreasureHunt_OnErrorSolveClue"] = (m, _) => m.TreasureHunt_OnErrorSolveClue(),
+        ["GoToClueLocation_CluesTargetv3"] = (m, _) => m.GoToClueLocation_CluesTargetv3(),
+        ["SendChatMessage"] = (m, a) => m.SendChatMessage(a),
+        ["SendEmojiImage"] = (m, a) => m.SendEmojiImage(a),
+        ["isSocketAlive"] = (m, _) => m.isSocketAlive(),
+        ["SetBotWebPage"] = (m, a) => m.SetBotWebPage(a),
+        ["AvatarScene_ClothingJson"] = (m, a) => m.AvatarScene_ClothingJson(a),
+        ["AvatarScene_AvatarJson"] = (m, a) => m.AvatarScene_AvatarJson(a),
+        ["AvatarScene_SetAvatar"] = (m, a) => m.AvatarScene_SetAvatar(a),
+        ["AvatarScene_EditItems"] = (m, a) => m.AvatarScene_EditItems(a),
+        ["ChangeInventoryData"] = (m, _) => m.ChangeInventoryData(),
+        // test hooks
+        ["TestSetPlayerHomeScene"] = (m, _) => m.TestSetPlayerHomeScene(),
+        ["ChangeTestReduceDistance"] = (m, _) => m.ChangeTestReduceDistance(),
+        ["TESTSendChatMessageTEST"] = (m, _) => m.TESTSendChatMessageTEST(),
+        ["GOTO_TimedRaceAR_OpenSceneTEST"] = (m, _) => m.GOTO_TimedRaceAR_OpenSceneTEST(),
+        ["DistanceTestingByTesting"] = (m, _) => m.DistanceTestingByTesting(),
+        ["GoToMapSceneTest"] = (m, _) => m.GoToMapSceneTest(),
+    };
+
+    public void SetLanguage(string code)
+    {
+        Store.SetString(Consts.Language, code);
+        language = string.Equals(code, "Ar", StringComparison.OrdinalIgnoreCase) ? Language.Arabic : Language.English;
+    }
+
+    public void EnableDebugMood(string word) => ModuleLog.Current.Enabled = Consts.IsTrue(word);
+
+    public void VersionTextHandler(string word)
+    {
+        isVersionTextShown = Consts.IsTrue(word);
+        if (isVersionTextShown) VersionText = versionNumber;
+    }
+
+    public void IsARSupported(string word) => IsDeviceSupportAR = Consts.IsTrue(word);
+
+    public void RecivedCameraPermission(string word)
+    {
+        Store.SetString(Consts.IsARPermitionEnabled, word.ToLowerInvariant());
+        hasCameraPermission = Consts.IsTrue(word);
+    }
+
+    /// <summary>The host reports that the user granted the camera: run what was waiting for it.</summary>
+    public void GetThePermissionSccessfully()
+    {
+        Store.SetString(Consts.IsARPermitionEnabled, "true");
+        if (sceneType == SceneType.TreasureHuntGameplay)
+        {
+            TreasureHuntCameraPermissionEvent.InvokeOnce();
+        }
+        else if (isCoinARCameraGranted)
+        {
+            isCoinARCameraGranted = false;
+            OpenARCoinScene();
+        }
+        else
+        {
+            CameraPermissionEvent.InvokeOnce();
+        }
+    }
+
+    public void SetStoragePermission(string word)
+    {
+        if (Consts.IsTrue(word)) StoragePermissionEvent.InvokeOnce();
+        else StoragePermissionEvent.RemoveAllListeners();
+    }
+
+    public void InGameSoundsState(string word)
+    {
+        Store.SetString(Consts.isSoundsEnabled, word.ToLowerInvariant());
+        // no sound player in this scene: its listeners re-read the flag
+        EnableDisableSounds.Invoke();
+    }
+
+    public void InGameMovementState(string word)
+    {
+        isMovementEnabled = Consts.IsTrue(word);
+        EnableDisableMovement.Invoke();
+    }
+
+    public void MovementState(string word)
+    {
+        _ = Consts.IsTrue(word);
+        EnableDisableMovement.Invoke();
+    }
+
+    public void InGameRunningState(string word)
+    {
+        Store.SetString(Consts.isRunningEnabled, word.ToLowerInvariant());
+        EnableDisableRunningState.Invoke();
+    }
+
+    public void InGameRunningState2()
+    {
+        var value = Consts.IsTrue(Store.GetString(Consts.isRunningEnabled)) ? "true" : "false";
+        Store.SetString(Consts.isRunningEnabled, value);
+        ModuleLog.Info("InGameRunningState2 " + value);
+        EnableDisableRunningState.Invoke();
+    }
+
+    public void SetAutoGameplaySky(string word) => isAutomaticDayTimeSkyBox = Consts.IsTrue(word);
+
+    public void MiniMapMargin(string json) => Store.SetString(Consts.MiniMapMargin, json);
+
+    public void CloseMiniMapEvent_Native() { }
+    public void EnableSixSenses() { }
+    public void DisableSixSenses() { }
+
+    public void Gameplay_SetCharacter(string characterName)
+    {
+        var name = Consts.CheckAvatarNames(characterName);
+        Store.SetString(Consts.GamePlay_CharachterName, name);
+    }
+
+    public void ChangeAvatarInHomeScene(string characterName) { }
+
+    public void SetPlayerEnergy(string value) => maxPlayerEnergyValue = ParseDecimal(value);
+
+    public void SetPlayerServerSteps(string json)
+    {
+        var s = HostLinkJson.Parse<PlayerSetpsCounterJSON>(json);
+        server_steps = s.steps;
+        server_target = s.target;
+    }
+
+    public void OnJumpButtonClicked() { }
+    public void DisableMovementAnimation() { }
+    public void RepositionPlayer() { }
+    public void ReassignLocalPlayer() { }
+    public void StartSelfieAnimation() { }
+
+    public void RegenerateCoins(string count) => _ = ParseDecimal(count);
+
+    public void DestroyAllCoins() { }
+
+    /// <summary>Updates the stored catch target and its rise.</summary>
+    public void GamePlay_NumberOfCatches(string _)
+    {
+        if (StopInstantiatingCoins) return;
+        // The target is fixed whatever the host sends.
+        const int target = 100;
+        if (string.IsNullOrEmpty(Store.GetString(Consts.FistTime)))
+        {
+            Store.SetString(Consts.FistTime, "false");
+            Store.SetInt(Consts.GamePlay_NumberOfCatches, target);
+            Store.SetInt(Consts.GamePlay_EditedNumberOfCatches, 0);
+            return;
+        }
+        var old = Store.GetInt(Consts.GamePlay_NumberOfCatches);
+        Store.SetInt(Consts.GamePlay_EditedNumberOfCatches, old < target ? target - old : 0);
+        Store.SetInt(Consts.GamePlay_NumberOfCatches, target);
+    }
+
+    public void BillboardAds_onAdsRecivedEvent(string json) { }
+
+    public void TimedRaceAR_OpenScene(string json)
+    {
+        if (!IsDeviceSupportAR)
+        {
+            CallNativeMethod("TimedRase_onFinishEvent", Engine.Random.Range(5, 20).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return;
+        }
+        StoreTimedRace(json, defaultReward: true);
+        OpenScene(Consts.ARTimedRaceScene);
+    }
+
+    public void TimedRaceAR_SetObject(string json) => StoreTimedRace(json, defaultReward: true);
+
+    public void TreasureHunt_SetCluesOnmap(string json) { }
+
+    public void TreasureHunt_SolveClue(string json)
+    {
+        var clue = HostLinkJson.Parse<SaveSolvedClue>(json);
+        var id = ParseDecimal(clue.treasurehunt_id);
+        var location = ParseDecimal(clue.clue_location);
+        try
+        {
+            PlayerPrefsManager.inst?.SetSaveSolvedClue_TreasureHunt_PlayerCachedData(id, location);
+        }
+        catch (Exception e)
+        {
+            ModuleLog.Error("1 SetSaveSolvedClue_TreasureHunt_PlayerCachedData " + e.Message);
+        }
+        stopTriggeringWithClue = false;
+    }
+
+    public void PassClue(string clueLocation)
+    {
+        var location = ParseDecimal(clueLocation);
+        try
+        {
+            PlayerPrefsManager.inst?.SetSaveSolvedClue_TreasureHunt_PlayerCachedData(currentTreasureHuntMapId, location);
+        }
+        catch (Exception e)
+        {
+            ModuleLog.Error("1 SetSaveSolvedClue_TreasureHunt_PlayerCachedData " + e.Message);
+            ModuleLog.Error("1 SetSaveSolvedClue_TreasureHunt_PlayerCachedData " + e.StackTrace);
+        }
+        stopTriggeringWithClue = false;
+    }
+
+    public void TreasureHunt_SolveClueSent() => stopTriggeringWithClue = true;
+    public void TreasureHunt_OnErrorSolveClue() => stopTriggeringWithClue = false;
+    public void GoToClueLocation_CluesTargetv3() { }
+
+    public void SendChatMessage(string text) => chat_message = text;
+
+    public void SendEmojiImage(string address) { }
+
+    /// <summary>Answers whether the multiplayer socket is open; without a socket client, "False".</summary>
+    public void isSocketAlive() => CallNativeMethod("isSocketAlive", "False");
+
+    int nextTestUrl;
+
+    public void SetBotWebPage(string address)
+    {
+        if (isTestingMode && urls.Count > 0)
+        {
+            address = urls[nextTestUrl % urls.Count];
+            nextTestUrl = (nextTestUrl + 1) % urls.Count;
+        }
+        webPageUrl = address;
+    }
+
+    public void AvatarScene_ClothingJson(string json) => Store.SetString(Consts.EditAvatar_ClothingJson, json);
+    public void AvatarScene_AvatarJson(string json) => Store.SetString(Consts.EditAvatar_AvatarJson, json);
+
+    public void AvatarScene_SetAvatar(string avatarName) =>
+        Store.SetString(Consts.EditAvatar_SetAvatar, string.IsNullOrEmpty(avatarName) ? "Quilo" : avatarName);
+
+    public void AvatarScene_EditItems(string json) { }
+    public void ChangeInventoryData() { }
+
+    // test hooks: they drive scene features that are not present here
+    public void TestSetPlayerHomeScene() { }
+    public void ChangeTestReduceDistance() { }
+    public void TESTSendChatMessageTEST() { }
+    public void DistanceTestingByTesting() { }
+
+    public void GOTO_TimedRaceAR_OpenSceneTEST()
+    {
+        if (!IsDeviceSupportAR)
+        {
+            TimedRaceAR_OpenScene(timedracejson);
+            return;
+        }
+        StoreTimedRace(timedracejson, defaultReward: false);
+        OpenScene(Consts.ARTimedRaceScene);
+    }
+
+    void StoreTimedRace(string json, bool defaultReward)
+    {
+        var race = HostLinkJson.Parse<TimedRaceJSON>(json);
+        var reward = defaultReward && race.reward == 0 ? 10 : race.reward;
+        Store.SetString(Consts.ArTimedRaceCreatedObject, race.modelType ?? "");
+        Store.SetInt(Consts.ArTimedRace_NumberOfObjectToCreate, reward);
+    }
+}

@@ -1,0 +1,119 @@
+using System.Globalization;
+using CoinWalk.Module.Platform;
+
+namespace CoinWalk.Module.HostLink;
+
+// Pause, resume, quit, the module version check and the cache wipe.
+public sealed partial class EventManager
+{
+    bool pauseHandled;
+
+    /// <summary>Wipes the caches when this module version is newer than the one that wrote them.</summary>
+    public void isModuleVersionUpdated()
+    {
+        var n = int.Parse(versionNumber.Replace(".", "", StringComparison.Ordinal), NumberStyles.None, CultureInfo.InvariantCulture);
+        var old = Store.GetInt(Consts.ModuleVersionNumber);
+        if (old >= n) return;
+        ModuleLog.Info("module version " + old + " -> " + n);
+        Store.SetInt(Consts.ModuleVersionNumber, n);
+        ClearCashedData();
+    }
+
+    public void ClearCashedData()
+    {
+        ModuleLog.Error("ClearCashedData: wiping the cached player data and caches");
+        Store.SetString(Consts.PlayerCachedData, "");
+        if (PlayerPrefsManager.inst is { } prefs)
+        {
+            ModuleLog.Error("******************************* DeleteAllCachedData");
+            try { prefs.InitializeClasses(); }
+            catch (Exception e) { ModuleLog.Error("DeleteAllCachedData " + e.Message); }
+        }
+        foreach (var key in Consts.WipedKeys) Store.DeleteKey(key);
+        ClearCache_assetBundle();
+        ClearCache();
+        try { services.ImageCache?.ClearCache(); }
+        catch (Exception e) { ModuleLog.Error("ClearCashedData image cache " + e.Message); }
+    }
+
+    public void OnPause() => SaveCachedPreferanceData();
+
+    public void OnQuit() => SaveCachedPreferanceData();
+
+    public void SaveCachedPreferanceData()
+    {
+        try { PlayerPrefsManager.inst?.SaveChanges(); }
+        catch (Exception e) { ModuleLog.Error("SaveCachedPreferanceData " + e.Message); }
+    }
+
+    public void InstantiateSavedData()
+    {
+        ModuleLog.Info(Store.GetString(Consts.PlayerCachedData));
+        try
+        {
+            PlayerPrefsManager.inst?.InstantiateCachedData();
+        }
+        catch (Exception e)
+        {
+            ModuleLog.Error("can't call InstantiateCachedData in AuthData() method" + e.Message);
+        }
+    }
+
+    public void OnResume()
+    {
+        ModuleLog.Info("OnResume ChangeSkyboxEnvironment ");
+        // sky, full-screen minimap, selfie screens and avatar materials are refreshed by their own
+        // controllers when they exist in the open scene
+    }
+
+    public void OnGameDestroyed()
+    {
+        if (!isOnlineMode()) return;
+        ModuleLog.Info("***********7 OnGameDestroyed***********");
+    }
+
+    /// <summary>The platform's pause callback: going to the background saves (or, with no map known yet, reloads).</summary>
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (inst != this) return;
+        if (!paused)
+        {
+            pauseHandled = false;
+            return;
+        }
+        if (pauseHandled) return;
+        pauseHandled = true;
+        HandlePause();
+    }
+
+    // Losing the window's focus counts as going to the background.
+    protected override void OnApplicationFocus(bool focus) => OnApplicationPause(!focus);
+
+    /// <summary>Closing the program saves the cached data like the host's <c>OnQuit</c>.</summary>
+    protected override void OnApplicationQuit()
+    {
+        if (inst == this) OnQuit();
+    }
+
+    internal void HandlePause()
+    {
+        try
+        {
+            var prefs = PlayerPrefsManager.inst ?? throw new InvalidOperationException("no cached data store");
+            if (prefs.prefs_PlayerCachedData.gameplay.maps.Count > 0)
+            {
+                SaveCachedPreferanceData();
+            }
+            else
+            {
+                InstantiateSavedData();
+                ModuleLog.Info("OnApplicationPause: saved data loaded");
+            }
+        }
+        catch (Exception e)
+        {
+            ModuleLog.Error("*******************************prefs_PlayerCachedData.gameplay.maps.Count" + e.Message);
+            InstantiateSavedData();
+        }
+    }
+}
