@@ -290,7 +290,9 @@ public sealed partial class EventManager
     public void SendEmojiImage(string address) { }
 
     /// <summary>Answers whether the multiplayer socket is open; without a socket client, "False".</summary>
+#pragma warning disable IDE1006 // the name the host and the other parts use
     public void isSocketAlive() => CallNativeMethod("isSocketAlive", "False");
+#pragma warning restore IDE1006
 
     int nextTestUrl;
 

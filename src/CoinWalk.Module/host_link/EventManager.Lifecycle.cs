@@ -9,6 +9,7 @@ public sealed partial class EventManager
     bool pauseHandled;
 
     /// <summary>Wipes the caches when this module version is newer than the one that wrote them.</summary>
+#pragma warning disable IDE1006 // the name the host and the other parts use
     public void isModuleVersionUpdated()
     {
         var n = int.Parse(versionNumber.Replace(".", "", StringComparison.Ordinal), NumberStyles.None, CultureInfo.InvariantCulture);
@@ -18,6 +19,7 @@ public sealed partial class EventManager
         Store.SetInt(Consts.ModuleVersionNumber, n);
         ClearCashedData();
     }
+#pragma warning restore IDE1006
 
     public void ClearCashedData()
     {

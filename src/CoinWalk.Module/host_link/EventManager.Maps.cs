@@ -1,5 +1,6 @@
 using System.Globalization;
 using CoinWalk.Engine;
+using CoinWalk.Engine.Routines;
 using CoinWalk.Module.Platform;
 
 namespace CoinWalk.Module.HostLink;

@@ -30,14 +30,18 @@ public sealed partial class EventManager
     }
 
     /// <summary>Stores the position of the avatar tagged "MainPlayer"; nothing while there is none.</summary>
+#pragma warning disable IDE1006 // the name the host and the other parts use
     public void savePlayerPosition(string mapType)
     {
         if (mainPlayer is null || mainPlayer.IsDestroyed) mainPlayer = Engine.Scenes.FindWithTag("MainPlayer");
         if (mainPlayer is null) return;
         StorePosition(mapType, mainPlayer.Transform.Position, "1 ", "3 ");
     }
+#pragma warning restore IDE1006
 
+#pragma warning disable IDE1006 // the name the host and the other parts use
     public void savePlayerPosition(string mapType, Vector3 playerPosition) => StorePosition(mapType, playerPosition, "2 ", "4 ");
+#pragma warning restore IDE1006
 
     public Vector3 GetPlayerPosition()
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using CoinWalk.Engine;
+using CoinWalk.Engine.Hosting;
 using CoinWalk.Module.Platform;
 
 namespace CoinWalk.Module.HostLink;
@@ -83,7 +84,9 @@ public sealed partial class EventManager : Component
     internal IPreferenceStore Store => services.Store;
     internal HostLinkServices Services => services;
 
+#pragma warning disable IDE1006 // the name the host and the other parts use
     public bool isOnlineMode() => mode == Mode.Online;
+#pragma warning restore IDE1006
 
     protected override void Awake()
     {
@@ -91,8 +94,15 @@ public sealed partial class EventManager : Component
         ApplySettings(services.Settings);
 
         Engine.Time.TargetFrameRate = 60;
-        if (inst is null) inst = this;
-        else GameObject.Destroy(GameObject);
+        if (inst is null)
+        {
+            inst = this;
+            Engine.Loop.AddHook(FramePhase.Commands, DrainHostCommands);
+        }
+        else
+        {
+            GameObject.Destroy(GameObject);
+        }
         ModuleLog.Current.Enabled = EnableLogging;
         try
         {
@@ -136,14 +146,11 @@ public sealed partial class EventManager : Component
         _ = new ThaiBuddhistCalendar();
     }
 
-    protected override void Update()
-    {
-        if (inst == this) DrainHostCommands();
-    }
-
     protected override void OnDestroy()
     {
-        if (inst == this) inst = null;
+        if (inst != this) return;
+        inst = null;
+        Engine.Loop.RemoveHook(FramePhase.Commands, DrainHostCommands);
     }
 
     /// <summary>Runs the host commands that have arrived, one at a time, in arrival order.</summary>

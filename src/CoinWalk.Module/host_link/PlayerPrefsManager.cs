@@ -1,4 +1,5 @@
 using System.Numerics;
+using CoinWalk.Engine;
 using CoinWalk.Module.Platform;
 
 namespace CoinWalk.Module.HostLink;
@@ -7,8 +8,10 @@ namespace CoinWalk.Module.HostLink;
 /// Keeps the saved player data tree (positions, coins, solved clues per map, campaign and treasure hunt) in
 /// memory and stores it as one JSON text under "PlayerCachedData".
 /// </summary>
-public sealed partial class PlayerPrefsManager
+public sealed partial class PlayerPrefsManager : Component
 {
+    public static PlayerPrefsManager? inst;
+
     public PlayerPrefs_PlayerCachedData prefs_PlayerCachedData = new();
     public bool isError;
 
@@ -17,6 +20,24 @@ public sealed partial class PlayerPrefsManager
 
     /// <summary>Store writes done by <see cref="SaveChanges"/> since creation (the benchmark and tests read it).</summary>
     internal int SaveWrites { get; private set; }
+
+    protected override void Awake()
+    {
+        if (inst is not null && inst != this)
+        {
+            GameObject.Destroy(GameObject);
+            return;
+        }
+        inst = this;
+        GameObject.DontDestroyOnLoad = true;
+        var random = Engine.Random;
+        Attach(Engine.RequireService<HostLinkServices>().Store, random.Range);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (inst == this) inst = null;
+    }
 
     internal void Attach(IPreferenceStore preferenceStore, Func<float, float, float>? range = null)
     {

@@ -1,0 +1,87 @@
+using CoinWalk.Engine;
+using CoinWalk.Engine.Hosting;
+using CoinWalk.Module.HostLink;
+using CoinWalk.Module.Platform;
+using CoinWalk.Platform;
+
+namespace CoinWalk.Module.Tests.Support;
+
+/// <summary>
+/// The module on a headless engine with a recording host, a recording log and a real SQLite preference store in
+/// a temporary folder. Starts in the park scene; game time only moves when the test steps it.
+/// </summary>
+public sealed class TestGame : IDisposable
+{
+    readonly ModuleLog previousLog;
+    readonly bool ownsFolder;
+
+    public HeadlessHost Engine { get; }
+    public EngineContext Context => Engine.Context;
+    public RecordingHost Host { get; } = new();
+    public RecordingLog Log { get; } = new();
+    public SqlitePreferenceStore Store { get; private set; }
+    public HostLinkServices Services { get; }
+    public string DataDir { get; }
+
+    public EventManager Hub => EventManager.inst ?? throw new InvalidOperationException("no EventManager");
+    public PlayerPrefsManager Prefs => PlayerPrefsManager.inst ?? throw new InvalidOperationException("no PlayerPrefsManager");
+
+    /// <summary>Event list position, for <see cref="RecordingHost.EventsSince"/>.</summary>
+    public int Mark => Host.Mark;
+
+    TestGame(int seed, HostLinkSettings? settings, string? dataDir, Action<IPreferenceStore>? seedStore, Action<Scene>? decorate)
+    {
+        ownsFolder = dataDir is null;
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "coinwalk-test-" + Guid.NewGuid().ToString("N"));
+        Store = new SqlitePreferenceStore(DataDir);
+        seedStore?.Invoke(Store);
+        previousLog = ModuleLog.Current;
+        ModuleLog.Current = new ModuleLog(Log);
+        HostLinkModule.ResetStatics();
+        Engine = new HeadlessHost(seed);
+        Services = new HostLinkServices
+        {
+            Store = Store,
+            Settings = settings ?? new HostLinkSettings(),
+            Activity = Host,
+            Files = new DataFolderFiles(DataDir),
+        };
+        HostLinkModule.Register(Context, Services, decorate);
+        Context.Scenes.LoadImmediately(Consts.EventHandlerScene);
+    }
+
+    /// <summary>Starts the module in the park scene and runs its first frame.</summary>
+    public static TestGame Start(int seed = 7, HostLinkSettings? settings = null, string? dataDir = null,
+        Action<IPreferenceStore>? seedStore = null, Action<Scene>? decorate = null, bool untilParkReady = true)
+    {
+        var game = new TestGame(seed, settings, dataDir, seedStore, decorate);
+        if (untilParkReady) game.RunUntil(() => game.Host.Named("UnityIsParkSceneisReady").Any(), 2);
+        else game.Step();
+        return game;
+    }
+
+    /// <summary>Runs a host command now, on this thread, as the hub's command step would.</summary>
+    public void Send(string command, string arg = "") => Hub.Invoke(command, arg);
+
+    /// <summary>Queues a host command as a transport does; it runs at the start of the next frame.</summary>
+    public void Queue(string command, string arg = "") => Services.Commands.Enqueue(command, arg);
+
+    public void Step(int frames = 1) => Engine.Step(frames);
+    public void RunFor(double seconds) => Engine.RunFor(seconds);
+    public bool RunUntil(Func<bool> condition, double limitSeconds = 10) => Engine.RunUntil(condition, limitSeconds);
+
+    public IEnumerable<string> EventNamesSince(int mark) => Host.EventsSince(mark).Select(e => e.Name);
+
+    public void Dispose()
+    {
+        HostLinkModule.ResetStatics();
+        Engine.Dispose();
+        Store.Dispose();
+        ModuleLog.Current = previousLog;
+        if (ownsFolder)
+        {
+            try { Directory.Delete(DataDir, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+}
