@@ -1,0 +1,96 @@
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+
+namespace CoinWalk.Server.Game;
+
+/// <summary>
+/// Where shared-coin rooms get their campaigns: the map records of the content catalogue (catalogue.json in the
+/// content folder) when it has any, else the configured campaigns, else one plain campaign named after the room.
+/// The catalogue is read again when the file changes.
+/// </summary>
+public sealed class CampaignCatalogue
+{
+    readonly GameServerOptions options;
+    readonly ILogger logger;
+    readonly object gate = new();
+    DateTime loadedStamp;
+    List<(string MapId, CoinCampaign Campaign)> fromCatalogue = [];
+
+    public CampaignCatalogue(GameServerOptions options, ILogger logger)
+    {
+        this.options = options;
+        this.logger = logger;
+    }
+
+    string? CataloguePath => string.IsNullOrEmpty(options.ContentFolder) ? null : Path.Combine(options.ContentFolder, "catalogue.json");
+
+    public IReadOnlyList<CoinCampaign> For(RoomKey key)
+    {
+        var catalogue = Catalogue();
+        if (catalogue.Count > 0)
+        {
+            var forMap = catalogue.Where(e => e.MapId == key.Map).Select(e => e.Campaign).DistinctBy(c => c.Id).ToList();
+            return forMap.Count > 0 ? forMap : catalogue.Select(e => e.Campaign).DistinctBy(c => c.Id).ToList();
+        }
+        if (options.Campaigns.Count > 0)
+            return options.Campaigns.Select(c => new CoinCampaign(c.Id, c.Name, c.Logo, c.CoinModelAndroid, c.CoinModelIos)).ToList();
+        _ = int.TryParse(key.Campaign, out var id);
+        return [new CoinCampaign(id, "Campaign " + id, "", "", "")];
+    }
+
+    List<(string MapId, CoinCampaign Campaign)> Catalogue()
+    {
+        var path = CataloguePath;
+        if (path is null) return [];
+        lock (gate)
+        {
+            DateTime stamp;
+            try { stamp = File.Exists(path) ? File.GetLastWriteTimeUtc(path) : default; }
+            catch (IOException) { return fromCatalogue; }
+            if (stamp == loadedStamp) return fromCatalogue;
+            loadedStamp = stamp;
+            fromCatalogue = [];
+            if (stamp == default) return fromCatalogue;
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+                Collect(doc.RootElement, fromCatalogue, depth: 0);
+                GameLog.CampaignsLoaded(logger, fromCatalogue.Count, path);
+            }
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+            {
+                GameLog.CatalogueUnreadable(logger, path, e.Message);
+            }
+            return fromCatalogue;
+        }
+    }
+
+    /// <summary>Finds every map record (an object with "map" and "campaign" objects) wherever the catalogue keeps them.</summary>
+    static void Collect(JsonElement e, List<(string, CoinCampaign)> into, int depth)
+    {
+        if (depth > 8) return;
+        if (e.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var item in e.EnumerateArray()) Collect(item, into, depth + 1);
+            return;
+        }
+        if (e.ValueKind != JsonValueKind.Object) return;
+        if (e.TryGetProperty("map", out var map) && map.ValueKind == JsonValueKind.Object
+            && e.TryGetProperty("campaign", out var camp) && camp.ValueKind == JsonValueKind.Object)
+        {
+            var mapId = map.TryGetProperty("map_id", out var m) ? m.ToString() : "";
+            if (camp.TryGetProperty("campaign_id", out var idElement) && idElement.TryGetInt32(out var id))
+            {
+                var logo = Text(camp, "coin_logo");
+                if (logo.Length == 0) logo = Text(camp, "Campaign_image_path");
+                into.Add((mapId, new CoinCampaign(id, Text(camp, "campaign_name"), logo,
+                    Text(camp, "collectable_android"), Text(camp, "collectable_ios"))));
+            }
+            return;
+        }
+        foreach (var p in e.EnumerateObject()) Collect(p.Value, into, depth + 1);
+    }
+
+    static string Text(JsonElement o, string name) =>
+        o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
+}

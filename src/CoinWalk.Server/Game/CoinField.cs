@@ -1,0 +1,74 @@
+using System.Numerics;
+
+namespace CoinWalk.Server.Game;
+
+/// <summary>The coins a shared-coin room owns. Not thread-safe: the room serialises access.</summary>
+public sealed class CoinField
+{
+    const float VerticalReach = 2.5f;
+
+    readonly GameServerOptions options;
+    readonly Random random;
+    readonly SortedDictionary<int, SharedCoin> coins = [];
+    int nextIndex;
+    int nextCampaign;
+    DateTimeOffset nextRefill;
+
+    public CoinField(IReadOnlyList<CoinCampaign> campaigns, GameServerOptions options, int seed, DateTimeOffset now)
+    {
+        Campaigns = campaigns;
+        this.options = options;
+        random = new Random(seed);
+        nextRefill = now + options.CoinRefillInterval;
+        if (campaigns.Count == 0) return;
+        for (var i = 0; i < options.CoinsPerRoom; i++) AddCoin();
+    }
+
+    public IReadOnlyList<CoinCampaign> Campaigns { get; }
+    public IReadOnlyCollection<SharedCoin> Coins => coins.Values;
+    public int Count => coins.Count;
+
+    /// <summary>The first coin the position touches, taken off the field; null when none is in reach.</summary>
+    public SharedCoin? Touch(Vector3 position)
+    {
+        var r2 = options.CoinContactRadius * options.CoinContactRadius;
+        foreach (var coin in coins.Values)
+        {
+            var dx = coin.Position.X - position.X;
+            var dz = coin.Position.Z - position.Z;
+            if (dx * dx + dz * dz <= r2 && MathF.Abs(coin.Position.Y - position.Y) <= VerticalReach)
+            {
+                coins.Remove(coin.Index);
+                return coin;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Adds back one coin per elapsed refill interval while short; true when any came back.</summary>
+    public bool Refill(DateTimeOffset now)
+    {
+        var added = false;
+        while (now >= nextRefill)
+        {
+            nextRefill += options.CoinRefillInterval;
+            if (coins.Count < options.CoinsPerRoom && Campaigns.Count > 0)
+            {
+                AddCoin();
+                added = true;
+            }
+        }
+        return added;
+    }
+
+    void AddCoin()
+    {
+        var campaign = Campaigns[nextCampaign++ % Campaigns.Count];
+        var x = Lerp(options.CoinAreaMinX, options.CoinAreaMaxX, random.NextSingle());
+        var z = Lerp(options.CoinAreaMinZ, options.CoinAreaMaxZ, random.NextSingle());
+        var coin = new SharedCoin(nextIndex++, campaign, new Vector3(MathF.Round(x, 2), options.CoinHeight, MathF.Round(z, 2)));
+        coins[coin.Index] = coin;
+    }
+
+    static float Lerp(float a, float b, float t) => a + (b - a) * t;
+}

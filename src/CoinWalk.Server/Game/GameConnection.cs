@@ -1,0 +1,320 @@
+using System.Buffers;
+using System.Diagnostics;
+using System.Net.WebSockets;
+using Microsoft.Extensions.Logging;
+
+namespace CoinWalk.Server.Game;
+
+/// <summary>
+/// One client socket: reads whole messages, checks them (size, rate, UTF-8 JSON, sender id) and hands them to its
+/// room; writes what the room queues for it from one send loop that drains the whole queue into one socket write.
+/// </summary>
+public sealed class GameConnection : IRoomClient, IThreadPoolWorkItem
+{
+    static readonly TimeSpan closeHandshakeTimeout = TimeSpan.FromSeconds(2);
+    static readonly long rateLogInterval = Stopwatch.Frequency * 10;
+
+    readonly WebSocket socket;
+    readonly BatchingStream stream;
+    readonly GameServerOptions options;
+    readonly ILogger logger;
+    readonly CancellationTokenSource receiveCancel = new();
+    readonly object queueGate = new();
+    List<OutboundFrame> pending = new(16);
+    List<OutboundFrame> sending = new(16);
+    bool sendScheduled;
+    bool closeRequested;
+    bool closeSent;
+    bool dead;
+    WebSocketCloseStatus closeStatus;
+    string closeReason = "";
+
+    double tokens;
+    long lastRefill;
+    long rateDropped;
+    long lastRateLog;
+    long lastReceivedMs;
+
+    PlayerIdentity identity = new("", "", "");
+
+    public GameConnection(WebSocket socket, BatchingStream stream, GameServerOptions options, ILogger logger)
+    {
+        this.socket = socket;
+        this.stream = stream;
+        this.options = options;
+        this.logger = logger;
+        tokens = options.RateLimitBurst;
+        lastRefill = Stopwatch.GetTimestamp();
+        lastReceivedMs = Environment.TickCount64;
+    }
+
+    public PlayerIdentity Identity => identity;
+    public IRoomState? Room { get; private set; }
+    public long LastReceivedMs => Volatile.Read(ref lastReceivedMs);
+    public long RateDropped => Interlocked.Read(ref rateDropped);
+
+    internal void Attach(PlayerIdentity who, IRoomState? room)
+    {
+        identity = who;
+        Room = room;
+    }
+
+    public void Send(OutboundFrame frame)
+    {
+        lock (queueGate)
+        {
+            if (dead || closeSent || closeRequested)
+            {
+                frame.Release();
+                return;
+            }
+            if (pending.Count >= options.MaxQueuedFramesPerConnection)
+            {
+                frame.Release();
+                GameMetrics.DroppedSlowReceiver.Inc();
+                return;
+            }
+            pending.Add(frame);
+            if (sendScheduled) return;
+            sendScheduled = true;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+    }
+
+    public void Close(WebSocketCloseStatus status, string reason)
+    {
+        lock (queueGate)
+        {
+            if (dead || closeRequested) return;
+            closeRequested = true;
+            closeStatus = status;
+            closeReason = reason;
+            pending.Add(ServerMessages.OnClose);
+            if (sendScheduled) return;
+            sendScheduled = true;
+        }
+        GameLog.Closing(logger, identity.UserId, reason);
+        GameMetrics.Closed.WithLabels(reason).Inc();
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+    }
+
+    void IThreadPoolWorkItem.Execute() => _ = SendLoopAsync();
+
+    async Task SendLoopAsync()
+    {
+        try
+        {
+            while (true)
+            {
+                List<OutboundFrame> batch;
+                var closeNow = false;
+                lock (queueGate)
+                {
+                    if (pending.Count == 0)
+                    {
+                        if (closeRequested && !closeSent) closeSent = closeNow = true;
+                        else
+                        {
+                            sendScheduled = false;
+                            return;
+                        }
+                    }
+                    batch = pending;
+                    pending = sending;
+                    sending = batch;
+                }
+
+                if (batch.Count > 0) await WriteBatchAsync(batch).ConfigureAwait(false);
+
+                if (closeNow)
+                {
+                    try { receiveCancel.CancelAfter(closeHandshakeTimeout); }
+                    catch (ObjectDisposedException) { return; }
+                    if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+                        await socket.CloseOutputAsync(closeStatus, closeReason, CancellationToken.None).ConfigureAwait(false);
+                    lock (queueGate) sendScheduled = false;
+                    return;
+                }
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException or OperationCanceledException or InvalidOperationException)
+        {
+            GameLog.SendFailed(logger, identity.UserId, e.Message);
+            Fail();
+        }
+    }
+
+    async ValueTask WriteBatchAsync(List<OutboundFrame> batch)
+    {
+        var oldest = 0L;
+        stream.BeginBatch();
+        try
+        {
+            foreach (var frame in batch)
+            {
+                if (oldest == 0) oldest = frame.CausedAt;
+                var write = socket.SendAsync(frame.Memory, WebSocketMessageType.Text, true, CancellationToken.None);
+                if (!write.IsCompletedSuccessfully) await write.ConfigureAwait(false);
+            }
+        }
+        finally
+        {
+            foreach (var frame in batch) frame.Release();
+            var count = batch.Count;
+            batch.Clear();
+            await stream.EndBatchAsync(CancellationToken.None).ConfigureAwait(false);
+            GameMetrics.Delivered.Inc(count);
+            GameMetrics.SendBatches.Inc();
+            GameMetrics.BatchSize.Observe(count);
+            if (oldest != 0) GameMetrics.RelayDelay.Observe(Stopwatch.GetElapsedTime(oldest).TotalSeconds);
+        }
+    }
+
+    /// <summary>The socket broke: nothing more is sent and the receive loop ends.</summary>
+    void Fail()
+    {
+        List<OutboundFrame> left;
+        lock (queueGate)
+        {
+            dead = true;
+            sendScheduled = false;
+            left = [.. pending];
+            pending.Clear();
+        }
+        foreach (var f in left) f.Release();
+        try
+        {
+            socket.Abort();
+            receiveCancel.Cancel();
+        }
+        catch (ObjectDisposedException) { }
+    }
+
+    /// <summary>Reads until the client closes, the socket breaks or a close the server asked for completes.</summary>
+    public async Task ReceiveLoopAsync(Action<GameConnection, ReadOnlyMemory<byte>> handle)
+    {
+        var max = options.MaxMessageBytes;
+        var buffer = ArrayPool<byte>.Shared.Rent(4096);
+        try
+        {
+            while (true)
+            {
+                var count = 0;
+                ValueWebSocketReceiveResult result;
+                do
+                {
+                    if (count == buffer.Length)
+                    {
+                        // Room for one byte beyond the limit tells an oversize message from one of exactly max.
+                        var bigger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, max + 1));
+                        buffer.AsSpan(0, count).CopyTo(bigger);
+                        ArrayPool<byte>.Shared.Return(buffer);
+                        buffer = bigger;
+                    }
+                    result = await socket.ReceiveAsync(buffer.AsMemory(count, Math.Min(buffer.Length, max + 1) - count), receiveCancel.Token).ConfigureAwait(false);
+                    if (result.MessageType == WebSocketMessageType.Close) return;
+                    count += result.Count;
+                    if (count > max)
+                    {
+                        Close(WebSocketCloseStatus.MessageTooBig, "message too big");
+                        await DrainAsync(buffer).ConfigureAwait(false);
+                        return;
+                    }
+                } while (!result.EndOfMessage);
+
+                Volatile.Write(ref lastReceivedMs, Environment.TickCount64);
+                if (closeRequested) continue;
+                handle(this, buffer.AsMemory(0, count));
+
+                if (buffer.Length > 16 * 1024)
+                {
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = ArrayPool<byte>.Shared.Rent(4096);
+                }
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException or ObjectDisposedException)
+        {
+            // Broken pipe, a protocol error the socket already answered (bad UTF-8, bad frame), or the close timed out.
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+            await FinishAsync().ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>After asking to close: read and discard until the client's close arrives or the wait ends.</summary>
+    async Task DrainAsync(byte[] scratch)
+    {
+        while (true)
+        {
+            var r = await socket.ReceiveAsync(scratch.AsMemory(), receiveCancel.Token).ConfigureAwait(false);
+            if (r.MessageType == WebSocketMessageType.Close) return;
+        }
+    }
+
+    /// <summary>Refuses a connection that may not join: on_close, then the close with the given status.</summary>
+    public async Task RefuseAsync(WebSocketCloseStatus status, string reason)
+    {
+        Close(status, reason);
+        var scratch = ArrayPool<byte>.Shared.Rent(1024);
+        try { await DrainAsync(scratch).ConfigureAwait(false); }
+        catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException or ObjectDisposedException) { }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(scratch);
+            await FinishAsync().ConfigureAwait(false);
+        }
+    }
+
+    async Task FinishAsync()
+    {
+        try
+        {
+            // Answer a close the client started; a close we started was already sent by the send loop.
+            if (socket.State == WebSocketState.CloseReceived && !closeSent)
+            {
+                lock (queueGate) closeSent = closeRequested = true;
+                using var timeout = new CancellationTokenSource(closeHandshakeTimeout);
+                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", timeout.Token).ConfigureAwait(false);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException or ObjectDisposedException or InvalidOperationException) { }
+        List<OutboundFrame> left;
+        lock (queueGate)
+        {
+            dead = true;
+            left = [.. pending];
+            pending.Clear();
+        }
+        foreach (var f in left) f.Release();
+    }
+
+    /// <summary>Token bucket; false when the message is over the connection's rate.</summary>
+    internal bool TakeRateToken(long now)
+    {
+        var elapsed = (now - lastRefill) / (double)Stopwatch.Frequency;
+        lastRefill = now;
+        tokens = Math.Min(options.RateLimitBurst, tokens + elapsed * options.RateLimitPerSecond);
+        if (tokens >= 1)
+        {
+            tokens -= 1;
+            return true;
+        }
+        var dropped = Interlocked.Increment(ref rateDropped);
+        if (now - lastRateLog > rateLogInterval || dropped == 1)
+        {
+            lastRateLog = now;
+            GameLog.RateLimited(logger, identity.UserId, dropped);
+        }
+        return false;
+    }
+
+    internal void DisposeSocket()
+    {
+        socket.Dispose();
+        stream.Dispose();
+        receiveCancel.Dispose();
+    }
+}

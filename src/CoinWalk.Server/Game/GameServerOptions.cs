@@ -1,0 +1,68 @@
+namespace CoinWalk.Server.Game;
+
+/// <summary>Settings of the game server. Bound from the "Game" configuration section.</summary>
+public sealed class GameServerOptions
+{
+    /// <summary>Base64 of the HMAC key that signs and checks tokens (at least 32 bytes). Never logged.</summary>
+    public string SigningKey { get; set; } = "";
+
+    /// <summary>Lifetime of tokens issued by the guest endpoint.</summary>
+    public TimeSpan GuestTokenLifetime { get; set; } = TimeSpan.FromDays(7);
+
+    /// <summary>Serves POST /auth/guest. Off unless the host turns it on.</summary>
+    public bool GuestTokens { get; set; }
+
+    /// <summary>Lets `test=1` connections name themselves with user_id, user_name and avatar (no token check).</summary>
+    public bool AllowTestIdentities { get; set; }
+
+    /// <summary>Key for the admin endpoints (X-Admin-Key header). Empty turns the admin endpoints off.</summary>
+    public string AdminKey { get; set; } = "";
+
+    /// <summary>Largest message a client may send; a larger one closes that connection.</summary>
+    public int MaxMessageBytes { get; set; } = 64 * 1024;
+
+    /// <summary>Messages a connection may send per second on average; excess is dropped and counted.</summary>
+    public double RateLimitPerSecond { get; set; } = 40;
+
+    /// <summary>Messages a connection may send in one burst above the average.</summary>
+    public int RateLimitBurst { get; set; } = 80;
+
+    /// <summary>A connection that sends nothing (not even a ping) for this long is closed.</summary>
+    public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(45);
+
+    public int MaxPlayersPerRoom { get; set; } = 50;
+
+    /// <summary>Frames queued for one slow receiver before further frames to it are dropped.</summary>
+    public int MaxQueuedFramesPerConnection { get; set; } = 4096;
+
+    /// <summary>Horizontal distance at which an avatar touches a shared coin.</summary>
+    public float CoinContactRadius { get; set; } = 1.2f;
+
+    /// <summary>Coins a shared-coin room keeps on its map; it refills towards this count.</summary>
+    public int CoinsPerRoom { get; set; } = 30;
+
+    /// <summary>One coin comes back this often while a shared-coin room has fewer than <see cref="CoinsPerRoom"/>.</summary>
+    public TimeSpan CoinRefillInterval { get; set; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>Area of the map where shared coins are placed (x/z rectangle at height <see cref="CoinHeight"/>).</summary>
+    public float CoinAreaMinX { get; set; } = -30;
+    public float CoinAreaMaxX { get; set; } = 30;
+    public float CoinAreaMinZ { get; set; } = -30;
+    public float CoinAreaMaxZ { get; set; } = 30;
+    public float CoinHeight { get; set; } = 0.5f;
+
+    /// <summary>Campaigns of shared-coin rooms when the content catalogue has none.</summary>
+    public List<CampaignSetting> Campaigns { get; set; } = [];
+
+    /// <summary>Folder of the content service; its catalogue.json supplies the shared-coin campaigns.</summary>
+    public string? ContentFolder { get; set; }
+}
+
+public sealed class CampaignSetting
+{
+    public int Id { get; set; }
+    public string Name { get; set; } = "";
+    public string Logo { get; set; } = "";
+    public string CoinModelAndroid { get; set; } = "";
+    public string CoinModelIos { get; set; } = "";
+}

@@ -1,0 +1,115 @@
+using System.Net.WebSockets;
+using CoinWalk.Server.Game;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Prometheus;
+
+namespace CoinWalk.Server.Hosting;
+
+/// <summary>
+/// One Kestrel that serves the game server, the guest and admin endpoints, /healthz, /metrics and the content
+/// service. Used by `coinwalk server` and, embedded on loopback, by the desktop program.
+/// </summary>
+public sealed class ServerHost : IAsyncDisposable
+{
+    readonly WebApplication app;
+
+    ServerHost(WebApplication app, GameServer game)
+    {
+        this.app = app;
+        Game = game;
+    }
+
+    public GameServer Game { get; }
+
+    /// <summary>The addresses Kestrel is bound to (after start), with real ports.</summary>
+    public IReadOnlyList<Uri> Addresses =>
+        [.. (app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? []).Select(a => new Uri(a))];
+
+    public IServiceProvider Services => app.Services;
+
+    public static ServerHost Create(ServerHostOptions options)
+    {
+        var game = options.Game;
+        game.ContentFolder ??= options.ContentFolder;
+        game.GuestTokens = options.GuestTokens ?? GameEndpoints.IsLoopback(options.Urls);
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
+        builder.Logging.ClearProviders();
+        if (options.ConfigureLogging is not null) options.ConfigureLogging(builder.Logging);
+        builder.WebHost.UseUrls([.. options.Urls]);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = 1024 * 1024;
+        });
+        builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(10));
+
+        var app = builder.Build();
+        var loggers = app.Services.GetRequiredService<ILoggerFactory>();
+        var logger = loggers.CreateLogger("CoinWalk.Server");
+
+        if (string.IsNullOrEmpty(game.SigningKey))
+        {
+            if (!string.IsNullOrEmpty(options.DataFolder)) game.SigningKey = SigningKeyStore.LoadOrCreate(options.DataFolder);
+            else
+            {
+                game.SigningKey = TokenService.NewKeyBase64();
+                HostLog.EphemeralKey(logger);
+            }
+        }
+        var server = new GameServer(game, loggers);
+
+        app.UseGameServer(server);
+        app.MapGameEndpoints(server, logger);
+        app.MapGet("/healthz", () => Results.Json(
+            new HealthResponse { rooms = server.Rooms.Count, connections = server.ConnectionCount }, GameJson.Default.HealthResponse));
+        app.MapMetrics("/metrics");
+        MapContentService(app, options, logger);
+
+        app.Lifetime.ApplicationStopping.Register(() =>
+        {
+            server.CloseAll(WebSocketCloseStatus.EndpointUnavailable, "server shutting down");
+            server.WaitForConnectionsAsync(TimeSpan.FromSeconds(3)).GetAwaiter().GetResult();
+        });
+        return new ServerHost(app, server);
+    }
+
+    /// <summary>
+    /// Content service hook: the content service maps its routes (bundles, pictures, videos, catalogue.json) here,
+    /// on the same Kestrel as the game.
+    /// </summary>
+    static void MapContentService(IEndpointRouteBuilder app, ServerHostOptions options, ILogger logger)
+    {
+        if (!string.IsNullOrEmpty(options.ContentFolder)) HostLog.ContentServiceMissing(logger, options.ContentFolder);
+    }
+
+    public Task StartAsync(CancellationToken cancel = default) => app.StartAsync(cancel);
+
+    public Task StopAsync(CancellationToken cancel = default) => app.StopAsync(cancel);
+
+    /// <summary>Runs until Ctrl+C or SIGTERM, then shuts down gracefully.</summary>
+    public Task RunAsync(CancellationToken cancel = default) => app.RunAsync(cancel);
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.DisposeAsync().ConfigureAwait(false);
+        await Game.DisposeAsync().ConfigureAwait(false);
+    }
+}
+
+internal static partial class HostLog
+{
+    [LoggerMessage(101, LogLevel.Warning, "No signing key setting and no data folder: tokens are signed with a key that lasts until this process ends")]
+    public static partial void EphemeralKey(ILogger logger);
+
+    [LoggerMessage(102, LogLevel.Warning, "Content folder {Folder} is given, but this build has no content service; only the game is served")]
+    public static partial void ContentServiceMissing(ILogger logger, string folder);
+}

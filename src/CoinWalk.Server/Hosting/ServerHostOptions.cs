@@ -1,0 +1,23 @@
+using CoinWalk.Server.Game;
+using Microsoft.Extensions.Logging;
+
+namespace CoinWalk.Server.Hosting;
+
+public sealed class ServerHostOptions
+{
+    /// <summary>Addresses Kestrel listens on; port 0 picks a free port.</summary>
+    public List<string> Urls { get; set; } = ["http://127.0.0.1:0"];
+
+    /// <summary>Folder the content service serves (and whose catalogue feeds shared-coin rooms).</summary>
+    public string? ContentFolder { get; set; }
+
+    /// <summary>Where the signing key is kept when <see cref="GameServerOptions.SigningKey"/> is not set.</summary>
+    public string? DataFolder { get; set; }
+
+    /// <summary>Null: guest tokens are on exactly when every address is loopback.</summary>
+    public bool? GuestTokens { get; set; }
+
+    public GameServerOptions Game { get; set; } = new();
+
+    public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+}
