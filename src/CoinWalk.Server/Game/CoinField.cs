@@ -48,15 +48,15 @@ public sealed class CoinField
     /// <summary>Adds back one coin per elapsed refill interval while short; true when any came back.</summary>
     public bool Refill(DateTimeOffset now)
     {
+        if (now < nextRefill) return false;
+        var interval = options.CoinRefillInterval <= TimeSpan.Zero ? TimeSpan.FromSeconds(1) : options.CoinRefillInterval;
+        var due = (now - nextRefill).Ticks / interval.Ticks + 1;
+        nextRefill += interval * due;
         var added = false;
-        while (now >= nextRefill)
+        for (var i = 0; i < due && coins.Count < options.CoinsPerRoom && Campaigns.Count > 0; i++)
         {
-            nextRefill += options.CoinRefillInterval;
-            if (coins.Count < options.CoinsPerRoom && Campaigns.Count > 0)
-            {
-                AddCoin();
-                added = true;
-            }
+            AddCoin();
+            added = true;
         }
         return added;
     }

@@ -35,6 +35,7 @@ public sealed class GameServer : IAsyncDisposable
         Tokens = TokenService.FromBase64(options.SigningKey, this.clock);
         Rooms = new RoomRegistry(options, new CampaignCatalogue(options, logger), logger, this.clock);
         handleMessage = HandleMessage;
+        GameMetrics.Connections.Set(0);
         ticker = TickAsync(stopping.Token);
     }
 

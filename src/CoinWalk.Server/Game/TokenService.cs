@@ -74,8 +74,17 @@ public sealed class TokenService
         Span<byte> expected = stackalloc byte[32];
         HMACSHA256.HashData(key, Encoding.ASCII.GetBytes(token, 0, last), expected);
         Span<byte> given = stackalloc byte[64];
-        if (!Base64Url.TryDecodeFromChars(signaturePart, given, out var givenLength) || givenLength != 32)
+        int givenLength;
+        // TryDecode still throws on characters outside the alphabet.
+        try
+        {
+            if (signaturePart.Length > 86 || !Base64Url.TryDecodeFromChars(signaturePart, given, out givenLength) || givenLength != 32)
+                return TokenCheck.BadSignature;
+        }
+        catch (FormatException)
+        {
             return TokenCheck.BadSignature;
+        }
         if (!CryptographicOperations.FixedTimeEquals(expected, given[..32])) return TokenCheck.BadSignature;
 
         TokenHeader? header;

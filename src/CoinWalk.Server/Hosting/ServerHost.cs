@@ -95,8 +95,8 @@ public sealed class ServerHost : IAsyncDisposable
 
     public Task StopAsync(CancellationToken cancel = default) => app.StopAsync(cancel);
 
-    /// <summary>Runs until Ctrl+C or SIGTERM, then shuts down gracefully.</summary>
-    public Task RunAsync(CancellationToken cancel = default) => app.RunAsync(cancel);
+    /// <summary>After start: waits for Ctrl+C, SIGTERM or the token, then shuts down gracefully.</summary>
+    public Task WaitForShutdownAsync(CancellationToken cancel = default) => app.WaitForShutdownAsync(cancel);
 
     public async ValueTask DisposeAsync()
     {

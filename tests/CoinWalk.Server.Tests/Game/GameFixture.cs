@@ -1,0 +1,218 @@
+using System.Net.Http.Json;
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json;
+using System.Threading.Channels;
+using CoinWalk.Server.Game;
+using CoinWalk.Server.Hosting;
+
+namespace CoinWalk.Server.Tests.Game;
+
+/// <summary>A real server on 127.0.0.1 port 0 with its own data folder.</summary>
+public sealed class TestServer : IAsyncDisposable
+{
+    public static readonly TimeSpan Wait = TimeSpan.FromSeconds(5);
+    readonly string folder;
+
+    TestServer(ServerHost host, string folder)
+    {
+        Host = host;
+        this.folder = folder;
+        var address = host.Addresses[0];
+        Http = new HttpClient { BaseAddress = address, Timeout = Wait };
+        WsBase = "ws://" + address.Authority;
+    }
+
+    public ServerHost Host { get; }
+    public HttpClient Http { get; }
+    public string WsBase { get; }
+    public GameServerOptions Options => Host.Game.Options;
+
+    public static async Task<TestServer> StartAsync(Action<GameServerOptions>? configure = null, Action<string>? prepareContent = null)
+    {
+        var folder = Directory.CreateTempSubdirectory("coinwalk-server-test-").FullName;
+        var game = new GameServerOptions { AdminKey = "test-admin-key" };
+        configure?.Invoke(game);
+        string? content = null;
+        if (prepareContent is not null)
+        {
+            content = Path.Combine(folder, "content");
+            Directory.CreateDirectory(content);
+            prepareContent(content);
+        }
+        var host = ServerHost.Create(new ServerHostOptions
+        {
+            DataFolder = Path.Combine(folder, "data"),
+            ContentFolder = content,
+            GuestTokens = true,
+            Game = game,
+        });
+        await host.StartAsync();
+        return new TestServer(host, folder);
+    }
+
+    public async Task<(string Token, string Id)> GuestAsync(string name = "Ann", string avatar = "Biker")
+    {
+        var response = await Http.PostAsJsonAsync("/auth/guest", new { name, avatar });
+        response.EnsureSuccessStatusCode();
+        var json = await response.Content.ReadFromJsonAsync<JsonElement>();
+        return (json.GetProperty("token").GetString()!, json.GetProperty("user_id").GetString()!);
+    }
+
+    public static string Query(string token, string room = "1", string map = "7", string camp = "33", string instance = "eu1") =>
+        $"?auth={Uri.EscapeDataString(token)}&r={room}&name={instance}&m={map}&camp={camp}";
+
+    /// <summary>A guest that has joined and read its on_connect.</summary>
+    public async Task<TestClient> JoinAsync(string name = "Ann", string room = "1", bool shared = false, string map = "7")
+    {
+        var (token, _) = await GuestAsync(name);
+        var client = await TestClient.ConnectAsync(WsBase + (shared ? "/eg" : "/") + Query(token, room, map));
+        var connect = await client.ExpectAsync("on_connect");
+        client.Id = connect.GetProperty("data").GetProperty("user_id").GetString()!;
+        client.Name = name;
+        return client;
+    }
+
+    /// <summary>Until the server has finished with every other connection (leaves handled, peers told).</summary>
+    public async Task WaitForConnectionsAsync(int count)
+    {
+        var until = DateTime.UtcNow + Wait;
+        while (Host.Game.ConnectionCount > count)
+        {
+            if (DateTime.UtcNow > until) throw new Xunit.Sdk.XunitException($"still {Host.Game.ConnectionCount} connections");
+            await Task.Delay(10);
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await Host.StopAsync();
+        await Host.DisposeAsync();
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+}
+
+/// <summary>A ClientWebSocket that speaks like the game client: binary out, text in.</summary>
+public sealed class TestClient : IAsyncDisposable
+{
+    readonly ClientWebSocket socket = new();
+    readonly Channel<string> inbox = Channel.CreateUnbounded<string>();
+    readonly CancellationTokenSource stop = new();
+    Task reader = Task.CompletedTask;
+    static int pingCounter;
+
+    public string Id { get; set; } = "";
+    public string Name { get; set; } = "";
+    public WebSocketCloseStatus? CloseStatus => socket.CloseStatus;
+    public WebSocketState State => socket.State;
+    public ClientWebSocket Socket => socket;
+
+    public static async Task<TestClient> ConnectAsync(string url)
+    {
+        var c = new TestClient();
+        using var timeout = new CancellationTokenSource(TestServer.Wait);
+        await c.socket.ConnectAsync(new Uri(url), timeout.Token);
+        c.reader = c.ReadAsync();
+        return c;
+    }
+
+    async Task ReadAsync()
+    {
+        var buffer = new byte[256 * 1024];
+        try
+        {
+            while (true)
+            {
+                var count = 0;
+                ValueWebSocketReceiveResult r;
+                do
+                {
+                    r = await socket.ReceiveAsync(buffer.AsMemory(count), stop.Token);
+                    if (r.MessageType == WebSocketMessageType.Close) return;
+                    count += r.Count;
+                } while (!r.EndOfMessage);
+                if (r.MessageType == WebSocketMessageType.Text) inbox.Writer.TryWrite(Encoding.UTF8.GetString(buffer, 0, count));
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException) { }
+        finally
+        {
+            inbox.Writer.TryComplete();
+        }
+    }
+
+    public Task SendAsync(string json) =>
+        socket.SendAsync(Encoding.UTF8.GetBytes(json), WebSocketMessageType.Binary, true, CancellationToken.None);
+
+    public Task MoveAsync(float x, float z, string? asId = null) => SendAsync(
+        $$$"""{"_event":"on_move","data":{"sequance":1,"player_id":"{{{asId ?? Id}}}","player_position":{"x":{{{F(x)}}},"y":0.0,"z":{{{F(z)}}}},"rotation_y":90.0,"animation_name":"run","playerSpeed":1.0,"isMoving":true,"isFalling":false,"isRunning":true}}""");
+
+    static string F(float f) => f.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Next message with this event name; fails on timeout or when the socket ends first.</summary>
+    public async Task<JsonElement> ExpectAsync(string eventName)
+    {
+        using var timeout = new CancellationTokenSource(TestServer.Wait);
+        while (true)
+        {
+            string text;
+            try { text = await inbox.Reader.ReadAsync(timeout.Token); }
+            catch (ChannelClosedException) { throw new Xunit.Sdk.XunitException($"socket closed ({socket.CloseStatus}) before {eventName}"); }
+            catch (OperationCanceledException) { throw new Xunit.Sdk.XunitException($"no {eventName} within {TestServer.Wait}"); }
+            var json = JsonDocument.Parse(text).RootElement.Clone();
+            if (json.GetProperty("_event").GetString() == eventName) return json;
+        }
+    }
+
+    /// <summary>
+    /// Everything received up to the answer of a fresh ping. The server handles messages in order and queues each
+    /// connection's frames in order, so whatever would have reached this client before now has arrived by then.
+    /// </summary>
+    public async Task<List<JsonElement>> SyncAsync()
+    {
+        var stamp = Interlocked.Increment(ref pingCounter) + 0.5;
+        await SendAsync($$$"""{"_event":"ping","data":{"ping":"ping","date_time":{{{stamp}}}}}""");
+        var seen = new List<JsonElement>();
+        using var timeout = new CancellationTokenSource(TestServer.Wait);
+        while (true)
+        {
+            var json = JsonDocument.Parse(await inbox.Reader.ReadAsync(timeout.Token)).RootElement.Clone();
+            if (json.GetProperty("_event").GetString() == "pong" && json.GetProperty("data").GetProperty("date_time").GetDouble() == stamp)
+                return seen;
+            seen.Add(json);
+        }
+    }
+
+    /// <summary>Waits for the server to end the connection; returns the messages that came before.</summary>
+    public async Task<List<string>> WaitClosedAsync()
+    {
+        var seen = new List<string>();
+        using var timeout = new CancellationTokenSource(TestServer.Wait);
+        try
+        {
+            await foreach (var m in inbox.Reader.ReadAllAsync(timeout.Token)) seen.Add(m);
+        }
+        catch (OperationCanceledException) { throw new Xunit.Sdk.XunitException("the server did not close the connection"); }
+        await reader;
+        return seen;
+    }
+
+    public async Task CloseAsync()
+    {
+        using var timeout = new CancellationTokenSource(TestServer.Wait);
+        if (socket.State == WebSocketState.Open)
+            await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "bye", timeout.Token);
+        await reader;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        try { await CloseAsync(); }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException) { }
+        stop.Cancel();
+        await reader;
+        socket.Dispose();
+        stop.Dispose();
+    }
+}

@@ -1,0 +1,135 @@
+using System.Text.Json;
+
+namespace CoinWalk.Server.Tests.Game;
+
+public sealed class RelayTests
+{
+    static string Event(JsonElement m) => m.GetProperty("_event").GetString()!;
+
+    [Fact]
+    public async Task MessagesReachTheOtherPlayersOfTheRoomOnly()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var a = await server.JoinAsync("A");
+        await using var b = await server.JoinAsync("B");
+        await using var elsewhere = await server.JoinAsync("C", room: "2");
+
+        await a.MoveAsync(3.5f, -2f);
+        var move = await b.ExpectAsync("on_move");
+
+        Assert.Equal(a.Id, move.GetProperty("data").GetProperty("player_id").GetString());
+        Assert.Equal(3.5, move.GetProperty("data").GetProperty("player_position").GetProperty("x").GetDouble());
+        Assert.DoesNotContain(await a.SyncAsync(), m => Event(m) == "on_move");
+        Assert.DoesNotContain(await elsewhere.SyncAsync(), m => Event(m) == "on_move");
+    }
+
+    [Fact]
+    public async Task TheRelayedBytesAreTheSendersUnchanged()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var a = await server.JoinAsync("A");
+        await using var b = await server.JoinAsync("B");
+        var text = $$$"""{"_event":"player_info","data":{"player_id":"{{{a.Id}}}","player_name":"A","animation_name":"idle","avatar_name":"Pim","resirved_position_index":-1,"instantiated_position":{"x":1.25,"y":0,"z":2},"instantiated_Rotation":{"x":0,"y":180,"z":0}},"extra":[1,2,{"k":"\u0627"}]}""";
+
+        await a.SendAsync(text);
+        var got = await b.ExpectAsync("player_info");
+
+        Assert.Equal(JsonDocument.Parse(text).RootElement.GetRawText(), got.GetRawText());
+    }
+
+    public static TheoryData<string> ForgedMessages() => new()
+    {
+        """{"_event":"on_move","data":{"player_id":"OTHER","player_position":{"x":1,"y":0,"z":1}}}""",
+        """{"_event":"change_avatar","data":{"avatar_name":"Pim"}}""",
+        """{"_event":"on_destroy_player","data":{"player_id":"SELF","player_id":"OTHER"}}""",
+        """{"_event":"emoji","data":"not an object"}""",
+    };
+
+    [Theory]
+    [MemberData(nameof(ForgedMessages))]
+    public async Task AMessageNamingSomeoneElseIsDropped(string template)
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var a = await server.JoinAsync("A");
+        await using var b = await server.JoinAsync("B");
+
+        await a.SendAsync(template.Replace("OTHER", b.Id).Replace("SELF", a.Id));
+        await a.SendAsync($$$"""{"_event":"change_avatar","data":{"player_id":"{{{a.Id}}}","avatar_name":"Meluk"}}""");
+
+        var seen = new List<JsonElement>();
+        var change = await b.ExpectAsync("change_avatar");
+        Assert.Equal("Meluk", change.GetProperty("data").GetProperty("avatar_name").GetString());
+        seen.AddRange(await b.SyncAsync());
+        Assert.DoesNotContain(seen, m => Event(m) is "on_move" or "on_destroy_player" or "emoji");
+    }
+
+    [Fact]
+    public async Task InGameChatCarriesTheSendersIdentityAndNativeChatPassesThrough()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var a = await server.JoinAsync("Amal");
+        await using var b = await server.JoinAsync("B");
+
+        await a.SendAsync("""{"_event":"test_mesage","PlayerName":"Someone Else","PlayerID":"x","message":"hi \ud83d\ude00"}""");
+        await a.SendAsync("""{"_event":"chat_event","data":"{\"room\":1,\"text\":\"hello\"}"}""");
+
+        var chat = await b.ExpectAsync("test_mesage");
+        Assert.Equal("Amal", chat.GetProperty("PlayerName").GetString());
+        Assert.Equal(a.Id, chat.GetProperty("PlayerID").GetString());
+        Assert.Equal("hi 😀", chat.GetProperty("message").GetString());
+        var native = await b.ExpectAsync("chat_event");
+        Assert.Equal("{\"room\":1,\"text\":\"hello\"}", native.GetProperty("data").GetString());
+    }
+
+    [Fact]
+    public async Task PingIsAnsweredWithTheSameDateTime()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var a = await server.JoinAsync("A");
+
+        await a.SendAsync("""{"_event":"ping","data":{"ping":"ping","date_time":123456.789}}""");
+        var pong = await a.ExpectAsync("pong");
+
+        Assert.Equal("123456.789", pong.GetProperty("data").GetProperty("date_time").GetRawText());
+        Assert.Equal("ping", pong.GetProperty("data").GetProperty("ping").GetString());
+    }
+
+    [Fact]
+    public async Task LeavingTellsTheOthersOnce()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var b = await server.JoinAsync("B");
+        var a = await server.JoinAsync("A");
+        var c = await server.JoinAsync("C");
+
+        await a.CloseAsync();
+        var destroyed = await b.ExpectAsync("on_destroy_player");
+        Assert.Equal(a.Id, destroyed.GetProperty("data").GetProperty("player_id").GetString());
+
+        // A client that says goodbye itself is not announced a second time when its socket closes.
+        await c.SendAsync($$$"""{"_event":"on_destroy_player","data":{"player_id":"{{{c.Id}}}"}}""");
+        var said = await b.ExpectAsync("on_destroy_player");
+        Assert.Equal(c.Id, said.GetProperty("data").GetProperty("player_id").GetString());
+        await c.CloseAsync();
+        await server.WaitForConnectionsAsync(1);
+        Assert.DoesNotContain(await b.SyncAsync(), m => Event(m) == "on_destroy_player");
+        await a.DisposeAsync();
+        await c.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task UnreadableAndUnknownMessagesChangeNothing()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var a = await server.JoinAsync("A");
+        await using var b = await server.JoinAsync("B");
+
+        foreach (var junk in new[] { "not json", "[1,2]", """{"_event":"nope","data":{}}""", """{"_event":"on_move","data":{"player_id":"x"}} trailing""", "" })
+            await a.SendAsync(junk);
+        await a.MoveAsync(1, 1);
+
+        await b.ExpectAsync("on_move");
+        Assert.DoesNotContain(await b.SyncAsync(), m => Event(m) is "nope" or "on_move");
+        Assert.Empty(await a.SyncAsync());
+    }
+}
