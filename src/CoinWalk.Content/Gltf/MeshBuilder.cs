@@ -120,6 +120,58 @@ public sealed class MeshBuilder
             }
     }
 
+    public void AddTriangle(GltfMaterial material, Vector3 a, Vector3 b, Vector3 c)
+    {
+        var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+        if (float.IsNaN(n.X)) return;
+        var p = Part(material);
+        var i = p.Positions.Count;
+        p.Add(a, n, new Vector2(0, 1));
+        p.Add(b, n, new Vector2(1, 1));
+        p.Add(c, n, new Vector2(0.5f, 0));
+        p.Indices.AddRange([i, i + 1, i + 2]);
+    }
+
+    /// <summary>A four-sided pyramid (or hip roof) on a rectangle at <paramref name="baseCenter"/>.</summary>
+    public void AddPyramid(GltfMaterial material, Vector3 baseCenter, Vector2 size, float height)
+    {
+        var hx = size.X / 2;
+        var hz = size.Y / 2;
+        var apex = baseCenter + Vector3.UnitY * height;
+        var a = baseCenter + new Vector3(-hx, 0, hz);
+        var b = baseCenter + new Vector3(hx, 0, hz);
+        var c = baseCenter + new Vector3(hx, 0, -hz);
+        var d = baseCenter + new Vector3(-hx, 0, -hz);
+        AddTriangle(material, a, b, apex);
+        AddTriangle(material, b, c, apex);
+        AddTriangle(material, c, d, apex);
+        AddTriangle(material, d, a, apex);
+    }
+
+    /// <summary>The upper half of a sphere standing on <paramref name="baseCenter"/>.</summary>
+    public void AddDome(GltfMaterial material, Vector3 baseCenter, float radius, int rings = 4, int segments = 12)
+    {
+        var p = Part(material);
+        var start = p.Positions.Count;
+        for (var r = 0; r <= rings; r++)
+        {
+            var phi = MathF.PI / 2 * r / rings;
+            for (var s = 0; s <= segments; s++)
+            {
+                var theta = MathF.Tau * s / segments;
+                var n = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
+                p.Add(baseCenter + n * radius, n, new Vector2((float)s / segments, (float)r / rings));
+            }
+        }
+        for (var r = 0; r < rings; r++)
+            for (var s = 0; s < segments; s++)
+            {
+                var a = start + r * (segments + 1) + s;
+                var b = a + segments + 1;
+                p.Indices.AddRange([a, a + 1, b, a + 1, b + 1, b]);
+            }
+    }
+
     /// <summary>Appends another builder's triangles, moved by <paramref name="transform"/>.</summary>
     public void Append(MeshBuilder other, Matrix4x4 transform)
     {
