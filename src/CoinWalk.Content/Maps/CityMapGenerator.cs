@@ -13,6 +13,11 @@ namespace CoinWalk.Content.Maps;
 public static class CityMapGenerator
 {
     public const string MapModel = "city";
+    public const string LampModel = "lamp_heads";
+    public const string BillboardModel = "billboard_surface";
+    public const string QuadModel = "quad";
+    public const string WalkerModel = "walker";
+    public const string CarModel = "car";
     public const string WalkerTemplate = "Walker";
     public const string CarTemplate = "Car";
     public const string BillboardTexture = "billboard_placeholder";
@@ -81,7 +86,7 @@ public static class CityMapGenerator
             lampDay = Mat("LampDay", theme.LampDay);
 
             root = new TemplateNode(theme.MapName + "Map") { Tag = MapTags.Environment, Id = "map" };
-            statics = root.Add(new TemplateNode("StaticGeometry") { Mesh = new TemplateMesh { Model = MapModel, MeshName = "City" } });
+            statics = root.Add(new TemplateNode("StaticGeometry") { Mesh = new TemplateMesh { Model = MapModel } });
             colliders = root.Add(new TemplateNode("Colliders"));
             buildingsNode = root.Add(new TemplateNode("Buildings"));
             lampsNode = root.Add(new TemplateNode("StreetLamps"));
@@ -209,7 +214,7 @@ public static class CityMapGenerator
         {
             var surfaces = lampsNode.Add(WithId(new TemplateNode("LampSurfaces")
             {
-                Mesh = new TemplateMesh { Model = MapModel, MeshName = "LampHeads" },
+                Mesh = new TemplateMesh { Model = LampModel },
                 Material = new TemplateMaterial { Name = "LampDay", Color = GltfMaterial.SrgbToLinear(theme.LampDay) },
             }));
             var night = new TemplateMaterial { Name = "LampNight", Color = GltfMaterial.SrgbToLinear(theme.LampNight), Emission = Lin(theme.LampNight) * 2f, Unlit = true };
@@ -474,7 +479,7 @@ public static class CityMapGenerator
                     Tag = MapTags.MiniMapIcon,
                     Layer = MapLayers.MiniMap,
                     Scale = new Vector3(8, 1, 8),
-                    Mesh = new TemplateMesh { Model = MapModel, MeshName = "IconQuad" },
+                    Mesh = new TemplateMesh { Model = QuadModel },
                     Material = new TemplateMaterial { Name = $"Icon{kind}", Texture = kind == "Bank" ? BankIconTexture : ShopIconTexture, Unlit = true },
                 }));
                 node.AddComponent(MapComponents.BuildingID)
@@ -520,7 +525,7 @@ public static class CityMapGenerator
             var surface = board.Add(WithId(new TemplateNode("Surface", new Vector3(0, 4.25f, 0))
             {
                 Layer = MapLayers.Buildings,
-                Mesh = new TemplateMesh { Model = MapModel, MeshName = "BillboardSurface" },
+                Mesh = new TemplateMesh { Model = BillboardModel },
                 Material = new TemplateMaterial { Name = $"BillboardSurface{n}", Texture = BillboardTexture },
                 Collider = TemplateCollider.Box(new Vector3(6, 3, 0.2f)),
             }));
@@ -691,7 +696,7 @@ public static class CityMapGenerator
             var panel = bot.Add(WithId(new TemplateNode("canvasWebPanel", new Vector3(0, 4, 0)) { Active = false }));
             var page = panel.Add(WithId(new TemplateNode("webPage")
             {
-                Mesh = new TemplateMesh { Model = MapModel, MeshName = "BillboardSurface" },
+                Mesh = new TemplateMesh { Model = BillboardModel },
                 Scale = new Vector3(8f / 6f, 4.5f / 3f, 1),
                 Material = new TemplateMaterial { Name = "BotWebPage", Unlit = true },
             }));
@@ -708,7 +713,7 @@ public static class CityMapGenerator
                 Tag = MapTags.MiniMapGround,
                 Layer = MapLayers.MiniMap,
                 Scale = new Vector3(g * 2, 1, g * 2),
-                Mesh = new TemplateMesh { Model = MapModel, MeshName = "MiniMapPlane" },
+                Mesh = new TemplateMesh { Model = QuadModel },
                 Material = new TemplateMaterial { Name = "MiniMapPlan", Texture = MiniMapTexture, Unlit = true },
                 Collider = TemplateCollider.Box(new Vector3(1, 0.01f, 1), trigger: true),
             }));
@@ -749,26 +754,23 @@ public static class CityMapGenerator
         GeneratedMap Write(TemplateNode miniMap, int clueCount, TemplateNode pedestrians, TemplateNode traffic)
         {
             _ = miniMap;
-            var gltf = new GltfWriter(theme.MapName);
-            AddMesh(gltf, "City", city);
-            AddMesh(gltf, "LampHeads", lampHeads);
             var surface = new MeshBuilder();
             var white = new GltfMaterial("Surface") { BaseColor = Vector4.One };
             surface.AddQuad(white, new Vector3(-3, -1.5f, 0.06f), new Vector3(3, -1.5f, 0.06f), new Vector3(3, 1.5f, 0.06f), new Vector3(-3, 1.5f, 0.06f));
-            AddMesh(gltf, "BillboardSurface", surface);
             var plane = new MeshBuilder();
             plane.AddFloor(white with { Unlit = true }, Vector3.Zero, Vector2.One, 1);
-            AddMesh(gltf, "MiniMapPlane", plane);
-            AddMesh(gltf, "IconQuad", plane);
-            AddMesh(gltf, "Walker", WalkerMesh());
-            AddMesh(gltf, "Car", CarMesh());
-            var glb = gltf.ToGlb();
 
             var template = new ObjectTemplate { Root = root };
-            var writer = new BundleWriter(theme.MapName)
-                .AddTemplate(theme.MapName, template)
-                .AddModel(MapModel, glb)
-                .AddTemplate(WalkerTemplate, Walker())
+            var writer = new BundleWriter(theme.MapName).AddTemplate(theme.MapName, template);
+            // One model per drawable kind: a renderer draws a whole model, and the city is one model
+            // whose primitives are its materials.
+            AddModel(writer, MapModel, city);
+            AddModel(writer, LampModel, lampHeads);
+            AddModel(writer, BillboardModel, surface);
+            AddModel(writer, QuadModel, plane);
+            AddModel(writer, WalkerModel, WalkerMesh());
+            AddModel(writer, CarModel, CarMesh());
+            writer.AddTemplate(WalkerTemplate, Walker())
                 .AddTemplate(CarTemplate, Car())
                 .AddTexture(BillboardTexture, MapPictures.BillboardPlaceholder(theme.Accent, theme.Walls[0]))
                 .AddTexture(MiniMapTexture, MiniMapPlan.Draw(theme, layout, footprints, 512))
@@ -779,8 +781,8 @@ public static class CityMapGenerator
             var meshNodes = template.AllNodes().Where(n => n.Mesh is not null).ToList();
             var stats = new MapStats
             {
-                DrawCalls = meshNodes.Sum(n => meshPrimitives.GetValueOrDefault(n.Mesh!.MeshName ?? "", 0)),
-                Triangles = meshNodes.Sum(n => meshTriangles.GetValueOrDefault(n.Mesh!.MeshName ?? "", 0)),
+                DrawCalls = meshNodes.Sum(n => meshPrimitives.GetValueOrDefault(n.Mesh!.Model, 0)),
+                Triangles = meshNodes.Sum(n => meshTriangles.GetValueOrDefault(n.Mesh!.Model, 0)),
                 Objects = template.AllNodes().Count(),
                 SidewalkPlaces = sidewalkPlaces.Children.Count,
                 InsidePlaces = insidePlaces.Children.Count,
@@ -798,9 +800,9 @@ public static class CityMapGenerator
 
         int SpawnCount => root.Find("AllPlayerPositions")!.Children.Count;
 
-        void AddMesh(GltfWriter gltf, string name, MeshBuilder builder)
+        void AddModel(BundleWriter writer, string name, MeshBuilder builder)
         {
-            if (!gltf.AddMesh(name, builder)) return;
+            writer.AddModel(name, GltfWriter.SingleMesh(name, builder));
             meshPrimitives[name] = builder.Parts.Count(p => p.Indices.Count > 0);
             meshTriangles[name] = builder.TriangleCount;
         }
@@ -835,7 +837,7 @@ public static class CityMapGenerator
         {
             var node = new TemplateNode("Pedestrian")
             {
-                Mesh = new TemplateMesh { Model = MapModel, MeshName = "Walker" },
+                Mesh = new TemplateMesh { Model = WalkerModel },
                 Collider = new TemplateCollider { Shape = ColliderShape.Capsule, Radius = 0.3f, Height = 1.8f, Center = new Vector3(0, 0.9f, 0) },
             };
             node.AddComponent(MapComponents.CharacterNavigationController);
@@ -847,7 +849,7 @@ public static class CityMapGenerator
         {
             var node = new TemplateNode("Car")
             {
-                Mesh = new TemplateMesh { Model = MapModel, MeshName = "Car" },
+                Mesh = new TemplateMesh { Model = CarModel },
                 Collider = TemplateCollider.Box(new Vector3(1.8f, 1.6f, 4.2f), new Vector3(0, 0.8f, 0)),
             };
             node.AddComponent(MapComponents.CharacterNavigationController).Set("Rotationspeed", 90f).Set("StopDistance", 3f);

@@ -1,0 +1,132 @@
+using System.Numerics;
+using System.Text;
+using CoinWalk.Content.Bundles;
+using CoinWalk.Engine;
+using CoinWalk.Engine.Hosting;
+using static CoinWalk.Content.Tests.Bundles.BundleFixtures;
+
+namespace CoinWalk.Content.Tests.Bundles;
+
+public sealed class TemplateInstantiatorTests
+{
+    public enum Kind { Store, Bank }
+
+    public sealed class PlaceRecord
+    {
+        public bool isAvilable;
+        public GameObject? AvilablePosition;
+        public string resirvedBy = "";
+    }
+
+    public sealed class Places : Component
+    {
+        public Transform? StreetsSideWalksParent;
+        public Vector3 PlayerSpawnedPosition;
+        public int count;
+        public string label = "";
+        public List<GameObject> targets = [];
+        public Kind kind;
+        public PlaceRecord[] records = [];
+        public GameObject? prefab;
+        public float Speed { get; set; }
+    }
+
+    static ComponentRegistry Registry() => new ComponentRegistry().Register<Places>("CollectablesPositions");
+
+    [Fact]
+    public void WriteReadInstantiateKeepsEverything()
+    {
+        using var host = new HeadlessHost(seed: 1);
+        var bundle = ContentBundle.Read(SampleBundle());
+        var build = new TemplateInstantiator(Registry()).CreateTemplate(bundle);
+        Assert.True(build.Root.IsTemplate);
+        Assert.Empty(build.Problems);
+
+        var map = GameObject.Instantiate(build.Root);
+        var expected = SampleTemplate().AllNodes().ToList();
+        var actual = Flatten(map).ToList();
+        Assert.Equal(expected.Count, actual.Count);
+        for (var i = 0; i < expected.Count; i++)
+        {
+            var (e, a) = (expected[i], actual[i]);
+            if (i > 0) Assert.Equal(e.Name, a.Name);
+            Assert.Equal(e.Tag, a.Tag);
+            Assert.Equal(e.Layer, a.Layer);
+            Assert.Equal(e.Active, a.ActiveSelf);
+            Assert.Equal(e.Position, a.Transform.LocalPosition);
+            Assert.True(Quaternion.Dot(e.Rotation, a.Transform.LocalRotation) > 0.99999f);
+            Assert.Equal(e.Scale, a.Transform.LocalScale);
+        }
+
+        var places = map.GetComponent<Places>()!;
+        Assert.Same(map.Transform.Find("Places"), places.StreetsSideWalksParent);
+        Assert.Equal(new Vector3(1, 0.2f, 2), places.PlayerSpawnedPosition);
+        Assert.Equal(60, places.count);
+        Assert.Equal("sidewalk", places.label);
+        Assert.Equal([map.Transform.Find("Ground")!.GameObject, map.Transform.Find("Places")!.GameObject], places.targets);
+    }
+
+    [Fact]
+    public void UnknownTypesFieldsAndMisfitsAreReportedAndSkipped()
+    {
+        using var host = new HeadlessHost(seed: 1);
+        var root = new TemplateNode("Root") { Id = "root" };
+        root.AddComponent("System.IO.File");
+        root.AddComponent("CollectablesPositions")
+            .Set("count", "many")
+            .Set("Delete", true)
+            .Set("kind", "Bank")
+            .Set("label", "kept")
+            .Set("Speed", 2.5f)
+            .Set("StreetsSideWalksParent", TemplateValue.Ref("nobody"))
+            .Set("records", new System.Text.Json.Nodes.JsonArray(new System.Text.Json.Nodes.JsonObject
+            {
+                ["isAvilable"] = true,
+                ["AvilablePosition"] = TemplateValue.Ref("root"),
+                ["colour"] = "red",
+            }));
+        var bytes = new BundleWriter("b").AddTemplate("Root", new ObjectTemplate { Root = root }).ToBytes();
+
+        var build = new TemplateInstantiator(Registry()).CreateTemplate(ContentBundle.Read(bytes));
+
+        Assert.Contains(build.Problems, p => p.Contains("unknown component type 'System.IO.File' skipped"));
+        Assert.Contains(build.Problems, p => p.Contains("CollectablesPositions.count: value \"many\" does not fit Int32"));
+        Assert.Contains(build.Problems, p => p.Contains("CollectablesPositions.Delete: no such field"));
+        Assert.Contains(build.Problems, p => p.Contains("reference to unknown object 'nobody'"));
+        Assert.Contains(build.Problems, p => p.Contains("records[0].colour: no such field"));
+        var places = build.Root.GetComponent<Places>()!;
+        Assert.Single(build.Root.Components);
+        Assert.Equal(0, places.count);
+        Assert.Equal("kept", places.label);
+        Assert.Equal(Kind.Bank, places.kind);
+        Assert.Equal(2.5f, places.Speed);
+        Assert.Same(build.Root, Assert.Single(places.records).AvilablePosition);
+    }
+
+    [Fact]
+    public void AssetReferencesBecomeTemplatesOfTheirOwn()
+    {
+        using var host = new HeadlessHost(seed: 1);
+        var root = new TemplateNode("Spawner");
+        root.AddComponent("CollectablesPositions").Set("prefab", TemplateValue.Asset("Coin"));
+        var coin = new TemplateNode("Coin") { Tag = "Coins" };
+        var bytes = new BundleWriter("b")
+            .AddTemplate("Spawner", new ObjectTemplate { Root = root })
+            .AddTemplate("Coin", new ObjectTemplate { Root = coin })
+            .ToBytes();
+
+        var build = new TemplateInstantiator(Registry()).CreateTemplate(ContentBundle.Read(bytes));
+        var prefab = build.Root.GetComponent<Places>()!.prefab;
+
+        Assert.NotNull(prefab);
+        Assert.True(prefab!.IsTemplate);
+        Assert.Equal("Coins", GameObject.Instantiate(prefab).Tag);
+    }
+
+    static IEnumerable<GameObject> Flatten(GameObject o)
+    {
+        yield return o;
+        foreach (var c in o.Transform.Children)
+            foreach (var d in Flatten(c.GameObject)) yield return d;
+    }
+}
