@@ -264,7 +264,7 @@ public sealed partial class EventManager : Component
     internal static bool TryParseDecimal(string text, out int value) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
 
-    /// <summary>A decimal argument; one that does not parse stops the command.</summary>
+    /// <summary>A decimal argument; one that does not parse stops the command. The text is not echoed: it may hold a secret.</summary>
     internal static int ParseDecimal(string text) =>
-        TryParseDecimal(text, out var v) ? v : throw new FormatException("\"" + Printable(text) + "\" is not a decimal number");
+        TryParseDecimal(text, out var v) ? v : throw new FormatException("the argument (" + text.Length + " characters) is not a decimal number");
 }
