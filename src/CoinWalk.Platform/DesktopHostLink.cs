@@ -1,0 +1,114 @@
+using CoinWalk.Engine;
+using CoinWalk.Engine.Hosting;
+using CoinWalk.Module.HostLink;
+using CoinWalk.Module.Platform;
+
+namespace CoinWalk.Platform;
+
+/// <summary>How the desktop program runs the host link.</summary>
+public sealed class DesktopHostLinkOptions
+{
+    /// <summary>"stdio" for the JSON-lines host on standard input and output; null for in-process.</summary>
+    public string? HostMode { get; init; }
+    public string? ScriptPath { get; init; }
+    public string? EventsPath { get; init; }
+    public required string DataDir { get; init; }
+    public HostLinkSettings Settings { get; init; } = new();
+    public TextReader Input { get; init; } = Console.In;
+    public TextWriter Output { get; init; } = Console.Out;
+    /// <summary>Logs and transport errors.</summary>
+    public TextWriter Errors { get; init; } = Console.Error;
+    /// <summary>Window runs: saves the next drawn frame and returns null, or returns why it cannot.</summary>
+    public Func<string, string?>? Screenshot { get; init; }
+    /// <summary>Adds the park scene's look after the host link's own objects.</summary>
+    public Action<Scene>? DecorateParkScene { get; init; }
+}
+
+/// <summary>
+/// The host link on the desktop: SQLite preferences in the data folder, the log on standard error, and the chosen
+/// host transport. With a script or stdio, that transport is the only host.
+/// </summary>
+public sealed class DesktopHostLink : IDisposable
+{
+    readonly EngineContext engine;
+    readonly EventsFileWriter? eventsFile;
+    readonly StdioHostTransport? stdio;
+    bool disposed;
+
+    public HostLinkServices Services { get; }
+    public SqlitePreferenceStore Store { get; }
+    public HostScriptRunner? Script { get; }
+
+    /// <summary>True when a transport (script or stdio) is the host, so no other part may send host commands.</summary>
+    public bool TransportIsHost => Script is not null || stdio is not null;
+
+    DesktopHostLink(EngineContext engine, DesktopHostLinkOptions o, IReadOnlyList<HostScriptStep>? script)
+    {
+        this.engine = engine;
+        var logger = new LineLogger(o.Errors);
+        ModuleLog.Current = new ModuleLog(logger) { Enabled = o.Settings.EnableLogging };
+        EngineLog.Error = (message, e) => ModuleLog.Error(e is null ? message : message + ": " + e);
+
+        Store = new SqlitePreferenceStore(o.DataDir);
+        Services = new HostLinkServices
+        {
+            Store = Store,
+            Settings = o.Settings,
+            Files = new DataFolderFiles(o.DataDir),
+        };
+
+        if (script is not null)
+        {
+            var holder = engine.Scenes.Persistent.CreateObject("HostScript");
+            Script = holder.AddComponent<HostScriptRunner>();
+            Script.Configure(script, Services.Commands, o.Errors, o.Screenshot);
+            Services.Activity = Script;
+        }
+        else if (string.Equals(o.HostMode, "stdio", StringComparison.OrdinalIgnoreCase))
+        {
+            stdio = new StdioHostTransport(o.Input, o.Output, o.Errors, Services.Commands);
+            Services.Activity = stdio;
+        }
+
+        if (o.EventsPath is { Length: > 0 } path)
+        {
+            eventsFile = new EventsFileWriter(path);
+            Services.EventTaps.Add(eventsFile);
+        }
+
+        HostLinkModule.Register(engine, Services, o.DecorateParkScene);
+        engine.Loop.AddHook(FramePhase.Commands, QuitWhenHostIsGone);
+    }
+
+    /// <summary>
+    /// Wires the host link into the engine and opens the park scene. A script that does not parse throws a
+    /// <see cref="FormatException"/> naming its line, before anything starts.
+    /// </summary>
+    public static DesktopHostLink Start(EngineContext engine, DesktopHostLinkOptions options)
+    {
+        var script = options.ScriptPath is { Length: > 0 } p ? HostScript.Load(p) : null;
+        var link = new DesktopHostLink(engine, options, script);
+        engine.Scenes.LoadImmediately(Consts.EventHandlerScene);
+        link.stdio?.Start();
+        return link;
+    }
+
+    // The host went away: save as on OnQuit once every command it sent has run, then end with code 0.
+    void QuitWhenHostIsGone()
+    {
+        if (stdio is null || !stdio.InputEnded || Services.Commands.Count > 0 || engine.Application.IsQuitRequested) return;
+        EventManager.inst?.OnQuit();
+        engine.Application.RequestQuit(0);
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        engine.Loop.RemoveHook(FramePhase.Commands, QuitWhenHostIsGone);
+        try { PlayerPrefsManager.inst?.SaveChanges(); }
+        catch (Exception e) { ModuleLog.Error("SaveChanges at exit " + e.Message); }
+        Store.Dispose();
+        eventsFile?.Dispose();
+    }
+}

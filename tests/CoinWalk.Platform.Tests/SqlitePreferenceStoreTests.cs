@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace CoinWalk.Platform.Tests;
+
+public sealed class SqlitePreferenceStoreTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "coinwalk-prefs-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); }
+        catch (IOException) { }
+    }
+
+    [Fact]
+    public void ValuesKeepTheirKindAndSurviveARestart()
+    {
+        using (var store = new SqlitePreferenceStore(dir))
+        {
+            store.SetString("text", "héllo 'quoted'; DROP TABLE prefs;--");
+            store.SetInt("int", -42);
+            store.SetFloat("float", 2.5f);
+            store.SetString("gone", "x");
+            store.DeleteKey("gone");
+            store.Flush();
+            Assert.Equal(0, store.GetInt("text"));          // another kind reads as the default
+            Assert.Equal("fallback", store.GetString("missing", "fallback"));
+        }
+        using var again = new SqlitePreferenceStore(dir);
+        Assert.Equal("héllo 'quoted'; DROP TABLE prefs;--", again.GetString("text"));
+        Assert.Equal(-42, again.GetInt("int"));
+        Assert.Equal(2.5f, again.GetFloat("float"));
+        Assert.False(again.HasKey("gone"));
+        again.SetString("int", "now text");
+        again.Flush();
+        Assert.Equal(7, again.GetInt("int", 7));
+        Assert.Equal("now text", again.GetString("int"));
+    }
+
+    [Fact]
+    public void UnflushedWritesAreVisibleAndLandOnDispose()
+    {
+        using (var store = new SqlitePreferenceStore(dir))
+        {
+            store.SetString("a", "1");
+            Assert.Equal("1", store.GetString("a"));
+        }
+        using var again = new SqlitePreferenceStore(dir);
+        Assert.Equal("1", again.GetString("a"));
+    }
+
+    [Fact]
+    public void KillDuringRepeatedSavesLeavesTheLastFlushedState()
+    {
+        var testAssembly = typeof(ChildProcess).Assembly.Location;
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+            start.ArgumentList.Add("exec");
+            start.ArgumentList.Add(testAssembly);
+            start.ArgumentList.Add("save-forever");
+            start.ArgumentList.Add(dir);
+            using var child = Process.Start(start)!;
+            var lastConfirmed = 0;
+            var wanted = 20 + attempt * 37;
+            var deadline = Stopwatch.StartNew();
+            while (lastConfirmed < wanted && deadline.Elapsed < TimeSpan.FromSeconds(30))
+            {
+                var line = child.StandardOutput.ReadLine();
+                if (line is null) break;
+                lastConfirmed = int.Parse(line, System.Globalization.CultureInfo.InvariantCulture);
+            }
+            child.Kill(entireProcessTree: true);
+            child.WaitForExit(10_000);
+            Assert.True(lastConfirmed >= wanted, "child confirmed only " + lastConfirmed + " rounds");
+
+            using var store = new SqlitePreferenceStore(dir);
+            var round = store.GetInt("round");
+            Assert.True(round >= lastConfirmed, $"round {round} < confirmed {lastConfirmed}");
+            // every key written in one flush belongs to the same round
+            using var tree = JsonDocument.Parse(store.GetString("tree"));
+            Assert.Equal(round, tree.RootElement.GetProperty("round").GetInt32());
+            Assert.Equal(round / 2f, store.GetFloat("half"));
+        }
+    }
+}
