@@ -26,7 +26,7 @@ public static class CityMapGenerator
     public const string BankIconTexture = "icon_bank";
 
     public const float CoinHeight = 0.75f;
-    public const int SpawnGridPlaces = 100;
+    public const int SpawnGridPlaces = 160;
     public const float SpawnGridStep = 1.1f;
 
     public static GeneratedMap Generate(MapTheme theme, int? seed = null) => new Builder(theme, seed ?? theme.Seed).Build();
