@@ -1,0 +1,45 @@
+using System.Numerics;
+using CoinWalk.Engine.Tweens;
+
+namespace CoinWalk.Engine.Rendering;
+
+/// <summary>
+/// How a mesh looks: base colour (times the texture), an emissive colour added after lighting, and whether it
+/// is lit at all. Materials are shared by reference: copies of an object share the template's material
+/// unless one is given its own.
+/// </summary>
+public sealed class Material : IFadeable
+{
+    public Material() { }
+
+    public Material(Color color) => Color = color;
+
+    public string Name { get; set; } = "";
+
+    /// <summary>Base colour; an alpha below 1 draws the mesh blended, after the opaque ones.</summary>
+    public Color Color { get; set; } = Color.White;
+
+    public Texture? MainTexture { get; set; }
+
+    /// <summary>Texture repeats across the mesh (tiling of a ground plane, say).</summary>
+    public Vector2 TextureScale { get; set; } = Vector2.One;
+
+    public Color Emissive { get; set; } = Color.Black;
+
+    /// <summary>Ignore the light and ambient: the colour shows as is (fog still applies).</summary>
+    public bool Unlit { get; set; }
+
+    /// <summary>Draw both faces (leaves, flat signs seen from behind).</summary>
+    public bool DoubleSided { get; set; }
+
+    /// <summary>The colour's alpha (what fade tweens drive).</summary>
+    public float Alpha
+    {
+        get => Color.A;
+        set => Color = Color.WithAlpha(Math.Clamp(value, 0f, 1f));
+    }
+
+    public bool IsTransparent => Color.A < 0.999f;
+
+    public Material Clone() => (Material)MemberwiseClone();
+}

@@ -1,0 +1,54 @@
+namespace CoinWalk.Engine.Rendering;
+
+/// <summary>How the sky is drawn behind everything.</summary>
+public enum SkyMode
+{
+    /// <summary>A vertical gradient: zenith, horizon and ground colours.</summary>
+    Gradient,
+
+    /// <summary>A picture stretched around the camera (an equirectangular panorama).</summary>
+    Panorama,
+
+    /// <summary>No sky: the camera's background colour.</summary>
+    SolidColor,
+}
+
+/// <summary>Scene-wide look: ambient light, fog and sky. Scene builders set it; it stays until changed.</summary>
+public sealed class RenderSettings
+{
+    public Color AmbientColor { get; set; } = new(0.42f, 0.45f, 0.5f);
+
+    public bool FogEnabled { get; set; }
+
+    public Color FogColor { get; set; } = new(0.75f, 0.82f, 0.9f);
+
+    /// <summary>Linear fog: full clarity up to <see cref="FogStart"/>, all fog at <see cref="FogEnd"/> (world units from the camera).</summary>
+    public float FogStart { get; set; } = 40f;
+
+    public float FogEnd { get; set; } = 220f;
+
+    public SkyMode Sky { get; set; } = SkyMode.Gradient;
+
+    public Color SkyTop { get; set; } = new(0.23f, 0.47f, 0.85f);
+
+    public Color SkyHorizon { get; set; } = new(0.72f, 0.85f, 0.97f);
+
+    public Color SkyGround { get; set; } = new(0.42f, 0.44f, 0.46f);
+
+    /// <summary>The panorama picture when <see cref="Sky"/> is <see cref="SkyMode.Panorama"/>.</summary>
+    public Texture? SkyTexture { get; set; }
+
+    public void CopyFrom(RenderSettings other)
+    {
+        AmbientColor = other.AmbientColor;
+        FogEnabled = other.FogEnabled;
+        FogColor = other.FogColor;
+        FogStart = other.FogStart;
+        FogEnd = other.FogEnd;
+        Sky = other.Sky;
+        SkyTop = other.SkyTop;
+        SkyHorizon = other.SkyHorizon;
+        SkyGround = other.SkyGround;
+        SkyTexture = other.SkyTexture;
+    }
+}

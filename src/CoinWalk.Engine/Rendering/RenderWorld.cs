@@ -1,0 +1,66 @@
+namespace CoinWalk.Engine.Rendering;
+
+/// <summary>
+/// What the renderer draws, kept up to date by the components themselves as they are enabled and disabled,
+/// so a frame never walks the whole scene tree to find them.
+/// </summary>
+public sealed class RenderWorld
+{
+    readonly List<MeshRenderer> renderers = [];
+
+    public IReadOnlyList<MeshRenderer> Renderers => renderers;
+
+    public List<Camera> Cameras { get; } = [];
+
+    public List<DirectionalLight> Lights { get; } = [];
+
+    public RenderSettings Settings { get; } = new();
+
+    public static RenderWorld Of(EngineContext engine)
+    {
+        var world = engine.GetService<RenderWorld>();
+        if (world is null)
+        {
+            world = new RenderWorld();
+            engine.SetService(world);
+        }
+        return world;
+    }
+
+    /// <summary>The first enabled light, the one the lighting uses.</summary>
+    public DirectionalLight? Sun => Lights.Count > 0 ? Lights[0] : null;
+
+    /// <summary>The main camera: the first enabled one tagged "MainCamera", else the first that draws to the screen.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? fallback = null;
+            foreach (var c in Cameras)
+            {
+                if (c.TargetTexture is not null) continue;
+                if (c.CompareTag(Camera.MainCameraTag)) return c;
+                fallback ??= c;
+            }
+            return fallback;
+        }
+    }
+
+    internal void Add(MeshRenderer r)
+    {
+        if (r.WorldIndex >= 0) return;
+        r.WorldIndex = renderers.Count;
+        renderers.Add(r);
+    }
+
+    internal void Remove(MeshRenderer r)
+    {
+        var i = r.WorldIndex;
+        if (i < 0) return;
+        var last = renderers[^1];
+        renderers[i] = last;
+        last.WorldIndex = i;
+        renderers.RemoveAt(renderers.Count - 1);
+        r.WorldIndex = -1;
+    }
+}
