@@ -1,10 +1,45 @@
+using System.CommandLine;
+
 namespace CoinWalk.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("CoinWalk");
-        return 0;
+        var headless = new Option<bool>("--headless") { Description = "Run the game loop without a window (paced to real time)" };
+        var quitAfter = new Option<double?>("--quit-after") { Description = "Quit after this many seconds of game time", HelpName = "SECONDS" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the window", HelpName = "FILE" };
+        var at = new Option<double?>("--at") { Description = "When to take the screenshot, in seconds of game time (default 1)", HelpName = "SECONDS" };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences and caches (default: the user's data folder)", HelpName = "DIR" };
+        var width = new Option<int?>("--width") { Description = "Window width in pixels", HelpName = "PIXELS" };
+        var height = new Option<int?>("--height") { Description = "Window height in pixels", HelpName = "PIXELS" };
+        var seed = new Option<int?>("--seed") { Description = "Seed of the game's random numbers" };
+        var uncapped = new Option<bool>("--uncapped") { Description = "Draw as fast as possible (for measuring frame times)" };
+
+        var root = new RootCommand("CoinWalk: walk the city, collect coins.")
+        {
+            headless, quitAfter, screenshot, at, dataDir, width, height, seed, uncapped,
+        };
+        root.SetAction(parsed =>
+        {
+            var given = new List<KeyValuePair<string, string?>>();
+            void Put<T>(Option<T> option, string key)
+            {
+                if (parsed.GetResult(option) is { Implicit: false } && parsed.GetValue(option) is { } v)
+                    given.Add(new(key, Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture)));
+            }
+            Put(headless, "Headless");
+            Put(quitAfter, "QuitAfter");
+            Put(screenshot, "Screenshot");
+            Put(at, "ScreenshotAt");
+            Put(dataDir, "DataDir");
+            Put(width, "Window:Width");
+            Put(height, "Window:Height");
+            Put(seed, "Seed");
+            Put(uncapped, "Uncapped");
+            var configuration = DesktopSettings.BuildConfiguration(AppContext.BaseDirectory, given);
+            return DesktopApp.Run(configuration);
+        });
+        return root.Parse(args).Invoke();
     }
 }

@@ -22,7 +22,7 @@ public sealed class AudioClip
     public string Format { get; }
 
     /// <summary>Duration in seconds when known (0 if not); a silent device uses it to end non-looping plays.</summary>
-    public float Length { get; internal set; }
+    public float Length { get; set; }
 
     public static AudioClip FromFile(string path, float length = 0f) =>
         new(Path.GetFileNameWithoutExtension(path), path, null, Path.GetExtension(path).ToLowerInvariant(), length);

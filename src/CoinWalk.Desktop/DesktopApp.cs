@@ -1,0 +1,118 @@
+using System.Reflection;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+using CoinWalk.Engine;
+using CoinWalk.Engine.Hosting;
+using CoinWalk.Engine.Raylib;
+
+namespace CoinWalk.Desktop;
+
+/// <summary>The composition root: settings, logging, the scenes, then a window or the headless loop.</summary>
+public static class DesktopApp
+{
+    public static string Version { get; } =
+        typeof(DesktopApp).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.0.0";
+
+    public static int Run(IConfiguration configuration)
+    {
+        using var loggers = LoggerFactory.Create(b => b
+            .AddConfiguration(configuration.GetSection("Logging"))
+            .AddSimpleConsole(o =>
+            {
+                o.SingleLine = true;
+                o.TimestampFormat = "HH:mm:ss ";
+            })
+            .AddFilter("Microsoft", LogLevel.Warning));
+        var log = loggers.CreateLogger("CoinWalk.Desktop");
+        DesktopSettings settings;
+        try
+        {
+            settings = DesktopSettings.From(configuration);
+        }
+        catch (InvalidOperationException e)
+        {
+            log.LogError("settings: {Reason}", e.Message);
+            return 2;
+        }
+        if (settings.Validate() is { } problem)
+        {
+            log.LogError("settings: {Problem}", problem);
+            return 2;
+        }
+        try
+        {
+            Directory.CreateDirectory(settings.ResolvedDataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.LogError("data folder {Dir}: {Reason}", settings.ResolvedDataDir, e.Message);
+            return 2;
+        }
+        log.LogInformation("CoinWalk {Version}, data in {Dir}", Version, settings.ResolvedDataDir);
+
+        using var cancel = new CancellationTokenSource();
+        ConsoleCancelEventHandler onCancel = (_, e) =>
+        {
+            e.Cancel = true;
+            cancel.Cancel();
+        };
+        Console.CancelKeyPress += onCancel;
+        try
+        {
+            return settings.Headless ? RunHeadless(settings, cancel.Token) : RunWindow(settings, loggers, log, cancel.Token);
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+        }
+    }
+
+    /// <summary>Registers the scenes and opens the first one.</summary>
+    static void Compose(EngineContext engine)
+    {
+        engine.Scenes.Register(ParkSceneLook.SceneName, scene => ParkSceneLook.Decorate(scene, Version));
+        engine.Scenes.LoadImmediately(ParkSceneLook.SceneName);
+    }
+
+    static int RunHeadless(DesktopSettings settings, CancellationToken token)
+    {
+        using var host = new HeadlessHost(settings.Seed) { Paced = true };
+        Compose(host.Context);
+        return host.Run(token, settings.QuitAfter);
+    }
+
+    static int RunWindow(DesktopSettings settings, ILoggerFactory loggers, ILogger log, CancellationToken token)
+    {
+        var host = new DesktopHost(new DesktopHostOptions
+        {
+            Width = settings.Window.Width,
+            Height = settings.Window.Height,
+            Title = settings.Window.Title,
+            Seed = settings.Seed,
+            QuitAfterSeconds = settings.QuitAfter,
+            ScreenshotPath = settings.Screenshot,
+            ScreenshotAtSeconds = settings.ScreenshotAt,
+            Uncapped = settings.Uncapped,
+        }, loggers);
+        try
+        {
+            var code = host.Run(Compose, token);
+            if (settings.Screenshot is not null && !host.ScreenshotWritten)
+            {
+                log.LogError("screenshot: the run ended before {At} s of game time; nothing was written", settings.ScreenshotAt);
+                return 1;
+            }
+            return code;
+        }
+        catch (DisplayUnavailableException e)
+        {
+            log.LogError("{Message}", e.Message);
+            return 3;
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException)
+        {
+            log.LogError(e, "the window failed");
+            return 1;
+        }
+    }
+}

@@ -1,0 +1,199 @@
+using System.Diagnostics;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using CoinWalk.Engine.Audio;
+using CoinWalk.Engine.Hosting;
+using CoinWalk.Engine.Raylib.Text;
+using CoinWalk.Engine.UI;
+using Raylib_cs;
+
+namespace CoinWalk.Engine.Raylib;
+
+public sealed record DesktopHostOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "CoinWalk";
+    public bool Resizable { get; init; } = true;
+    public int Seed { get; init; }
+
+    /// <summary>Stop after this much game time (unscaled seconds).</summary>
+    public double? QuitAfterSeconds { get; init; }
+
+    /// <summary>Save the window's picture as PNG here once <see cref="ScreenshotAtSeconds"/> of game time have passed.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public double ScreenshotAtSeconds { get; init; } = 1;
+
+    /// <summary>Draw as fast as possible instead of at the engine's target frame rate (measuring).</summary>
+    public bool Uncapped { get; init; }
+
+    public string? FontDirectory { get; init; }
+}
+
+/// <summary>Frame timing of a run, measured after a short warm-up.</summary>
+public sealed record FrameStatistics(long Frames, double MeanFrameMs, double MeanWorkMs, double PageFaultsPerFrame, int LastDrawCalls);
+
+public sealed class DisplayUnavailableException(string message) : Exception(message);
+
+/// <summary>
+/// Runs the engine loop in a raylib window. One dedicated thread creates the window and makes every raylib
+/// call; the scene setup and all game code run on it too (it is the engine's main thread).
+/// </summary>
+public sealed class DesktopHost(DesktopHostOptions options, ILoggerFactory? loggers = null)
+{
+    const int WarmupFrames = 30;
+
+    readonly ILogger logger = (loggers ?? NullLoggerFactory.Instance).CreateLogger("CoinWalk.Desktop.Window");
+
+    public FrameStatistics? Statistics { get; private set; }
+
+    /// <summary>Whether the screenshot asked for was written.</summary>
+    public bool ScreenshotWritten { get; private set; }
+
+    /// <summary>Opens the window, calls <paramref name="setup"/> on the window thread, runs frames until closed or quit; returns the exit code.</summary>
+    public int Run(Action<EngineContext> setup, CancellationToken token = default)
+    {
+        if (DisplayProbe.FindProblem() is { } problem) throw new DisplayUnavailableException(problem);
+        var exit = 0;
+        Exception? failure = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                exit = Loop(setup, token);
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        })
+        { Name = "raylib", IsBackground = false };
+        thread.Start();
+        thread.Join();
+        if (failure is not null) throw new InvalidOperationException("The window loop failed: " + failure.Message, failure);
+        return exit;
+    }
+
+    int Loop(Action<EngineContext> setup, CancellationToken token)
+    {
+        NativeMemory.TuneMalloc();
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = options.Resizable ? ConfigFlags.ResizableWindow : 0;
+        Raylib_cs.Raylib.SetConfigFlags(flags);
+        Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib_cs.Raylib.IsWindowReady()) throw new DisplayUnavailableException("The window could not be created (no usable OpenGL 3.3). Run with --headless.");
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        Log.WindowOpened(logger, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), GlRenderer());
+
+        var context = new EngineContext(options.Seed);
+        context.MakeCurrent();
+        var input = new RaylibInput();
+        // The backend fills the input before the UI routes it: register first.
+        context.Loop.AddHook(FramePhase.Input, () => input.Poll(context.Input, UiSystem.Of(context)));
+        TextRenderer? text = null;
+        RaylibRenderer? renderer = null;
+        RaylibAudioDevice? audio = null;
+        try
+        {
+            text = new TextRenderer(logger, options.FontDirectory);
+            renderer = new RaylibRenderer(logger, text);
+            audio = new RaylibAudioDevice(logger);
+            context.SetService<IAudioDevice>(audio);
+            context.SetService<Rendering.IRenderer>(renderer);
+            UiSystem.Of(context).Measurer = text;
+            var r = renderer;
+            context.Loop.AddHook(FramePhase.Render, () => DrawFrame(context, r));
+            setup(context);
+            return RunFrames(context, renderer, token);
+        }
+        finally
+        {
+            context.Loop.NotifyQuit();
+            // GPU resources go before the GL context does.
+            audio?.Dispose();
+            renderer?.Dispose();
+            text?.Dispose();
+            Raylib_cs.Raylib.CloseWindow();
+        }
+    }
+
+    int RunFrames(EngineContext context, RaylibRenderer renderer, CancellationToken token)
+    {
+        var fps = -1;
+        long frames = 0, faultsAtWarmup = 0;
+        double workTotal = 0;
+        var clock = Stopwatch.StartNew();
+        var sinceWarmup = new Stopwatch();
+        var first = true;
+        while (!Raylib_cs.Raylib.WindowShouldClose() && !context.Application.IsQuitRequested && !token.IsCancellationRequested)
+        {
+            var target = options.Uncapped ? 0 : context.Time.TargetFrameRate;
+            if (target != fps) Raylib_cs.Raylib.SetTargetFPS(fps = target);
+            var dt = first ? 1f / Math.Max(30, context.Time.TargetFrameRate) : Math.Min(Raylib_cs.Raylib.GetFrameTime(), 0.25f);
+            first = false;
+            var started = clock.Elapsed.TotalMilliseconds;
+            context.Loop.RunFrame(dt);
+            frames++;
+            if (frames == WarmupFrames)
+            {
+                faultsAtWarmup = NativeMemory.PageFaults();
+                sinceWarmup.Start();
+            }
+            else if (frames > WarmupFrames)
+            {
+                workTotal += clock.Elapsed.TotalMilliseconds - started;
+            }
+            if (options.QuitAfterSeconds is { } q && context.Time.UnscaledTime >= q) break;
+        }
+        var measured = frames - WarmupFrames;
+        if (measured > 0)
+        {
+            var mean = sinceWarmup.Elapsed.TotalMilliseconds / measured;
+            var faults = (NativeMemory.PageFaults() - faultsAtWarmup) / (double)measured;
+            Statistics = new FrameStatistics(measured, mean, workTotal / measured, faults, renderer.DrawCalls);
+            Log.FrameStats(logger, measured, mean, 1000.0 / mean, faults);
+        }
+        return context.Application.ExitCode;
+    }
+
+    void DrawFrame(EngineContext context, RaylibRenderer renderer)
+    {
+        Raylib_cs.Raylib.BeginDrawing();
+        renderer.Render(context);
+        if (options.ScreenshotPath is { } path && !ScreenshotWritten && context.Time.UnscaledTime >= options.ScreenshotAtSeconds)
+        {
+            ScreenshotWritten = true;
+            SaveScreenshot(path);
+        }
+        Raylib_cs.Raylib.EndDrawing();
+    }
+
+    void SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+            // Read back the frame just drawn (before the buffer swap); this call already flips it the right way up.
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib_cs.Raylib.LoadImageFromScreen();
+            var ok = Raylib_cs.Raylib.ExportImage(image, full);
+            Raylib_cs.Raylib.UnloadImage(image);
+            if (!ok) throw new IOException("raylib could not write the PNG");
+            Log.ScreenshotSaved(logger, full);
+        }
+        catch (Exception e)
+        {
+            ScreenshotWritten = false;
+            Log.ScreenshotFailed(logger, path, e.Message);
+            throw new IOException($"Cannot write the screenshot '{path}': {e.Message}", e);
+        }
+    }
+
+    static unsafe string GlRenderer()
+    {
+        // GL_RENDERER through raylib is not exposed; the driver name shows in raylib's own log at Info level.
+        return Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" ? "software" : "system OpenGL";
+    }
+}

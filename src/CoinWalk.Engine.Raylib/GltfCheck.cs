@@ -1,0 +1,62 @@
+using System.Text;
+using System.Text.Json;
+
+namespace CoinWalk.Engine.Raylib;
+
+/// <summary>
+/// Checks a glTF/GLB before raylib loads it: its loader crashes on compressed meshes (any extension a file
+/// requires) and draws garbage when skinned and unskinned meshes share one model.
+/// </summary>
+public static class GltfCheck
+{
+    /// <summary>Null when the model can be loaded, else why not.</summary>
+    public static string? FindProblem(ReadOnlySpan<byte> file)
+    {
+        string json;
+        try
+        {
+            json = ExtractJson(file);
+        }
+        catch (FormatException e)
+        {
+            return e.Message;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            var root = doc.RootElement;
+            if (root.TryGetProperty("extensionsRequired", out var req) && req.ValueKind == JsonValueKind.Array && req.GetArrayLength() > 0)
+                return "it requires extensions (" + string.Join(", ", req.EnumerateArray().Select(e => e.GetString())) + "), which this renderer does not support";
+            if (root.TryGetProperty("nodes", out var nodes) && nodes.ValueKind == JsonValueKind.Array)
+            {
+                bool skinned = false, plain = false;
+                foreach (var n in nodes.EnumerateArray())
+                {
+                    if (!n.TryGetProperty("mesh", out _)) continue;
+                    if (n.TryGetProperty("skin", out _)) skinned = true;
+                    else plain = true;
+                }
+                if (skinned && plain) return "it mixes skinned and unskinned meshes; split them into two models";
+            }
+            return null;
+        }
+        catch (JsonException e)
+        {
+            return "its JSON is invalid: " + e.Message;
+        }
+    }
+
+    static string ExtractJson(ReadOnlySpan<byte> file)
+    {
+        if (file.Length >= 20 && file[..4].SequenceEqual("glTF"u8))
+        {
+            var length = BitConverter.ToInt32(file.Slice(12, 4));
+            var type = BitConverter.ToUInt32(file.Slice(16, 4));
+            if (type != 0x4E4F534A || length < 0 || 20 + length > file.Length) throw new FormatException("it is not a valid GLB (no JSON chunk)");
+            return Encoding.UTF8.GetString(file.Slice(20, length));
+        }
+        var text = Encoding.UTF8.GetString(file).TrimStart('\uFEFF', ' ', '\t', '\r', '\n');
+        if (!text.StartsWith('{')) throw new FormatException("it is neither GLB nor glTF JSON");
+        return text;
+    }
+}

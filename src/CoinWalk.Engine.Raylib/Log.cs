@@ -1,0 +1,39 @@
+using Microsoft.Extensions.Logging;
+
+namespace CoinWalk.Engine.Raylib;
+
+static partial class Log
+{
+    [LoggerMessage(Level = LogLevel.Information, Message = "text: fonts {Latin} and {Arabic}")]
+    public static partial void FontsLoaded(ILogger logger, string latin, string arabic);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "text: no usable font ({Reason}); drawing with the built-in Latin font. Install fonts-dejavu-core and fonts-noto-core")]
+    public static partial void NoFonts(ILogger logger, string reason);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "audio: no sound device; sounds play silently")]
+    public static partial void NoAudioDevice(ILogger logger);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "audio: cannot load clip {Clip}: {Reason}")]
+    public static partial void ClipFailed(ILogger logger, string clip, string reason);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "render: cannot load model {Model}: {Reason}")]
+    public static partial void ModelFailed(ILogger logger, string model, string reason);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "render: cannot load texture {Texture}: {Reason}")]
+    public static partial void TextureFailed(ILogger logger, string texture, string reason);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "window: {Width}x{Height}, OpenGL renderer {Renderer}")]
+    public static partial void WindowOpened(ILogger logger, int width, int height, string renderer);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "screenshot: {Path}")]
+    public static partial void ScreenshotSaved(ILogger logger, string path);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "screenshot: cannot write {Path}: {Reason}")]
+    public static partial void ScreenshotFailed(ILogger logger, string path, string reason);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "frames: {Frames}, mean frame {FrameMs:F2} ms ({Fps:F1} fps), page faults per frame {Faults:F1}")]
+    public static partial void FrameStats(ILogger logger, long frames, double frameMs, double fps, double faults);
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "raylib: {Message}")]
+    public static partial void Raylib(ILogger logger, string message);
+}

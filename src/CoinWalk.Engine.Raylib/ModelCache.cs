@@ -1,0 +1,78 @@
+using System.Security.Cryptography;
+using Microsoft.Extensions.Logging;
+using CoinWalk.Engine.Rendering;
+using Raylib_cs;
+
+namespace CoinWalk.Engine.Raylib;
+
+/// <summary>glTF/GLB models loaded once per asset, checked first, with their materials moved to our shaders.</summary>
+sealed class ModelCache(ILogger logger) : IDisposable
+{
+    readonly Dictionary<ModelAsset, LoadedModel?> models = new(ReferenceEqualityComparer.Instance);
+    readonly string tempDir = Path.Combine(Path.GetTempPath(), "coinwalk-models-" + Environment.ProcessId);
+
+    public LoadedModel? Get(ModelAsset asset, LitShader lit, LitShader skinned)
+    {
+        if (models.TryGetValue(asset, out var m)) return m;
+        m = Load(asset, lit, skinned);
+        models[asset] = m;
+        return m;
+    }
+
+    unsafe LoadedModel? Load(ModelAsset asset, LitShader lit, LitShader skinned)
+    {
+        try
+        {
+            string path;
+            byte[] bytes;
+            if (asset.Data is { } data)
+            {
+                bytes = data;
+                Directory.CreateDirectory(tempDir);
+                // raylib loads models from files only; name the copy by content so repeats share it.
+                path = Path.Combine(tempDir, Convert.ToHexString(SHA256.HashData(data))[..24] + ".glb");
+                if (!File.Exists(path)) File.WriteAllBytes(path, data);
+            }
+            else if (asset.FilePath is { } file)
+            {
+                if (!File.Exists(file)) throw new FileNotFoundException("no such file", file);
+                var ext = Path.GetExtension(file).ToLowerInvariant();
+                if (ext is not (".glb" or ".gltf")) throw new NotSupportedException($"'{ext}' models are not supported (glTF/GLB only)");
+                bytes = File.ReadAllBytes(file);
+                path = file;
+            }
+            else
+            {
+                return null;
+            }
+            if (GltfCheck.FindProblem(bytes) is { } problem) throw new InvalidDataException(problem);
+            var model = Raylib_cs.Raylib.LoadModel(path);
+            if (model.MeshCount == 0 || model.Meshes == null) throw new InvalidDataException("no meshes could be read");
+            var isSkinned = model.BoneCount > 0;
+            for (var i = 0; i < model.MaterialCount; i++) model.Materials[i].Shader = isSkinned ? skinned.Shader : lit.Shader;
+            var box = Raylib_cs.Raylib.GetModelBoundingBox(model);
+            return new LoadedModel(model, isSkinned, (box.Min + box.Max) / 2f, (box.Max - box.Min).Length() / 2f);
+        }
+        catch (Exception e)
+        {
+            Log.ModelFailed(logger, asset.Name, e.Message);
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in models.Values)
+            if (m is not null) Raylib_cs.Raylib.UnloadModel(m.Model);
+        models.Clear();
+        try
+        {
+            if (Directory.Exists(tempDir)) Directory.Delete(tempDir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+sealed record LoadedModel(Model Model, bool Skinned, System.Numerics.Vector3 BoundsCenter, float BoundsRadius);

@@ -1,0 +1,70 @@
+using System.Numerics;
+using CoinWalk.Engine.Input;
+using CoinWalk.Engine.UI;
+using Raylib_cs;
+
+namespace CoinWalk.Engine.Raylib;
+
+/// <summary>
+/// Mouse, keyboard and wheel into the engine's input: the left button is finger 0, WASD and the arrow keys
+/// are the "Horizontal" and "Vertical" axes (not while a text field has the keyboard), the wheel is the scroll.
+/// </summary>
+sealed class RaylibInput
+{
+    static readonly (Key Key, KeyboardKey Raylib)[] keyMap = BuildKeyMap();
+    Vector2 lastMouse;
+    bool mouseDown;
+
+    public void Poll(InputState input, UiSystem ui)
+    {
+        input.ScreenSize = new Vector2(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        var mouse = Raylib_cs.Raylib.GetMousePosition();
+        input.PointerPosition = mouse;
+        input.ScrollDelta = Raylib_cs.Raylib.GetMouseWheelMove();
+
+        var down = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (down && !mouseDown) input.AddTouch(new Touch(0, TouchPhase.Began, mouse, Vector2.Zero));
+        else if (down) input.AddTouch(new Touch(0, mouse == lastMouse ? TouchPhase.Stationary : TouchPhase.Moved, mouse, mouse - lastMouse));
+        else if (mouseDown) input.AddTouch(new Touch(0, TouchPhase.Ended, mouse, mouse - lastMouse));
+        mouseDown = down;
+        lastMouse = mouse;
+
+        foreach (var (key, rl) in keyMap) input.SetKey(key, Raylib_cs.Raylib.IsKeyDown(rl));
+        for (var c = Raylib_cs.Raylib.GetCharPressed(); c != 0; c = Raylib_cs.Raylib.GetCharPressed())
+            input.AddTypedText(char.ConvertFromUtf32(c));
+
+        if (ui.WantsKeyboard)
+        {
+            input.SetAxis("Horizontal", 0f);
+            input.SetAxis("Vertical", 0f);
+            return;
+        }
+        float h = 0, v = 0;
+        if (Held(KeyboardKey.D) || Held(KeyboardKey.Right)) h += 1;
+        if (Held(KeyboardKey.A) || Held(KeyboardKey.Left)) h -= 1;
+        if (Held(KeyboardKey.W) || Held(KeyboardKey.Up)) v += 1;
+        if (Held(KeyboardKey.S) || Held(KeyboardKey.Down)) v -= 1;
+        input.SetAxis("Horizontal", h);
+        input.SetAxis("Vertical", v);
+    }
+
+    static bool Held(KeyboardKey k) => Raylib_cs.Raylib.IsKeyDown(k);
+
+    static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var map = new List<(Key, KeyboardKey)>();
+        for (var k = Key.A; k <= Key.Z; k++) map.Add((k, KeyboardKey.A + (k - Key.A)));
+        for (var k = Key.Digit0; k <= Key.Digit9; k++) map.Add((k, KeyboardKey.Zero + (k - Key.Digit0)));
+        for (var k = Key.F1; k <= Key.F12; k++) map.Add((k, KeyboardKey.F1 + (k - Key.F1)));
+        map.AddRange([
+            (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
+            (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.Delete, KeyboardKey.Delete),
+            (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
+            (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+        ]);
+        return [.. map];
+    }
+}
