@@ -42,9 +42,24 @@ sealed class TextShaper(FontFace latin, FontFace arabic)
         foreach (var (run, isArabic) in runs)
         {
             var font = isArabic ? arabic : latin;
-            var scale = pixelSize / (float)font.UnitsPerEm;
             scratch.Clear();
             font.Shape(run, isArabic, scratch);
+            if (Missing(scratch) > 0 && !ReferenceEquals(latin, arabic))
+            {
+                // A character the script's font lacks (a dash in Arabic text, say): try the other font.
+                var other = ReferenceEquals(font, latin) ? arabic : latin;
+                var before = Missing(scratch);
+                var saved = scratch.ToArray();
+                scratch.Clear();
+                other.Shape(run, isArabic, scratch);
+                if (Missing(scratch) < before) font = other;
+                else
+                {
+                    scratch.Clear();
+                    scratch.AddRange(saved);
+                }
+            }
+            var scale = pixelSize / (float)font.UnitsPerEm;
             foreach (var (glyph, adv, xo, yo) in scratch)
             {
                 glyphs.Add(new PlacedGlyph(font, glyph, pen + xo * scale, -yo * scale));
@@ -54,7 +69,18 @@ sealed class TextShaper(FontFace latin, FontFace arabic)
         return new ShapedLine([.. glyphs], pen);
     }
 
-    /// <summary>Runs of Arabic-script and other text; spaces and punctuation stay with the run they follow.</summary>
+    static int Missing(List<(uint Glyph, int XAdvance, int XOffset, int YOffset)> shaped)
+    {
+        var n = 0;
+        foreach (var g in shaped)
+            if (g.Glyph == 0) n++;
+        return n;
+    }
+
+    /// <summary>
+    /// Runs of Arabic-script and other text. Spaces and punctuation inside a run stay in it; those that end a run
+    /// (between two scripts) become a run of their own, laid out left to right, so they sit between the two.
+    /// </summary>
     internal static List<(string Text, bool Arabic)> SplitRuns(string text)
     {
         var runs = new List<(string, bool)>();
@@ -62,17 +88,30 @@ sealed class TextShaper(FontFace latin, FontFace arabic)
         bool? current = null;
         foreach (var c in text)
         {
-            bool? kind = TextLayout.IsRightToLeftChar(c) ? true : char.IsLetterOrDigit(c) ? false : null;
+            bool? kind = TextLayout.IsRightToLeftChar(c) && !char.IsPunctuation(c) ? true : char.IsLetterOrDigit(c) ? false : null;
             if (kind is { } k && current is { } cur && k != cur)
             {
-                // Trailing spaces of an Arabic run belong between the runs; give them to the next one.
-                runs.Add((sb.ToString(), cur));
+                Flush(runs, sb, cur);
                 sb.Clear();
             }
             if (kind is not null) current = kind;
             sb.Append(c);
         }
-        if (sb.Length > 0) runs.Add((sb.ToString(), current ?? false));
+        if (sb.Length > 0) Flush(runs, sb, current ?? false);
         return runs;
+    }
+
+    static void Flush(List<(string, bool)> runs, StringBuilder sb, bool arabic)
+    {
+        var s = sb.ToString();
+        var end = s.Length;
+        while (end > 0 && !char.IsLetterOrDigit(s[end - 1])) end--;
+        if (end == s.Length || end == 0 || !arabic)
+        {
+            runs.Add((s, arabic));
+            return;
+        }
+        runs.Add((s[..end], true));
+        runs.Add((s[end..], false));
     }
 }

@@ -1,0 +1,133 @@
+using System.Numerics;
+using CoinWalk.Engine;
+using CoinWalk.Engine.Raylib;
+using CoinWalk.Engine.Rendering;
+using CoinWalk.Engine.UI;
+
+namespace CoinWalk.Desktop.Tests;
+
+[Collection(WindowCollection.Name)]
+public sealed class RenderTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("coinwalk-render-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    [Fact]
+    public void AColouredBoxDrawsAtTheCentreWithSkyAboveAndGroundBelow()
+    {
+        WindowCollection.RequireDisplay();
+        var png = Path.Combine(dir, "box.png");
+        var host = new DesktopHost(new DesktopHostOptions
+        {
+            Width = 640,
+            Height = 480,
+            Resizable = false,
+            ScreenshotPath = png,
+            ScreenshotAtSeconds = 0.1,
+            QuitAfterSeconds = 0.2,
+        });
+        Label? arabic = null;
+        var code = host.Run(engine =>
+        {
+            engine.Scenes.Register("Box", scene =>
+            {
+                var settings = RenderWorld.Of(engine).Settings;
+                settings.Sky = SkyMode.Gradient;
+                settings.SkyTop = new Color(0.1f, 0.3f, 0.9f);
+                settings.SkyHorizon = new Color(0.6f, 0.8f, 1f);
+                settings.FogEnabled = false;
+                var cam = scene.CreateObject("Camera");
+                cam.Tag = Camera.MainCameraTag;
+                cam.AddComponent<Camera>();
+                cam.Transform.Position = new Vector3(0, 0, -5);
+                var box = scene.CreateObject("Box").AddComponent<MeshRenderer>();
+                box.Primitive = PrimitiveShape.Box;
+                box.Material = new Material(new Color(1, 0, 0)) { Unlit = true };
+                var ground = scene.CreateObject("Ground").AddComponent<MeshRenderer>();
+                ground.Primitive = PrimitiveShape.Plane;
+                ground.Material = new Material(new Color(0, 0.8f, 0)) { Unlit = true };
+                ground.Transform.Position = new Vector3(0, -2, 0);
+                ground.Transform.LocalScale = new Vector3(50, 1, 50);
+                var canvas = scene.CreateObject("Canvas").AddComponent<Canvas>();
+                arabic = canvas.Add(new Label("مرحبا بكم", "Greeting") { FontSize = 40, Color = Color.White, Wrap = false, Align = HorizontalAlign.Right });
+                arabic.Place(new Vector2(1, 0), new Vector2(400, 60), new Vector2(-10, 10));
+            });
+            engine.Scenes.LoadImmediately("Box");
+        });
+
+        Assert.Equal(0, code);
+        Assert.True(host.ScreenshotWritten);
+        var shot = Png.Load(png);
+        Assert.Equal((640, 480), (shot.Width, shot.Height));
+        Assert.Equal((255, 0, 0), shot.At(320, 240));
+        var top = shot.At(4, 4);
+        Assert.True(top.B > top.R + 60 && top.B > top.G, $"top-left corner should be sky, was {top}");
+        var bottom = shot.At(4, 475);
+        Assert.True(bottom.G > 150 && bottom.R < 60 && bottom.B < 60, $"bottom-left corner should be ground, was {bottom}");
+
+        // The Arabic label was shaped into glyphs and drawn right-aligned at the top-right.
+        Assert.NotNull(arabic);
+        var rect = arabic.ScreenRect;
+        var lit = 0;
+        for (var y = (int)rect.Y; y < (int)rect.Bottom; y++)
+            for (var x = (int)rect.X; x < (int)rect.Right; x++)
+                if (shot.At(x, y) is { R: > 200, G: > 200, B: > 200 }) lit++;
+        Assert.True(lit > 150, $"only {lit} text pixels in the label");
+    }
+
+    [Fact]
+    public void ACameraDrawsIntoARenderTextureThatTheUiShows()
+    {
+        WindowCollection.RequireDisplay();
+        var png = Path.Combine(dir, "minimap.png");
+        var host = new DesktopHost(new DesktopHostOptions
+        {
+            Width = 400,
+            Height = 300,
+            Resizable = false,
+            ScreenshotPath = png,
+            ScreenshotAtSeconds = 0.1,
+            QuitAfterSeconds = 0.2,
+        });
+        host.Run(engine =>
+        {
+            engine.Scenes.Register("Map", scene =>
+            {
+                var main = scene.CreateObject("Main");
+                main.AddComponent<Camera>().ClearFlags = CameraClear.SolidColor;
+                main.GetComponent<Camera>()!.BackgroundColor = Color.Black;
+                var target = new RenderTexture(64, 64);
+                var top = scene.CreateObject("Top").AddComponent<Camera>();
+                top.Orthographic = true;
+                top.OrthographicSize = 1f;
+                top.TargetTexture = target;
+                top.Transform.Position = new Vector3(0, 10, 0);
+                top.Transform.LookAt(Vector3.Zero, Vector3.UnitZ);
+                // Yellow on the map's +Z half (top of the picture), blue on the -Z half.
+                Quad(scene, new Vector3(0, 0, 0.5f), new Color(1, 1, 0));
+                Quad(scene, new Vector3(0, 0, -0.5f), new Color(0, 0, 1));
+                var canvas = scene.CreateObject("Canvas").AddComponent<Canvas>();
+                canvas.ReferenceResolution = new Vector2(400, 300);
+                canvas.Add(new Image("Minimap") { Texture = target }).Place(Vector2.Zero, new Vector2(100, 100), new Vector2(0, 0));
+            });
+            engine.Scenes.LoadImmediately("Map");
+        });
+
+        var shot = Png.Load(png);
+        var upper = shot.At(50, 20);
+        var lower = shot.At(50, 80);
+        Assert.True(upper is { R: > 200, G: > 200, B: < 60 }, $"upper half of the minimap should be yellow, was {upper}");
+        Assert.True(lower is { R: < 60, G: < 60, B: > 200 }, $"lower half of the minimap should be blue, was {lower}");
+        Assert.Equal((0, 0, 0), shot.At(300, 200));
+    }
+
+    static void Quad(Scene scene, Vector3 at, Color color)
+    {
+        var r = scene.CreateObject("Quad").AddComponent<MeshRenderer>();
+        r.Primitive = PrimitiveShape.Box;
+        r.Material = new Material(color) { Unlit = true };
+        r.Transform.Position = at;
+        r.Transform.LocalScale = new Vector3(2, 0.1f, 1);
+    }
+}
