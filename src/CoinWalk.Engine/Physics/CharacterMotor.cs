@@ -36,6 +36,7 @@ public sealed class CharacterMotor
     float shapeRadius, shapeHeight;
     Vector3 position;
     float footLevel;
+    object? group;
 
     public CharacterMotor(PhysicsWorld world, Vector3 position, object? owner = null, int layer = Layers.Default)
     {
@@ -61,6 +62,17 @@ public sealed class CharacterMotor
     public float SkinWidth { get; set; } = 0.02f;
     /// <summary>Layers the mover collides with.</summary>
     public int CollisionMask { get; set; } = Layers.All;
+
+    /// <summary>Colliders of this group (the character's own parts) neither block nor trigger it.</summary>
+    public object Group
+    {
+        get => group ?? this;
+        set
+        {
+            group = value;
+            collider.Group = value;
+        }
+    }
 
     /// <summary>The capsule as other colliders, casts and triggers see it.</summary>
     public PhysicsCollider Collider => collider;
@@ -98,7 +110,7 @@ public sealed class CharacterMotor
         var half = new Vector3(Radius, Height / 2, Radius);
         var min = Vector3.Min(c, c + displacement) - half - new Vector3(StepOffset + 2 * SkinWidth);
         var max = Vector3.Max(c, c + displacement) + half + new Vector3(StepOffset + 2 * SkinWidth);
-        world.QuerySolids(min, max, CollisionMask, this, collider, candidates);
+        world.QuerySolids(min, max, CollisionMask, Group, collider, candidates);
 
         Depenetrate(ref c);
         if (vertical > 0f) Slide(ref c, new Vector3(0, vertical, 0), Pass.Up, ref flags);
@@ -349,7 +361,7 @@ public sealed class CharacterMotor
         world.RemoveCollider(collider);
         var fresh = world.AddCollider(new CapsuleShape(Radius, Height) { Center = Center }, position, Quaternion.Identity, Vector3.One, layer, false, owner);
         fresh.Moves = true;
-        fresh.Group = this;
+        fresh.Group = Group;
         fresh.Enabled = enabled;
         collider = fresh;
     }

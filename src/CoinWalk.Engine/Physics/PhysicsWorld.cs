@@ -76,6 +76,12 @@ public sealed class PhysicsWorld : IPhysicsWorld, IDisposable
     public event CollisionHandler? Collision;
 
     public int ColliderCount => colliders.Count;
+
+    /// <summary>Runs after the bodies moved and before contacts are looked for (the scene layer writes poses back).</summary>
+    public Action? AfterSimulate { get; set; }
+
+    /// <summary>Runs before every cast and overlap query (the scene layer brings moved objects up to date).</summary>
+    public Action? BeforeQuery { get; set; }
     internal World Jitter => world;
 
     public PhysicsCollider AddCollider(ColliderShape shape, Vector3 position, Quaternion rotation, Vector3 scale,
@@ -149,6 +155,7 @@ public sealed class PhysicsWorld : IPhysicsWorld, IDisposable
     public void Step(float deltaTime)
     {
         if (bodies.Count > 0) world.Step(deltaTime, false);
+        AfterSimulate?.Invoke();
         UpdateTriggers();
         foreach (var (self, other, begins) in collisionEvents) Collision?.Invoke(self, other, begins);
         collisionEvents.Clear();
@@ -167,6 +174,7 @@ public sealed class PhysicsWorld : IPhysicsWorld, IDisposable
         hit = default;
         float len = direction.Length();
         if (len < 1e-12f || !(maxDistance > 0f)) return false;
+        BeforeQuery?.Invoke();
         var dir = direction / len;
         SetCast(layerMask, triggers);
         if (!world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, rayPre, null, out var proxy, out var normal, out float lambda))
@@ -188,6 +196,7 @@ public sealed class PhysicsWorld : IPhysicsWorld, IDisposable
         hit = default;
         float len = direction.Length();
         if (len < 1e-12f || !(maxDistance > 0f) || !(radius > 0f)) return false;
+        BeforeQuery?.Invoke();
         var dir = direction / len;
         SetCast(layerMask, triggers);
         var o = origin.ToJ();
@@ -205,6 +214,7 @@ public sealed class PhysicsWorld : IPhysicsWorld, IDisposable
         QueryTriggers triggers = QueryTriggers.Ignore, List<PhysicsCollider>? results = null)
     {
         results ??= [];
+        BeforeQuery?.Invoke();
         var sphere = new JSphere(radius);
         var box = new JBoundingBox((center - new Vector3(radius)).ToJ(), (center + new Vector3(radius)).ToJ());
         queryHits.Clear();

@@ -3,10 +3,17 @@ using System.Numerics;
 namespace CoinWalk.Engine.Physics;
 
 /// <summary>Where a cast met a collider.</summary>
-public readonly record struct RaycastHit(PhysicsCollider Collider, Vector3 Point, Vector3 Normal, float Distance)
+public readonly record struct RaycastHit(PhysicsCollider Shape, Vector3 Point, Vector3 Normal, float Distance)
 {
-    /// <summary>The object the hit collider belongs to (a component, a game object, or whatever registered it).</summary>
-    public object? Owner => Collider.Owner;
+    /// <summary>Whatever registered the hit collider (a collider component in a scene).</summary>
+    public object? Owner => Shape.Owner;
+
+    /// <summary>The collider component hit, when the collider belongs to one.</summary>
+    public Collider? Collider => Shape.Owner as Collider;
+
+    public GameObject? GameObject => Collider?.GameObject;
+
+    public Transform? Transform => Collider?.Transform;
 }
 
 /// <summary>Whether a cast or overlap query reports trigger volumes.</summary>

@@ -185,6 +185,6 @@ public sealed class CharacterMotorTests
         new Walker(a).Frames(60, Vector3.UnitZ, 3);
         Assert.InRange(a.Position.Z, 1.5f, 3f - 2 * a.Radius + 0.001f);
         Assert.True(w.Raycast(new Vector3(0, 1, 10), -Vector3.UnitZ, out var hit));
-        Assert.Same(b.Collider, hit.Collider);
+        Assert.Same(b.Collider, hit.Shape);
     }
 }

@@ -1,0 +1,189 @@
+using CoinWalk.Engine.Hosting;
+
+namespace CoinWalk.Engine.Animation;
+
+/// <summary>
+/// Plays an animator graph on its object: named bool, float, int and trigger parameters, states with clips,
+/// transitions, <see cref="Play"/> by state name and the current-state query. With a rig it samples the pose
+/// every frame (after Update, before LateUpdate) into <see cref="Pose"/>, whose skin matrices a renderer draws.
+/// </summary>
+public sealed class Animator : Component
+{
+    AnimatorGraph? graph;
+    AnimationRig? rig;
+    AnimatorStateMachine? machine;
+    SkinnedPose? pose;
+    float speed = 1f;
+    bool warnedNoGraph;
+
+    public AnimatorGraph? Graph
+    {
+        get => graph;
+        set
+        {
+            graph = value;
+            Rebuild();
+        }
+    }
+
+    public AnimationRig? Rig
+    {
+        get => rig;
+        set
+        {
+            rig = value;
+            Rebuild();
+        }
+    }
+
+    public float Speed
+    {
+        get => speed;
+        set
+        {
+            speed = value;
+            if (machine != null) machine.Speed = value;
+        }
+    }
+
+    public AnimatorStateMachine? StateMachine => machine;
+    /// <summary>The pose of the last frame (null without a rig).</summary>
+    public SkinnedPose? Pose => pose;
+    /// <summary>Raised after the pose of a frame is computed.</summary>
+    public event Action<Animator>? PoseUpdated;
+
+    public string CurrentStateName => machine?.CurrentStateName ?? "";
+    public bool IsInTransition => machine?.IsInTransition ?? false;
+    public AnimatorStateInfo GetCurrentAnimatorStateInfo() => machine?.CurrentStateInfo ?? default;
+    public AnimatorStateInfo? GetNextAnimatorStateInfo() => machine?.NextStateInfo;
+    public bool HasState(string stateName) => machine?.HasState(stateName) ?? false;
+    public bool HasParameter(string name) => machine?.HasParameter(name) ?? false;
+
+    public void SetBool(string name, bool value) => Use()?.SetBool(name, value);
+    public void SetFloat(string name, float value) => Use()?.SetFloat(name, value);
+    public void SetInteger(string name, int value) => Use()?.SetInteger(name, value);
+    public void SetTrigger(string name) => Use()?.SetTrigger(name);
+    public void ResetTrigger(string name) => Use()?.ResetTrigger(name);
+    public bool GetBool(string name) => machine?.GetBool(name) ?? false;
+    public float GetFloat(string name) => machine?.GetFloat(name) ?? 0f;
+    public int GetInteger(string name) => machine?.GetInteger(name) ?? 0;
+
+    /// <summary>Switches to a state at once (a state already playing keeps its time unless one is given).</summary>
+    public bool Play(string stateName, float normalizedTime = float.NegativeInfinity) => Use()?.Play(stateName, normalizedTime) ?? false;
+
+    public bool CrossFade(string stateName, float seconds, float normalizedTime = 0f) => Use()?.CrossFade(stateName, seconds, normalizedTime) ?? false;
+
+    /// <summary>Advances the state machine and samples the pose; the engine calls this once a frame.</summary>
+    public void Tick(float deltaTime)
+    {
+        if (machine == null) return;
+        machine.Update(deltaTime);
+        if (pose == null) return;
+        machine.Evaluate(pose.Pose);
+        pose.Update();
+        PoseUpdated?.Invoke(this);
+    }
+
+    protected override void OnEnable() => AnimationSystem.Of(Engine).Add(this);
+
+    protected override void OnDisable() => AnimationSystem.Of(Engine).Remove(this);
+
+    protected override Component CloneForInstance()
+    {
+        var copy = (Animator)base.CloneForInstance();
+        copy.PoseUpdated = null;
+        copy.Rebuild();
+        return copy;
+    }
+
+    void Rebuild()
+    {
+        machine = graph == null ? null : new AnimatorStateMachine(graph, rig, Warn) { Speed = speed };
+        pose = rig == null ? null : new SkinnedPose(rig);
+    }
+
+    AnimatorStateMachine? Use()
+    {
+        if (machine == null && !warnedNoGraph)
+        {
+            warnedNoGraph = true;
+            Warn($"Animator on '{GameObject.Name}' has no graph; parameters and Play are ignored");
+        }
+        return machine;
+    }
+
+    static void Warn(string message) => EngineLog.Error(message, null);
+}
+
+/// <summary>Updates every enabled animator of an engine once a frame, after Update and before LateUpdate.</summary>
+public sealed class AnimationSystem
+{
+    readonly EngineContext engine;
+    readonly List<Animator> animators = [];
+
+    AnimationSystem(EngineContext engine)
+    {
+        this.engine = engine;
+        engine.Loop.AddHook(FramePhase.Jobs, Tick);
+    }
+
+    public IReadOnlyList<Animator> Animators => animators;
+
+    public static AnimationSystem Of(EngineContext engine)
+    {
+        var system = engine.GetService<AnimationSystem>();
+        if (system is null)
+        {
+            system = new AnimationSystem(engine);
+            engine.SetService(system);
+        }
+        return system;
+    }
+
+    internal void Add(Animator a)
+    {
+        if (!animators.Contains(a)) animators.Add(a);
+    }
+
+    internal void Remove(Animator a) => animators.Remove(a);
+
+    void Tick()
+    {
+        float dt = engine.Time.DeltaTime;
+        foreach (var a in animators.ToArray())
+            if (a.IsActiveAndEnabled) a.Guard(() => a.Tick(dt), "Animator");
+    }
+}
+
+/// <summary>Rigs read from files once and shared by every character that uses them.</summary>
+public static class AnimationRigCache
+{
+    static readonly Dictionary<string, AnimationRig> rigs = new(StringComparer.Ordinal);
+    static readonly Lock gate = new();
+
+    /// <summary>The rig of a glTF/GLB file (skeleton, skins, clips).</summary>
+    public static AnimationRig Load(string path)
+    {
+        var key = Path.GetFullPath(path);
+        lock (gate)
+        {
+            if (rigs.TryGetValue(key, out var rig)) return rig;
+            rig = new AnimationRig(GltfRigImporter.Load(key));
+            rigs[key] = rig;
+            return rig;
+        }
+    }
+
+    /// <summary>The rig of GLB bytes, cached under <paramref name="name"/>.</summary>
+    public static AnimationRig FromGlb(string name, byte[] glb)
+    {
+        lock (gate)
+        {
+            if (rigs.TryGetValue(name, out var rig)) return rig;
+            using var stream = new MemoryStream(glb, writable: false);
+            rig = new AnimationRig(GltfRigImporter.ReadGlb(stream));
+            rigs[name] = rig;
+            return rig;
+        }
+    }
+}
