@@ -6,11 +6,9 @@ namespace CoinWalk.Content.Tests.Maps;
 
 public sealed class CityMapGeneratorTests
 {
-    static readonly Lazy<IReadOnlyList<GeneratedMap>> maps = new(CityMapGenerator.GenerateAll);
+    public static TheoryData<string> MapNames() => GeneratedMaps.Names();
 
-    public static TheoryData<string> MapNames() => [.. MapThemes.All.Select(t => t.MapName)];
-
-    static GeneratedMap Map(string name) => maps.Value.Single(m => m.MapName == name);
+    static GeneratedMap Map(string name) => GeneratedMaps.Get(name);
 
     static TemplateComponent Component(TemplateNode node, string type) => node.Components.Single(c => c.Type == type);
 
@@ -24,8 +22,8 @@ public sealed class CityMapGeneratorTests
     public void OneMapPerMapsMemberInOrder()
     {
         Assert.Equal(["FantasyMap", "TreasureHunt", "Mars", "FantasyCity2021", "NewTreasureHunt", "TARVO", "FutureCity", "Egypt", "GeneralMap"],
-            maps.Value.Select(m => m.MapName));
-        Assert.Equal(Enumerable.Range(0, 9), maps.Value.Select(m => m.Theme.MapId));
+            GeneratedMaps.All.Select(m => m.MapName));
+        Assert.Equal(Enumerable.Range(0, 9), GeneratedMaps.All.Select(m => m.Theme.MapId));
     }
 
     [Fact]
