@@ -57,31 +57,45 @@ public static class DesktopApp
             cancel.Cancel();
         };
         Console.CancelKeyPress += onCancel;
+        DesktopServices services;
         try
         {
-            return settings.Headless ? RunHeadless(settings, cancel.Token) : RunWindow(settings, loggers, log, cancel.Token);
+            services = DesktopServices.StartAsync(settings, loggers, cancel.Token).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or InvalidDataException)
+        {
+            log.LogError("server: cannot start the embedded server or its content: {Reason}", e.Message);
+            Console.CancelKeyPress -= onCancel;
+            return 1;
+        }
+        try
+        {
+            void Setup(EngineContext engine) => Compose(engine, services);
+            return settings.Headless ? RunHeadless(settings, Setup, cancel.Token) : RunWindow(settings, Setup, loggers, log, cancel.Token);
         }
         finally
         {
             Console.CancelKeyPress -= onCancel;
+            services.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 
-    /// <summary>Registers the scenes and opens the first one.</summary>
-    static void Compose(EngineContext engine)
+    /// <summary>Registers the scenes and opens the first one (on the engine's thread).</summary>
+    static void Compose(EngineContext engine, DesktopServices services)
     {
+        _ = services;
         engine.Scenes.Register(ParkSceneLook.SceneName, scene => ParkSceneLook.Decorate(scene, Version));
         engine.Scenes.LoadImmediately(ParkSceneLook.SceneName);
     }
 
-    static int RunHeadless(DesktopSettings settings, CancellationToken token)
+    static int RunHeadless(DesktopSettings settings, Action<EngineContext> setup, CancellationToken token)
     {
         using var host = new HeadlessHost(settings.Seed) { Paced = true };
-        Compose(host.Context);
+        setup(host.Context);
         return host.Run(token, settings.QuitAfter);
     }
 
-    static int RunWindow(DesktopSettings settings, ILoggerFactory loggers, ILogger log, CancellationToken token)
+    static int RunWindow(DesktopSettings settings, Action<EngineContext> setup, ILoggerFactory loggers, ILogger log, CancellationToken token)
     {
         var host = new DesktopHost(new DesktopHostOptions
         {
@@ -96,7 +110,7 @@ public static class DesktopApp
         }, loggers);
         try
         {
-            var code = host.Run(Compose, token);
+            var code = host.Run(setup, token);
             if (settings.Screenshot is not null && !host.ScreenshotWritten)
             {
                 log.LogError("screenshot: the run ended before {At} s of game time; nothing was written", settings.ScreenshotAt);

@@ -23,6 +23,12 @@ public sealed class DesktopSettings
 
     public int Seed { get; set; }
 
+    /// <summary>Game server address (ws:// or wss://); empty starts one inside the program.</summary>
+    public string? Server { get; set; }
+
+    /// <summary>Content service address (http:// or https://); empty serves the sample content from the data folder.</summary>
+    public string? Content { get; set; }
+
     public bool Uncapped { get; set; }
 
     public sealed class WindowSettings
@@ -59,6 +65,11 @@ public sealed class DesktopSettings
         if (ScreenshotAt < 0) return "--at must not be negative";
         if (Screenshot is not null && Headless) return "--screenshot needs a window; drop --headless";
         if (Screenshot is { } shot && !shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return "--screenshot must name a .png file";
+        if (!string.IsNullOrWhiteSpace(Server) && !IsUrl(Server, "ws", "wss")) return $"--server must be a ws:// or wss:// address, not '{Server}'";
+        if (!string.IsNullOrWhiteSpace(Content) && !IsUrl(Content, "http", "https")) return $"--content must be an http:// or https:// address, not '{Content}'";
         return null;
     }
+
+    static bool IsUrl(string text, params string[] schemes) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var u) && schemes.Contains(u.Scheme);
 }

@@ -15,10 +15,12 @@ public static class Program
         var height = new Option<int?>("--height") { Description = "Window height in pixels", HelpName = "PIXELS" };
         var seed = new Option<int?>("--seed") { Description = "Seed of the game's random numbers" };
         var uncapped = new Option<bool>("--uncapped") { Description = "Draw as fast as possible (for measuring frame times)" };
+        var server = new Option<string?>("--server") { Description = "Game server address (default: one started inside the program)", HelpName = "URL" };
+        var content = new Option<string?>("--content") { Description = "Content service address (default: the sample content, served inside the program)", HelpName = "URL" };
 
         var root = new RootCommand("CoinWalk: walk the city, collect coins.")
         {
-            headless, quitAfter, screenshot, at, dataDir, width, height, seed, uncapped,
+            headless, quitAfter, screenshot, at, dataDir, width, height, seed, uncapped, server, content,
         };
         root.SetAction(parsed =>
         {
@@ -37,6 +39,8 @@ public static class Program
             Put(height, "Window:Height");
             Put(seed, "Seed");
             Put(uncapped, "Uncapped");
+            Put(server, "Server");
+            Put(content, "Content");
             var configuration = DesktopSettings.BuildConfiguration(AppContext.BaseDirectory, given);
             return DesktopApp.Run(configuration);
         });

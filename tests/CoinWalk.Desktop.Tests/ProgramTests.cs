@@ -6,6 +6,8 @@ namespace CoinWalk.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class ProgramTests : IDisposable
 {
+    // One data folder for the class: the sample content is built into it once, on the first start.
+    static readonly string shared = Directory.CreateTempSubdirectory("coinwalk-program-data-").FullName;
     readonly string dir = Directory.CreateTempSubdirectory("coinwalk-program-").FullName;
 
     public void Dispose() => Directory.Delete(dir, true);
@@ -36,9 +38,10 @@ public sealed class ProgramTests : IDisposable
     [Fact]
     public void HeadlessRunsTheParkSceneAndExitsCleanly()
     {
-        var (code, output) = RunProgram(null, "--headless", "--quit-after", "1", "--data-dir", Path.Combine(dir, "data"));
+        var (code, output) = RunProgram(null, "--headless", "--quit-after", "1", "--data-dir", shared);
         Assert.True(code == 0, output);
-        Assert.True(Directory.Exists(Path.Combine(dir, "data")));
+        Assert.True(File.Exists(Path.Combine(shared, "content", "catalogue.json")), "the first start builds the sample content");
+        Assert.Contains("server: game ws://127.0.0.1:", output);
     }
 
     [Fact]
@@ -46,7 +49,7 @@ public sealed class ProgramTests : IDisposable
     {
         WindowCollection.RequireDisplay();
         var png = Path.Combine(dir, "park.png");
-        var (code, output) = RunProgram(null, "--screenshot", png, "--at", "0.5", "--quit-after", "1", "--width", "800", "--height", "450", "--data-dir", dir);
+        var (code, output) = RunProgram(null, "--screenshot", png, "--at", "0.5", "--quit-after", "1", "--width", "800", "--height", "450", "--data-dir", shared);
         Assert.True(code == 0, output);
         var shot = Png.Load(png);
         Assert.Equal((800, 450), (shot.Width, shot.Height));
@@ -69,6 +72,7 @@ public sealed class ProgramTests : IDisposable
     [InlineData("--width", "10")]
     [InlineData("--quit-after", "-1")]
     [InlineData("--screenshot", "shot.bmp")]
+    [InlineData("--server", "http://example.invalid")]
     public void BadSettingsAreRejectedWithAReason(string option, string value)
     {
         var (code, output) = RunProgram(null, "--headless", option, value, "--data-dir", dir);

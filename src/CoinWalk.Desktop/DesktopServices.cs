@@ -1,0 +1,66 @@
+using Microsoft.Extensions.Logging;
+using CoinWalk.Content.SampleContent;
+using CoinWalk.Server.Hosting;
+
+namespace CoinWalk.Desktop;
+
+/// <summary>
+/// Where the game server and the content service are: the configured addresses, or an embedded server on
+/// loopback serving the sample content (built into the data folder on first start).
+/// </summary>
+public sealed class DesktopServices : IAsyncDisposable
+{
+    DesktopServices(string gameServer, Uri contentService, string dataDir, EmbeddedServer? embedded)
+    {
+        GameServer = gameServer;
+        ContentService = contentService;
+        DataDir = dataDir;
+        Embedded = embedded;
+    }
+
+    /// <summary>WebSocket base address of the game server (ws://host:port).</summary>
+    public string GameServer { get; }
+
+    /// <summary>HTTP base address of the content service.</summary>
+    public Uri ContentService { get; }
+
+    public string DataDir { get; }
+
+    /// <summary>The in-process server, when no address was configured.</summary>
+    public EmbeddedServer? Embedded { get; }
+
+    public static async Task<DesktopServices> StartAsync(DesktopSettings settings, ILoggerFactory loggers, CancellationToken cancel)
+    {
+        var log = loggers.CreateLogger("CoinWalk.Desktop.Services");
+        var dataDir = settings.ResolvedDataDir;
+        if (!string.IsNullOrWhiteSpace(settings.Server) && !string.IsNullOrWhiteSpace(settings.Content))
+            return new DesktopServices(settings.Server!, new Uri(settings.Content!), dataDir, null);
+
+        string? contentDir = null;
+        if (string.IsNullOrWhiteSpace(settings.Content))
+        {
+            contentDir = Path.Combine(dataDir, "content");
+            if (!SampleContentBuilder.IsComplete(contentDir))
+            {
+                log.LogInformation("content: building the sample content in {Dir} (first start)", contentDir);
+                var built = SampleContentBuilder.Build(contentDir);
+                log.LogInformation("content: {Files} files in {Seconds:F1} s", built.Files.Count, built.Elapsed.TotalSeconds);
+            }
+        }
+        var embedded = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
+        {
+            DataFolder = Path.Combine(dataDir, "server"),
+            ContentFolder = contentDir,
+            Loggers = loggers,
+        }, cancel).ConfigureAwait(false);
+        var game = string.IsNullOrWhiteSpace(settings.Server) ? embedded.WebSocketBase : settings.Server!;
+        var content = string.IsNullOrWhiteSpace(settings.Content) ? embedded.BaseAddress : new Uri(settings.Content!);
+        log.LogInformation("server: game {Game}, content {Content}", game, content);
+        return new DesktopServices(game, content, dataDir, embedded);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Embedded is not null) await Embedded.DisposeAsync().ConfigureAwait(false);
+    }
+}
