@@ -9,6 +9,11 @@ public enum MaterialPattern { None, Stripes, Checked, Plaid, Denim, Tracksuit, B
 public sealed record MaterialSpec(string Name, Vector4 BaseColor, float Metallic = 0f, float Roughness = 0.8f,
     MaterialPattern Pattern = MaterialPattern.None, Vector4? PatternColor = null)
 {
+    /// <summary>The colour as glTF and the renderer take it (linear); <see cref="BaseColor"/> is sRGB as picked.</summary>
+    public Vector4 LinearBaseColor => new(ToLinear(BaseColor.X), ToLinear(BaseColor.Y), ToLinear(BaseColor.Z), BaseColor.W);
+
+    static float ToLinear(float c) => c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
+
     /// <summary>File name of the pattern texture in the material folder, or null for a plain colour.</summary>
     public string? TextureFile => Pattern == MaterialPattern.None ? null : Name + ".png";
 }

@@ -5,14 +5,14 @@ using SharpGLTF.Schema2;
 namespace CoinWalk.Content.Characters;
 
 /// <summary>
-/// Engine space is left-handed (+X right, +Z forward); glTF is right-handed with the model facing +Z, so X flips
-/// on the way out. Keeping the flip here lets every builder think in engine space.
+/// The content files hold engine space as it is (Y up, +Z forward, +X right), like every other generated model;
+/// the one place to change if that convention ever moves.
 /// </summary>
 public static class GltfSpace
 {
-    public static Vector3 Position(Vector3 v) => new(-v.X, v.Y, v.Z);
+    public static Vector3 Position(Vector3 v) => v;
 
-    public static Quaternion Rotation(Quaternion q) => new(q.X, -q.Y, -q.Z, q.W);
+    public static Quaternion Rotation(Quaternion q) => q;
 }
 
 /// <summary>Low-level accessor writing on top of SharpGLTF's schema objects.</summary>
@@ -94,7 +94,7 @@ internal static class GltfData
         var m = model.CreateMaterial(spec.Name);
         m.InitializePBRMetallicRoughness();
         var baseColor = m.FindChannel("BaseColor")!.Value;
-        baseColor.Color = spec.BaseColor;
+        baseColor.Color = spec.LinearBaseColor;
         if (texturePng is not null)
         {
             var img = model.CreateImage(spec.Name);

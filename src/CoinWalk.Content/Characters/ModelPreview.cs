@@ -88,12 +88,17 @@ public sealed class ModelPreview
         {
             var v = Vector3.Transform(wp[i], view);
             float z = -v.Z;
-            screen[i] = new Vector3(canvas.Width / 2f + f * v.X / z, canvas.Height / 2f - f * v.Y / z, z);
+            // engine space is left-handed: +X is to the right of a camera looking down -Z at the model's front
+            screen[i] = new Vector3(canvas.Width / 2f - f * v.X / z, canvas.Height / 2f - f * v.Y / z, z);
         }
         foreach (var (a, b, c) in prim.GetTriangleIndices())
             Triangle(screen[a], screen[b], screen[c], wn[a], wn[b], wn[c],
                 uv is null ? default : uv[a], uv is null ? default : uv[b], uv is null ? default : uv[c], color, image);
     }
+
+    static float ToLinear(float c) => c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
+
+    static float ToSrgb(float c) => c <= 0.0031308f ? c * 12.92f : 1.055f * MathF.Pow(MathF.Min(c, 1), 1 / 2.4f) - 0.055f;
 
     (Vector4, ImageResult?) MaterialOf(Material? m)
     {
@@ -136,11 +141,11 @@ public sealed class ModelPreview
                     int tx = (int)((uv.X - MathF.Floor(uv.X)) * image.Width) % image.Width;
                     int ty = (int)((uv.Y - MathF.Floor(uv.Y)) * image.Height) % image.Height;
                     int ti = (ty * image.Width + tx) * 4;
-                    col *= new Vector4(image.Data[ti], image.Data[ti + 1], image.Data[ti + 2], 255) / 255f;
+                    col *= new Vector4(ToLinear(image.Data[ti] / 255f), ToLinear(image.Data[ti + 1] / 255f), ToLinear(image.Data[ti + 2] / 255f), 1);
                 }
                 // both sides lit so thin parts read from behind too
                 float light = 0.35f + 0.65f * MathF.Abs(Vector3.Dot(nrm, LightDirection));
-                canvas.Blend(x, y, new Vector4(col.X * light, col.Y * light, col.Z * light, 1));
+                canvas.Blend(x, y, new Vector4(ToSrgb(col.X * light), ToSrgb(col.Y * light), ToSrgb(col.Z * light), 1));
             }
     }
 }

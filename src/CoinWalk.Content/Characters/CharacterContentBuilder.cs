@@ -1,0 +1,153 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Numerics;
+using CoinWalk.Content.Audio;
+using CoinWalk.Content.Media;
+using CoinWalk.Content.Props;
+using CoinWalk.Engine.Animation;
+using SharpGLTF.Schema2;
+
+namespace CoinWalk.Content.Characters;
+
+/// <summary>One file the build wrote, relative to the output folder (forward slashes).</summary>
+public sealed record ContentFile(string RelativePath, long Bytes);
+
+/// <summary>What a character content build wrote, plus the wardrobe JSON that lists exactly what the models carry.</summary>
+public sealed class CharacterContentResult
+{
+    public List<ContentFile> Files { get; } = [];
+
+    /// <summary>The clothing JSON (InventoryRoot) for the host's wardrobe command.</summary>
+    public string ClothingJson { get; set; } = "";
+
+    /// <summary>The avatar JSON (AvatarRoot) for the host's wardrobe command.</summary>
+    public string AvatarJson { get; set; } = "";
+
+    /// <summary>Things the build chose to skip, such as videos without ffmpeg.</summary>
+    public List<string> Notes { get; } = [];
+
+    public TimeSpan Elapsed { get; set; }
+
+    public long TotalBytes => Files.Sum(f => f.Bytes);
+}
+
+/// <summary>
+/// Builds the characters, props, pictures, videos and sounds of the sample content into a folder:
+/// <code>
+/// Characters/&lt;Avatar&gt;.glb              skinned avatar with every clip (also Walkers/ and QuiloBot.glb)
+/// Characters/&lt;Avatar&gt;.animator.json    its animator graph
+/// Characters/&lt;Avatar&gt;_Materials/       materials.json and pattern textures
+/// Characters/Icons/&lt;Avatar&gt;.png        avatar list icons
+/// Characters/wardrobe/               clothing.json, avatars.json, avatar_items.json, icons/
+/// Props/ Media/ Audio/               coins, phone, portal, vehicles; pictures and videos; sounds
+/// </code>
+/// The same builders give the start-up models in memory (<see cref="AvatarGlb"/>), so the program does not
+/// need the folder to show an avatar.
+/// </summary>
+public static class CharacterContentBuilder
+{
+    public const string Folder = "Characters";
+
+    /// <summary>The GLB of one player avatar, walker or the bot, by name (any letter case).</summary>
+    public static byte[] AvatarGlb(string name)
+    {
+        var design = AvatarCatalog.Find(name) ?? throw new ArgumentException($"no character named '{name}'", nameof(name));
+        return Model(design).WriteGLB().ToArray();
+    }
+
+    /// <summary>The animator graph of a character, as the engine's graph JSON.</summary>
+    public static AnimatorGraphData AnimatorGraph(string name)
+    {
+        var design = AvatarCatalog.Find(name) ?? throw new ArgumentException($"no character named '{name}'", nameof(name));
+        return GraphFor(design);
+    }
+
+    /// <summary>The material set of a character (its "_Materials" folder content).</summary>
+    public static IReadOnlyList<MaterialSpec> Materials(string name) =>
+        AvatarMaterials.SetFor(AvatarCatalog.Find(name) ?? throw new ArgumentException($"no character named '{name}'", nameof(name)));
+
+    static bool IsWalker(AvatarDesign d) => AvatarCatalog.Walkers.Contains(d);
+
+    static ModelRoot Model(AvatarDesign d)
+    {
+        var clips = IsWalker(d) ? AvatarClips.All.Where(c => AvatarAnimatorGraphs.WalkerClips.Contains(c.Name))
+            : d == AvatarCatalog.Bot ? AvatarClips.All.Where(c => AvatarAnimatorGraphs.BotClips.Contains(c.Name))
+            : AvatarClips.All;
+        return AvatarModelWriter.Create(d, clips);
+    }
+
+    static AnimatorGraphData GraphFor(AvatarDesign d) =>
+        IsWalker(d) ? AvatarAnimatorGraphs.ForWalker(d.Name)
+        : d == AvatarCatalog.Bot ? AvatarAnimatorGraphs.ForBot(d.Name)
+        : AvatarAnimatorGraphs.ForAvatar(d.Name);
+
+    static string PathOf(AvatarDesign d) =>
+        IsWalker(d) ? $"{Folder}/Walkers/{d.Name}.glb" : $"{Folder}/{d.Name}.glb";
+
+    /// <summary>Writes everything into <paramref name="outDir"/>; <paramref name="imageBase"/> prefixes the wardrobe icon addresses.</summary>
+    public static CharacterContentResult Build(string outDir, IProgress<string>? progress = null, string imageBase = "")
+    {
+        var clock = Stopwatch.StartNew();
+        var result = new CharacterContentResult();
+        var files = new ConcurrentBag<ContentFile>();
+        void Write(string rel, byte[] bytes)
+        {
+            var path = Path.Combine(outDir, rel.Replace('/', Path.DirectorySeparatorChar));
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, bytes);
+            files.Add(new ContentFile(rel, bytes.LongLength));
+        }
+        void WriteText(string rel, string text) => Write(rel, System.Text.Encoding.UTF8.GetBytes(text));
+
+        var designs = AvatarCatalog.Players.Concat(AvatarCatalog.Walkers).Append(AvatarCatalog.Bot).ToList();
+        Parallel.ForEach(designs, d =>
+        {
+            var model = Model(d);
+            var glb = model.WriteGLB().ToArray();
+            Write(PathOf(d), glb);
+            WriteText(Path.ChangeExtension(PathOf(d), ".animator.json"), AnimationJson.WriteGraph(GraphFor(d)));
+            var materials = AvatarMaterials.SetFor(d);
+            string folder = $"{Folder}/{AvatarMaterials.FolderName(d.Name)}";
+            WriteText($"{folder}/{MaterialSetJson.IndexFile}", MaterialSetJson.Write(d.Name, materials));
+            foreach (var m in materials)
+                if (m.TextureFile is { } tex) Write($"{folder}/{tex}", PatternTextures.Png(m)!);
+            if (!IsWalker(d)) Write($"{Folder}/Icons/{d.Name}.png", Icon(ModelRoot.ParseGLB(glb), d));
+            progress?.Report($"character {d.Name}: {glb.Length / 1024} KiB");
+        });
+
+        var clothing = Wardrobe.Clothing(imageBase);
+        result.ClothingJson = Wardrobe.ToJson(clothing);
+        result.AvatarJson = Wardrobe.ToJson(Wardrobe.Avatars());
+        WriteText($"{Folder}/wardrobe/clothing.json", result.ClothingJson);
+        WriteText($"{Folder}/wardrobe/avatars.json", result.AvatarJson);
+        WriteText($"{Folder}/wardrobe/avatar_items.json", Wardrobe.ToJson(Wardrobe.ItemsPerAvatar()));
+        foreach (var kind in AvatarCatalog.Players.SelectMany(d => d.Kinds).Distinct())
+            foreach (var v in ClothingKinds.Variants(kind))
+                Write($"{Wardrobe.IconFolder}/{ClothingKinds.MaterialName(kind, v)}.png", WardrobeIcons.Png(kind, v));
+        progress?.Report($"wardrobe: {clothing.data.inventory.Sum(i => i.options.Count)} items");
+
+        foreach (var (rel, bytes) in PropContentBuilder.Build(progress)) Write(rel, bytes);
+        foreach (var (rel, bytes) in PictureContentBuilder.Build(progress)) Write(rel, bytes);
+        foreach (var (rel, bytes) in SoundContentBuilder.Build(progress)) Write(rel, bytes);
+        var videos = VideoContentBuilder.Build(outDir, progress);
+        foreach (var v in videos.Files) files.Add(v);
+        result.Notes.AddRange(videos.Notes);
+
+        result.Files.AddRange(files.OrderBy(f => f.RelativePath, StringComparer.Ordinal));
+        result.Elapsed = clock.Elapsed;
+        progress?.Report($"characters and media: {result.Files.Count} files, {result.TotalBytes / 1024} KiB in {result.Elapsed.TotalSeconds:0.0} s");
+        return result;
+    }
+
+    /// <summary>Head-and-shoulders picture of an avatar for the avatar list.</summary>
+    public static byte[] Icon(ModelRoot model, AvatarDesign d)
+    {
+        var preview = new ModelPreview(256, 256, Canvas.Rgb(225, 232, 245));
+        float h = d.Build.Height;
+        preview.CameraTarget = new Vector3(0, 0.86f * h, 0);
+        preview.CameraPosition = new Vector3(0.35f, 0.9f * h, 1.6f);
+        preview.FieldOfViewDegrees = 28;
+        preview.Draw(model, "idle", 0, Vector3.Zero);
+        return preview.Canvas.ToPng();
+    }
+}
