@@ -162,7 +162,8 @@ public static class AvatarClips
         float a = Tau * phase;
         float l = MathF.Sin(a);
         p.Rotate(Bone.Hips, pitch: 75);
-        Legs(p, 75 + 12 * l, 75 - 12 * l, 95, 95);
+        float c = MathF.Cos(a);
+        Legs(p, 75 + 12 * l, 75 - 12 * l, 95 + 10 * MathF.Max(0, c), 95 + 10 * MathF.Max(0, -c));
         p.Rotate(Bone.LeftFoot, pitch: 20).Rotate(Bone.RightFoot, pitch: 20);
         Arms(p, 75 - 14 * l, 75 + 14 * l, 8, 8);
         p.Rotate(Bone.Head, pitch: -55);
@@ -170,16 +171,18 @@ public static class AvatarClips
         return p;
     }
 
+    /// <summary>Raises the phone over the first 0.6 s and holds the pose (the state holds its last frame).</summary>
     static Pose Selfie(float t, float s)
     {
         var p = Base();
-        p.Rotate(Bone.RightUpperArm, pitch: -105, yaw: -20, roll: 10);
-        p.Rotate(Bone.RightLowerArm, pitch: -35);
-        p.Rotate(Bone.RightHand, roll: 10);
-        p.Rotate(Bone.LeftUpperArm, roll: -30).Rotate(Bone.LeftLowerArm, pitch: -75, yaw: 40);
-        p.Rotate(Bone.Head, pitch: -8, roll: 8 + 2 * MathF.Sin(Tau * t / 2), yaw: 10);
-        p.Rotate(Bone.Spine, roll: -3);
-        Legs(p, 5, -5, 8, 4);
+        float up = Smooth(t / 0.6f);
+        p.Rotate(Bone.RightUpperArm, pitch: -105 * up, yaw: -20 * up, roll: 10 * up);
+        p.Rotate(Bone.RightLowerArm, pitch: -35 * up);
+        p.Rotate(Bone.RightHand, roll: 10 * up);
+        p.Rotate(Bone.LeftUpperArm, roll: -30 * up).Rotate(Bone.LeftLowerArm, pitch: -75 * up, yaw: 40 * up);
+        p.Rotate(Bone.Head, pitch: -8 * up, roll: (8 + 2 * MathF.Sin(Tau * t / 2)) * up, yaw: 10 * up);
+        p.Rotate(Bone.Spine, roll: -3 * up);
+        Legs(p, 5 * up, -5 * up, 8 * up, 4 * up);
         return p;
     }
 
@@ -327,7 +330,7 @@ public static class AvatarClips
             new("walk_Tired", 1.5f, true, Cycle(1.5f, (ph, s) => Gait(ph, s, 15, 25, 6, 5, 18, 0.04f, 15))),
             new("crawling", 1.6f, true, Cycle(1.6f, Crawl)),
             new("Stand", 1.5f, false, Keys((0f, s => Crawl(0, s)), (0.7f, Squat), (1.5f, Stand))),
-            new("Selfie", 2.0f, true, Selfie),
+            new("Selfie", 2.0f, false, Selfie),
             new("end_game", 2.7f, false, (t, s) => t < 1.6f ? Wave(t, s) : Pose.Lerp(Wave(1.6f, s), Vanish(t, s), Smooth((t - 1.6f) / 0.3f))),
             new("to_starting_point", 1.5f, false, Arrive),
             new("Clap", 2.5f, true, Clap),

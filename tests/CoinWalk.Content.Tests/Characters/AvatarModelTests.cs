@@ -87,6 +87,8 @@ public sealed class AvatarModelTests
         foreach (var clip in AvatarClips.All)
         {
             float moved = bones.Max(b => Vector3.Distance(JointAt(model, clip.Name, 0, b), JointAt(model, clip.Name, clip.Duration / 2, b)));
+            // a symmetric cycle can pass its start pose at half time, so a quarter counts too
+            moved = MathF.Max(moved, bones.Max(b => Vector3.Distance(JointAt(model, clip.Name, 0, b), JointAt(model, clip.Name, clip.Duration / 4, b))));
             // idle only breathes; everything else is a visible motion
             Assert.True(moved > (clip.Name == "idle" ? 0.005f : 0.02f), $"{clip.Name} barely moves ({moved:0.000} m)");
             if (clip.Loop)
