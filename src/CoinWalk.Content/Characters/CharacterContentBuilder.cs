@@ -85,16 +85,29 @@ public static class CharacterContentBuilder
         IsWalker(d) ? $"{Folder}/Walkers/{d.Name}.glb" : $"{Folder}/{d.Name}.glb";
 
     /// <summary>Writes everything into <paramref name="outDir"/>; <paramref name="imageBase"/> prefixes the wardrobe icon addresses.</summary>
-    public static CharacterContentResult Build(string outDir, IProgress<string>? progress = null, string imageBase = "")
+    /// <remarks>
+    /// <paramref name="write"/> receives every file (relative path, bytes) instead of the folder when given; it is
+    /// called from several threads. Videos are encoded in a temporary folder first.
+    /// </remarks>
+    public static CharacterContentResult Build(string outDir, IProgress<string>? progress = null, string imageBase = "",
+        Action<string, byte[]>? write = null, string? ffmpeg = null)
     {
         var clock = Stopwatch.StartNew();
         var result = new CharacterContentResult();
         var files = new ConcurrentBag<ContentFile>();
+        var gate = new object();
         void Write(string rel, byte[] bytes)
         {
-            var path = Path.Combine(outDir, rel.Replace('/', Path.DirectorySeparatorChar));
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(path, bytes);
+            if (write is not null)
+            {
+                lock (gate) write(rel, bytes);
+            }
+            else
+            {
+                var path = Path.Combine(outDir, rel.Replace('/', Path.DirectorySeparatorChar));
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                File.WriteAllBytes(path, bytes);
+            }
             files.Add(new ContentFile(rel, bytes.LongLength));
         }
         void WriteText(string rel, string text) => Write(rel, System.Text.Encoding.UTF8.GetBytes(text));
@@ -129,9 +142,18 @@ public static class CharacterContentBuilder
         foreach (var (rel, bytes) in PropContentBuilder.Build(progress)) Write(rel, bytes);
         foreach (var (rel, bytes) in PictureContentBuilder.Build(progress)) Write(rel, bytes);
         foreach (var (rel, bytes) in SoundContentBuilder.Build(progress)) Write(rel, bytes);
-        var videos = VideoContentBuilder.Build(outDir, progress);
-        foreach (var v in videos.Files) files.Add(v);
-        result.Notes.AddRange(videos.Notes);
+        var videoDir = Directory.CreateTempSubdirectory("coinwalk-videos-");
+        try
+        {
+            var videos = VideoContentBuilder.Build(videoDir.FullName, progress, ffmpeg);
+            foreach (var v in videos.Files)
+                Write(v.RelativePath, File.ReadAllBytes(Path.Combine(videoDir.FullName, v.RelativePath.Replace('/', Path.DirectorySeparatorChar))));
+            result.Notes.AddRange(videos.Notes);
+        }
+        finally
+        {
+            videoDir.Delete(true);
+        }
 
         result.Files.AddRange(files.OrderBy(f => f.RelativePath, StringComparer.Ordinal));
         result.Elapsed = clock.Elapsed;
