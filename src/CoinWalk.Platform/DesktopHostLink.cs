@@ -16,8 +16,10 @@ public sealed class DesktopHostLinkOptions
     public HostLinkSettings Settings { get; init; } = new();
     public TextReader Input { get; init; } = Console.In;
     public TextWriter Output { get; init; } = Console.Out;
-    /// <summary>Logs and transport errors.</summary>
+    /// <summary>Transport and script errors, and the log when no <see cref="Logger"/> is given.</summary>
     public TextWriter Errors { get; init; } = Console.Error;
+    /// <summary>Where the module logs; it must not write to standard output when stdio is the host.</summary>
+    public Microsoft.Extensions.Logging.ILogger? Logger { get; init; }
     /// <summary>Window runs: saves the next drawn frame and returns null, or returns why it cannot.</summary>
     public Func<string, string?>? Screenshot { get; init; }
     /// <summary>Adds the park scene's look after the host link's own objects.</summary>
@@ -45,8 +47,7 @@ public sealed class DesktopHostLink : IDisposable
     DesktopHostLink(EngineContext engine, DesktopHostLinkOptions o, IReadOnlyList<HostScriptStep>? script)
     {
         this.engine = engine;
-        var logger = new LineLogger(o.Errors);
-        ModuleLog.Current = new ModuleLog(logger) { Enabled = o.Settings.EnableLogging };
+        ModuleLog.Current = new ModuleLog(o.Logger ?? new LineLogger(o.Errors)) { Enabled = o.Settings.EnableLogging };
         EngineLog.Error = (message, e) => ModuleLog.Error(e is null ? message : message + ": " + e);
 
         Store = new SqlitePreferenceStore(o.DataDir);

@@ -1,0 +1,56 @@
+using CoinWalk.Engine;
+using CoinWalk.Module.HostLink;
+using CoinWalk.Platform;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+
+namespace CoinWalk.Desktop;
+
+/// <summary>How the host reaches the module: <c>--host stdio</c>, <c>--script FILE</c>, <c>--events FILE</c>.</summary>
+public sealed class HostOptions
+{
+    /// <summary>"stdio", or empty for the in-process host.</summary>
+    public string Host { get; set; } = "";
+    public string? Script { get; set; }
+    public string? Events { get; set; }
+
+    /// <summary>Null when the options make sense, else what is wrong.</summary>
+    public string? Validate()
+    {
+        if (Host.Length > 0 && !string.Equals(Host, "stdio", StringComparison.OrdinalIgnoreCase))
+            return "--host must be \"stdio\"";
+        if (Host.Length > 0 && Script is not null) return "--host stdio and --script both name the host; use one";
+        if (Script is { } s && !File.Exists(s)) return "--script file \"" + s + "\" does not exist";
+        return null;
+    }
+}
+
+/// <summary>Creates the module's platform services, the host link and the chosen host transport.</summary>
+public static class ModuleComposition
+{
+    /// <summary>Exit code of a script that does not parse.</summary>
+    public const int BadScriptExitCode = 2;
+
+    /// <summary>Host link settings from the "HostLink" section of appsettings.json.</summary>
+    public static HostLinkSettings Settings(IConfiguration configuration) =>
+        configuration.GetSection("HostLink").Get<HostLinkSettings>() ?? new HostLinkSettings();
+
+    /// <summary>
+    /// Wires the module into the engine and opens the park scene, whose look <paramref name="decorate"/> adds.
+    /// A script that does not parse throws a <see cref="FormatException"/> naming the line.
+    /// </summary>
+    public static DesktopHostLink Start(EngineContext engine, IConfiguration configuration, HostOptions host, string dataDir,
+        ILogger logger, Action<Scene>? decorate, Func<string, string?>? screenshot) =>
+        DesktopHostLink.Start(engine, new DesktopHostLinkOptions
+        {
+            HostMode = host.Host.Length > 0 ? host.Host : null,
+            ScriptPath = host.Script,
+            EventsPath = host.Events,
+            DataDir = dataDir,
+            Settings = Settings(configuration),
+            Logger = logger,
+            Errors = Console.Error,
+            Screenshot = screenshot,
+            DecorateParkScene = decorate,
+        });
+}
