@@ -76,7 +76,6 @@ public sealed partial class EventManager : Component
     public readonly ListenerList triggerPostProcessFader = new(nameof(triggerPostProcessFader));
     public readonly ListenerList PerformChangeMaterials_Tarvo = new(nameof(PerformChangeMaterials_Tarvo));
 
-    IHostActivity? currentActivity;
     HostLinkServices services = null!;
     HostLinkSettings settings = new();
     bool configuredEgyptMapActive;
@@ -123,12 +122,8 @@ public sealed partial class EventManager : Component
         assetVersion = Store.GetInt(Consts.MapAssetVersion);
         TreasureHuntAssetVersion = Store.GetInt(Consts.TreasureHuntMapAssetVersion);
 
-        if (!isTestingMode)
-        {
-            currentActivity = services.Activity;
-            if (currentActivity is null)
-                ModuleLog.Error("activityClass no host activity is attached; host events are only logged");
-        }
+        if (!isTestingMode && services.Activity is null)
+            ModuleLog.Error("activityClass no host activity is attached; host events are only logged");
 
         mapInfo = selectedMapAssets.Find(m => m.isActive);
 
@@ -199,10 +194,11 @@ public sealed partial class EventManager : Component
             catch (Exception ex) { ModuleLog.Error("event tap " + ex.Message); }
         }
         if (isTestingMode) return;
-        if (currentActivity is null) return;
+        // An in-process host may attach after start-up, so the activity is looked up on every call.
+        if (services.Activity is not { } activity) return;
         try
         {
-            currentActivity.CallMethod(e);
+            activity.CallMethod(e);
         }
         catch (Exception ex)
         {

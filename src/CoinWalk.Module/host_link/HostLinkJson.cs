@@ -26,6 +26,14 @@ public static class HostLinkJson
     public static string Serialize<T>(T value) where T : class =>
         JsonSerializer.Serialize(value, (System.Text.Json.Serialization.Metadata.JsonTypeInfo<T>)context.GetTypeInfo(typeof(T))!);
 
+    /// <summary>Writes the JSON as UTF-8 into a reusable buffer (no text made).</summary>
+    public static void SerializeTo<T>(T value, System.Buffers.ArrayBufferWriter<byte> buffer) where T : class
+    {
+        buffer.ResetWrittenCount();
+        using var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = context.Options.Encoder, SkipValidation = true });
+        JsonSerializer.Serialize(writer, value, (System.Text.Json.Serialization.Metadata.JsonTypeInfo<T>)context.GetTypeInfo(typeof(T))!);
+    }
+
     /// <summary>Parses one JSON object; a literal null or a non-object fails like any other bad text.</summary>
     public static T Parse<T>(string json) where T : class =>
         JsonSerializer.Deserialize(json, (System.Text.Json.Serialization.Metadata.JsonTypeInfo<T>)context.GetTypeInfo(typeof(T))!)

@@ -67,12 +67,27 @@ public sealed partial class PlayerPrefsManager : Component
     public void SaveChanges()
     {
         isError = false;
-        var json = HostLinkJson.Serialize(prefs_PlayerCachedData);
-        if (store.GetString(Consts.PlayerCachedData) == json) return;
+        HostLinkJson.SerializeTo(prefs_PlayerCachedData, saveBuffer);
+        var fresh = saveBuffer.WrittenSpan;
+        var stored = store.GetString(Consts.PlayerCachedData);
+        // Compare as UTF-8; the bytes of the text last written here are kept so an unchanged tree costs no text.
+        if (!ReferenceEquals(stored, lastSavedText))
+        {
+            lastSavedText = stored;
+            lastSavedBytes = System.Text.Encoding.UTF8.GetBytes(stored);
+        }
+        if (fresh.SequenceEqual(lastSavedBytes)) return;
+        var json = System.Text.Encoding.UTF8.GetString(fresh);
         store.SetString(Consts.PlayerCachedData, json);
         store.Flush();
+        lastSavedBytes = fresh.ToArray();
+        lastSavedText = store.GetString(Consts.PlayerCachedData);
         SaveWrites++;
     }
+
+    readonly System.Buffers.ArrayBufferWriter<byte> saveBuffer = new(4096);
+    string? lastSavedText;
+    byte[] lastSavedBytes = [];
 
     public void AddGamePlayMapInfo_PlayerCachedData(int map_id, int campaign_id, string iconLink, string assetbundle_link)
     {

@@ -26,9 +26,18 @@ public static class ModuleJson
     public static void WriteFloat(Utf8JsonWriter writer, float value)
     {
         if (!float.IsFinite(value)) value = 0f;
-        var text = value.ToString("R", CultureInfo.InvariantCulture);
-        if (text.IndexOfAny(['.', 'E', 'e']) < 0) text += ".0";
-        writer.WriteRawValue(text, skipInputValidation: true);
+        Span<char> text = stackalloc char[40];
+        if (!value.TryFormat(text, out var n, "R", CultureInfo.InvariantCulture))
+        {
+            writer.WriteNumberValue(value);
+            return;
+        }
+        if (text[..n].IndexOfAny('.', 'E', 'e') < 0)
+        {
+            text[n++] = '.';
+            text[n++] = '0';
+        }
+        writer.WriteRawValue(text[..n], skipInputValidation: true);
     }
 
     public sealed class FloatConverter : JsonConverter<float>
