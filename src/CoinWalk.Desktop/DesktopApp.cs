@@ -22,6 +22,8 @@ public static class DesktopApp
                 o.SingleLine = true;
                 o.TimestampFormat = "HH:mm:ss ";
             })
+            // Standard output belongs to the host transport (--host stdio): every log line goes to standard error.
+            .AddConsole(o => o.LogToStandardErrorThreshold = LogLevel.Trace)
             .AddFilter("Microsoft", LogLevel.Warning));
         var log = loggers.CreateLogger("CoinWalk.Desktop");
         DesktopSettings settings;
@@ -48,6 +50,24 @@ public static class DesktopApp
             log.LogError("data folder {Dir}: {Reason}", settings.ResolvedDataDir, e.Message);
             return 2;
         }
+        var transport = ModuleComposition.Transport(configuration);
+        if (transport.Validate() is { } transportProblem)
+        {
+            log.LogError("host: {Problem}", transportProblem);
+            return 2;
+        }
+        if (transport.Script is { } scriptPath)
+        {
+            try
+            {
+                CoinWalk.Platform.HostScript.Load(scriptPath);
+            }
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+            {
+                log.LogError("script: {Reason}", e.Message);
+                return ModuleComposition.BadScriptExitCode;
+            }
+        }
         log.LogInformation("CoinWalk {Version}, data in {Dir}", Version, settings.ResolvedDataDir);
 
         using var cancel = new CancellationTokenSource();
@@ -68,24 +88,34 @@ public static class DesktopApp
             Console.CancelKeyPress -= onCancel;
             return 1;
         }
+        CoinWalk.Platform.DesktopHostLink? link = null;
+        DesktopHost? window = null;
         try
         {
-            void Setup(EngineContext engine) => Compose(engine, services);
-            return settings.Headless ? RunHeadless(settings, Setup, cancel.Token) : RunWindow(settings, Setup, loggers, log, cancel.Token);
+            var moduleLog = loggers.CreateLogger("CoinWalk.Module");
+            void Setup(EngineContext engine) => link = Compose(engine, services, configuration, transport, settings, moduleLog, window);
+            if (!settings.Headless) window = CreateWindow(settings, loggers);
+            return settings.Headless ? RunHeadless(settings, Setup, cancel.Token) : RunWindow(settings, window!, Setup, log, cancel.Token);
         }
         finally
         {
             Console.CancelKeyPress -= onCancel;
+            link?.Dispose();
             services.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 
     /// <summary>Registers the scenes and opens the first one (on the engine's thread).</summary>
-    static void Compose(EngineContext engine, DesktopServices services)
+    static CoinWalk.Platform.DesktopHostLink Compose(EngineContext engine, DesktopServices services, IConfiguration configuration,
+        HostOptions transport, DesktopSettings settings, ILogger moduleLog, DesktopHost? window)
     {
-        _ = services;
-        engine.Scenes.Register(ParkSceneLook.SceneName, scene => ParkSceneLook.Decorate(scene, Version));
-        engine.Scenes.LoadImmediately(ParkSceneLook.SceneName);
+        Func<string, string?>? screenshot = window is null ? null : path =>
+        {
+            window.RequestScreenshot(path);
+            return null;
+        };
+        return ModuleComposition.Start(engine, configuration, transport, settings.ResolvedDataDir, services.GameServer, moduleLog,
+            scene => ParkSceneLook.Decorate(scene, Version), screenshot);
     }
 
     static int RunHeadless(DesktopSettings settings, Action<EngineContext> setup, CancellationToken token)
@@ -95,9 +125,8 @@ public static class DesktopApp
         return host.Run(token, settings.QuitAfter);
     }
 
-    static int RunWindow(DesktopSettings settings, Action<EngineContext> setup, ILoggerFactory loggers, ILogger log, CancellationToken token)
-    {
-        var host = new DesktopHost(new DesktopHostOptions
+    static DesktopHost CreateWindow(DesktopSettings settings, ILoggerFactory loggers) =>
+        new(new DesktopHostOptions
         {
             Width = settings.Window.Width,
             Height = settings.Window.Height,
@@ -108,6 +137,9 @@ public static class DesktopApp
             ScreenshotAtSeconds = settings.ScreenshotAt,
             Uncapped = settings.Uncapped,
         }, loggers);
+
+    static int RunWindow(DesktopSettings settings, DesktopHost host, Action<EngineContext> setup, ILogger log, CancellationToken token)
+    {
         try
         {
             var code = host.Run(setup, token);

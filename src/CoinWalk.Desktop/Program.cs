@@ -17,10 +17,13 @@ public static class Program
         var uncapped = new Option<bool>("--uncapped") { Description = "Draw as fast as possible (for measuring frame times)" };
         var server = new Option<string?>("--server") { Description = "Game server address (default: one started inside the program)", HelpName = "URL" };
         var content = new Option<string?>("--content") { Description = "Content service address (default: the sample content, served inside the program)", HelpName = "URL" };
+        var host = new Option<string?>("--host") { Description = "\"stdio\": host commands on standard input, host events on standard output (JSON lines)", HelpName = "stdio" };
+        var script = new Option<string?>("--script") { Description = "Run a script of host commands and waits (JSON lines)", HelpName = "FILE" };
+        var events = new Option<string?>("--events") { Description = "Append every host event to this file (JSON lines)", HelpName = "FILE" };
 
         var root = new RootCommand("CoinWalk: walk the city, collect coins.")
         {
-            headless, quitAfter, screenshot, at, dataDir, width, height, seed, uncapped, server, content,
+            headless, quitAfter, screenshot, at, dataDir, width, height, seed, uncapped, server, content, host, script, events,
         };
         root.SetAction(parsed =>
         {
@@ -41,6 +44,9 @@ public static class Program
             Put(uncapped, "Uncapped");
             Put(server, "Server");
             Put(content, "Content");
+            Put(host, "HostTransport:Host");
+            Put(script, "HostTransport:Script");
+            Put(events, "HostTransport:Events");
             var configuration = DesktopSettings.BuildConfiguration(AppContext.BaseDirectory, given);
             return DesktopApp.Run(configuration);
         });

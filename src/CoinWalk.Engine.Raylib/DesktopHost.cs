@@ -51,6 +51,11 @@ public sealed class DesktopHost(DesktopHostOptions options, ILoggerFactory? logg
     /// <summary>Whether the screenshot asked for was written.</summary>
     public bool ScreenshotWritten { get; private set; }
 
+    volatile string? requestedScreenshot;
+
+    /// <summary>Saves the next drawn frame as PNG (a host script's screenshot step); failures are logged.</summary>
+    public void RequestScreenshot(string path) => requestedScreenshot = path;
+
     /// <summary>Opens the window, calls <paramref name="setup"/> on the window thread, runs frames until closed or quit; returns the exit code.</summary>
     public int Run(Action<EngineContext> setup, CancellationToken token = default)
     {
@@ -165,6 +170,20 @@ public sealed class DesktopHost(DesktopHostOptions options, ILoggerFactory? logg
         {
             ScreenshotWritten = true;
             SaveScreenshot(path);
+        }
+        if (requestedScreenshot is { } requested)
+        {
+            requestedScreenshot = null;
+            var written = ScreenshotWritten;
+            try
+            {
+                SaveScreenshot(requested);
+            }
+            catch (IOException)
+            {
+                // logged by SaveScreenshot; a script's screenshot does not end the run
+            }
+            ScreenshotWritten = written;
         }
         Raylib_cs.Raylib.EndDrawing();
     }
