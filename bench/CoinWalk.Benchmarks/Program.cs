@@ -4,5 +4,12 @@ namespace CoinWalk.Benchmarks;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        // Scenario runners that are not BenchmarkDotNet suites.
+        if (args.Length > 0 && args[0] == "raw-relay") return Server.RawRelay.RunAsync(args[1..]).GetAwaiter().GetResult();
+        if (args.Length > 0 && args[0] == "server-load") return Server.ServerLoadScenario.Run(args[1..]);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

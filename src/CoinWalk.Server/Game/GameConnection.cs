@@ -9,7 +9,7 @@ namespace CoinWalk.Server.Game;
 /// One client socket: reads whole messages, checks them (size, rate, UTF-8 JSON, sender id) and hands them to its
 /// room; writes what the room queues for it from one send loop that drains the whole queue into one socket write.
 /// </summary>
-public sealed class GameConnection : IRoomClient, IThreadPoolWorkItem
+public sealed class GameConnection : IRoomClient
 {
     static readonly TimeSpan closeHandshakeTimeout = TimeSpan.FromSeconds(2);
     static readonly long rateLogInterval = Stopwatch.Frequency * 10;
@@ -34,6 +34,9 @@ public sealed class GameConnection : IRoomClient, IThreadPoolWorkItem
     long rateDropped;
     long lastRateLog;
     long lastReceivedMs;
+    long deliveredUnreported;
+    long batches;
+    long batchesReported;
 
     PlayerIdentity identity = new("", "", "");
 
@@ -78,7 +81,9 @@ public sealed class GameConnection : IRoomClient, IThreadPoolWorkItem
             if (sendScheduled) return;
             sendScheduled = true;
         }
-        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        // Written on the caller's thread: a write only copies into the transport's pipe (the socket send happens
+        // on the transport's own loop), and while a write waits for a slow socket later frames pile up into one batch.
+        _ = SendLoopAsync();
     }
 
     public void Close(WebSocketCloseStatus status, string reason)
@@ -95,10 +100,8 @@ public sealed class GameConnection : IRoomClient, IThreadPoolWorkItem
         }
         GameLog.Closing(logger, identity.UserId, reason);
         GameMetrics.Closed.WithLabels(reason).Inc();
-        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        _ = SendLoopAsync();
     }
-
-    void IThreadPoolWorkItem.Execute() => _ = SendLoopAsync();
 
     async Task SendLoopAsync()
     {
@@ -163,11 +166,21 @@ public sealed class GameConnection : IRoomClient, IThreadPoolWorkItem
             var count = batch.Count;
             batch.Clear();
             await stream.EndBatchAsync(CancellationToken.None).ConfigureAwait(false);
-            GameMetrics.Delivered.Inc(count);
-            GameMetrics.SendBatches.Inc();
-            GameMetrics.BatchSize.Observe(count);
-            if (oldest != 0) GameMetrics.RelayDelay.Observe(Stopwatch.GetElapsedTime(oldest).TotalSeconds);
+            Interlocked.Add(ref deliveredUnreported, count);
+            // Shared metrics are touched for one batch in eight: on every batch they would be a contended hot spot.
+            if ((++batches & 7) == 0)
+            {
+                GameMetrics.BatchSize.Observe(count);
+                if (oldest != 0) GameMetrics.RelayDelay.Observe(Stopwatch.GetElapsedTime(oldest).TotalSeconds);
+            }
         }
+    }
+
+    /// <summary>Messages and batches written since the last call (the server adds them to its counters).</summary>
+    internal (long Messages, long Batches) TakeSendCounts()
+    {
+        var b = Interlocked.Read(ref batches);
+        return (Interlocked.Exchange(ref deliveredUnreported, 0), b - Interlocked.Exchange(ref batchesReported, b));
     }
 
     /// <summary>The socket broke: nothing more is sent and the receive loop ends.</summary>

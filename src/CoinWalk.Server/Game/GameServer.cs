@@ -134,6 +134,7 @@ public sealed class GameServer : IAsyncDisposable
         finally
         {
             connections.TryRemove(connection, out _);
+            ReportSends(connection);
             GameMetrics.Connections.Dec();
             connection.DisposeSocket();
         }
@@ -232,6 +233,13 @@ public sealed class GameServer : IAsyncDisposable
             await Task.Delay(20).ConfigureAwait(false);
     }
 
+    static void ReportSends(GameConnection c)
+    {
+        var (messages, batches) = c.TakeSendCounts();
+        if (messages > 0) GameMetrics.Delivered.Inc(messages);
+        if (batches > 0) GameMetrics.SendBatches.Inc(batches);
+    }
+
     async Task TickAsync(CancellationToken cancel)
     {
         using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1), clock);
@@ -243,7 +251,10 @@ public sealed class GameServer : IAsyncDisposable
                 var idleMs = (long)Options.IdleTimeout.TotalMilliseconds;
                 var now = Environment.TickCount64;
                 foreach (var c in connections.Keys)
+                {
                     if (now - c.LastReceivedMs > idleMs) c.Close(WebSocketCloseStatus.EndpointUnavailable, "idle timeout");
+                    ReportSends(c);
+                }
             }
         }
         catch (OperationCanceledException) { }
