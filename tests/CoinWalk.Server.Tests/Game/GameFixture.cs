@@ -150,6 +150,13 @@ public sealed class TestClient : IAsyncDisposable
 
     static string F(float f) => f.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>The next message, whatever it is.</summary>
+    public async Task<JsonElement> NextAsync()
+    {
+        using var timeout = new CancellationTokenSource(TestServer.Wait);
+        return JsonDocument.Parse(await inbox.Reader.ReadAsync(timeout.Token)).RootElement.Clone();
+    }
+
     /// <summary>Next message with this event name; fails on timeout or when the socket ends first.</summary>
     public async Task<JsonElement> ExpectAsync(string eventName)
     {

@@ -101,13 +101,13 @@ public sealed class LimitTests
         await using var b = await server.JoinAsync("B");
 
         for (var i = 0; i < 20; i++) await a.MoveAsync(i, 0);
-        await using var c = await server.JoinAsync("C");
-        await c.MoveAsync(0, 0);
-        await b.ExpectAsync("on_move");
-
-        var moves = 1 + (await b.SyncAsync()).Count(m => Event(m) == "on_move");
-        Assert.Equal(5 + 1, moves);
         Assert.Equal(WebSocketState.Open, a.State);
+        // The leave is handled after all of A's messages, so everything relayed from A is in before it.
+        await a.CloseAsync();
+
+        var seen = new List<JsonElement>();
+        while (seen.Count == 0 || Event(seen[^1]) != "on_destroy_player") seen.Add(await b.NextAsync());
+        Assert.Equal(5, seen.Count(m => Event(m) == "on_move"));
     }
 
     [Fact]

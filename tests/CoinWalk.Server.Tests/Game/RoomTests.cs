@@ -29,6 +29,7 @@ public sealed class RoomTests
 
         // Someone else cannot take a held place.
         await b.SendAsync(Session(b.Id, 3, reserve: true));
+        await b.SyncAsync();
         await a.DisposeAsync();
         var released = (await b.ExpectAsync("player_session_data_Sync")).GetProperty("data");
         Assert.Equal((3, false), (released.GetProperty("resirvedPositionIndex").GetInt32(), released.GetProperty("resirvePlace").GetBoolean()));

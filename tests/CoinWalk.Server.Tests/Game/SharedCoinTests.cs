@@ -61,6 +61,7 @@ public sealed class SharedCoinTests
 
         // catch_coin is only logged: the coin stays until an avatar reaches it.
         await a.SendAsync($$$"""{"_event":"catch_coin","data":{}}""");
+        await a.SyncAsync();
         Assert.DoesNotContain(await b.SyncAsync(), m => Event(m) is "collectable_remove" or "catch_coin");
 
         await a.MoveAsync(at.GetProperty("x").GetSingle() + 0.5f, at.GetProperty("z").GetSingle());
