@@ -28,10 +28,11 @@ public static class ServerCommand
         guest.AcceptOnlyFromAmong("auto", "on", "off");
         var testIds = new Option<bool>("--allow-test-identities") { Description = "let test=1 connections name themselves" };
         var verbose = new Option<bool>("--verbose") { Description = "log every join and leave" };
+        var publicUrl = new Option<string?>("--public-url") { Description = "address players reach the content at (default: the first --urls address)" };
 
         var command = new Command("server", "game server and content service (settings: --config file or COINWALK_Game__* variables)")
         {
-            urls, content, data, config, guest, testIds, verbose,
+            urls, content, data, config, guest, testIds, verbose, publicUrl,
         };
         command.SetAction(async (parse, cancel) =>
         {
@@ -41,6 +42,7 @@ public static class ServerCommand
             var settings = builder.Build();
             var game = settings.GetSection("Game").Get<GameServerOptions>() ?? new GameServerOptions();
             if (parse.GetValue(testIds)) game.AllowTestIdentities = true;
+            if (parse.GetValue(publicUrl) is { Length: > 0 } pub) game.PublicBaseAddress = pub;
 
             var list = parse.GetValue(urls)!.SelectMany(u => u.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)).ToList();
             var dataDir = parse.GetValue(data)?.FullName

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using CoinWalk.Content.Catalogue;
 using Microsoft.Extensions.Logging;
 
 namespace CoinWalk.Server.Game;
@@ -30,7 +31,8 @@ public sealed class CampaignCatalogue
         if (catalogue.Count > 0)
         {
             var forMap = catalogue.Where(e => e.MapId == key.Map).Select(e => e.Campaign).DistinctBy(c => c.Id).ToList();
-            return forMap.Count > 0 ? forMap : catalogue.Select(e => e.Campaign).DistinctBy(c => c.Id).ToList();
+            if (forMap.Count == 0) forMap = catalogue.Select(e => e.Campaign).DistinctBy(c => c.Id).ToList();
+            return forMap.Select(Resolve).ToList();
         }
         if (options.Campaigns.Count > 0)
             return options.Campaigns.Select(c => new CoinCampaign(c.Id, c.Name, c.Logo, c.CoinModelAndroid, c.CoinModelIos)).ToList();
@@ -89,6 +91,22 @@ public sealed class CampaignCatalogue
             return;
         }
         foreach (var p in e.EnumerateObject()) Collect(p.Value, into, depth + 1);
+    }
+
+    /// <summary>The stored catalogue writes addresses relative to the content service; players need them whole.</summary>
+    CoinCampaign Resolve(CoinCampaign c) => c with
+    {
+        Logo = Absolute(c.Logo),
+        CoinModelAndroid = Absolute(c.CoinModelAndroid),
+        CoinModelIos = Absolute(c.CoinModelIos),
+    };
+
+    string Absolute(string address)
+    {
+        if (!address.StartsWith(CatalogueAddresses.Token, StringComparison.Ordinal)) return address;
+        var baseAddress = options.PublicBaseAddress.Length > 0 ? options.PublicBaseAddress : "http://127.0.0.1/";
+        if (!baseAddress.EndsWith('/')) baseAddress += "/";
+        return baseAddress + string.Join('/', address[CatalogueAddresses.Token.Length..].Split('/').Select(Uri.EscapeDataString));
     }
 
     static string Text(JsonElement o, string name) =>

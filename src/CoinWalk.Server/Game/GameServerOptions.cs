@@ -56,6 +56,12 @@ public sealed class GameServerOptions
 
     /// <summary>Folder of the content service; its catalogue.json supplies the shared-coin campaigns.</summary>
     public string? ContentFolder { get; set; }
+
+    /// <summary>
+    /// Address of the content service as players reach it, for the logo and coin model addresses of shared-coin
+    /// campaigns. Empty: the first address the server is bound to (a wildcard host becomes 127.0.0.1).
+    /// </summary>
+    public string PublicBaseAddress { get; set; } = "";
 }
 
 public sealed class CampaignSetting

@@ -1,4 +1,5 @@
 using System.Net.WebSockets;
+using CoinWalk.Server.ContentService;
 using CoinWalk.Server.Game;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -72,7 +73,7 @@ public sealed class ServerHost : IAsyncDisposable
         app.MapGet("/healthz", () => Results.Json(
             new HealthResponse { rooms = server.Rooms.Count, connections = server.ConnectionCount }, GameJson.Default.HealthResponse));
         app.MapMetrics("/metrics");
-        MapContentService(app, options, logger);
+        MapContentService(app, options);
 
         app.Lifetime.ApplicationStopping.Register(() =>
         {
@@ -86,12 +87,26 @@ public sealed class ServerHost : IAsyncDisposable
     /// Content service hook: the content service maps its routes (bundles, pictures, videos, catalogue.json) here,
     /// on the same Kestrel as the game.
     /// </summary>
-    static void MapContentService(IEndpointRouteBuilder app, ServerHostOptions options, ILogger logger)
+    static void MapContentService(IEndpointRouteBuilder app, ServerHostOptions options)
     {
-        if (!string.IsNullOrEmpty(options.ContentFolder)) HostLog.ContentServiceMissing(logger, options.ContentFolder);
+        if (string.IsNullOrEmpty(options.ContentFolder)) return;
+        app.MapContentService(new ContentServiceOptions
+        {
+            ContentRoot = options.ContentFolder,
+            PublicBaseAddress = string.IsNullOrEmpty(options.Game.PublicBaseAddress) ? null : new Uri(options.Game.PublicBaseAddress),
+        });
     }
 
-    public Task StartAsync(CancellationToken cancel = default) => app.StartAsync(cancel);
+    public async Task StartAsync(CancellationToken cancel = default)
+    {
+        await app.StartAsync(cancel).ConfigureAwait(false);
+        if (Game.Options.PublicBaseAddress.Length == 0 && Addresses.Count > 0)
+        {
+            var first = new UriBuilder(Addresses[0]);
+            if (first.Host is "0.0.0.0" or "[::]" or "::" or "+" or "*") first.Host = "127.0.0.1";
+            Game.Options.PublicBaseAddress = first.Uri.ToString();
+        }
+    }
 
     public Task StopAsync(CancellationToken cancel = default) => app.StopAsync(cancel);
 
@@ -109,7 +124,4 @@ internal static partial class HostLog
 {
     [LoggerMessage(101, LogLevel.Warning, "No signing key setting and no data folder: tokens are signed with a key that lasts until this process ends")]
     public static partial void EphemeralKey(ILogger logger);
-
-    [LoggerMessage(102, LogLevel.Warning, "Content folder {Folder} is given, but this build has no content service; only the game is served")]
-    public static partial void ContentServiceMissing(ILogger logger, string folder);
 }

@@ -9,7 +9,7 @@ public sealed class SharedCoinTests
     const string Catalogue = """
         {"maps":[
           {"map":{"map_name":"Old Town","map_id":7,"map_path":"http://h/maps/7.bundle"},
-           "campaign":{"campaign_name":"Dates","campaign_id":501,"Campaign_image_path":"http://h/logos/501.png"}},
+           "campaign":{"campaign_name":"Dates","campaign_id":501,"Campaign_image_path":"{{base}}/pictures/campaigns/501 a.png"}},
           {"map":{"map_name":"Old Town","map_id":7,"map_path":"http://h/maps/7.bundle"},
            "campaign":{"campaign_name":"Tea","campaign_id":502,"Campaign_image_path":"http://h/logos/502.png","collectable_android":"http://h/coins/502.bundle"}},
           {"map":{"map_name":"Harbour","map_id":9,"map_path":"http://h/maps/9.bundle"},
@@ -33,12 +33,22 @@ public sealed class SharedCoinTests
 
         var campaigns = data.GetProperty("campaigns").EnumerateArray().ToList();
         Assert.Equal([501, 502], campaigns.Select(c => c.GetProperty("camp_id").GetInt32()));
-        Assert.Equal("http://h/logos/501.png", campaigns[0].GetProperty("coin_logo").GetString());
+        // Stored catalogue addresses are made whole with the address this server is reached at.
+        Assert.Equal(new Uri(server.Http.BaseAddress!, "pictures/campaigns/501%20a.png").AbsoluteUri, campaigns[0].GetProperty("coin_logo").GetString());
         Assert.Equal("http://h/coins/502.bundle", campaigns[1].GetProperty("collectable_android").GetString());
         var coins = data.GetProperty("collectables").EnumerateArray().ToList();
         Assert.Equal(3, coins.Count);
         Assert.Equal(3, coins.Select(c => c.GetProperty("index").GetInt32()).Distinct().Count());
         Assert.All(coins, c => Assert.Contains(c.GetProperty("camp_id").GetInt32(), new[] { 501, 502 }));
+    }
+
+    [Fact]
+    public async Task TheContentServiceAnswersOnTheSameServer()
+    {
+        await using var server = await Start();
+        var catalogue = System.Text.Json.JsonDocument.Parse(await server.Http.GetStringAsync("/catalogue.json")).RootElement;
+        Assert.Equal(3, catalogue.GetProperty("maps").GetArrayLength());
+        Assert.Contains("ok", await server.Http.GetStringAsync("/healthz"));
     }
 
     [Fact]
