@@ -100,8 +100,10 @@ public sealed class CharacterController : Collider
 
     void DeliverHits(IReadOnlyList<ControllerHit> hits)
     {
+        bool any = false;
+        foreach (var c in GameObject.Components) any |= c is IControllerColliderHit;
+        if (!any) return;
         var receivers = GameObject.Components.OfType<IControllerColliderHit>().ToArray();
-        if (receivers.Length == 0) return;
         foreach (var h in hits)
         {
             if (h.Collider.Owner is not Collider other) continue;
