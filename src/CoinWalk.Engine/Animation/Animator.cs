@@ -1,4 +1,5 @@
 using CoinWalk.Engine.Hosting;
+using CoinWalk.Engine.Rendering;
 
 namespace CoinWalk.Engine.Animation;
 
@@ -15,6 +16,8 @@ public sealed class Animator : Component
     SkinnedPose? pose;
     float speed = 1f;
     bool warnedNoGraph;
+    List<MeshRenderer> renderers = [];
+    float rendererScanAge = float.PositiveInfinity;
 
     public AnimatorGraph? Graph
     {
@@ -81,7 +84,27 @@ public sealed class Animator : Component
         if (pose == null) return;
         machine.Evaluate(pose.Pose);
         pose.Update();
+        PublishToRenderers(deltaTime);
         PoseUpdated?.Invoke(this);
+    }
+
+    /// <summary>Uses the rig of the model a renderer draws (loaded once per file and shared).</summary>
+    public void UseModel(ModelAsset model) => Rig = AnimationRigCache.For(model);
+
+    /// <summary>Hands the skin matrices to the skinned models drawn on this object and its children.</summary>
+    void PublishToRenderers(float deltaTime)
+    {
+        if (pose!.SkinMatrices.Length == 0) return;
+        rendererScanAge += MathF.Abs(deltaTime);
+        if (rendererScanAge > 0.5f)
+        {
+            // wardrobe changes swap child models; look again now and then
+            rendererScanAge = 0f;
+            renderers = GameObject.GetComponentsInChildren<MeshRenderer>();
+        }
+        var matrices = pose.SkinMatrices[0];
+        foreach (var r in renderers)
+            if (r.Model != null && !r.IsDestroyed) r.BoneMatrices = matrices;
     }
 
     protected override void OnEnable() => AnimationSystem.Of(Engine).Add(this);
@@ -92,6 +115,8 @@ public sealed class Animator : Component
     {
         var copy = (Animator)base.CloneForInstance();
         copy.PoseUpdated = null;
+        copy.renderers = [];
+        copy.rendererScanAge = float.PositiveInfinity;
         copy.Rebuild();
         return copy;
     }
@@ -159,6 +184,7 @@ public sealed class AnimationSystem
 public static class AnimationRigCache
 {
     static readonly Dictionary<string, AnimationRig> rigs = new(StringComparer.Ordinal);
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<byte[], AnimationRig> byBytes = [];
     static readonly Lock gate = new();
 
     /// <summary>The rig of a glTF/GLB file (skeleton, skins, clips).</summary>
@@ -174,15 +200,21 @@ public static class AnimationRigCache
         }
     }
 
-    /// <summary>The rig of GLB bytes, cached under <paramref name="name"/>.</summary>
-    public static AnimationRig FromGlb(string name, byte[] glb)
+    /// <summary>The rig of the model a renderer draws.</summary>
+    public static AnimationRig For(ModelAsset model) =>
+        model.FilePath != null ? Load(model.FilePath)
+        : model.Data != null ? FromGlb(model.Data)
+        : throw new ArgumentException($"Model '{model.Name}' has neither a file nor bytes.");
+
+    /// <summary>The rig of GLB bytes (a model from a bundle), shared while those bytes live.</summary>
+    public static AnimationRig FromGlb(byte[] glb)
     {
         lock (gate)
         {
-            if (rigs.TryGetValue(name, out var rig)) return rig;
+            if (byBytes.TryGetValue(glb, out var rig)) return rig;
             using var stream = new MemoryStream(glb, writable: false);
             rig = new AnimationRig(GltfRigImporter.ReadGlb(stream));
-            rigs[name] = rig;
+            byBytes.Add(glb, rig);
             return rig;
         }
     }

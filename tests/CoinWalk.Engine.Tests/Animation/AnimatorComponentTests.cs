@@ -65,3 +65,38 @@ public sealed class AnimatorComponentTests
         Assert.Equal(t, animator.GetCurrentAnimatorStateInfo().NormalizedTime);
     }
 }
+
+public sealed class AnimatorRendererTests
+{
+    [Fact]
+    public void SkinMatricesOfTheModelsRigReachItsRenderer()
+    {
+        var model = SharpGLTF.Schema2.ModelRoot.CreateModel();
+        var scene = model.UseScene("main");
+        var hips = scene.CreateNode("hips");
+        hips.LocalTransform = new SharpGLTF.Transforms.AffineTransform(null, null, new System.Numerics.Vector3(0, 1, 0));
+        var anim = model.CreateAnimation("walk");
+        anim.CreateTranslationChannel(hips, new Dictionary<float, System.Numerics.Vector3> { [0] = new(0, 1, 0), [1] = new(0, 3, 0) });
+        model.CreateSkin("body").BindJoints(System.Numerics.Matrix4x4.Identity, hips);
+        using var ms = new MemoryStream();
+        model.WriteGLB(ms);
+        var asset = CoinWalk.Engine.Rendering.ModelAsset.FromGlb("avatar", ms.ToArray());
+
+        using var host = new CoinWalk.Engine.Hosting.HeadlessHost();
+        var avatar = new GameObject("avatar");
+        var body = new GameObject("body");
+        body.Transform.SetParent(avatar.Transform, false);
+        var renderer = body.AddComponent<CoinWalk.Engine.Rendering.MeshRenderer>();
+        renderer.Model = asset;
+        var animator = avatar.AddComponent<Animator>();
+        animator.UseModel(asset);
+        animator.Graph = new AnimatorGraph(new AnimatorGraphData { name = "g", states = [new() { name = "walk", clip = "walk" }] });
+        Assert.Same(animator.Rig, AnimationRigCache.For(asset));
+
+        animator.Play("walk", 0.5f);
+        host.Step(1);
+        var bones = renderer.BoneMatrices!;
+        // half-way the hips have risen by one unit from where they were bound
+        Assert.Equal(1f, bones[0].Translation.Y, 1);
+    }
+}
