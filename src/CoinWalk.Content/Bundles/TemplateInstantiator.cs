@@ -22,6 +22,10 @@ public sealed class TemplateInstantiator(ComponentRegistry registry, IEnumerable
     readonly ITemplateBinder[] binders = binders?.ToArray() ?? [];
     readonly ComponentRegistry registry = registry;
 
+    /// <summary>An instantiator that also gives nodes their renderers and colliders.</summary>
+    public static TemplateInstantiator ForEngine(ComponentRegistry registry, ILogger? logger = null) =>
+        new(registry, [new EngineTemplateBinder()], logger);
+
     public TemplateBuild CreateTemplate(ContentBundle bundle, string? asset = null)
     {
         var problems = new List<string>();

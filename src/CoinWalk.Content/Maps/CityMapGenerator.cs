@@ -242,7 +242,8 @@ public static class CityMapGenerator
                 Bench(f + new Vector3(MathF.Cos(a) * 4.5f, 0, MathF.Sin(a) * 4.5f), -a * 180 / MathF.PI + 90);
             }
             // A ring of props around the plaza edge marks the theme at a glance.
-            for (var k = 0; k < 8; k++)
+            // Only on the four sides: the diagonals hold the spawn grid, the start, the fountain and the bot.
+            for (var k = 0; k < 8; k += 2)
             {
                 var t = k / 8f * MathF.Tau;
                 var p = c + new Vector3(MathF.Cos(t) * 13.5f, 0, MathF.Sin(t) * 13.5f);

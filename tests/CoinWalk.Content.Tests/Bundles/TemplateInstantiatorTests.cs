@@ -3,6 +3,8 @@ using System.Text;
 using CoinWalk.Content.Bundles;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Hosting;
+using CoinWalk.Engine.Physics;
+using CoinWalk.Engine.Rendering;
 using static CoinWalk.Content.Tests.Bundles.BundleFixtures;
 
 namespace CoinWalk.Content.Tests.Bundles;
@@ -29,6 +31,51 @@ public sealed class TemplateInstantiatorTests
         public PlaceRecord[] records = [];
         public GameObject? prefab;
         public float Speed { get; set; }
+    }
+
+    public sealed class Looks : Component
+    {
+        public Material? nightLight;
+        public Texture? picture;
+        public Color backColor;
+        public List<MeshRenderer> lamp = [];
+    }
+
+    [Fact]
+    public void EngineBinderGivesRenderersCollidersAndMaterials()
+    {
+        using var host = new HeadlessHost(seed: 1);
+        var root = new TemplateNode("Root") { Id = "root", Mesh = new TemplateMesh { Model = "city" }, Collider = TemplateCollider.Box(new(4, 1, 4), new(0, -0.5f, 0)) };
+        var zone = root.Add(new TemplateNode("Zone") { Collider = TemplateCollider.Box(new(8, 0.5f, 6.5f), new(0, 1, 0.5f), trigger: true) });
+        root.Add(new TemplateNode("Sign") { Mesh = new TemplateMesh { Model = "city" }, Material = new TemplateMaterial { Name = "Sign", Texture = "logo", Unlit = true } });
+        root.AddComponent("Looks")
+            .Set("nightLight", TemplateValue.Material(new TemplateMaterial { Name = "Night", Emission = new Vector3(1, 0.9f, 0.5f) }))
+            .Set("picture", TemplateValue.Asset("logo"))
+            .Set("backColor", TemplateValue.Color(0.1f, 0.2f, 0.3f))
+            .Set("lamp", TemplateValue.Refs([root]));
+        var bytes = new BundleWriter("b").AddTemplate("Root", new ObjectTemplate { Root = root }).AddModel("city", SampleGlb()).AddTexture("logo", TinyPng()).ToBytes();
+
+        var build = TemplateInstantiator.ForEngine(new ComponentRegistry().Register<Looks>()).CreateTemplate(ContentBundle.Read(bytes));
+        var map = GameObject.Instantiate(build.Root);
+        host.Step(1);
+
+        Assert.Empty(build.Problems);
+        var renderer = map.GetComponent<MeshRenderer>()!;
+        Assert.Equal("b/city", renderer.Model!.Name);
+        var sign = map.Transform.Find("Sign")!.GameObject.GetComponent<MeshRenderer>()!;
+        Assert.Same(renderer.Model, sign.Model);
+        Assert.True(sign.OverrideModelMaterials && sign.Material.Unlit);
+        Assert.IsType<Texture2D>(sign.Material.MainTexture);
+        Assert.Equal(new Vector3(4, 1, 4), map.GetComponent<BoxCollider>()!.Size);
+        Assert.True(map.Transform.Find("Zone")!.GameObject.GetComponent<BoxCollider>()!.IsTrigger);
+        var looks = map.GetComponent<Looks>()!;
+        Assert.Equal(new Color(1, 0.9f, 0.5f), looks.nightLight!.Emissive);
+        Assert.Same(sign.Material.MainTexture, looks.picture);
+        Assert.Equal(new Color(0.1f, 0.2f, 0.3f), looks.backColor);
+        Assert.Same(renderer, Assert.Single(looks.lamp));
+        Assert.True(host.Context.Physics().Raycast(new Vector3(0, 3, 0), -Vector3.UnitY, out var hit, 10f));
+        Assert.Equal(0f, hit.Point.Y, 3);
+        _ = zone;
     }
 
     static ComponentRegistry Registry() => new ComponentRegistry().Register<Places>("CollectablesPositions");

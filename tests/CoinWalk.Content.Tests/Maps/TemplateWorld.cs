@@ -17,13 +17,20 @@ sealed class TemplateWorld
         var local = Matrix4x4.CreateScale(node.Scale) * Matrix4x4.CreateFromQuaternion(node.Rotation) * Matrix4x4.CreateTranslation(node.Position);
         var m = local * parent;
         world[node] = m;
-        if (node.Collider is { Shape: ColliderShape.Box, IsTrigger: false } c)
+        if (node.Collider is { IsTrigger: false } c && c.Shape != ColliderShape.Mesh)
         {
+            // Spheres and capsules count by their bounding boxes: a stricter check than the real shape.
+            var half = c.Shape switch
+            {
+                ColliderShape.Box => c.Size / 2,
+                ColliderShape.Sphere => new Vector3(c.Radius),
+                _ => new Vector3(c.Radius, MathF.Max(c.Height / 2, c.Radius), c.Radius),
+            };
             var min = new Vector3(float.MaxValue);
             var max = new Vector3(float.MinValue);
             for (var i = 0; i < 8; i++)
             {
-                var corner = c.Center + c.Size / 2 * new Vector3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1);
+                var corner = c.Center + half * new Vector3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1);
                 var p = Vector3.Transform(corner, m);
                 min = Vector3.Min(min, p);
                 max = Vector3.Max(max, p);
