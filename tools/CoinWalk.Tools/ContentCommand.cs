@@ -14,6 +14,17 @@ public static class ContentCommand
         var build = new Command("build", "write every map bundle, the pictures and catalogue.json") { outOption, quiet };
         build.SetAction(parse => ContentBuildRunner.Run(parse.GetValue(outOption)!, parse.GetValue(quiet)));
         command.Subcommands.Add(build);
+
+        var map = new Option<string>("--map") { Description = "map to show (a Maps member name)", DefaultValueFactory = _ => "GeneralMap" };
+        var bundle = new Option<FileInfo?>("--bundle") { Description = "show this bundle file instead of generating the map" };
+        var shot = new Option<FileInfo?>("--screenshot") { Description = "save a PNG of the view and quit" };
+        var at = new Option<double>("--at") { Description = "seconds before the screenshot", DefaultValueFactory = _ => 1.5 };
+        var minimap = new Option<bool>("--minimap") { Description = "look straight down through the minimap layer" };
+        var height = new Option<float>("--height") { Description = "camera height above the map", DefaultValueFactory = _ => 250f };
+        var view = new Command("view", "show a map from above in a window (needs a display or xvfb-run)") { map, bundle, shot, at, minimap, height };
+        view.SetAction(parse => MapViewer.Run(parse.GetValue(map)!, parse.GetValue(bundle)?.FullName, parse.GetValue(shot)?.FullName,
+            parse.GetValue(at), parse.GetValue(minimap), parse.GetValue(height)));
+        command.Subcommands.Add(view);
         return command;
     }
 }

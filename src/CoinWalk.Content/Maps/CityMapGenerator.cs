@@ -48,6 +48,7 @@ public static class CityMapGenerator
         readonly GltfMaterial ground, road, marking, sidewalk, grass, plaza, roof, accent, trunk, foliage, pole, water, glow;
         readonly GltfMaterial[] walls;
         readonly GltfMaterial lampDay;
+        readonly GltfMaterial stone;
 
         readonly TemplateNode root;
         readonly TemplateNode statics, colliders, sidewalkPlaces, insidePlaces, billboards, lampsNode, buildingsNode;
@@ -77,12 +78,13 @@ public static class CityMapGenerator
             water = Mat("Water", 0x3FA7E0) with { Roughness = 0.1f };
             glow = Mat("Glow", theme.Window) with { Emissive = Lin(theme.Window) };
             var glass = theme.Styles.Contains(BuildingStyle.Glass);
-            walls = [.. theme.Walls.Select((c, i) => new GltfMaterial($"Wall{i}")
+            walls = [.. theme.Walls.Select((c, i) => theme.PlainStone ? Mat($"Wall{i}", c) : new GltfMaterial($"Wall{i}")
             {
                 BaseColor = Vector4.One,
                 Texture = MapPictures.Facade(c, theme.Window, glass && i % 2 == 0),
                 Roughness = glass ? 0.3f : 0.85f,
             })];
+            stone = Mat("Stone", theme.Walls[0]);
             lampDay = Mat("LampDay", theme.LampDay);
 
             root = new TemplateNode(theme.MapName + "Map") { Tag = MapTags.Environment, Id = "map" };
@@ -365,7 +367,9 @@ public static class CityMapGenerator
             {
                 case BuildingStyle.Block:
                     city.AddBox(wall, center + new Vector3(0, height / 2, 0), new Vector3(w, height, d), top: roof);
-                    city.AddBox(accent, center + new Vector3(0, height + 0.3f, 0), new Vector3(w + 0.3f, 0.6f, d + 0.3f));
+                    // A parapet rim in the roof colour and a thin accent band under it.
+                    city.AddBox(roof, center + new Vector3(0, height + 0.3f, 0), new Vector3(w + 0.3f, 0.6f, d + 0.3f));
+                    city.AddBox(accent, center + new Vector3(0, height - 0.25f, 0), new Vector3(w + 0.1f, 0.3f, d + 0.1f), top: roof);
                     top = height + 0.6f;
                     break;
                 case BuildingStyle.Cottage:
@@ -426,7 +430,7 @@ public static class CityMapGenerator
                     {
                         var s = MathF.Max(w, d);
                         var ph = s * 0.7f;
-                        city.AddPyramid(wall, center, new Vector2(s, s), ph);
+                        city.AddPyramid(stone, center, new Vector2(s, s), ph);
                         city.AddBox(accent, center + new Vector3(0, 0.9f, s / 2 - 0.5f), new Vector3(1.6f, 1.8f, 1.2f));
                         w = d = s;
                         height = ph * 0.7f;

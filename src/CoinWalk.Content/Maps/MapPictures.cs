@@ -53,7 +53,8 @@ public static class MapPictures
     public static byte[] Icon(int color, bool bank)
     {
         const int n = 64;
-        var img = new Rgba(n, n, 0x000000, 0);
+        // An opaque white badge: the minimap draws it without blending.
+        var img = new Rgba(n, n, 0xFFFFFF);
         for (var y = 0; y < n; y++)
             for (var x = 0; x < n; x++)
             {

@@ -61,6 +61,8 @@ public sealed record MapTheme
     /// <summary>Glowing accents on buildings (the future city).</summary>
     public bool Neon { get; init; }
     public bool IsTreasureHunt { get; init; }
+    /// <summary>Walls of bare stone, without windows (ruins).</summary>
+    public bool PlainStone { get; init; }
     public int Seed { get; init; }
 }
 
@@ -107,7 +109,7 @@ public static class MapThemes
         },
         new()
         {
-            MapName = "NewTreasureHunt", MapId = 4, DisplayName = "Jungle Ruins", Seed = 1005, IsTreasureHunt = true,
+            MapName = "NewTreasureHunt", MapId = 4, DisplayName = "Jungle Ruins", Seed = 1005, IsTreasureHunt = true, PlainStone = true,
             Ground = 0x3E6B2F, Road = 0x8D8468, Sidewalk = 0xA39E83, Marking = 0xCFC8A8, Grass = 0x2F5D24, Plaza = 0x9E9677,
             Walls = [0x8E9B7A, 0x7D8C6A, 0xA1A58A], Roof = 0x5E6B4A, Window = 0x1F2A18, Accent = 0xD4AF37,
             Trunk = 0x5D4037, Foliage = 0x1B5E20, MiniMapBack = 0x27421E,
@@ -136,7 +138,7 @@ public static class MapThemes
         new()
         {
             MapName = "Egypt", MapId = 7, DisplayName = "Old Egypt", Seed = 1008,
-            Ground = 0xE6C98A, Road = 0xC8A465, Sidewalk = 0xD9B878, Marking = 0xF3E2B3, Grass = 0x9CB85A, Plaza = 0xE0C283,
+            Ground = 0xE6C98A, Road = 0x9C7A4A, Sidewalk = 0xD9B878, Marking = 0xF3E2B3, Grass = 0x9CB85A, Plaza = 0xE0C283,
             Walls = [0xD8B77A, 0xCDA869, 0xE3C68E], Roof = 0xB8914F, Window = 0x4E3B22, Accent = 0x1F6FB2,
             Trunk = 0x8B6B3D, Foliage = 0x6B8E23, MiniMapBack = 0xD4B16E,
             Styles = [BuildingStyle.Block, BuildingStyle.Pyramid], Props = [PropStyle.PalmTrees, PropStyle.Rocks],
