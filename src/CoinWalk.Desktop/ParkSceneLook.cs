@@ -66,7 +66,7 @@ public static class ParkSceneLook
 
         var coin = Shape(scene, "Coin", PrimitiveShape.Cylinder, gold, new Vector3(0, 1.4f, 0), new Vector3(1.4f, 0.08f, 1.4f));
         coin.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0, MathF.PI / 2f, 0);
-        coin.AddComponent<Spin>().DegreesPerSecond = 90f;
+        coin.AddComponent<Spin>().DegreesPerSecond = 70f;
 
         var ui = scene.CreateObject("Canvas").AddComponent<Canvas>();
         var label = ui.Add(new Label($"CoinWalk {version}", "Version")

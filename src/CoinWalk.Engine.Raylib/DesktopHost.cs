@@ -29,6 +29,9 @@ public sealed record DesktopHostOptions
     public bool Uncapped { get; init; }
 
     public string? FontDirectory { get; init; }
+
+    /// <summary>Instanced drawing of repeated primitives (on; off only for measuring).</summary>
+    public bool Instancing { get; init; } = true;
 }
 
 /// <summary>Frame timing of a run, measured after a short warm-up.</summary>
@@ -102,7 +105,7 @@ public sealed class DesktopHost(DesktopHostOptions options, ILoggerFactory? logg
         try
         {
             text = new TextRenderer(logger, options.FontDirectory);
-            renderer = new RaylibRenderer(logger, text);
+            renderer = new RaylibRenderer(logger, text) { Instancing = options.Instancing };
             audio = new RaylibAudioDevice(logger);
             context.SetService<IAudioDevice>(audio);
             context.SetService<Rendering.IRenderer>(renderer);

@@ -14,7 +14,8 @@ public static partial class NativeMemory
     /// <summary>Keeps freed memory in the heap instead of returning it and faulting it back in next frame.</summary>
     public static bool TuneMalloc()
     {
-        if (!OperatingSystem.IsLinux()) return false;
+        // Off switch for measuring what the tuning is worth.
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("COINWALK_MALLOC_TUNING") == "0") return false;
         try
         {
             var ok = mallopt(MMmapThreshold, 256 * 1024 * 1024) == 1;

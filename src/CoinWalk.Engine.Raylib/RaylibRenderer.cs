@@ -60,6 +60,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     internal TextRenderer Text { get; }
 
+    /// <summary>Draw repeated primitives in one instanced call (off only to measure what it saves).</summary>
+    public bool Instancing { get; set; } = true;
+
     /// <summary>Draw calls issued in the last frame (instanced batches count once).</summary>
     public int DrawCalls { get; private set; }
 
@@ -162,7 +165,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         foreach (var ((shape, material), list) in batches)
         {
             var (mesh, offset) = primitives.Get(shape);
-            if (list.Count >= InstanceThreshold && !material.DoubleSided) DrawInstanced(mesh, offset, material, list);
+            if (Instancing && list.Count >= InstanceThreshold && !material.DoubleSided) DrawInstanced(mesh, offset, material, list);
             else
                 foreach (var m in list) DrawPrimitive(mesh, offset, material, m);
             list.Clear();
