@@ -140,6 +140,9 @@ public sealed class DesktopHost(DesktopHostOptions options, ILoggerFactory? logg
             if (target != fps) Raylib_cs.Raylib.SetTargetFPS(fps = target);
             var dt = first ? 1f / Math.Max(30, context.Time.TargetFrameRate) : Math.Min(Raylib_cs.Raylib.GetFrameTime(), 0.25f);
             first = false;
+            // The window's focus and minimise are the platform's focus and pause callbacks.
+            context.Application.SetFocus(Raylib_cs.Raylib.IsWindowFocused());
+            context.Application.SetPaused(Raylib_cs.Raylib.IsWindowMinimized());
             var started = clock.Elapsed.TotalMilliseconds;
             context.Loop.RunFrame(dt);
             frames++;

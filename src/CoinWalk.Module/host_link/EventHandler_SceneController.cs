@@ -1,5 +1,6 @@
 using CoinWalk.Engine;
 using CoinWalk.Engine.Routines;
+using CoinWalk.Engine.UI;
 using CoinWalk.Module.Platform;
 
 namespace CoinWalk.Module.HostLink;
@@ -7,7 +8,18 @@ namespace CoinWalk.Module.HostLink;
 /// <summary>The park scene's controller: tells the hub (and so the host) that the idle scene is ready.</summary>
 public sealed class EventHandler_SceneController : Component
 {
-    protected override void Start() => StartRoutine(Ready());
+    protected override void Start()
+    {
+        if (EventManager.inst is { } hub) hub.BindVersionLabel(FindVersionLabel());
+        StartRoutine(Ready());
+    }
+
+    UiElement? FindVersionLabel()
+    {
+        foreach (var canvas in Engine.Scenes.FindObjectsOfType<Canvas>())
+            if (canvas.GameObject.Scene == GameObject.Scene && canvas.Root.Find("Version") is { } label) return label;
+        return null;
+    }
 
     IEnumerator<Wait?> Ready()
     {

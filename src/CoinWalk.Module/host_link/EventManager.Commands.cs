@@ -112,6 +112,23 @@ public sealed partial class EventManager
     {
         isVersionTextShown = Consts.IsTrue(word);
         if (isVersionTextShown) VersionText = versionNumber;
+        ApplyVersionLabel();
+    }
+
+    /// <summary>The label the open scene shows the version on (the park scene's "Version" label).</summary>
+    public CoinWalk.Engine.UI.UiElement? versionLabel;
+
+    public void BindVersionLabel(CoinWalk.Engine.UI.UiElement? label)
+    {
+        versionLabel = label;
+        ApplyVersionLabel();
+    }
+
+    void ApplyVersionLabel()
+    {
+        if (versionLabel is null) return;
+        versionLabel.Visible = isVersionTextShown;
+        if (isVersionTextShown && versionLabel is CoinWalk.Engine.UI.Label text) text.Text = VersionText;
     }
 
     public void IsARSupported(string word) => IsDeviceSupportAR = Consts.IsTrue(word);

@@ -253,6 +253,17 @@ public sealed class HostBridgeTests
     }
 
     [Fact]
+    public void VersionLabelOfTheParkSceneShowsTheModuleVersion()
+    {
+        using var game = TestGame.Start(decorate: scene =>
+            scene.CreateObject("Canvas").AddComponent<CoinWalk.Engine.UI.Canvas>().Add(new CoinWalk.Engine.UI.Label("CoinWalk", "Version")));
+        var label = (CoinWalk.Engine.UI.Label)game.Hub.versionLabel!;
+        Assert.Equal(("3.2", true), (label.Text, label.Visible));
+        game.Send("VersionTextHandler", "False");
+        Assert.False(label.Visible);
+    }
+
+    [Fact]
     public void EnableDebugMoodSwitchesAllLogging()
     {
         using var game = TestGame.Start();
