@@ -198,11 +198,23 @@ public sealed class SphereCollider : Collider
     internal override ColliderShape BuildShape() => new SphereShape(radius) { Center = Center };
 }
 
-/// <summary>A capsule along the object's Y axis.</summary>
+/// <summary>A capsule along one of the object's axes (Y unless <see cref="Direction"/> says otherwise).</summary>
 public sealed class CapsuleCollider : Collider
 {
     float radius = 0.5f;
     float height = 2f;
+    int direction = 1;
+
+    /// <summary>Axis of the capsule: 0 = X, 1 = Y, 2 = Z.</summary>
+    public int Direction
+    {
+        get => direction;
+        set
+        {
+            direction = Math.Clamp(value, 0, 2);
+            Rebuild();
+        }
+    }
 
     public float Radius
     {
@@ -224,7 +236,7 @@ public sealed class CapsuleCollider : Collider
         }
     }
 
-    internal override ColliderShape BuildShape() => new CapsuleShape(radius, height) { Center = Center };
+    internal override ColliderShape BuildShape() => new CapsuleShape(radius, height, direction) { Center = Center };
 }
 
 /// <summary>Triangle geometry (map pieces), or with <see cref="Convex"/> the hull of the vertices.</summary>

@@ -13,8 +13,8 @@ public sealed record BoxShape(Vector3 Size) : ColliderShape;
 
 public sealed record SphereShape(float Radius) : ColliderShape;
 
-/// <summary>A capsule along the local Y axis; <see cref="Height"/> includes both caps.</summary>
-public sealed record CapsuleShape(float Radius, float Height) : ColliderShape;
+/// <summary>A capsule along a local axis (0 = X, 1 = Y, 2 = Z); <see cref="Height"/> includes both caps.</summary>
+public sealed record CapsuleShape(float Radius, float Height, int Direction = 1) : ColliderShape;
 
 /// <summary>
 /// Static triangle geometry (map pieces); indices are triples into <see cref="Vertices"/>. Two-sided by

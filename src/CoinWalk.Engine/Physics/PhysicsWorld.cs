@@ -46,6 +46,7 @@ public sealed class PhysicsWorld : IPhysicsWorld, IDisposable
     readonly List<(PhysicsCollider Self, PhysicsCollider Other, bool Begins)> collisionEvents = [];
     readonly List<(PhysicsCollider Self, PhysicsCollider Other, TriggerPhase Phase)> triggerEvents = [];
     int nextId = 1;
+    bool disposed;
 
     // cast filter state (the world is used from the main thread only)
     int castMask;
@@ -163,7 +164,22 @@ public sealed class PhysicsWorld : IPhysicsWorld, IDisposable
         triggerEvents.Clear();
     }
 
-    public void Dispose() => world.Dispose();
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        world.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    // Jitter keeps body data in native memory; a world dropped with its engine (a test host) must still free it.
+    ~PhysicsWorld()
+    {
+        if (disposed) return;
+        disposed = true;
+        try { world.Dispose(); }
+        catch (Exception) { /* nothing useful to do on the finalizer thread */ }
+    }
 
     // ---------------------------------------------------------------- casts
 
@@ -336,9 +352,21 @@ public sealed class PhysicsWorld : IPhysicsWorld, IDisposable
                 single = new JSphere(MathF.Max(Min, s.Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z))));
                 break;
             case CapsuleShape cap:
-                float r = MathF.Max(Min, cap.Radius * MathF.Max(scale.X, scale.Z));
-                float h = cap.Height * scale.Y;
+                // Jitter's capsule runs along Y; other axes turn it
+                var (along, across1, across2) = cap.Direction switch
+                {
+                    0 => (scale.X, scale.Y, scale.Z),
+                    2 => (scale.Z, scale.X, scale.Y),
+                    _ => (scale.Y, scale.X, scale.Z),
+                };
+                float r = MathF.Max(Min, cap.Radius * MathF.Max(across1, across2));
+                float h = cap.Height * along;
                 single = new JCapsule(r, MathF.Max(0f, h - 2f * r));
+                if (cap.Direction is 0 or 2)
+                {
+                    var turn = cap.Direction == 0 ? JMatrix.CreateRotationZ(MathF.PI / 2) : JMatrix.CreateRotationX(MathF.PI / 2);
+                    return [new TransformedShape(single, center.ToJ(), turn)];
+                }
                 break;
             case ConvexShape cv:
                 if (cv.Points.Length < 4) throw new ArgumentException("A convex collider needs at least 4 points.");

@@ -163,6 +163,22 @@ public sealed class PhysicsWorldTests
         Assert.InRange(m.Position.Y, -0.01f, 0.05f);
     }
 
+    [Theory]
+    [InlineData(0, 2.5f, 0.5f)]
+    [InlineData(1, 0.5f, 2.5f)]
+    [InlineData(2, 0.5f, 0.5f)]
+    public void CapsulesLieAlongTheirAxis(int direction, float halfX, float halfY)
+    {
+        using var w = new PhysicsWorld();
+        var c = w.AddCollider(new CapsuleShape(0.5f, 5f, direction), Vector3.Zero, Quaternion.Identity, Vector3.One);
+        var (min, max) = c.Bounds;
+        Assert.Equal(halfX, max.X, 1);
+        Assert.Equal(halfY, max.Y, 1);
+        Assert.Equal(-halfX, min.X, 1);
+        Assert.True(w.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal(10f - halfY, hit.Distance, 2);
+    }
+
     [Fact]
     public void MovingAndScalingAStaticColliderMovesWhatCastsSee()
     {
