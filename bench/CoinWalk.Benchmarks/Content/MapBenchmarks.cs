@@ -21,7 +21,7 @@ public class MapBenchmarks
 {
     byte[] bundle = [];
     HeadlessHost host = null!;
-    readonly TemplateInstantiator instantiator = new(new ComponentRegistry());
+    readonly TemplateInstantiator instantiator = TemplateInstantiator.ForEngine(new ComponentRegistry());
 
     public static IEnumerable<string> Themes => MapThemes.All.Select(t => t.MapName);
 

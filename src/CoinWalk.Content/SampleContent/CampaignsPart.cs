@@ -19,7 +19,8 @@ public sealed class CampaignsPart : ISampleContentPart
     ];
 
     public string Name => "campaigns";
-    public int Order => 100;
+    // After the characters part, so that its sample videos can go on billboards.
+    public int Order => 300;
 
     public void Write(SampleContentContext context)
     {
@@ -49,6 +50,10 @@ public sealed class CampaignsPart : ISampleContentPart
                     SamplePictures.Poster(sponsors[i].Color, MapPictures.Mix(sponsors[i].Color, 0xFFFFFF, 0.6f), i * 2 + k));
                 ad.billboard.Add(new BillboardContent { id = CampaignId(i) * 10 + k, type = "Image", path = path });
             }
+            // Video billboards when the character part could encode sample videos.
+            var video = $"Media/videos/sample_{i % 2 + 1}.mp4";
+            if (i < 2 && context.WrittenFiles.Contains(video))
+                ad.billboard.Add(new BillboardContent { id = CampaignId(i) * 10 + 2, type = "Video", path = SampleContentContext.Address(video) });
             ad.mobis.Add(new MobisContent { id = CampaignId(i) * 10 + 5, placement = 0, type = "Image", path = ad.billboard[0].path });
             context.Catalogue.BillboardAds.ads_list.Add(ad);
         }

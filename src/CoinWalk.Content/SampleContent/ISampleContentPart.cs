@@ -10,7 +10,7 @@ public interface ISampleContentPart
 {
     string Name { get; }
 
-    /// <summary>Lower runs first. Maps run at 0, campaigns at 100 (after maps: they point at them).</summary>
+    /// <summary>Lower runs first: maps at 0, characters and media at 200, campaigns at 300 (they point at both).</summary>
     int Order { get; }
 
     void Write(SampleContentContext context);

@@ -18,7 +18,8 @@ public sealed class SampleContentTests : IDisposable
     public void BuildWritesNineMapsAndACatalogueThatPointsIntoTheFolder()
     {
         var reports = new List<SampleContentProgress>();
-        var result = SampleContentBuilder.Build(dir, new SyncProgress(reports.Add));
+        // The characters part has its own tests and takes most of the time: left out here.
+        var result = SampleContentBuilder.Build(dir, new SyncProgress(reports.Add), [new MapsPart(), new CampaignsPart()]);
 
         Assert.True(SampleContentBuilder.IsComplete(dir));
         Assert.Equal(9, Directory.GetFiles(Path.Combine(dir, "maps"), "*.cwbundle").Length);
@@ -57,6 +58,10 @@ public sealed class SampleContentTests : IDisposable
         Assert.Contains(catalogue["timed_races"]!.AsArray(), r => r!["modelType"]!.GetValue<string>() == "Coin");
         Assert.Equal(result.Files.Count, result.Files.Distinct().Count());
     }
+
+    [Fact]
+    public void PartsAreFoundInTheirOrder() =>
+        Assert.Equal(["maps", "characters", "campaigns"], SampleContentBuilder.DiscoverParts().Select(p => p.Name));
 
     [Fact]
     public void BuildIntoAnExistingFolderReplacesItsContent()
