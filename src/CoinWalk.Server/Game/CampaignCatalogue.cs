@@ -1,5 +1,8 @@
 using System.Text.Json;
+using System.Numerics;
+using CoinWalk.Content.Bundles;
 using CoinWalk.Content.Catalogue;
+using CoinWalk.Content.Maps;
 using Microsoft.Extensions.Logging;
 
 namespace CoinWalk.Server.Game;
@@ -16,6 +19,8 @@ public sealed class CampaignCatalogue
     readonly object gate = new();
     DateTime loadedStamp;
     List<(string MapId, CoinCampaign Campaign)> fromCatalogue = [];
+    Dictionary<string, string> mapPaths = [];
+    readonly Dictionary<string, IReadOnlyList<Vector3>> placesByMap = [];
 
     public CampaignCatalogue(GameServerOptions options, ILogger logger)
     {
@@ -52,11 +57,13 @@ public sealed class CampaignCatalogue
             if (stamp == loadedStamp) return fromCatalogue;
             loadedStamp = stamp;
             fromCatalogue = [];
+            mapPaths = [];
+            placesByMap.Clear();
             if (stamp == default) return fromCatalogue;
             try
             {
                 using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
-                Collect(doc.RootElement, fromCatalogue, depth: 0);
+                Collect(doc.RootElement, fromCatalogue, mapPaths, depth: 0);
                 GameLog.CampaignsLoaded(logger, fromCatalogue.Count, path);
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
@@ -68,12 +75,12 @@ public sealed class CampaignCatalogue
     }
 
     /// <summary>Finds every map record (an object with "map" and "campaign" objects) wherever the catalogue keeps them.</summary>
-    static void Collect(JsonElement e, List<(string, CoinCampaign)> into, int depth)
+    static void Collect(JsonElement e, List<(string, CoinCampaign)> into, Dictionary<string, string> paths, int depth)
     {
         if (depth > 8) return;
         if (e.ValueKind == JsonValueKind.Array)
         {
-            foreach (var item in e.EnumerateArray()) Collect(item, into, depth + 1);
+            foreach (var item in e.EnumerateArray()) Collect(item, into, paths, depth + 1);
             return;
         }
         if (e.ValueKind != JsonValueKind.Object) return;
@@ -81,6 +88,8 @@ public sealed class CampaignCatalogue
             && e.TryGetProperty("campaign", out var camp) && camp.ValueKind == JsonValueKind.Object)
         {
             var mapId = map.TryGetProperty("map_id", out var m) ? m.ToString() : "";
+            var mapPath = Text(map, "map_path");
+            if (mapPath.Length > 0) paths.TryAdd(mapId, mapPath);
             if (camp.TryGetProperty("campaign_id", out var idElement) && idElement.TryGetInt32(out var id))
             {
                 var logo = Text(camp, "coin_logo");
@@ -90,7 +99,61 @@ public sealed class CampaignCatalogue
             }
             return;
         }
-        foreach (var p in e.EnumerateObject()) Collect(p.Value, into, depth + 1);
+        foreach (var p in e.EnumerateObject()) Collect(p.Value, into, paths, depth + 1);
+    }
+
+    /// <summary>
+    /// The sidewalk coin places of the room's map, read from its bundle in the content folder; null when the map
+    /// or its bundle is not there (coins then go into the configured area).
+    /// </summary>
+    public IReadOnlyList<Vector3>? CoinPlaces(RoomKey key)
+    {
+        Catalogue();
+        var root = options.ContentFolder;
+        lock (gate)
+        {
+            if (placesByMap.TryGetValue(key.Map, out var known)) return known.Count > 0 ? known : null;
+            if (root is null || !mapPaths.TryGetValue(key.Map, out var address) || !address.StartsWith(CatalogueAddresses.Token, StringComparison.Ordinal))
+                return null;
+            var places = new List<Vector3>();
+            var fullRoot = Path.GetFullPath(root) + Path.DirectorySeparatorChar;
+            var file = Path.GetFullPath(Path.Combine(fullRoot, Uri.UnescapeDataString(address[CatalogueAddresses.Token.Length..])));
+            if (file.StartsWith(fullRoot, StringComparison.Ordinal) && File.Exists(file))
+            {
+                try
+                {
+                    using var stream = File.OpenRead(file);
+                    var bundle = ContentBundle.Read(stream);
+                    if (bundle.FirstTemplate is { } template) places = SidewalkPlaces(template);
+                }
+                catch (Exception e) when (e is BundleFormatException or IOException or InvalidDataException or JsonException)
+                {
+                    GameLog.CatalogueUnreadable(logger, file, e.Message);
+                }
+            }
+            placesByMap[key.Map] = places;
+            return places.Count > 0 ? places : null;
+        }
+    }
+
+    static List<Vector3> SidewalkPlaces(ObjectTemplate template)
+    {
+        var byId = new Dictionary<string, TemplateNode>();
+        var world = new Dictionary<TemplateNode, Matrix4x4>();
+        void Walk(TemplateNode node, Matrix4x4 parent)
+        {
+            var local = Matrix4x4.CreateScale(node.Scale) * Matrix4x4.CreateFromQuaternion(node.Rotation) * Matrix4x4.CreateTranslation(node.Position);
+            var m = local * parent;
+            world[node] = m;
+            if (node.Id is { } id) byId.TryAdd(id, node);
+            foreach (var c in node.Children) Walk(c, m);
+        }
+        Walk(template.Root, Matrix4x4.Identity);
+        var component = template.AllNodes().SelectMany(n => n.Components).FirstOrDefault(c => c.Type == MapComponents.CollectablesPositions);
+        if (component is null || !TemplateValue.TryGetRef(component.Fields["StreetsSideWalksParent"], out var parentId)
+            || !byId.TryGetValue(parentId, out var parentNode))
+            return [];
+        return [.. parentNode.Children.Select(c => world[c].Translation)];
     }
 
     /// <summary>The stored catalogue writes addresses relative to the content service; players need them whole.</summary>

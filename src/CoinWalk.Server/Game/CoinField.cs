@@ -14,9 +14,13 @@ public sealed class CoinField
     int nextCampaign;
     DateTimeOffset nextRefill;
 
-    public CoinField(IReadOnlyList<CoinCampaign> campaigns, GameServerOptions options, int seed, DateTimeOffset now)
+    readonly IReadOnlyList<Vector3>? places;
+
+    /// <param name="places">The map's coin places; null puts coins anywhere in the configured area.</param>
+    public CoinField(IReadOnlyList<CoinCampaign> campaigns, IReadOnlyList<Vector3>? places, GameServerOptions options, int seed, DateTimeOffset now)
     {
         Campaigns = campaigns;
+        this.places = places is { Count: > 0 } ? [.. places.Select(Round).Distinct()] : null;
         this.options = options;
         random = new Random(seed);
         nextRefill = now + options.CoinRefillInterval;
@@ -64,6 +68,16 @@ public sealed class CoinField
     void AddCoin()
     {
         var campaign = Campaigns[nextCampaign++ % Campaigns.Count];
+        if (places is not null && coins.Count < places.Count)
+        {
+            // A free place of the map, so every coin stands where the map has room for one.
+            Vector3 at;
+            do at = places[random.Next(places.Count)];
+            while (coins.Values.Any(c => c.Position == at));
+            var placed = new SharedCoin(nextIndex++, campaign, at);
+            coins[placed.Index] = placed;
+            return;
+        }
         var x = Lerp(options.CoinAreaMinX, options.CoinAreaMaxX, random.NextSingle());
         var z = Lerp(options.CoinAreaMinZ, options.CoinAreaMaxZ, random.NextSingle());
         var coin = new SharedCoin(nextIndex++, campaign, new Vector3(MathF.Round(x, 2), options.CoinHeight, MathF.Round(z, 2)));
@@ -71,4 +85,6 @@ public sealed class CoinField
     }
 
     static float Lerp(float a, float b, float t) => a + (b - a) * t;
+
+    static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 2), MathF.Round(v.Y, 2), MathF.Round(v.Z, 2));
 }

@@ -21,12 +21,13 @@ public sealed class Room : IRoomState
 
     sealed record Place(IRoomClient Holder, byte[] SessionData);
 
-    public Room(RoomKey key, GameServerOptions options, IReadOnlyList<CoinCampaign> campaigns, ILogger logger, DateTimeOffset now)
+    public Room(RoomKey key, GameServerOptions options, IReadOnlyList<CoinCampaign> campaigns, ILogger logger, DateTimeOffset now,
+        IReadOnlyList<System.Numerics.Vector3>? coinPlaces = null)
     {
         Key = key;
         this.options = options;
         this.logger = logger;
-        if (key.SharedCoins) coins = new CoinField(campaigns, options, HashCode.Combine(key, now.Ticks), now);
+        if (key.SharedCoins) coins = new CoinField(campaigns, coinPlaces, options, HashCode.Combine(key, now.Ticks), now);
     }
 
     public RoomKey Key { get; }

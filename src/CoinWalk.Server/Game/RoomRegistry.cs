@@ -35,7 +35,7 @@ public sealed class RoomRegistry
                 if (!rooms.TryGetValue(key, out room!))
                 {
                     var list = key.SharedCoins ? campaigns.For(key) : [];
-                    room = new Room(key, options, list, logger, clock.GetUtcNow());
+                    room = new Room(key, options, list, logger, clock.GetUtcNow(), key.SharedCoins ? campaigns.CoinPlaces(key) : null);
                     rooms[key] = room;
                     GameMetrics.Rooms.Set(rooms.Count);
                 }

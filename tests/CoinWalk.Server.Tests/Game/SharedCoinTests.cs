@@ -105,6 +105,27 @@ public sealed class SharedCoinTests
     }
 
     [Fact]
+    public async Task CoinsStandOnTheCoinPlacesOfTheMapsBundle()
+    {
+        var map = CoinWalk.Content.Maps.CityMapGenerator.Generate(CoinWalk.Content.Maps.MapThemes.All[0]);
+        var places = map.Template.AllNodes().Single(n => n.Name == "StreetsSideWalks").Children
+            .Select(n => (MathF.Round(n.Position.X, 2), MathF.Round(n.Position.Z, 2))).ToHashSet();
+        await using var server = await TestServer.StartAsync(o => o.CoinsPerRoom = 12, content =>
+        {
+            Directory.CreateDirectory(Path.Combine(content, "maps"));
+            File.WriteAllBytes(Path.Combine(content, "maps", "town.cwbundle"), map.Bundle);
+            File.WriteAllText(Path.Combine(content, "catalogue.json"), Catalogue.Replace("http://h/maps/7.bundle", "{{base}}/maps/town.cwbundle"));
+        });
+        await using var a = await server.JoinAsync("A", shared: true);
+
+        var coins = (await a.ExpectAsync("collectables_locations")).GetProperty("data").GetProperty("collectables").EnumerateArray().ToList();
+
+        Assert.Equal(12, coins.Count);
+        Assert.All(coins, c => Assert.Contains((c.GetProperty("position").GetProperty("x").GetSingle(), c.GetProperty("position").GetProperty("z").GetSingle()), places));
+        Assert.Equal(12, coins.Select(c => c.GetProperty("position").GetRawText()).Distinct().Count());
+    }
+
+    [Fact]
     public async Task WithoutACatalogueTheConfiguredCampaignsAreUsed()
     {
         await using var server = await TestServer.StartAsync(o =>
