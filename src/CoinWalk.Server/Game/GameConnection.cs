@@ -9,7 +9,7 @@ namespace CoinWalk.Server.Game;
 /// One client socket: reads whole messages, checks them (size, rate, UTF-8 JSON, sender id) and hands them to its
 /// room; writes what the room queues for it from one send loop that drains the whole queue into one socket write.
 /// </summary>
-public sealed class GameConnection : IRoomClient, IThreadPoolWorkItem
+public sealed class GameConnection : IRoomClient
 {
     static readonly TimeSpan closeHandshakeTimeout = TimeSpan.FromSeconds(2);
     static readonly long rateLogInterval = Stopwatch.Frequency * 10;
@@ -83,12 +83,8 @@ public sealed class GameConnection : IRoomClient, IThreadPoolWorkItem
         }
         // Written on the caller's thread: a write only copies into the transport's pipe (the socket send happens
         // on the transport's own loop), and while a write waits for a slow socket later frames pile up into one batch.
-        if (dispatch) ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
-        else _ = SendLoopAsync();
+        _ = SendLoopAsync();
     }
-
-    static readonly bool dispatch = Environment.GetEnvironmentVariable("COINWALK_SEND_DISPATCH") == "1";
-    void IThreadPoolWorkItem.Execute() => _ = SendLoopAsync();
 
     public void Close(WebSocketCloseStatus status, string reason)
     {
