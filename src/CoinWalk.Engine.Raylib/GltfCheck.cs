@@ -46,6 +46,31 @@ public static class GltfCheck
         }
     }
 
+    /// <summary>
+    /// The name of each mesh raylib makes from the file, in its order: one per triangle primitive of every node
+    /// that has a mesh, in node order, named after the node (or its mesh when the node has no name).
+    /// </summary>
+    public static List<string> MeshPartNames(ReadOnlySpan<byte> file)
+    {
+        var names = new List<string>();
+        using var doc = JsonDocument.Parse(ExtractJson(file));
+        var root = doc.RootElement;
+        if (!root.TryGetProperty("nodes", out var nodes) || !root.TryGetProperty("meshes", out var meshes)) return names;
+        foreach (var n in nodes.EnumerateArray())
+        {
+            if (!n.TryGetProperty("mesh", out var mi) || !mi.TryGetInt32(out var meshIndex) || meshIndex < 0 || meshIndex >= meshes.GetArrayLength()) continue;
+            var mesh = meshes[meshIndex];
+            var name = n.TryGetProperty("name", out var nn) ? nn.GetString() : mesh.TryGetProperty("name", out var mn) ? mn.GetString() : null;
+            if (!mesh.TryGetProperty("primitives", out var prims)) continue;
+            foreach (var p in prims.EnumerateArray())
+            {
+                var mode = p.TryGetProperty("mode", out var m) && m.TryGetInt32(out var mv) ? mv : 4;
+                if (mode == 4) names.Add(name ?? "");
+            }
+        }
+        return names;
+    }
+
     static string ExtractJson(ReadOnlySpan<byte> file)
     {
         if (file.Length >= 20 && file[..4].SequenceEqual("glTF"u8))

@@ -49,15 +49,30 @@ sealed class ModelCache(ILogger logger) : IDisposable
             var model = Raylib_cs.Raylib.LoadModel(path);
             if (model.MeshCount == 0 || model.Meshes == null) throw new InvalidDataException("no meshes could be read");
             var isSkinned = model.BoneCount > 0;
-            for (var i = 0; i < model.MaterialCount; i++) model.Materials[i].Shader = isSkinned ? skinned.Shader : lit.Shader;
+            for (var i = 0; i < model.MaterialCount; i++)
+            {
+                model.Materials[i].Shader = isSkinned ? skinned.Shader : lit.Shader;
+                // glTF colour factors are linear; engine colours (and the shader's output) are sRGB.
+                var map = &model.Materials[i].Maps[(int)MaterialMapIndex.Albedo];
+                map->Color = new Raylib_cs.Color(ToSrgb(map->Color.R), ToSrgb(map->Color.G), ToSrgb(map->Color.B), map->Color.A);
+            }
+            var parts = GltfCheck.MeshPartNames(bytes);
+            if (parts.Count != model.MeshCount) parts = [.. Enumerable.Range(0, model.MeshCount).Select(i => $"mesh{i}")];
             var box = Raylib_cs.Raylib.GetModelBoundingBox(model);
-            return new LoadedModel(model, isSkinned, (box.Min + box.Max) / 2f, (box.Max - box.Min).Length() / 2f);
+            return new LoadedModel(model, isSkinned, (box.Min + box.Max) / 2f, (box.Max - box.Min).Length() / 2f, [.. parts]);
         }
         catch (Exception e)
         {
             Log.ModelFailed(logger, asset.Name, e.Message);
             return null;
         }
+    }
+
+    static byte ToSrgb(byte linear)
+    {
+        var c = linear / 255f;
+        var s = c <= 0.0031308f ? c * 12.92f : 1.055f * MathF.Pow(c, 1f / 2.4f) - 0.055f;
+        return (byte)Math.Clamp((int)MathF.Round(s * 255f), 0, 255);
     }
 
     public void Dispose()
@@ -75,4 +90,5 @@ sealed class ModelCache(ILogger logger) : IDisposable
     }
 }
 
-sealed record LoadedModel(Model Model, bool Skinned, System.Numerics.Vector3 BoundsCenter, float BoundsRadius);
+/// <summary>A loaded model; <see cref="PartNames"/> names each of its meshes (for hiding parts).</summary>
+sealed record LoadedModel(Model Model, bool Skinned, System.Numerics.Vector3 BoundsCenter, float BoundsRadius, string[] PartNames);

@@ -231,8 +231,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var shader = loaded.Skinned ? skinned : lit;
         var transform = RaylibConvert.ToRaylib(RaylibConvert.FromRaylib(model.Transform) * world);
         var tint = r.Material;
+        var anyHidden = r.HiddenParts.Count > 0;
         for (var i = 0; i < model.MeshCount; i++)
         {
+            if (anyHidden && !r.IsPartVisible(loaded.PartNames[i])) continue;
             var mesh = model.Meshes[i];
             if (loaded.Skinned && mesh.BoneMatrices != null && mesh.BoneCount > 0)
             {

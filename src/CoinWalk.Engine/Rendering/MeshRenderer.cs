@@ -25,7 +25,21 @@ public sealed class MeshRenderer : Component
     /// </summary>
     public Matrix4x4[]? BoneMatrices { get; set; }
 
+    HashSet<string>? hiddenParts;
+
     internal int WorldIndex { get; set; } = -1;
+
+    /// <summary>Parts of the model (its mesh nodes, by name) that are not drawn.</summary>
+    public IReadOnlyCollection<string> HiddenParts => hiddenParts ?? (IReadOnlyCollection<string>)Array.Empty<string>();
+
+    /// <summary>Shows or hides one part of the model by its node name (a garment of an avatar, say).</summary>
+    public void SetPartVisible(string part, bool visible)
+    {
+        if (visible) hiddenParts?.Remove(part);
+        else (hiddenParts ??= new HashSet<string>(StringComparer.Ordinal)).Add(part);
+    }
+
+    public bool IsPartVisible(string part) => hiddenParts is null || !hiddenParts.Contains(part);
 
     protected override void OnEnable() => RenderWorld.Of(Engine).Add(this);
 
@@ -36,6 +50,7 @@ public sealed class MeshRenderer : Component
         var copy = (MeshRenderer)base.CloneForInstance();
         copy.WorldIndex = -1;
         copy.BoneMatrices = BoneMatrices is null ? null : (Matrix4x4[])BoneMatrices.Clone();
+        copy.hiddenParts = hiddenParts is null ? null : new HashSet<string>(hiddenParts, StringComparer.Ordinal);
         return copy;
     }
 }
