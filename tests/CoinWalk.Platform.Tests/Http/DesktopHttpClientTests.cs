@@ -32,7 +32,12 @@ public sealed class DesktopHttpClientTests : IDisposable
         server.Serve("/a.bin", new TestRoute { Body = body, ChunkBytes = 30_000, ChunkDelayMs = 5 });
         using var get = http.Get(server.Url("/a.bin"));
         var seen = new List<float>();
-        while (!get.IsDone && seen.Count < 100_000) seen.Add(get.Progress);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!get.IsDone && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            var p = get.Progress;
+            if (seen.Count == 0 || seen[^1] != p) seen.Add(p);
+        }
         Done(get);
         Assert.Equal(HttpResult.Success, get.Result);
         Assert.Equal(200, get.ResponseCode);
