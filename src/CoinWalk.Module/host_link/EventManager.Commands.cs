@@ -211,8 +211,6 @@ public sealed partial class EventManager
         Store.SetString(Consts.GamePlay_CharachterName, name);
     }
 
-    public void ChangeAvatarInHomeScene(string characterName) { }
-
     public void SetPlayerEnergy(string value) => maxPlayerEnergyValue = ParseDecimal(value);
 
     public void SetPlayerServerSteps(string json)
@@ -249,8 +247,6 @@ public sealed partial class EventManager
         Store.SetInt(Consts.GamePlay_EditedNumberOfCatches, old < target ? target - old : 0);
         Store.SetInt(Consts.GamePlay_NumberOfCatches, target);
     }
-
-    public void BillboardAds_onAdsRecivedEvent(string json) { }
 
     public void TimedRaceAR_OpenScene(string json)
     {

@@ -1,16 +1,29 @@
 using System.Globalization;
+using CoinWalk.Content.Bundles;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Routines;
+using CoinWalk.Module.Media;
 using CoinWalk.Module.Platform;
 
 namespace CoinWalk.Module.HostLink;
 
-// Map commands and scene opening. Bundle downloads need the content loader; without it a download start
-// fails the way the host expects a failed start to be reported.
+// Map commands: bundle downloads with their cache rule, time-out and progress, scene opening, content release.
 public sealed partial class EventManager
 {
+    /// <summary>Frame time without a change of the whole download percentage after which a download fails.</summary>
+    public const float DownloadTimeoutSeconds = 60f;
+
     public bool isMapDownladed;
     public float timeoutProgress;
+    /// <summary>The bundle of the last successful download, until it is released.</summary>
+    public ContentBundle? bundle;
+    /// <summary>The map object template taken from that bundle; the map scene makes its instance from it.</summary>
+    public GameObject? assetBundle;
+
+    /// <summary>The bundle request of the newest running download (for tests and diagnostics).</summary>
+    internal IBundleRequest? ActiveMapRequest { get; private set; }
+
+    MediaServices? Media => Engine.GetService<MediaServices>();
 
     public void Gameplay_DownloadMap(string json)
     {
@@ -21,13 +34,164 @@ public sealed partial class EventManager
         GameID = currentCampaignId.ToString(CultureInfo.InvariantCulture);
         RegisterMap(info);
         CallNativeMethod("StartDownloadMap", "StartDownloadMap");
-        CallNativeMethod("FaildToDownloadMap", "Gameplay_DownloadMap: map bundle downloads are not available");
+        try
+        {
+            StartMapDownload(info.map?.map_path ?? "", treasureHunt: false);
+        }
+        catch (Exception e)
+        {
+            CallNativeMethod("FaildToDownloadMap", "Gameplay_DownloadMap: " + e.Message);
+        }
     }
 
     public void TreasureHunt_DownloadMap(string mapPath)
     {
         CallNativeMethod("StartDownloadMap", "StartDownloadMap");
-        CallNativeMethod("FaildToDownloadMap", "Gameplay_DownloadMap: treasure-hunt bundle downloads are not available");
+        try
+        {
+            StartMapDownload(mapPath ?? "", treasureHunt: true);
+        }
+        catch (Exception e)
+        {
+            CallNativeMethod("FaildToDownloadMap", "Gameplay_DownloadMap: " + e.Message);
+        }
+    }
+
+    void StartMapDownload(string address, bool treasureHunt)
+    {
+        var media = Media ?? throw new InvalidOperationException("bundle downloads are not available in this build");
+        var version = BundleVersion.OfAddress(address);
+        if (treasureHunt)
+        {
+            if (!media.BundleCache.IsCached(address, version))
+            {
+                ClearCache();
+                ClearCache_TreasureHunt_DeletePlayerData();
+            }
+        }
+        else
+        {
+            try
+            {
+                if (!Prefs().IsAssetBundleLinkFound(address, currentMapId))
+                {
+                    ModuleLog.Error("*******************************  ClearCache \n" + address);
+                    ClearCache();
+                    ClearCache_DeletePlayerCoinData(currentMapId);
+                }
+            }
+            catch (Exception e)
+            {
+                ModuleLog.Error("1 IsAssetBundleLinkFound " + e.Message);
+                ModuleLog.Error("1 IsAssetBundleLinkFound " + e.StackTrace);
+            }
+        }
+        isMapDownladed = false;
+        timeoutProgress = 0;
+        var request = media.Bundles.Request(address, version);
+        ActiveMapRequest = request;
+        StartRoutine(FollowDownload(request, media, treasureHunt ? "DownloadTreasureHuntAssetBundleRemote: " : "DownloadFromRemote: "));
+    }
+
+    IEnumerator<Wait?> FollowDownload(IBundleRequest request, MediaServices media, string failurePrefix)
+    {
+        var saved = 0;
+        while (!request.IsDone)
+        {
+            // Only the success step below may report 100: a body that is complete but not yet checked is not a map.
+            var p = Math.Min(request.Progress, 0.999f);
+            var current = (int)(p * 100);
+            if (current == saved) timeoutProgress += Engine.Time.DeltaTime;
+            else
+            {
+                timeoutProgress = 0;
+                saved = current;
+            }
+            if (timeoutProgress < DownloadTimeoutSeconds)
+            {
+                SetDownloadMapProgress(p);
+                yield return Wait.Frame;
+                continue;
+            }
+            CallNativeMethod("FaildToDownloadMap", "Time out error ");
+            request.Dispose();
+            if (ActiveMapRequest == request) ActiveMapRequest = null;
+            yield break;
+        }
+
+        CheclErrorHappends(request);
+        yield return Wait.Frame;
+
+        if (request.Result == HttpResult.Success && request.Bundle is { } loaded)
+        {
+            bundle = loaded;
+            assetBundle = MakeMapTemplate(loaded, media);
+            SetDownloadMapProgress(request.Progress);
+            CheclErrorHappends(request);
+        }
+        else
+        {
+            ModuleLog.Error(request.Error);
+            CallNativeMethod("FaildToDownloadMap", failurePrefix + request.Error);
+        }
+        request.Dispose();
+        if (ActiveMapRequest == request) ActiveMapRequest = null;
+        ClearCache_assetBundle();
+    }
+
+    /// <summary>The map object template: the bundle's first asset when it is a template, else none.</summary>
+    static GameObject? MakeMapTemplate(ContentBundle loaded, MediaServices media)
+    {
+        if (loaded.AssetNames.Count == 0 || loaded.KindOf(loaded.AssetNames[0]) != BundleAssetKind.Template) return null;
+        try
+        {
+            var build = media.Templates.CreateTemplate(loaded, loaded.AssetNames[0]);
+            foreach (var problem in build.Problems) ModuleLog.Warning("map template " + problem);
+            return build.Root;
+        }
+        catch (Exception e)
+        {
+            ModuleLog.Error("map template " + e.Message);
+            return null;
+        }
+    }
+
+    public void CheclErrorHappends(IHttpRequest request)
+    {
+        try
+        {
+            error.errorType = request.Result == HttpResult.ConnectionError ? "NetworkError" : "HttpError";
+            error.errorInfo = request.Error;
+            if (request.Result != HttpResult.Success) CallNativeMethod("OnError", HostLinkJson.Serialize(error));
+        }
+        catch (Exception e)
+        {
+            error.errorType = e.GetType().Name;
+            error.errorInfo = e.Message;
+            CallNativeMethod("OnError", HostLinkJson.Serialize(error));
+        }
+    }
+
+    public void SetDownloadMapProgress(float p)
+    {
+        var text = ProgressText(p);
+        downloadProgress = text;
+        CallNativeMethod("SetDownloadMapProgress", text);
+        if (p == 1f || text == "100")
+        {
+            isMapDownladed = true;
+            CallNativeMethod("DownloadMapCompleted", "DownloadMapCompleted");
+        }
+    }
+
+    /// <summary>p × 100 as a general number: at most 7 significant digits, no trailing zeros, never an exponent.</summary>
+    public static string ProgressText(float p)
+    {
+        var value = p * 100f;
+        if (!float.IsFinite(value)) value = 0f;
+        var text = value.ToString("G7", CultureInfo.InvariantCulture);
+        if (text.Contains('E')) text = ((decimal)double.Parse(text, CultureInfo.InvariantCulture)).ToString(CultureInfo.InvariantCulture);
+        return text;
     }
 
     public void Gameplay_OpenScene(string json)
@@ -36,8 +200,9 @@ public sealed partial class EventManager
         currentMapId = info.map?.map_id ?? 0;
         currentCampaignId = info.campaign?.campaign_id ?? 0;
         RegisterMap(info);
+        DownloadCampaignIcon(info);
         SelectedGamePlayModeScene = Consts.GameplayScene;
-        StartRoutine(OpenWhenDownloaded("OpenGameplayScene while loop", SceneType.Gameplay, Consts.GameplayScene));
+        StartRoutine(OpenWhenDownloaded("OpenGameplayScene while loop", SceneType.Gameplay, Consts.GameplayScene, multiplayer: false));
     }
 
     public void Gameplay_OpenMultiplayerScene(string json)
@@ -48,14 +213,15 @@ public sealed partial class EventManager
         mapID = currentMapId.ToString(CultureInfo.InvariantCulture);
         GameID = currentCampaignId.ToString(CultureInfo.InvariantCulture);
         RegisterMap(info);
+        DownloadCampaignIcon(info);
         SelectedGamePlayModeScene = Consts.MultiPlayerScene;
-        StartRoutine(OpenWhenDownloaded("OpenGameplayScene while loop", SceneType.Gameplay, Consts.MultiPlayerScene));
+        StartRoutine(OpenWhenDownloaded("OpenGameplayScene while loop", SceneType.Gameplay, Consts.MultiPlayerScene, multiplayer: true));
     }
 
     public void Multiplayer_OpenMapScene(string _)
     {
         SelectedGamePlayModeScene = Consts.MultiPlayerScene;
-        StartRoutine(OpenWhenDownloaded("OpenGameplayScene while loop", SceneType.Gameplay, Consts.MultiPlayerScene));
+        StartRoutine(OpenWhenDownloaded("OpenGameplayScene while loop", SceneType.Gameplay, Consts.MultiPlayerScene, multiplayer: true));
     }
 
     public void TreasureHunt_OpenMapScene(string id)
@@ -67,7 +233,7 @@ public sealed partial class EventManager
             ModuleLog.Error("1 TreasureHunt_OpenMapScene " + e.Message);
             ModuleLog.Error("1 TreasureHunt_OpenMapScene " + e.StackTrace);
         }
-        StartRoutine(OpenWhenDownloaded("while loop ienum_TreasureHunt_OpenMapScene", SceneType.TreasureHuntGameplay, Consts.GamePlay_TreasureHunt));
+        StartRoutine(OpenWhenDownloaded("while loop ienum_TreasureHunt_OpenMapScene", SceneType.TreasureHuntGameplay, Consts.GamePlay_TreasureHunt, multiplayer: false));
     }
 
     public void TreasureHunt_OpenMultiplayerMapScene(string id)
@@ -80,7 +246,7 @@ public sealed partial class EventManager
             ModuleLog.Error("1 TreasureHunt_OpenMultiplayerMapScene " + e.Message);
             ModuleLog.Error("1 TreasureHunt_OpenMultiplayerMapScene " + e.StackTrace);
         }
-        StartRoutine(OpenWhenDownloaded("while loop ienum_MultiplayerTreasureHunt_OpenMapScene", SceneType.TreasureHuntGameplay, Consts.TreasureHuntMultiPlayerScene));
+        StartRoutine(OpenWhenDownloaded("while loop ienum_MultiplayerTreasureHunt_OpenMapScene", SceneType.TreasureHuntGameplay, Consts.TreasureHuntMultiPlayerScene, multiplayer: true));
     }
 
     public void GetDownloadMapProgress() => CallNativeMethod("GetDownloadMapProgress", downloadProgress);
@@ -97,27 +263,34 @@ public sealed partial class EventManager
         Store.SetInt(Consts.TreasureHuntMapAssetVersion, TreasureHuntAssetVersion);
     }
 
-    public void UnloadMap() => ModuleLog.Info("UnloadMap ");
+    public void UnloadMap()
+    {
+        ModuleLog.Info("UnloadMap ");
+        bundle = null;
+    }
 
     public void ClearCache()
     {
         ModuleLog.Info("******************************* ClearCache ");
+        var cache = Media?.BundleCache ?? services.BundleCache;
         try
         {
-            if (services.BundleCache is null || services.BundleCache.ClearCache()) ModuleLog.Info("clear cache successly");
+            if (cache is null || cache.ClearCache()) ModuleLog.Info("clear cache successly");
             else ModuleLog.Error("Unable to clear cache");
         }
         catch (Exception e)
         {
             ModuleLog.Error("Unable to clear cache " + e.Message);
         }
-        try { services.ImageCache?.ClearCache(); }
+        try { (Media?.Images ?? services.ImageCache)?.ClearCache(); }
         catch (Exception e) { ModuleLog.Error("ClearCache image cache " + e.Message); }
     }
 
+    /// <summary>Releases the loaded bundle; the map object template and the objects made from it stay.</summary>
     public void ClearCache_assetBundle()
     {
         ModuleLog.Info("ClearCache_assetBundle ");
+        bundle = null;
         GC.Collect();
     }
 
@@ -130,34 +303,14 @@ public sealed partial class EventManager
     }
 
     public void GoToHomeScene() => OpenScene(Consts.HomeScene);
-    public void OpenEditAvatarScene() => OpenScene(Consts.EditAvatarScene);
 
-    public void StartTutorialScene()
+    public void ChangeAvatarInHomeScene(string characterName)
     {
-        Tutorialisopen = true;
-        OpenScene(Consts.TutorialScene);
+        if (HomeSceneManager.inst is not { IsDestroyed: false } home) return;
+        home.SetPlayer(string.IsNullOrEmpty(characterName) ? "Quilo" : characterName);
     }
 
-    public void OpenARCoinScene()
-    {
-        CallNativeMethod("GamePlay_onMapClosedEvent", "GamePlay_onMapClosedEvent");
-        OpenScene(Consts.ARCoinScene);
-    }
-
-    /// <summary>Opens the AR billboard scene only when a billboard ad is loaded (none without the download service).</summary>
-    public void OpenARBillboardScene() { }
-
-    public void GoToNotSupportedARScene(string objectName)
-    {
-        Store.SetString(Consts.ARNotSupportedObject,
-            string.Equals(objectName, Consts.Coin, StringComparison.OrdinalIgnoreCase) ? Consts.Coin : Consts.Billboard);
-        CallNativeMethod("GamePlay_onMapClosedEvent", "GamePlay_onMapClosedEvent");
-        OpenScene(Consts.ARNotSupportedScene);
-    }
-
-    public void GoToARTreasureHuntScene() => OpenScene(Consts.AR_TreasureHunt);
-
-    public void TreasureHuntAR_OpenScene(string json) { }
+    public void BillboardAds_onAdsRecivedEvent(string json) => EventHandler_NetworkManager.Instance?.DownloadBillboardTextures(json);
 
     /// <summary>Opens a scene by name at the end of the frame; a scene this build does not have is logged and skipped.</summary>
     public void OpenScene(string sceneName)
@@ -183,14 +336,25 @@ public sealed partial class EventManager
         }
     }
 
-    IEnumerator<Wait?> OpenWhenDownloaded(string waitLog, SceneType type, string sceneName)
+    static void DownloadCampaignIcon(GameplayJSON info)
+    {
+        if (EventHandler_NetworkManager.Instance is not { IsDestroyed: false } network) return;
+        network.DownloadCampaignIconTexture(info.campaign?.Campaign_image_path ?? "",
+            currentCampaignId.ToString(CultureInfo.InvariantCulture));
+    }
+
+    IEnumerator<Wait?> OpenWhenDownloaded(string waitLog, SceneType type, string sceneName, bool multiplayer)
     {
         while (!isMapDownladed)
         {
             ModuleLog.Info(waitLog);
             yield return Wait.Seconds(0.1f);
         }
+        if (multiplayer) ConnectSocketForMapScene();
         sceneType = type;
         OpenScene(sceneName);
     }
+
+    /// <summary>Before a multiplayer map opens: re-attach the local avatar or start the connection (socket client's part).</summary>
+    partial void ConnectSocketForMapScene();
 }
