@@ -1,3 +1,5 @@
+using CoinWalk.Content.Bundles;
+
 namespace CoinWalk.Module.Platform;
 
 /// <summary>
@@ -11,4 +13,11 @@ public sealed class MediaServices
     public required IBundleCache BundleCache { get; init; }
     public required IImageLoader Images { get; init; }
     public required IImageDecoder Decoder { get; init; }
+    /// <summary>Turns a bundle's templates into object templates; the program adds its drawing and physics binders.</summary>
+    public TemplateInstantiator Templates { get; init; } = new(DefaultComponents());
+
+    /// <summary>The module's scene components a map template may name; the hub, its stores and the downloaders are not among them.</summary>
+    public static ComponentRegistry DefaultComponents() =>
+        new ComponentRegistry().RegisterAssembly(typeof(MediaServices).Assembly,
+            t => t.Namespace is not ("CoinWalk.Module.HostLink" or "CoinWalk.Module.Media"));
 }

@@ -1,0 +1,36 @@
+using CoinWalk.Engine;
+using CoinWalk.Engine.Rendering;
+using CoinWalk.Module.Platform;
+
+namespace CoinWalk.Module.HostLink;
+
+/// <summary>The single-player map scene's controller: reports the steps and saves the avatar position when the scene goes.</summary>
+public sealed class GamePlay_SceneManager : Component
+{
+    public static GamePlay_SceneManager? inst;
+
+    public Camera? MainCamera;
+    public GameObject? leftjoystic;
+
+    /// <summary>The socket client's "game destroyed" flag, set here while no map scene is open.</summary>
+    public static Action<bool>? SetSocketGameDestroyed;
+
+    protected override void Awake() => inst = this;
+
+    protected override void Start() => SetSocketGameDestroyed?.Invoke(false);
+
+    protected override void OnDestroy()
+    {
+        SendStepCounter();
+        SetSocketGameDestroyed?.Invoke(true);
+        if (EventManager.inst is { } hub)
+        {
+            try { hub.SavePlayerPositionDependOnScene(); }
+            catch (Exception e) { ModuleLog.Error("SavePlayerPositionDependOnScene " + e.Message); }
+        }
+    }
+
+    public void CameraRecivedFromPlayer(Camera camera) => MainCamera = camera;
+
+    public void SendStepCounter() => EventManager.inst?.PlayerSetpsCounter(nameof(StepSourceName.CloseScene));
+}
