@@ -40,6 +40,9 @@ public sealed class DesktopHostLink : IDisposable
     public HostLinkServices Services { get; }
     public SqlitePreferenceStore Store { get; }
     public HostScriptRunner? Script { get; }
+    /// <summary>HTTP, bundle cache and image loader, with their caches in the data folder.</summary>
+    public MediaServices Media { get; }
+    readonly IDisposable mediaOwner;
 
     /// <summary>True when a transport (script or stdio) is the host, so no other part may send host commands.</summary>
     public bool TransportIsHost => Script is not null || stdio is not null;
@@ -78,6 +81,10 @@ public sealed class DesktopHostLink : IDisposable
         }
 
         HostLinkModule.Register(engine, Services, o.DecorateParkScene);
+        var (media, owner) = DesktopMediaServices.Create(o.DataDir, logger: ModuleLog.Current.Logger);
+        Media = media;
+        mediaOwner = owner;
+        MapsModule.Register(engine, Media);
         engine.Loop.AddHook(FramePhase.Commands, QuitWhenHostIsGone);
     }
 
@@ -111,5 +118,6 @@ public sealed class DesktopHostLink : IDisposable
         catch (Exception e) { ModuleLog.Error("SaveChanges at exit " + e.Message); }
         Store.Dispose();
         eventsFile?.Dispose();
+        mediaOwner.Dispose();
     }
 }

@@ -53,11 +53,27 @@ public static class MapsModule
                 decorate?.Invoke(name, scene);
             });
         // The download service is made with the first scene and lives as long as the module.
-        engine.Scenes.SceneLoaded += scene =>
-        {
-            if (EventManager.inst is not null && EventHandler_NetworkManager.Instance is not { IsDestroyed: false })
-                scene.CreateObject("EventHandler_NetworkManager").AddComponent<EventHandler_NetworkManager>();
-        };
+        engine.Scenes.SceneLoaded += EnsureDownloadService;
+        if (engine.Scenes.ActiveScene.IsLoaded && engine.Scenes.ActiveSceneName.Length > 0) EnsureDownloadService(engine.Scenes.ActiveScene);
+    }
+
+    static void EnsureDownloadService(Scene scene)
+    {
+        if (EventManager.inst is not null && EventHandler_NetworkManager.Instance is not { IsDestroyed: false })
+            scene.CreateObject("EventHandler_NetworkManager").AddComponent<EventHandler_NetworkManager>();
+    }
+
+    /// <summary>Forgets the single instances of this part (a new engine in the same process starts clean).</summary>
+    public static void ResetStatics()
+    {
+        EventHandler_NetworkManager.Instance = null;
+        HomeSceneManager.inst = null;
+        GamePlay_SceneManager.inst = null;
+        UI_Manager.inst = null;
+        PlayerDataHolder.inst = null;
+        CanvasController.inst = null;
+        GetOppositeObjectInfo.inst = null;
+        Optimization.RequestedRenderResolution = null;
     }
 
     static void BuildMapScene(Scene scene)
