@@ -39,7 +39,7 @@ public sealed class MapDownloadTests
         g.Game.Send("Gameplay_DownloadMap", json);
         Assert.True(g.StepUntil(() => Ended(g, mark)));
         Assert.Equal(["StartDownloadMap", "SetDownloadMapProgress", "DownloadMapCompleted"],
-            g.Events(mark).Select(e => e.Name).Where(n => n != "SetDownloadMapProgress" || true).Distinct());
+            g.Events(mark).Select(e => e.Name).Distinct());
         Assert.Equal(1, g.Server.Hits("/town.cwbundle"));
     }
 
