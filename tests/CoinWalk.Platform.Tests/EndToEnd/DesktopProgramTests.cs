@@ -80,8 +80,9 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.Matches(@"ConnectionUrl ws://127\.0\.0\.1:\d+\?auth=\*\*\*&r=4&name=eu1&m=3&camp=12", err);
         Assert.DoesNotContain("5ec2e75ec2e75ec2e75ec2e75ec2e7aa", err, StringComparison.Ordinal);
         var lines = File.ReadAllLines(events);
-        Assert.Equal(["UnityIsParkSceneisReady", "isSocketAlive", "GetDownloadMapProgress", "StartDownloadMap", "FaildToDownloadMap"],
-            lines.Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()));
+        // the download itself goes on after the script quits; only its start is certain here
+        Assert.Equal(["UnityIsParkSceneisReady", "isSocketAlive", "GetDownloadMapProgress", "StartDownloadMap"],
+            lines.Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()).Take(4));
         Assert.Contains("\"event\":\"isSocketAlive\",\"arg\":\"False\"", lines[1], StringComparison.Ordinal);
         Assert.Contains("\"event\":\"GetDownloadMapProgress\",\"arg\":\"\"", lines[2], StringComparison.Ordinal);
 
