@@ -7,6 +7,9 @@ namespace CoinWalk.Platform.Tests.EndToEnd;
 public sealed class DesktopProgramTests : IDisposable
 {
     static readonly TimeSpan limit = TimeSpan.FromSeconds(90);
+
+    // Runs that do not talk to a server skip starting the embedded one and building its content.
+    static readonly string[] noServers = ["--server", "ws://127.0.0.1:9", "--content", "http://127.0.0.1:9/"];
     readonly string dir = Path.Combine(Path.GetTempPath(), "coinwalk-e2e-" + Guid.NewGuid().ToString("N"));
 
     public DesktopProgramTests() => Directory.CreateDirectory(dir);
@@ -101,7 +104,7 @@ public sealed class DesktopProgramTests : IDisposable
     [Fact]
     public void WaitForTimeOutExitsWith3()
     {
-        var (code, _, err) = Run("", "--headless", "--script", Script("{\"waitFor\":\"NeverSent\",\"timeout\":0.5}\n"));
+        var (code, _, err) = Run("", "--headless", "--script", Script("{\"waitFor\":\"NeverSent\",\"timeout\":0.5}\n"), noServers[0], noServers[1], noServers[2], noServers[3]);
         Assert.Equal(3, code);
         Assert.Contains("script step 1 (line 1): waitFor \"NeverSent\" timed out", err, StringComparison.Ordinal);
     }
@@ -113,7 +116,7 @@ public sealed class DesktopProgramTests : IDisposable
             {"cmd":"isSocketAlive"}
             garbage
             {"cmd":"SetLanguage","arg":"En"}
-            """, "--headless", "--host", "stdio");
+            """, "--headless", "--host", "stdio", noServers[0], noServers[1], noServers[2], noServers[3]);
         Assert.True(code == 0, "exit " + code + ": " + err);
         var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.All(lines, l => Assert.StartsWith("{\"event\":", l, StringComparison.Ordinal));
