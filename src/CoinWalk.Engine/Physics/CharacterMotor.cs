@@ -259,9 +259,13 @@ public sealed class CharacterMotor
         var jm = motion.ToJ();
         var zero = JVector.Zero;
         var qi = JQuaternion.Identity;
+        // only shapes whose boxes meet the swept capsule's box are worth a sweep
+        var half = new Vector3(Radius, Height / 2, Radius) + new Vector3(1e-3f);
+        var sweepMin = Vector3.Min(c, c + motion) - half;
+        var sweepMax = Vector3.Max(c, c + motion) + half;
         foreach (var (col, shape) in candidates)
         {
-            if (!col.Enabled || col.IsRemoved) continue;
+            if (!col.Enabled || col.IsRemoved || !Overlaps(shape, sweepMin, sweepMax)) continue;
             col.ShapePose(out var sp, out var sq);
             if (!NarrowPhase.Sweep(sweepShape, shape, qi, sq, jc, sp, jm, zero, out _, out var pb, out var n, out float lambda))
                 continue;
@@ -275,6 +279,13 @@ public sealed class CharacterMotor
             hit = new Hit(col, shape, lambda, Vector3.Normalize(normal), point);
         }
         return best <= 1f;
+    }
+
+    static bool Overlaps(RigidBodyShape shape, Vector3 min, Vector3 max)
+    {
+        var box = shape.WorldBoundingBox;
+        return box.Min.X <= max.X && box.Max.X >= min.X && box.Min.Y <= max.Y && box.Max.Y >= min.Y
+            && box.Min.Z <= max.Z && box.Max.Z >= min.Z;
     }
 
     /// <summary>Normal and contact point when the capsule already touches a shape (the sweep gives none then).</summary>
@@ -316,9 +327,10 @@ public sealed class CharacterMotor
         for (int iter = 0; iter < 3; iter++)
         {
             bool moved = false;
+            var half = new Vector3(Radius, Height / 2, Radius) + new Vector3(SkinWidth);
             foreach (var (col, shape) in candidates)
             {
-                if (!col.Enabled || col.IsRemoved) continue;
+                if (!col.Enabled || col.IsRemoved || !Overlaps(shape, c - half, c + half)) continue;
                 col.ShapePose(out var sp, out var sq);
                 var jc = c.ToJ();
                 if (NarrowPhase.Distance(sweepShape, shape, qi, sq, jc, sp, out var pa, out var pb, out _, out float gap))

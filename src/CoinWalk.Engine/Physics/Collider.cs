@@ -13,6 +13,8 @@ public abstract class Collider : Component
     Vector3 center;
     int syncedVersion = int.MinValue;
     int syncedLayer;
+    Transform? cachedTransform;
+    GameObject? cachedObject;
 
     internal PhysicsCollider? Handle { get; set; }
     internal bool SteppedOnce { get; set; }
@@ -57,6 +59,8 @@ public abstract class Collider : Component
         copy.Handle = null;
         copy.SteppedOnce = false;
         copy.syncedVersion = int.MinValue;
+        copy.cachedTransform = null;
+        copy.cachedObject = null;
         return copy;
     }
 
@@ -99,6 +103,8 @@ public abstract class Collider : Component
         Handle.Moves = Handle.Group != null;
         syncedVersion = Transform.Version;
         syncedLayer = GameObject.Layer;
+        cachedTransform = Transform;
+        cachedObject = GameObject;
         system.Add(this);
     }
 
@@ -113,13 +119,17 @@ public abstract class Collider : Component
 
     internal virtual void SyncFromTransform()
     {
-        if (Handle == null) return;
-        if (syncedLayer != GameObject.Layer) Handle.Layer = syncedLayer = GameObject.Layer;
-        if (Handle.Body != null || Transform.Version == syncedVersion) return;
-        syncedVersion = Transform.Version;
-        Handle.SetPose(Transform.Position, Transform.Rotation, Transform.LossyScale);
+        // runs for every collider before each step and cast: keep it to two field reads when nothing moved
+        var handle = Handle;
+        var t = cachedTransform;
+        if (handle == null || t == null) return;
+        int layer = cachedObject!.Layer;
+        if (syncedLayer != layer) handle.Layer = syncedLayer = layer;
+        if (t.Version == syncedVersion || handle.Body != null) return;
+        syncedVersion = t.Version;
+        handle.SetPose(t.Position, t.Rotation, t.LossyScale);
         // moved by game code after it first settled: from now on it is a moving collider
-        if (SteppedOnce) Handle.Moves = true;
+        if (SteppedOnce) handle.Moves = true;
     }
 
     internal void DeliverTrigger(Collider other, TriggerPhase phase)

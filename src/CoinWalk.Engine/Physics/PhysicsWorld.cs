@@ -38,6 +38,8 @@ public sealed class PhysicsWorld : IPhysicsWorld, IDisposable
 {
     readonly World world = new();
     readonly Dictionary<Shape, PhysicsCollider> byShape = new(ReferenceEqualityComparer.Instance);
+    // reversed copies of two-sided mesh triangles: for rays only, everything else tests the front copy
+    readonly HashSet<Shape> backFaces = new(ReferenceEqualityComparer.Instance);
     readonly List<PhysicsCollider> colliders = [];
     readonly List<PhysicsBody> bodies = [];
     readonly List<IDynamicTreeProxy> queryHits = [];
@@ -239,7 +241,7 @@ public sealed class PhysicsWorld : IPhysicsWorld, IDisposable
         var p = center.ToJ();
         foreach (var proxy in queryHits)
         {
-            if (proxy is not Shape s || !byShape.TryGetValue(s, out var c) || results.Contains(c)) continue;
+            if (proxy is not Shape s || !byShape.TryGetValue(s, out var c) || results.Contains(c) || backFaces.Contains(s)) continue;
             if (!LayerAndTriggerOk(c, layerMask, triggers) || s is not RigidBodyShape rs) continue;
             c.ShapePose(out var cp, out var cq);
             if (NarrowPhase.Overlap(sphere, rs, q, cq, p, cp)) results.Add(c);
@@ -259,7 +261,7 @@ public sealed class PhysicsWorld : IPhysicsWorld, IDisposable
         world.DynamicTree.Query(queryHits, box);
         foreach (var proxy in queryHits)
         {
-            if (proxy is not RigidBodyShape s || !byShape.TryGetValue(s, out var c)) continue;
+            if (proxy is not RigidBodyShape s || !byShape.TryGetValue(s, out var c) || backFaces.Contains(s)) continue;
             if (c == ignore || c.IsTrigger || (ignoreGroup != null && c.Group == ignoreGroup)) continue;
             if ((layerMask & (1 << c.Layer)) == 0) continue;
             results.Add((c, s));
@@ -287,6 +289,7 @@ public sealed class PhysicsWorld : IPhysicsWorld, IDisposable
         var abs = Vector3.Abs(scale);
         var center = c.Shape.Center * scale;
         var shapes = CreateShapes(c.Shape, abs, center);
+        int backFrom = c.Shape is MeshShape { TwoSided: true } ? shapes.Count / 2 : shapes.Count;
         if (c.Body is { } body)
         {
             // express each shape in the body's frame
@@ -310,16 +313,21 @@ public sealed class PhysicsWorld : IPhysicsWorld, IDisposable
             rb.Tag = c;
             c.OwnBody = rb;
         }
-        foreach (var s in shapes)
+        for (int i = 0; i < shapes.Count; i++)
         {
-            c.Shapes.Add(s);
-            byShape[s] = c;
+            c.Shapes.Add(shapes[i]);
+            byShape[shapes[i]] = c;
+            if (i >= backFrom) backFaces.Add(shapes[i]);
         }
     }
 
     internal void Unbuild(PhysicsCollider c)
     {
-        foreach (var s in c.Shapes) byShape.Remove(s);
+        foreach (var s in c.Shapes)
+        {
+            byShape.Remove(s);
+            backFaces.Remove(s);
+        }
         if (c.OwnBody != null)
         {
             world.Remove(c.OwnBody);
@@ -422,12 +430,13 @@ public sealed class PhysicsWorld : IPhysicsWorld, IDisposable
             if (!c.Enabled || c.Shapes.Count == 0 || (c.Body == null && !c.Moves)) continue;
             foreach (var shape in c.Shapes)
             {
+                if (backFaces.Contains(shape)) continue;
                 queryHits.Clear();
                 var box = shape.WorldBoundingBox;
                 world.DynamicTree.Query(queryHits, box);
                 foreach (var proxy in queryHits)
                 {
-                    if (proxy is not RigidBodyShape other || !byShape.TryGetValue(other, out var o) || o == c) continue;
+                    if (proxy is not RigidBodyShape other || !byShape.TryGetValue(other, out var o) || o == c || backFaces.Contains(other)) continue;
                     if (!(c.IsTrigger || o.IsTrigger)) continue;
                     if ((c.Body != null && c.Body == o.Body) || (c.Group != null && c.Group == o.Group)) continue;
                     long key = c.Id < o.Id ? ((long)c.Id << 32) | (uint)o.Id : ((long)o.Id << 32) | (uint)c.Id;
@@ -461,6 +470,7 @@ public sealed class PhysicsWorld : IPhysicsWorld, IDisposable
         {
             if (proxyA is not Shape a || proxyB is not Shape b) return false;
             if (!owner.byShape.TryGetValue(a, out var ca) || !owner.byShape.TryGetValue(b, out var cb)) return false;
+            if (owner.backFaces.Contains(a) || owner.backFaces.Contains(b)) return false;
             if (ca.IsTrigger || cb.IsTrigger) return false;
             return ca.Group == null || ca.Group != cb.Group;
         }

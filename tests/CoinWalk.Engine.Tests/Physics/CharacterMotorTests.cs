@@ -165,6 +165,31 @@ public sealed class CharacterMotorTests
     }
 
     [Fact]
+    public void WalksAcrossATessellatedMeshFloorWithoutSnagging()
+    {
+        using var w = new PhysicsWorld();
+        // 40 x 40 grid of 1 m quads, the way map geometry arrives from a model
+        const int n = 40;
+        var verts = new List<Vector3>();
+        var idx = new List<int>();
+        for (int z = 0; z <= n; z++)
+            for (int x = 0; x <= n; x++)
+                verts.Add(new Vector3(x - n / 2, 0, z - n / 2));
+        for (int z = 0; z < n; z++)
+            for (int x = 0; x < n; x++)
+            {
+                int a = z * (n + 1) + x, b = a + 1, c = a + n + 1, d = c + 1;
+                idx.AddRange([a, c, b, b, c, d]);
+            }
+        w.AddCollider(new MeshShape([.. verts], [.. idx]), Vector3.Zero, Quaternion.Identity, Vector3.One);
+        var m = Mover(w, new Vector3(-15.3f, 0, -15.7f));
+        new Walker(m).Frames(300, Vector3.Normalize(new Vector3(1, 0, 1)), 6);
+        Assert.True(m.Position.X > 5f && m.Position.Z > 5f, $"stopped at {m.Position}");
+        Assert.True(m.IsGrounded);
+        Assert.InRange(m.Position.Y, -0.01f, 0.05f);
+    }
+
+    [Fact]
     public void VelocityIsTheActualDisplacementOverFrameTime()
     {
         using var w = WorldWithFloor();
