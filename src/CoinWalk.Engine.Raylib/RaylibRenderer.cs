@@ -83,6 +83,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         foreach (var cam in world.Cameras)
         {
             if (cam.TargetTexture is not null || !cam.IsActiveAndEnabled) continue;
+            // An overlay camera with nothing under it starts from black.
             if (!drewScreen && cam.ClearFlags == CameraClear.DepthOnly) Raylib_cs.Raylib.ClearBackground(RlColor.Black);
             DrawCamera(world, cam, sw, sh);
             drewScreen = true;
@@ -109,6 +110,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             case CameraClear.Sky:
             case CameraClear.SolidColor:
                 Raylib_cs.Raylib.ClearBackground(RaylibConvert.ToRaylib(cam.BackgroundColor));
+                break;
+            case CameraClear.DepthOnly:
+                Rlgl.DrawRenderBatchActive();
+                GlDepth.Clear();
                 break;
         }
 

@@ -122,6 +122,90 @@ public sealed class RenderTests : IDisposable
         Assert.Equal((0, 0, 0), shot.At(300, 200));
     }
 
+    [Fact]
+    public void AnOverlayCameraDrawsItsLayerOverTheViewBelowIt()
+    {
+        WindowCollection.RequireDisplay();
+        var png = Path.Combine(dir, "overlay.png");
+        var host = new DesktopHost(new DesktopHostOptions { Width = 200, Height = 200, Resizable = false, ScreenshotPath = png, ScreenshotAtSeconds = 0.1, QuitAfterSeconds = 0.2 });
+        host.Run(engine =>
+        {
+            engine.Scenes.Register("Overlay", scene =>
+            {
+                const int overlayLayer = 5;
+                var main = scene.CreateObject("Main").AddComponent<Camera>();
+                main.CullingMask = ~(1 << overlayLayer);
+                var overlay = scene.CreateObject("Overlay").AddComponent<Camera>();
+                overlay.Depth = 1;
+                overlay.ClearFlags = CameraClear.DepthOnly;
+                overlay.CullingMask = 1 << overlayLayer;
+                var wall = scene.CreateObject("Wall").AddComponent<MeshRenderer>();
+                wall.Material = new Material(new Color(0, 0, 1)) { Unlit = true };
+                wall.Transform.Position = new Vector3(0, 0, 10);
+                wall.Transform.LocalScale = new Vector3(40, 40, 1);
+                // Behind the wall: only visible because the overlay starts with a clear depth buffer.
+                var marker = scene.CreateObject("Marker");
+                marker.Layer = overlayLayer;
+                var r = marker.AddComponent<MeshRenderer>();
+                r.Material = new Material(new Color(1, 0, 0)) { Unlit = true };
+                marker.Transform.Position = new Vector3(0, 0, 20);
+                marker.Transform.LocalScale = new Vector3(4, 4, 1);
+            });
+            engine.Scenes.LoadImmediately("Overlay");
+        });
+        var shot = Png.Load(png);
+        Assert.Equal((255, 0, 0), shot.At(100, 100));
+        Assert.Equal((0, 0, 255), shot.At(5, 5));
+    }
+
+    [Fact]
+    public void RawPixelsReplacedEveryFrameReachTheScreen()
+    {
+        WindowCollection.RequireDisplay();
+        var png = Path.Combine(dir, "video.png");
+        var host = new DesktopHost(new DesktopHostOptions { Width = 200, Height = 200, Resizable = false, QuitAfterSeconds = 5 });
+        host.Run(engine =>
+        {
+            engine.Scenes.Register("Video", scene =>
+            {
+                var frame = Texture2D.FromPixels(4, 4, Fill(4, 4, 255, 0, 0));
+                var canvas = scene.CreateObject("Canvas").AddComponent<Canvas>();
+                canvas.ReferenceResolution = new Vector2(200, 200);
+                canvas.Add(new Image("Screen") { Texture = frame }).Stretch();
+                // Like a decoder: a new picture (and a new size) arrives while it is on screen.
+                var feeder = scene.CreateObject("Decoder").AddComponent<FrameFeeder>();
+                feeder.Target = frame;
+                feeder.Shoot = () => host.RequestScreenshot(png);
+            });
+            engine.Scenes.LoadImmediately("Video");
+        });
+        var shot = Png.Load(png);
+        Assert.Equal((0, 255, 0), shot.At(100, 100));
+    }
+
+    static byte[] Fill(int w, int h, byte r, byte g, byte b)
+    {
+        var px = new byte[w * h * 4];
+        for (var i = 0; i < w * h; i++) (px[i * 4], px[i * 4 + 1], px[i * 4 + 2], px[i * 4 + 3]) = (r, g, b, 255);
+        return px;
+    }
+
+    sealed class FrameFeeder : Component
+    {
+        public Texture2D? Target;
+        public Action? Shoot;
+        int frames;
+
+        protected override void Update()
+        {
+            frames++;
+            if (frames == 3) Target?.SetPixels(4, 4, Fill(4, 4, 0, 0, 255));
+            if (frames == 5) Target?.SetPixels(8, 8, Fill(8, 8, 0, 255, 0));
+            if (frames == 7) Shoot?.Invoke();
+            if (frames == 9) Engine.Application.RequestQuit();
+        }
+    }
+
     static void Quad(Scene scene, Vector3 at, Color color)
     {
         var r = scene.CreateObject("Quad").AddComponent<MeshRenderer>();
