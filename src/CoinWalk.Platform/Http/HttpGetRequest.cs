@@ -111,7 +111,7 @@ public class HttpGetRequest : IHttpRequest
         string? etag = null;
         var rangesOffered = false;
         var resumes = 0;
-        var chunk = ArrayPool<byte>.Shared.Rent(64 * 1024);
+        var chunk = ArrayPool<byte>.Shared.Rent(256 * 1024);
         try
         {
             while (true)
@@ -164,6 +164,7 @@ public class HttpGetRequest : IHttpRequest
                         if (length > options.MaxBodyBytes)
                             return (HttpResult.DataProcessingError, $"body of {length} bytes is larger than the {options.MaxBodyBytes} allowed", null);
                         Interlocked.Exchange(ref total, length);
+                        if (length > 0 && buffer.Capacity < length) buffer.Capacity = (int)Math.Min(length, int.MaxValue - 64);
                     }
                     else
                     {
@@ -177,7 +178,8 @@ public class HttpGetRequest : IHttpRequest
                         if (expected < 0 || buffer.Length == expected)
                         {
                             if (expected < 0) Interlocked.Exchange(ref total, buffer.Length);
-                            return (HttpResult.Success, "", buffer.ToArray());
+                            var body = buffer.Capacity == buffer.Length ? buffer.GetBuffer() : buffer.ToArray();
+                            return (HttpResult.Success, "", body);
                         }
                         if (buffer.Length > expected)
                             return (HttpResult.DataProcessingError, $"body has {buffer.Length} bytes, more than the {expected} announced", null);
