@@ -274,7 +274,7 @@ public sealed class MeshCollider : Collider
         vertices = meshVertices;
         indices = triangleIndices;
         if (Handle != null) Rebuild();
-        else if (IsActiveAndEnabled) CreateHandle();
+        else if (GameObject.Scene != null && IsActiveAndEnabled) CreateHandle(); // templates build when instantiated
     }
 
     internal override ColliderShape BuildShape() =>

@@ -163,12 +163,17 @@ public sealed class PhysicsComponentTests
         using var host = new HeadlessHost();
         var template = GameObject.CreateTemplate("crate");
         template.AddComponent<BoxCollider>().Size = Vector3.One;
+        var floor = GameObject.CreateTemplate("floor piece");
+        floor.AddComponent<MeshCollider>().SetMesh([new(-1, 0, -1), new(1, 0, -1), new(0, 0, 1)], [0, 2, 1]);
+        GameObject.Instantiate(floor, new Vector3(0, -3, 0), Quaternion.Identity);
         GameObject.Instantiate(template, new Vector3(0, 0, 5), Quaternion.Identity);
         GameObject.Instantiate(template, new Vector3(0, 0, 8), Quaternion.Identity);
         host.Step(1);
         var physics = host.Context.Physics();
-        Assert.Equal(2, physics.ColliderCount);
+        Assert.Equal(3, physics.ColliderCount);
         Assert.True(physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
         Assert.Equal(4.5f, hit.Distance, 3);
+        Assert.True(physics.Raycast(Vector3.Zero, -Vector3.UnitY, out hit));
+        Assert.Equal("floor piece", hit.GameObject!.Name[..11]);
     }
 }
