@@ -60,7 +60,7 @@ public sealed class AvatarGeometry
         var b = design.Build;
         float sh = b.ShoulderHalfWidth, hip = b.HipHalfWidth, d = b.TorsoDepth * s, belly = b.Belly;
         float rx = Profile(t, [(0f, hip + 0.065f * s), (0.25f, hip + 0.05f * s + belly * 0.5f), (0.45f, sh * 0.8f + belly * 0.6f),
-            (0.75f, sh - 0.035f * s), (0.9f, sh - 0.05f * s), (1f, 0.05f * s)]);
+            (0.75f, sh - 0.03f * s), (0.9f, sh - 0.035f * s), (1f, 0.05f * s)]);
         float rz = Profile(t, [(0f, d * 0.9f), (0.25f, d * 0.85f + belly), (0.5f, d + belly * 0.8f), (0.8f, d * 0.95f),
             (0.92f, d * 0.7f), (1f, 0.042f * s)]);
         return new Vector2(rx, rz);
@@ -68,7 +68,7 @@ public sealed class AvatarGeometry
 
     Vector3 Shoulder(int side) => rig.Joint(side == 0 ? Bone.LeftUpperArm : Bone.RightUpperArm);
     Vector3 Hip(int side) => rig.Joint(side == 0 ? Bone.LeftUpperLeg : Bone.RightUpperLeg);
-    float ArmTop => 0.018f * h;
+    float ArmTop => -0.008f * h;
     float ArmLength => Shoulder(0).Y - rig.Joint(Bone.LeftHand).Y;
     float LegLength => Hip(0).Y - rig.Joint(Bone.LeftFoot).Y;
 
@@ -106,22 +106,31 @@ public sealed class AvatarGeometry
         }, spine.Weigh, 16, 10, capBottom, capTop);
     }
 
-    void Arm(SkinnedMeshBuilder m, int side, float offset, float t0, float t1, bool caps = true)
+    /// <summary>The seat of trousers and shorts: open at the waist (the top covers it), a flat dome below.</summary>
+    void Pelvis(SkinnedMeshBuilder m, float offset)
+    {
+        float dome = m.DomeHeight;
+        m.DomeHeight = 0.2f;
+        Torso(m, offset, 0f, 0.27f, capTop: false);
+        m.DomeHeight = dome;
+    }
+
+    void Arm(SkinnedMeshBuilder m, int side, float offset, float t0, float t1, bool caps = true, bool capEnd = true)
     {
         var top = Shoulder(side) + new Vector3(0, ArmTop, 0);
         float len = ArmLength + ArmTop;
         var a = top - new Vector3(0, len * t0, 0);
         var b = top - new Vector3(0, len * t1, 0);
-        m.Tube(a, b, u => ArmRadius(t0 + (t1 - t0) * u) + new Vector2(offset), arms[side].Weigh, 10, 8, caps, caps);
+        m.Tube(a, b, u => ArmRadius(t0 + (t1 - t0) * u) + new Vector2(offset), arms[side].Weigh, 10, 8, caps, caps && capEnd);
     }
 
-    void Leg(SkinnedMeshBuilder m, int side, float offset, float t0, float t1, bool caps = true, float flare = 0)
+    void Leg(SkinnedMeshBuilder m, int side, float offset, float t0, float t1, bool caps = true, float flare = 0, bool capEnd = true)
     {
         var top = Hip(side) + new Vector3(0, 0.02f * h, 0);
         float len = LegLength + 0.02f * h;
         var a = top - new Vector3(0, len * t0, 0);
         var b = top - new Vector3(0, len * t1, 0);
-        m.Tube(a, b, u => LegRadius(t0 + (t1 - t0) * u) + new Vector2(offset + flare * u), legs[side].Weigh, 12, 10, caps, caps);
+        m.Tube(a, b, u => LegRadius(t0 + (t1 - t0) * u) + new Vector2(offset + flare * u), legs[side].Weigh, 12, 10, caps, caps && capEnd);
     }
 
     /// <summary>A flat ring around a limb at height y (bracelets, cuffs, the belt).</summary>
@@ -134,7 +143,9 @@ public sealed class AvatarGeometry
     public IReadOnlyList<(string Material, SkinnedMeshBuilder Mesh)> Body()
     {
         var skin = new SkinnedMeshBuilder();
+        skin.DomeHeight = 0.2f;
         Torso(skin, 0, 0, 1);
+        skin.DomeHeight = 0.6f;
         for (int side = 0; side < 2; side++)
         {
             Arm(skin, side, 0, 0, 1);
@@ -143,7 +154,7 @@ public sealed class AvatarGeometry
             skin.Ellipsoid(wrist - new Vector3(0, 0.045f * s, -0.004f), new Vector3(0.028f, 0.052f, 0.04f) * s, Rigid(hand), 10, 8);
             Leg(skin, side, 0, 0, 1);
             var foot = side == 0 ? Bone.LeftFoot : Bone.RightFoot;
-            skin.Box(FootCentre(side), FootSize * 0.96f, Rigid(foot));
+            Shoe(skin, side, FootSize * 0.96f, 0, 0);
         }
         var neckA = new Vector3(0, rig.Joint(Bone.Neck).Y - 0.02f * s, 0);
         skin.Tube(neckA, rig.Joint(Bone.Head) + new Vector3(0, 0.04f * hs, 0), _ => new Vector2(0.045f, 0.043f) * s * design.Build.LimbThickness,
@@ -187,57 +198,55 @@ public sealed class AvatarGeometry
             case ClothingKind.Hair: Hair(m); break;
             case ClothingKind.Hat: Hat(m); break;
             case ClothingKind.Tshirt:
-                Torso(m, 0.012f * s, 0.12f, 0.94f);
-                for (int i = 0; i < 2; i++) Arm(m, i, 0.016f * s, 0, 0.3f);
+                Torso(m, 0.022f * s, 0.12f, 0.94f, capBottom: false);
+                for (int i = 0; i < 2; i++) Arm(m, i, 0.016f * s, 0, 0.3f, capEnd: false);
                 break;
             case ClothingKind.Shirt:
-                Torso(m, 0.014f * s, 0.1f, 0.95f);
-                for (int i = 0; i < 2; i++) Arm(m, i, 0.013f * s, 0, 0.93f);
+                Torso(m, 0.021f * s, 0.1f, 0.95f, capBottom: false);
+                for (int i = 0; i < 2; i++) Arm(m, i, 0.013f * s, 0, 0.93f, capEnd: false);
                 m.Tube(new Vector3(0, 0.815f * h, 0), new Vector3(0, 0.845f * h, 0), _ => new Vector2(0.058f, 0.056f) * s, spine.Weigh, 12, 1);
                 break;
             case ClothingKind.Jacket:
-                Torso(m, 0.028f * s, 0.06f, 0.96f);
-                for (int i = 0; i < 2; i++) Arm(m, i, 0.024f * s, 0, 0.92f);
+                Torso(m, 0.032f * s, 0.06f, 0.96f, capBottom: false);
+                for (int i = 0; i < 2; i++) Arm(m, i, 0.024f * s, 0, 0.92f, capEnd: false);
                 m.Tube(new Vector3(0, 0.81f * h, -0.01f), new Vector3(0, 0.86f * h, -0.015f), t => new Vector2(0.075f, 0.07f) * s * (1 + 0.2f * t), spine.Weigh, 12, 2);
                 break;
             case ClothingKind.FullBody:
-                Torso(m, 0.022f * s, 0.0f, 0.95f);
+                Torso(m, 0.026f * s, 0.0f, 0.95f);
                 for (int i = 0; i < 2; i++)
                 {
-                    Arm(m, i, 0.02f * s, 0, 0.55f);
-                    Leg(m, i, 0.022f * s, 0, 0.95f);
+                    Arm(m, i, 0.02f * s, 0, 0.55f, capEnd: false);
+                    Leg(m, i, 0.022f * s, 0, 0.95f, capEnd: false);
                 }
                 break;
             case ClothingKind.Shorts:
-                Torso(m, 0.016f * s, 0f, 0.28f);
-                for (int i = 0; i < 2; i++) Leg(m, i, 0.02f * s, 0, 0.38f, true, 0.01f * s);
+                Pelvis(m, 0.016f * s);
+                for (int i = 0; i < 2; i++) Leg(m, i, 0.02f * s, 0, 0.38f, false, 0.01f * s);
                 break;
             case ClothingKind.Jeans:
-                Torso(m, 0.012f * s, 0f, 0.27f);
-                for (int i = 0; i < 2; i++) Leg(m, i, 0.011f * s, 0, 0.97f);
+                Pelvis(m, 0.014f * s);
+                for (int i = 0; i < 2; i++) Leg(m, i, 0.011f * s, 0, 0.97f, false);
                 break;
             case ClothingKind.Jeans2:
-                Torso(m, 0.012f * s, 0f, 0.27f);
+                Pelvis(m, 0.014f * s);
                 for (int i = 0; i < 2; i++)
                 {
-                    Leg(m, i, 0.011f * s, 0, 0.75f);
+                    Leg(m, i, 0.011f * s, 0, 0.75f, false);
                     var cuff = Hip(i) - new Vector3(0, (LegLength + 0.02f * h) * 0.75f - 0.02f * h, 0);
                     Ring(m, cuff, LegRadius(0.75f) + new Vector2(0.02f * s), 0.03f * s, legs[i].Weigh);
                 }
                 break;
             case ClothingKind.Skirt: Skirt(m); break;
             case ClothingKind.SportShoes:
-                for (int i = 0; i < 2; i++) m.Box(FootCentre(i) + new Vector3(0, 0.006f, 0.006f) * s, FootSize * new Vector3(1.22f, 1.2f, 1.12f),
-                    Rigid(i == 0 ? Bone.LeftFoot : Bone.RightFoot));
+                for (int i = 0; i < 2; i++) Shoe(m, i, FootSize * new Vector3(1.25f, 1.25f, 1.14f), 0.006f * s, 0.022f * s);
                 break;
             case ClothingKind.Shoes:
-                for (int i = 0; i < 2; i++) m.Box(FootCentre(i) + new Vector3(0, -0.008f, 0.006f) * s, FootSize * new Vector3(1.12f, 0.9f, 1.08f),
-                    Rigid(i == 0 ? Bone.LeftFoot : Bone.RightFoot));
+                for (int i = 0; i < 2; i++) Shoe(m, i, FootSize * new Vector3(1.14f, 1.0f, 1.1f), 0.002f * s, 0.012f * s);
                 break;
             case ClothingKind.Shoes3:
                 for (int i = 0; i < 2; i++)
                 {
-                    m.Box(FootCentre(i) + new Vector3(0, 0.004f, 0.006f) * s, FootSize * new Vector3(1.2f, 1.15f, 1.1f), Rigid(i == 0 ? Bone.LeftFoot : Bone.RightFoot));
+                    Shoe(m, i, FootSize * new Vector3(1.22f, 1.2f, 1.12f), 0.004f * s, 0.018f * s);
                     Leg(m, i, 0.016f * s, 0.72f, 1f);
                 }
                 break;
@@ -351,6 +360,15 @@ public sealed class AvatarGeometry
         return m;
     }
 
+    /// <summary>A rounded shoe (or the bare foot) resting on the ground; a thicker sole lifts it a little.</summary>
+    void Shoe(SkinnedMeshBuilder m, int side, Vector3 size, float lift, float sole)
+    {
+        var foot = Rigid(side == 0 ? Bone.LeftFoot : Bone.RightFoot);
+        var radii = size * new Vector3(0.5f, 0.55f, 0.5f);
+        var c = new Vector3(FootCentre(side).X, radii.Y * 0.8f + lift + sole * 0.5f, FootCentre(side).Z + 0.006f * s);
+        m.Ellipsoid(c, radii, foot, 14, 8, d => d.Y > -0.8f);
+    }
+
     void Skirt(SkinnedMeshBuilder m)
     {
         float top = TorsoBottom + (TorsoTop - TorsoBottom) * 0.27f;
@@ -358,7 +376,7 @@ public sealed class AvatarGeometry
         var hipWidth = TorsoRadius(0.27f);
         var legL = legs[0];
         var legR = legs[1];
-        m.Tube(new Vector3(0, top, 0), new Vector3(0, bottom, 0), t => hipWidth + new Vector2(0.015f * s + 0.09f * s * t * t, 0.015f * s + 0.07f * s * t * t),
+        m.Tube(new Vector3(0, top, 0), new Vector3(0, bottom, 0), t => hipWidth + new Vector2(0.01f * s + 0.09f * s * t * t, 0.01f * s + 0.07f * s * t * t),
             p =>
             {
                 // the hem follows the nearer thigh a little so walking legs stay inside

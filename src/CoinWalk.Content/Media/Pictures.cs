@@ -51,10 +51,22 @@ public static class Pictures
                 Face(); c.Rect(cx - 38 * s, cy - 22 * s, cx - 4 * s, cy - 4 * s, dark, 6 * s); c.Rect(cx + 4 * s, cy - 22 * s, cx + 38 * s, cy - 4 * s, dark, 6 * s);
                 c.Line(cx - 6 * s, cy - 18 * s, cx + 6 * s, cy - 18 * s, 4 * s, dark); Smile(22, 0.7f); break;
             case "thumbs_up":
-                c.Circle(cx, cy, 56 * s, C(0x3C8CFF));
-                c.Rect(cx - 26 * s, cy - 4 * s, cx + 22 * s, cy + 36 * s, face, 10 * s);
-                c.Rect(cx - 10 * s, cy - 38 * s, cx + 6 * s, cy + 4 * s, face, 8 * s);
-                c.Rect(cx - 40 * s, cy - 2 * s, cx - 28 * s, cy + 36 * s, C(0xFFFFFF), 3 * s); break;
+                {
+                    c.Circle(cx, cy, 56 * s, C(0x3C8CFF));
+                    var edge = C(0xC98A12);
+                    // curled fingers stacked on the right, the thumb rising from the top left of the fist
+                    c.Rect(cx - 24 * s, cy - 8 * s, cx + 8 * s, cy + 36 * s, face, 8 * s);
+                    for (int f = 0; f < 4; f++)
+                    {
+                        float y0 = cy - 8 * s + f * 11 * s;
+                        c.Rect(cx - 2 * s, y0, cx + 26 * s, y0 + 11 * s, edge, 5.5f * s);
+                        c.Rect(cx - 1 * s, y0 + 1 * s, cx + 25 * s, y0 + 10 * s, face, 4.5f * s);
+                    }
+                    c.Polygon([new(cx - 24 * s, cy - 4 * s), new(cx - 22 * s, cy - 42 * s), new(cx - 8 * s, cy - 46 * s), new(cx - 4 * s, cy - 6 * s)], face);
+                    c.Circle(cx - 15 * s, cy - 43 * s, 7.5f * s, face);
+                    c.Rect(cx - 42 * s, cy - 10 * s, cx - 26 * s, cy + 38 * s, C(0xFFFFFF), 3 * s);
+                    break;
+                }
             case "heart": Heart(cx, cy - 4 * s, 46 * s, C(0xE8283C)); c.Circle(cx - 22 * s, cy - 22 * s, 8 * s, C(0xFFFFFF, 150)); break;
             case "star":
                 {
