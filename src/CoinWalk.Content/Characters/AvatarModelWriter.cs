@@ -18,7 +18,11 @@ public static class AvatarModelWriter
 
     public static string PartNodeName(ClothingKind kind) => "Cloth_" + kind;
 
-    public static ModelRoot Create(AvatarDesign design, IEnumerable<ClipSpec> clips)
+    /// <param name="outfit">
+    /// When given, only these parts are written, each with the named material (a dressed, ready-to-draw model for
+    /// renderers that draw a model whole); otherwise every part is written and extras say which show at start.
+    /// </param>
+    public static ModelRoot Create(AvatarDesign design, IEnumerable<ClipSpec> clips, IReadOnlyDictionary<ClothingKind, string>? outfit = null)
     {
         var rig = new HumanoidRig(design.Build);
         var geometry = new AvatarGeometry(design, rig);
@@ -71,8 +75,10 @@ public static class AvatarModelWriter
             var names = new JsonArray();
             foreach (var kind in parts)
             {
+                if (outfit is not null && !outfit.ContainsKey(kind)) continue;
                 var variant = design.DefaultVariant(kind);
-                var matName = ClothingKinds.MaterialName(kind, variant ?? ClothingKinds.Variants(kind)[0]);
+                var matName = outfit?[kind] ?? ClothingKinds.MaterialName(kind, variant ?? ClothingKinds.Variants(kind)[0]);
+                if (outfit is not null) variant = matName;
                 var mesh = model.CreateMesh(PartNodeName(kind));
                 AddPrimitive(model, mesh, geometry.Part(kind), Use(matName));
                 var node = root.CreateNode(PartNodeName(kind));

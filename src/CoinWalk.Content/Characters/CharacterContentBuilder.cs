@@ -55,6 +55,29 @@ public static class CharacterContentBuilder
         return Model(design).WriteGLB().ToArray();
     }
 
+    /// <summary>
+    /// The model of an avatar wearing its start outfit changed by <paramref name="items"/> (item kind name, material
+    /// name), with the dressing rule: an item replaces the other parts of its zone; unknown kinds or materials are
+    /// ignored. Only the worn parts are in the file, for renderers that draw a model whole.
+    /// </summary>
+    public static byte[] DressedAvatarGlb(string name, IEnumerable<(string Kind, string Material)>? items = null)
+    {
+        var design = AvatarCatalog.Find(name) ?? throw new ArgumentException($"no character named '{name}'", nameof(name));
+        var materials = AvatarMaterials.SetFor(design).Select(m => m.Name).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        var worn = design.Kinds.Where(k => design.DefaultVariant(k) is not null)
+            .ToDictionary(k => k, k => ClothingKinds.MaterialName(k, design.DefaultVariant(k)!));
+        foreach (var (kindText, material) in items ?? [])
+        {
+            var kind = design.Kinds.FirstOrDefault(k => string.Equals(k.ToString(), string.Concat(kindText.Where(c => !char.IsWhiteSpace(c))), StringComparison.OrdinalIgnoreCase), (ClothingKind)(-1));
+            if ((int)kind < 0 || !materials.Contains(material)) continue;
+            var zone = ClothingKinds.ZoneOf(kind);
+            foreach (var other in worn.Keys.Where(k => ClothingKinds.ZoneOf(k) == zone).ToList()) worn.Remove(other);
+            worn[kind] = AvatarMaterials.SetFor(design).Last(m => string.Equals(m.Name, material, StringComparison.OrdinalIgnoreCase)).Name;
+        }
+        var clips = IsWalker(design) ? AvatarClips.All.Where(c => AvatarAnimatorGraphs.WalkerClips.Contains(c.Name)) : AvatarClips.All;
+        return AvatarModelWriter.Create(design, clips, worn).WriteGLB().ToArray();
+    }
+
     /// <summary>The animator graph of a character, as the engine's graph JSON.</summary>
     public static AnimatorGraphData AnimatorGraph(string name)
     {
