@@ -18,11 +18,20 @@ public static class AvatarModelWriter
 
     public static string PartNodeName(ClothingKind kind) => "Cloth_" + kind;
 
+    /// <summary>
+    /// Writing without SharpGLTF's own validation pass, which costs more than making the model; the tests read
+    /// every generated model back with full validation instead.
+    /// </summary>
+    public static readonly WriteSettings Fast = new() { Validation = SharpGLTF.Validation.ValidationMode.Skip };
+
     /// <param name="outfit">
     /// When given, only these parts are written, each with the named material (a dressed, ready-to-draw model for
     /// renderers that draw a model whole); otherwise every part is written and extras say which show at start.
     /// </param>
-    public static ModelRoot Create(AvatarDesign design, IEnumerable<ClipSpec> clips, IReadOnlyDictionary<ClothingKind, string>? outfit = null)
+    /// <param name="withBody">False leaves out the body mesh: a clothing part alone on the same skeleton, to draw
+    /// as a child model that takes the body's skin matrices (same joints, same order).</param>
+    public static ModelRoot Create(AvatarDesign design, IEnumerable<ClipSpec> clips, IReadOnlyDictionary<ClothingKind, string>? outfit = null,
+        bool withBody = true)
     {
         var rig = new HumanoidRig(design.Build);
         var geometry = new AvatarGeometry(design, rig);
@@ -63,11 +72,14 @@ public static class AvatarModelWriter
             return m;
         }
 
-        var bodyMesh = model.CreateMesh("Body");
-        foreach (var (mat, builder) in geometry.Body()) AddPrimitive(model, bodyMesh, builder, Use(mat));
-        var body = root.CreateNode("Body");
-        body.Mesh = bodyMesh;
-        body.Skin = skin;
+        if (withBody)
+        {
+            var bodyMesh = model.CreateMesh("Body");
+            foreach (var (mat, builder) in geometry.Body()) AddPrimitive(model, bodyMesh, builder, Use(mat));
+            var body = root.CreateNode("Body");
+            body.Mesh = bodyMesh;
+            body.Skin = skin;
+        }
 
         var zones = new JsonArray();
         foreach (var (zone, parts) in design.Zones)

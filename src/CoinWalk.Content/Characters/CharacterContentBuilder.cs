@@ -52,7 +52,7 @@ public static class CharacterContentBuilder
     public static byte[] AvatarGlb(string name)
     {
         var design = AvatarCatalog.Find(name) ?? throw new ArgumentException($"no character named '{name}'", nameof(name));
-        return Model(design).WriteGLB().ToArray();
+        return Model(design).WriteGLB(AvatarModelWriter.Fast).ToArray();
     }
 
     /// <summary>
@@ -75,7 +75,20 @@ public static class CharacterContentBuilder
             worn[kind] = AvatarMaterials.SetFor(design).Last(m => string.Equals(m.Name, material, StringComparison.OrdinalIgnoreCase)).Name;
         }
         var clips = IsWalker(design) ? AvatarClips.All.Where(c => AvatarAnimatorGraphs.WalkerClips.Contains(c.Name)) : AvatarClips.All;
-        return AvatarModelWriter.Create(design, clips, worn).WriteGLB().ToArray();
+        return AvatarModelWriter.Create(design, clips, worn).WriteGLB(AvatarModelWriter.Fast).ToArray();
+    }
+
+    /// <summary>
+    /// One clothing part of an avatar in one material, alone on the avatar's skeleton (no clips): drawn as a child
+    /// model it bends with the body's skin matrices, so dressing can swap parts without rebuilding the avatar.
+    /// </summary>
+    public static byte[] PartGlb(string name, ClothingKind kind, string material)
+    {
+        var design = AvatarCatalog.Find(name) ?? throw new ArgumentException($"no character named '{name}'", nameof(name));
+        if (!design.Kinds.Contains(kind)) throw new ArgumentException($"{design.Name} has no {kind}", nameof(kind));
+        var spec = AvatarMaterials.SetFor(design).LastOrDefault(m => string.Equals(m.Name, material, StringComparison.OrdinalIgnoreCase))
+            ?? throw new ArgumentException($"{design.Name} has no material '{material}'", nameof(material));
+        return AvatarModelWriter.Create(design, [], new Dictionary<ClothingKind, string> { [kind] = spec.Name }, withBody: false).WriteGLB(AvatarModelWriter.Fast).ToArray();
     }
 
     /// <summary>The animator graph of a character, as the engine's graph JSON.</summary>
@@ -139,7 +152,7 @@ public static class CharacterContentBuilder
         Parallel.ForEach(designs, d =>
         {
             var model = Model(d);
-            var glb = model.WriteGLB().ToArray();
+            var glb = model.WriteGLB(AvatarModelWriter.Fast).ToArray();
             Write(PathOf(d), glb);
             WriteText(Path.ChangeExtension(PathOf(d), ".animator.json"), AnimationJson.WriteGraph(GraphFor(d)));
             var materials = AvatarMaterials.SetFor(d);

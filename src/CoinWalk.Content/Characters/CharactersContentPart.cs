@@ -20,7 +20,6 @@ public sealed class CharactersContentPart : ISampleContentPart
     {
         var progress = new Progress<string>(m => context.Report(0.5, m));
         var result = CharacterContentBuilder.Build(context.OutDir, progress, CatalogueAddresses.Token, (rel, bytes) => context.WriteFile(rel, bytes));
-        foreach (var note in result.Notes) context.Report(0.9, note);
 
         var paths = result.Files.Select(f => f.RelativePath).ToHashSet(StringComparer.Ordinal);
         static string A(string rel) => CatalogueAddresses.Of(rel);
@@ -73,6 +72,8 @@ public sealed class CharactersContentPart : ISampleContentPart
         var sounds = new JsonObject();
         foreach (var (name, _) in SoundContentBuilder.Sounds) sounds[name] = A($"{SoundContentBuilder.Folder}/{name}.wav");
         context.Catalogue.SetSection("sounds", sounds);
-        context.Report(1, $"characters: {result.Files.Count} files, {result.TotalBytes / 1024} KiB in {result.Elapsed.TotalSeconds:0.0} s");
+        // the build prints finished parts only, so a skipped video goes into the closing line
+        var closing = $"{result.Files.Count} files, {result.TotalBytes / 1024} KiB in {result.Elapsed.TotalSeconds:0.0} s";
+        context.Report(1, result.Notes.Count == 0 ? closing : $"{closing}; {string.Join("; ", result.Notes)}");
     }
 }

@@ -106,7 +106,7 @@ public static class Pictures
         c.Ring(cx, cx, 110 * s, 10 * s, C(fore));
         string initials = string.Concat(name.Split(' ').Select(w => w[0]));
         c.Text(initials, cx, cx - 14 * s, 90 * s, C(fore), centred: true);
-        c.Text(name, cx, cx + 62 * s, 20 * s, C(fore), centred: true);
+        c.Text(name, cx, cx + 56 * s, MathF.Min(20, 150f / (name.Length * 6f / 7f)) * s, C(fore), centred: true);
         return c;
     }
 

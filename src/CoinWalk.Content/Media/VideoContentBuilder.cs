@@ -33,7 +33,7 @@ public static class VideoContentBuilder
         ffmpeg ??= FindFfmpeg();
         if (string.IsNullOrEmpty(ffmpeg))
         {
-            const string Skip = "videos skipped: ffmpeg is not installed (apt-get install ffmpeg), the billboards fall back to pictures";
+            const string Skip = "videos skipped: ffmpeg is not installed (apt-get install ffmpeg); the catalogue lists no sample videos";
             result.Notes.Add(Skip);
             progress?.Report(Skip);
             return result;

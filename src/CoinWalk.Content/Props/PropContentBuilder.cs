@@ -58,13 +58,12 @@ public static class PropContentBuilder
         body.Add(new TemplateNode("LogoFront", new Vector3(0, 0, 0.04f))
         {
             Tag = PropModels.LogoTag,
-            Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2),
             Mesh = new TemplateMesh { Model = "coin", MeshName = "LogoFace" },
         });
         body.Add(new TemplateNode("LogoBack", new Vector3(0, 0, -0.04f))
         {
             Tag = PropModels.LogoTag,
-            Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2) * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI),
+            Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI),
             Mesh = new TemplateMesh { Model = "coin", MeshName = "LogoFace" },
         });
         return new BundleWriter("custom_coin").AddModel("coin", glb).AddTemplate("customCoin", new ObjectTemplate { Root = root }).ToBytes();

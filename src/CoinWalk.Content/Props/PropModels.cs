@@ -47,7 +47,7 @@ public static class PropModels
 
         var logoMat = new GltfMaterial(name + "_Logo") { Texture = logoPng, Roughness = 0.5f };
         var logo = new MeshBuilder();
-        logo.AddCylinder(logoMat, Vector3.Zero, radius * 0.78f, 0.002f, 32);
+        LogoDisc(logo, logoMat, radius * 0.78f, 40);
 
         var w = new GltfWriter(name);
         w.AddMesh("MainCoinBody", body);
@@ -56,10 +56,9 @@ public static class PropModels
         SetTag(root, CoinTag);
         var holder = w.AddNode("CoinHolder", null, new Vector3(0, radius + 0.15f, 0), parent: root);
         var main = w.AddNode("MainCoinBody", "MainCoinBody", Vector3.Zero, parent: holder);
-        var front = w.AddNode("LogoFront", "LogoFace", new Vector3(0, 0, thick * 0.6f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2), parent: main);
+        var front = w.AddNode("LogoFront", "LogoFace", new Vector3(0, 0, thick * 0.6f + 0.001f), parent: main);
         SetTag(front, LogoTag);
-        var back = w.AddNode("LogoBack", "LogoFace", new Vector3(0, 0, -thick * 0.6f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2)
-            * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI), parent: main);
+        var back = w.AddNode("LogoBack", "LogoFace", new Vector3(0, 0, -thick * 0.6f - 0.001f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI), parent: main);
         SetTag(back, LogoTag);
         if (withPointer)
         {
@@ -70,6 +69,24 @@ public static class PropModels
             SetTag(p, "MiniMapIcon");
         }
         return w.ToGlb();
+    }
+
+    /// <summary>
+    /// A flat disc facing +Z whose texture reads the right way round for someone in front of it (engine space is
+    /// left-handed, so the picture's left edge sits at +X).
+    /// </summary>
+    public static void LogoDisc(MeshBuilder m, GltfMaterial material, float radius, int segments)
+    {
+        var p = m.Part(material);
+        int c = p.Positions.Count;
+        p.Add(Vector3.Zero, Vector3.UnitZ, new Vector2(0.5f, 0.5f));
+        for (int s = 0; s <= segments; s++)
+        {
+            float a = MathF.Tau * s / segments;
+            float x = MathF.Cos(a), y = MathF.Sin(a);
+            p.Add(new Vector3(x * radius, y * radius, 0), Vector3.UnitZ, new Vector2(0.5f - x / 2, 0.5f - y / 2));
+        }
+        for (int s = 0; s < segments; s++) p.Indices.AddRange([c, c + s + 1, c + s + 2]);
     }
 
     /// <summary>A round yellow smiley facing +Z for the timed race.</summary>

@@ -41,6 +41,25 @@ public sealed class AvatarModelTests
     }
 
     [Theory]
+    [InlineData("Walker_A")]
+    [InlineData("Walker_D")]
+    [InlineData("QuiloBot")]
+    public void WalkersAndTheBotCarryTheClipsTheirGraphsPlay(string name)
+    {
+        var (glb, model) = GeneratedAvatars.Get(name);
+        Assert.Null(GltfCheck.Problem(glb, _ => false));
+        var graph = AnimatorGraph.FromJson(AnimationJson.WriteGraph(CharacterContentBuilder.AnimatorGraph(name)));
+        Assert.Empty(graph.Problems);
+        var clips = model.LogicalAnimations.Select(a => a.Name).ToHashSet();
+        Assert.All(graph.States, s => Assert.Contains(s.Clip, clips));
+        Assert.True(graph.ParameterIndexOf("inputV") >= 0 && graph.ParameterIndexOf("inputH") >= 0);
+        var sm = new AnimatorStateMachine(graph);
+        sm.SetFloat("inputV", 1);
+        for (int i = 0; i < 20; i++) sm.Update(0.02f);
+        Assert.Equal("walk_forward", sm.CurrentStateName);
+    }
+
+    [Theory]
     [MemberData(nameof(Players))]
     public void GraphReadsCleanAndEveryStatePlaysAClipOfTheModel(string name)
     {
