@@ -23,7 +23,7 @@ internal static partial class GameLog
     [LoggerMessage(6, LogLevel.Warning, "Rate limit: {UserId} sends too fast; {Dropped} messages dropped so far")]
     public static partial void RateLimited(ILogger logger, string userId, long dropped);
 
-    [LoggerMessage(7, LogLevel.Warning, "Closing {UserId}: {Reason}")]
+    [LoggerMessage(7, LogLevel.Information, "Closing {UserId}: {Reason}")]
     public static partial void Closing(ILogger logger, string userId, string reason);
 
     [LoggerMessage(8, LogLevel.Information, "catch_coin from {UserId} in {Room} ignored: the server counts coins from positions")]
@@ -44,7 +44,7 @@ internal static partial class GameLog
     [LoggerMessage(13, LogLevel.Debug, "Dropped unknown event from {UserId}")]
     public static partial void UnknownEvent(ILogger logger, string userId);
 
-    [LoggerMessage(14, LogLevel.Warning, "Send to {UserId} failed: {Error}")]
+    [LoggerMessage(14, LogLevel.Debug, "Send to {UserId} failed: {Error}")]
     public static partial void SendFailed(ILogger logger, string userId, string error);
 
     [LoggerMessage(15, LogLevel.Information, "Shared-coin campaigns: {Count} from {Source}")]

@@ -146,6 +146,39 @@ public sealed class IdentityTests
         await closed.StopAsync();
     }
 
+    sealed class Collector : Microsoft.Extensions.Logging.ILoggerProvider, Microsoft.Extensions.Logging.ILogger
+    {
+        public readonly System.Collections.Concurrent.ConcurrentQueue<string> Lines = new();
+        public Microsoft.Extensions.Logging.ILogger CreateLogger(string categoryName) => this;
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(Microsoft.Extensions.Logging.LogLevel logLevel) => true;
+        public void Log<TState>(Microsoft.Extensions.Logging.LogLevel logLevel, Microsoft.Extensions.Logging.EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            Lines.Enqueue(formatter(state, exception) + " " + exception);
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public async Task TokensNeverReachTheLog()
+    {
+        var collector = new Collector();
+        var folder = Directory.CreateTempSubdirectory("coinwalk-log-").FullName;
+        await using var host = ServerHost.Create(new ServerHostOptions
+        {
+            DataFolder = folder,
+            GuestTokens = true,
+            ConfigureLogging = b => b.AddProvider(collector).SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Trace),
+        });
+        await host.StartAsync();
+        var token = host.Game.Tokens.Issue(new PlayerIdentity("u1", "A", "Zibo"), TimeSpan.FromHours(1));
+        var ws = "ws://" + host.Addresses[0].Authority;
+        await using (var good = await TestClient.ConnectAsync(ws + "/" + TestServer.Query(token))) await good.ExpectAsync("on_connect");
+        await using (var bad = await TestClient.ConnectAsync(ws + "/" + TestServer.Query(token + "x"))) await bad.WaitClosedAsync();
+        await host.StopAsync();
+
+        Assert.Contains(collector.Lines, l => l.Contains("Join refused"));
+        Assert.DoesNotContain(collector.Lines, l => l.Contains(token.Split('.')[2]));
+    }
+
     [Fact]
     public async Task EmbeddedServerKeepsItsSigningKeyAcrossRuns()
     {
