@@ -73,6 +73,7 @@ public static class LoadTestCommand
         table.AddRow("relayed msgs/s", $"{r.relay_msgs_per_s:N0}");
         table.AddRow("latency p50 / p99 / p99.9", $"{r.p50_ms:0.00} / {r.p99_ms:0.00} / {r.p999_ms:0.00} ms");
         table.AddRow("skipped sends / send errors / disconnects", $"{r.skipped_sends} / {r.send_errors} / {r.disconnects}");
+        if (r.coins_collected > 0) table.AddRow("shared coins collected", $"{r.coins_collected:N0}");
         if (r.server_cpu_seconds is double cpu)
             table.AddRow("server CPU", $"{cpu:0.00} s ({r.server_cpu_us_per_delivered:0.000} µs per delivered message)");
         if (r.server_rss_mb is double rss) table.AddRow("server memory", $"{rss:0} MiB resident, {r.server_peak_rss_mb:0} MiB peak");

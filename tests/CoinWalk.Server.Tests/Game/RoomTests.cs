@@ -93,6 +93,11 @@ public sealed class RoomTests
         await using var b = await server.JoinAsync("B");
         await using var other = await server.JoinAsync("C", room: "2");
 
+        using var list = new HttpRequestMessage(HttpMethod.Get, "/admin/rooms");
+        list.Headers.Add("X-Admin-Key", "test-admin-key");
+        var rooms = JsonDocument.Parse(await (await server.Http.SendAsync(list)).Content.ReadAsStringAsync()).RootElement;
+        Assert.Equal([1, 2], rooms.EnumerateArray().Select(r => r.GetProperty("players").GetInt32()).Order());
+
         using var wrong = new HttpRequestMessage(HttpMethod.Post, "/admin/kill_room?name=eu1&r=1&m=7&camp=33");
         wrong.Headers.Add("X-Admin-Key", "guess");
         Assert.Equal(HttpStatusCode.Forbidden, (await server.Http.SendAsync(wrong)).StatusCode);

@@ -22,6 +22,11 @@ public sealed class Bot
     readonly float centreX, centreZ;
     int sending;
     double angle;
+    // Shared-coin rooms: the coins this bot knows of and walks to, one after another.
+    readonly object coinGate = new();
+    readonly Dictionary<int, (float X, float Z)> coins = [];
+    (float X, float Z) position;
+    int target = -1;
 
     public Bot(LoadRun run, int index, int room)
     {
@@ -88,11 +93,63 @@ public sealed class Bot
         if (!message.StartsWith(moveEvent))
         {
             run.CountOther();
+            if (run.Options.SharedCoins) OnCoinMessage(message);
             return;
         }
         var at = message.IndexOf(sequenceKey);
         if (at < 0 || !Utf8Parser.TryParse(message[(at + sequenceKey.Length)..], out long sentAt, out _)) return;
         run.CountMove(sentAt, now);
+    }
+
+    void OnCoinMessage(ReadOnlySpan<byte> message)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(message.ToArray());
+            var root = doc.RootElement;
+            var name = root.GetProperty("_event").GetString();
+            lock (coinGate)
+            {
+                if (name == "collectables_locations")
+                {
+                    coins.Clear();
+                    foreach (var c in root.GetProperty("data").GetProperty("collectables").EnumerateArray())
+                    {
+                        var p = c.GetProperty("position");
+                        coins[c.GetProperty("index").GetInt32()] = (p.GetProperty("x").GetSingle(), p.GetProperty("z").GetSingle());
+                    }
+                    target = -1;
+                }
+                else if (name is "collectable_remove" or "collectable_collision")
+                {
+                    var index = root.GetProperty("data").GetProperty("index").GetInt32();
+                    coins.Remove(index);
+                    if (index == target) target = -1;
+                    if (name == "collectable_collision") run.CountCoin();
+                }
+            }
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException) { }
+    }
+
+    /// <summary>Next position: towards the current coin in a shared-coin room, else round a small circle.</summary>
+    (float X, float Z) Step()
+    {
+        lock (coinGate)
+        {
+            if (coins.Count > 0)
+            {
+                if (target < 0 || !coins.ContainsKey(target)) target = coins.Keys.ElementAt(Index % coins.Count);
+                var (tx, tz) = coins[target];
+                var (dx, dz) = (tx - position.X, tz - position.Z);
+                var d = MathF.Sqrt(dx * dx + dz * dz);
+                var step = MathF.Min(d, 0.4f);
+                if (d > 0) position = (position.X + dx / d * step, position.Z + dz / d * step);
+                return position;
+            }
+        }
+        position = (centreX + 4 * MathF.Cos((float)angle), centreZ + 4 * MathF.Sin((float)angle));
+        return position;
     }
 
     /// <summary>Sends one move unless the previous one is still on its way (then it counts as skipped).</summary>
@@ -129,8 +186,7 @@ public sealed class Bot
 
     int Format(long sentAt)
     {
-        var x = centreX + 4 * MathF.Cos((float)angle);
-        var z = centreZ + 4 * MathF.Sin((float)angle);
+        var (x, z) = Step();
         var yaw = (float)(angle * 57.2958 % 360);
         var w = new SpanWriter(sendBuffer);
         w.Text("{\"_event\":\"on_move\",\"data\":{\"sequance\":"u8);

@@ -13,6 +13,7 @@ public sealed class LoadReport
     public double p50_ms, p99_ms, p999_ms;
     public long skipped_sends, send_errors, disconnects;
     public int connect_errors;
+    public long coins_collected;
     public double? server_cpu_seconds, server_cpu_us_per_delivered, server_rss_mb, server_peak_rss_mb;
     public double loadgen_cpu_seconds;
 }

@@ -16,7 +16,7 @@ public sealed class LoadRun
     readonly ConcurrentBag<ThreadCounters> threads = [];
     readonly long[] sentPerRoom;
     long windowStart = long.MaxValue, windowEnd = long.MaxValue;
-    long sentTotal, skipped, sendErrors, disconnects;
+    long sentTotal, skipped, sendErrors, disconnects, coinsCollected;
     volatile bool stopping;
 
     [ThreadStatic] static ThreadCounters? local;
@@ -71,6 +71,7 @@ public sealed class LoadRun
     public void CountSkipped() => Interlocked.Increment(ref skipped);
     public void CountSendError() => Interlocked.Increment(ref sendErrors);
     public void CountDisconnect() => Interlocked.Increment(ref disconnects);
+    public void CountCoin() => Interlocked.Increment(ref coinsCollected);
 
     public static async Task<LoadReport> RunAsync(LoadOptions options, CancellationToken cancel)
     {
@@ -187,6 +188,7 @@ public sealed class LoadRun
             send_errors = Interlocked.Read(ref sendErrors),
             disconnects = Interlocked.Read(ref disconnects),
             connect_errors = connectErrors,
+            coins_collected = Interlocked.Read(ref coinsCollected),
             server_cpu_seconds = serverCpu,
             server_cpu_us_per_delivered = serverCpu is double cpu && delivered > 0 ? Math.Round(cpu * 1e6 / delivered, 3) : null,
             server_rss_mb = serverMemory?.Rss,
