@@ -171,6 +171,11 @@ public sealed class ContentBundle
             node.Tag ??= "Untagged";
             node.Components ??= [];
             node.Children ??= [];
+            if (!Finite(node.Position) || !Finite(node.Scale) || !float.IsFinite(node.Rotation.X + node.Rotation.Y + node.Rotation.Z + node.Rotation.W))
+                throw new BundleFormatException($"template '{name}': object '{node.Name}' has a transform that is not a finite number");
+            if (node.Collider is { } col && (!Finite(col.Center) || !Finite(col.Size) || !float.IsFinite(col.Radius + col.Height)
+                || col.Size.X < 0 || col.Size.Y < 0 || col.Size.Z < 0 || col.Radius < 0 || col.Height < 0))
+                throw new BundleFormatException($"template '{name}': object '{node.Name}' has a collider with a negative or non-finite size");
             if (node.Id is not null && !ids.Add(node.Id))
                 throw new BundleFormatException($"template '{name}' uses the object id '{node.Id}' twice");
             foreach (var c in node.Components)
@@ -181,6 +186,8 @@ public sealed class ContentBundle
             }
         }
     }
+
+    static bool Finite(System.Numerics.Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     static T ParseJson<T>(byte[] data, string what, BundleLimits limits) where T : class
     {

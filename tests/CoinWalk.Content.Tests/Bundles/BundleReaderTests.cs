@@ -58,6 +58,8 @@ public sealed class BundleReaderTests
         { "future format", RawZip(("manifest.json", Utf8("{\"formatVersion\":9,\"assets\":[]}"))), "format version 9" },
         { "broken template", RawZip(("manifest.json", Manifest(("m", "template", "t.json"))), ("t.json", Utf8("{\"root\":{\"name\":\"a\",}"))), "'m' is malformed JSON at line 1" },
         { "wrong value type", RawZip(("manifest.json", Manifest(("m", "template", "t.json"))), ("t.json", Utf8("{\"root\":{\"layer\":\"three\"}}"))), "'m' is malformed JSON" },
+        { "huge position", RawZip(("manifest.json", Manifest(("m", "template", "t.json"))), ("t.json", Utf8("{\"root\":{\"position\":{\"x\":1e39,\"y\":0,\"z\":0}}}"))), "not a finite number" },
+        { "negative collider", RawZip(("manifest.json", Manifest(("m", "template", "t.json"))), ("t.json", Utf8("{\"root\":{\"collider\":{\"shape\":\"box\",\"size\":{\"x\":-1,\"y\":1,\"z\":1}}}}"))), "negative or non-finite" },
         { "duplicate ids", RawZip(("manifest.json", Manifest(("m", "template", "t.json"))), ("t.json", Utf8("{\"root\":{\"id\":\"a\",\"children\":[{\"id\":\"a\"}]}}"))), "id 'a' twice" },
         { "draco model", RawZip(("manifest.json", Manifest(("m", "model", "m.gltf"))), ("m.gltf", Utf8("{\"asset\":{\"version\":\"2.0\"},\"extensionsUsed\":[\"KHR_draco_mesh_compression\"],\"extensionsRequired\":[\"KHR_draco_mesh_compression\"]}"))), "KHR_draco_mesh_compression" },
         { "model buffer outside", RawZip(("manifest.json", Manifest(("m", "model", "m.gltf"))), ("m.gltf", Utf8("{\"asset\":{\"version\":\"2.0\"},\"buffers\":[{\"uri\":\"../../secret.bin\",\"byteLength\":4}]}"))), "does not name an entry" },
