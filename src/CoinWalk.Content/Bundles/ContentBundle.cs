@@ -77,7 +77,19 @@ public sealed class ContentBundle
             throw new BundleFormatException($"not a bundle: {e.Message}", e);
         }
 
-        using (zip)
+        try
+        {
+            using (zip) return ReadEntries(zip, limits);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException or NotSupportedException or OverflowException)
+        {
+            // A damaged archive can fail anywhere the zip reader looks next, not only when it opens.
+            throw new BundleFormatException($"not a bundle: {e.Message}", e);
+        }
+    }
+
+    static ContentBundle ReadEntries(ZipArchive zip, BundleLimits limits)
+    {
         {
             if (zip.Entries.Count > limits.MaxEntries)
                 throw new BundleFormatException($"bundle has {zip.Entries.Count} entries; at most {limits.MaxEntries} are allowed");

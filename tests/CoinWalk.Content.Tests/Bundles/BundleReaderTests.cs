@@ -79,6 +79,46 @@ public sealed class BundleReaderTests
     }
 
     [Fact]
+    public void DamagedBundlesNeverThrow()
+    {
+        var good = SampleBundle();
+        var random = new Random(11);
+        for (var i = 0; i < 400; i++)
+        {
+            var bad = (byte[])good.Clone();
+            var flips = random.Next(1, 8);
+            for (var f = 0; f < flips; f++) bad[random.Next(bad.Length)] = (byte)random.Next(256);
+            if (i % 5 == 0) bad = bad[..random.Next(bad.Length)];
+            var ok = ContentBundle.TryRead(bad, out var bundle, out var error);
+            Assert.True(ok ? bundle is not null : error.Length > 0);
+            // What reads can be turned into objects, whatever it holds.
+            if (ok && bundle!.FirstTemplate is not null) TemplateInstantiator.ForEngine(new ComponentRegistry()).CreateTemplate(bundle);
+        }
+    }
+
+    [Fact]
+    public void OddTemplatesReadOrFailButNeverThrow()
+    {
+        using var host = new CoinWalk.Engine.Hosting.HeadlessHost(seed: 2);
+        var json = JsonSerializer.Serialize(SampleTemplate(), BundleJson.Options);
+        const string alphabet = "0123456789-.e\"{}[],:tfnul ";
+        var random = new Random(5);
+        var instantiated = 0;
+        for (var i = 0; i < 600; i++)
+        {
+            var chars = json.ToCharArray();
+            for (var f = random.Next(1, 4); f > 0; f--) chars[random.Next(chars.Length)] = alphabet[random.Next(alphabet.Length)];
+            var bytes = RawZip(("manifest.json", Manifest(("m", "template", "t.json"))), ("t.json", Utf8(new string(chars))));
+            if (!ContentBundle.TryRead(bytes, out var bundle, out _)) continue;
+            var build = TemplateInstantiator.ForEngine(new ComponentRegistry()).CreateTemplate(bundle!);
+            CoinWalk.Engine.GameObject.Instantiate(build.Root);
+            host.Step(1);
+            instantiated++;
+        }
+        Assert.True(instantiated > 50, $"only {instantiated} variants were valid");
+    }
+
+    [Fact]
     public void OversizeEntryIsRefusedBeforeItIsUnpacked()
     {
         var big = new byte[5000];
