@@ -104,3 +104,25 @@ public class AllMapsBenchmark
         return maps.Length;
     }
 }
+
+/// <summary>What an instantiated map costs per headless frame (physics sync of its colliders, no drawing).</summary>
+[MemoryDiagnoser]
+public class MapFrameBenchmark
+{
+    HeadlessHost host = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        host = new HeadlessHost(seed: 1);
+        var bundle = ContentBundle.Read(CityMapGenerator.Generate(MapThemes.Get("GeneralMap")).Bundle);
+        GameObject.Instantiate(TemplateInstantiator.ForEngine(new ComponentRegistry()).CreateTemplate(bundle).Root);
+        host.Step(2);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => host.Dispose();
+
+    [Benchmark(Description = "headless frame with the GeneralMap instantiated")]
+    public void Frame() => host.Step(1);
+}

@@ -42,7 +42,11 @@ public static class MapViewer
         });
         try
         {
-            return host.Run(context => Setup(context, bundle, minimap, height));
+            var exit = host.Run(context => Setup(context, bundle, minimap, height));
+            if (host.Statistics is { } stats)
+                Console.WriteLine($"{bundle.Name}: {stats.LastDrawCalls} draw calls, {stats.MeanFrameMs:F2} ms per frame ({stats.MeanWorkMs:F2} ms of work) over {stats.Frames} frames");
+            if (screenshot is not null) Console.WriteLine(host.ScreenshotWritten ? $"screenshot: {screenshot}" : "no screenshot was written");
+            return exit;
         }
         catch (DisplayUnavailableException e)
         {
