@@ -97,6 +97,12 @@ public sealed class CharacterMotor
     /// <summary>Moves by <paramref name="displacement"/> over a frame of <paramref name="deltaTime"/> seconds.</summary>
     public CollisionFlags Move(Vector3 displacement, float deltaTime)
     {
+        if (!float.IsFinite(displacement.X) || !float.IsFinite(displacement.Y) || !float.IsFinite(displacement.Z))
+        {
+            // a NaN would poison the position for good: refuse the move
+            EngineLog.Error($"Character move by {displacement} ignored: not a finite displacement", null);
+            return Flags;
+        }
         EnsureShape();
         hits.Clear();
         var flags = CollisionFlags.None;

@@ -202,6 +202,25 @@ public sealed class CharacterMotorTests
     }
 
     [Fact]
+    public void ABadMoveChangesNothingAndAResizedCapsuleCollidesAtItsNewSize()
+    {
+        using var w = WorldWithFloor();
+        w.AddCollider(new BoxShape(new Vector3(40, 3, 0.2f)), new Vector3(0, 1.5f, 3), Quaternion.Identity, Vector3.One);
+        var m = Mover(w, Vector3.Zero);
+        var before = m.Position;
+        m.Move(new Vector3(float.NaN, 0, 1), Dt);
+        m.Move(new Vector3(0, float.PositiveInfinity, 0), Dt);
+        Assert.Equal(before, m.Position);
+
+        m.Radius = 1f;
+        for (int i = 0; i < 60; i++) m.Move(new Vector3(0, -0.01f, 0.1f), Dt);
+        Assert.InRange(m.Position.Z, 1.5f, 3f - 0.1f - 1f + 0.001f);
+        Assert.True(w.Raycast(new Vector3(0, 1, -10), Vector3.UnitZ, out var hit));
+        Assert.Same(m.Collider, hit.Shape);
+        Assert.Equal(m.Position.Z - 1f + 10f, hit.Distance, 1);
+    }
+
+    [Fact]
     public void MoversBlockEachOtherAndAreSeenByCasts()
     {
         using var w = WorldWithFloor();

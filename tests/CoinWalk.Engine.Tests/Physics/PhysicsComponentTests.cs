@@ -109,6 +109,33 @@ public sealed class PhysicsComponentTests
         Assert.Null(hit.Collider!.AttachedRigidbody);
     }
 
+    sealed class ContactLog : Component, ICollisionEnter, IControllerColliderHit
+    {
+        public readonly List<string> Hits = [];
+        public void OnCollisionEnter(Collision collision) => Hits.Add(collision.GameObject.Name);
+        public void OnControllerColliderHit(ControllerColliderHit hit) => Hits.Add(hit.GameObject.Name);
+    }
+
+    [Fact]
+    public void ContactsReachTheBodyAndTheMoverWithTheOtherObject()
+    {
+        using var host = new HeadlessHost();
+        Box("ground", new Vector3(0, -0.5f, 0), new Vector3(50, 1, 50));
+        Box("wall", new Vector3(0, 1, 2), new Vector3(4, 2, 0.2f));
+        var coin = new GameObject("coin");
+        coin.Transform.Position = new Vector3(5, 2, 0);
+        coin.AddComponent<SphereCollider>().Radius = 0.3f;
+        coin.AddComponent<Rigidbody>();
+        var coinLog = coin.AddComponent<ContactLog>();
+        var (avatar, walker) = Avatar(Vector3.Zero);
+        var avatarLog = avatar.AddComponent<ContactLog>();
+        walker.Direction = Vector3.UnitZ;
+        host.RunFor(1.5);
+        Assert.Contains("ground", coinLog.Hits);
+        Assert.Contains("wall", avatarLog.Hits);
+        Assert.Contains("ground", avatarLog.Hits);
+    }
+
     [Fact]
     public void CastsSeeObjectsWhereTheyAreNowOnTheirLayers()
     {
