@@ -35,7 +35,10 @@ public sealed record DesktopHostOptions
 }
 
 /// <summary>Frame timing of a run, measured after a short warm-up.</summary>
-public sealed record FrameStatistics(long Frames, double MeanFrameMs, double MeanWorkMs, double PageFaultsPerFrame, int LastDrawCalls);
+/// <param name="MeanSubmitMs">Drawing calls of a frame (scene and UI), before the buffer swap.</param>
+/// <param name="MeanPresentMs">End of the frame: the swap, where a software driver does most of its rasterising, plus any frame-rate wait.</param>
+public sealed record FrameStatistics(long Frames, double MeanFrameMs, double MeanWorkMs, double PageFaultsPerFrame, int LastDrawCalls,
+    double MeanSubmitMs = 0, double MeanPresentMs = 0);
 
 public sealed class DisplayUnavailableException(string message) : Exception(message);
 
@@ -50,6 +53,10 @@ public sealed class DesktopHost(DesktopHostOptions options, ILoggerFactory? logg
     readonly ILogger logger = (loggers ?? NullLoggerFactory.Instance).CreateLogger("CoinWalk.Desktop.Window");
 
     public FrameStatistics? Statistics { get; private set; }
+
+    readonly Stopwatch drawClock = Stopwatch.StartNew();
+    double submitTotal, presentTotal;
+    bool measuring;
 
     /// <summary>Whether the screenshot asked for was written.</summary>
     public bool ScreenshotWritten { get; private set; }
@@ -92,7 +99,7 @@ public sealed class DesktopHost(DesktopHostOptions options, ILoggerFactory? logg
         Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib_cs.Raylib.IsWindowReady()) throw new DisplayUnavailableException("The window could not be created (no usable OpenGL 3.3). Run with --headless.");
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
-        Log.WindowOpened(logger, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), GlRenderer());
+        Log.WindowOpened(logger, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), GlExtras.RendererName());
 
         var context = new EngineContext(options.Seed);
         context.MakeCurrent();
@@ -150,6 +157,7 @@ public sealed class DesktopHost(DesktopHostOptions options, ILoggerFactory? logg
             {
                 faultsAtWarmup = NativeMemory.PageFaults();
                 sinceWarmup.Start();
+                measuring = true;
             }
             else if (frames > WarmupFrames)
             {
@@ -162,16 +170,19 @@ public sealed class DesktopHost(DesktopHostOptions options, ILoggerFactory? logg
         {
             var mean = sinceWarmup.Elapsed.TotalMilliseconds / measured;
             var faults = (NativeMemory.PageFaults() - faultsAtWarmup) / (double)measured;
-            Statistics = new FrameStatistics(measured, mean, workTotal / measured, faults, renderer.DrawCalls);
-            Log.FrameStats(logger, measured, mean, 1000.0 / mean, faults);
+            Statistics = new FrameStatistics(measured, mean, workTotal / measured, faults, renderer.DrawCalls,
+                submitTotal / measured, presentTotal / measured);
+            Log.FrameStats(logger, measured, mean, 1000.0 / mean, Statistics.MeanSubmitMs, Statistics.MeanPresentMs, faults);
         }
         return context.Application.ExitCode;
     }
 
     void DrawFrame(EngineContext context, RaylibRenderer renderer)
     {
+        var started = drawClock.Elapsed.TotalMilliseconds;
         Raylib_cs.Raylib.BeginDrawing();
         renderer.Render(context);
+        var submitted = drawClock.Elapsed.TotalMilliseconds;
         if (options.ScreenshotPath is { } path && !ScreenshotWritten && context.Time.UnscaledTime >= options.ScreenshotAtSeconds)
         {
             ScreenshotWritten = true;
@@ -191,7 +202,11 @@ public sealed class DesktopHost(DesktopHostOptions options, ILoggerFactory? logg
             }
             ScreenshotWritten = written;
         }
+        var beforePresent = drawClock.Elapsed.TotalMilliseconds;
         Raylib_cs.Raylib.EndDrawing();
+        if (!measuring) return;
+        submitTotal += submitted - started;
+        presentTotal += drawClock.Elapsed.TotalMilliseconds - beforePresent;
     }
 
     void SaveScreenshot(string path)
@@ -214,11 +229,5 @@ public sealed class DesktopHost(DesktopHostOptions options, ILoggerFactory? logg
             Log.ScreenshotFailed(logger, path, e.Message);
             throw new IOException($"Cannot write the screenshot '{path}': {e.Message}", e);
         }
-    }
-
-    static unsafe string GlRenderer()
-    {
-        // GL_RENDERER through raylib is not exposed; the driver name shows in raylib's own log at Info level.
-        return Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" ? "software" : "system OpenGL";
     }
 }

@@ -31,8 +31,8 @@ static partial class Log
     [LoggerMessage(Level = LogLevel.Error, Message = "screenshot: cannot write {Path}: {Reason}")]
     public static partial void ScreenshotFailed(ILogger logger, string path, string reason);
 
-    [LoggerMessage(Level = LogLevel.Information, Message = "frames: {Frames}, mean frame {FrameMs:F2} ms ({Fps:F1} fps), page faults per frame {Faults:F1}")]
-    public static partial void FrameStats(ILogger logger, long frames, double frameMs, double fps, double faults);
+    [LoggerMessage(Level = LogLevel.Information, Message = "frames: {Frames}, mean frame {FrameMs:F2} ms ({Fps:F1} fps; drawing {SubmitMs:F2} ms, swap {PresentMs:F2} ms), page faults per frame {Faults:F1}")]
+    public static partial void FrameStats(ILogger logger, long frames, double frameMs, double fps, double submitMs, double presentMs, double faults);
 
     [LoggerMessage(Level = LogLevel.Debug, Message = "raylib: {Message}")]
     public static partial void Raylib(ILogger logger, string message);

@@ -113,7 +113,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 break;
             case CameraClear.DepthOnly:
                 Rlgl.DrawRenderBatchActive();
-                GlDepth.Clear();
+                GlExtras.Clear();
                 break;
         }
 

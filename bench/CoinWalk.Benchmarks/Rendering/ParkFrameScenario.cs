@@ -1,20 +1,24 @@
 using System.Diagnostics;
+using System.Numerics;
+using CoinWalk.Content.Bundles;
+using CoinWalk.Content.Maps;
 using CoinWalk.Desktop;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Raylib;
+using CoinWalk.Engine.Rendering;
 
 namespace CoinWalk.Benchmarks.Rendering;
 
 /// <summary>
 /// The park scene in a real window, drawing as fast as it can: frame time, page faults per frame and draw
 /// calls, with and without malloc tuning and instancing (each variant in its own process, since the malloc
-/// settings last for the process). Needs a display: <c>xvfb-run -a ./coinwalk bench park-frames</c>.
+/// settings last for the process); and a generated city map for scale. Needs a display: <c>xvfb-run -a ./coinwalk bench park-frames</c>.
 /// </summary>
 public static class ParkFrameScenario
 {
     public const string Name = "park-frames";
 
-    static readonly string[] variants = ["tuned", "untuned", "no-instancing"];
+    static readonly string[] variants = ["tuned", "untuned", "no-instancing", "city-map"];
 
     public static int Run(string[] args)
     {
@@ -45,18 +49,35 @@ public static class ParkFrameScenario
         });
         host.Run(engine =>
         {
-            engine.Scenes.Register(ParkSceneLook.SceneName, scene => ParkSceneLook.Decorate(scene, "bench"));
+            if (variant == "city-map") engine.Scenes.Register(ParkSceneLook.SceneName, CityMap);
+            else engine.Scenes.Register(ParkSceneLook.SceneName, scene => ParkSceneLook.Decorate(scene, "bench"));
             engine.Scenes.LoadImmediately(ParkSceneLook.SceneName);
         });
         var s = host.Statistics ?? throw new InvalidOperationException("no frames were measured");
         // One machine-readable line for the parent.
-        Console.WriteLine(FormattableString.Invariant($"RESULT {variant} {s.Frames} {s.MeanFrameMs:F3} {s.MeanWorkMs:F3} {s.PageFaultsPerFrame:F2} {s.LastDrawCalls}"));
+        Console.WriteLine(FormattableString.Invariant($"RESULT {variant} {s.Frames} {s.MeanFrameMs:F3} {s.MeanWorkMs:F3} {s.PageFaultsPerFrame:F2} {s.LastDrawCalls} {s.MeanSubmitMs:F3} {s.MeanPresentMs:F3}"));
         return 0;
+    }
+
+    /// <summary>The generated general map seen from above at an angle, as the map viewer shows it.</summary>
+    static void CityMap(Scene scene)
+    {
+        if (!ContentBundle.TryRead(CityMapGenerator.Generate(MapThemes.Get("GeneralMap")).Bundle, out var bundle, out var error))
+            throw new InvalidOperationException(error);
+        GameObject.Instantiate(TemplateInstantiator.ForEngine(new ComponentRegistry()).CreateTemplate(bundle!).Root);
+        var camera = scene.CreateObject("Camera");
+        var cam = camera.AddComponent<Camera>();
+        cam.FarClip = 2000f;
+        cam.FieldOfView = 50f;
+        cam.CullingMask = ~(1 << MapLayers.MiniMap);
+        camera.Transform.Position = new Vector3(0, 120, -96);
+        camera.Transform.LookAt(new Vector3(0, 0, 12));
+        scene.CreateObject("Sun").AddComponent<DirectionalLight>().Transform.Rotation = Quaternion.CreateFromYawPitchRoll(-0.6f, 0.95f, 0f);
     }
 
     static int RunAll(double seconds)
     {
-        var results = new Dictionary<string, (double Ms, double Faults, int Calls, long Frames)>();
+        var results = new Dictionary<string, (double Ms, double Faults, int Calls, long Frames, double Submit, double Present)>();
         foreach (var v in variants)
         {
             var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -77,15 +98,15 @@ public static class ParkFrameScenario
             }
             var f = line.Split(' ');
             var inv = System.Globalization.CultureInfo.InvariantCulture;
-            results[v] = (double.Parse(f[3], inv), double.Parse(f[5], inv), int.Parse(f[6], inv), long.Parse(f[2], inv));
+            results[v] = (double.Parse(f[3], inv), double.Parse(f[5], inv), int.Parse(f[6], inv), long.Parse(f[2], inv), double.Parse(f[7], inv), double.Parse(f[8], inv));
         }
         var tuned = results["tuned"];
         Console.WriteLine($"park scene, 1280x720, uncapped, {seconds} s per variant");
-        Console.WriteLine($"{"variant",-15}{"frames",8}{"ms/frame",10}{"fps",8}{"faults/frame",14}{"draw calls",12}{"time vs tuned",15}");
+        Console.WriteLine($"{"variant",-15}{"frames",8}{"ms/frame",10}{"fps",8}{"drawing",9}{"swap",8}{"faults/frame",14}{"draw calls",12}{"time vs tuned",15}");
         foreach (var v in variants)
         {
             var r = results[v];
-            Console.WriteLine($"{v,-15}{r.Frames,8}{r.Ms,10:F2}{1000 / r.Ms,8:F1}{r.Faults,14:F1}{r.Calls,12}{r.Ms / tuned.Ms,15:F2}");
+            Console.WriteLine($"{v,-15}{r.Frames,8}{r.Ms,10:F2}{1000 / r.Ms,8:F1}{r.Submit,9:F2}{r.Present,8:F2}{r.Faults,14:F1}{r.Calls,12}{r.Ms / tuned.Ms,15:F2}");
         }
         return 0;
     }
