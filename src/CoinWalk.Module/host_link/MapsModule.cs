@@ -85,7 +85,7 @@ public static class MapsModule
 
         var canvas = BuildCanvas(scene);
         var ui = canvas.GameObject.AddComponent<UI_Manager>();
-        var label = canvas.Add(new Label("BuildingName") { AnchorMin = new Vector2(0.5f, 0), AnchorMax = new Vector2(0.5f, 0), Pivot = new Vector2(0.5f, 0), Position = new Vector2(0, 16) });
+        var label = canvas.Add(new Label("", "BuildingName") { AnchorMin = new Vector2(0.5f, 0), AnchorMax = new Vector2(0.5f, 0), Pivot = new Vector2(0.5f, 0), Position = new Vector2(0, 16) });
         ui.buildingName = label;
 
         scene.CreateObject("PlayerDataHolder").AddComponent<PlayerDataHolder>();

@@ -14,7 +14,7 @@ public sealed class MediaServices
     public required IImageLoader Images { get; init; }
     public required IImageDecoder Decoder { get; init; }
     /// <summary>Turns a bundle's templates into object templates; the program adds its drawing and physics binders.</summary>
-    public TemplateInstantiator Templates { get; init; } = new(DefaultComponents());
+    public TemplateInstantiator Templates { get; init; } = TemplateInstantiator.ForEngine(DefaultComponents());
 
     /// <summary>The module's scene components a map template may name; the hub, its stores and the downloaders are not among them.</summary>
     public static ComponentRegistry DefaultComponents() =>
