@@ -17,6 +17,7 @@ public sealed class Animator : Component
     float speed = 1f;
     bool warnedNoGraph;
     List<MeshRenderer> renderers = [];
+    List<(int Bone, Transform Target)> driven = [];
     float rendererScanAge = float.PositiveInfinity;
 
     public AnimatorGraph? Graph
@@ -38,6 +39,12 @@ public sealed class Animator : Component
             Rebuild();
         }
     }
+
+    /// <summary>
+    /// Whether descendants named like bones of the rig (attachment points such as a phone holder) follow
+    /// the animated bones, as the renderer's skin does.
+    /// </summary>
+    public bool DriveChildTransforms { get; set; } = true;
 
     public float Speed
     {
@@ -94,17 +101,53 @@ public sealed class Animator : Component
     /// <summary>Hands the skin matrices to the skinned models drawn on this object and its children.</summary>
     void PublishToRenderers(float deltaTime)
     {
-        if (pose!.SkinMatrices.Length == 0) return;
         rendererScanAge += MathF.Abs(deltaTime);
         if (rendererScanAge > 0.5f)
         {
             // wardrobe changes swap child models; look again now and then
             rendererScanAge = 0f;
             renderers = GameObject.GetComponentsInChildren<MeshRenderer>();
+            driven = DriveChildTransforms ? BindChildren() : [];
         }
-        var matrices = pose.SkinMatrices[0];
-        foreach (var r in renderers)
-            if (r.Model != null && !r.IsDestroyed) r.BoneMatrices = matrices;
+        if (pose!.SkinMatrices.Length > 0)
+        {
+            var matrices = pose.SkinMatrices[0];
+            foreach (var r in renderers)
+                if (r.Model != null && !r.IsDestroyed) r.BoneMatrices = matrices;
+        }
+        foreach (var (bone, target) in driven)
+        {
+            if (target.GameObject.IsDestroyed) continue;
+            target.LocalPosition = pose.Pose.Translations[bone];
+            target.LocalRotation = pose.Pose.Rotations[bone];
+            target.LocalScale = pose.Pose.Scales[bone];
+        }
+    }
+
+    /// <summary>Descendants whose names are bones whose parent bone is their parent object (or the model root).</summary>
+    List<(int, Transform)> BindChildren()
+    {
+        var list = new List<(int, Transform)>();
+        var skeleton = pose!.Rig.Skeleton;
+        foreach (var t in Descendants(Transform))
+        {
+            int bone = skeleton.IndexOf(t.GameObject.Name);
+            if (bone < 0) continue;
+            int parent = skeleton.Parents[bone];
+            bool placed = parent < 0 ? t.Parent == Transform || skeleton.IndexOf(t.Parent?.GameObject.Name ?? "") < 0
+                : t.Parent?.GameObject.Name == skeleton.Names[parent];
+            if (placed) list.Add((bone, t));
+        }
+        return list;
+    }
+
+    static IEnumerable<Transform> Descendants(Transform root)
+    {
+        foreach (var c in root.Children)
+        {
+            yield return c;
+            foreach (var d in Descendants(c)) yield return d;
+        }
     }
 
     protected override void OnEnable() => AnimationSystem.Of(Engine).Add(this);
@@ -116,6 +159,7 @@ public sealed class Animator : Component
         var copy = (Animator)base.CloneForInstance();
         copy.PoseUpdated = null;
         copy.renderers = [];
+        copy.driven = [];
         copy.rendererScanAge = float.PositiveInfinity;
         copy.Rebuild();
         return copy;

@@ -53,6 +53,24 @@ public sealed class AnimatorComponentTests
     }
 
     [Fact]
+    public void ChildrenNamedLikeBonesFollowTheAnimation()
+    {
+        using var host = new HeadlessHost();
+        var avatar = new GameObject("avatar");
+        var root = new GameObject("root");
+        root.Transform.SetParent(avatar.Transform, false);
+        var hips = new GameObject("hips");
+        hips.Transform.SetParent(root.Transform, false);
+        var stray = new GameObject("hips"); // a namesake in the wrong place is left alone
+        stray.Transform.SetParent(avatar.Transform, false);
+        var animator = Avatar(avatar);
+        animator.Play("walk_forward", 0.25f);
+        host.Step(1);
+        Assert.Equal(0.5f, hips.Transform.LocalPosition.Y, 1);
+        Assert.Equal(System.Numerics.Vector3.Zero, stray.Transform.LocalPosition);
+    }
+
+    [Fact]
     public void TimeScaleZeroFreezesTheAnimator()
     {
         using var host = new HeadlessHost();
