@@ -179,7 +179,7 @@ public sealed partial class EventManager
 
     public void MovementState(string word)
     {
-        _ = Consts.IsTrue(word);
+        Multiplayer.WS_PlayerController.IsStop = Consts.IsTrue(word);
         EnableDisableMovement.Invoke();
     }
 
@@ -211,7 +211,6 @@ public sealed partial class EventManager
         Store.SetString(Consts.GamePlay_CharachterName, name);
     }
 
-    public void SetPlayerEnergy(string value) => maxPlayerEnergyValue = ParseDecimal(value);
 
     public void SetPlayerServerSteps(string json)
     {
@@ -220,10 +219,7 @@ public sealed partial class EventManager
         server_target = s.target;
     }
 
-    public void OnJumpButtonClicked() { }
-    public void DisableMovementAnimation() { }
     public void RepositionPlayer() { }
-    public void ReassignLocalPlayer() { }
     public void StartSelfieAnimation() { }
 
     public void RegenerateCoins(string count) => _ = ParseDecimal(count);
@@ -301,11 +297,6 @@ public sealed partial class EventManager
     public void SendChatMessage(string text) => chat_message = text;
 
     public void SendEmojiImage(string address) { }
-
-    /// <summary>Answers whether the multiplayer socket is open; without a socket client, "False".</summary>
-#pragma warning disable IDE1006 // the name the host and the other parts use
-    public void isSocketAlive() => CallNativeMethod("isSocketAlive", "False");
-#pragma warning restore IDE1006
 
     int nextTestUrl;
 

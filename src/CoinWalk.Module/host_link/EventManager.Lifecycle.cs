@@ -1,4 +1,5 @@
 using System.Globalization;
+using CoinWalk.Module.Multiplayer;
 using CoinWalk.Module.Platform;
 
 namespace CoinWalk.Module.HostLink;
@@ -72,6 +73,7 @@ public sealed partial class EventManager
     {
         if (!isOnlineMode()) return;
         ModuleLog.Info("***********7 OnGameDestroyed***********");
+        DisconnectSocketWhenOnline();
     }
 
     /// <summary>The platform's pause callback: going to the background saves (or, with no map known yet, reloads).</summary>
@@ -94,7 +96,9 @@ public sealed partial class EventManager
     /// <summary>Closing the program saves the cached data like the host's <c>OnQuit</c>.</summary>
     protected override void OnApplicationQuit()
     {
-        if (inst == this) OnQuit();
+        if (inst != this) return;
+        OnQuit();
+        WSClient.inst?.DisconnectSocet();
     }
 
     internal void HandlePause()

@@ -294,7 +294,11 @@ public sealed partial class EventManager
         GC.Collect();
     }
 
-    public void GamePlay_GoBackToParkScene() => OpenScene(Consts.EventHandlerScene);
+    public void GamePlay_GoBackToParkScene()
+    {
+        DisconnectSocketWhenOnline();
+        OpenScene(Consts.EventHandlerScene);
+    }
 
     public void GamePlay_GoBackToMapScene()
     {

@@ -18,6 +18,7 @@ public static class HostLinkModule
             scene.CreateObject("PlayerPrefsManager").AddComponent<PlayerPrefsManager>();
             scene.CreateObject("MainThreadWorker").AddComponent<MainThreadWorker>();
             scene.CreateObject("EventHandler_SceneController").AddComponent<EventHandler_SceneController>();
+            scene.CreateObject("WSClient").AddComponent<Multiplayer.WSClient>();
             decorate?.Invoke(scene);
         });
     }
@@ -28,6 +29,8 @@ public static class HostLinkModule
         EventManager.inst = null;
         PlayerPrefsManager.inst = null;
         MainThreadWorker.wkr = null;
+        Multiplayer.WSClient.ResetStatics();
+        Multiplayer.WS_PlayerController.ResetStatics();
         Utils.utilsMB = null;
         EventManager.currentMapId = 0;
         EventManager.currentCampaignId = 0;

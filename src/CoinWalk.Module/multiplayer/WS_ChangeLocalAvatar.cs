@@ -1,0 +1,110 @@
+using System.Numerics;
+using CoinWalk.Engine;
+using CoinWalk.Engine.Animation;
+using CoinWalk.Engine.Rendering;
+using CoinWalk.Module.HostLink;
+
+namespace CoinWalk.Module.Multiplayer;
+
+/// <summary>
+/// Puts the model for an avatar id onto an avatar holder. Templates come from <see cref="Avatars"/>, matched by
+/// their object name; with none matching, a plain body stands in so the avatar is still seen.
+/// </summary>
+public sealed class WS_ChangeLocalAvatar : Component
+{
+    public static WS_ChangeLocalAvatar? inst;
+
+    public List<GameObject> Avatars = [];
+    public GameObject? LocalPlayer;
+
+    protected override void Awake()
+    {
+        if (inst is { IsDestroyed: false } && inst != this) return;
+        inst = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (inst == this) inst = null;
+    }
+
+    public void SetLocalAvatar(GameObject holder) => LocalPlayer = holder;
+
+    public void ChangeAvatarModel(GameObject holder, string avatarName, bool isLocalPlayer)
+    {
+        var name = Consts.CheckAvatarNames(avatarName ?? "");
+        GameObject? template = null;
+        foreach (var a in Avatars)
+            if (string.Equals(a.Name, name, StringComparison.OrdinalIgnoreCase)) template = a;
+
+        var view = holder.GetComponent<WS_PlayerView>();
+        var old = holder.Transform.Find("Model");
+        var model = template is not null ? GameObject.Instantiate(template, holder.Transform) : PlainBody(holder, name);
+        model.Name = "Model";
+        model.Transform.LocalPosition = Vector3.Zero;
+        model.Transform.LocalRotation = Quaternion.Identity;
+        if (old is not null) GameObject.Destroy(old.GameObject);
+
+        var animator = model.GetComponentInChildren<Animator>();
+        var attacher = model.GetComponentInChildren<WS_MainModelAttacher>();
+        if (attacher is not null) attacher.player = view;
+        if (attacher?.PhoneCameraParent is { } phone) phone.SetActive(false);
+        if (view is not null)
+        {
+            view.playerAnimator = animator;
+            view.avatar_name = name;
+        }
+        if (isLocalPlayer)
+        {
+            if (holder.GetComponent<WS_PlayerController>() is { } controller)
+            {
+                controller.MainAvatarModel = model;
+                controller.playerAnimator = animator;
+                controller.AssignAvatarData();
+            }
+            if (WSClient.inst is { } client) client.avatar_name = name;
+            if (EventManager.inst is { } hub && Enum.TryParse<Player_ID>(name, ignoreCase: true, out var id)) hub.player_Name = id;
+        }
+        else if (holder.GetComponent<WS_PhotonPlayerController>() is { } remote)
+        {
+            remote.MainAvatarModel = model;
+            remote.PlayerAnimator = animator;
+            remote.ws_MainModelAttacher = attacher;
+        }
+    }
+
+    static readonly Color[] palette =
+    [
+        new(0.91f, 0.36f, 0.31f), new(0.30f, 0.62f, 0.89f), new(0.36f, 0.78f, 0.42f), new(0.95f, 0.73f, 0.25f),
+        new(0.66f, 0.42f, 0.86f), new(0.25f, 0.79f, 0.78f), new(0.93f, 0.52f, 0.73f), new(0.55f, 0.55f, 0.60f),
+    ];
+
+    // A body of primitives coloured by the avatar id, for avatars whose model is not available.
+    static GameObject PlainBody(GameObject holder, string name)
+    {
+        var model = holder.Scene!.CreateObject("Model");
+        model.Transform.SetParent(holder.Transform, worldPositionStays: false);
+        // a stable colour per avatar id (string hashes change between runs)
+        var h = 17u;
+        foreach (var c in name.ToUpperInvariant()) h = h * 31 + c;
+        var colour = palette[h % (uint)palette.Length];
+        var body = holder.Scene.CreateObject("Body");
+        body.Transform.SetParent(model.Transform, worldPositionStays: false);
+        body.Transform.LocalPosition = new Vector3(0, 0.9f, 0);
+        body.Transform.LocalScale = new Vector3(0.5f, 0.9f, 0.5f);
+        body.AddComponent<MeshRenderer>().Primitive = PrimitiveShape.Capsule;
+        body.GetComponent<MeshRenderer>()!.Material.Color = colour;
+        var head = holder.Scene.CreateObject("Head");
+        head.Transform.SetParent(model.Transform, worldPositionStays: false);
+        head.Transform.LocalPosition = new Vector3(0, 1.75f, 0);
+        head.Transform.LocalScale = new Vector3(0.38f, 0.38f, 0.38f);
+        head.AddComponent<MeshRenderer>().Primitive = PrimitiveShape.Sphere;
+        var nose = holder.Scene.CreateObject("Facing");
+        nose.Transform.SetParent(model.Transform, worldPositionStays: false);
+        nose.Transform.LocalPosition = new Vector3(0, 1.75f, 0.2f);
+        nose.Transform.LocalScale = new Vector3(0.1f, 0.1f, 0.1f);
+        nose.AddComponent<MeshRenderer>().Primitive = PrimitiveShape.Box;
+        model.AddComponent<Animator>();
+        return model;
+    }
+}

@@ -1,0 +1,32 @@
+using CoinWalk.Engine;
+using CoinWalk.Engine.Routines;
+using CoinWalk.Module.HostLink;
+using CoinWalk.Module.Platform;
+
+namespace CoinWalk.Module.Multiplayer;
+
+/// <summary>Creates the local avatar of a multiplayer scene once the server has identified this client.</summary>
+public sealed class WS_ConnectionManager : Component
+{
+    protected override void Start()
+    {
+        if (EventManager.inst is not { } hub || !hub.isOnlineMode()) return;
+        if (hub.backFromARScene)
+        {
+            ModuleLog.Info("WS_ConnectionManager ReassignLocalPlayer ");
+            hub.ReassignLocalPlayer();
+            return;
+        }
+        StartRoutine(CheckLoop());
+    }
+
+    IEnumerator<Wait?> CheckLoop()
+    {
+        while (true)
+        {
+            if (Engine.Scenes.FindWithTag("MainPlayer") is not null) yield break;
+            if (WSClient.isConnected) WS_CarachterManager.inst?.CreateLocalPlayerHolder();
+            yield return Wait.Seconds(1f);
+        }
+    }
+}

@@ -1,0 +1,191 @@
+using System.Numerics;
+using CoinWalk.Engine;
+using CoinWalk.Engine.Animation;
+using CoinWalk.Engine.Physics;
+using CoinWalk.Engine.Tweens;
+
+namespace CoinWalk.Module.Multiplayer;
+
+/// <summary>
+/// Replays one remote player's moves: queued in arrival order, one applied per physics step as a short position
+/// tween and a 0.25 s turn, idle a little after the last move ends. Also the remote selfie pose.
+/// </summary>
+public sealed class WS_PhotonPlayerController : Component
+{
+    public WS_PlayerView? playerView;
+    public Animator? PlayerAnimator;
+    public GameObject? MainAvatarModel;
+    public GameObject? MainPhoneObject;
+    public GameObject? SelfieCameraObj;
+    public GameObject? playerPointer;
+    public WS_MainModelAttacher? ws_MainModelAttacher;
+    public CharacterController? controller;
+    public Vector3 targetPos;
+    public float playerSpeedConstVal = 3f;
+    public float PlayerSpeed = 1f;
+    public float constAddedVal = 13f;
+    public float SpeedTime;
+    public bool IsRuning;
+    public bool isMoving;
+    public bool isjumping;
+    public string old_name = "";
+    public SortedDictionary<int, MOVEMENT_EVENT> remotePlayerMovementQueue = [];
+    public int positionSequence;
+    public int positionSequenc_apply;
+
+    Tween? moveTween;
+    Tween? turnTween;
+
+    /// <summary>Moves applied so far (for diagnostics).</summary>
+    public int AppliedMoves { get; private set; }
+
+    protected override void Awake()
+    {
+        // a copy made from a template must not share the template's queue
+        remotePlayerMovementQueue = [];
+        positionSequence = positionSequenc_apply = 0;
+        playerView = GetComponent<WS_PlayerView>();
+    }
+
+    protected override void Start()
+    {
+        if (playerView is not null)
+        {
+            ws_MainModelAttacher ??= GetComponentInChildren<WS_MainModelAttacher>();
+            if (ws_MainModelAttacher is not null)
+            {
+                if (playerPointer is not null && ws_MainModelAttacher.PlayerPointer is not null) playerPointer.SetActive(true);
+                if (ws_MainModelAttacher.PhoneCameraParent is { } phone)
+                {
+                    phone.SetActive(false);
+                    if (phone.Transform.Children.Count > 0) phone.Transform.Children[0].GameObject.SetActive(false);
+                }
+            }
+        }
+        controller = GetComponent<CharacterController>() ?? GameObject.AddComponent<CharacterController>();
+        controller.SlopeLimit = 45f;
+        controller.StepOffset = 0.3f;
+        controller.SkinWidth = 0.08f;
+        controller.Center = new Vector3(0, 0.96f, 0);
+        controller.Radius = 0.2f;
+        controller.Height = 1.75f;
+    }
+
+    /// <summary>Queues one move; the message's own sequence number is not used.</summary>
+    public void RemoteBufferState(MOVEMENT_EVENT record)
+    {
+        remotePlayerMovementQueue[positionSequence] = record;
+        positionSequence++;
+    }
+
+    protected override void FixedUpdate() => ApplyNext();
+
+    /// <summary>Applies the next queued move, if any (one per physics step).</summary>
+    public void ApplyNext()
+    {
+        if (!remotePlayerMovementQueue.Remove(positionSequenc_apply, out var record)) return;
+        positionSequenc_apply++;
+        var data = record.data ?? new MOVEMENT_DATA();
+        SetPlayerAnimation(data.animation_name);
+        MoveRemotePlayer(data);
+        AppliedMoves++;
+    }
+
+    public void MoveRemotePlayer(MOVEMENT_DATA record)
+    {
+        isMoving = record.isMoving;
+        playerSpeedConstVal = PlayerSpeed = record.playerSpeed;
+        IsRuning = record.isRunning;
+
+        targetPos = record.player_position;
+        if (targetPos.Y <= 0) targetPos.Y = 0;
+        if (!float.IsFinite(targetPos.X) || !float.IsFinite(targetPos.Y) || !float.IsFinite(targetPos.Z)) return;
+
+        var current = Transform.Rotation;
+        var yaw = float.IsFinite(record.rotation_y) ? record.rotation_y : Transform.EulerAngles.Y;
+        // x and z are the orientation's quaternion components, as degrees: zero for an upright avatar
+        var turnTo = EulerMath.FromEuler(new Vector3(current.X, yaw, current.Z));
+        turnTween?.Kill();
+        turnTween = Engine.Tweens.Rotate(Transform, turnTo, 0.25f).SetOwner(this);
+
+        var speed = SpeedValue(IsRuning, playerSpeedConstVal, constAddedVal);
+        PlayerSpeed = speed;
+        SpeedTime = speed * Time.FixedDeltaTime;
+
+        moveTween?.Kill();
+        moveTween = Engine.Tweens.Move(Transform, targetPos, SpeedTime).SetOwner(this).OnComplete(MoveEnded);
+    }
+
+    /// <summary>The speed value of a move: 21 when running, else the reported speed + 13.</summary>
+    public static float SpeedValue(bool running, float reportedSpeed, float added = 13f) => running ? added + 8f : reportedSpeed + added;
+
+    void MoveEnded()
+    {
+        if (isMoving || positionSequence != positionSequenc_apply) return;
+        Delay(SpeedTime / 3f, () =>
+        {
+            if (old_name.Length > 0) playerView?.playerAnimator?.SetBool(old_name, false);
+            old_name = "idle";
+            playerView?.playerAnimator?.SetTrigger("idle");
+        });
+    }
+
+    public void SetIdleAnimation() => SetPlayerAnimation("idle");
+
+    public void SetPlayerAnimation(string name)
+    {
+        var animator = playerView?.playerAnimator;
+        if (animator is null || isjumping) return;
+        name ??= "";
+        if (name.Length == 0)
+        {
+            if (old_name.Length > 0) animator.SetBool(old_name, false);
+            old_name = "idle";
+            animator.SetTrigger("idle");
+            return;
+        }
+        if (name == "idle") return;
+        if (name != old_name)
+        {
+            if (string.Equals(name, "Slow_Jump", StringComparison.OrdinalIgnoreCase))
+            {
+                var previous = old_name;
+                isjumping = true;
+                old_name = name;
+                animator.SetBool(name, true);
+                Delay(0.5f, () =>
+                {
+                    isjumping = false;
+                    if (old_name.Length > 0) animator.SetBool(old_name, false);
+                    if (previous.Length > 0) animator.SetBool(previous, false);
+                });
+                return;
+            }
+            if (old_name.Length > 0) animator.SetBool(old_name, false);
+            old_name = name;
+            animator.SetBool(name, true);
+            return;
+        }
+        if (string.Equals(name, "Jump", StringComparison.OrdinalIgnoreCase)) animator.SetBool(name, true);
+    }
+
+    public void SelfieAnimation()
+    {
+        if (MainPhoneObject is null && ws_MainModelAttacher?.PhoneCameraParent is { } phone)
+        {
+            MainPhoneObject = phone;
+            SelfieCameraObj = phone.Transform.Children.Count > 0 ? phone.Transform.Children[0].GameObject : null;
+        }
+        MainPhoneObject?.SetActive(true);
+        SelfieCameraObj?.SetActive(false);
+        PlayerAnimator?.SetBool("Selfie", true);
+    }
+
+    public void DisableSelfieAnimation()
+    {
+        PlayerAnimator?.SetBool("Selfie", false);
+        if (MainPhoneObject is null) return;
+        MainPhoneObject.SetActive(false);
+        SelfieCameraObj?.SetActive(false);
+    }
+}
