@@ -80,6 +80,7 @@ public sealed class DesktopHostLink : IDisposable
             Services.EventTaps.Add(eventsFile);
         }
 
+        engine.SetService<IWebSocketFactory>(new WebSockets.DesktopWebSocketFactory());
         HostLinkModule.Register(engine, Services, o.DecorateParkScene);
         var (media, owner) = DesktopMediaServices.Create(o.DataDir, logger: ModuleLog.Current.Logger);
         Media = media;
