@@ -17,19 +17,15 @@ public static class MultiplayerScene
     public static void Decorate(string sceneName, Scene scene)
     {
         if (!SceneNames.Contains(sceneName)) return;
-        Populate(scene);
+        // the map brings its own spawn places; only a map without them gets a generated grid
+        var mapPlaces = scene.Objects.Any(o => o.GetComponent<AvilablePositionsForPlayers>() is not null);
+        Populate(scene, spawnPlaces: mapPlaces ? 0 : 600);
     }
 
+    /// <summary>Adds the roster and its helpers; <paramref name="spawnPlaces"/> 0 makes no spawn grid.</summary>
     public static WS_CarachterManager Populate(Scene scene, Vector3? spawnSeed = null, int spawnPlaces = 600)
     {
-        var places = scene.CreateObject("PlayerPositions").AddComponent<AvilablePositionsForPlayers>();
-        var grid = places.GameObject.AddComponent<GeneratePlayersPositions>();
-        grid.maxGeneratedPlaces = spawnPlaces;
-        grid.holder = places.Transform;
-        grid.places = places;
-        var seed = scene.CreateObject("PlayerPositionSeed");
-        seed.Transform.Position = spawnSeed ?? Vector3.Zero;
-        grid.TargetPosition = seed.Transform;
+        if (spawnPlaces > 0) AddSpawnGrid(scene, spawnSeed ?? Vector3.Zero, spawnPlaces);
 
         var joystick = scene.CreateObject("Joystick");
         joystick.Tag = "JoysticController";
@@ -42,6 +38,18 @@ public static class MultiplayerScene
         roster.RemotePlayerPrefap = RemoteTemplate();
         roster.GameObject.AddComponent<WS_ConnectionManager>();
         return roster;
+    }
+
+    static void AddSpawnGrid(Scene scene, Vector3 seedPosition, int count)
+    {
+        var places = scene.CreateObject("PlayerPositions").AddComponent<AvilablePositionsForPlayers>();
+        var grid = places.GameObject.AddComponent<GeneratePlayersPositions>();
+        grid.maxGeneratedPlaces = count;
+        grid.holder = places.Transform;
+        grid.places = places;
+        var seed = scene.CreateObject("PlayerPositionSeed");
+        seed.Transform.Position = seedPosition;
+        grid.TargetPosition = seed.Transform;
     }
 
     public static GameObject LocalTemplate()

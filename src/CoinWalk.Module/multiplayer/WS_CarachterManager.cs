@@ -25,6 +25,8 @@ public sealed class WS_CarachterManager : Component
 
     protected override void Awake() => inst = this;
 
+    protected override void Start() => PlayerSpawnedPosition ??= Engine.Scenes.Find("PlayerSpawnedPosition")?.Transform;
+
     protected override void OnDestroy()
     {
         if (inst == this) inst = null;

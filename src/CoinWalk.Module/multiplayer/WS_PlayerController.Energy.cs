@@ -96,10 +96,7 @@ public sealed partial class WS_PlayerController : ITriggerEnter
     }
 
     /// <summary>The step report to the host (it resets the hub's counters).</summary>
-    static void ReportSteps(string source) => StepReport?.Invoke(source);
-
-    /// <summary>Sends the step report; set by the hub's step counter.</summary>
-    public static Action<string>? StepReport;
+    static void ReportSteps(string source) => EventManager.inst?.PlayerSetpsCounter(source);
 
     public void GoToARCoinScene() => EventManager.inst?.OpenARCoinScene();
 
