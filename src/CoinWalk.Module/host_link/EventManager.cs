@@ -232,6 +232,13 @@ public sealed partial class EventManager : Component
         configuredEgyptMapActive = s.IsEgyptMapActive;
         StopInstantiatingCoins = s.StopInstantiatingCoins;
         urls = [.. s.TestUrls];
+        selectedMapAssets = s.TestMaps.ConvertAll(m => m.ToEntry());
+        GoToTreasureHuntAR = s.GoToTreasureHuntAR;
+        GoToTreasureHuntScene = s.GoToTreasureHuntScene;
+        AdsListJSON = s.AdsListJSON;
+        timedracejson = s.TimedRaceJson;
+        TestChatP1 = s.TestChatP1;
+        TestChatP2 = s.TestChatP2;
     }
 
     void LoadSavedOutfits()

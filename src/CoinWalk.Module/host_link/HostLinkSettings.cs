@@ -27,6 +27,36 @@ public sealed class HostLinkSettings
 
     /// <summary>The two test image addresses that testing mode's <c>SetBotWebPage</c> cycles through.</summary>
     public List<string> TestUrls { get; set; } = [];
+
+    /// <summary>Testing mode: the maps it may play (the first active one is played) and its other inputs.</summary>
+    public List<TestMapSettings> TestMaps { get; set; } = [];
+    public bool GoToTreasureHuntAR { get; set; }
+    public bool GoToTreasureHuntScene { get; set; }
+    public string AdsListJSON { get; set; } = "";
+    public string TimedRaceJson { get; set; } = "";
+    public string TestChatP1 { get; set; } = "";
+    public string TestChatP2 { get; set; } = "";
+}
+
+/// <summary>A test map of testing mode, as settings.</summary>
+public sealed class TestMapSettings
+{
+    public Maps SelectedMap { get; set; }
+    public bool IsActive { get; set; }
+    public bool IsTreasureHuntMap { get; set; }
+    public string Url { get; set; } = "";
+    public string CampainInfoJson { get; set; } = "";
+    public string TreasurehuntMapID { get; set; } = "1";
+
+    public SelectedMapAssetBundle ToEntry() => new()
+    {
+        selectedMap = SelectedMap,
+        isActive = IsActive,
+        isTreasureHuntMap = IsTreasureHuntMap,
+        url = Url,
+        campainInfo_json = CampainInfoJson,
+        TreasurehuntMapID = TreasurehuntMapID,
+    };
 }
 
 public sealed class ServerAddresses
