@@ -11,6 +11,7 @@ namespace CoinWalk.Engine.Physics;
 public sealed class CharacterController : Collider
 {
     CharacterMotor? motor;
+    PhysicsSystem? system;
     int syncedVersion = int.MinValue;
 
     public float Radius { get; set; } = 0.5f;
@@ -50,7 +51,7 @@ public sealed class CharacterController : Collider
     internal override void CreateHandle()
     {
         if (motor != null) return;
-        var system = PhysicsSystem.Of(Engine);
+        system = PhysicsSystem.Of(Engine);
         motor = new CharacterMotor(system.World, Transform.Position, this, GameObject.Layer);
         Configure(motor);
         motor.Collider.IsTrigger = false;
@@ -65,7 +66,8 @@ public sealed class CharacterController : Collider
         motor.Remove();
         motor = null;
         Handle = null;
-        if (GameObject.Scene != null) PhysicsSystem.Of(Engine).Remove(this);
+        system?.Remove(this);
+        system = null;
     }
 
     internal override void SyncFromTransform()
@@ -81,6 +83,7 @@ public sealed class CharacterController : Collider
     {
         var copy = (CharacterController)base.CloneForInstance();
         copy.motor = null;
+        copy.system = null;
         copy.syncedVersion = int.MinValue;
         return copy;
     }

@@ -15,6 +15,7 @@ public abstract class Collider : Component
     int syncedLayer;
     Transform? cachedTransform;
     GameObject? cachedObject;
+    PhysicsSystem? system;
 
     internal PhysicsCollider? Handle { get; set; }
     internal bool SteppedOnce { get; set; }
@@ -61,6 +62,7 @@ public abstract class Collider : Component
         copy.syncedVersion = int.MinValue;
         copy.cachedTransform = null;
         copy.cachedObject = null;
+        copy.system = null;
         return copy;
     }
 
@@ -105,6 +107,7 @@ public abstract class Collider : Component
         syncedLayer = GameObject.Layer;
         cachedTransform = Transform;
         cachedObject = GameObject;
+        this.system = system;
         system.Add(this);
     }
 
@@ -114,7 +117,8 @@ public abstract class Collider : Component
         Handle.Remove();
         Handle = null;
         SteppedOnce = false;
-        if (GameObject.Scene != null) PhysicsSystem.Of(Engine).Remove(this);
+        system?.Remove(this);
+        system = null;
     }
 
     internal virtual void SyncFromTransform()

@@ -12,6 +12,7 @@ public sealed class Rigidbody : Component
     bool useGravity = true;
     bool isKinematic;
     int writtenVersion = int.MinValue;
+    PhysicsSystem? system;
 
     internal PhysicsBody? Body { get; private set; }
 
@@ -69,7 +70,7 @@ public sealed class Rigidbody : Component
     protected override void OnEnable()
     {
         if (Body != null) return;
-        var system = PhysicsSystem.Of(Engine);
+        system = PhysicsSystem.Of(Engine);
         Body = system.World.AddBody(Transform.Position, Transform.Rotation, mass, this);
         Body.UseGravity = useGravity;
         Body.IsKinematic = isKinematic;
@@ -86,6 +87,7 @@ public sealed class Rigidbody : Component
     {
         var copy = (Rigidbody)base.CloneForInstance();
         copy.Body = null;
+        copy.system = null;
         copy.writtenVersion = int.MinValue;
         return copy;
     }
@@ -96,7 +98,8 @@ public sealed class Rigidbody : Component
         var riders = Body.AttachedColliders.Select(c => c.Owner).OfType<Collider>().ToList();
         Body.Remove();
         Body = null;
-        if (GameObject.Scene != null) PhysicsSystem.Of(Engine).Remove(this);
+        system?.Remove(this);
+        system = null;
         foreach (var c in riders)
         {
             c.Handle = null;

@@ -185,6 +185,27 @@ public sealed class PhysicsComponentTests
     }
 
     [Fact]
+    public void OpeningAnotherSceneEmptiesTheWorldButKeepsLongLivedObjects()
+    {
+        using var host = new HeadlessHost();
+        var scenes = host.Context.Scenes;
+        scenes.Register("map", _ =>
+        {
+            Box("ground", new Vector3(0, -0.5f, 0), new Vector3(50, 1, 50));
+            Avatar(Vector3.Zero);
+        });
+        scenes.Register("park", _ => Box("bench", Vector3.Zero, Vector3.One));
+        var keeper = Box("hub", new Vector3(100, 0, 0), Vector3.One);
+        keeper.DontDestroyOnLoad = true;
+        scenes.Load("map");
+        host.Step(2);
+        Assert.Equal(3, host.Context.Physics().ColliderCount);
+        scenes.Load("park");
+        host.Step(2);
+        Assert.Equal(2, host.Context.Physics().ColliderCount);
+    }
+
+    [Fact]
     public void InstantiatedCopiesCollideOnTheirOwn()
     {
         using var host = new HeadlessHost();
