@@ -18,10 +18,10 @@ public sealed class EngineTemplateBinder : ITemplateBinder
     {
         if (node.Mesh is { } mesh)
         {
-            var model = Model(mesh.Model, context);
+            var model = string.IsNullOrEmpty(mesh.MeshName) ? Model(mesh.Model, context) : Part(mesh.Model, mesh.MeshName, context);
             if (model is null)
             {
-                context.Report($"object '{node.Name}': no model asset '{mesh.Model}' to draw");
+                context.Report($"object '{node.Name}': no model asset '{mesh.Model}'{(string.IsNullOrEmpty(mesh.MeshName) ? "" : $" with a mesh '{mesh.MeshName}'")} to draw");
             }
             else
             {
@@ -114,6 +114,14 @@ public sealed class EngineTemplateBinder : ITemplateBinder
     {
         if (!context.Bundle.Contains(asset) || context.Bundle.KindOf(asset) != BundleAssetKind.Model) return null;
         return context.Shared("model:" + asset, () => ModelAsset.FromGlb($"{context.Bundle.Name}/{asset}", context.Bundle.GetBytes(asset)));
+    }
+
+    /// <summary>One mesh of a model, drawn on its own (shared by every node that draws it).</summary>
+    static ModelAsset? Part(string asset, string meshName, TemplateContext context)
+    {
+        if (!context.Bundle.Contains(asset) || context.Bundle.KindOf(asset) != BundleAssetKind.Model) return null;
+        var glb = context.Shared($"part:{asset}#{meshName}", () => new[] { GltfSubModel.Extract(context.Bundle.GetBytes(asset), meshName) })[0];
+        return glb is null ? null : context.Shared($"model:{asset}#{meshName}", () => ModelAsset.FromGlb($"{context.Bundle.Name}/{asset}#{meshName}", glb));
     }
 
     static Texture2D? TextureOf(string asset, TemplateContext context) =>

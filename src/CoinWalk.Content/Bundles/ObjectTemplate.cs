@@ -79,7 +79,10 @@ public sealed class TemplateNode
 public sealed class TemplateMesh
 {
     public string Model { get; set; } = "";
-    /// <summary>Mesh name inside the model; empty draws every mesh of the model's scene.</summary>
+    /// <summary>
+    /// One mesh of the model by name, drawn in its own space at the node (a coin's logo faces, say);
+    /// empty draws the whole model with its node transforms.
+    /// </summary>
     public string? MeshName { get; set; }
 }
 

@@ -78,6 +78,23 @@ public sealed class TemplateInstantiatorTests
         _ = zone;
     }
 
+    [Fact]
+    public void NodesNamingOneMeshDrawOnlyThatMesh()
+    {
+        var bundle = ContentBundle.Read(CoinWalk.Content.Props.PropContentBuilder.CustomCoin());
+
+        var build = TemplateInstantiator.ForEngine(new ComponentRegistry()).CreateTemplate(bundle);
+
+        Assert.All(build.Problems, p => Assert.Contains("unknown component type 'CollectableCoinController'", p));
+        var renderers = build.Root.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+        Assert.Equal(["custom_coin/coin#MainCoinBody", "custom_coin/coin#LogoFace", "custom_coin/coin#LogoFace"], renderers.Select(r => r.Model!.Name));
+        Assert.Same(renderers[1].Model, renderers[2].Model);
+        var source = SharpGLTF.Schema2.ModelRoot.ParseGLB(bundle.GetBytes("coin")).LogicalMeshes.Single(m => m.Name == "LogoFace");
+        var part = SharpGLTF.Schema2.ModelRoot.ParseGLB(renderers[1].Model!.Data!).LogicalMeshes.Single();
+        Assert.Equal(source.Primitives.Sum(p => p.GetTriangleIndices().Count()), part.Primitives.Sum(p => p.GetTriangleIndices().Count()));
+        Assert.NotNull(part.Primitives[0].Material.FindChannel("BaseColor")!.Value.Texture);
+    }
+
     static ComponentRegistry Registry() => new ComponentRegistry().Register<Places>("CollectablesPositions");
 
     [Fact]
