@@ -1,5 +1,6 @@
 using CoinWalk.Engine;
 using CoinWalk.Engine.Rendering;
+using CoinWalk.Module.Multiplayer;
 using CoinWalk.Module.Platform;
 
 namespace CoinWalk.Module.HostLink;
@@ -12,17 +13,17 @@ public sealed class GamePlay_SceneManager : Component
     public Camera? MainCamera;
     public GameObject? leftjoystic;
 
-    /// <summary>The socket client's "game destroyed" flag, set here while no map scene is open.</summary>
-    public static Action<bool>? SetSocketGameDestroyed;
-
     protected override void Awake() => inst = this;
 
-    protected override void Start() => SetSocketGameDestroyed?.Invoke(false);
+    protected override void Start()
+    {
+        if (WSClient.inst is { IsDestroyed: false } client) client.isGameDestroyed = false;
+    }
 
     protected override void OnDestroy()
     {
         SendStepCounter();
-        SetSocketGameDestroyed?.Invoke(true);
+        if (WSClient.inst is { IsDestroyed: false } client) client.isGameDestroyed = true;
         if (EventManager.inst is { } hub)
         {
             try { hub.SavePlayerPositionDependOnScene(); }

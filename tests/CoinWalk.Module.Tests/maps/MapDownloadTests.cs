@@ -203,3 +203,53 @@ public sealed class MapDownloadTests
         Assert.Equal(2, g.Server.Hits("/m"));
     }
 }
+
+public sealed class MapDownloadResilienceTests
+{
+    [Fact]
+    public void ADroppedConnectionContinuesWhereItStoppedWithTheSameEvents()
+    {
+        using var g = MapGame.Start();
+        var body = TestData.MapBundle("resume", padding: 80_000);
+        g.Server.Serve("/r", new TestRoute { Body = body, Ranges = true, DropAfter = body.Length / 2, ChunkBytes = 8_000 });
+        var mark = g.Game.Mark;
+        g.Game.Send("Gameplay_DownloadMap", MapGame.MapJson(g.Server.Url("/r")));
+        Assert.True(g.StepUntil(() => g.Events(mark).Any(e => e.Name is "DownloadMapCompleted" or "FaildToDownloadMap")));
+        Assert.Equal(["StartDownloadMap", "SetDownloadMapProgress", "DownloadMapCompleted"], g.Events(mark).Select(e => e.Name).Distinct());
+        Assert.Equal(2, g.Server.Hits("/r"));
+        Assert.Equal("Map_resume", g.Hub.assetBundle!.Name);
+    }
+
+    [Fact]
+    public void TreasureHuntDownloadsClearTheCachesWhenTheBundleIsNewAndUseTheirOwnPrefix()
+    {
+        using var g = MapGame.Start();
+        g.Server.Serve("/th", TestData.MapBundle("hunt"));
+        var mark = g.Game.Log.Mark;
+        var events = g.Game.Mark;
+        g.Game.Send("TreasureHunt_DownloadMap", g.Server.Url("/th"));
+        Assert.True(g.StepUntil(() => g.Events(events).Any(e => e.Name == "DownloadMapCompleted")));
+        Assert.Contains(g.Game.Log.Since(mark), l => l.Message == "******************************* ClearCache ");
+        Assert.Contains(g.Game.Log.Since(mark), l => l.Message == "******************************* ClearCache_TreasureHunt_DeletePlayerData");
+
+        mark = g.Game.Log.Mark;
+        g.Game.Send("TreasureHunt_DownloadMap", g.Server.Url("/th"));
+        Assert.DoesNotContain(g.Game.Log.Since(mark), l => l.Message == "******************************* ClearCache ");
+
+        events = g.Game.Mark;
+        g.Game.Send("TreasureHunt_DownloadMap", g.Server.Url("/gone"));
+        Assert.True(g.StepUntil(() => g.Events(events).Any(e => e.Name == "FaildToDownloadMap")));
+        Assert.Equal("DownloadTreasureHuntAssetBundleRemote: HTTP/1.1 404 Not Found",
+            g.Events(events).Single(e => e.Name == "FaildToDownloadMap").Arg);
+    }
+
+    [Fact]
+    public void WithoutDownloadServicesTheStartFailsAsTheHostExpects()
+    {
+        using var game = Support.TestGame.Start();
+        var mark = game.Mark;
+        game.Send("Gameplay_DownloadMap", MapGame.MapJson("http://127.0.0.1:1/m"));
+        Assert.Equal(["StartDownloadMap", "FaildToDownloadMap"], game.EventNamesSince(mark));
+        Assert.StartsWith("Gameplay_DownloadMap: ", game.Host.Named("FaildToDownloadMap").Single().Arg);
+    }
+}
