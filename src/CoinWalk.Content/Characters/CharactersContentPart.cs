@@ -54,6 +54,7 @@ public sealed class CharactersContentPart : ISampleContentPart
             ["home_coin"] = A($"{PropContentBuilder.Folder}/HomeCoin.glb"),
             ["race_coin"] = A($"{PropContentBuilder.Folder}/RaceCoin.glb"),
             ["smiley"] = A($"{PropContentBuilder.Folder}/Smiley.glb"),
+            ["home_stand"] = A($"{PropContentBuilder.Folder}/HomeStand.glb"),
             ["selfie_phone"] = A($"{PropContentBuilder.Folder}/SelfiePhone.glb"),
             ["portal"] = A($"{PropContentBuilder.Folder}/Portal.glb"),
             ["portal_animator"] = A($"{PropContentBuilder.Folder}/Portal.animator.json"),

@@ -20,6 +20,7 @@ public static class PropContentBuilder
         yield return ($"{Folder}/HomeCoin.glb", PropModels.Coin("HomeCoin", brand, 0.6f, withPointer: false));
         yield return ($"{Folder}/RaceCoin.glb", PropModels.Coin("RaceCoin", brand, 0.25f, race: true, withPointer: false));
         yield return ($"{Folder}/Smiley.glb", PropModels.Smiley());
+        yield return ($"{Folder}/HomeStand.glb", PropModels.HomeStand());
         yield return ($"{Folder}/SelfiePhone.glb", PropModels.Phone());
         yield return ($"{Folder}/Portal.glb", PropModels.Portal());
         yield return ($"{Folder}/Portal.animator.json", System.Text.Encoding.UTF8.GetBytes(AnimationJson.WriteGraph(PortalGraph())));
@@ -28,7 +29,7 @@ public static class PropContentBuilder
         yield return ($"{Folder}/Vehicles/Van.glb", PropModels.Vehicle("Van", 0x2F6FD0, 4.8f, 2.0f));
         yield return ($"{Folder}/Vehicles/Bus.glb", PropModels.Vehicle("Bus", 0x2E9E5B, 10f, 2.9f, bus: true));
         yield return (CustomCoinBundle, CustomCoin());
-        progress?.Report("props: coins, smiley, phone, portal, vehicles, custom coin bundle");
+        progress?.Report("props: coins, smiley, home stand, phone, portal, vehicles, custom coin bundle");
     }
 
     /// <summary>The portal shows while "Portal" is on; closed it holds its rest pose.</summary>

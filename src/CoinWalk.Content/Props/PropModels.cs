@@ -174,6 +174,30 @@ public static class PropModels
         return model.WriteGLB().ToArray();
     }
 
+    /// <summary>The home scene's stand the avatar poses on: a round plinth with a gold rim and a ring of lights.</summary>
+    public static byte[] HomeStand()
+    {
+        var plinth = GltfMaterial.Srgb("StandBase", 0x22305A);
+        var top = new GltfMaterial("StandTop") { BaseColor = GltfMaterial.SrgbToLinear(0x3C4F8A), Roughness = 0.6f };
+        var rim = new GltfMaterial("StandRim") { BaseColor = GltfMaterial.SrgbToLinear(0xF2B632), Metallic = 0.9f, Roughness = 0.3f };
+        var lamp = new GltfMaterial("StandLights") { BaseColor = GltfMaterial.SrgbToLinear(0xFFF2C0), Emissive = new Vector3(1f, 0.9f, 0.6f), Unlit = true };
+        var m = new MeshBuilder();
+        m.AddCylinder(plinth, Vector3.Zero, 0.95f, 0.12f, 40, 0.9f);
+        m.AddCylinder(rim, new Vector3(0, 0.12f, 0), 0.9f, 0.025f, 40);
+        m.AddCylinder(top, new Vector3(0, 0.145f, 0), 0.82f, 0.005f, 40);
+        for (int i = 0; i < 16; i++)
+        {
+            float a = MathF.Tau * i / 16;
+            m.AddSphere(lamp, new Vector3(MathF.Cos(a) * 0.93f, 0.06f, MathF.Sin(a) * 0.93f), 0.025f, 4, 6);
+        }
+        var w = new GltfWriter("HomeStand");
+        w.AddMesh("HomeStand", m);
+        var root = w.AddNode("HomeStand", "HomeStand", Vector3.Zero);
+        // the avatar stands on the top surface
+        w.AddNode("AvatarSpot", null, new Vector3(0, 0.15f, 0), parent: root);
+        return w.ToGlb();
+    }
+
     /// <summary>A simple car; wheels are their own nodes so traffic can turn them.</summary>
     public static byte[] Vehicle(string name, int bodyRgb, float length = 4.2f, float height = 1.45f, bool bus = false)
     {

@@ -36,6 +36,20 @@ public sealed class DressedModelTests
     }
 
     [Fact]
+    public void PartIndexListsZonesInOrderWithTheirStartParts()
+    {
+        var index = AvatarPartIndex.FromGlb(GeneratedAvatars.Get("Biker").Glb);
+        Assert.Equal("Biker", index.PlayerName);
+        var design = AvatarCatalog.Find("Biker")!;
+        Assert.Equal(design.Zones.Select(z => z.Zone.ToString()), index.Zones.Select(z => z.Name));
+        var head = index.Zones[0];
+        Assert.Equal(["Hair", "Hat"], head.Parts.Select(p => p.Kind));
+        Assert.Equal("Hair_Grey", head.Parts.Single(p => p.VisibleAtStart).Material);
+        Assert.Throws<FormatException>(() => AvatarPartIndex.FromGlb([1, 2, 3]));
+        Assert.Throws<FormatException>(() => AvatarPartIndex.FromGlb(CoinWalk.Content.Props.PropModels.Smiley()));
+    }
+
+    [Fact]
     public void BuiltInFoldersServeTheAvatarsAndTheirMaterialSets()
     {
         Assert.Same(BuiltInCharacters.Model("Players", "Zibo"), BuiltInCharacters.Model("StorePlayers", "zibo"));
