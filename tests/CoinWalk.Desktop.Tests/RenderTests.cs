@@ -159,6 +159,32 @@ public sealed class RenderTests : IDisposable
     }
 
     [Fact]
+    public void APanoramaSkyWrapsAroundTheCameraWithItsCentreAhead()
+    {
+        WindowCollection.RequireDisplay();
+        var png = Path.Combine(dir, "panorama.png");
+        var host = new DesktopHost(new DesktopHostOptions { Width = 200, Height = 100, Resizable = false, ScreenshotPath = png, ScreenshotAtSeconds = 0.1, QuitAfterSeconds = 0.2 });
+        host.Run(engine =>
+        {
+            engine.Scenes.Register("Sky", scene =>
+            {
+                // Four columns: green, red | blue, yellow. Straight ahead is the red/blue seam.
+                var px = new byte[4 * 4];
+                byte[][] cols = [[0, 255, 0], [255, 0, 0], [0, 0, 255], [255, 255, 0]];
+                for (var i = 0; i < 4; i++) (px[i * 4], px[i * 4 + 1], px[i * 4 + 2], px[i * 4 + 3]) = (cols[i][0], cols[i][1], cols[i][2], 255);
+                var picture = Texture2D.FromPixels(4, 1, px);
+                picture.Filter = TextureFilter.Point;
+                RenderWorld.Of(engine).Settings.Skybox = new SkyMaterial { Name = "Test", Mode = SkyMode.Panorama, Panorama = picture };
+                scene.CreateObject("Camera").AddComponent<Camera>().FieldOfView = 60;
+            });
+            engine.Scenes.LoadImmediately("Sky");
+        });
+        var shot = Png.Load(png);
+        Assert.Equal((255, 0, 0), shot.At(70, 50));
+        Assert.Equal((0, 0, 255), shot.At(130, 50));
+    }
+
+    [Fact]
     public void RawPixelsReplacedEveryFrameReachTheScreen()
     {
         WindowCollection.RequireDisplay();

@@ -38,6 +38,24 @@ public sealed class RenderSettings
     /// <summary>The panorama picture when <see cref="Sky"/> is <see cref="SkyMode.Panorama"/>.</summary>
     public Texture? SkyTexture { get; set; }
 
+    /// <summary>The sky last set through <see cref="Skybox"/>, if any.</summary>
+    public SkyMaterial? Skybox
+    {
+        get => skybox;
+        set
+        {
+            skybox = value;
+            if (value is null) return;
+            Sky = value.Mode;
+            SkyTop = value.Top;
+            SkyHorizon = value.Horizon;
+            SkyGround = value.Ground;
+            SkyTexture = value.Panorama;
+        }
+    }
+
+    SkyMaterial? skybox;
+
     public void CopyFrom(RenderSettings other)
     {
         AmbientColor = other.AmbientColor;
@@ -50,5 +68,6 @@ public sealed class RenderSettings
         SkyHorizon = other.SkyHorizon;
         SkyGround = other.SkyGround;
         SkyTexture = other.SkyTexture;
+        skybox = other.skybox;
     }
 }
