@@ -136,6 +136,7 @@ public static class DesktopApp
             ScreenshotPath = settings.Screenshot,
             ScreenshotAtSeconds = settings.ScreenshotAt,
             Uncapped = settings.Uncapped,
+            Antialiasing = settings.Window.Antialiasing,
         }, loggers);
 
     static int RunWindow(DesktopSettings settings, DesktopHost host, Action<EngineContext> setup, ILogger log, CancellationToken token)

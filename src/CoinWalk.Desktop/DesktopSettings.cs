@@ -36,6 +36,9 @@ public sealed class DesktopSettings
         public int Width { get; set; } = 1280;
         public int Height { get; set; } = 720;
         public string Title { get; set; } = "CoinWalk";
+
+        /// <summary>4x multisampling; off by default because software GL pays for it on every pixel.</summary>
+        public bool Antialiasing { get; set; }
     }
 
     public string ResolvedDataDir => string.IsNullOrWhiteSpace(DataDir)

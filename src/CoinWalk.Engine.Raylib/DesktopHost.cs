@@ -30,6 +30,9 @@ public sealed record DesktopHostOptions
 
     public string? FontDirectory { get; init; }
 
+    /// <summary>Ask for 4x multisampling (smoother edges; costly on a software driver).</summary>
+    public bool Antialiasing { get; init; }
+
     /// <summary>Instanced drawing of repeated primitives (on; off only for measuring).</summary>
     public bool Instancing { get; init; } = true;
 }
@@ -94,7 +97,7 @@ public sealed class DesktopHost(DesktopHostOptions options, ILoggerFactory? logg
     {
         NativeMemory.TuneMalloc();
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = options.Resizable ? ConfigFlags.ResizableWindow : 0;
+        var flags = (options.Resizable ? ConfigFlags.ResizableWindow : 0) | (options.Antialiasing ? ConfigFlags.Msaa4xHint : 0);
         Raylib_cs.Raylib.SetConfigFlags(flags);
         Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib_cs.Raylib.IsWindowReady()) throw new DisplayUnavailableException("The window could not be created (no usable OpenGL 3.3). Run with --headless.");
