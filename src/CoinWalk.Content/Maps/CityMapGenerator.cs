@@ -123,7 +123,7 @@ public static class CityMapGenerator
                 }
                 Lamps(block);
             }
-            var halls = BuildingBlocks();
+            BuildingBlocks();
             var billboardSides = Billboards();
             SidewalkPlaces(billboardSides);
             Boundary();
@@ -132,7 +132,7 @@ public static class CityMapGenerator
             var pedestrians = PedestrianNetwork();
             var traffic = TrafficNetwork();
             Bot();
-            var miniMap = MiniMap(halls);
+            MiniMap();
 
             var clueCount = 0;
             if (theme.IsTreasureHunt) clueCount = TreasureHunt(spawn);
@@ -148,7 +148,7 @@ public static class CityMapGenerator
                 .Set("AllPlayerPositions", TemplateValue.Ref(spawn))
                 .Set("lightTextures", TemplateValue.Refs([lights]));
 
-            return Write(miniMap, clueCount, pedestrians, traffic);
+            return Write(clueCount, pedestrians, traffic);
         }
 
         void Ground()
@@ -510,14 +510,14 @@ public static class CityMapGenerator
                 var outward = SideNormal(side);
                 var pos = block.Center + outward * (MapLayout.Block / 2 - 0.9f);
                 var yaw = MathF.Atan2(outward.X, outward.Z);
-                Billboard(count++, pos, Quaternion.CreateFromYawPitchRoll(yaw, 0, 0), yaw);
+                Billboard(count++, pos, Quaternion.CreateFromYawPitchRoll(yaw, 0, 0));
             }
             return used;
         }
 
         static Vector3 SideNormal(int side) => side switch { 0 => -Vector3.UnitZ, 1 => Vector3.UnitX, 2 => Vector3.UnitZ, _ => -Vector3.UnitX };
 
-        void Billboard(int n, Vector3 pos, Quaternion rotation, float yaw)
+        void Billboard(int n, Vector3 pos, Quaternion rotation)
         {
             var world = Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(pos);
             // Posts and frame are static; the picture surface is its own object.
@@ -554,7 +554,6 @@ public static class CityMapGenerator
                 .Set("Collider_forLook", TemplateValue.Ref(forLook));
             billboard.AddComponent(MapComponents.CutSceneBillboars)
                 .Set("Billboards", TemplateValue.Refs([zone]));
-            _ = yaw;
         }
 
         void SidewalkPlaces(HashSet<(int Block, int Side)> billboardSides)
@@ -710,10 +709,12 @@ public static class CityMapGenerator
                 .Set("webPage", TemplateValue.Ref(page));
         }
 
-        TemplateNode MiniMap(List<(TemplateNode Node, Vector3 Center, string Kind)> halls)
+        void MiniMap()
         {
             var g = layout.GroundHalf;
-            var node = root.Add(WithId(new TemplateNode("GroundMiniMap", new Vector3(0, 0.1f, 0))
+            // Under the ground: only the minimap camera draws this layer, and its trigger (for the
+            // minimap's border probe) stays away from everything that walks.
+            var node = root.Add(WithId(new TemplateNode("GroundMiniMap", new Vector3(0, -2f, 0))
             {
                 Tag = MapTags.MiniMapGround,
                 Layer = MapLayers.MiniMap,
@@ -724,8 +725,6 @@ public static class CityMapGenerator
             }));
             var back = GltfMaterial.SrgbToLinear(theme.MiniMapBack);
             node.AddComponent(MapComponents.MiniMapSpriteColor).Set("backColor", TemplateValue.Color(back.X, back.Y, back.Z, 1));
-            _ = halls;
-            return node;
         }
 
         int TreasureHunt(TemplateNode spawn)
@@ -756,9 +755,8 @@ public static class CityMapGenerator
             return clues.Count;
         }
 
-        GeneratedMap Write(TemplateNode miniMap, int clueCount, TemplateNode pedestrians, TemplateNode traffic)
+        GeneratedMap Write(int clueCount, TemplateNode pedestrians, TemplateNode traffic)
         {
-            _ = miniMap;
             var surface = new MeshBuilder();
             var white = new GltfMaterial("Surface") { BaseColor = Vector4.One };
             surface.AddQuad(white, new Vector3(-3, -1.5f, 0.06f), new Vector3(3, -1.5f, 0.06f), new Vector3(3, 1.5f, 0.06f), new Vector3(-3, 1.5f, 0.06f));
