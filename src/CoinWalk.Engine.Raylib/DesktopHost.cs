@@ -120,6 +120,7 @@ public sealed class DesktopHost(DesktopHostOptions options, ILoggerFactory? logg
             context.SetService<IAudioDevice>(audio);
             context.SetService<Rendering.IRenderer>(renderer);
             UiSystem.Of(context).Measurer = text;
+            Rendering.ScreenCapture.Of(context).BackendAttached = true;
             var r = renderer;
             context.Loop.AddHook(FramePhase.Render, () => DrawFrame(context, r));
             setup(context);
@@ -186,6 +187,7 @@ public sealed class DesktopHost(DesktopHostOptions options, ILoggerFactory? logg
         Raylib_cs.Raylib.BeginDrawing();
         renderer.Render(context);
         var submitted = drawClock.Elapsed.TotalMilliseconds;
+        if (context.GetService<Rendering.ScreenCapture>() is { HasPending: true } capture) capture.Deliver(CaptureScreen());
         if (options.ScreenshotPath is { } path && !ScreenshotWritten && context.Time.UnscaledTime >= options.ScreenshotAtSeconds)
         {
             ScreenshotWritten = true;
@@ -210,6 +212,23 @@ public sealed class DesktopHost(DesktopHostOptions options, ILoggerFactory? logg
         if (!measuring) return;
         submitTotal += submitted - started;
         presentTotal += drawClock.Elapsed.TotalMilliseconds - beforePresent;
+    }
+
+    /// <summary>The frame drawn so far as RGBA pixels, rows top to bottom.</summary>
+    static unsafe Rendering.Texture2D CaptureScreen()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib_cs.Raylib.LoadImageFromScreen();
+        try
+        {
+            var bytes = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+            return Rendering.Texture2D.FromPixels(image.Width, image.Height, bytes, "capture");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
     }
 
     void SaveScreenshot(string path)

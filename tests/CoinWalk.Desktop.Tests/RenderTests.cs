@@ -185,6 +185,37 @@ public sealed class RenderTests : IDisposable
     }
 
     [Fact]
+    public void AScreenCaptureHandsTheDrawnFrameBackAsATexture()
+    {
+        WindowCollection.RequireDisplay();
+        Texture2D? captured = null;
+        var host = new DesktopHost(new DesktopHostOptions { Width = 160, Height = 120, Resizable = false, QuitAfterSeconds = 5 });
+        host.Run(engine =>
+        {
+            engine.Scenes.Register("Capture", scene =>
+            {
+                var cam = scene.CreateObject("Camera").AddComponent<Camera>();
+                cam.ClearFlags = CameraClear.SolidColor;
+                cam.BackgroundColor = new Color(0, 0, 1);
+                cam.Transform.Position = new Vector3(0, 0, -3);
+                var box = scene.CreateObject("Box").AddComponent<MeshRenderer>();
+                box.Material = new Material(new Color(1, 0, 0)) { Unlit = true };
+                ScreenCapture.Of(engine).Request(t =>
+                {
+                    captured = t;
+                    engine.Application.RequestQuit();
+                });
+            });
+            engine.Scenes.LoadImmediately("Capture");
+        });
+        Assert.NotNull(captured);
+        Assert.Equal((160, 120), (captured.Width, captured.Height));
+        int At(int x, int y, int c) => captured.Pixels![(y * 160 + x) * 4 + c];
+        Assert.Equal((255, 0, 0), (At(80, 60, 0), At(80, 60, 1), At(80, 60, 2)));
+        Assert.Equal((0, 0, 255), (At(2, 2, 0), At(2, 2, 1), At(2, 2, 2)));
+    }
+
+    [Fact]
     public void RawPixelsReplacedEveryFrameReachTheScreen()
     {
         WindowCollection.RequireDisplay();

@@ -103,4 +103,19 @@ public sealed class CameraTests
         Assert.Equal(Color.FromBytes(255, 128, 0), orange);
         Assert.False(Color.TryParseHex("orange", out _));
     }
+
+    [Fact]
+    public void WithoutAWindowAScreenCaptureIsABlackPictureOfTheScreenSize()
+    {
+        using var host = new HeadlessHost();
+        host.Context.Input.ScreenSize = new Vector2(64, 32);
+        Texture2D? got = null;
+        ScreenCapture.Of(host.Context).Request(t => got = t);
+        Assert.Null(got);
+        host.Step();
+        Assert.NotNull(got);
+        Assert.Equal((64, 32), (got.Width, got.Height));
+        Assert.All(got.Pixels!.Where((_, i) => i % 4 != 3), b => Assert.Equal(0, b));
+        Assert.False(ScreenCapture.Of(host.Context).HasPending);
+    }
 }
