@@ -29,34 +29,45 @@ public static class ServerLoadScenario
         if (!File.Exists(tools)) Exec(new ProcessStartInfo("dotnet", $"build \"{Path.Combine(root, "tools/CoinWalk.Tools")}\" -c Release -nologo -v quiet"));
         var bench = typeof(ServerLoadScenario).Assembly.Location;
 
-        var reports = new List<JsonElement>();
-        if (only is "both" or "server")
+        // Runs alternate (game, raw, game, raw…) so a busy machine weighs on both alike; medians are compared.
+        var repeat = int.Parse(Arg("--repeat", "1"));
+        var games = new List<JsonElement>();
+        var raws = new List<JsonElement>();
+        for (var i = 0; i < repeat; i++)
         {
-            var port = FreePort();
-            var data = Directory.CreateTempSubdirectory("coinwalk-bench-server-").FullName;
-            reports.Add(Measure("game server", $"\"{tools}\" server --urls http://127.0.0.1:{port} --data-dir \"{data}\"", port, tools, players, rooms, rate, seconds, raw: false));
-        }
-        if (only is "both" or "raw")
-        {
-            var port = FreePort();
-            reports.Add(Measure("raw relay", $"\"{bench}\" raw-relay --port {port}", port, tools, players, rooms, rate, seconds, raw: true));
+            if (only is "both" or "server")
+            {
+                var port = FreePort();
+                var data = Directory.CreateTempSubdirectory("coinwalk-bench-server-").FullName;
+                games.Add(Measure("game server", $"\"{tools}\" server --urls http://127.0.0.1:{port} --data-dir \"{data}\"", port, tools, players, rooms, rate, seconds, raw: false));
+            }
+            if (only is "both" or "raw")
+            {
+                var port = FreePort();
+                raws.Add(Measure("raw relay", $"\"{bench}\" raw-relay --port {port}", port, tools, players, rooms, rate, seconds, raw: true));
+            }
         }
 
         Console.WriteLine();
-        Console.WriteLine($"{"run",-12} {"delivered",10} {"msgs/s",10} {"p50 ms",8} {"p99 ms",8} {"CPU µs/msg",11} {"RSS MiB",8} {"peak MiB",9}");
-        foreach (var r in reports)
-            Console.WriteLine($"{r.GetProperty("label").GetString(),-12} {r.GetProperty("delivered_fraction").GetDouble(),10:P3} {r.GetProperty("relay_msgs_per_s").GetDouble(),10:N0} " +
+        Console.WriteLine($"{"run",-12} {"load avg",8} {"delivered",10} {"msgs/s",10} {"p50 ms",8} {"p99 ms",8} {"CPU µs/msg",11} {"RSS MiB",8} {"peak MiB",9}");
+        foreach (var r in games.Concat(raws))
+            Console.WriteLine($"{r.GetProperty("label").GetString(),-12} {Num(r, "load_average"),8:0.0} {r.GetProperty("delivered_fraction").GetDouble(),10:P3} {r.GetProperty("relay_msgs_per_s").GetDouble(),10:N0} " +
                 $"{r.GetProperty("p50_ms").GetDouble(),8:0.00} {r.GetProperty("p99_ms").GetDouble(),8:0.00} {Num(r, "server_cpu_us_per_delivered"),11:0.000} " +
                 $"{Num(r, "server_rss_mb"),8:0} {Num(r, "server_peak_rss_mb"),9:0}");
-        if (reports.Count == 2)
+        if (games.Count > 0 && raws.Count > 0)
         {
-            var (game, raw) = (reports[0], reports[1]);
-            var p99Ratio = game.GetProperty("p99_ms").GetDouble() / raw.GetProperty("p99_ms").GetDouble();
-            var cpuRatio = Num(game, "server_cpu_us_per_delivered") / Num(raw, "server_cpu_us_per_delivered");
-            Console.WriteLine($"p99 game/raw = {p99Ratio:0.00} (goal ≤ 3), CPU per delivered message game/raw = {cpuRatio:0.00} (goal ≤ 1.5), " +
-                $"game delivered {game.GetProperty("delivered_fraction").GetDouble():P3} (goal 100 %)");
+            var p99Ratio = Median(games, "p99_ms") / Median(raws, "p99_ms");
+            var cpuRatio = Median(games, "server_cpu_us_per_delivered") / Median(raws, "server_cpu_us_per_delivered");
+            Console.WriteLine($"medians of {repeat}: p99 game/raw = {p99Ratio:0.00} (goal ≤ 3), CPU per delivered message game/raw = {cpuRatio:0.00} (goal ≤ 1.5), " +
+                $"game delivered {games.Min(g => g.GetProperty("delivered_fraction").GetDouble()):P3} at worst (goal 100 %)");
         }
         return 0;
+    }
+
+    static double Median(List<JsonElement> runs, string name)
+    {
+        var values = runs.Select(r => Num(r, name)).Order().ToList();
+        return values.Count % 2 == 1 ? values[values.Count / 2] : (values[values.Count / 2 - 1] + values[values.Count / 2]) / 2;
     }
 
     static string serverCpus = "", loadCpus = "";
@@ -83,7 +94,10 @@ public static class ServerLoadScenario
             var report = Path.GetTempFileName();
             Exec(Pinned(loadCpus, $"\"{tools}\" loadtest --server ws://127.0.0.1:{port} --players {players} --rooms {rooms} --rate {rate} --seconds {seconds} " +
                 $"--server-pid {server.Id} --label \"{label}\" --json \"{report}\" --quiet{(raw ? " --raw" : "")}"));
-            return JsonDocument.Parse(File.ReadAllText(report)).RootElement.Clone();
+            var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(report))!;
+            // The machine's 1-minute load average at the end of the run: other work on the machine shows here.
+            json["load_average"] = double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+            return JsonDocument.Parse(json.ToJsonString()).RootElement.Clone();
         }
         finally
         {
