@@ -106,8 +106,8 @@ public sealed class GameServer : IAsyncDisposable
             if (!TryRoomKey(query, shared, out var roomKey))
             {
                 GameMetrics.RefusedAddress.Inc();
-                GameLog.JoinRefused(logger, "room address too long", remote, path);
-                await connection.RefuseAsync(WebSocketCloseStatus.PolicyViolation, "room address too long").ConfigureAwait(false);
+                GameLog.JoinRefused(logger, "bad room address", remote, path);
+                await connection.RefuseAsync(WebSocketCloseStatus.PolicyViolation, "bad room address").ConfigureAwait(false);
                 return;
             }
 
@@ -171,8 +171,16 @@ public sealed class GameServer : IAsyncDisposable
         var map = Value(query, "m");
         var campaign = Value(query, "camp");
         key = new RoomKey(instance, room, map, campaign, shared);
-        return instance.Length <= MaxQueryValue && room.Length <= MaxQueryValue
-            && map.Length <= MaxQueryValue && campaign.Length <= MaxQueryValue;
+        return Plain(instance) && Plain(room) && Plain(map) && Plain(campaign);
+    }
+
+    /// <summary>Room address parts end up in logs and admin lists: short, and no control characters.</summary>
+    static bool Plain(string value)
+    {
+        if (value.Length > MaxQueryValue) return false;
+        foreach (var c in value)
+            if (char.IsControl(c)) return false;
+        return true;
     }
 
     static string Value(IQueryCollection query, string name) =>

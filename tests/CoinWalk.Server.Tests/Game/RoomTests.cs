@@ -67,6 +67,21 @@ public sealed class RoomTests
         await using var other = await server.JoinAsync("D", room: "2");
     }
 
+    [Theory]
+    [InlineData("1%0A2026-01-01 fake log line")]
+    [InlineData("xxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx")]
+    public async Task ABadRoomAddressIsRefused(string room)
+    {
+        await using var server = await TestServer.StartAsync();
+        var (token, _) = await server.GuestAsync("A");
+        await using var c = await TestClient.ConnectAsync(server.WsBase + "/" + TestServer.Query(token, room: room));
+
+        await c.WaitClosedAsync();
+
+        Assert.Equal(WebSocketCloseStatus.PolicyViolation, c.CloseStatus);
+        Assert.Empty(server.Host.Game.Rooms.Describe());
+    }
+
     [Fact]
     public async Task ASecondConnectionOfTheSamePlayerReplacesTheFirst()
     {
