@@ -88,6 +88,7 @@ public sealed class GameConnection : IRoomClient
 
     public void Close(WebSocketCloseStatus status, string reason)
     {
+        bool start;
         lock (queueGate)
         {
             if (dead || closeRequested) return;
@@ -95,12 +96,12 @@ public sealed class GameConnection : IRoomClient
             closeStatus = status;
             closeReason = reason;
             pending.Add(ServerMessages.OnClose);
-            if (sendScheduled) return;
+            start = !sendScheduled;
             sendScheduled = true;
         }
         GameLog.Closing(logger, identity.UserId, reason);
         GameMetrics.Closed.WithLabels(reason).Inc();
-        _ = SendLoopAsync();
+        if (start) _ = SendLoopAsync();
     }
 
     async Task SendLoopAsync()
