@@ -17,7 +17,7 @@ public static class AvatarAnimatorGraphs
         "walk_forward", "walk_backword", "RightWalk", "LeftWalk",
     ];
 
-    /// <summary>Pose flags: held while the flag is on.</summary>
+    /// <summary>Pose flags: the pose plays and holds while the flag is on.</summary>
     public static readonly IReadOnlyList<string> PoseFlags = ["Selfie", "end_game", "to_starting_point", "Clap", "Dance", "Like", "DisLike"];
 
     /// <summary>One-shot actions; they return to idle when their clip ends.</summary>
@@ -69,7 +69,8 @@ public static class AvatarAnimatorGraphs
             tr.Add(T("*", flag, 0.15f, On(flag)));
             tr.Add(T(flag, "idle", 0.2f, Off(flag)));
         }
-        foreach (var once in new[] { "Like", "DisLike", "end_game", "to_starting_point" }) tr.Add(AtEnd(once, "idle", 0.25f));
+        // Gestures and the portal poses hold their last frame until their flag drops; leaving at the clip's end
+        // while the flag is still on would only start them again.
         foreach (var byName in PlayedByName) tr.Add(T("*", byName, 0.2f, On(byName)));
         tr.Add(AtEnd("Stand", "idle", 0.25f));
         tr.Add(T("*", "idle", 0.15f, On("idle")));

@@ -51,7 +51,7 @@ public static class AvatarCatalog
              ClothingKind.Shoes3, ClothingKind.Shoes, ClothingKind.Glasses, ClothingKind.Belt, ClothingKind.Bracelet1,
              ClothingKind.Axe, ClothingKind.Rings, ClothingKind.Necklace],
             D((ClothingKind.Hair, "Grey"), (ClothingKind.Jacket, "Black"), (ClothingKind.Jeans, "Dark"), (ClothingKind.Shoes3, "Brown"),
-              (ClothingKind.Glasses, "Black"), (ClothingKind.Belt, "Brown")), Beard: true),
+              (ClothingKind.Glasses, "Black"), (ClothingKind.Bracelet1, "Silver")), Beard: true),
         new("Tovin", new BodyBuild(1.82f, 0.185f, 0.09f, 0.10f, 0f, 0.9f, 0.95f), Rgb(120, 80, 55), HairStyle.Afro, HatStyle.Beanie,
             [ClothingKind.Hair, ClothingKind.Hat, ClothingKind.Shirt, ClothingKind.Tshirt, ClothingKind.Jacket, ClothingKind.Jeans,
              ClothingKind.Jeans2, ClothingKind.Shorts, ClothingKind.Shoes, ClothingKind.SportShoes, ClothingKind.WristWatch,

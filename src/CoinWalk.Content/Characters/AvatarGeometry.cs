@@ -376,13 +376,13 @@ public sealed class AvatarGeometry
         var hipWidth = TorsoRadius(0.27f);
         var legL = legs[0];
         var legR = legs[1];
-        m.Tube(new Vector3(0, top, 0), new Vector3(0, bottom, 0), t => hipWidth + new Vector2(0.01f * s + 0.09f * s * t * t, 0.01f * s + 0.07f * s * t * t),
+        m.Tube(new Vector3(0, top, 0), new Vector3(0, bottom, 0), t => hipWidth + new Vector2(0.01f * s + 0.1f * s * t * t, 0.01f * s + 0.1f * s * t * t),
             p =>
             {
                 // the hem follows the nearer thigh a little so walking legs stay inside
                 float t = Math.Clamp((top - p.Y) / (top - bottom), 0, 1);
                 var leg = p.X < 0 ? legL.Weigh(p) : legR.Weigh(p);
-                return BoneWeights.Blend(Bone.Hips, leg.B0 == Bone.Hips ? leg.B1 : leg.B0, 0.55f * t);
+                return BoneWeights.Blend(Bone.Hips, leg.B0 == Bone.Hips ? leg.B1 : leg.B0, 0.8f * t);
             }, 18, 8, true, false);
     }
 
