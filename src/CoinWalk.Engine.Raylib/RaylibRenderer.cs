@@ -71,6 +71,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         DrawCalls = 0;
         var world = RenderWorld.Of(engine);
         int sw = Raylib_cs.Raylib.GetScreenWidth(), sh = Raylib_cs.Raylib.GetScreenHeight();
+        SortByDepth(world.Cameras);
         foreach (var cam in world.Cameras)
         {
             if (cam.TargetTexture is not { } rt || !cam.IsActiveAndEnabled) continue;
@@ -196,6 +197,22 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>Lowest depth first; equal depths keep the order they were enabled in (a depth may change at any time).</summary>
+    static void SortByDepth(List<Camera> cams)
+    {
+        for (var i = 1; i < cams.Count; i++)
+        {
+            var c = cams[i];
+            var j = i - 1;
+            while (j >= 0 && cams[j].Depth > c.Depth)
+            {
+                cams[j + 1] = cams[j];
+                j--;
+            }
+            cams[j + 1] = c;
+        }
     }
 
     static float MaxScale(Matrix4x4 m) =>

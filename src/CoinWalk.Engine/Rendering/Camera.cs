@@ -20,7 +20,7 @@ public readonly record struct WorldRay(Vector3 Origin, Vector3 Direction)
 
 /// <summary>
 /// Looks along its object's forward axis (+Z). Perspective or orthographic; draws to the screen or into a
-/// <see cref="RenderTexture"/>. Cameras draw in order of <see cref="Depth"/>, lowest first.
+/// <see cref="RenderTexture"/>. Cameras draw in order of <see cref="Depth"/>, lowest first (equal depths in the order they were enabled).
 /// Screen coordinates are pixels from the top-left corner, y down.
 /// </summary>
 public sealed class Camera : Component
@@ -54,12 +54,7 @@ public sealed class Camera : Component
     /// <summary>The main camera of the running engine, or null.</summary>
     public static Camera? Main => EngineContext.CurrentOrNull is { } e ? RenderWorld.Of(e).MainCamera : null;
 
-    protected override void OnEnable()
-    {
-        var cams = RenderWorld.Of(Engine).Cameras;
-        cams.Add(this);
-        cams.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
-    }
+    protected override void OnEnable() => RenderWorld.Of(Engine).Cameras.Add(this);
 
     protected override void OnDisable() => RenderWorld.Of(Engine).Cameras.Remove(this);
 
