@@ -35,6 +35,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     readonly ModelCache models;
     readonly RaylibUiPainter painter;
     readonly Dictionary<(PrimitiveShape, Material), List<Matrix4x4>> batches = [];
+    readonly Dictionary<(LoadedModel, Material), List<Matrix4x4>> modelBatches = [];
     readonly List<(MeshRenderer Renderer, float Distance)> transparent = [];
     readonly Stack<List<Matrix4x4>> spareLists = new();
     Matrix4x4[] instanceBuffer = new Matrix4x4[256];
@@ -149,6 +150,17 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 var loaded = models.Get(asset, lit, skinned);
                 if (loaded is null) continue;
                 if (!frustum.Intersects(Vector3.Transform(loaded.BoundsCenter, m), loaded.BoundsRadius * MaxScale(m))) continue;
+                // Copies of one static model with one tint go together; skinned, partly hidden or recoloured ones alone.
+                if (Instancing && !loaded.Skinned && !r.OverrideModelMaterials && r.HiddenParts.Count == 0 && !r.Material.DoubleSided)
+                {
+                    if (!modelBatches.TryGetValue((loaded, r.Material), out var group))
+                    {
+                        group = spareLists.Count > 0 ? spareLists.Pop() : [];
+                        modelBatches[(loaded, r.Material)] = group;
+                    }
+                    group.Add(m);
+                    continue;
+                }
                 DrawModel(r, loaded, m);
                 continue;
             }
@@ -178,6 +190,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             spareLists.Push(list);
         }
         batches.Clear();
+
+        foreach (var ((loaded, tint), list) in modelBatches)
+        {
+            if (list.Count >= InstanceThreshold) DrawModelInstanced(loaded, tint, list);
+            else
+                foreach (var m in list) DrawModel(loaded, tint, m);
+            list.Clear();
+            spareLists.Push(list);
+        }
+        modelBatches.Clear();
 
         if (transparent.Count > 0)
         {
@@ -245,6 +267,45 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Bind(instanced, material);
         Raylib_cs.Raylib.DrawMeshInstanced(mesh, instanced.Material, instanceBuffer, worlds.Count);
         DrawCalls++;
+    }
+
+    unsafe void DrawModel(LoadedModel loaded, Material tint, Matrix4x4 world)
+    {
+        var model = loaded.Model;
+        var transform = RaylibConvert.ToRaylib(RaylibConvert.FromRaylib(model.Transform) * world);
+        lit.SetMaterial(tint.Emissive, tint.Unlit, Vector2.One);
+        for (var i = 0; i < model.MeshCount; i++)
+        {
+            var material = model.Materials[model.MeshMaterial[i]];
+            material.Shader = lit.Shader;
+            var own = &material.Maps[(int)MaterialMapIndex.Albedo];
+            var saved = own->Color;
+            own->Color = Multiply(saved, tint.Color);
+            Raylib_cs.Raylib.DrawMesh(model.Meshes[i], material, transform);
+            own->Color = saved;
+            DrawCalls++;
+        }
+    }
+
+    unsafe void DrawModelInstanced(LoadedModel loaded, Material tint, List<Matrix4x4> worlds)
+    {
+        var model = loaded.Model;
+        var root = RaylibConvert.FromRaylib(model.Transform);
+        if (instanceBuffer.Length < worlds.Count) instanceBuffer = new Matrix4x4[Math.Max(worlds.Count, instanceBuffer.Length * 2)];
+        for (var i = 0; i < worlds.Count; i++) instanceBuffer[i] = RaylibConvert.ToRaylib(root * worlds[i]);
+        instanced.SetMaterial(tint.Emissive, tint.Unlit, Vector2.One);
+        for (var i = 0; i < model.MeshCount; i++)
+        {
+            // The model's own material (colour, texture) drawn with the instancing shader.
+            var material = model.Materials[model.MeshMaterial[i]];
+            material.Shader = instanced.Shader;
+            var own = &material.Maps[(int)MaterialMapIndex.Albedo];
+            var saved = own->Color;
+            own->Color = Multiply(saved, tint.Color);
+            Raylib_cs.Raylib.DrawMeshInstanced(model.Meshes[i], material, instanceBuffer, worlds.Count);
+            own->Color = saved;
+            DrawCalls++;
+        }
     }
 
     unsafe void DrawModel(MeshRenderer r, LoadedModel loaded, Matrix4x4 world)

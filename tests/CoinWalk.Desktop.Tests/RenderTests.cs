@@ -216,6 +216,52 @@ public sealed class RenderTests : IDisposable
     }
 
     [Fact]
+    public void CopiesOfAModelLookTheSameDrawnInstancedOrOneByOne()
+    {
+        WindowCollection.RequireDisplay();
+        var car = ModelAsset.FromGlb("car", CoinWalk.Content.Props.PropModels.Vehicle("car", 0xCC3333));
+        Png Draw(bool instancing)
+        {
+            var png = Path.Combine(dir, $"cars-{instancing}.png");
+            var host = new DesktopHost(new DesktopHostOptions { Width = 320, Height = 200, Resizable = false, ScreenshotPath = png, ScreenshotAtSeconds = 0.1, QuitAfterSeconds = 0.2, Instancing = instancing });
+            host.Run(engine =>
+            {
+                engine.Scenes.Register("Cars", scene =>
+                {
+                    var cam = scene.CreateObject("Camera").AddComponent<Camera>();
+                    cam.ClearFlags = CameraClear.SolidColor;
+                    cam.BackgroundColor = Color.Black;
+                    cam.Transform.Position = new Vector3(0, 12, -14);
+                    cam.Transform.LookAt(Vector3.Zero);
+                    scene.CreateObject("Sun").AddComponent<DirectionalLight>().Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.4f, 0.9f, 0);
+                    for (var i = 0; i < 8; i++)
+                    {
+                        var r = scene.CreateObject("Car").AddComponent<MeshRenderer>();
+                        r.Model = car;
+                        r.Transform.Position = new Vector3(-10.5f + i * 3f, 0, (i % 2) * 3f);
+                        r.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(i * 0.4f, 0, 0);
+                    }
+                });
+                engine.Scenes.LoadImmediately("Cars");
+            });
+            return Png.Load(png);
+        }
+
+        var one = Draw(false);
+        var batched = Draw(true);
+        long diff = 0, covered = 0;
+        for (var y = 0; y < one.Height; y++)
+            for (var x = 0; x < one.Width; x++)
+            {
+                var (a, b) = (one.At(x, y), batched.At(x, y));
+                diff += Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+                if (a.R + a.G + a.B > 30) covered++;
+            }
+        Assert.True(covered > 3000, $"the cars cover only {covered} pixels");
+        Assert.True(diff / (double)(one.Width * one.Height) < 1.0, $"mean difference {diff / (double)(one.Width * one.Height):F2} per pixel");
+    }
+
+    [Fact]
     public void RawPixelsReplacedEveryFrameReachTheScreen()
     {
         WindowCollection.RequireDisplay();
