@@ -93,6 +93,25 @@ public static class AvatarMaterials
         return list;
     }
 
+    /// <summary>
+    /// An engine material for a part of a drawn avatar: the colour as picked (engine colours are sRGB) and the
+    /// pattern texture when the material has one. Made fresh on each call; callers keep the ones they use.
+    /// </summary>
+    public static Engine.Rendering.Material ToMaterial(MaterialSpec spec)
+    {
+        var m = new Engine.Rendering.Material(new Engine.Rendering.Color(spec.BaseColor.X, spec.BaseColor.Y, spec.BaseColor.Z, spec.BaseColor.W))
+        {
+            Name = spec.Name,
+        };
+        if (spec.Pattern != MaterialPattern.None)
+        {
+            var c = PatternTextures.Draw(spec);
+            m.MainTexture = Engine.Rendering.Texture2D.FromPixels(c.Width, c.Height, c.Pixels, spec.TextureFile ?? spec.Name);
+            m.Color = Engine.Rendering.Color.White;
+        }
+        return m;
+    }
+
     /// <summary>The folder name that holds an avatar's materials.</summary>
     public static string FolderName(string avatarName) => avatarName + "_Materials";
 }

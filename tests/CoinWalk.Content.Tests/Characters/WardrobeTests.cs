@@ -74,6 +74,17 @@ public sealed class WardrobeTests
     }
 
     [Fact]
+    public void EngineMaterialKeepsThePickedColourOrCarriesThePattern()
+    {
+        var plain = AvatarMaterials.ToMaterial(AvatarMaterials.ForItem(ClothingKind.Tshirt, "Red"));
+        Assert.Equal("Tshirt_Red", plain.Name);
+        Assert.Equal(200 / 255f, plain.Color.R, 3);
+        Assert.Null(plain.MainTexture);
+        var striped = AvatarMaterials.ToMaterial(AvatarMaterials.ForItem(ClothingKind.Tshirt, "Stripes"));
+        Assert.Equal(PatternTextures.Size, striped.MainTexture!.Width);
+    }
+
+    [Fact]
     public void MaterialFolderIndexHoldsTheSetInOrder()
     {
         var set = CharacterContentBuilder.Materials("Dorn");
