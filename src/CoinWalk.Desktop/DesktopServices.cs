@@ -1,6 +1,6 @@
-using Microsoft.Extensions.Logging;
 using CoinWalk.Content.SampleContent;
 using CoinWalk.Server.Hosting;
+using Microsoft.Extensions.Logging;
 
 namespace CoinWalk.Desktop;
 

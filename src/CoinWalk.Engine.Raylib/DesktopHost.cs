@@ -1,10 +1,10 @@
 using System.Diagnostics;
-using Microsoft.Extensions.Logging;
-using Microsoft.Extensions.Logging.Abstractions;
 using CoinWalk.Engine.Audio;
 using CoinWalk.Engine.Hosting;
 using CoinWalk.Engine.Raylib.Text;
 using CoinWalk.Engine.UI;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 using Raylib_cs;
 
 namespace CoinWalk.Engine.Raylib;

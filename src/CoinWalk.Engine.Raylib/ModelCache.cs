@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
-using Microsoft.Extensions.Logging;
 using CoinWalk.Engine.Rendering;
+using Microsoft.Extensions.Logging;
 using Raylib_cs;
 
 namespace CoinWalk.Engine.Raylib;

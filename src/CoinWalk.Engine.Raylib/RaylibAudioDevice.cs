@@ -1,5 +1,5 @@
-using Microsoft.Extensions.Logging;
 using CoinWalk.Engine.Audio;
+using Microsoft.Extensions.Logging;
 using Raylib_cs;
 
 namespace CoinWalk.Engine.Raylib;

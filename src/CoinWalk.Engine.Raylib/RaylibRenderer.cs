@@ -1,12 +1,12 @@
 using System.Numerics;
-using Microsoft.Extensions.Logging;
 using CoinWalk.Engine.Raylib.Text;
 using CoinWalk.Engine.Rendering;
 using CoinWalk.Engine.UI;
+using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using EngineColor = CoinWalk.Engine.Rendering.Color;
-using RlColor = Raylib_cs.Color;
 using Material = CoinWalk.Engine.Rendering.Material;
+using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
 
 namespace CoinWalk.Engine.Raylib;

@@ -1,7 +1,7 @@
-using Microsoft.Extensions.Logging;
 using CoinWalk.Engine.Rendering;
-using RlTexture = Raylib_cs.Texture2D;
+using Microsoft.Extensions.Logging;
 using RlRenderTexture = Raylib_cs.RenderTexture2D;
+using RlTexture = Raylib_cs.Texture2D;
 
 namespace CoinWalk.Engine.Raylib;
 

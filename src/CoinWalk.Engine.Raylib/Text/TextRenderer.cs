@@ -1,6 +1,6 @@
 using System.Numerics;
-using Microsoft.Extensions.Logging;
 using CoinWalk.Engine.UI;
+using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using EngineColor = CoinWalk.Engine.Rendering.Color;
 
