@@ -72,6 +72,7 @@ public sealed partial class WSClient
                     var data = info.data ??= new();
                     if (data.player_id == IgnoredPlayerId) break;
                     ModuleLog.Info("*****************************player_info " + text);
+                    if (NoPlayerId(data.player_id, name)) break;
                     if (data.resirved_position_index != -1) Places(hub)?.RemovePosition(data.resirved_position_index, data.player_id);
                     if (data.player_id != playerID && roster is not null)
                     {
@@ -85,6 +86,7 @@ public sealed partial class WSClient
                     var local = WireJson.Parse<SEND_LOCAL_INFO_EVENT>(json);
                     local.data ??= new();
                     ModuleLog.Info("*****************************send_local_player_data " + text);
+                    if (NoPlayerId(local.data.player_id, name)) break;
                     if (local.data.player_id != playerID && roster is not null) roster.CreatePlayer(local);
                     break;
                 }
@@ -92,7 +94,7 @@ public sealed partial class WSClient
                 {
                     var session = WireJson.Parse<BUFFERED_PLAYER_INFO_EVENT>(json).data ?? new();
                     ModuleLog.Info("****************************player_session_data_Async " + text);
-                    if (session.player_id == IgnoredPlayerId) break;
+                    if (session.player_id == IgnoredPlayerId || NoPlayerId(session.player_id, name)) break;
                     var index = session.resirvedPositionIndex;
                     Reserve(hub, session);
                     if (roster is null) break;
@@ -111,7 +113,7 @@ public sealed partial class WSClient
                         },
                     };
                     // A session record of this very client (its own announcement echoed back) makes no avatar.
-                    if (session.player_id.Length > 0 && session.player_id == playerID) break;
+                    if (session.player_id == playerID) break;
                     roster.CreatePlayer(info, false);
                     roster.SendLocalPlayerDataOnly();
                     break;
@@ -281,6 +283,14 @@ public sealed partial class WSClient
                 resirvePlace = false,
             },
         }));
+    }
+
+    // An announcement without a player id would make an avatar nobody can move or remove.
+    static bool NoPlayerId(string id, string eventName)
+    {
+        if (id.Length > 0) return false;
+        ModuleLog.Error("ProcessParseRecivedData " + eventName + " without a player_id ignored");
+        return true;
     }
 
     static AvilablePositionsForPlayers? Places(EventManager hub) => AvilablePositionsForPlayers.Current;

@@ -1,0 +1,217 @@
+using System.Diagnostics;
+using System.Numerics;
+using CoinWalk.Module.HostLink;
+using CoinWalk.Module.Multiplayer;
+
+namespace CoinWalk.Module.Tests.Multiplayer;
+
+public sealed class DispatchTests
+{
+    [Theory]
+    [InlineData(1.5f, 0f)]
+    [InlineData(0.2100001f, 0f)]
+    [InlineData(0.21f, 0.21f)] // as a double the float 0.21 is just below 0.21
+    [InlineData(1.999f, 0f)]
+    [InlineData(0.1f, 0.1f)]
+    [InlineData(0.2f, 0.2f)]
+    [InlineData(2f, 2f)]
+    [InlineData(2.5f, 2.5f)]
+    [InlineData(-3f, 0f)]
+    public void ASessionRecordMakesTheAvatarAtItsCorrectedHeight(float height, float expected)
+    {
+        using var room = new OfflineRoom();
+        room.Receive(OfflineRoom.Session("p2", new Vector3(4, height, 5)));
+        var view = room.Roster.FindRemote("p2")!;
+        Assert.Equal(new Vector3(4, expected, 5), view.Transform.Position);
+        Assert.Equal(90f, view.Transform.EulerAngles.Y, 0.01f);
+    }
+
+    [Fact]
+    public void SpawnPlacesFollowTheRoomsReservations()
+    {
+        using var room = new OfflineRoom();
+        room.Receive(OfflineRoom.Session("p2", Vector3.Zero, index: 3, reserve: true));
+        Assert.Equal("p2", room.Places.AvilablePositions[3].resirvedBy);
+        // a place already taken stays with its holder
+        room.Receive("{\"_event\":\"player_session_data_Sync\",\"data\":{\"player_id\":\"p3\",\"resirvedPositionIndex\":3,\"resirvePlace\":true}}");
+        Assert.Equal("p2", room.Places.AvilablePositions[3].resirvedBy);
+        // Sync releases without making an avatar; index -1 changes nothing
+        room.Receive("{\"_event\":\"player_session_data_Sync\",\"data\":{\"player_id\":\"p3\",\"resirvedPositionIndex\":-1,\"resirvePlace\":true}}");
+        room.Receive("{\"_event\":\"player_session_data_Sync\",\"data\":{\"player_id\":\"p2\",\"resirvedPositionIndex\":3,\"resirvePlace\":false}}");
+        Assert.True(room.Places.AvilablePositions.All(p => p.isAvilable));
+        Assert.Null(room.Roster.FindRemote("p3"));
+        // player_info of the own id reserves but makes no avatar; an index past the list is ignored
+        room.Receive(OfflineRoom.Info("me", Vector3.One, index: 5));
+        room.Receive(OfflineRoom.Info("p4", Vector3.One, index: 99));
+        Assert.Equal("me", room.Places.AvilablePositions[5].resirvedBy);
+        Assert.Null(room.Roster.FindRemote("me"));
+        Assert.NotNull(room.Roster.FindRemote("p4"));
+    }
+
+    [Fact]
+    public void ThePlaceholderIdIsIgnoredAndAnnouncementsNeverDuplicateAnAvatar()
+    {
+        using var room = new OfflineRoom();
+        room.Receive(OfflineRoom.Info(WSClient.IgnoredPlayerId, Vector3.One, index: 2));
+        room.Receive(OfflineRoom.Session(WSClient.IgnoredPlayerId, Vector3.One, index: 2, reserve: true));
+        room.Receive("{\"_event\":\"on_connect\",\"data\":{\"user_id\":\"id_1234567\",\"user_name\":\"x\",\"avatar\":\"Zibo\"}}");
+        Assert.Empty(room.Roster.RemotePlayer);
+        Assert.True(room.Places.AvilablePositions[2].isAvilable);
+        Assert.False(WSClient.isConnected);
+        Assert.Equal("me", room.Client.playerID);
+
+        // the same player announced three ways: one avatar, moved and turned to the last player_info
+        room.Receive(OfflineRoom.Info("p2", new Vector3(1, 0, 1)));
+        room.Receive(OfflineRoom.Session("p2", new Vector3(2, 0, 2)));
+        room.Receive("{\"_event\":\"send_local_player_data\",\"data\":{\"player_id\":\"p2\",\"instantiated_position\":{\"x\":9,\"y\":0,\"z\":9}}}");
+        room.Receive(OfflineRoom.Info("p2", new Vector3(3, 0, 3)));
+        room.Game.RunFor(0.5);
+        Assert.Single(room.Roster.RemotePlayer);
+        Assert.Single(room.Roster.dictinary_RemotePlayer);
+        var view = room.Roster.FindRemote("p2")!;
+        Assert.Equal(new Vector3(3, 0, 3), view.Transform.Position);
+        Assert.Equal(180f, view.Transform.EulerAngles.Y, 0.5f);
+        // an echo of this client's own session record makes no avatar of itself
+        room.Receive(OfflineRoom.Session("me", Vector3.One));
+        Assert.Null(room.Roster.FindRemote("me"));
+    }
+
+    [Fact]
+    public void WhileTheSceneKindIsOtherEveryMessageIsIgnored()
+    {
+        using var room = new OfflineRoom();
+        room.Game.Hub.sceneType = SceneType.Other;
+        var mark = room.Game.Mark;
+        room.Receive(OfflineRoom.Info("p2", Vector3.One, index: 1));
+        room.Receive("{\"_event\":\"pong\",\"data\":{\"ping\":\"ping\",\"date_time\":1.0}}");
+        room.Receive("{\"_event\":\"chat_event\",\"data\":\"hello\"}");
+        room.Receive("{\"_event\":\"on_connect\",\"data\":{\"user_id\":\"u9\",\"user_name\":\"x\",\"avatar\":\"Zibo\"}}");
+        Assert.Empty(room.Roster.RemotePlayer);
+        Assert.True(room.Places.AvilablePositions[1].isAvilable);
+        Assert.Equal("", room.Game.Hub.PingText);
+        Assert.Empty(room.Game.Host.EventsSince(mark));
+        Assert.Equal("me", room.Client.playerID);
+    }
+
+    [Fact]
+    public void InboundEventsAffectOnlyWhatTheyName()
+    {
+        using var room = new OfflineRoom();
+        var view = room.AddRemote("p2", new Vector3(1, 0, 1));
+        var mark = room.Game.Mark;
+
+        room.Receive("{\"_event\":\"on_reposition\",\"data\":{\"player_id\":\"p2\",\"newPosition\":{\"x\":5,\"y\":1,\"z\":5},\"withAnimation\":true}}");
+        Assert.Equal(new Vector3(1, 0, 1), view.Transform.Position);
+        room.Receive("{\"_event\":\"on_reposition\",\"data\":{\"player_id\":\"p2\",\"newPosition\":{\"x\":5,\"y\":-1,\"z\":5},\"withAnimation\":false}}");
+        Assert.Equal(new Vector3(5, 0, 5), view.Transform.Position);
+        room.Game.RunFor(0.2); // its 0.1 s settling tween
+
+        room.Receive("{\"_event\":\"starting_position\",\"data\":{\"player_id\":\"p2\",\"player_position\":{\"x\":7,\"y\":0,\"z\":7},\"player_rotation\":{\"x\":0,\"y\":1,\"z\":0,\"w\":0}}}");
+        Assert.Equal(new Vector3(7, 0, 7), view.Transform.Position);
+        Assert.Equal(180f, view.Transform.EulerAngles.Y, 0.5f);
+
+        room.Receive("{\"_event\":\"panning\",\"data\":{\"player_id\":\"p2\",\"player_rotation\":{\"x\":0,\"y\":0.7071068,\"z\":0,\"w\":0.7071068}}}");
+        room.Game.RunFor(0.5);
+        Assert.Equal(90f, view.Transform.EulerAngles.Y, 0.5f);
+
+        room.Receive("{\"_event\":\"chat_event\",\"data\":\"{\\\"m\\\":1}\"}");
+        Assert.Equal("{\"m\":1}", room.Game.Host.EventsSince(mark).Single(e => e.Name == "OnReceivedChatMessage").Arg);
+
+        room.Client.ChatMessageReceived = m => room.Game.Hub.chat_message = m.PlayerName + ":" + m.message;
+        room.Receive("{\"_event\":\"test_mesage\",\"PlayerName\":\"Bob\",\"PlayerID\":\"p2\",\"message\":\"hi\"}");
+        Assert.Equal("Bob:hi", room.Game.Hub.chat_message);
+
+        // recognised and discarded, or for other ids: nothing changes
+        foreach (var e in new[] { "catch_coin", "view_billboard", "solve_clue", "clue_meter", "add_new_coin", "kill_room", "collectables_locations" })
+            room.Receive("{\"_event\":\"" + e + "\",\"data\":{}}");
+        room.Receive("{\"_event\":\"on_destroy_player\",\"data\":{\"player_id\":\"nobody\"}}");
+        room.Receive(OfflineRoom.Move("nobody", new Vector3(50, 0, 50)));
+        room.Game.RunFor(5);
+        Assert.Same(view, room.Roster.FindRemote("p2"));
+        Assert.False(view.IsDestroyed);
+        Assert.Equal(new Vector3(7, 0, 7), view.Transform.Position);
+    }
+
+    [Fact]
+    public void APongShowsTheRoundTripInWholeMilliseconds()
+    {
+        using var room = new OfflineRoom();
+        var sent = room.Client.ClockMilliseconds() - 42.7f;
+        room.Receive("{\"_event\":\"pong\",\"data\":{\"ping\":\"ping\",\"date_time\":" + sent.ToString("R", System.Globalization.CultureInfo.InvariantCulture) + "}}");
+        Assert.Matches("^4[23] ms$", room.Game.Hub.PingText);
+    }
+
+    [Fact]
+    public void AMoveInTheFrameItsAvatarWasMadeIsDroppedLaterOnesQueue()
+    {
+        using var room = new OfflineRoom();
+        room.Arrive(OfflineRoom.Info("p2", Vector3.Zero), OfflineRoom.Move("p2", new Vector3(9, 0, 9)));
+        room.Game.Step();
+        var motion = room.Roster.FindRemote("p2")!.GetComponent<WS_PhotonPlayerController>()!;
+        Assert.Equal(0, motion.positionSequence);
+        room.Arrive(OfflineRoom.Move("p2", new Vector3(2, 0, 2)));
+        room.Game.Step();
+        Assert.Equal(1, motion.positionSequence);
+    }
+
+    [Fact]
+    public void BadMessagesAreLoggedAndNeverStopTheOnesBehindThem()
+    {
+        using var room = new OfflineRoom();
+        var view = room.AddRemote("p2", Vector3.Zero);
+        var junk = new[]
+        {
+            "not json", "", "[1,2,3]", "{\"_event\":", "{\"_event\":\"on_move\",\"data\":{\"player_position\":\"north\"}}",
+            "{\"_event\":\"on_move\",\"data\":null}", "{\"_event\":\"player_info\"}", "{\"_event\":\"player_info\",\"data\":{\"resirved_position_index\":\"x\"}}",
+            "{\"_event\":\"on_move\",\"data\":{\"player_id\":\"p2\",\"player_position\":{\"x\":1e39,\"y\":0,\"z\":0}}}",
+            "{\"_event\":\"no_such_event\"}", "{\"data\":{}}", "{\"_event\":\"on_connect\",\"data\":{\"user_id\":7}}",
+            "{\"_event\":\"on_move\",\"data\":{\"player_id\":\"p2\",\"x\":\"" + new string('a', 1 << 20) + "\"}}",
+            "{\"_event\":\"test_mesage\",\"message\":\"" + new string('b', 1 << 20) + "\"}",
+        };
+        room.Arrive(junk);
+        room.Client.ProcessParseRecivedData(null); // a binary message has no text
+        room.Arrive(OfflineRoom.Move("p2", new Vector3(3, 0, 3)));
+        room.Game.RunFor(1);
+        Assert.Equal(new Vector3(3, 0, 3), view.Transform.Position);
+        Assert.Single(room.Roster.RemotePlayer);
+        Assert.Contains(room.Game.Log.Errors, e => e.StartsWith("ProcessParseRecivedData", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AFloodOfTenThousandMovesIsQueuedInOneFrameAndDrainsOnePerPhysicsStep()
+    {
+        using var room = new OfflineRoom();
+        var view = room.AddRemote("p2", Vector3.Zero);
+        var moves = Enumerable.Range(1, 10_000).Select(i => OfflineRoom.Move("p2", new Vector3(i * 0.01f, 0, 0))).ToArray();
+        room.Arrive(moves);
+        var clock = Stopwatch.StartNew();
+        room.Game.Step();
+        clock.Stop();
+        var motion = view.photonPlayerController!;
+        Assert.Equal(10_000, motion.positionSequence);
+        Assert.InRange(motion.AppliedMoves, 0, 2);
+        Assert.Equal(0, MainThreadWorker.wkr!.PendingJobs);
+        // about 200 s of physics steps later the last one has been applied
+        room.Game.RunFor(201);
+        Assert.Equal(10_000, motion.AppliedMoves);
+        Assert.Equal(100f, view.Transform.Position.X, 0.01f);
+        Console.WriteLine($"frame that queued 10,000 moves: {clock.Elapsed.TotalMilliseconds:0.0} ms");
+    }
+
+    [Fact]
+    public void OnConnectSetsTheIdentityAndAFreshConnectionClearsOldAvatars()
+    {
+        using var room = new OfflineRoom(ownId: "");
+        room.AddRemote("ghost", Vector3.One);
+        room.Receive("{\"_event\":\"on_connect\",\"data\":{\"user_id\":\"u1\",\"user_name\":\"Ann\",\"avatar\":\"Pim\"}}");
+        Assert.True(WSClient.isConnected);
+        Assert.Equal(("u1", "Ann", "Pim"), (room.Client.playerID, room.Client.playerName, room.Client.avatar_name));
+        Assert.Empty(room.Roster.RemotePlayer);
+        // the swapper had no local avatar: the hub re-created it, named as the server says
+        Assert.True(room.Roster.HasLocalPlayer);
+        Assert.Equal("u1", room.Roster.LocalPlayer!.playerID);
+        Assert.Equal("Ann", room.Roster.LocalPlayer.playerName);
+        room.Game.Step();
+        Assert.NotNull(room.Game.Context.Scenes.FindWithTag("MainPlayer"));
+    }
+}
