@@ -11,6 +11,8 @@ public sealed partial class WSClient
 {
     public const string IgnoredPlayerId = "id_1234567";
 
+    readonly MoveReader moveReader = new();
+
     /// <summary>The in-game chat panel's intake (a received <c>test_mesage</c>).</summary>
     public Action<CHAT_MESSAGES_GAME>? ChatMessageReceived;
     /// <summary>Shows an emoji picture over a remote avatar (avatar, picture address).</summary>
@@ -56,7 +58,7 @@ public sealed partial class WSClient
         {
             case RECIVED_EVENTS.on_move:
                 {
-                    var move = WireJson.Parse<MOVEMENT_EVENT>(json);
+                    var move = moveReader.Read(json);
                     var id = move.data?.player_id ?? "";
                     if (roster is not null && roster.dictinary_RemotePlayer.TryGetValue(id, out var view)
                         && !view.IsDestroyed && view.photonPlayerController is { IsDestroyed: false } motion)

@@ -210,6 +210,7 @@ public sealed class WS_CarachterManager : Component
             {
                 if (p.IsDestroyed || p.playerID != data.player_id) continue;
                 Engine.Tweens.Kill(p.Transform);
+                p.photonPlayerController?.StopMotion();
                 p.Transform.Position = data.instantiated_position;
                 Engine.Tweens.Rotate(p.Transform, data.instantiated_Rotation, 0.25f).SetOwner(p);
             }

@@ -33,8 +33,17 @@ public sealed class WS_PhotonPlayerController : Component
     public int positionSequence;
     public int positionSequenc_apply;
 
-    Tween? moveTween;
-    Tween? turnTween;
+    // The move and the turn are tweened here rather than by the tween runner: one move per physics step per
+    // avatar must not cost two tween objects and a callback each.
+    Vector3 moveFrom;
+    float moveElapsed;
+    bool moving;
+    Quaternion turnFrom;
+    Quaternion turnTo;
+    float turnElapsed;
+    bool turning;
+    const float TurnSeconds = 0.25f;
+    Action? moveEnded;
 
     /// <summary>Moves applied so far (for diagnostics).</summary>
     public int AppliedMoves { get; private set; }
@@ -104,17 +113,48 @@ public sealed class WS_PhotonPlayerController : Component
         var current = Transform.Rotation;
         var yaw = float.IsFinite(record.rotation_y) ? record.rotation_y : Transform.EulerAngles.Y;
         // x and z are the orientation's quaternion components, as degrees: zero for an upright avatar
-        var turnTo = EulerMath.FromEuler(new Vector3(current.X, yaw, current.Z));
-        turnTween?.Kill();
-        turnTween = Engine.Tweens.Rotate(Transform, turnTo, 0.25f).SetOwner(this);
+        turnFrom = current;
+        turnTo = EulerMath.FromEuler(new Vector3(current.X, yaw, current.Z));
+        turnElapsed = 0;
+        turning = true;
 
         var speed = SpeedValue(IsRuning, playerSpeedConstVal, constAddedVal);
         PlayerSpeed = speed;
         SpeedTime = speed * Time.FixedDeltaTime;
 
-        moveTween?.Kill();
-        moveTween = Engine.Tweens.Move(Transform, targetPos, SpeedTime).SetOwner(this).OnComplete(MoveEnded);
+        moveFrom = Transform.Position;
+        moveElapsed = 0;
+        moving = true;
+        // the tween runner's default easing
+        if (SpeedTime <= 0) Advance(0);
     }
+
+    protected override void Update() => Advance(Time.DeltaTime);
+
+    void Advance(float dt)
+    {
+        if (turning)
+        {
+            turnElapsed += dt;
+            var k = Math.Min(turnElapsed / TurnSeconds, 1f);
+            Transform.Rotation = Quaternion.Slerp(turnFrom, turnTo, Easing.Evaluate(Ease.OutQuad, k));
+            if (k >= 1f) turning = false;
+        }
+        if (moving)
+        {
+            moveElapsed += dt;
+            var k = SpeedTime <= 0 ? 1f : Math.Min(moveElapsed / SpeedTime, 1f);
+            Transform.Position = Vector3.Lerp(moveFrom, targetPos, Easing.Evaluate(Ease.OutQuad, k));
+            if (k >= 1f)
+            {
+                moving = false;
+                MoveEnded();
+            }
+        }
+    }
+
+    /// <summary>Stops the move and the turn where they are (the avatar is placed by someone else).</summary>
+    public void StopMotion() => moving = turning = false;
 
     /// <summary>The speed value of a move: 21 when running, else the reported speed + 13.</summary>
     public static float SpeedValue(bool running, float reportedSpeed, float added = 13f) => running ? added + 8f : reportedSpeed + added;
@@ -122,7 +162,7 @@ public sealed class WS_PhotonPlayerController : Component
     void MoveEnded()
     {
         if (isMoving || positionSequence != positionSequenc_apply) return;
-        Delay(SpeedTime / 3f, () =>
+        Delay(SpeedTime / 3f, moveEnded ??= () =>
         {
             if (old_name.Length > 0) playerView?.playerAnimator?.SetBool(old_name, false);
             old_name = "idle";

@@ -1,0 +1,109 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using CoinWalk.Engine.Hosting;
+using CoinWalk.Module.HostLink;
+using CoinWalk.Module.Multiplayer;
+using CoinWalk.Module.Platform;
+using CoinWalk.Platform;
+
+namespace CoinWalk.Benchmarks.Multiplayer;
+
+/// <summary>
+/// Inbound on_move: the receive thread's hand-over (one job per message), the main thread's parse and queueing,
+/// and the physics step's apply (one tween pair per move). Outbound: filling and writing the reusable move.
+/// </summary>
+[MemoryDiagnoser]
+public class InboundMoveBenchmarks
+{
+    const int Batch = 1000;
+    string dir = "";
+    HeadlessHost host = null!;
+    SqlitePreferenceStore store = null!;
+    WS_PhotonPlayerController motion = null!;
+    WS_PlayerView view = null!;
+    string[] messages = [];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        dir = Path.Combine(Path.GetTempPath(), "coinwalk-bench-" + Guid.NewGuid().ToString("N"));
+        ModuleLog.Current = new ModuleLog(Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance) { Enabled = false };
+        HostLinkModule.ResetStatics();
+        store = new SqlitePreferenceStore(dir);
+        host = new HeadlessHost(seed: 1);
+        HostLinkModule.Register(host.Context, new HostLinkServices { Store = store, Settings = new HostLinkSettings { EnableLogging = false, Mode = Mode.Online } });
+        host.Context.Scenes.Register(Consts.MultiPlayerScene, s => MultiplayerScene.Populate(s, spawnPlaces: 0));
+        host.Context.Scenes.LoadImmediately(Consts.EventHandlerScene);
+        host.Step(2);
+        ModuleLog.Current.Enabled = false;
+        EventManager.inst!.sceneType = SceneType.Gameplay;
+        host.Context.Scenes.Load(Consts.MultiPlayerScene);
+        host.Step(2);
+        WSClient.inst!.ProcessParseRecivedData(WireJson.Serialize(new PERSONAL_INFO_EVENT
+        {
+            _event = "player_info",
+            data = new PERSONAL_INFO_DATA { player_id = "g_4f2a9c1d0b7e6a35", player_name = "Bob", avatar_name = "Biker" },
+        }));
+        host.Step(2);
+        view = WS_CarachterManager.inst!.FindRemote("g_4f2a9c1d0b7e6a35")!;
+        motion = view.photonPlayerController!;
+        messages = Enumerable.Range(0, Batch).Select(i => WireJson.Serialize(new MOVEMENT_EVENT
+        {
+            _event = "on_move",
+            data = new MOVEMENT_DATA
+            {
+                sequance = i, player_id = "g_4f2a9c1d0b7e6a35", player_position = new Vector3(i * 0.1f, 0, 12.5f + i * 0.01f),
+                rotation_y = i % 360, animation_name = i % 2 == 0 ? "walk_forward" : "run", playerSpeed = 3, isMoving = true, isRunning = i % 2 == 1,
+            },
+        })).ToArray();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        HostLinkModule.ResetStatics();
+        host.Dispose();
+        store.Dispose();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    [Benchmark(Description = "on_move parse + enqueue + apply", OperationsPerInvoke = Batch)]
+    public void ParseEnqueueApply()
+    {
+        var worker = MainThreadWorker.wkr!;
+        var client = WSClient.inst!;
+        foreach (var text in messages) worker.Enqueue(() => client.ProcessParseRecivedData(text));
+        worker.Drain();
+        for (var i = 0; i < Batch; i++) motion.ApplyNext();
+        host.Step(); // one frame retires the killed tweens
+    }
+
+    [Benchmark(Description = "on_move parse + enqueue", OperationsPerInvoke = Batch)]
+    public void ParseEnqueue()
+    {
+        var worker = MainThreadWorker.wkr!;
+        var client = WSClient.inst!;
+        foreach (var text in messages) worker.Enqueue(() => client.ProcessParseRecivedData(text));
+        worker.Drain();
+        motion.remotePlayerMovementQueue.Clear();
+        motion.positionSequenc_apply = motion.positionSequence;
+    }
+
+    [Benchmark(Description = "outbound move fill + serialise", OperationsPerInvoke = Batch)]
+    public int BuildOutbound()
+    {
+        var total = 0;
+        var record = view.movement_event;
+        for (var i = 0; i < Batch; i++)
+        {
+            var d = record.data;
+            d.sequance = WSClient.NextMoveSequence();
+            d.player_id = "g_4f2a9c1d0b7e6a35";
+            d.player_position = new Vector3(i, 0, i);
+            d.rotation_y = i;
+            d.animation_name = "run";
+            total += WireJson.SerializeToUtf8(record).Length;
+        }
+        return total;
+    }
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using CoinWalk.Module.Multiplayer;
+
+namespace CoinWalk.Module.Tests.Multiplayer;
+
+public sealed class RemoteMotionTests
+{
+    [Theory]
+    [InlineData(true, 3f, 21f)]
+    [InlineData(false, 3f, 16f)]
+    [InlineData(false, 6f, 19f)]
+    public void TheSpeedValueOfAMove(bool running, float speed, float expected) =>
+        Assert.Equal(expected, WS_PhotonPlayerController.SpeedValue(running, speed));
+
+    [Fact]
+    public void QueuedMovesApplyOnePerPhysicsStepAndEndAtTheSentPlace()
+    {
+        using var room = new OfflineRoom();
+        var view = room.AddRemote("p2", Vector3.Zero);
+        var motion = view.photonPlayerController!;
+        room.Arrive(OfflineRoom.Move("p2", new Vector3(1, 0, 0), 90), OfflineRoom.Move("p2", new Vector3(2, -2, 0), 90, moving: false));
+        room.Game.Step(); // the frame's physics steps run before the jobs
+        Assert.Equal(2, motion.positionSequence);
+        Assert.Equal(0, motion.AppliedMoves);
+        room.Game.Context.Loop.RunFrame(0.02f);
+        Assert.Equal(1, motion.AppliedMoves);
+        Assert.Equal(16f * 0.02f, motion.SpeedTime, 0.0001f);
+        room.Game.Context.Loop.RunFrame(0.02f);
+        Assert.Equal(2, motion.AppliedMoves);
+        room.Game.RunFor(1);
+        Assert.Equal(new Vector3(2, 0, 0), view.Transform.Position); // height -2 becomes 0
+        Assert.Equal(90f, view.Transform.EulerAngles.Y, 0.5f);
+    }
+
+    [Fact]
+    public void TheAnimationFlagFollowsTheMovesAndFallsBackToIdleAfterTheLast()
+    {
+        using var room = new OfflineRoom();
+        var view = room.AddRemote("p2", Vector3.Zero);
+        var motion = view.photonPlayerController!;
+        room.Arrive(OfflineRoom.Move("p2", new Vector3(1, 0, 0), animation: "walk_forward"));
+        room.Game.RunFor(0.5);
+        Assert.Equal("walk_forward", motion.old_name);
+        // "idle" itself changes nothing: a remote avatar goes idle only after its last move
+        room.Arrive(OfflineRoom.Move("p2", new Vector3(2, 0, 0), animation: "idle", moving: true));
+        room.Game.RunFor(0.5);
+        Assert.Equal("walk_forward", motion.old_name);
+        room.Arrive(OfflineRoom.Move("p2", new Vector3(3, 0, 0), animation: "walk_forward", moving: false));
+        room.Game.RunFor(0.2);
+        Assert.Equal("walk_forward", motion.old_name);
+        room.Game.RunFor(0.5); // SpeedTime (0.32 s) and a third of it
+        Assert.Equal("idle", motion.old_name);
+
+        // during a slow jump the names are ignored, the moves still apply
+        room.Arrive(OfflineRoom.Move("p2", new Vector3(4, 0, 0), animation: "Slow_Jump"), OfflineRoom.Move("p2", new Vector3(5, 0, 0), animation: "run"));
+        room.Game.RunFor(0.3);
+        Assert.True(motion.isjumping);
+        Assert.Equal("Slow_Jump", motion.old_name);
+        room.Game.RunFor(0.4);
+        Assert.False(motion.isjumping);
+        Assert.Equal(5f, view.Transform.Position.X, 0.01f);
+    }
+
+    [Fact]
+    public void TheSelfiePoseShowsThePhoneAndEndsWithIt()
+    {
+        using var room = new OfflineRoom();
+        var view = room.AddRemote("p2", Vector3.Zero);
+        var motion = view.photonPlayerController!;
+        var phone = room.Game.Context.Scenes.ActiveScene.CreateObject("Phone");
+        room.Game.Context.Scenes.ActiveScene.CreateObject("SelfieCamera").Transform.SetParent(phone.Transform);
+        motion.ws_MainModelAttacher = view.GameObject.AddComponent<WS_MainModelAttacher>();
+        motion.ws_MainModelAttacher.PhoneCameraParent = phone;
+        room.Receive("{\"_event\":\"on_animation_clicked\",\"data\":{\"player_id\":\"p2\",\"animation_name\":\"selfie\",\"isEnabled\":true}}");
+        Assert.True(phone.ActiveSelf);
+        Assert.False(phone.Transform.Children[0].GameObject.ActiveSelf);
+        room.Receive("{\"_event\":\"on_animation_clicked\",\"data\":{\"player_id\":\"p2\",\"animation_name\":\"wave\",\"isEnabled\":false}}");
+        Assert.True(phone.ActiveSelf);
+        room.Receive("{\"_event\":\"on_animation_clicked\",\"data\":{\"player_id\":\"p2\",\"animation_name\":\"selfie\",\"isEnabled\":false}}");
+        Assert.False(phone.ActiveSelf);
+    }
+
+    [Fact]
+    public void ALeavingPlayerIsRemovedAtOnceAndItsAvatarDestroyedAfterTheLeaveAnimation()
+    {
+        using var room = new OfflineRoom();
+        var view = room.AddRemote("p2", Vector3.Zero);
+        room.Receive("{\"_event\":\"on_destroy_player\",\"data\":{\"player_id\":\"p2\"}}");
+        Assert.Empty(room.Roster.RemotePlayer);
+        Assert.Empty(room.Roster.dictinary_RemotePlayer);
+        room.Game.RunFor(4.2);
+        Assert.False(view.GameObject.IsDestroyed);
+        room.Game.RunFor(0.2);
+        Assert.True(view.GameObject.IsDestroyed);
+    }
+}
