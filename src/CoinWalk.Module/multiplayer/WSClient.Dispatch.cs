@@ -13,6 +13,18 @@ public sealed partial class WSClient
 
     readonly MoveReader moveReader = new();
 
+    // Messages that arrive while a scene change is pending wait for the new scene's objects (the roster, the
+    // spawn places): handled at once they would find none and be lost.
+    readonly Queue<string?> heldBack = new();
+
+    protected override void Update() => ReleaseHeldBack();
+
+    void ReleaseHeldBack()
+    {
+        if (Engine.Scenes.PendingSceneName is not null) return;
+        while (heldBack.TryDequeue(out var text)) Handle(text);
+    }
+
     /// <summary>The in-game chat panel's intake (a received <c>test_mesage</c>).</summary>
     public Action<CHAT_MESSAGES_GAME>? ChatMessageReceived;
     /// <summary>Shows an emoji picture over a remote avatar (avatar, picture address).</summary>
@@ -26,6 +38,17 @@ public sealed partial class WSClient
 #pragma warning disable IDE1006 // the name the other parts use
     public void ProcessParseRecivedData(string? text)
 #pragma warning restore IDE1006
+    {
+        if (heldBack.Count > 0 || Engine.Scenes.PendingSceneName is not null)
+        {
+            heldBack.Enqueue(text);
+            ReleaseHeldBack();
+            return;
+        }
+        Handle(text);
+    }
+
+    void Handle(string? text)
     {
         if (EventManager.inst is not { } hub || hub.sceneType is not (SceneType.Gameplay or SceneType.TreasureHuntGameplay)) return;
         if (text is null)

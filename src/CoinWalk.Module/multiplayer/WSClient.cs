@@ -213,10 +213,13 @@ public sealed partial class WSClient : Component
     /// <summary>The next <c>sequance</c> of an <c>on_move</c>; counted for every move built, sent or not.</summary>
     public static int NextMoveSequence() => on_move_sequance++;
 
-    /// <summary>Forgets the single instance and the process-wide values (a new engine in the same process starts clean).</summary>
+    /// <summary>Forgets the multiplayer instances and the process-wide values (a new engine in the same process starts clean).</summary>
     public static void ResetStatics()
     {
         inst = null;
+        WS_CarachterManager.inst = null;
+        WS_ChangeLocalAvatar.inst = null;
+        AvilablePositionsForPlayers.inst = null;
         on_move_sequance = 0;
         isConnected = false;
     }

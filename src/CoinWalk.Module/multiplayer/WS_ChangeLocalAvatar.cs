@@ -19,7 +19,7 @@ public sealed class WS_ChangeLocalAvatar : Component
 
     protected override void Awake()
     {
-        if (inst is { IsDestroyed: false } && inst != this) return;
+        if (inst is { IsDestroyed: false } other && other != this && other.GameObject.Scene is { IsLoaded: true }) return;
         inst = this;
     }
 

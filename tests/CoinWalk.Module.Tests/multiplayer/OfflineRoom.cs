@@ -3,6 +3,7 @@ using CoinWalk.Engine;
 using CoinWalk.Engine.Physics;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Multiplayer;
+using CoinWalk.Module.Platform;
 using CoinWalk.Module.Tests.Support;
 
 namespace CoinWalk.Module.Tests.Multiplayer;
@@ -18,9 +19,14 @@ public sealed class OfflineRoom : IDisposable
     public WS_CarachterManager Roster => WS_CarachterManager.inst!;
     public AvilablePositionsForPlayers Places => AvilablePositionsForPlayers.Current!;
 
-    public OfflineRoom(string ownId = "me", int places = 9)
+    public FakeSocketFactory Sockets { get; }
+    public FakeSocket Socket => Sockets.Last;
+
+    public OfflineRoom(string ownId = "me", int places = 9, bool connect = false)
     {
         Game = TestGame.Start(settings: new HostLinkSettings { Mode = Mode.Online });
+        Sockets = new FakeSocketFactory(() => Game.Context.Time.Time);
+        Game.Context.SetService<IWebSocketFactory>(Sockets);
         Game.Context.Scenes.Register(Consts.MultiPlayerScene, s =>
         {
             var floor = s.CreateObject("Floor");
@@ -35,7 +41,16 @@ public sealed class OfflineRoom : IDisposable
         Game.Context.Scenes.Load(Consts.MultiPlayerScene);
         Game.Step(2);
         Client.playerID = ownId;
+        if (!connect) return;
+        EventManager.ConnectionUrl = "ws://127.0.0.1:1/?auth=SECRET-TOKEN&r=1&name=eu1&m=7&camp=33";
+        Client.StartMultiPlayerConnection();
+        Game.Step();
+        Receive("{\"_event\":\"on_connect\",\"data\":{\"user_id\":\"" + ownId + "\",\"user_name\":\"Ann\",\"avatar\":\"Zibo\"}}");
+        Game.Step(2);
     }
+
+    public WS_PlayerController Controller => WS_PlayerController.inst!;
+    public WS_playerJoystic Joystick => Game.Context.Scenes.FindObjectOfType<WS_playerJoystic>()!;
 
     /// <summary>Handles one message now, on the main thread.</summary>
     public void Receive(string json) => Client.ProcessParseRecivedData(json);
