@@ -37,6 +37,11 @@ sealed class RaylibInput
         {
             input.SetAxis("Horizontal", 0f);
             input.SetAxis("Vertical", 0f);
+            // A held Backspace keeps deleting; Ctrl+V pastes into the field.
+            if (Raylib_cs.Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) ui.PressKey(UiKey.Backspace);
+            var ctrl = Held(KeyboardKey.LeftControl) || Held(KeyboardKey.RightControl);
+            if (ctrl && Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.V) && Raylib_cs.Raylib.GetClipboardText_() is { Length: > 0 } pasted)
+                input.AddTypedText(pasted.Replace('\n', ' ').Replace('\r', ' '));
             return;
         }
         float h = 0, v = 0;
