@@ -7,6 +7,7 @@ namespace CoinWalk.Engine.Raylib;
 /// <summary>
 /// The built-in meshes, uploaded once. Sizes follow the usual engine conventions: box and sphere one unit
 /// across, cylinder and capsule one across and two tall, plane ten by ten. All centred on the origin.
+/// Tessellation is modest: a software GL shades vertices on the drawing thread.
 /// </summary>
 sealed class PrimitiveMeshes : IDisposable
 {
@@ -19,10 +20,10 @@ sealed class PrimitiveMeshes : IDisposable
         {
             PrimitiveShape.Box => (Raylib_cs.Raylib.GenMeshCube(1, 1, 1), Matrix4x4.Identity),
             PrimitiveShape.Plane => (Raylib_cs.Raylib.GenMeshPlane(10, 10, 1, 1), Matrix4x4.Identity),
-            PrimitiveShape.Sphere => (Raylib_cs.Raylib.GenMeshSphere(0.5f, 16, 24), Matrix4x4.Identity),
+            PrimitiveShape.Sphere => (Raylib_cs.Raylib.GenMeshSphere(0.5f, 12, 18), Matrix4x4.Identity),
             // raylib's cylinder stands on y = 0; lift it so it is centred like the others.
-            PrimitiveShape.Cylinder => (Raylib_cs.Raylib.GenMeshCylinder(0.5f, 2f, 24), Matrix4x4.CreateTranslation(0, -1f, 0)),
-            PrimitiveShape.Capsule => (Capsule(0.5f, 2f, 24, 8), Matrix4x4.Identity),
+            PrimitiveShape.Cylinder => (Raylib_cs.Raylib.GenMeshCylinder(0.5f, 2f, 18), Matrix4x4.CreateTranslation(0, -1f, 0)),
+            PrimitiveShape.Capsule => (Capsule(0.5f, 2f, 18, 6), Matrix4x4.Identity),
             _ => throw new ArgumentOutOfRangeException(nameof(shape)),
         };
         meshes[shape] = m;

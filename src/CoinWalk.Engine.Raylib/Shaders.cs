@@ -127,18 +127,22 @@ static class Shaders
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         uniform mat4 mvp;
-        out vec2 ndc;
+        uniform mat4 invViewProj;
+        out vec3 viewDir;
         void main()
         {
             gl_Position = mvp * vec4(vertexPosition, 1.0);
-            ndc = gl_Position.xy / gl_Position.w;
+            vec2 ndc = gl_Position.xy / gl_Position.w;
+            // The view ray of each corner; interpolated across the screen and normalised per pixel.
+            vec4 nearP = invViewProj * vec4(ndc, -1.0, 1.0);
+            vec4 farP = invViewProj * vec4(ndc, 1.0, 1.0);
+            viewDir = farP.xyz / farP.w - nearP.xyz / nearP.w;
         }
         """;
 
     public const string SkyFragment = """
         #version 330
-        in vec2 ndc;
-        uniform mat4 invViewProj;
+        in vec3 viewDir;
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
         uniform vec3 skyGround;
@@ -147,9 +151,7 @@ static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec4 nearP = invViewProj * vec4(ndc, -1.0, 1.0);
-            vec4 farP = invViewProj * vec4(ndc, 1.0, 1.0);
-            vec3 dir = normalize(farP.xyz / farP.w - nearP.xyz / nearP.w);
+            vec3 dir = normalize(viewDir);
             vec3 c;
             if (usePanorama > 0.5) {
                 float u = atan(dir.x, dir.z) / 6.2831853 + 0.5;
