@@ -48,9 +48,7 @@ public sealed class UiSystem
 
     internal void Register(Canvas canvas)
     {
-        if (canvases.Contains(canvas)) return;
-        canvases.Add(canvas);
-        canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
+        if (!canvases.Contains(canvas)) canvases.Add(canvas);
     }
 
     internal void Unregister(Canvas canvas)
@@ -101,8 +99,25 @@ public sealed class UiSystem
     /// <summary>Lays out every canvas for the current screen size.</summary>
     public void Layout()
     {
+        SortCanvases();
         var size = ScreenSize;
         foreach (var c in canvases) c.Layout(size, Measurer);
+    }
+
+    // Lowest sort order first (drawn first, hit last); equal orders keep the order they were enabled in.
+    void SortCanvases()
+    {
+        for (var i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            var j = i - 1;
+            while (j >= 0 && canvases[j].SortOrder > c.SortOrder)
+            {
+                canvases[j + 1] = canvases[j];
+                j--;
+            }
+            canvases[j + 1] = c;
+        }
     }
 
     public void Draw(IUiPainter painter)

@@ -196,6 +196,11 @@ public sealed class UiTreeTests
         Assert.Same(frontPanel, ui.HitTest(new Vector2(640, 360)));
         Assert.Same(backPanel, ui.HitTest(new Vector2(10, 10)));
 
+        // Orders may change while the canvases are up.
+        back.SortOrder = 20;
+        Assert.True(ui.IsPointerOverUi(new Vector2(640, 360)));
+        Assert.Same(backPanel, ui.HitTest(new Vector2(640, 360)));
+
         GameObject.Destroy(back.GameObject);
         GameObject.Destroy(front.GameObject);
         host.Step();
