@@ -49,8 +49,10 @@ sealed class RaylibInput
         if (Held(KeyboardKey.A) || Held(KeyboardKey.Left)) h -= 1;
         if (Held(KeyboardKey.W) || Held(KeyboardKey.Up)) v += 1;
         if (Held(KeyboardKey.S) || Held(KeyboardKey.Down)) v -= 1;
-        input.SetAxis("Horizontal", h);
-        input.SetAxis("Vertical", v);
+        // Keys alone walk; with Shift they push the stick all the way (a slow run), like a thumb on a phone.
+        var gain = Held(KeyboardKey.LeftShift) || Held(KeyboardKey.RightShift) ? 1f : 0.5f;
+        input.SetAxis("Horizontal", h * gain);
+        input.SetAxis("Vertical", v * gain);
     }
 
     static bool Held(KeyboardKey k) => Raylib_cs.Raylib.IsKeyDown(k);

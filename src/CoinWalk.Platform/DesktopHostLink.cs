@@ -85,7 +85,7 @@ public sealed class DesktopHostLink : IDisposable
         var (media, owner) = DesktopMediaServices.Create(o.DataDir, logger: ModuleLog.Current.Logger);
         Media = media;
         mediaOwner = owner;
-        MapsModule.Register(engine, Media, Module.Multiplayer.MultiplayerScene.Decorate);
+        MapsModule.Register(engine, Media, Module.SceneDecorations.Decorate);
         engine.Loop.AddHook(FramePhase.Commands, QuitWhenHostIsGone);
     }
 

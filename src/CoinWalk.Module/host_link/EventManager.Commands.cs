@@ -180,6 +180,7 @@ public sealed partial class EventManager
     public void MovementState(string word)
     {
         Multiplayer.WS_PlayerController.IsStop = Consts.IsTrue(word);
+        World.PlayerController.IsStop = Consts.IsTrue(word);
         EnableDisableMovement.Invoke();
     }
 
@@ -209,6 +210,7 @@ public sealed partial class EventManager
     {
         var name = Consts.CheckAvatarNames(characterName);
         Store.SetString(Consts.GamePlay_CharachterName, name);
+        if (!isOnlineMode()) World.SpawnCharacterManager.inst?.SetPlayerName(name);
     }
 
 
@@ -222,9 +224,20 @@ public sealed partial class EventManager
     public void RepositionPlayer() { }
     public void StartSelfieAnimation() { }
 
-    public void RegenerateCoins(string count) => _ = ParseDecimal(count);
+    public void RegenerateCoins(string count)
+    {
+        ModuleLog.Info("******* RegenerateCoins ***** " + count);
+        // Parsed before anything is destroyed, so a bad count leaves the coins as they are.
+        var n = ParseDecimal(count);
+        DestroyAllCoins();
+        Collectables.GenerateCollectablesManager.inst?.RegenerateCoins(n);
+    }
 
-    public void DestroyAllCoins() { }
+    public void DestroyAllCoins()
+    {
+        ModuleLog.Info("******* DestroyAllCoins ***** ");
+        Collectables.GenerateCollectablesManager.inst?.DestroyAllCoins();
+    }
 
     /// <summary>Updates the stored catch target and its rise.</summary>
     public void GamePlay_NumberOfCatches(string _)

@@ -48,6 +48,7 @@ public sealed partial class EventManager
     public void OnJumpButtonClicked()
     {
         if (isOnlineMode()) WS_PlayerController.inst?.OnJumpButtonClicked();
+        else World.PlayerController.inst?.OnJumpButtonClicked();
     }
 
     public void DisableMovementAnimation() => WS_PlayerController.inst?.DisableMovementAnimation();

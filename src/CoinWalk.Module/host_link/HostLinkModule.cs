@@ -31,6 +31,7 @@ public static class HostLinkModule
         MainThreadWorker.wkr = null;
         Multiplayer.WSClient.ResetStatics();
         Multiplayer.WS_PlayerController.ResetStatics();
+        World.WorldStatics.Reset();
         Utils.utilsMB = null;
         EventManager.currentMapId = 0;
         EventManager.currentCampaignId = 0;

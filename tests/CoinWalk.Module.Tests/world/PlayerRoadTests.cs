@@ -1,0 +1,117 @@
+using System.Numerics;
+using CoinWalk.Module.HostLink;
+using CoinWalk.Module.Multiplayer;
+using CoinWalk.Module.World;
+
+namespace CoinWalk.Module.Tests.World;
+
+public sealed class PlayerRoadTests
+{
+    [Fact]
+    public void OpeningTheMapAnnouncesItSpawnsZiboAtTheStartAndLaysOutAFullSetOfCoins()
+    {
+        using var road = RoadGame.Open();
+        var names = road.Game.Host.Events.Select(e => e.Name).ToList();
+        Assert.True(names.IndexOf("GamePlay_onMapOpenedEvent") < names.IndexOf("GamePlay_onMapReadyEvent"));
+        Assert.Equal("Zibo", road.Player!.Name);
+        Assert.True(Vector3.Distance(RoadGame.Start with { Y = 0 }, road.Player.Transform.Position with { Y = 0 }) < 0.5f);
+        Assert.True(road.Controller.controller!.IsGrounded);
+        Assert.Equal(100, road.Coins.Count);
+        Assert.Equal(100, road.SavedCoins().Count);
+        Assert.Equal(Enumerable.Range(1, 100), road.SavedCoins().Select(c => c.coin_id).Order());
+        Assert.Equal(100, road.SavedCoins().Select(c => c.coin_position).Distinct().Count());
+    }
+
+    [Theory]
+    [InlineData(0f, 0.5f, 3f, "walk_forward")]
+    [InlineData(0f, -0.5f, 3f, "walk_backword")]
+    [InlineData(0.5f, 0.5f, 3f, "walk_forward")]
+    [InlineData(0f, 0.6f, 6f, "slow_run_forward")]
+    [InlineData(0.8f, 0.3f, 6f, "slow_run_right")]
+    public void KeysPickOneAxisAndAGait(float h, float v, float speed, string flag)
+    {
+        using var road = RoadGame.Open(catches: 0);
+        var start = road.Player!.Transform.Position;
+        var forward = road.Player.Transform.Forward;
+        var right = road.Player.Transform.Right;
+        road.Context.Input.SetAxis("Horizontal", h);
+        road.Context.Input.SetAxis("Vertical", v);
+        road.Game.RunFor(1.0);
+        Assert.True(road.Controller.playerAnimator!.GetBool(flag), flag);
+        road.Context.Input.SetAxis("Horizontal", 0);
+        road.Context.Input.SetAxis("Vertical", 0);
+        road.Game.Step(2);
+        var moved = road.Player.Transform.Position - start;
+        // Only the dominant axis moves the avatar: equal input goes straight ahead.
+        var along = MathF.Abs(h) > MathF.Abs(v) ? Vector3.Dot(moved, right) : Vector3.Dot(moved, forward);
+        var across = MathF.Abs(h) > MathF.Abs(v) ? Vector3.Dot(moved, forward) : Vector3.Dot(moved, right);
+        Assert.InRange(MathF.Abs(along), speed * MathF.Max(MathF.Abs(h), MathF.Abs(v)) * 0.85f, speed * 1.05f);
+        Assert.InRange(across, -0.05f, 0.05f);
+    }
+
+    [Fact]
+    public void ReleasingTheStickSavesThePositionOnceAndCountsTheWalk()
+    {
+        using var road = RoadGame.Open(catches: 0);
+        road.Hold(0, 0.5f, 1.0);
+        var saved = road.Game.Prefs.GetPlayerPosition_GamePlay_PlayerCachedData(RoadGame.MapId, RoadGame.CampaignId);
+        Assert.True(Vector3.Distance(saved, road.Player!.Transform.Position) < 0.2f);
+        Assert.InRange(road.Hub.charachterStepCounter, 1.2f, 1.8f);
+        // Standing still afterwards saves nothing more, even when something else moves the avatar.
+        road.Player.Transform.Position += new Vector3(2, 0, 0);
+        road.Game.RunFor(1.0);
+        Assert.Equal(saved, road.Game.Prefs.GetPlayerPosition_GamePlay_PlayerCachedData(RoadGame.MapId, RoadGame.CampaignId));
+    }
+
+    [Fact]
+    public void AFallIsDetectedOnceAndTheLandingFreezesTheAvatar()
+    {
+        using var road = RoadGame.Open(catches: 0);
+        road.Teleport(RoadGame.PitCentre + new Vector3(0, 5, 0));
+        Assert.True(road.Game.RunUntil(() => road.Controller.isFalling, 3));
+        Assert.True(road.Game.RunUntil(() => !road.Controller.isFalling, 5));
+        Assert.True(PlayerController.IsStop);
+        road.Game.RunFor(2.3);
+        Assert.True(PlayerController.IsStop);
+        road.Game.RunFor(0.4);
+        Assert.False(PlayerController.IsStop);
+    }
+
+    [Fact]
+    public void AFrozenAvatarOverAGapStillFalls()
+    {
+        using var road = RoadGame.Open(catches: 0);
+        road.Game.Send("MovementState", "true");
+        PlayerController.IsStop = true;
+        road.Player!.Transform.Position = RoadGame.PitCentre + new Vector3(0, 2, 0);
+        road.Game.RunFor(1.0);
+        Assert.True(road.Player.Transform.Position.Y < -3f);
+    }
+
+    [Fact]
+    public void AStandingJumpFreezesForTwoSecondsAndBlocksAnotherJump()
+    {
+        using var road = RoadGame.Open(catches: 0);
+        road.Game.Send("OnJumpButtonClicked");
+        Assert.True(PlayerController.IsStop);
+        Assert.False(road.Controller.clickIsEnabled);
+        road.Game.RunFor(1.0);
+        road.Game.Send("OnJumpButtonClicked");
+        road.Game.RunFor(1.1);
+        Assert.False(PlayerController.IsStop);
+        Assert.True(road.Controller.clickIsEnabled);
+    }
+
+    [Fact]
+    public void ChangingTheCharacterReplacesTheAvatarAtItsPlace()
+    {
+        using var road = RoadGame.Open(catches: 0);
+        road.Hold(0, 0.5f, 0.5);
+        var place = road.Player!.Transform.Position;
+        road.Game.Send("Gameplay_SetCharacter", "Biker");
+        road.Game.RunFor(0.5);
+        Assert.Equal("Biker", road.Player!.Name);
+        Assert.True(Vector3.Distance(place, road.Player.Transform.Position) < 0.3f);
+        Assert.Single(road.Context.Scenes.FindGameObjectsWithTag("MainPlayer"));
+    }
+}
