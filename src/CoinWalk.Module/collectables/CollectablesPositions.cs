@@ -1,7 +1,7 @@
 using CoinWalk.Engine;
+using CoinWalk.Engine.Rendering;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Media;
-using CoinWalk.Engine.Rendering;
 using CoinWalk.Module.Platform;
 
 namespace CoinWalk.Module.Collectables;
