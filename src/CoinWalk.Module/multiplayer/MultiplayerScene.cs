@@ -37,6 +37,8 @@ public static class MultiplayerScene
         roster.LocalPlayerPrefap = LocalTemplate();
         roster.RemotePlayerPrefap = RemoteTemplate();
         roster.GameObject.AddComponent<WS_ConnectionManager>();
+        roster.GameObject.AddComponent<WS_PingLabel>();
+        roster.GameObject.AddComponent<WS_FollowCamera>();
         return roster;
     }
 

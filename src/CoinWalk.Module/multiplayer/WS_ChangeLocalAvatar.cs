@@ -2,7 +2,9 @@ using System.Numerics;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Animation;
 using CoinWalk.Engine.Rendering;
+using CoinWalk.Content.Characters;
 using CoinWalk.Module.HostLink;
+using CoinWalk.Module.Platform;
 
 namespace CoinWalk.Module.Multiplayer;
 
@@ -39,7 +41,8 @@ public sealed class WS_ChangeLocalAvatar : Component
 
         var view = holder.GetComponent<WS_PlayerView>();
         var old = holder.Transform.Find("Model");
-        var model = template is not null ? GameObject.Instantiate(template, holder.Transform) : PlainBody(holder, name);
+        var model = template is not null ? GameObject.Instantiate(template, holder.Transform)
+            : BuiltInModel(holder, name) ?? PlainBody(holder, name);
         model.Name = "Model";
         model.Transform.LocalPosition = Vector3.Zero;
         model.Transform.LocalRotation = Quaternion.Identity;
@@ -79,6 +82,34 @@ public sealed class WS_ChangeLocalAvatar : Component
         new(0.66f, 0.42f, 0.86f), new(0.25f, 0.79f, 0.78f), new(0.93f, 0.52f, 0.73f), new(0.55f, 0.55f, 0.60f),
     ];
 
+    static readonly Dictionary<string, (ModelAsset Model, AnimationRig Rig, AnimatorGraph Graph)> builtIn = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>The start-up avatar model of that id with its rig and animator graph, or none for an unknown id.</summary>
+    static GameObject? BuiltInModel(GameObject holder, string name)
+    {
+        if (!builtIn.TryGetValue(name, out var parts))
+        {
+            try
+            {
+                if (BuiltInCharacters.Model("MultiPlayer_Models", name) is not { } glb || BuiltInCharacters.Graph(name) is not { } graph) return null;
+                parts = (ModelAsset.FromGlb(name, glb), AnimationRigCache.FromGlb(glb), new AnimatorGraph(graph));
+                builtIn[name] = parts;
+            }
+            catch (Exception e)
+            {
+                ModuleLog.Error("****************** ListedAvatarModel is null " + name + " " + e.Message);
+                return null;
+            }
+        }
+        var model = holder.Scene!.CreateObject(name);
+        model.Transform.SetParent(holder.Transform, worldPositionStays: false);
+        model.AddComponent<MeshRenderer>().Model = parts.Model;
+        var animator = model.AddComponent<Animator>();
+        animator.Rig = parts.Rig;
+        animator.Graph = parts.Graph;
+        return model;
+    }
+
     // A body of primitives coloured by the avatar id, for avatars whose model is not available.
     static GameObject PlainBody(GameObject holder, string name)
     {
@@ -104,7 +135,6 @@ public sealed class WS_ChangeLocalAvatar : Component
         nose.Transform.LocalPosition = new Vector3(0, 1.75f, 0.2f);
         nose.Transform.LocalScale = new Vector3(0.1f, 0.1f, 0.1f);
         nose.AddComponent<MeshRenderer>().Primitive = PrimitiveShape.Box;
-        model.AddComponent<Animator>();
         return model;
     }
 }
