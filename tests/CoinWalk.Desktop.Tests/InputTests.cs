@@ -87,7 +87,8 @@ public sealed class InputTests
         Assert.Equal(1, clicks);
         Assert.Equal("hi", field!.Text);
         Assert.Equal(0f, watcher!.MaxVerticalWhileTyping);
-        Assert.Equal(1f, watcher.MaxVerticalAfter);
+        // W alone walks (half the stick); Shift would push it all the way.
+        Assert.Equal(0.5f, watcher.MaxVerticalAfter);
         Assert.Equal(1, watcher.WorldBegan);
         Assert.True(list!.ScrollOffset > 0, "the wheel over the list did not scroll it");
     }
