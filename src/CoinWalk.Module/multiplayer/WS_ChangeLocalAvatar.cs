@@ -1,8 +1,8 @@
 using System.Numerics;
+using CoinWalk.Content.Characters;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Animation;
 using CoinWalk.Engine.Rendering;
-using CoinWalk.Content.Characters;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Platform;
 

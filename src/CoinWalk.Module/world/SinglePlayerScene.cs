@@ -48,6 +48,7 @@ public static class SinglePlayerScene
             jump.CornerRadius = 65f;
             jump.Color = new Color(1f, 1f, 1f, 0.25f);
             jump.Clicked += () => PlayerController.inst?.OnJumpButtonClicked();
+            SlowRunIndecator.Build(joystickObject, canvas);
         }
         joystickObject.AddComponent<DesktopJumpKey>();
     }

@@ -16,5 +16,6 @@ public static class WorldStatics
         CollectablesPositions.inst = null;
         GenerateCollectablesManager.inst = null;
         CheckCollectablesCount.Instance = null;
+        SlowRunIndecator.Instance = null;
     }
 }
