@@ -63,6 +63,7 @@ public static class SinglePlayerScene
             AvatarTemplates.AddMover(t);
             t.AddComponent<PlayerController>();
             t.AddComponent<Paning>();
+            t.AddComponent<PlayerSounds>();
         }
         return templates;
     }
