@@ -75,5 +75,6 @@ public static class ModuleComposition
             Errors = Console.Error,
             Screenshot = screenshot,
             DecorateParkScene = decorate,
+            Ar = configuration.GetSection("Ar").Get<Platform.Ar.ArSettings>() ?? new(),
         });
 }

@@ -9,5 +9,6 @@ public static class SceneDecorations
     {
         Multiplayer.MultiplayerScene.Decorate(sceneName, scene);
         World.SinglePlayerScene.Decorate(sceneName, scene);
+        TreasureHunt.ARScenes.Decorate(sceneName, scene);
     }
 }

@@ -24,6 +24,8 @@ public sealed class DesktopHostLinkOptions
     public Func<string, string?>? Screenshot { get; init; }
     /// <summary>Adds the park scene's look after the host link's own objects.</summary>
     public Action<Scene>? DecorateParkScene { get; init; }
+    /// <summary>The AR camera picture and the AR-services answer.</summary>
+    public Ar.ArSettings Ar { get; init; } = new();
 }
 
 /// <summary>
@@ -85,6 +87,7 @@ public sealed class DesktopHostLink : IDisposable
         var (media, owner) = DesktopMediaServices.Create(o.DataDir, logger: ModuleLog.Current.Logger);
         Media = media;
         mediaOwner = owner;
+        engine.SetService<IArPlatform>(new Ar.DesktopArPlatform(o.Ar));
         MapsModule.Register(engine, Media, Module.SceneDecorations.Decorate);
         engine.Loop.AddHook(FramePhase.Commands, QuitWhenHostIsGone);
     }

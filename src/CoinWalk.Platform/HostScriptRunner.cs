@@ -9,7 +9,7 @@ namespace CoinWalk.Platform;
 /// Plays a host script as the only host: queues its commands, waits in game time, waits for host events in real
 /// time (exit code 3 on a time-out), takes screenshots and quits. Lives on an object that survives scene changes.
 /// </summary>
-public sealed class HostScriptRunner : Component, IHostActivity
+public sealed partial class HostScriptRunner : Component, IHostActivity
 {
     public const int TimeoutExitCode = 3;
 
@@ -90,7 +90,7 @@ public sealed class HostScriptRunner : Component, IHostActivity
                 Engine.Application.RequestQuit(0);
                 return true;
             default:
-                return true;
+                return RunInputStep(step);
         }
     }
 

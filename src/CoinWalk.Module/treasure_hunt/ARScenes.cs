@@ -1,0 +1,143 @@
+using System.Numerics;
+using CoinWalk.Content.Gltf;
+using CoinWalk.Content.Media;
+using CoinWalk.Content.Props;
+using CoinWalk.Engine;
+using CoinWalk.Engine.Physics;
+using CoinWalk.Engine.Rendering;
+using CoinWalk.Engine.UI;
+using CoinWalk.Module.HostLink;
+
+namespace CoinWalk.Module.TreasureHunt;
+
+/// <summary>
+/// What the AR coin scene and the AR-not-supported scene show beside the camera the scene frame brings: the
+/// camera picture with the coin floating in front of the player, and the pictures of what cannot be shown.
+/// </summary>
+public static class ARScenes
+{
+    /// <summary>Where the coin floats, in front of the phone at eye height.</summary>
+    public static readonly Vector3 CoinPlace = new(0f, -0.35f, 2.2f);
+
+    static readonly Lazy<(ModelAsset Body, ModelAsset Logo)> coinModels = new(BuildCoinModels);
+
+    /// <summary>Fills the scene when it is one of the AR scenes of this part.</summary>
+    public static void Decorate(string sceneName, Scene scene)
+    {
+        if (sceneName == Consts.ARCoinScene) BuildCoinScene(scene);
+        else if (sceneName == Consts.ARNotSupportedScene) BuildNotSupportedScene(scene);
+    }
+
+    public static void BuildCoinScene(Scene scene)
+    {
+        var camera = MainCamera(scene);
+        camera.Transform.Position = Vector3.Zero;
+        camera.Transform.Rotation = Quaternion.Identity;
+        camera.AddComponent<ARCameraView>();
+        scene.CreateObject("Directional Light").AddComponent<DirectionalLight>().Transform.EulerAngles = new Vector3(40, -30, 0);
+
+        var holder = scene.CreateObject("CollectablesParent");
+        var manager = scene.CreateObject("ARCollectableSceneManager").AddComponent<ARCollectableSceneManager>();
+        manager.CollectablesParent = holder.Transform;
+        manager.CoinTemplate = CoinTemplate();
+        scene.CreateObject("TapRaycaster").AddComponent<TapRaycaster>();
+
+        var canvas = scene.CreateObject("Canvas").AddComponent<Engine.UI.Canvas>();
+        canvas.Add(new Label("Drag to look around, tap the coin to catch it", "ARHint")
+        {
+            AnchorMin = new Vector2(0.5f, 1),
+            AnchorMax = new Vector2(0.5f, 1),
+            Pivot = new Vector2(0.5f, 1),
+            Position = new Vector2(0, -24),
+            FontSize = 22,
+        });
+    }
+
+    /// <summary>
+    /// The scene's own coin, tagged like map coins, standing at <see cref="CoinPlace"/> with its face to the
+    /// phone; a trigger sphere takes the tap and the logo faces carry the logo tag.
+    /// </summary>
+    public static GameObject CoinTemplate()
+    {
+        var (bodyModel, logoModel) = coinModels.Value;
+        var coin = GameObject.CreateTemplate("ARCoin");
+        coin.Tag = PropModels.CoinTag;
+        coin.Transform.Position = CoinPlace;
+        var trigger = coin.AddComponent<SphereCollider>();
+        trigger.Radius = 0.45f;
+        trigger.Center = new Vector3(0, 0.5f, 0);
+        trigger.IsTrigger = true;
+        var controller = coin.AddComponent<ARCoinController>();
+
+        var holder = GameObject.CreateTemplate("CoinHolder");
+        holder.Transform.SetParent(coin.Transform, worldPositionStays: false);
+        holder.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
+        holder.AddComponent<RotateObject>().speed = 60f;
+        var body = GameObject.CreateTemplate("MainCoinBody");
+        body.Transform.SetParent(holder.Transform, worldPositionStays: false);
+        body.AddComponent<MeshRenderer>().Model = bodyModel;
+        // each logo face is the same disc mesh, placed on its side of the body as in the model
+        const float faceOffset = 0.35f * 0.16f * 0.6f + 0.001f;
+        foreach (var (name, z, turn) in (ReadOnlySpan<(string, float, float)>)[("LogoFront", faceOffset, 0f), ("LogoBack", -faceOffset, MathF.PI)])
+        {
+            var face = GameObject.CreateTemplate(name);
+            face.Tag = ARCoinController.LogoTag;
+            face.Transform.SetParent(body.Transform, worldPositionStays: false);
+            face.Transform.LocalPosition = new Vector3(0, 0, z);
+            face.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn);
+            face.AddComponent<MeshRenderer>().Model = logoModel;
+            controller.CampaignLogo.Add(face);
+        }
+        return coin;
+    }
+
+    public static void BuildNotSupportedScene(Scene scene)
+    {
+        var camera = MainCamera(scene).GetComponent<Camera>()!;
+        camera.ClearFlags = CameraClear.SolidColor;
+        camera.BackgroundColor = new Color(0.1f, 0.12f, 0.16f);
+        var controller = scene.CreateObject("ARNotSupportedScene").AddComponent<ARNotSupportedScene>();
+        controller.coin = PictureObject(scene, "coin", Pictures.CampaignLogo(0, 256), "This device cannot show the coin in AR");
+        controller.billboard = PictureObject(scene, "billboard", Pictures.Billboard(0, 512, 288), "This device cannot show the billboard in AR");
+    }
+
+    static GameObject PictureObject(Scene scene, string name, Content.Media.Canvas picture, string caption)
+    {
+        var holder = scene.CreateObject(name);
+        holder.SetActive(false);
+        var canvas = holder.AddComponent<Engine.UI.Canvas>();
+        canvas.Add(new Image("Picture")
+        {
+            Texture = Texture2D.FromPixels(picture.Width, picture.Height, picture.Pixels, name),
+            PreserveAspect = true,
+            Size = new Vector2(480, 300),
+            Position = new Vector2(0, -30),
+        });
+        canvas.Add(new Label(caption, "Caption")
+        {
+            AnchorMin = new Vector2(0.5f, 0.5f),
+            AnchorMax = new Vector2(0.5f, 0.5f),
+            Position = new Vector2(0, 170),
+            FontSize = 26,
+        });
+        return holder;
+    }
+
+    static GameObject MainCamera(Scene scene)
+    {
+        foreach (var o in scene.Objects)
+            if (o.Tag == Camera.MainCameraTag && o.GetComponent<Camera>() is not null) return o;
+        var camera = scene.CreateObject("Main Camera");
+        camera.Tag = Camera.MainCameraTag;
+        camera.AddComponent<Camera>();
+        return camera;
+    }
+
+    static (ModelAsset, ModelAsset) BuildCoinModels()
+    {
+        var glb = PropModels.Coin("ARCoin", Pictures.CampaignLogo(0, 256).ToPng());
+        var body = GltfSubModel.Extract(glb, "MainCoinBody") ?? throw new InvalidOperationException("coin model without its body");
+        var logo = GltfSubModel.Extract(glb, "LogoFace") ?? throw new InvalidOperationException("coin model without its logo face");
+        return (ModelAsset.FromGlb("ARCoin#MainCoinBody", body), ModelAsset.FromGlb("ARCoin#LogoFace", logo));
+    }
+}

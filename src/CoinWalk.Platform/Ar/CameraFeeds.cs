@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using CoinWalk.Content.Media;
+using CoinWalk.Engine.Rendering;
+using CoinWalk.Module.Platform;
+
+namespace CoinWalk.Platform.Ar;
+
+/// <summary>A still picture behind the AR content.</summary>
+public sealed class PictureFeed(Texture2D picture, string source) : IArCameraFeed
+{
+    public Texture2D? Texture { get; } = picture;
+    public string Source { get; } = source;
+    public void Update() { }
+    public void Dispose() { }
+
+    /// <summary>A room with a window and a table, for when there is no camera and no backdrop set.</summary>
+    public static PictureFeed BuiltIn() => new(Texture2D.FromPixels(BuiltInWidth, BuiltInHeight, builtInPixels.Value, "ARBackdrop"), "built-in picture");
+
+    public const int BuiltInWidth = 640, BuiltInHeight = 400;
+
+    static readonly Lazy<byte[]> builtInPixels = new(() =>
+    {
+        var c = new Canvas(BuiltInWidth, BuiltInHeight);
+        c.VerticalGradient(Canvas.Rgb(214, 206, 190), Canvas.Rgb(188, 178, 160));
+        c.Rect(0, 270, BuiltInWidth, BuiltInHeight, Canvas.Rgb(122, 96, 72));
+        c.Rect(0, 266, BuiltInWidth, 272, Canvas.Rgb(90, 70, 52));
+        c.Rect(380, 50, 580, 200, Canvas.Rgb(238, 238, 232), radius: 4);
+        c.Rect(390, 60, 570, 190, Canvas.Rgb(150, 196, 236));
+        c.Rect(476, 60, 484, 190, Canvas.Rgb(238, 238, 232));
+        c.Rect(390, 121, 570, 129, Canvas.Rgb(238, 238, 232));
+        c.Rect(60, 230, 300, 246, Canvas.Rgb(96, 66, 44), radius: 3);
+        c.Rect(80, 246, 92, 330, Canvas.Rgb(84, 58, 38));
+        c.Rect(268, 246, 280, 330, Canvas.Rgb(84, 58, 38));
+        c.Ellipse(150, 222, 26, 9, Canvas.Rgb(70, 120, 80));
+        return c.Pixels;
+    });
+}
+
+/// <summary>
+/// Frames from an ffmpeg process (a webcam through video4linux, or a video file played in a loop) as raw RGBA on
+/// its standard output. When the process ends or cannot start, the fallback picture is shown instead.
+/// </summary>
+public sealed class FfmpegFeed : IArCameraFeed
+{
+    readonly Process? process;
+    readonly RawFrameReader? reader;
+    readonly IArCameraFeed fallback;
+    readonly string what;
+    Texture2D? frames;
+    bool fellBack;
+    string lastError = "";
+
+    public FfmpegFeed(string ffmpeg, IReadOnlyList<string> inputArguments, int width, int height, int frameRate, string what, IArCameraFeed fallback)
+    {
+        this.fallback = fallback;
+        this.what = what;
+        Source = what;
+        var start = new ProcessStartInfo(ffmpeg)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+            CreateNoWindow = true,
+        };
+        foreach (var a in (string[])["-hide_banner", "-loglevel", "error", "-nostdin"]) start.ArgumentList.Add(a);
+        foreach (var a in inputArguments) start.ArgumentList.Add(a);
+        foreach (var a in (string[])["-an", "-vf", $"fps={frameRate},scale={width}:{height}", "-pix_fmt", "rgba", "-f", "rawvideo", "pipe:1"])
+            start.ArgumentList.Add(a);
+        try
+        {
+            process = Process.Start(start) ?? throw new InvalidOperationException("the process did not start");
+            process.ErrorDataReceived += (_, e) => { if (e.Data is { Length: > 0 } line) lastError = line; };
+            process.BeginErrorReadLine();
+            reader = new RawFrameReader(process.StandardOutput.BaseStream, width, height);
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or IOException)
+        {
+            lastError = e.Message;
+            process = null;
+        }
+    }
+
+    public Texture2D? Texture => fellBack ? fallback.Texture : frames;
+
+    public string Source { get; private set; }
+
+    /// <summary>True once the frames stopped and the fallback picture is shown.</summary>
+    public bool FellBack => fellBack;
+
+    public long FramesShown { get; private set; }
+
+    public void Update()
+    {
+        if (fellBack) return;
+        if (reader?.TakeNewest() is { } pixels)
+        {
+            if (frames is null) frames = Texture2D.FromPixels(reader.Width, reader.Height, pixels, "ARCameraFrames");
+            else frames.SetPixels(reader.Width, reader.Height, pixels);
+            FramesShown++;
+            return;
+        }
+        if (reader is not null && !reader.Ended) return;
+        fellBack = true;
+        var why = reader?.Error ?? (lastError.Length > 0 ? lastError : "no more frames");
+        Source = fallback.Source + " (" + what + " stopped: " + why + ")";
+        ModuleLog.Error("AR camera picture: " + what + " stopped (" + why + "); showing the " + fallback.Source);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (process is { HasExited: false }) process.Kill(entireProcessTree: true);
+        }
+        catch (InvalidOperationException) { }
+        reader?.Dispose();
+        process?.Dispose();
+        fallback.Dispose();
+    }
+}
