@@ -1,7 +1,10 @@
 using System.Numerics;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Physics;
+using CoinWalk.Engine.Rendering;
+using CoinWalk.Engine.UI;
 using CoinWalk.Module.HostLink;
+using CoinWalk.Module.World;
 
 namespace CoinWalk.Module.Multiplayer;
 
@@ -29,7 +32,16 @@ public static class MultiplayerScene
 
         var joystick = scene.CreateObject("Joystick");
         joystick.Tag = "JoysticController";
-        joystick.AddComponent<WS_playerJoystic>();
+        var stick = joystick.AddComponent<WS_playerJoystic>();
+        if (scene.Objects.Select(o => o.GetComponent<Canvas>()).FirstOrDefault(c => c is not null) is { } canvas)
+        {
+            canvas.Add(new JoystickPad(stick));
+            var jump = canvas.Add(new Button("Jump", "JumpButton"));
+            jump.Place(new Vector2(1, 1), new Vector2(130, 130), new Vector2(-48, -56), new Vector2(1, 1));
+            jump.CornerRadius = 65f;
+            jump.Color = new Color(1f, 1f, 1f, 0.25f);
+            jump.Clicked += () => WS_PlayerController.inst?.OnJumpButtonClicked();
+        }
 
         scene.CreateObject("WS_ChangeLocalAvatar").AddComponent<WS_ChangeLocalAvatar>();
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Physics;
+using CoinWalk.Module.Collectables;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Platform;
 
@@ -21,9 +22,6 @@ public sealed partial class WS_PlayerController : ITriggerEnter
     public int distanceToReduceOneDegree = 50;
     public bool isPlayerEnegryLow_walkTired;
     public bool isPlayerEnergyEmpty_crawling;
-
-    /// <summary>The cached-data id of a coin object (the coin's own component answers it).</summary>
-    public static Func<GameObject, int?>? CoinLocalId;
 
     public void StepCountCalculator()
     {
@@ -102,7 +100,10 @@ public sealed partial class WS_PlayerController : ITriggerEnter
 
     public void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag("Coins")) return;
+        if (!other.CompareTag("Coins") || other.GameObject.IsDestroyed) return;
+        var coin = other.GetComponent<CollectableCoinController>() ?? other.GetComponentInParent<CollectableCoinController>();
+        // one coin is caught once, however many of its colliders the avatar touches
+        if (coin is { caught: true }) return;
         var hub = EventManager.inst;
         if (hub is { isEgyptMapActive: true })
         {
@@ -110,12 +111,13 @@ public sealed partial class WS_PlayerController : ITriggerEnter
             Delay(30f, () => EventManager.inst?.EnableDisableMovement.Invoke());
             return;
         }
+        if (coin is not null) coin.caught = true;
         IsStop = true;
         leftjoystic?.Release();
         SetIdleAnimation();
         try
         {
-            if (CoinLocalId?.Invoke(other.GameObject) is { } id) PlayerPrefsManager.inst?.RemoveCoinData_PlayerCachedData(id);
+            if (coin is not null) PlayerPrefsManager.inst?.RemoveCoinData_PlayerCachedData(coin.LocalId);
         }
         catch (Exception e)
         {
@@ -154,7 +156,7 @@ public sealed partial class WS_PlayerController : ITriggerEnter
                 ModuleLog.Error("EventManager.inst.GamePlay_onPlayerCatchCoin()" + e.Message);
             }
         }
-        GameObject.Destroy(other.GameObject);
+        GameObject.Destroy(coin?.GameObject ?? other.GameObject);
         if (!ar) ReportSteps(nameof(StepSourceName.TriggerCoin));
         Delay(0.5f, () =>
         {

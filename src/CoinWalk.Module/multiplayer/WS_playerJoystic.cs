@@ -44,6 +44,8 @@ public sealed class WS_playerJoystic : Component
 
     protected override void Update()
     {
+        // Space is the jump button of the multiplayer avatar on a desktop
+        if (Online && Input.GetKeyDown(Key.Space)) WS_PlayerController.inst?.OnJumpButtonClicked();
         var h = Input.GetAxis("Horizontal");
         var v = Input.GetAxis("Vertical");
         var keys = h != 0 || v != 0;
