@@ -97,7 +97,7 @@ public sealed class SharedCoinTests
         await a.MoveAsync(coin.GetProperty("position").GetProperty("x").GetSingle(), coin.GetProperty("position").GetProperty("z").GetSingle());
         await a.ExpectAsync("collectable_remove");
 
-        server.Host.Game.Rooms.Tick();
+        await server.Host.Game.Rooms.TickAsync();
 
         var refilled = (await a.ExpectAsync("collectables_locations")).GetProperty("data").GetProperty("collectables");
         Assert.Equal(1, refilled.GetArrayLength());
