@@ -27,18 +27,18 @@ public static class GameEndpoints
         if (options.GuestTokens)
             app.MapPost("/auth/guest", (Delegate)((HttpContext context) => IssueGuestAsync(context, server, logger)));
 
-        app.MapGet("/admin/rooms", (HttpContext context) =>
+        app.MapGet("/admin/rooms", async (HttpContext context) =>
             !IsAdmin(context, options, logger)
                 ? Results.StatusCode(StatusCodes.Status403Forbidden)
-                : Results.Json(server.Rooms.Describe(), GameJson.Default.ListRoomSummary));
+                : Results.Json(await server.Rooms.DescribeAsync(), GameJson.Default.ListRoomSummary));
 
-        app.MapPost("/admin/kill_room", (HttpContext context) =>
+        app.MapPost("/admin/kill_room", async (HttpContext context) =>
         {
             if (!IsAdmin(context, options, logger)) return Results.StatusCode(StatusCodes.Status403Forbidden);
             var q = context.Request.Query;
             var key = new RoomKey(q["name"].ToString(), q["r"].ToString(), q["m"].ToString(), q["camp"].ToString(),
                 q["eg"] == "1" || q["eg"] == "true");
-            var players = server.Rooms.Kill(key);
+            var players = await server.Rooms.KillAsync(key);
             return players < 0
                 ? Results.NotFound()
                 : Results.Json(new KillRoomResponse { killed = true, players = players }, GameJson.Default.KillRoomResponse);

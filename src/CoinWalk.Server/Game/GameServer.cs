@@ -111,7 +111,7 @@ public sealed class GameServer : IAsyncDisposable
                 return;
             }
 
-            var (result, room) = Rooms.Join(roomKey, connection);
+            var (result, room) = await Rooms.JoinAsync(roomKey, connection).ConfigureAwait(false);
             if (room is null)
             {
                 GameMetrics.RefusedFull.Inc();
@@ -127,7 +127,7 @@ public sealed class GameServer : IAsyncDisposable
             }
             finally
             {
-                Rooms.Leave(room, connection);
+                await Rooms.LeaveAsync(room, connection).ConfigureAwait(false);
                 GameLog.Left(logger, identity.UserId, roomKey, socket.CloseStatus?.ToString() ?? "connection ended");
             }
         }
@@ -224,7 +224,7 @@ public sealed class GameServer : IAsyncDisposable
             GameLog.ForgedPlayerId(logger, message.Event, who.UserId);
             return;
         }
-        from.Room?.Receive(from, bytes, message, now);
+        from.Room?.Receive(from, memory, message, now);
     }
 
     /// <summary>Closes every connection with on_close first (graceful shutdown).</summary>
@@ -255,7 +255,7 @@ public sealed class GameServer : IAsyncDisposable
         {
             while (await timer.WaitForNextTickAsync(cancel).ConfigureAwait(false))
             {
-                Rooms.Tick();
+                await Rooms.TickAsync().ConfigureAwait(false);
                 var idleMs = (long)Options.IdleTimeout.TotalMilliseconds;
                 var now = Environment.TickCount64;
                 foreach (var c in connections.Keys)

@@ -21,8 +21,9 @@ public enum JoinResult
 
 /// <summary>
 /// Everything a room knows and decides: members, spawn places, shared coins. The socket code talks to a room only
-/// through this, so a room can live elsewhere (a grain per room) with the members reached through observers.
-/// <see cref="Receive"/> is one-way and must not keep <paramref name="bytes"/> past its return.
+/// through this, so a room can live elsewhere (a grain per room, members reached through observers) without a
+/// change to the socket code. <see cref="Receive"/> is one-way (fire and forget) and must not keep
+/// <paramref name="message"/> past its return: a remote room copies it, the local one copies it once per relay.
 /// </summary>
 public interface IRoomState
 {
@@ -30,19 +31,19 @@ public interface IRoomState
     int PlayerCount { get; }
 
     /// <summary>Admits a client; on success it has already been sent what a newcomer needs.</summary>
-    JoinResult Join(IRoomClient client);
+    ValueTask<JoinResult> JoinAsync(IRoomClient client);
 
     /// <summary>Handles one checked message of a member.</summary>
-    void Receive(IRoomClient from, ReadOnlySpan<byte> bytes, in ClientMessage message, long receivedAt);
+    void Receive(IRoomClient from, ReadOnlyMemory<byte> message, ClientMessage parsed, long receivedAt);
 
     /// <summary>Removes a member and tells the others; true when the room is now empty.</summary>
-    bool Leave(IRoomClient client);
+    ValueTask<bool> LeaveAsync(IRoomClient client);
 
     /// <summary>Sends kill_room to everybody and closes every connection; returns how many there were.</summary>
-    int Kill();
+    ValueTask<int> KillAsync();
 
     /// <summary>Time passes (coin refills); called about once a second.</summary>
-    void Tick(DateTimeOffset now);
+    ValueTask TickAsync(DateTimeOffset now);
 
-    RoomSummary Describe();
+    ValueTask<RoomSummary> DescribeAsync();
 }

@@ -33,6 +33,8 @@ public sealed class Room : IRoomState
     public RoomKey Key { get; }
     public int PlayerCount => members.Length;
 
+    public ValueTask<JoinResult> JoinAsync(IRoomClient client) => ValueTask.FromResult(Join(client));
+
     public JoinResult Join(IRoomClient client)
     {
         IRoomClient? replaced = null;
@@ -65,6 +67,9 @@ public sealed class Room : IRoomState
         }
         return JoinResult.Joined;
     }
+
+    public void Receive(IRoomClient from, ReadOnlyMemory<byte> message, ClientMessage parsed, long receivedAt) =>
+        Receive(from, message.Span, parsed, receivedAt);
 
     public void Receive(IRoomClient from, ReadOnlySpan<byte> bytes, in ClientMessage message, long receivedAt)
     {
@@ -140,6 +145,8 @@ public sealed class Room : IRoomState
         }
     }
 
+    public ValueTask<bool> LeaveAsync(IRoomClient client) => ValueTask.FromResult(Leave(client));
+
     public bool Leave(IRoomClient client)
     {
         bool announced;
@@ -177,6 +184,8 @@ public sealed class Room : IRoomState
         }
     }
 
+    public ValueTask<int> KillAsync() => ValueTask.FromResult(Kill());
+
     public int Kill()
     {
         IRoomClient[] everyone;
@@ -207,6 +216,12 @@ public sealed class Room : IRoomState
         }
     }
 
+    public ValueTask TickAsync(DateTimeOffset now)
+    {
+        Tick(now);
+        return ValueTask.CompletedTask;
+    }
+
     public void Tick(DateTimeOffset now)
     {
         if (coins is null) return;
@@ -219,6 +234,8 @@ public sealed class Room : IRoomState
             foreach (var m in all) m.Send(frame);
         }
     }
+
+    public ValueTask<RoomSummary> DescribeAsync() => ValueTask.FromResult(Describe());
 
     public RoomSummary Describe()
     {

@@ -6,7 +6,7 @@ namespace CoinWalk.Server.Game;
 public sealed class RoomRegistry
 {
     readonly object gate = new();
-    readonly Dictionary<RoomKey, Room> rooms = [];
+    readonly Dictionary<RoomKey, IRoomState> rooms = [];
     readonly GameServerOptions options;
     readonly CampaignCatalogue campaigns;
     readonly ILogger logger;
@@ -25,22 +25,26 @@ public sealed class RoomRegistry
         get { lock (gate) return rooms.Count; }
     }
 
-    public (JoinResult Result, IRoomState? Room) Join(RoomKey key, IRoomClient client)
+    /// <summary>Makes the state of a new room; a clustered host would return a proxy to the room's grain here.</summary>
+    IRoomState Create(RoomKey key) => key.SharedCoins
+        ? new Room(key, options, campaigns.For(key), logger, clock.GetUtcNow(), campaigns.CoinPlaces(key))
+        : new Room(key, options, [], logger, clock.GetUtcNow());
+
+    public async ValueTask<(JoinResult Result, IRoomState? Room)> JoinAsync(RoomKey key, IRoomClient client)
     {
         while (true)
         {
-            Room room;
+            IRoomState? room;
             lock (gate)
             {
-                if (!rooms.TryGetValue(key, out room!))
+                if (!rooms.TryGetValue(key, out room))
                 {
-                    var list = key.SharedCoins ? campaigns.For(key) : [];
-                    room = new Room(key, options, list, logger, clock.GetUtcNow(), key.SharedCoins ? campaigns.CoinPlaces(key) : null);
+                    room = Create(key);
                     rooms[key] = room;
                     GameMetrics.Rooms.Set(rooms.Count);
                 }
             }
-            var result = room.Join(client);
+            var result = await room.JoinAsync(client).ConfigureAwait(false);
             if (result != JoinResult.RoomClosed) return (result, result == JoinResult.Joined ? room : null);
             // The room was retired or killed between lookup and join: take it out and make a new one.
             lock (gate)
@@ -50,9 +54,9 @@ public sealed class RoomRegistry
         }
     }
 
-    public void Leave(IRoomState room, IRoomClient client)
+    public async ValueTask LeaveAsync(IRoomState room, IRoomClient client)
     {
-        if (!room.Leave(client) || room is not Room local || !local.TryRetire()) return;
+        if (!await room.LeaveAsync(client).ConfigureAwait(false) || room is not Room local || !local.TryRetire()) return;
         lock (gate)
         {
             if (rooms.TryGetValue(room.Key, out var current) && current == local) rooms.Remove(room.Key);
@@ -61,31 +65,33 @@ public sealed class RoomRegistry
     }
 
     /// <summary>Closes a room for everybody; -1 when there is no such room.</summary>
-    public int Kill(RoomKey key)
+    public async ValueTask<int> KillAsync(RoomKey key)
     {
-        Room? room;
+        IRoomState? room;
         lock (gate)
         {
             if (!rooms.Remove(key, out room)) return -1;
             GameMetrics.Rooms.Set(rooms.Count);
         }
-        var players = room.Kill();
+        var players = await room.KillAsync().ConfigureAwait(false);
         GameLog.RoomKilled(logger, key, players);
         return players;
     }
 
-    public List<RoomSummary> Describe()
+    public async ValueTask<List<RoomSummary>> DescribeAsync()
     {
-        Room[] all;
+        IRoomState[] all;
         lock (gate) all = [.. rooms.Values];
-        return [.. all.Select(r => r.Describe())];
+        var list = new List<RoomSummary>(all.Length);
+        foreach (var r in all) list.Add(await r.DescribeAsync().ConfigureAwait(false));
+        return list;
     }
 
-    public void Tick()
+    public async ValueTask TickAsync()
     {
-        Room[] all;
+        IRoomState[] all;
         lock (gate) all = [.. rooms.Values];
         var now = clock.GetUtcNow();
-        foreach (var room in all) room.Tick(now);
+        foreach (var room in all) await room.TickAsync(now).ConfigureAwait(false);
     }
 }

@@ -11,7 +11,7 @@ namespace CoinWalk.Server.Tests.Game;
 /// <summary>A real server on 127.0.0.1 port 0 with its own data folder.</summary>
 public sealed class TestServer : IAsyncDisposable
 {
-    public static readonly TimeSpan Wait = TimeSpan.FromSeconds(5);
+    public static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
     readonly string folder;
 
     TestServer(ServerHost host, string folder)

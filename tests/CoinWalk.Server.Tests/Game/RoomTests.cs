@@ -79,7 +79,7 @@ public sealed class RoomTests
         await c.WaitClosedAsync();
 
         Assert.Equal(WebSocketCloseStatus.PolicyViolation, c.CloseStatus);
-        Assert.Empty(server.Host.Game.Rooms.Describe());
+        Assert.Empty((await server.Host.Game.Rooms.DescribeAsync()));
     }
 
     [Fact]
@@ -97,7 +97,7 @@ public sealed class RoomTests
         Assert.Equal(WebSocketCloseStatus.PolicyViolation, first.CloseStatus);
         await server.WaitForConnectionsAsync(2);
         Assert.DoesNotContain(await b.SyncAsync(), m => Event(m) == "on_destroy_player");
-        Assert.Equal(2, server.Host.Game.Rooms.Describe().Single().players);
+        Assert.Equal(2, (await server.Host.Game.Rooms.DescribeAsync()).Single().players);
     }
 
     [Fact]

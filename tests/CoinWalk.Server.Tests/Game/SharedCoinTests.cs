@@ -17,10 +17,10 @@ public sealed class SharedCoinTests
         ]}
         """;
 
-    static Task<TestServer> Start(int coins = 3) => TestServer.StartAsync(o =>
+    static Task<TestServer> Start(int coins = 3, bool quickRefill = false) => TestServer.StartAsync(o =>
     {
         o.CoinsPerRoom = coins;
-        o.CoinRefillInterval = TimeSpan.FromMilliseconds(1);
+        o.CoinRefillInterval = quickRefill ? TimeSpan.FromMilliseconds(1) : TimeSpan.FromHours(1);
     }, content => File.WriteAllText(Path.Combine(content, "catalogue.json"), Catalogue));
 
     [Fact]
@@ -62,7 +62,8 @@ public sealed class SharedCoinTests
     [Fact]
     public async Task WalkingOntoACoinCollectsItForThatPlayerAndRemovesItForAll()
     {
-        await using var server = await Start();
+        // One coin, so no neighbour is in reach of the spot walked to.
+        await using var server = await Start(coins: 1);
         await using var a = await server.JoinAsync("A", shared: true);
         await using var b = await server.JoinAsync("B", shared: true);
         var coin = (await a.ExpectAsync("collectables_locations")).GetProperty("data").GetProperty("collectables")[0];
@@ -91,13 +92,13 @@ public sealed class SharedCoinTests
     [Fact]
     public async Task CollectedCoinsComeBackOverTime()
     {
-        await using var server = await Start(coins: 1);
+        await using var server = await Start(coins: 1, quickRefill: true);
         await using var a = await server.JoinAsync("A", shared: true);
         var coin = (await a.ExpectAsync("collectables_locations")).GetProperty("data").GetProperty("collectables")[0];
         await a.MoveAsync(coin.GetProperty("position").GetProperty("x").GetSingle(), coin.GetProperty("position").GetProperty("z").GetSingle());
         await a.ExpectAsync("collectable_remove");
 
-        server.Host.Game.Rooms.Tick();
+        await server.Host.Game.Rooms.TickAsync();
 
         var refilled = (await a.ExpectAsync("collectables_locations")).GetProperty("data").GetProperty("collectables");
         Assert.Equal(1, refilled.GetArrayLength());
