@@ -47,7 +47,7 @@ public static class Program
             Put(host, "HostTransport:Host");
             Put(script, "HostTransport:Script");
             Put(events, "HostTransport:Events");
-            var configuration = DesktopSettings.BuildConfiguration(AppContext.BaseDirectory, given);
+            var configuration = Shell.ShellConfiguration.Build(AppContext.BaseDirectory, given);
             return DesktopApp.Run(configuration);
         });
         return root.Parse(args).Invoke();
