@@ -92,7 +92,6 @@ public sealed partial class HostShell
 
     void BuildSignIn(UiElement root)
     {
-        root.Add(new Panel("SignInBackdrop") { Color = new Color(0.05f, 0.07f, 0.12f, 0.55f) }).Stretch();
         var box = root.Add(new Panel("SignInBox") { Color = cardColor, CornerRadius = 16 });
         box.Place(new Vector2(0.5f, 0.5f), new Vector2(560, 440));
         var col = new Column(box, 24, 32);
@@ -128,7 +127,7 @@ public sealed partial class HostShell
         col.Add(MakeButton("MapsButton", T("Maps"), OpenMaps, good), 52);
         col.Add(MakeButton("WardrobeButton", T("Wardrobe"), OpenWardrobe), 44);
         col.Add(MakeButton("HomeSceneButton", T("HomeScene"), OpenHomeScene), 44);
-        col.Add(MakeButton("SettingsButton", T("Settings"), () => Show(ShellScreen.Settings), new Color(0.3f, 0.35f, 0.5f)), 44);
+        col.Add(MakeButton("SettingsButton", T("Settings"), OpenSettings, new Color(0.3f, 0.35f, 0.5f)), 44);
         col.Add(MakeButton("QuitButton", T("Quit"), Quit, danger), 44);
     }
 
@@ -173,7 +172,8 @@ public sealed partial class HostShell
         var info = row.Add(new UiElement("Info"));
         info.AnchorMin = new Vector2(0, 0);
         info.AnchorMax = new Vector2(1, 1);
-        info.Position = new Vector2(Arabic ? -90 : 90, 0);
+        // 200 units for the picture on the start side, 340 for the buttons on the other.
+        info.Position = new Vector2(Arabic ? 70 : -70, 0);
         info.Size = new Vector2(-200 - 340, -16);
         var col = new Column(info, 6, 0);
         col.Add(Text(card.Name, 26, Color.White), 32, 2);
@@ -284,7 +284,7 @@ public sealed partial class HostShell
         bar.AnchorMax = new Vector2(1, 0);
         bar.Pivot = new Vector2(0.5f, 0);
         bar.Size = new Vector2(0, 56);
-        var back = bar.Add(MakeButton("BackToPark", T("BackToPark"), BackToPark, new Color(0.3f, 0.35f, 0.5f)));
+        var back = bar.Add(MakeButton("BackToPark", InArScene ? T("BackToMap") : T("BackToPark"), BackToPark, new Color(0.3f, 0.35f, 0.5f)));
         back.Place(new Vector2(X(0), 0.5f), new Vector2(230, 44), new Vector2(Arabic ? -8 : 8, 0), new Vector2(X(0), 0.5f));
         walletLabel = bar.Add(Text("", 22, accent, Arabic ? HorizontalAlign.Left : HorizontalAlign.Right, "WalletText"));
         walletLabel.Wrap = false;

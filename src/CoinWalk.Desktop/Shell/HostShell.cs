@@ -59,7 +59,7 @@ public sealed partial class HostShell : Component, IHostActivity
 
     /// <summary>Wires the shell in: it becomes the host activity and builds its canvas.</summary>
     public static HostShell Attach(EngineContext engine, HostLinkServices services, ShellBackend backend, string dataDir, ILogger logger,
-        RewardsLedger? ledger = null)
+        RewardsLedger? ledger = null, string? language = null)
     {
         var holder = engine.Scenes.Persistent.CreateObject("HostShell");
         holder.DontDestroyOnLoad = true;
@@ -70,6 +70,7 @@ public sealed partial class HostShell : Component, IHostActivity
         shell.dataDir = dataDir;
         shell.Settings = ShellSettings.Load(dataDir, out var problem);
         if (problem is not null) logger.LogError("shell settings: {Problem}", problem);
+        if (!string.IsNullOrWhiteSpace(language)) shell.Settings.Language = language.Trim();
         shell.Ledger = ledger ?? new RewardsLedger(dataDir);
         shell.Energy = shell.Settings.Energy;
         shell.NameInput = shell.Settings.PlayerName;
@@ -205,6 +206,8 @@ public sealed partial class HostShell : Component, IHostActivity
         Identity = null;
         Show(ShellScreen.SignIn);
     }
+
+    public void OpenSettings() => Show(ShellScreen.Settings);
 
     public void OpenMaps()
     {
