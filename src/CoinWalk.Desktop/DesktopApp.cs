@@ -114,8 +114,13 @@ public static class DesktopApp
             window.RequestScreenshot(path);
             return null;
         };
-        return ModuleComposition.Start(engine, configuration, transport, settings.ResolvedDataDir, services.GameServer, moduleLog,
+        var link = ModuleComposition.Start(engine, configuration, transport, settings.ResolvedDataDir, services.GameServer, moduleLog,
             scene => ParkSceneLook.Decorate(scene, Version), screenshot);
+        // Without a script or stdio host, the shell is the host.
+        if (!link.TransportIsHost)
+            Shell.HostShell.Attach(engine, link.Services, new Shell.ShellBackend(services.GameServer, services.ContentService),
+                settings.ResolvedDataDir, moduleLog, language: configuration["Language"]);
+        return link;
     }
 
     static int RunHeadless(DesktopSettings settings, Action<EngineContext> setup, CancellationToken token)

@@ -20,10 +20,12 @@ public static class Program
         var host = new Option<string?>("--host") { Description = "\"stdio\": host commands on standard input, host events on standard output (JSON lines)", HelpName = "stdio" };
         var script = new Option<string?>("--script") { Description = "Run a script of host commands and waits (JSON lines)", HelpName = "FILE" };
         var events = new Option<string?>("--events") { Description = "Append every host event to this file (JSON lines)", HelpName = "FILE" };
+        var language = new Option<string?>("--language") { Description = "Language of the shell and the game: en or ar", HelpName = "en|ar" };
+        language.AcceptOnlyFromAmong("en", "ar", "En", "Ar", "EN", "AR");
 
         var root = new RootCommand("CoinWalk: walk the city, collect coins.")
         {
-            headless, quitAfter, screenshot, at, dataDir, width, height, seed, uncapped, server, content, host, script, events,
+            headless, quitAfter, screenshot, at, dataDir, width, height, seed, uncapped, server, content, host, script, events, language,
         };
         root.SetAction(parsed =>
         {
@@ -47,7 +49,8 @@ public static class Program
             Put(host, "HostTransport:Host");
             Put(script, "HostTransport:Script");
             Put(events, "HostTransport:Events");
-            var configuration = DesktopSettings.BuildConfiguration(AppContext.BaseDirectory, given);
+            Put(language, "Language");
+            var configuration = Shell.ShellConfiguration.Build(AppContext.BaseDirectory, given);
             return DesktopApp.Run(configuration);
         });
         return root.Parse(args).Invoke();

@@ -1,0 +1,351 @@
+using System.Globalization;
+using System.Numerics;
+using CoinWalk.Engine.Rendering;
+using CoinWalk.Engine.UI;
+
+namespace CoinWalk.Desktop.Shell;
+
+// The shell's screens, rebuilt from its state whenever that changes; download progress and wallet figures
+// are written into the existing widgets instead.
+public sealed partial class HostShell
+{
+    static readonly Color backdrop = new(0.05f, 0.07f, 0.12f, 0.86f);
+    static readonly Color cardColor = new(0.12f, 0.15f, 0.22f, 0.95f);
+    static readonly Color accent = new(0.98f, 0.76f, 0.18f);
+    static readonly Color muted = new(0.75f, 0.78f, 0.85f);
+    static readonly Color danger = new(0.9f, 0.3f, 0.3f);
+    static readonly Color good = new(0.2f, 0.65f, 0.3f);
+
+    readonly Dictionary<int, (ProgressBar Bar, Label Status)> progressWidgets = [];
+    Label? walletLabel;
+    Label? energyLabel;
+    ProgressBar? energyBar;
+    ScrollList? logList;
+    bool logDirty;
+
+    /// <summary>The element of the shell's UI with that name (buttons carry names such as "SignInButton", "Download_3").</summary>
+    public UiElement? Find(string name) => canvas.Root.Find(name);
+
+    // Anchors mirror in Arabic so panels sit on the reading side.
+    float X(float x) => Arabic ? 1f - x : x;
+
+    HorizontalAlign StartAlign => Arabic ? HorizontalAlign.Right : HorizontalAlign.Left;
+
+    Label Text(string text, float size, Color? color = null, HorizontalAlign? align = null, string name = "") =>
+        new(text, name) { FontSize = size, Color = color ?? Color.White, Align = align ?? StartAlign };
+
+    static Button MakeButton(string name, string caption, Action onClick, Color? color = null)
+    {
+        var b = new Button(caption, name);
+        if (color is { } c) b.Color = c;
+        b.Caption.FontSize = 20;
+        b.Clicked += onClick;
+        return b;
+    }
+
+    /// <summary>A column of rows inside <paramref name="parent"/>, each placed below the previous.</summary>
+    sealed class Column(UiElement parent, float top, float margin)
+    {
+        float y = top;
+
+        public T Add<T>(T e, float height, float gap = 10f) where T : UiElement
+        {
+            e.AnchorMin = new Vector2(0, 0);
+            e.AnchorMax = new Vector2(1, 0);
+            e.Pivot = new Vector2(0.5f, 0);
+            e.Position = new Vector2(0, y);
+            e.Size = new Vector2(-2 * margin, height);
+            parent.Add(e);
+            y += height + gap;
+            return e;
+        }
+    }
+
+    void Rebuild()
+    {
+        if (canvas is null) return;
+        var root = canvas.Root;
+        root.ClearChildren();
+        progressWidgets.Clear();
+        walletLabel = null;
+        energyLabel = null;
+        energyBar = null;
+        logList = null;
+        switch (Screen)
+        {
+            case ShellScreen.SignIn: BuildSignIn(root); break;
+            case ShellScreen.Home: BuildHome(root); break;
+            case ShellScreen.Maps: BuildMaps(root); break;
+            case ShellScreen.Settings: BuildSettings(root); break;
+            case ShellScreen.InMap: BuildTopBar(root); break;
+        }
+        if (Toast is { } toast)
+        {
+            var box = root.Add(new Panel("Toast") { Color = new Color(0, 0, 0, 0.75f), CornerRadius = 12, BlocksTouches = false });
+            box.Place(new Vector2(0.5f, 1f), new Vector2(420, 56), new Vector2(0, -40));
+            box.Add(Text(toast, 24, accent, HorizontalAlign.Center)).Stretch(8);
+        }
+        if (EventLogVisible) BuildEventLog(root);
+        if (Dialog is { } d) BuildDialog(root, d.Kind);
+        UpdateWalletWidgets();
+    }
+
+    void BuildSignIn(UiElement root)
+    {
+        var box = root.Add(new Panel("SignInBox") { Color = cardColor, CornerRadius = 16 });
+        box.Place(new Vector2(0.5f, 0.5f), new Vector2(560, 440));
+        var col = new Column(box, 24, 32);
+        col.Add(Text(T("Title"), 40, accent, HorizontalAlign.Center), 52);
+        col.Add(Text(T("SignInTitle"), 24, muted, HorizontalAlign.Center), 34, 20);
+        var name = col.Add(new TextInput(T("NameHint"), "NameField"), 52);
+        name.Text = NameInput;
+        name.MaxLength = 32;
+        name.Changed += t => NameInput = t;
+        name.Submitted += _ => SignIn();
+        col.Add(Text(T("Avatar", AvatarName), 22, Color.White, null, "AvatarLabel"), 32, 6);
+        col.Add(MakeButton("NextAvatar", T("NextAvatar"), NextAvatar, new Color(0.3f, 0.35f, 0.5f)), 44, 20);
+        var go = col.Add(MakeButton("SignInButton", SigningIn ? T("SigningIn") : T("SignIn"), SignIn, good), 56);
+        go.Interactable = !SigningIn;
+        if (SignInError is { } err) col.Add(Text(T("SignInFailed", err), 18, danger, HorizontalAlign.Center, "SignInError"), 50);
+    }
+
+    void BuildHome(UiElement root)
+    {
+        var panel = root.Add(new Panel("HomePanel") { Color = backdrop, CornerRadius = 16 });
+        panel.AnchorMin = new Vector2(Arabic ? 1 : 0, 0);
+        panel.AnchorMax = new Vector2(Arabic ? 1 : 0, 1);
+        panel.Pivot = new Vector2(Arabic ? 1 : 0, 0.5f);
+        panel.Position = new Vector2(Arabic ? -20 : 20, 0);
+        panel.Size = new Vector2(400, -40);
+        var col = new Column(panel, 20, 20);
+        col.Add(Text(T("Hello", Identity?.UserName ?? NameInput), 28, accent), 40);
+        col.Add(Text(T("Wallet"), 22, muted), 30, 4);
+        walletLabel = col.Add(Text("", 22, Color.White, null, "WalletText"), 120, 8);
+        walletLabel.VerticalAlign = VerticalAlign.Top;
+        energyLabel = col.Add(Text("", 22, Color.White, null, "EnergyText"), 30, 4);
+        energyBar = col.Add(new ProgressBar("EnergyBar") { FillColor = accent, RightToLeft = Arabic }, 14, 20);
+        col.Add(MakeButton("MapsButton", T("Maps"), OpenMaps, good), 52);
+        col.Add(MakeButton("WardrobeButton", T("Wardrobe"), OpenWardrobe), 44);
+        col.Add(MakeButton("HomeSceneButton", T("HomeScene"), OpenHomeScene), 44);
+        col.Add(MakeButton("SettingsButton", T("Settings"), OpenSettings, new Color(0.3f, 0.35f, 0.5f)), 44);
+        col.Add(MakeButton("QuitButton", T("Quit"), Quit, danger), 44);
+    }
+
+    UiElement Screenful(UiElement root, string title, string name)
+    {
+        var panel = root.Add(new Panel(name) { Color = backdrop });
+        panel.Stretch();
+        var back = panel.Add(MakeButton("BackButton", T("Back"), Back, new Color(0.3f, 0.35f, 0.5f)));
+        back.Place(new Vector2(X(0), 0), new Vector2(140, 48), new Vector2(Arabic ? -20 : 20, 16));
+        var heading = panel.Add(Text(title, 34, accent, HorizontalAlign.Center));
+        heading.Place(new Vector2(0.5f, 0), new Vector2(600, 48), new Vector2(0, 16), new Vector2(0.5f, 0));
+        return panel;
+    }
+
+    void BuildMaps(UiElement root)
+    {
+        var panel = Screenful(root, T("Maps"), "MapsScreen");
+        if (LoadingCatalogue || CatalogueError is not null || Cards.Count == 0)
+        {
+            var msg = panel.Add(Text(CatalogueError is { } e ? T("MapsFailed", e) : T("LoadingMaps"), 24, CatalogueError is null ? muted : danger,
+                HorizontalAlign.Center, "MapsMessage"));
+            msg.Place(new Vector2(0.5f, 0.4f), new Vector2(900, 80));
+            if (CatalogueError is not null)
+                panel.Add(MakeButton("ReloadMaps", T("Reload"), LoadCatalogue)).Place(new Vector2(0.5f, 0.55f), new Vector2(220, 52));
+            return;
+        }
+        var list = panel.Add(new ScrollList("MapList") { Spacing = 12, Padding = 12 });
+        list.AnchorMin = new Vector2(0, 0);
+        list.AnchorMax = new Vector2(1, 1);
+        list.Pivot = new Vector2(0.5f, 0);
+        list.Position = new Vector2(0, 80);
+        list.Size = new Vector2(-80, -100);
+        foreach (var card in Cards) list.Add(BuildCard(card));
+    }
+
+    UiElement BuildCard(MapCard card)
+    {
+        var row = new Panel("Card_" + card.MapId) { Color = cardColor, CornerRadius = 12, AnchorMin = new Vector2(0, 0), AnchorMax = new Vector2(1, 0), Size = new Vector2(0, 128) };
+        var pic = row.Add(new Image("Thumb_" + card.MapId) { PreserveAspect = true, Color = thumbnails.ContainsKey(card.MapId) ? Color.White : new Color(0.25f, 0.3f, 0.4f) });
+        pic.Texture = thumbnails.GetValueOrDefault(card.MapId);
+        pic.Place(new Vector2(X(0), 0.5f), new Vector2(170, 108), new Vector2(Arabic ? -10 : 10, 0), new Vector2(X(0), 0.5f));
+        var info = row.Add(new UiElement("Info"));
+        info.AnchorMin = new Vector2(0, 0);
+        info.AnchorMax = new Vector2(1, 1);
+        // 200 units for the picture on the start side, 340 for the buttons on the other.
+        info.Position = new Vector2(Arabic ? 70 : -70, 0);
+        info.Size = new Vector2(-200 - 340, -16);
+        var col = new Column(info, 6, 0);
+        col.Add(Text(card.Name, 26, Color.White), 32, 2);
+        col.Add(Text(T("Campaign", card.Campaign), 18, muted), 24, 8);
+        var d = DownloadOf(card.MapId);
+        var bar = col.Add(new ProgressBar("Progress_" + card.MapId) { Value = d.Progress, RightToLeft = Arabic }, 14, 6);
+        bar.FillColor = d.State == DownloadState.Failed ? danger : good;
+        var status = col.Add(Text(StatusText(card, d), 17, d.State == DownloadState.Failed ? danger : muted, null, "Status_" + card.MapId), 24);
+        status.Wrap = false;
+        progressWidgets[card.MapId] = (bar, status);
+
+        var buttons = row.Add(new UiElement("Buttons"));
+        buttons.Place(new Vector2(X(1), 0.5f), new Vector2(320, 108), new Vector2(Arabic ? 10 : -10, 0), new Vector2(X(1), 0.5f));
+        var busy = downloadingMap is not null;
+        var downloadCaption = d.State == DownloadState.Failed ? T("Retry") : T("Download");
+        var dl = buttons.Add(MakeButton((d.State == DownloadState.Failed ? "Retry_" : "Download_") + card.MapId, downloadCaption, () => Download(card.MapId)));
+        dl.Place(new Vector2(0.5f, 0), new Vector2(320, 48), default, new Vector2(0.5f, 0));
+        dl.Interactable = !busy;
+        var solo = buttons.Add(MakeButton("Play_" + card.MapId, T("PlaySolo"), () => Play(card.MapId, false), good));
+        solo.Place(new Vector2(0, 1), new Vector2(155, 50), default, new Vector2(0, 1));
+        var online = buttons.Add(MakeButton("PlayOnline_" + card.MapId, T("PlayOnline"), () => Play(card.MapId, true), new Color(0.55f, 0.3f, 0.75f)));
+        online.Place(new Vector2(1, 1), new Vector2(155, 50), default, new Vector2(1, 1));
+        var playable = !card.IsTreasureHunt && (!busy || downloadingMap == card.MapId);
+        solo.Interactable = playable;
+        online.Interactable = playable;
+        return row;
+    }
+
+    string StatusText(MapCard card, (DownloadState State, float Progress, string Error) d) => d.State switch
+    {
+        DownloadState.Downloading => T("Downloading", Percent(d.Progress)),
+        DownloadState.Downloaded => T("Downloaded"),
+        DownloadState.Failed => T("DownloadFailed", d.Error.Trim()),
+        _ => card.IsTreasureHunt ? T("NotYet") : "",
+    };
+
+    static string Percent(float p) => ((int)MathF.Floor(p * 100f)).ToString(CultureInfo.InvariantCulture);
+
+    void UpdateProgressWidgets(int mapId)
+    {
+        if (!progressWidgets.TryGetValue(mapId, out var w) || Card(mapId) is not { } card) return;
+        var d = DownloadOf(mapId);
+        w.Bar.Value = d.Progress;
+        w.Status.Text = StatusText(card, d);
+    }
+
+    void UpdateWalletWidgets()
+    {
+        if (walletLabel is null && energyLabel is null) return;
+        var t = Wallet;
+        if (walletLabel is not null)
+            walletLabel.Text = Screen == ShellScreen.InMap
+                ? $"{T("Coins")}: {t.Coins}   {T("Steps")}: {t.Steps}   {T("Energy")}: {Energy}"
+                : $"{T("Coins")}: {t.Coins}\n{T("Clues")}: {t.Clues}\n{T("Ads")}: {t.Ads}\n{T("Steps")}: {t.Steps}";
+        if (energyLabel is not null) energyLabel.Text = $"{T("Energy")}: {Energy}";
+        if (energyBar is not null) energyBar.Value = Energy / 100f;
+    }
+
+    void BuildSettings(UiElement root)
+    {
+        var panel = Screenful(root, T("Settings"), "SettingsScreen");
+        var left = panel.Add(new UiElement("SettingsLeft"));
+        left.AnchorMin = new Vector2(X(0), 0);
+        left.AnchorMax = new Vector2(X(0), 1);
+        left.Pivot = new Vector2(X(0), 0);
+        left.Position = new Vector2(Arabic ? -60 : 60, 90);
+        left.Size = new Vector2(520, -110);
+        var col = new Column(left, 0, 0);
+        col.Add(Text(T("Language"), 22, muted), 30, 4);
+        var langs = col.Add(new UiElement("Languages"), 48, 18);
+        var en = langs.Add(MakeButton("LanguageEnglish", ShellTexts.Get("English", false), () => SetLanguage(false), Arabic ? new Color(0.3f, 0.35f, 0.5f) : good));
+        en.Place(new Vector2(0, 0), new Vector2(250, 48));
+        var ar = langs.Add(MakeButton("LanguageArabic", ShellTexts.Get("Arabic", true), () => SetLanguage(true), Arabic ? good : new Color(0.3f, 0.35f, 0.5f)));
+        ar.Place(new Vector2(1, 0), new Vector2(250, 48));
+        foreach (var (key, on) in new[] { ("Sounds", Settings.Sounds), ("Movement", Settings.Movement), ("Running", Settings.Running), ("ArSupport", Settings.ArSupport), ("DebugLogging", Settings.DebugLogging) })
+        {
+            var toggle = col.Add(new Toggle(T(key), on, "Toggle_" + key), 40, 8);
+            toggle.Caption.FontSize = 22;
+            toggle.Caption.Align = StartAlign;
+            var k = key;
+            toggle.ValueChanged += v => SetFlag(k, v);
+        }
+        col.Add(MakeButton("WindowSizeButton", T("WindowSize", $"{Settings.WindowWidth}×{Settings.WindowHeight}"), NextWindowSize, new Color(0.3f, 0.35f, 0.5f)), 44);
+        col.Add(MakeButton("QualityButton", T("Quality", T(Settings.Quality)), NextQuality, new Color(0.3f, 0.35f, 0.5f)), 44, 4);
+        col.Add(Text(T("AppliesOnRestart"), 16, muted), 40);
+
+        var right = panel.Add(new UiElement("SettingsRight"));
+        right.AnchorMin = new Vector2(X(1), 0);
+        right.AnchorMax = new Vector2(X(1), 1);
+        right.Pivot = new Vector2(X(1), 0);
+        right.Position = new Vector2(Arabic ? 60 : -60, 90);
+        right.Size = new Vector2(520, -110);
+        var col2 = new Column(right, 0, 0);
+        col2.Add(Text(T("ServerAddress"), 20, muted), 28, 4);
+        var server = col2.Add(new TextInput("ws://127.0.0.1:8090", "ServerField") { Text = Settings.Server }, 48, 16);
+        server.Submitted += t => SetAddress(true, t);
+        col2.Add(Text(T("ContentAddress"), 20, muted), 28, 4);
+        var content = col2.Add(new TextInput("http://127.0.0.1:8090", "ContentField") { Text = Settings.Content }, 48, 30);
+        content.Submitted += t => SetAddress(false, t);
+        col2.Add(MakeButton("ForgetPermissions", T("Forget"), ForgetPermissions, new Color(0.3f, 0.35f, 0.5f)), 44);
+        col2.Add(MakeButton("SignOutButton", T("SignOut"), SignOut, danger), 44);
+    }
+
+    void BuildTopBar(UiElement root)
+    {
+        var bar = root.Add(new Panel("TopBar") { Color = new Color(0, 0, 0, 0.55f) });
+        bar.AnchorMin = new Vector2(0, 0);
+        bar.AnchorMax = new Vector2(1, 0);
+        bar.Pivot = new Vector2(0.5f, 0);
+        bar.Size = new Vector2(0, 56);
+        var back = bar.Add(MakeButton("BackToPark", InArScene ? T("BackToMap") : T("BackToPark"), BackToPark, new Color(0.3f, 0.35f, 0.5f)));
+        back.Place(new Vector2(X(0), 0.5f), new Vector2(230, 44), new Vector2(Arabic ? -8 : 8, 0), new Vector2(X(0), 0.5f));
+        walletLabel = bar.Add(Text("", 22, accent, Arabic ? HorizontalAlign.Left : HorizontalAlign.Right, "WalletText"));
+        walletLabel.Wrap = false;
+        walletLabel.Stretch();
+        walletLabel.Size = new Vector2(-280, 0);
+        walletLabel.Position = new Vector2(Arabic ? -120 : 120, 0);
+    }
+
+    void BuildDialog(UiElement root, string kind)
+    {
+        var dim = root.Add(new Panel("DialogBackdrop") { Color = new Color(0, 0, 0, 0.55f) });
+        dim.Stretch();
+        var box = dim.Add(new Panel("PermissionDialog") { Color = cardColor, CornerRadius = 16, BorderColor = accent, BorderWidth = 2 });
+        box.Place(new Vector2(0.5f, 0.5f), new Vector2(600, 280));
+        var col = new Column(box, 28, 32);
+        col.Add(Text(T(kind == "storage" ? "StorageAsk" : "CameraAsk"), 30, Color.White, HorizontalAlign.Center, "DialogQuestion"), 80, 12);
+        var remember = col.Add(new Toggle(T("Remember"), RememberAnswer, "RememberToggle"), 40, 24);
+        remember.Caption.FontSize = 20;
+        remember.ValueChanged += v => RememberAnswer = v;
+        var buttons = col.Add(new UiElement("DialogButtons"), 56);
+        var allow = buttons.Add(MakeButton("Allow", T("Allow"), () => Answer(true), good));
+        allow.Place(new Vector2(X(0), 0), new Vector2(250, 56));
+        var deny = buttons.Add(MakeButton("Deny", T("Deny"), () => Answer(false), danger));
+        deny.Place(new Vector2(X(1), 0), new Vector2(250, 56));
+    }
+
+    void BuildEventLog(UiElement root)
+    {
+        var panel = root.Add(new Panel("EventLog") { Color = new Color(0.02f, 0.02f, 0.05f, 0.9f) });
+        panel.AnchorMin = new Vector2(X(1), 0);
+        panel.AnchorMax = new Vector2(X(1), 1);
+        panel.Pivot = new Vector2(X(1), 0.5f);
+        panel.Size = new Vector2(560, 0);
+        var head = panel.Add(new Label(T("EventLog"), "EventLogTitle") { FontSize = 18, Color = accent, Align = HorizontalAlign.Center });
+        head.Place(new Vector2(0.5f, 0), new Vector2(540, 32), new Vector2(0, 6), new Vector2(0.5f, 0));
+        logList = panel.Add(new ScrollList("EventLogList") { Spacing = 2, Padding = 6 });
+        logList.Stretch();
+        logList.Position = new Vector2(0, 20);
+        logList.Size = new Vector2(-8, -48);
+        FillEventLog();
+    }
+
+    void FillEventLog()
+    {
+        logDirty = false;
+        if (logList is null) return;
+        logList.ClearChildren();
+        foreach (var line in log.Take(120))
+        {
+            var arg = line.Arg.Length > 160 ? line.Arg[..160] + "…" : line.Arg;
+            var text = $"{line.Time,7:F2}  {(line.IsCommand ? "→" : "←")} {line.Name}  {arg}";
+            logList.Add(new Label(text)
+            {
+                FontSize = 14,
+                Color = line.IsCommand ? new Color(0.55f, 0.85f, 1f) : new Color(0.9f, 0.9f, 0.9f),
+                Direction = TextDirection.LeftToRight,
+                AnchorMin = new Vector2(0, 0),
+                AnchorMax = new Vector2(1, 0),
+                Size = new Vector2(0, 18),
+                Wrap = false,
+            });
+        }
+    }
+}

@@ -1,0 +1,162 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using CoinWalk.Module.Platform;
+using Microsoft.Data.Sqlite;
+
+namespace CoinWalk.Desktop.Shell;
+
+/// <summary>What one earning event adds to the ledger.</summary>
+/// <param name="Kind">"coin", "clue", "ad", "redeem", "steps" or "race".</param>
+/// <param name="Once">When set, a second entry with the same text is the same action repeated and is not counted.</param>
+public readonly record struct LedgerEntry(string Kind, long Amount, string Detail, string? Once);
+
+/// <summary>Wallet totals.</summary>
+public readonly record struct WalletTotals(long Coins, long Clues, long Ads, long Redeemed, long Steps, long RaceCatches);
+
+/// <summary>
+/// Every earning in rewards.db (SQLite) in the data folder. Events that may come again for one action carry a
+/// key of that action, which the table keeps unique; the rest count every time.
+/// </summary>
+public sealed class RewardsLedger : IDisposable
+{
+    public const string FileName = "rewards.db";
+
+    readonly SqliteConnection db;
+
+    public RewardsLedger(string dataDir)
+    {
+        Directory.CreateDirectory(dataDir);
+        db = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = Path.Combine(dataDir, FileName),
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+        }.ToString());
+        db.Open();
+        using var c = db.CreateCommand();
+        c.CommandText = """
+            PRAGMA journal_mode=WAL;
+            CREATE TABLE IF NOT EXISTS rewards(
+              id INTEGER PRIMARY KEY AUTOINCREMENT,
+              kind TEXT NOT NULL,
+              amount INTEGER NOT NULL,
+              detail TEXT NOT NULL,
+              once TEXT UNIQUE,
+              at TEXT NOT NULL);
+            """;
+        c.ExecuteNonQuery();
+    }
+
+    /// <summary>Adds the entry; false when its action was already counted.</summary>
+    public bool Record(LedgerEntry entry)
+    {
+        using var c = db.CreateCommand();
+        c.CommandText = "INSERT OR IGNORE INTO rewards(kind, amount, detail, once, at) VALUES ($kind, $amount, $detail, $once, $at)";
+        c.Parameters.AddWithValue("$kind", entry.Kind);
+        c.Parameters.AddWithValue("$amount", entry.Amount);
+        c.Parameters.AddWithValue("$detail", entry.Detail);
+        c.Parameters.AddWithValue("$once", (object?)entry.Once ?? DBNull.Value);
+        c.Parameters.AddWithValue("$at", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture));
+        return c.ExecuteNonQuery() == 1;
+    }
+
+    public WalletTotals Totals()
+    {
+        using var c = db.CreateCommand();
+        c.CommandText = "SELECT kind, SUM(amount) FROM rewards GROUP BY kind";
+        var sums = new Dictionary<string, long>();
+        using (var r = c.ExecuteReader())
+            while (r.Read()) sums[r.GetString(0)] = r.GetInt64(1);
+        long Of(string k) => sums.GetValueOrDefault(k);
+        return new WalletTotals(Of("coin"), Of("clue"), Of("ad"), Of("redeem"), Of("steps"), Of("race"));
+    }
+
+    /// <summary>The newest rows first (kind, amount, detail).</summary>
+    public IReadOnlyList<(string Kind, long Amount, string Detail)> Recent(int count)
+    {
+        using var c = db.CreateCommand();
+        c.CommandText = "SELECT kind, amount, detail FROM rewards ORDER BY id DESC LIMIT $n";
+        c.Parameters.AddWithValue("$n", count);
+        var rows = new List<(string, long, string)>();
+        using var r = c.ExecuteReader();
+        while (r.Read()) rows.Add((r.GetString(0), r.GetInt64(1), r.GetString(2)));
+        return rows;
+    }
+
+    public void Dispose() => db.Dispose();
+
+    /// <summary>
+    /// The ledger entry of a host event, or none. <paramref name="visit"/> names the current map visit: an ad
+    /// viewed again in the same visit, or a wardrobe purchase sent again, is one action.
+    /// </summary>
+    public static LedgerEntry? FromEvent(HostEvent e, string visit)
+    {
+        switch (e.Name)
+        {
+            case "GamePlay_onPlayerCatchCoin":
+                return new LedgerEntry("coin", 1, "", null);
+            case "EgyptGamePlay_onPlayerCatchCoin":
+                return new LedgerEntry("coin", 1, e.Arg, null);
+            case "TreasureHunt_OnClueSolved":
+                // A clue building reports again until the host answers; one clue counts once, ever.
+                return new LedgerEntry("clue", 1, e.Arg, "clue:" + ClueKey(e.Arg));
+            case "BillboardAdsIsViewed":
+                return new LedgerEntry("ad", 1, e.Arg, "ad:" + visit + ":" + e.Arg);
+            case "AvatarScene_RedeemItems":
+                return new LedgerEntry("redeem", CountItems(e.Arg), e.Arg, "redeem:" + visit + ":" + e.Arg);
+            case "PlayerSetpsCounter":
+                // Each report covers the walking since the previous one, so reports add up.
+                var steps = StepsOf(e.Arg);
+                return steps > 0 ? new LedgerEntry("steps", steps, e.Arg, null) : null;
+            case "TimedRase_onFinishEvent":
+                // The finish count covers the race's catch events, which are therefore not counted themselves.
+                return long.TryParse(e.Arg, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0
+                    ? new LedgerEntry("race", n, e.Arg, null)
+                    : null;
+            default:
+                return null;
+        }
+    }
+
+    static string ClueKey(string json)
+    {
+        try
+        {
+            if (JsonNode.Parse(json) is JsonObject o)
+            {
+                var id = o["id"]?.ToString() ?? "";
+                var place = o["location"]?.ToString() ?? "";
+                if (id.Length > 0 || place.Length > 0) return id + "/" + place;
+            }
+        }
+        catch (System.Text.Json.JsonException) { }
+        return json;
+    }
+
+    static long StepsOf(string json)
+    {
+        try
+        {
+            var text = JsonNode.Parse(json)?["steps"]?.ToString();
+            return long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 0;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return 0;
+        }
+    }
+
+    static long CountItems(string json)
+    {
+        try
+        {
+            var node = JsonNode.Parse(json);
+            if (node is JsonArray a) return Math.Max(1, a.Count);
+            if (node is JsonObject o)
+                foreach (var (_, v) in o)
+                    if (v is JsonArray list) return Math.Max(1, list.Count);
+        }
+        catch (System.Text.Json.JsonException) { }
+        return 1;
+    }
+}

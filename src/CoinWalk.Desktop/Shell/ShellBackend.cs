@@ -1,0 +1,107 @@
+using System.Net.Http.Json;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace CoinWalk.Desktop.Shell;
+
+/// <summary>One map of the content catalogue as the Maps screen shows it.</summary>
+public sealed record MapCard(int MapId, string Name, string Campaign, string Kind, string Thumbnail, string GameplayJson)
+{
+    public bool IsTreasureHunt => Kind == "treasure_hunt";
+}
+
+/// <summary>The guest identity the game server issued.</summary>
+public sealed record GuestIdentity(string Token, string UserId, string UserName, string Avatar);
+
+/// <summary>What the shell asks of the game server and the content service (over HTTP, off the main thread).</summary>
+public sealed class ShellBackend : IDisposable
+{
+    const long MaxCatalogueBytes = 8 << 20;
+    const long MaxPictureBytes = 4 << 20;
+
+    readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(15) };
+
+    public ShellBackend(string gameServer, Uri contentService)
+    {
+        GameServer = gameServer;
+        ContentService = contentService;
+        http.MaxResponseContentBufferSize = MaxCatalogueBytes;
+    }
+
+    /// <summary>ws:// or wss:// address of the game server.</summary>
+    public string GameServer { get; }
+
+    public Uri ContentService { get; }
+
+    /// <summary>The game server's HTTP address (its guest endpoint sits next to the WebSocket).</summary>
+    public Uri GameServerHttp
+    {
+        get
+        {
+            var b = new UriBuilder(GameServer.TrimEnd('/'));
+            b.Scheme = b.Scheme == "wss" ? "https" : "http";
+            b.Path = "/";
+            return b.Uri;
+        }
+    }
+
+    public async Task<GuestIdentity> SignInAsync(string name, string avatar, CancellationToken cancel)
+    {
+        using var response = await http.PostAsJsonAsync(new Uri(GameServerHttp, "auth/guest"), new { name, avatar }, cancel).ConfigureAwait(false);
+        if (!response.IsSuccessStatusCode)
+            throw new HttpRequestException($"the game server answered {(int)response.StatusCode} {response.ReasonPhrase}");
+        var o = await response.Content.ReadFromJsonAsync<JsonObject>(cancel).ConfigureAwait(false)
+            ?? throw new InvalidDataException("the game server sent no identity");
+        var token = o["token"]?.GetValue<string>() ?? "";
+        if (token.Length == 0) throw new InvalidDataException("the game server sent no token");
+        return new GuestIdentity(token, o["user_id"]?.GetValue<string>() ?? "", o["user_name"]?.GetValue<string>() ?? name,
+            o["avatar"]?.GetValue<string>() ?? avatar);
+    }
+
+    public async Task<IReadOnlyList<MapCard>> LoadCatalogueAsync(CancellationToken cancel)
+    {
+        var text = await http.GetStringAsync(new Uri(ContentService, "catalogue.json"), cancel).ConfigureAwait(false);
+        return ParseCatalogue(text);
+    }
+
+    /// <summary>The maps of a catalogue text; entries without a map record are skipped.</summary>
+    public static IReadOnlyList<MapCard> ParseCatalogue(string text)
+    {
+        JsonNode? root;
+        try
+        {
+            root = JsonNode.Parse(text);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException("the catalogue is not JSON: " + e.Message);
+        }
+        var cards = new List<MapCard>();
+        if (root?["maps"] is not JsonArray maps) return cards;
+        foreach (var m in maps)
+        {
+            if (m?["gameplay"] is not JsonObject gameplay || gameplay["map"] is not JsonObject map) continue;
+            if (!int.TryParse(map["map_id"]?.ToString(), out var id)) continue;
+            var name = m["display_name"]?.ToString() ?? map["map_name"]?.ToString() ?? "";
+            var campaign = gameplay["campaign"]?["campaign_name"]?.ToString() ?? "";
+            cards.Add(new MapCard(id, name, campaign, m["kind"]?.ToString() ?? "campaign", m["thumbnail"]?.ToString() ?? "",
+                gameplay.ToJsonString()));
+        }
+        return cards;
+    }
+
+    /// <summary>The encoded bytes of a picture, bounded in size.</summary>
+    public async Task<byte[]> LoadPictureAsync(string url, CancellationToken cancel)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+            throw new InvalidDataException("not an http address: " + url);
+        using var response = await http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+        response.EnsureSuccessStatusCode();
+        if (response.Content.Headers.ContentLength > MaxPictureBytes) throw new InvalidDataException("picture too large");
+        var bytes = await response.Content.ReadAsByteArrayAsync(cancel).ConfigureAwait(false);
+        if (bytes.Length > MaxPictureBytes) throw new InvalidDataException("picture too large");
+        return bytes;
+    }
+
+    public void Dispose() => http.Dispose();
+}

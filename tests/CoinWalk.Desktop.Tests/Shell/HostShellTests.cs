@@ -1,0 +1,205 @@
+using CoinWalk.Desktop.Shell;
+using CoinWalk.Engine.Input;
+using CoinWalk.Engine.UI;
+using CoinWalk.Module.HostLink;
+using CoinWalk.Server.Hosting;
+using CoinWalk.TestSupport;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace CoinWalk.Desktop.Tests.Shell;
+
+// The module's hub is a single instance per process, so these share the serial window collection.
+[Collection(WindowCollection.Name)]
+public sealed class HostShellTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("coinwalk-shell-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); }
+        catch (IOException) { }
+    }
+
+    static Task<EmbeddedServer> StartGameServer(string folder) =>
+        EmbeddedServer.StartAsync(new EmbeddedServerOptions { DataFolder = folder, Loggers = NullLoggerFactory.Instance });
+
+    [Fact]
+    public async Task SignInDownloadPlayCatchAndBackSendTheHostCommandsAndFillTheLedger()
+    {
+        await using var game = await StartGameServer(Path.Combine(dir, "server"));
+        using var content = new TestContent();
+        using (var run = ShellRun.Start(Path.Combine(dir, "data"), game.WebSocketBase, content.Address))
+        {
+            Assert.Equal(ShellScreen.SignIn, run.Shell.Screen);
+            run.Tap("NameField");
+            run.Ui.TypeText("Lina");
+            run.Tap("NextAvatar");
+            run.Tap("SignInButton");
+            Assert.True(run.StepUntil(() => run.Shell.Identity is not null), "sign-in did not finish: " + run.Shell.SignInError);
+            Assert.Equal(ShellScreen.Home, run.Shell.Screen);
+            Assert.Equal("Lina", run.Shell.Identity!.UserName);
+            var start = run.Commands().Select(c => c.Name).ToList();
+            Assert.Equal(["AuthData", "SetLanguage", "InGameSoundsState", "InGameMovementState", "InGameRunningState", "IsARSupported",
+                "EnableDebugMood", "Gameplay_SetCharacter", "ChangeAvatarInHomeScene", "SetPlayerEnergy"], start);
+            Assert.Equal("Biker", run.Commands().First(c => c.Name == "Gameplay_SetCharacter").Arg);
+            // The token reached the module (its connection address) but not the event log.
+            run.Host.Step();
+            Assert.Contains("ws://", EventManager.ConnectionUrl);
+            Assert.DoesNotContain(run.Shell.LogLines, l => l.Arg.Contains(run.Shell.Identity.Token, StringComparison.Ordinal));
+
+            run.Tap("MapsButton");
+            Assert.True(run.StepUntil(() => run.Shell.Cards.Count == 2));
+            Assert.NotNull(run.Shell.Find("Card_7"));
+            run.Tap("Download_7");
+            Assert.True(run.StepUntil(() => run.Shell.DownloadOf(TestContent.MapId).State == DownloadState.Downloaded));
+            var events = run.EventNames();
+            Assert.True(events.IndexOf("StartDownloadMap") < events.IndexOf("DownloadMapCompleted"));
+            Assert.Contains("SetDownloadMapProgress", events);
+            Assert.Equal(1f, ((ProgressBar)run.Shell.Find("Progress_7")!).Value);
+
+            var before = run.Commands().Count;
+            run.Tap("Play_7");
+            Assert.True(run.StepUntil(() => run.Host.Context.Scenes.ActiveSceneName == Consts.GameplayScene && run.Shell.Screen == ShellScreen.InMap));
+            // Downloaded already: the catch count, then the opening, with no second download.
+            Assert.Equal(["GamePlay_NumberOfCatches", "Gameplay_OpenScene"], run.Commands().Skip(before).Select(c => c.Name).ToList());
+            Assert.NotNull(run.Shell.Find("TopBar"));
+
+            // A coin is touched: the module asks for the camera and waits for the grant.
+            var granted = false;
+            EventManager.inst!.CameraPermissionEvent.Add(() => granted = true);
+            run.ModuleSends("RequestCameraPermission", "coin");
+            Assert.NotNull(run.Shell.Find("PermissionDialog"));
+            run.Tap("Allow");
+            run.Host.Step();
+            Assert.True(granted, "the grant ran the module's waiting action");
+            Assert.True(EventManager.inst.hasCameraPermission);
+            run.ModuleSends("GamePlay_onPlayerCatchCoin", "GamePlay_onPlayerCatchCoin");
+            Assert.Equal("+1 coin", run.Shell.Toast);
+            Assert.Contains("1", ((Label)run.Shell.Find("WalletText")!).Text);
+
+            run.Tap("BackToPark");
+            Assert.True(run.StepUntil(() => run.Host.Context.Scenes.ActiveSceneName == Consts.EventHandlerScene && run.Shell.Screen == ShellScreen.Home));
+            var all = run.Commands().Select(c => c.Name).ToList();
+            Assert.Equal(["RecivedCameraPermission", "GetThePermissionSccessfully", "GamePlay_GoBackToParkScene"], all.Skip(all.IndexOf("RecivedCameraPermission")).ToList());
+            Assert.Equal(1, run.Shell.Wallet.Coins);
+        }
+    }
+
+    [Theory]
+    [InlineData("RequestCameraPermission", "coin", true, new[] { "RecivedCameraPermission:true", "GetThePermissionSccessfully:" })]
+    [InlineData("RequestCameraPermission", "billboard", false, new[] { "RecivedCameraPermission:false" })]
+    [InlineData("RequestStoragePermission", "RequestStoragePermission", true, new[] { "SetStoragePermission:true" })]
+    [InlineData("RequestStoragePermission", "RequestStoragePermission", false, new[] { "SetStoragePermission:false" })]
+    public void PermissionQuestionsAreAnsweredAsThePlayerChose(string request, string arg, bool allow, string[] expected)
+    {
+        using var run = ShellRun.Start(dir, "ws://127.0.0.1:9", new Uri("http://127.0.0.1:9/"));
+        run.ModuleSends(request, arg);
+        Assert.NotNull(run.Shell.Dialog);
+        var question = ((Label)run.Shell.Find("DialogQuestion")!).Text;
+        Assert.Equal(request == "RequestStoragePermission" ? "Allow saving pictures?" : "Allow camera for AR?", question);
+        run.Tap("RememberToggle");
+        var mark = run.Commands().Count;
+        run.Tap(allow ? "Allow" : "Deny");
+        Assert.Null(run.Shell.Dialog);
+        Assert.Null(run.Shell.Find("PermissionDialog"));
+        Assert.Equal(expected, run.Commands().Skip(mark).Select(c => c.Name + ":" + c.Arg).ToArray());
+
+        // Remembered: the next question is answered the same way without asking.
+        mark = run.Commands().Count;
+        run.ModuleSends(request, arg);
+        Assert.Null(run.Shell.Dialog);
+        Assert.Equal(expected, run.Commands().Skip(mark).Select(c => c.Name + ":" + c.Arg).ToArray());
+    }
+
+    [Fact]
+    public void EscapeRefusesAnOpenQuestionAndThenGoesBack()
+    {
+        using var run = ShellRun.Start(dir, "ws://127.0.0.1:9", new Uri("http://127.0.0.1:9/"));
+        run.Tap("NameField");
+        run.Press(Key.Escape);
+        Assert.Equal(ShellScreen.SignIn, run.Shell.Screen);
+        run.Shell.OpenMaps();
+        run.Host.Step();
+        run.ModuleSends("RequestCameraPermission", "coin");
+        run.Press(Key.Escape);
+        Assert.Null(run.Shell.Dialog);
+        Assert.Equal(("RecivedCameraPermission", "false"), run.Commands()[^1]);
+        Assert.Equal(ShellScreen.Maps, run.Shell.Screen);
+        run.Press(Key.F1);
+        Assert.NotNull(run.Shell.Find("EventLogList"));
+        run.Press(Key.Escape);
+        Assert.False(run.Shell.EventLogVisible);
+        run.Press(Key.Escape);
+        Assert.Equal(ShellScreen.SignIn, run.Shell.Screen);
+    }
+
+    [Fact]
+    public void AFailedDownloadShowsTheErrorAndRetryDownloadsIt()
+    {
+        using var content = new TestContent();
+        content.Server.Serve("/maps/harbour.cwbundle", new TestRoute { Status = 500 });
+        using var run = ShellRun.Start(dir, "ws://127.0.0.1:9", content.Address);
+        run.Shell.OpenMaps();
+        Assert.True(run.StepUntil(() => run.Shell.Cards.Count > 0));
+        run.Tap("Download_7");
+        Assert.True(run.StepUntil(() => run.Shell.DownloadOf(TestContent.MapId).State == DownloadState.Failed));
+        var status = ((Label)run.Shell.Find("Status_7")!).Text;
+        Assert.StartsWith("Download failed: DownloadFromRemote: ", status);
+        Assert.Contains("FaildToDownloadMap", run.EventNames());
+
+        content.Server.Serve("/maps/harbour.cwbundle", TestData.MapBundle("harbour"));
+        run.Tap("Retry_7");
+        Assert.True(run.StepUntil(() => run.Shell.DownloadOf(TestContent.MapId).State == DownloadState.Downloaded));
+        Assert.Equal("Downloaded", ((Label)run.Shell.Find("Status_7")!).Text);
+        Assert.NotNull(run.Shell.Find("Download_7"));
+    }
+
+    [Fact]
+    public void TheWalletAndTheSettingsSurviveARestart()
+    {
+        var content = new Uri("http://127.0.0.1:9/");
+        using (var run = ShellRun.Start(dir, "ws://127.0.0.1:9", content))
+        {
+            run.ModuleSends("GamePlay_onMapOpenedEvent", "GamePlay_onMapOpenedEvent");
+            run.ModuleSends("GamePlay_onPlayerCatchCoin", "GamePlay_onPlayerCatchCoin");
+            run.ModuleSends("GamePlay_onPlayerCatchCoin", "GamePlay_onPlayerCatchCoin");
+            run.ModuleSends("PlayerSetpsCounter", "{\"steps\":\"12\",\"source\":\"CloseScene\"}");
+            run.ModuleSends("PlayerSetpsCounter", "{\"steps\":\"0\",\"source\":\"CloseScene\"}");
+            run.ModuleSends("UpdateEnergyValueByOneDegree", "87");
+            run.Shell.SetLanguage(arabic: true);
+            run.Shell.SetFlag("Sounds", false);
+        }
+        using (var again = ShellRun.Start(dir, "ws://127.0.0.1:9", content))
+        {
+            Assert.Equal(new WalletTotals(2, 0, 0, 0, 12, 0), again.Shell.Wallet);
+            Assert.True(again.Shell.Arabic);
+            Assert.False(again.Shell.Settings.Sounds);
+            Assert.Equal(87, again.Shell.Energy);
+            Assert.Equal("تسجيل الدخول", ((Button)again.Shell.Find("SignInButton")!).Text);
+        }
+    }
+
+    [Fact]
+    public void RepeatedEventsForOneActionCountOnce()
+    {
+        using var ledger = new RewardsLedger(dir);
+        var ad = "{\"ads_id\":\"101\",\"type\":\"billboard\",\"type_id\":1010,\"content\":\"Image\"}";
+        var clue = "{\"id\":4,\"location\":\"2\"}";
+        (string Name, string Arg, string Visit)[] events =
+        [
+            ("BillboardAdsIsViewed", ad, "v1"),
+            ("BillboardAdsIsViewed", ad, "v1"),   // the same billboard again in the same visit
+            ("BillboardAdsIsViewed", ad, "v2"),   // a later visit views it anew
+            ("TreasureHunt_OnClueSolved", clue, "v1"),
+            ("TreasureHunt_OnClueSolved", clue, "v2"), // a clue counts once, ever
+            ("TimedRase_onCatchEvent", "catch new timed race object", "v1"),
+            ("TimedRase_onFinishEvent", "7", "v1"),
+            ("PlayerSetpsCounter", "{\"steps\":\"oops\"}", "v1"),
+            ("DownloadMapCompleted", "DownloadMapCompleted", "v1"),
+        ];
+        foreach (var (name, arg, visit) in events)
+            if (RewardsLedger.FromEvent(new CoinWalk.Module.Platform.HostEvent(name, arg, 0, 0), visit) is { } entry) ledger.Record(entry);
+        Assert.Equal(new WalletTotals(0, 1, 2, 0, 0, 7), ledger.Totals());
+        Assert.Equal(4, ledger.Recent(10).Count);
+    }
+}

@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using CoinWalk.Content.Catalogue;
+using CoinWalk.Desktop.Shell;
+using CoinWalk.Engine.Hosting;
+using CoinWalk.Engine.UI;
+using CoinWalk.Module.HostLink;
+using CoinWalk.Platform;
+using CoinWalk.TestSupport;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace CoinWalk.Desktop.Tests.Shell;
+
+/// <summary>The module and the shell in a headless engine on a data folder, as the program composes them.</summary>
+sealed class ShellRun : IDisposable
+{
+    ShellRun(HeadlessHost host, DesktopHostLink link, HostShell shell)
+    {
+        Host = host;
+        Link = link;
+        Shell = shell;
+    }
+
+    public HeadlessHost Host { get; }
+    public DesktopHostLink Link { get; }
+    public HostShell Shell { get; }
+    public UiSystem Ui => UiSystem.Of(Host.Context);
+
+    public static ShellRun Start(string dataDir, string gameServer, Uri content)
+    {
+        var host = new HeadlessHost(seed: 3);
+        var link = DesktopHostLink.Start(host.Context, new DesktopHostLinkOptions
+        {
+            DataDir = dataDir,
+            Settings = Settings(gameServer),
+            Logger = NullLogger.Instance,
+            Errors = TextWriter.Null,
+        });
+        var shell = HostShell.Attach(host.Context, link.Services, new ShellBackend(gameServer, content), dataDir, NullLogger.Instance);
+        host.Step(10);
+        return new ShellRun(host, link, shell);
+    }
+
+    // The program's own host link settings, with this run's game server in the addresses.
+    static HostLinkSettings Settings(string gameServer)
+    {
+        var s = ModuleComposition.Settings(DesktopSettings.BuildConfiguration(AppContext.BaseDirectory, []), gameServer);
+        s.EnableLogging = false;
+        return s;
+    }
+
+    /// <summary>Steps frames until the condition holds, waiting for the network between frames (bounded in real time).</summary>
+    public bool StepUntil(Func<bool> condition, double realSeconds = 15)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > realSeconds) return false;
+            Host.Step();
+            if (!condition()) Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    /// <summary>Taps the shell's element of that name as the mouse would, then runs a frame.</summary>
+    public void Tap(string name)
+    {
+        var e = Shell.Find(name) ?? throw new InvalidOperationException($"no element '{name}' on {Shell.Screen}");
+        Ui.Tap(e);
+        Host.Step();
+    }
+
+    public void Press(CoinWalk.Engine.Input.Key key)
+    {
+        Host.Context.Input.SetKey(key, true);
+        Host.Step();
+        Host.Context.Input.SetKey(key, false);
+        Host.Step();
+    }
+
+    /// <summary>The module sends a host event (what its scenes do when the player acts).</summary>
+    public void ModuleSends(string name, string arg)
+    {
+        EventManager.inst!.CallNativeMethod(name, arg);
+        Host.Step();
+    }
+
+    /// <summary>Commands the shell sent, oldest first.</summary>
+    public List<(string Name, string Arg)> Commands() =>
+        Shell.LogLines.Where(l => l.IsCommand).Reverse().Select(l => (l.Name, l.Arg)).ToList();
+
+    public List<string> EventNames() => Shell.LogLines.Where(l => !l.IsCommand).Reverse().Select(l => l.Name).ToList();
+
+    public void Dispose()
+    {
+        foreach (var o in Host.Context.Scenes.Persistent.Objects.ToArray()) CoinWalk.Engine.GameObject.Destroy(o);
+        Host.Step();
+        Link.Dispose();
+        Host.Dispose();
+        HostLinkModule.ResetStatics();
+        MapsModule.ResetStatics();
+    }
+}
+
+/// <summary>A content service on loopback: catalogue.json with one campaign map and one treasure hunt, and the map's bundle.</summary>
+sealed class TestContent : IDisposable
+{
+    public const int MapId = 7;
+
+    public TestContent(int padding = 200_000)
+    {
+        Server = new LoopbackHttpServer();
+        Bundle = Server.Serve("/maps/harbour.cwbundle", new TestRoute { Body = TestData.MapBundle("harbour", padding) });
+        var catalogue = new CatalogueBuilder();
+        catalogue.Maps.Add(new CatalogueMap
+        {
+            theme = "harbour",
+            kind = "campaign",
+            display_name = "Harbour",
+            thumbnail = Server.Url("/pictures/harbour.png"),
+            gameplay = new CoinWalk.Content.Catalogue.GameplayJSON
+            {
+                map = new MapRecord { map_name = "Harbour", map_id = MapId, map_path = Server.Url("/maps/harbour.cwbundle") },
+                campaign = new CampaignRecord { campaign_name = "Sea Salt", campaign_id = 70 },
+            },
+        });
+        catalogue.Maps.Add(new CatalogueMap
+        {
+            theme = "isle",
+            kind = "treasure_hunt",
+            display_name = "Isle",
+            gameplay = new CoinWalk.Content.Catalogue.GameplayJSON { map = new MapRecord { map_name = "Isle", map_id = 8, map_path = Server.Url("/maps/isle.cwbundle") } },
+        });
+        Server.Serve("/catalogue.json", catalogue.ToBytes());
+        Server.Serve("/pictures/harbour.png", TestData.TinyPng());
+    }
+
+    public LoopbackHttpServer Server { get; }
+    public TestRoute Bundle { get; set; }
+    public Uri Address => new(Server.Url("/"));
+
+    public void Dispose() => Server.Dispose();
+}
