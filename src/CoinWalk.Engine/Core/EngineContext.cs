@@ -15,6 +15,7 @@ public sealed class EngineContext
     [ThreadStatic] static EngineContext? current;
 
     readonly Dictionary<Type, object> services = [];
+    readonly List<IDisposable> owned = [];
 
     public EngineContext(int seed = 0)
     {
@@ -48,7 +49,23 @@ public sealed class EngineContext
     /// <summary>Makes this context the one that <c>new GameObject()</c> on this thread joins.</summary>
     public void MakeCurrent() => current = this;
 
-    public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
+    public void SetService<T>(T service) where T : class
+    {
+        services[typeof(T)] = service;
+        if (service is IDisposable d && !owned.Contains(d)) owned.Add(d);
+    }
+
+    /// <summary>Disposes the registered services that are disposable, newest first, each once.</summary>
+    public void DisposeServices()
+    {
+        for (var i = owned.Count - 1; i >= 0; i--)
+        {
+            try { owned[i].Dispose(); }
+            catch (Exception e) { EngineLog.Error($"disposing {owned[i].GetType().Name} failed", e); }
+        }
+        owned.Clear();
+        services.Clear();
+    }
 
     public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 

@@ -6,7 +6,9 @@ namespace CoinWalk.Engine;
 
 /// <summary>
 /// Copies an object tree for instantiation. Component fields are copied; lists and arrays get their own copy;
-/// references to objects, transforms or components inside the copied tree are pointed at their copies.
+/// references to objects, transforms or components inside the copied tree are pointed at their copies. Plain data
+/// objects held in those lists (a game's own classes, not engine objects or assets) are copied too, so that an
+/// instance editing its entries never edits the template's.
 /// </summary>
 internal static class ObjectCloner
 {
@@ -20,7 +22,7 @@ internal static class ObjectCloner
         if (parent is not null) copy.Transform.SetParent(parent, worldPositionStays: false);
         if (position is { } p) copy.Transform.Position = p;
         if (rotation is { } r) copy.Transform.Rotation = r;
-        foreach (var copied in map.Values)
+        foreach (var copied in map.Values.ToArray())
             if (copied is Component c) Remap(c, map);
         if (copy.ActiveInHierarchy) Activate(copy, scene);
         else RegisterAll(copy, scene);
@@ -81,13 +83,13 @@ internal static class ObjectCloner
             {
                 var copy = (Array)array.Clone();
                 for (var i = 0; i < copy.Length; i++)
-                    if (copy.GetValue(i) is { } item && map.TryGetValue(item, out var m)) copy.SetValue(m, i);
+                    if (copy.GetValue(i) is { } item) copy.SetValue(CopyElement(item, map, 0), i);
                 f.SetValue(c, copy);
             }
             else if (value is IList list && value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>))
             {
                 var copy = (IList)Activator.CreateInstance(value.GetType())!;
-                foreach (var item in list) copy.Add(item is not null && map.TryGetValue(item, out var m) ? m : item);
+                foreach (var item in list) copy.Add(item is null ? null : CopyElement(item, map, 0));
                 f.SetValue(c, copy);
             }
             else if (value.GetType() is { IsGenericType: true, Namespace: "System.Collections.Generic" } collectionType && value is IEnumerable)
@@ -96,6 +98,63 @@ internal static class ObjectCloner
                 try { f.SetValue(c, Activator.CreateInstance(collectionType, value)); }
                 catch (MissingMethodException) { }
             }
+        }
+    }
+
+    static readonly MethodInfo memberwiseClone = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+    static readonly Assembly engineAssembly = typeof(ObjectCloner).Assembly;
+
+    /// <summary>A list entry of the copy: the copied engine object, a copy of a plain data object, else the entry itself.</summary>
+    static object CopyElement(object item, Dictionary<object, object> map, int depth)
+    {
+        if (map.TryGetValue(item, out var mapped)) return mapped;
+        if (!IsPlainData(item.GetType()) || depth > 8) return item;
+        var copy = memberwiseClone.Invoke(item, null)!;
+        map[item] = copy;
+        foreach (var f in DataFieldsOf(item.GetType()))
+        {
+            switch (f.GetValue(copy))
+            {
+                case Array array:
+                    var a = (Array)array.Clone();
+                    for (var i = 0; i < a.Length; i++)
+                        if (a.GetValue(i) is { } e) a.SetValue(CopyElement(e, map, depth + 1), i);
+                    f.SetValue(copy, a);
+                    break;
+                case IList list when list.GetType() is { IsGenericType: true } t && t.GetGenericTypeDefinition() == typeof(List<>):
+                    var l = (IList)Activator.CreateInstance(list.GetType())!;
+                    foreach (var e in list) l.Add(e is null ? null : CopyElement(e, map, depth + 1));
+                    f.SetValue(copy, l);
+                    break;
+                case { } value when map.TryGetValue(value, out var m) || IsPlainData(value.GetType()):
+                    f.SetValue(copy, m ?? CopyElement(value, map, depth + 1));
+                    break;
+            }
+        }
+        return copy;
+    }
+
+    /// <summary>The game's own data classes: not engine types (objects, components, assets), not framework types.</summary>
+    static bool IsPlainData(Type type) =>
+        type.IsClass && !type.IsArray && type != typeof(string) && type.Assembly != engineAssembly
+        && !typeof(Component).IsAssignableFrom(type) && !typeof(Delegate).IsAssignableFrom(type)
+        && type.Namespace?.StartsWith("System", StringComparison.Ordinal) != true
+        && type.Namespace?.StartsWith("Microsoft", StringComparison.Ordinal) != true;
+
+    static readonly Dictionary<Type, FieldInfo[]> dataFieldsByType = [];
+
+    static FieldInfo[] DataFieldsOf(Type type)
+    {
+        lock (dataFieldsByType)
+        {
+            if (dataFieldsByType.TryGetValue(type, out var fields)) return fields;
+            var list = new List<FieldInfo>();
+            for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if (!f.FieldType.IsValueType && f.FieldType != typeof(string) && !typeof(Delegate).IsAssignableFrom(f.FieldType))
+                        list.Add(f);
+            dataFieldsByType[type] = fields = [.. list];
+            return fields;
         }
     }
 

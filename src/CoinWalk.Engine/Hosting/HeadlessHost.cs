@@ -66,6 +66,7 @@ public sealed class HeadlessHost : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        Context.DisposeServices();
     }
 
     void Frame()

@@ -1,3 +1,4 @@
+using System.Globalization;
 using CoinWalk.Module.Platform;
 
 namespace CoinWalk.Module.HostLink;
@@ -226,9 +227,9 @@ public sealed partial class EventManager
 
     public void RegenerateCoins(string count)
     {
-        ModuleLog.Info("******* RegenerateCoins ***** " + count);
-        // Parsed before anything is destroyed, so a bad count leaves the coins as they are.
+        // Parsed before anything is destroyed, so a bad count leaves the coins as they are; only a number is echoed.
         var n = ParseDecimal(count);
+        ModuleLog.Info("******* RegenerateCoins ***** " + n.ToString(CultureInfo.InvariantCulture));
         DestroyAllCoins();
         Collectables.GenerateCollectablesManager.inst?.RegenerateCoins(n);
     }

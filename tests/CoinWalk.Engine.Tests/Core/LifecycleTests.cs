@@ -109,6 +109,7 @@ public sealed class LifecycleTests
         var link = template.AddComponent<Link>();
         link.target = logo.Transform;
         link.items.Add(logo);
+        link.places.Add(new Place { name = "north", marker = logo });
 
         var a = GameObject.Instantiate(template, new System.Numerics.Vector3(1, 2, 3), null);
         var b = GameObject.Instantiate(template, new System.Numerics.Vector3(4, 5, 6), null);
@@ -117,6 +118,11 @@ public sealed class LifecycleTests
         Assert.Same(a.Transform.Find("logo"), la.target);
         Assert.Same(a.Transform.Find("logo")!.GameObject, la.items[0]);
         Assert.NotSame(la.items, b.GetComponent<Link>()!.items);
+        // Data entries are the copy's own and point into the copy.
+        la.places[0].name = "taken";
+        Assert.Equal("north", link.places[0].name);
+        Assert.Equal("north", b.GetComponent<Link>()!.places[0].name);
+        Assert.Same(a.Transform.Find("logo")!.GameObject, la.places[0].marker);
         Assert.Equal(90f, a.Transform.EulerAngles.X, 3);
         Assert.Equal(new System.Numerics.Vector3(4, 5, 6), b.Transform.Position);
         Assert.Equal(1, la.awakeCount);
@@ -143,10 +149,17 @@ public sealed class LifecycleTests
         protected override void Update() => throw new InvalidOperationException("boom");
     }
 
+    sealed class Place
+    {
+        public string name = "";
+        public GameObject? marker;
+    }
+
     sealed class Link : Component
     {
         public Transform? target;
         public List<GameObject> items = [];
+        public List<Place> places = [];
         public int awakeCount;
         protected override void Awake() => awakeCount++;
     }
