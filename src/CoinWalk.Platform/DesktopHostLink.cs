@@ -26,6 +26,8 @@ public sealed class DesktopHostLinkOptions
     public Action<Scene>? DecorateParkScene { get; init; }
     /// <summary>The AR camera picture and the AR-services answer.</summary>
     public Ar.ArSettings Ar { get; init; } = new();
+    /// <summary>The content service's address; a script's "{{base}}" stands for it, as in the catalogue.</summary>
+    public string? ContentBase { get; init; }
 }
 
 /// <summary>
@@ -68,6 +70,7 @@ public sealed class DesktopHostLink : IDisposable
             var holder = engine.Scenes.Persistent.CreateObject("HostScript");
             Script = holder.AddComponent<HostScriptRunner>();
             Script.Configure(script, Services.Commands, o.Errors, o.Screenshot);
+            Script.ContentBase = o.ContentBase;
             Services.Activity = Script;
         }
         else if (string.Equals(o.HostMode, "stdio", StringComparison.OrdinalIgnoreCase))

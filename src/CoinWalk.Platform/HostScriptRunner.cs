@@ -23,6 +23,12 @@ public sealed partial class HostScriptRunner : Component, IHostActivity
     double waitUntil = double.NaN;
     Stopwatch? waitForClock;
 
+    /// <summary>The content service's address that "{{base}}" in a command's text stands for; none leaves it as written.</summary>
+    public string? ContentBase { get; set; }
+
+    /// <summary>A <c>waitFor</c> step is waiting in real time (for the network, say), not in game time.</summary>
+    public bool WaitingForEvent => waitForClock is not null;
+
     /// <summary>True once every step has run.</summary>
     public bool Finished => next >= steps.Count;
 
@@ -55,7 +61,7 @@ public sealed partial class HostScriptRunner : Component, IHostActivity
         switch (step)
         {
             case HostScriptStep.Command c:
-                commands?.Enqueue(c.Name, c.Arg);
+                commands?.Enqueue(c.Name, ContentBase is { Length: > 0 } b ? c.Arg.Replace("{{base}}", b.TrimEnd('/'), StringComparison.Ordinal) : c.Arg);
                 return true;
             case HostScriptStep.WaitSeconds w:
                 if (double.IsNaN(waitUntil)) waitUntil = Engine.Time.Time + w.Seconds;

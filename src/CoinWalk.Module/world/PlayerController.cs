@@ -378,7 +378,11 @@ public sealed class PlayerController : Component, ITriggerEnter
             ?? Engine.Scenes.FindObjectOfType<WS_playerJoystic>();
     }
 
-    void StopEmoji() => SetBool("emoji", false);
+    // The emoji clips play on their own parameter only on avatars that have them.
+    void StopEmoji()
+    {
+        if (playerAnimator?.HasParameter("emoji") == true) playerAnimator.SetBool("emoji", false);
+    }
 
     void SetBool(string name, bool value) => playerAnimator?.SetBool(name, value);
     void SetFloat(string name, float value) => playerAnimator?.SetFloat(name, value);
