@@ -43,8 +43,9 @@ public static class CoinTemplates
         edge.Transform.LocalRotation = EulerMath.FromEuler(90, 0, 0);
         edge.Transform.LocalScale = new Vector3(0.76f, 0.06f, 0.76f);
         Draw(edge, PrimitiveShape.Cylinder, rim);
-        var front = Logo(body, "LogoFront", 0.042f, 0f);
-        var back = Logo(body, "LogoBack", -0.042f, 180f);
+        // just outside the disc's faces (half its thickness: 0.08)
+        var front = Logo(body, "LogoFront", 0.085f, 0f);
+        var back = Logo(body, "LogoBack", -0.085f, 180f);
 
         var pointer = Child(coin, "CoinPointer", new Vector3(0, 6f, 0));
         pointer.Tag = "MiniMapIcon";
@@ -64,9 +65,9 @@ public static class CoinTemplates
     {
         var face = Child(parent, name, new Vector3(0, 0, z));
         face.Tag = "AR_CampaignLogo";
-        // A plane faces up; stand it up towards ±Z.
+        // A plane faces up and is 10 units wide; stand it up towards ±Z, 0.46 wide so its corners stay on the disc.
         face.Transform.LocalRotation = EulerMath.FromEuler(90, yaw, 0);
-        face.Transform.LocalScale = new Vector3(0.46f, 1f, 0.46f);
+        face.Transform.LocalScale = new Vector3(0.046f, 1f, 0.046f);
         Draw(face, PrimitiveShape.Plane, new Color(1f, 0.9f, 0.55f));
         return face;
     }

@@ -49,6 +49,8 @@ public static class ARScenes
             AnchorMax = new Vector2(0.5f, 1),
             Pivot = new Vector2(0.5f, 1),
             Position = new Vector2(0, -24),
+            Size = new Vector2(900, 40),
+            Align = HorizontalAlign.Center,
             FontSize = 22,
         });
     }
