@@ -119,7 +119,8 @@ public static class DesktopApp
         // Without a script or stdio host, the shell is the host.
         if (!link.TransportIsHost)
             Shell.HostShell.Attach(engine, link.Services, new Shell.ShellBackend(services.GameServer, services.ContentService),
-                settings.ResolvedDataDir, moduleLog, language: configuration["Language"]);
+                settings.ResolvedDataDir, moduleLog, language: configuration["Language"],
+                wardrobe: configuration.GetValue<bool>("Shell:Wardrobe"));
         return link;
     }
 

@@ -59,6 +59,8 @@ public sealed partial class HostShell
             y += height + gap;
             return e;
         }
+
+        public float Bottom => y;
     }
 
     void Rebuild()
@@ -112,23 +114,24 @@ public sealed partial class HostShell
     void BuildHome(UiElement root)
     {
         var panel = root.Add(new Panel("HomePanel") { Color = backdrop, CornerRadius = 16 });
-        panel.AnchorMin = new Vector2(Arabic ? 1 : 0, 0);
-        panel.AnchorMax = new Vector2(Arabic ? 1 : 0, 1);
-        panel.Pivot = new Vector2(Arabic ? 1 : 0, 0.5f);
-        panel.Position = new Vector2(Arabic ? -20 : 20, 0);
-        panel.Size = new Vector2(400, -40);
+        panel.AnchorMin = new Vector2(X(0), 0);
+        panel.AnchorMax = new Vector2(X(0), 0);
+        panel.Pivot = new Vector2(X(0), 0);
+        panel.Position = new Vector2(Arabic ? -20 : 20, 20);
         var col = new Column(panel, 20, 20);
-        col.Add(Text(T("Hello", Identity?.UserName ?? NameInput), 28, accent), 40);
+        col.Add(Text(T("Hello", Identity?.UserName ?? NameInput), 28, accent), 40, 2);
+        col.Add(Text(T("Avatar", AvatarName), 18, muted, null, "HomeAvatar"), 26, 12);
         col.Add(Text(T("Wallet"), 22, muted), 30, 4);
         walletLabel = col.Add(Text("", 22, Color.White, null, "WalletText"), 120, 8);
         walletLabel.VerticalAlign = VerticalAlign.Top;
         energyLabel = col.Add(Text("", 22, Color.White, null, "EnergyText"), 30, 4);
         energyBar = col.Add(new ProgressBar("EnergyBar") { FillColor = accent, RightToLeft = Arabic }, 14, 20);
         col.Add(MakeButton("MapsButton", T("Maps"), OpenMaps, good), 52);
-        col.Add(MakeButton("WardrobeButton", T("Wardrobe"), OpenWardrobe), 44);
+        if (wardrobe) col.Add(MakeButton("WardrobeButton", T("Wardrobe"), OpenWardrobe), 44);
         col.Add(MakeButton("HomeSceneButton", T("HomeScene"), OpenHomeScene), 44);
         col.Add(MakeButton("SettingsButton", T("Settings"), OpenSettings, new Color(0.3f, 0.35f, 0.5f)), 44);
-        col.Add(MakeButton("QuitButton", T("Quit"), Quit, danger), 44);
+        col.Add(MakeButton("QuitButton", T("Quit"), Quit, danger), 44, 0);
+        panel.Size = new Vector2(400, col.Bottom + 20);
     }
 
     UiElement Screenful(UiElement root, string title, string name)
@@ -177,21 +180,26 @@ public sealed partial class HostShell
         info.Size = new Vector2(-200 - 340, -16);
         var col = new Column(info, 6, 0);
         col.Add(Text(card.Name, 26, Color.White), 32, 2);
-        col.Add(Text(T("Campaign", card.Campaign), 18, muted), 24, 8);
+        col.Add(Text(card.Campaign.Length > 0 ? T("Campaign", card.Campaign) : "", 18, muted), 24, 8);
         var d = DownloadOf(card.MapId);
-        var bar = col.Add(new ProgressBar("Progress_" + card.MapId) { Value = d.Progress, RightToLeft = Arabic }, 14, 6);
+        var bar = col.Add(new ProgressBar("Progress_" + card.MapId) { Value = Shown(card.MapId), RightToLeft = Arabic }, 14, 6);
         bar.FillColor = d.State == DownloadState.Failed ? danger : good;
-        var status = col.Add(Text(StatusText(card, d), 17, d.State == DownloadState.Failed ? danger : muted, null, "Status_" + card.MapId), 24);
+        var status = col.Add(Text(StatusText(card, d, Shown(card.MapId)), 17, d.State == DownloadState.Failed ? danger : muted, null, "Status_" + card.MapId), 24);
         status.Wrap = false;
         progressWidgets[card.MapId] = (bar, status);
 
         var buttons = row.Add(new UiElement("Buttons"));
         buttons.Place(new Vector2(X(1), 0.5f), new Vector2(320, 108), new Vector2(Arabic ? 10 : -10, 0), new Vector2(X(1), 0.5f));
         var busy = downloadingMap is not null;
-        var downloadCaption = d.State == DownloadState.Failed ? T("Retry") : T("Download");
+        var downloadCaption = d.State switch
+        {
+            DownloadState.Failed => T("Retry"),
+            DownloadState.Downloaded => T("Ready"),
+            _ => T("Download"),
+        };
         var dl = buttons.Add(MakeButton((d.State == DownloadState.Failed ? "Retry_" : "Download_") + card.MapId, downloadCaption, () => Download(card.MapId)));
         dl.Place(new Vector2(0.5f, 0), new Vector2(320, 48), default, new Vector2(0.5f, 0));
-        dl.Interactable = !busy;
+        dl.Interactable = !busy && d.State != DownloadState.Downloaded && !card.IsTreasureHunt;
         var solo = buttons.Add(MakeButton("Play_" + card.MapId, T("PlaySolo"), () => Play(card.MapId, false), good));
         solo.Place(new Vector2(0, 1), new Vector2(155, 50), default, new Vector2(0, 1));
         var online = buttons.Add(MakeButton("PlayOnline_" + card.MapId, T("PlayOnline"), () => Play(card.MapId, true), new Color(0.55f, 0.3f, 0.75f)));
@@ -202,9 +210,10 @@ public sealed partial class HostShell
         return row;
     }
 
-    string StatusText(MapCard card, (DownloadState State, float Progress, string Error) d) => d.State switch
+    string StatusText(MapCard card, (DownloadState State, float Progress, string Error) d, float shown) => d.State switch
     {
-        DownloadState.Downloading => T("Downloading", Percent(d.Progress)),
+        DownloadState.Downloading => T("Downloading", Percent(shown)),
+        DownloadState.Downloaded when shown < 1f => T("Downloading", Percent(shown)),
         DownloadState.Downloaded => T("Downloaded"),
         DownloadState.Failed => T("DownloadFailed", d.Error.Trim()),
         _ => card.IsTreasureHunt ? T("NotYet") : "",
@@ -212,12 +221,35 @@ public sealed partial class HostShell
 
     static string Percent(float p) => ((int)MathF.Floor(p * 100f)).ToString(CultureInfo.InvariantCulture);
 
+    // What a bar shows runs after the real progress at a bounded speed, so a download from a near server
+    // still fills visibly instead of jumping from empty to full in one frame.
+    const float BarSpeed = 1.6f;
+    readonly Dictionary<int, float> shownProgress = [];
+
+    float Shown(int mapId) => shownProgress.GetValueOrDefault(mapId, DownloadOf(mapId).Progress);
+
+    void AnimateProgress(float dt)
+    {
+        foreach (var (mapId, d) in downloads)
+        {
+            var shown = Shown(mapId);
+            // A new download or a retry starts from the real value, not from where the last one ended.
+            var target = d.Progress;
+            var next = target < shown ? target : MathF.Min(target, shown + BarSpeed * dt);
+            if (next == shown && shownProgress.ContainsKey(mapId)) continue;
+            shownProgress[mapId] = next;
+            var finished = d.State == DownloadState.Downloaded && shown < 1f && next >= 1f;
+            if (finished) Rebuild();
+            else UpdateProgressWidgets(mapId);
+        }
+    }
+
     void UpdateProgressWidgets(int mapId)
     {
         if (!progressWidgets.TryGetValue(mapId, out var w) || Card(mapId) is not { } card) return;
         var d = DownloadOf(mapId);
-        w.Bar.Value = d.Progress;
-        w.Status.Text = StatusText(card, d);
+        w.Bar.Value = Shown(mapId);
+        w.Status.Text = StatusText(card, d, Shown(mapId));
     }
 
     void UpdateWalletWidgets()
@@ -268,10 +300,10 @@ public sealed partial class HostShell
         right.Size = new Vector2(520, -110);
         var col2 = new Column(right, 0, 0);
         col2.Add(Text(T("ServerAddress"), 20, muted), 28, 4);
-        var server = col2.Add(new TextInput("ws://127.0.0.1:8090", "ServerField") { Text = Settings.Server }, 48, 16);
+        var server = col2.Add(new TextInput(T("InUse", backend.GameServer), "ServerField") { Text = Settings.Server }, 48, 16);
         server.Submitted += t => SetAddress(true, t);
         col2.Add(Text(T("ContentAddress"), 20, muted), 28, 4);
-        var content = col2.Add(new TextInput("http://127.0.0.1:8090", "ContentField") { Text = Settings.Content }, 48, 30);
+        var content = col2.Add(new TextInput(T("InUse", backend.ContentService.ToString()), "ContentField") { Text = Settings.Content }, 48, 30);
         content.Submitted += t => SetAddress(false, t);
         col2.Add(MakeButton("ForgetPermissions", T("Forget"), ForgetPermissions, new Color(0.3f, 0.35f, 0.5f)), 44);
         col2.Add(MakeButton("SignOutButton", T("SignOut"), SignOut, danger), 44);

@@ -54,12 +54,15 @@ public sealed partial class HostShell : Component, IHostActivity
     bool hadKeyboard;
     int? downloadingMap;
     int? lastDownloadedMap;
-    string visit = "none";
+    // One map visit runs from the shell's Play to the return to the park (AR scenes and their return stay in it).
+    string visit = Guid.NewGuid().ToString("N");
+    bool adsSent;
+    bool wardrobe;
     double toastUntil;
 
     /// <summary>Wires the shell in: it becomes the host activity and builds its canvas.</summary>
     public static HostShell Attach(EngineContext engine, HostLinkServices services, ShellBackend backend, string dataDir, ILogger logger,
-        RewardsLedger? ledger = null, string? language = null)
+        RewardsLedger? ledger = null, string? language = null, bool wardrobe = false)
     {
         var holder = engine.Scenes.Persistent.CreateObject("HostShell");
         holder.DontDestroyOnLoad = true;
@@ -68,6 +71,7 @@ public sealed partial class HostShell : Component, IHostActivity
         shell.backend = backend;
         shell.logger = logger;
         shell.dataDir = dataDir;
+        shell.wardrobe = wardrobe;
         shell.Settings = ShellSettings.Load(dataDir, out var problem);
         if (problem is not null) logger.LogError("shell settings: {Problem}", problem);
         if (!string.IsNullOrWhiteSpace(language)) shell.Settings.Language = language.Trim();
@@ -102,6 +106,8 @@ public sealed partial class HostShell : Component, IHostActivity
     public IReadOnlyList<ShellLogLine> LogLines => log;
     public string NameInput { get; set; } = "";
     public string AvatarName { get; private set; } = "Zibo";
+    /// <summary>Home offers the wardrobe only when the module's wardrobe scene is built (setting Shell:Wardrobe).</summary>
+    public bool WardrobeAvailable => wardrobe;
     public bool Arabic => Settings.IsArabic;
     public WalletTotals Wallet => Ledger.Totals();
     public Canvas ShellCanvas => canvas;
@@ -224,8 +230,8 @@ public sealed partial class HostShell : Component, IHostActivity
         {
             try
             {
-                var cards = await backend.LoadCatalogueAsync(cancel.Token).ConfigureAwait(false);
-                fromWorkers.Enqueue(() => CatalogueLoaded(cards));
+                var catalogue = await backend.LoadCatalogueAsync(cancel.Token).ConfigureAwait(false);
+                fromWorkers.Enqueue(() => CatalogueLoaded(catalogue));
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidDataException)
             {
@@ -240,10 +246,17 @@ public sealed partial class HostShell : Component, IHostActivity
         });
     }
 
-    void CatalogueLoaded(IReadOnlyList<MapCard> cards)
+    void CatalogueLoaded(Catalogue catalogue)
     {
+        var cards = catalogue.Maps;
         LoadingCatalogue = false;
         Cards = cards;
+        // The campaigns' billboard ads go to the module once; it keeps the first list it gets.
+        if (!adsSent && catalogue.BillboardAds is { } ads)
+        {
+            adsSent = true;
+            Send("BillboardAds_onAdsRecivedEvent", ads);
+        }
         Rebuild();
         foreach (var card in cards)
         {
@@ -288,6 +301,7 @@ public sealed partial class HostShell : Component, IHostActivity
     {
         if (Card(mapId) is not { } card || card.IsTreasureHunt) return false;
         if (downloadingMap is { } other && other != mapId) return false;
+        visit = Guid.NewGuid().ToString("N");
         Send("GamePlay_NumberOfCatches", CatchCount);
         if (lastDownloadedMap != mapId && downloadingMap != mapId) Download(mapId);
         Send(online ? "Gameplay_OpenMultiplayerScene" : "Gameplay_OpenScene", card.GameplayJson);
@@ -300,7 +314,10 @@ public sealed partial class HostShell : Component, IHostActivity
         else Send("GamePlay_GoBackToParkScene", "");
     }
 
-    public void OpenWardrobe() => Send("OpenEditAvatarScene", "");
+    public void OpenWardrobe()
+    {
+        if (wardrobe) Send("OpenEditAvatarScene", "");
+    }
 
     public void OpenHomeScene() => Send("GoToHomeScene", "");
 
@@ -497,8 +514,11 @@ public sealed partial class HostShell : Component, IHostActivity
                 }
                 Refresh();
                 break;
-            case "GamePlay_onMapOpenedEvent" or "TreasureHunt_onMapOpenedEvent":
-                visit = Guid.NewGuid().ToString("N");
+            case "CloseEditAvatarScene":
+                Send("GamePlay_GoBackToParkScene", "");
+                break;
+            case "EditAvatar_DataError" or "NullError_TreasureHuntLocation" or "OnError":
+                logger.LogError("shell: the module reports {Event}: {Arg}", e.Name, e.Arg);
                 break;
             case "GamePlay_onPlayerCatchCoin" or "EgyptGamePlay_onPlayerCatchCoin":
                 ShowToast(T("CoinToast"));
@@ -620,6 +640,7 @@ public sealed partial class HostShell : Component, IHostActivity
             Toast = null;
             Rebuild();
         }
+        AnimateProgress(Engine.Time.UnscaledDeltaTime);
         if (EventLogVisible && logDirty) FillEventLog();
     }
 

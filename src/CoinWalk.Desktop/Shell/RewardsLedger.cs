@@ -86,8 +86,9 @@ public sealed class RewardsLedger : IDisposable
     public void Dispose() => db.Dispose();
 
     /// <summary>
-    /// The ledger entry of a host event, or none. <paramref name="visit"/> names the current map visit: an ad
-    /// viewed again in the same visit, or a wardrobe purchase sent again, is one action.
+    /// The ledger entry of a host event, or none. <paramref name="visit"/> names the current map visit (from Play to
+    /// the return to the park; a trip to an AR scene and back stays in it): an ad viewed again in the same visit, or
+    /// the same redeem list sent again, is one action.
     /// </summary>
     public static LedgerEntry? FromEvent(HostEvent e, string visit)
     {

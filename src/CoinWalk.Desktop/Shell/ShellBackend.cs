@@ -10,6 +10,9 @@ public sealed record MapCard(int MapId, string Name, string Campaign, string Kin
     public bool IsTreasureHunt => Kind == "treasure_hunt";
 }
 
+/// <summary>What the shell uses of the content catalogue: the maps, and the billboard ad list as JSON (none when absent).</summary>
+public sealed record Catalogue(IReadOnlyList<MapCard> Maps, string? BillboardAds);
+
 /// <summary>The guest identity the game server issued.</summary>
 public sealed record GuestIdentity(string Token, string UserId, string UserName, string Avatar);
 
@@ -58,14 +61,14 @@ public sealed class ShellBackend : IDisposable
             o["avatar"]?.GetValue<string>() ?? avatar);
     }
 
-    public async Task<IReadOnlyList<MapCard>> LoadCatalogueAsync(CancellationToken cancel)
+    public async Task<Catalogue> LoadCatalogueAsync(CancellationToken cancel)
     {
         var text = await http.GetStringAsync(new Uri(ContentService, "catalogue.json"), cancel).ConfigureAwait(false);
         return ParseCatalogue(text);
     }
 
-    /// <summary>The maps of a catalogue text; entries without a map record are skipped.</summary>
-    public static IReadOnlyList<MapCard> ParseCatalogue(string text)
+    /// <summary>The maps of a catalogue text (entries without a map record are skipped) and its ad list.</summary>
+    public static Catalogue ParseCatalogue(string text)
     {
         JsonNode? root;
         try
@@ -77,7 +80,8 @@ public sealed class ShellBackend : IDisposable
             throw new InvalidDataException("the catalogue is not JSON: " + e.Message);
         }
         var cards = new List<MapCard>();
-        if (root?["maps"] is not JsonArray maps) return cards;
+        var ads = root?["billboard_ads"] is JsonObject a && a["ads_list"] is JsonArray ? a.ToJsonString() : null;
+        if (root?["maps"] is not JsonArray maps) return new Catalogue(cards, ads);
         foreach (var m in maps)
         {
             if (m?["gameplay"] is not JsonObject gameplay || gameplay["map"] is not JsonObject map) continue;
@@ -87,7 +91,7 @@ public sealed class ShellBackend : IDisposable
             cards.Add(new MapCard(id, name, campaign, m["kind"]?.ToString() ?? "campaign", m["thumbnail"]?.ToString() ?? "",
                 gameplay.ToJsonString()));
         }
-        return cards;
+        return new Catalogue(cards, ads);
     }
 
     /// <summary>The encoded bytes of a picture, bounded in size.</summary>

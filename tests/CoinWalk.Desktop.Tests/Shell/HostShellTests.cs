@@ -1,7 +1,13 @@
+using System.Numerics;
+using CoinWalk.Content.Maps;
 using CoinWalk.Desktop.Shell;
+using CoinWalk.Engine.Rendering;
 using CoinWalk.Engine.Input;
 using CoinWalk.Engine.UI;
+using CoinWalk.Module.Collectables;
 using CoinWalk.Module.HostLink;
+using CoinWalk.Module.TreasureHunt;
+using CoinWalk.Module.World;
 using CoinWalk.Server.Hosting;
 using CoinWalk.TestSupport;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -24,66 +30,87 @@ public sealed class HostShellTests : IDisposable
         EmbeddedServer.StartAsync(new EmbeddedServerOptions { DataFolder = folder, Loggers = NullLoggerFactory.Instance });
 
     [Fact]
-    public async Task SignInDownloadPlayCatchAndBackSendTheHostCommandsAndFillTheLedger()
+    public async Task SignInDownloadPlayCatchThroughArAndBackSendTheHostCommandsAndFillTheLedger()
     {
         await using var game = await StartGameServer(Path.Combine(dir, "server"));
-        using var content = new TestContent();
-        using (var run = ShellRun.Start(Path.Combine(dir, "data"), game.WebSocketBase, content.Address))
-        {
-            Assert.Equal(ShellScreen.SignIn, run.Shell.Screen);
-            run.Tap("NameField");
-            run.Ui.TypeText("Lina");
-            run.Tap("NextAvatar");
-            run.Tap("SignInButton");
-            Assert.True(run.StepUntil(() => run.Shell.Identity is not null), "sign-in did not finish: " + run.Shell.SignInError);
-            Assert.Equal(ShellScreen.Home, run.Shell.Screen);
-            Assert.Equal("Lina", run.Shell.Identity!.UserName);
-            var start = run.Commands().Select(c => c.Name).ToList();
-            Assert.Equal(["AuthData", "SetLanguage", "InGameSoundsState", "InGameMovementState", "InGameRunningState", "IsARSupported",
-                "EnableDebugMood", "Gameplay_SetCharacter", "ChangeAvatarInHomeScene", "SetPlayerEnergy"], start);
-            Assert.Equal("Biker", run.Commands().First(c => c.Name == "Gameplay_SetCharacter").Arg);
-            // The token reached the module (its connection address) but not the event log.
-            run.Host.Step();
-            Assert.Contains("ws://", EventManager.ConnectionUrl);
-            Assert.DoesNotContain(run.Shell.LogLines, l => l.Arg.Contains(run.Shell.Identity.Token, StringComparison.Ordinal));
+        // A generated city map: its coins stand where the module's coin placement puts them.
+        using var content = new TestContent(bundle: CityMapGenerator.Generate(MapThemes.All[0]).Bundle);
+        using var run = ShellRun.Start(Path.Combine(dir, "data"), game.WebSocketBase, content.Address);
+        Assert.Equal(ShellScreen.SignIn, run.Shell.Screen);
+        run.Tap("NameField");
+        run.Ui.TypeText("Lina");
+        run.Tap("NextAvatar");
+        run.Tap("SignInButton");
+        Assert.True(run.StepUntil(() => run.Shell.Identity is not null), "sign-in did not finish: " + run.Shell.SignInError);
+        Assert.Equal(ShellScreen.Home, run.Shell.Screen);
+        Assert.Equal("Lina", run.Shell.Identity!.UserName);
+        Assert.Null(run.Shell.Find("WardrobeButton"));
+        var start = run.Commands().Select(c => c.Name).ToList();
+        Assert.Equal(["AuthData", "SetLanguage", "InGameSoundsState", "InGameMovementState", "InGameRunningState", "IsARSupported",
+            "EnableDebugMood", "Gameplay_SetCharacter", "ChangeAvatarInHomeScene", "SetPlayerEnergy"], start);
+        Assert.Equal("Biker", run.Commands().First(c => c.Name == "Gameplay_SetCharacter").Arg);
+        // The token reached the module (its connection address) but not the event log.
+        run.Host.Step();
+        Assert.Contains("ws://", EventManager.ConnectionUrl);
+        Assert.DoesNotContain(run.Shell.LogLines, l => l.Arg.Contains(run.Shell.Identity.Token, StringComparison.Ordinal));
 
-            run.Tap("MapsButton");
-            Assert.True(run.StepUntil(() => run.Shell.Cards.Count == 2));
-            Assert.NotNull(run.Shell.Find("Card_7"));
-            run.Tap("Download_7");
-            Assert.True(run.StepUntil(() => run.Shell.DownloadOf(TestContent.MapId).State == DownloadState.Downloaded));
-            var events = run.EventNames();
-            Assert.True(events.IndexOf("StartDownloadMap") < events.IndexOf("DownloadMapCompleted"));
-            Assert.Contains("SetDownloadMapProgress", events);
-            Assert.Equal(1f, ((ProgressBar)run.Shell.Find("Progress_7")!).Value);
+        run.Tap("MapsButton");
+        Assert.True(run.StepUntil(() => run.Shell.Cards.Count == 2));
+        Assert.Equal("BillboardAds_onAdsRecivedEvent", run.Commands()[^1].Name);
+        run.Tap("Download_7");
+        Assert.True(run.StepUntil(() => run.Shell.DownloadOf(TestContent.MapId).State == DownloadState.Downloaded));
+        var events = run.EventNames();
+        Assert.True(events.IndexOf("StartDownloadMap") < events.IndexOf("DownloadMapCompleted"));
+        Assert.Contains("SetDownloadMapProgress", events);
+        // The bar catches up with the finished download, then the card says so.
+        Assert.True(run.StepUntil(() => ((ProgressBar)run.Shell.Find("Progress_7")!).Value == 1f));
+        Assert.Equal("Downloaded", ((Label)run.Shell.Find("Status_7")!).Text);
+        Assert.False(((Button)run.Shell.Find("Download_7")!).Interactable);
 
-            var before = run.Commands().Count;
-            run.Tap("Play_7");
-            Assert.True(run.StepUntil(() => run.Host.Context.Scenes.ActiveSceneName == Consts.GameplayScene && run.Shell.Screen == ShellScreen.InMap));
-            // Downloaded already: the catch count, then the opening, with no second download.
-            Assert.Equal(["GamePlay_NumberOfCatches", "Gameplay_OpenScene"], run.Commands().Skip(before).Select(c => c.Name).ToList());
-            Assert.NotNull(run.Shell.Find("TopBar"));
+        var before = run.Commands().Count;
+        run.Tap("Play_7");
+        Assert.True(run.StepUntil(() => run.Host.Context.Scenes.ActiveSceneName == Consts.GameplayScene && run.Shell.Screen == ShellScreen.InMap));
+        // Downloaded already: the catch count, then the opening, with no second download.
+        Assert.Equal(["GamePlay_NumberOfCatches", "Gameplay_OpenScene"], run.Commands().Skip(before).Select(c => c.Name).ToList());
+        Assert.NotNull(run.Shell.Find("TopBar"));
+        Assert.True(run.StepUntil(() => Coins().Count > 0 && SpawnCharacterManager.inst?.player is { IsDestroyed: false }), "no coins or no avatar");
 
-            // A coin is touched: the module asks for the camera and waits for the grant.
-            var granted = false;
-            EventManager.inst!.CameraPermissionEvent.Add(() => granted = true);
-            run.ModuleSends("RequestCameraPermission", "coin");
-            Assert.NotNull(run.Shell.Find("PermissionDialog"));
-            run.Tap("Allow");
-            run.Host.Step();
-            Assert.True(granted, "the grant ran the module's waiting action");
-            Assert.True(EventManager.inst.hasCameraPermission);
-            run.ModuleSends("GamePlay_onPlayerCatchCoin", "GamePlay_onPlayerCatchCoin");
-            Assert.Equal("+1 coin", run.Shell.Toast);
-            Assert.Contains("1", ((Label)run.Shell.Find("WalletText")!).Text);
+        // The avatar reaches a coin: the module asks for the camera, the player allows it, the AR view opens.
+        SpawnCharacterManager.inst!.player!.Transform.Position = Coins()[0].Transform.Position;
+        Assert.True(run.StepUntil(() => run.Shell.Dialog is not null), "no camera question");
+        Assert.Equal(("RequestCameraPermission", "coin"), run.Shell.LogLines.Where(l => !l.IsCommand).Select(l => (l.Name, l.Arg)).First(l => l.Name == "RequestCameraPermission"));
+        run.Tap("Allow");
+        Assert.True(run.StepUntil(() => run.Host.Context.Scenes.ActiveSceneName == Consts.ARCoinScene && ARCollectableSceneManager.inst?.CollectablesCoin is { IsDestroyed: false }));
+        Assert.True(run.Shell.InArScene);
+        Assert.Equal("Back to map", ((Button)run.Shell.Find("BackToPark")!).Text);
+        run.Host.RunFor(1.1);
 
-            run.Tap("BackToPark");
-            Assert.True(run.StepUntil(() => run.Host.Context.Scenes.ActiveSceneName == Consts.EventHandlerScene && run.Shell.Screen == ShellScreen.Home));
-            var all = run.Commands().Select(c => c.Name).ToList();
-            Assert.Equal(["RecivedCameraPermission", "GetThePermissionSccessfully", "GamePlay_GoBackToParkScene"], all.Skip(all.IndexOf("RecivedCameraPermission")).ToList());
-            Assert.Equal(1, run.Shell.Wallet.Coins);
-        }
+        // The player taps the coin in the camera view.
+        var coin = ARCollectableSceneManager.inst!.CollectablesCoin!;
+        var input = run.Host.Context.Input;
+        var pixel = Camera.Main!.WorldToScreenPoint(coin.Transform.Position + new Vector3(0, 0.5f, 0), input.ScreenSize);
+        input.AddTouch(new Touch(0, TouchPhase.Began, new Vector2(pixel.X, pixel.Y), Vector2.Zero));
+        run.Host.Step();
+        Assert.True(run.StepUntil(() => run.Host.Context.Scenes.ActiveSceneName == Consts.GameplayScene && run.Shell.Screen == ShellScreen.InMap));
+        Assert.False(run.Shell.InArScene);
+        Assert.Equal("+1 coin", run.Shell.Toast);
+        Assert.Contains("Coins caught: 1", ((Label)run.Shell.Find("WalletText")!).Text);
+        var road = run.EventNames();
+        var request = road.IndexOf("RequestCameraPermission");
+        Assert.Equal(["RequestCameraPermission", "GamePlay_onMapClosedEvent", "CoinsAR_onAROpenedEvent", "GamePlay_onPlayerCatchCoin", "CoinsAR_onCloseEvent"],
+            road.Skip(request).Where(n => n is not ("GetScreenResolution" or "PlayerSetpsCounter" or "UpdateEnergyValueByOneDegree" or "UpdateEnergyValueByTenDegree")).Take(5));
+
+        run.Tap("BackToPark");
+        Assert.True(run.StepUntil(() => run.Host.Context.Scenes.ActiveSceneName == Consts.EventHandlerScene && run.Shell.Screen == ShellScreen.Home));
+        var all = run.Commands().Select(c => c.Name).ToList();
+        Assert.Equal(["RecivedCameraPermission", "GetThePermissionSccessfully", "GamePlay_GoBackToParkScene"], all.Skip(all.IndexOf("RecivedCameraPermission")).ToList());
+        Assert.Equal(1, run.Shell.Wallet.Coins);
+        Assert.Contains(("coin", 1L, ""), run.Shell.Ledger.Recent(10));
+        Assert.Contains("Coins caught: 1", ((Label)run.Shell.Find("WalletText")!).Text);
     }
+
+    static List<CoinWalk.Engine.GameObject> Coins() =>
+        GenerateCollectablesManager.inst?.CollectableParent?.Children.Select(c => c.GameObject).Where(c => !c.IsDestroyed).ToList() ?? [];
 
     [Theory]
     [InlineData("RequestCameraPermission", "coin", true, new[] { "RecivedCameraPermission:true", "GetThePermissionSccessfully:" })]
@@ -150,7 +177,7 @@ public sealed class HostShellTests : IDisposable
         content.Server.Serve("/maps/harbour.cwbundle", TestData.MapBundle("harbour"));
         run.Tap("Retry_7");
         Assert.True(run.StepUntil(() => run.Shell.DownloadOf(TestContent.MapId).State == DownloadState.Downloaded));
-        Assert.Equal("Downloaded", ((Label)run.Shell.Find("Status_7")!).Text);
+        Assert.True(run.StepUntil(() => ((Label)run.Shell.Find("Status_7")!).Text == "Downloaded"));
         Assert.NotNull(run.Shell.Find("Download_7"));
     }
 

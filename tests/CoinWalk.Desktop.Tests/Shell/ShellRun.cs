@@ -106,10 +106,10 @@ sealed class TestContent : IDisposable
 {
     public const int MapId = 7;
 
-    public TestContent(int padding = 200_000)
+    public TestContent(int padding = 200_000, byte[]? bundle = null)
     {
         Server = new LoopbackHttpServer();
-        Bundle = Server.Serve("/maps/harbour.cwbundle", new TestRoute { Body = TestData.MapBundle("harbour", padding) });
+        Bundle = Server.Serve("/maps/harbour.cwbundle", new TestRoute { Body = bundle ?? TestData.MapBundle("harbour", padding) });
         var catalogue = new CatalogueBuilder();
         catalogue.Maps.Add(new CatalogueMap
         {
