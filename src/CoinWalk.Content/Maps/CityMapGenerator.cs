@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using CoinWalk.Content.Bundles;
 using CoinWalk.Content.Gltf;
+using CoinWalk.Content.Props;
 
 namespace CoinWalk.Content.Maps;
 
@@ -18,6 +19,7 @@ public static class CityMapGenerator
     public const string QuadModel = "quad";
     public const string WalkerModel = "walker";
     public const string CarModel = "car";
+    public const string CustomCoinModel = "custom_coin";
     public const string WalkerTemplate = "Walker";
     public const string CarTemplate = "Car";
     public const string BillboardTexture = "billboard_placeholder";
@@ -147,6 +149,7 @@ public static class CityMapGenerator
                 .Set("AdsBillboardsParent", TemplateValue.Ref(WithId(billboards)))
                 .Set("AllPlayerPositions", TemplateValue.Ref(spawn))
                 .Set("lightTextures", TemplateValue.Refs([lights]));
+            if (theme.CustomCoin) CustomCoin();
 
             return Write(clueCount, pedestrians, traffic);
         }
@@ -755,6 +758,24 @@ public static class CityMapGenerator
             return clues.Count;
         }
 
+        /// <summary>
+        /// The campaign's own coin, under the ground out of sight (the loader shows it and copies it for the coins),
+        /// and the loader that swaps it in for the standard coin.
+        /// </summary>
+        void CustomCoin()
+        {
+            var coin = WithId(PropContentBuilder.CustomCoinNode(CustomCoinModel));
+            coin.Position = new Vector3(0, -40, 0);
+            var holder = WithId(coin.Find("CoinHolder")!);
+            var body = WithId(coin.Find("CoinHolder/MainCoinBody")!);
+            coin.AddComponent("CollectableCoinController")
+                .Set("CoinHolder", TemplateValue.Ref(holder))
+                .Set("MainCoinBody", TemplateValue.Ref(body))
+                .Set("CampaignLogo", TemplateValue.Refs([WithId(body.Find("LogoFront")!), WithId(body.Find("LogoBack")!)]));
+            root.Add(coin);
+            root.AddComponent(MapComponents.CustomPlayerAndCoinsLoader).Set("CustonCoin", TemplateValue.Ref(coin));
+        }
+
         GeneratedMap Write(int clueCount, TemplateNode pedestrians, TemplateNode traffic)
         {
             var surface = new MeshBuilder();
@@ -773,6 +794,7 @@ public static class CityMapGenerator
             AddModel(writer, QuadModel, plane);
             AddModel(writer, WalkerModel, WalkerMesh());
             AddModel(writer, CarModel, CarMesh());
+            if (theme.CustomCoin) writer.AddModel(CustomCoinModel, PropContentBuilder.CustomCoinModel());
             writer.AddTemplate(WalkerTemplate, Walker())
                 .AddTemplate(CarTemplate, Car())
                 .AddTexture(BillboardTexture, MapPictures.BillboardPlaceholder(theme.Accent, theme.Walls[0]))

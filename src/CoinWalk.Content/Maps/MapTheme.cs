@@ -61,6 +61,8 @@ public sealed record MapTheme
     /// <summary>Glowing accents on buildings (the future city).</summary>
     public bool Neon { get; init; }
     public bool IsTreasureHunt { get; init; }
+    /// <summary>The map carries its campaign's own coin model ("customCoin"), which replaces the standard coin.</summary>
+    public bool CustomCoin { get; init; }
     /// <summary>Walls of bare stone, without windows (ruins).</summary>
     public bool PlainStone { get; init; }
     public int Seed { get; init; }
@@ -146,7 +148,7 @@ public static class MapThemes
         },
         new()
         {
-            MapName = "GeneralMap", MapId = 8, DisplayName = "Downtown", Seed = 1009,
+            MapName = "GeneralMap", MapId = 8, DisplayName = "Downtown", Seed = 1009, CustomCoin = true,
             Ground = 0x8BAA6B, Road = 0x4A4A4A, Sidewalk = 0xBDBDBD, Marking = 0xFFFFFF, Grass = 0x6A9A4A, Plaza = 0xD0C8B8,
             Walls = [0xC8A27A, 0xB5533C, 0xE0D6C2, 0x9E9E9E], Roof = 0x5A5A5A, Window = 0x8FB8DE, Accent = 0xE53935,
             Trunk = 0x6D4C41, Foliage = 0x43A047, MiniMapBack = 0x7E9C62,

@@ -44,4 +44,5 @@ public static class MapComponents
     public const string WayPointNavigator = "WayPointNavigator";
     public const string QuiloBotAssistantController = "QuiloBotAssistantController";
     public const string MiniMapSpriteColor = "MiniMapSpriteColor";
+    public const string CustomPlayerAndCoinsLoader = "CustomPlayerAndCoinsLoader";
 }

@@ -50,23 +50,35 @@ public static class PropContentBuilder
     /// </summary>
     public static byte[] CustomCoin()
     {
-        var glb = PropModels.Coin("CustomCoin", Pictures.CampaignLogo(2, 256).ToPng(), 0.4f);
+        var root = CustomCoinNode("coin");
+        root.AddComponent("CollectableCoinController");
+        return new BundleWriter("custom_coin").AddModel("coin", CustomCoinModel()).AddTemplate("customCoin", new ObjectTemplate { Root = root }).ToBytes();
+    }
+
+    /// <summary>The campaign's own coin model: a larger, thicker coin with its own logo baked in.</summary>
+    public static byte[] CustomCoinModel() => PropModels.Coin("CustomCoin", Pictures.CampaignLogo(2, 256).ToPng(), 0.4f);
+
+    /// <summary>
+    /// The custom coin's object tree over the bundle model <paramref name="model"/> (see <see cref="CustomCoinModel"/>):
+    /// "CoinHolder" / "MainCoinBody" with "LogoFront" and "LogoBack"; the caller adds the coin component.
+    /// </summary>
+    public static TemplateNode CustomCoinNode(string model)
+    {
         var root = new TemplateNode("customCoin") { Tag = PropModels.CoinTag };
         root.Collider = new TemplateCollider { Shape = ColliderShape.Sphere, Radius = 0.6f, Center = new Vector3(0, 0.55f, 0), IsTrigger = true };
-        root.AddComponent("CollectableCoinController");
         var holder = root.Add(new TemplateNode("CoinHolder", new Vector3(0, 0.55f, 0)));
-        var body = holder.Add(new TemplateNode("MainCoinBody") { Mesh = new TemplateMesh { Model = "coin", MeshName = "MainCoinBody" } });
+        var body = holder.Add(new TemplateNode("MainCoinBody") { Mesh = new TemplateMesh { Model = model, MeshName = "MainCoinBody" } });
         body.Add(new TemplateNode("LogoFront", new Vector3(0, 0, 0.04f))
         {
             Tag = PropModels.LogoTag,
-            Mesh = new TemplateMesh { Model = "coin", MeshName = "LogoFace" },
+            Mesh = new TemplateMesh { Model = model, MeshName = "LogoFace" },
         });
         body.Add(new TemplateNode("LogoBack", new Vector3(0, 0, -0.04f))
         {
             Tag = PropModels.LogoTag,
             Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI),
-            Mesh = new TemplateMesh { Model = "coin", MeshName = "LogoFace" },
+            Mesh = new TemplateMesh { Model = model, MeshName = "LogoFace" },
         });
-        return new BundleWriter("custom_coin").AddModel("coin", glb).AddTemplate("customCoin", new ObjectTemplate { Root = root }).ToBytes();
+        return root;
     }
 }

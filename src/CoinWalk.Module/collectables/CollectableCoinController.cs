@@ -45,8 +45,11 @@ public sealed class CollectableCoinController : Component, ITriggerEnter, ITappa
         {
             if (face is null) break;
             if (face.GetComponent<MeshRenderer>() is not { } renderer) continue;
+            // Copies share their template's face material, so this dresses every coin of the map at once.
             renderer.Material.MainTexture = image;
             renderer.Material.Color = Color.White;
+            // a model's face (a map's own coin) shows the logo instead of the picture it was built with
+            if (renderer.Model is not null) renderer.OverrideModelMaterials = true;
         }
     }
 

@@ -36,5 +36,11 @@ public sealed class EventHandler_SceneController : Component
             ModuleLog.Error(e.Message);
             hub.UnityIsParkSceneisReady();
         }
+        // the map's own coin kept for the AR scene belongs to the map that was left
+        if (hub.GeneratedCollectableObject_DownloadedFromAssetBundle is { } kept)
+        {
+            GameObject.Destroy(kept);
+            hub.GeneratedCollectableObject_DownloadedFromAssetBundle = null;
+        }
     }
 }

@@ -17,5 +17,6 @@ public static class WorldStatics
         GenerateCollectablesManager.inst = null;
         CheckCollectablesCount.Instance = null;
         SlowRunIndecator.Instance = null;
+        CustomPlayerAndCoinsLoader.ResetStatics();
     }
 }

@@ -27,6 +27,27 @@ public sealed class CityMapGeneratorTests
     }
 
     [Fact]
+    public void OnlyDowntownCarriesItsCampaignsOwnCoinAndTheLoaderThatSwapsItIn()
+    {
+        foreach (var map in GeneratedMaps.All)
+        {
+            var root = map.Template.Root;
+            var loader = root.Components.SingleOrDefault(c => c.Type == MapComponents.CustomPlayerAndCoinsLoader);
+            if (map.MapName != "GeneralMap")
+            {
+                Assert.Null(loader);
+                continue;
+            }
+            var coin = Resolve(map.Template, loader!.Fields["CustonCoin"]);
+            Assert.Equal(("customCoin", "Coins"), (coin.Name, coin.Tag));
+            Assert.True(coin.Position.Y < -10, "the model itself stays out of sight");
+            var controller = Component(coin, "CollectableCoinController");
+            Assert.Equal(["LogoFront", "LogoBack"], controller.Fields["CampaignLogo"]!.AsArray().Select(v => Resolve(map.Template, v).Name));
+            Assert.True(ContentBundle.Read(map.Bundle).Contains(CityMapGenerator.CustomCoinModel));
+        }
+    }
+
+    [Fact]
     public void GenerationIsDeterministic()
     {
         var theme = MapThemes.Get("Egypt");

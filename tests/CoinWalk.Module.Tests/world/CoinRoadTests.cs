@@ -123,4 +123,31 @@ public sealed class CoinRoadTests
     static Vector3 Flat(Vector3 p) => new(MathF.Round(p.X, 2), 0, MathF.Round(p.Z, 2));
 
     static readonly Comparer<Vector3> byAxes = Comparer<Vector3>.Create((a, b) => (a.X, a.Y, a.Z).CompareTo((b.X, b.Y, b.Z)));
+
+    [Fact]
+    public void AMapsOwnCoinReplacesTheCoinsAndIsTheOneCaughtInAr()
+    {
+        using var road = RoadGame.Open(ar: true, camera: true, customCoin: true);
+        Assert.Equal(100, road.Coins.Count);
+        Assert.All(road.Coins, c => Assert.Equal("customCoin(Clone)", c.Name));
+        var kept = road.Hub.GeneratedCollectableObject_DownloadedFromAssetBundle;
+        Assert.NotNull(kept);
+        Assert.False(kept.ActiveSelf);
+        Assert.True(kept.DontDestroyOnLoad);
+        road.Game.Step();
+        Assert.Null(kept.GetComponent<CollectableCoinController>());
+        Assert.Equal(2, kept.GetComponent<CoinWalk.Module.TreasureHunt.ARCoinController>()!.CampaignLogo.Count);
+
+        road.Teleport(road.Coins[0].Transform.Position);
+        Assert.True(road.Game.RunUntil(() => road.Map.Events(0).Any(e => e.Name == "CoinsAR_onAROpenedEvent"), 3));
+        road.Game.RunFor(0.6);
+        var shown = CoinWalk.Module.TreasureHunt.ARCollectableSceneManager.inst!.CollectablesCoin!;
+        Assert.StartsWith("customCoin", shown.Name);
+        Assert.True(shown.ActiveInHierarchy);
+
+        road.LeaveMap();
+        road.Game.RunFor(0.3);
+        Assert.True(kept.IsDestroyed);
+        Assert.Null(road.Hub.GeneratedCollectableObject_DownloadedFromAssetBundle);
+    }
 }

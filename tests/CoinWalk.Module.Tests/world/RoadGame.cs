@@ -22,6 +22,8 @@ public sealed class RoadGame : IDisposable
 
     RoadGame(MapGame map) => Map = map;
 
+    bool customCoin;
+
     public MapGame Map { get; }
     public TestGame Game => Map.Game;
     public EventManager Hub => Map.Hub;
@@ -30,13 +32,14 @@ public sealed class RoadGame : IDisposable
     public PlayerController Controller => PlayerController.inst ?? throw new InvalidOperationException("no avatar");
     public List<GameObject> Coins => GenerateCollectablesManager.inst?.CollectableParent?.Children.Select(c => c.GameObject).Where(c => !c.IsDestroyed).ToList() ?? [];
 
-    public static RoadGame Open(string? dataDir = null, int catches = 100, bool ar = false, bool camera = false)
+    public static RoadGame Open(string? dataDir = null, int catches = 100, bool ar = false, bool camera = false, bool customCoin = false)
     {
         var map = MapGame.Start(dataDir, SceneDecorations.Decorate);
         var road = new RoadGame(map);
         if (catches > 0) road.Game.Store.SetInt(Consts.GamePlay_NumberOfCatches, catches);
         road.Game.Send("IsARSupported", ar ? "true" : "false");
         road.Game.Send("RecivedCameraPermission", camera ? "true" : "false");
+        road.customCoin = customCoin;
         road.OpenMap();
         return road;
     }
@@ -44,7 +47,7 @@ public sealed class RoadGame : IDisposable
     /// <summary>Opens the map scene as the host does, with the fixture map already downloaded.</summary>
     public void OpenMap()
     {
-        Hub.assetBundle = FixtureMap();
+        Hub.assetBundle = FixtureMap(customCoin);
         Hub.isMapDownladed = true;
         Game.Send("Gameplay_OpenScene", MapGame.MapJson("http://127.0.0.1:1/fixture", MapId, CampaignId));
         if (!Game.RunUntil(() => Player is not null && PlayerController.inst is { controller: not null }, 5))
@@ -81,7 +84,8 @@ public sealed class RoadGame : IDisposable
 
     public void Dispose() => Map.Dispose();
 
-    static GameObject FixtureMap()
+    /// <param name="customCoin">The map carries its campaign's own coin (a smaller, named coin) and the loader that swaps it in.</param>
+    static GameObject FixtureMap(bool customCoin)
     {
         var root = GameObject.CreateTemplate("FixtureMap");
         Solid(root, "Ground", new Vector3(0, -0.5f, 0), new Vector3(200, 1, 200));
@@ -96,6 +100,13 @@ public sealed class RoadGame : IDisposable
         places.StreetsSideWalksParent = sidewalks.Transform;
         places.InsideBuildingParent = inside.Transform;
         places.PlayerSpawnedPosition = start.Transform;
+        if (customCoin)
+        {
+            var coin = CoinTemplates.Campaign("customCoin");
+            coin.Transform.SetParent(root.Transform, worldPositionStays: false);
+            coin.Transform.LocalPosition = new Vector3(0, -40, 0);
+            root.AddComponent<CustomPlayerAndCoinsLoader>().CustonCoin = coin;
+        }
         return root;
     }
 
