@@ -164,9 +164,9 @@ public sealed class WS_PhotonPlayerController : Component
         if (isMoving || positionSequence != positionSequenc_apply) return;
         Delay(SpeedTime / 3f, moveEnded ??= () =>
         {
-            if (old_name.Length > 0) playerView?.playerAnimator?.SetBool(old_name, false);
+            if (old_name.Length > 0) AnimatorFlags.Set(playerView?.playerAnimator, old_name, false);
             old_name = "idle";
-            playerView?.playerAnimator?.SetTrigger("idle");
+            AnimatorFlags.Fire(playerView?.playerAnimator, "idle");
         });
     }
 
@@ -179,9 +179,9 @@ public sealed class WS_PhotonPlayerController : Component
         name ??= "";
         if (name.Length == 0)
         {
-            if (old_name.Length > 0) animator.SetBool(old_name, false);
+            if (old_name.Length > 0) AnimatorFlags.Set(animator, old_name, false);
             old_name = "idle";
-            animator.SetTrigger("idle");
+            AnimatorFlags.Fire(animator, "idle");
             return;
         }
         if (name == "idle") return;
@@ -192,21 +192,21 @@ public sealed class WS_PhotonPlayerController : Component
                 var previous = old_name;
                 isjumping = true;
                 old_name = name;
-                animator.SetBool(name, true);
+                AnimatorFlags.Set(animator, name, true);
                 Delay(0.5f, () =>
                 {
                     isjumping = false;
-                    if (old_name.Length > 0) animator.SetBool(old_name, false);
-                    if (previous.Length > 0) animator.SetBool(previous, false);
+                    if (old_name.Length > 0) AnimatorFlags.Set(animator, old_name, false);
+                    if (previous.Length > 0) AnimatorFlags.Set(animator, previous, false);
                 });
                 return;
             }
-            if (old_name.Length > 0) animator.SetBool(old_name, false);
+            if (old_name.Length > 0) AnimatorFlags.Set(animator, old_name, false);
             old_name = name;
-            animator.SetBool(name, true);
+            AnimatorFlags.Set(animator, name, true);
             return;
         }
-        if (string.Equals(name, "Jump", StringComparison.OrdinalIgnoreCase)) animator.SetBool(name, true);
+        if (string.Equals(name, "Jump", StringComparison.OrdinalIgnoreCase)) AnimatorFlags.Set(animator, name, true);
     }
 
     public void SelfieAnimation()
@@ -218,12 +218,12 @@ public sealed class WS_PhotonPlayerController : Component
         }
         MainPhoneObject?.SetActive(true);
         SelfieCameraObj?.SetActive(false);
-        PlayerAnimator?.SetBool("Selfie", true);
+        AnimatorFlags.Set(PlayerAnimator, "Selfie", true);
     }
 
     public void DisableSelfieAnimation()
     {
-        PlayerAnimator?.SetBool("Selfie", false);
+        AnimatorFlags.Set(PlayerAnimator, "Selfie", false);
         if (MainPhoneObject is null) return;
         MainPhoneObject.SetActive(false);
         SelfieCameraObj?.SetActive(false);

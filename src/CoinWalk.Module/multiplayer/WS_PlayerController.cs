@@ -162,16 +162,16 @@ public sealed partial class WS_PlayerController : Component
             case "Bool":
                 if (Animation_Name.Length > 0 && Animation_Name != name && isDisableOldAnimation)
                 {
-                    playerAnimator?.SetBool(Animation_Name, false);
+                    AnimatorFlags.Set(playerAnimator, Animation_Name, false);
                     Animation_Name = name;
                 }
-                playerAnimator?.SetBool(name, value);
+                AnimatorFlags.Set(playerAnimator, name, value);
                 break;
             case "Trigger":
                 if (name != "idle") return;
-                if (Animation_Name.Length > 0) playerAnimator?.SetBool(Animation_Name, false);
+                if (Animation_Name.Length > 0) AnimatorFlags.Set(playerAnimator, Animation_Name, false);
                 Animation_Name = "idle";
-                playerAnimator?.SetTrigger("idle");
+                AnimatorFlags.Fire(playerAnimator, "idle");
                 break;
             case "Float":
                 playerAnimator?.SetFloat(name, number);
@@ -182,14 +182,14 @@ public sealed partial class WS_PlayerController : Component
 
     public void DisableMovementAnimation()
     {
-        foreach (var flag in MovementFlags) playerAnimator?.SetBool(flag, false);
+        foreach (var flag in MovementFlags) AnimatorFlags.Set(playerAnimator, flag, false);
     }
 
     void FireIdle()
     {
-        if (Animation_Name.Length > 0) playerAnimator?.SetBool(Animation_Name, false);
+        if (Animation_Name.Length > 0) AnimatorFlags.Set(playerAnimator, Animation_Name, false);
         Animation_Name = "idle";
-        playerAnimator?.SetTrigger("idle");
+        AnimatorFlags.Fire(playerAnimator, "idle");
     }
 
     void PlayState(string state)
@@ -464,7 +464,7 @@ public sealed partial class WS_PlayerController : Component
         {
             IsSlowRun = false;
             if (Animation_Name.Length > 0 && !(isPlayerEnergyEmpty_crawling && !isPlayerEnegryLow_walkTired))
-                playerAnimator?.SetBool(Animation_Name, false);
+                AnimatorFlags.Set(playerAnimator, Animation_Name, false);
             Animation_Name = "idle";
             Delay(0.11f, () =>
             {
@@ -472,7 +472,7 @@ public sealed partial class WS_PlayerController : Component
                 else
                 {
                     DisableMovementAnimation();
-                    playerAnimator?.SetTrigger("idle");
+                    AnimatorFlags.Fire(playerAnimator, "idle");
                 }
                 sendPositionRPC("");
             });
@@ -499,7 +499,7 @@ public sealed partial class WS_PlayerController : Component
             Delay(1.8f, () =>
             {
                 isJumping = false;
-                playerAnimator?.SetBool("jump", false);
+                AnimatorFlags.Set(playerAnimator, "jump", false);
                 Animation_Name = "idle";
             });
         }
@@ -515,7 +515,7 @@ public sealed partial class WS_PlayerController : Component
         SetPlayerAnimation("Bool", flag, true, 0, false);
         Delay(seconds, () =>
         {
-            playerAnimator?.SetBool(flag, false);
+            AnimatorFlags.Set(playerAnimator, flag, false);
             sendPositionRPC("");
             isJumping = false;
             if (JoysticHorizantalValue == 0 && JoysticVerticalValue == 0)

@@ -91,9 +91,9 @@ public sealed class WS_PlayerView : Component
     IEnumerator<Wait?> Disconnect()
     {
         DisconnectAnimation?.SetActive(true);
-        playerAnimator?.SetBool("end_game", true);
+        AnimatorFlags.Set(playerAnimator, "end_game", true);
         yield return Wait.Seconds(2.7f);
-        DisconnectAnimator?.SetBool("Portal", true);
+        AnimatorFlags.Set(DisconnectAnimator, "Portal", true);
         yield return Wait.Seconds(1.6f);
         GameObject.Destroy(GameObject);
     }
