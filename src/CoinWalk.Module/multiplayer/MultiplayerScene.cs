@@ -77,6 +77,7 @@ public static class MultiplayerScene
         mover.SkinWidth = 0.08f;
         t.AddComponent<WS_PlayerView>().isLocalPlayer = true;
         t.AddComponent<WS_PlayerController>();
+        t.AddComponent<PlayerSounds>();
         t.AddComponent<WS_NameLabel>();
         return t;
     }

@@ -59,6 +59,9 @@ public sealed partial class WS_PlayerController : Component
     public bool TreasureHuntReposition;
     public string _Animation_Name = "";
 
+    /// <summary>Footsteps and the fall sound; none when the avatar has no sound players.</summary>
+    public World.IPlayerSounds? sounds;
+
     TimerHandle? fallReport;
     Routine? landing;
     EventManager? subscribedHub;
@@ -91,6 +94,7 @@ public sealed partial class WS_PlayerController : Component
             maxPlayerEnergyValue = hub.maxPlayerEnergyValue;
         }
         controller ??= GetComponent<CharacterController>();
+        sounds ??= GetComponent<World.PlayerSounds>();
         Lastposition = distance = Transform.Position;
     }
 
@@ -137,6 +141,13 @@ public sealed partial class WS_PlayerController : Component
         isStopByNative = true;
         IsRuning = IsSlowRun = isJumping = false;
         SetIdleAnimation();
+        StopSounds();
+    }
+
+    void StopSounds()
+    {
+        sounds?.StopWalking();
+        sounds?.StopRunning();
     }
 
     public void checkRunningState()
@@ -235,6 +246,7 @@ public sealed partial class WS_PlayerController : Component
             {
                 IsIdle_StopRepeting = false;
                 if (!isJumping) SetIdleAnimation();
+                StopSounds();
                 sendPositionRPC("");
             }
         }
@@ -258,6 +270,8 @@ public sealed partial class WS_PlayerController : Component
             }
             else
             {
+                // footsteps only while there is input (a last gait pick after the release may have started them)
+                StopSounds();
                 moveDirection.Y -= gravity * dt;
                 controller.Move(new Vector3(0, moveDirection.Y * dt, 0));
             }
@@ -292,6 +306,7 @@ public sealed partial class WS_PlayerController : Component
             isFasterJump = isFalling = remote_isFalling = true;
             IsStop = true;
             leftjoystic?.Release();
+            sounds?.PlayFall();
             SetPlayerAnimation("Bool", "fall", true, 0, true);
             fallReport?.Kill();
             SendFallReport();
@@ -300,6 +315,7 @@ public sealed partial class WS_PlayerController : Component
         if (controller.IsGrounded && !fallFroOnce && isFalling)
         {
             fallFroOnce = true;
+            sounds?.StopFall();
             fallReport?.Kill();
             fallReport = null;
             StopRoutine(landing);
@@ -326,6 +342,7 @@ public sealed partial class WS_PlayerController : Component
         isthefloor = true;
         SetPlayerAnimation("Bool", "onthefloor", true, 0, true);
         sendPositionRPC("");
+        StopSounds();
         yield return Wait.Seconds(0.5f);
         sendPositionRPC("");
         yield return Wait.Seconds(3f);
@@ -409,6 +426,21 @@ public sealed partial class WS_PlayerController : Component
         }
         else if (v > 0) SetFlag("walk_forward");
         else if (v < 0) SetFlag("walk_backword");
+        if (h != 0 || v != 0) Footsteps(running: false);
+    }
+
+    void Footsteps(bool running)
+    {
+        if (running)
+        {
+            sounds?.StopWalking();
+            sounds?.PlayRunning();
+        }
+        else
+        {
+            sounds?.StopRunning();
+            sounds?.PlayWalking();
+        }
     }
 
     void SlowRunGait(Vector2 offset)
@@ -427,6 +459,7 @@ public sealed partial class WS_PlayerController : Component
             if (offset.Y > 125f) SetFlag("slow_run_forward");
             else if (offset.Y < -125f) SetFlag("slow_run_backward");
         }
+        if (h != 0 || v != 0) Footsteps(running: true);
     }
 
     void RunGait()
@@ -435,6 +468,7 @@ public sealed partial class WS_PlayerController : Component
         var h = JoysticHorizantalValue;
         var v = JoysticVerticalValue;
         DominantAxis(ref h, ref v);
+        if (h != 0 || v != 0) Footsteps(running: true);
         if (Math.Abs(h) > Math.Abs(v))
         {
             if (h > 0.1f) SetFlag("RunRight");
@@ -465,6 +499,7 @@ public sealed partial class WS_PlayerController : Component
             IsSlowRun = false;
             if (Animation_Name.Length > 0 && !(isPlayerEnergyEmpty_crawling && !isPlayerEnegryLow_walkTired))
                 AnimatorFlags.Set(playerAnimator, Animation_Name, false);
+            StopSounds();
             Animation_Name = "idle";
             Delay(0.11f, () =>
             {
@@ -477,6 +512,7 @@ public sealed partial class WS_PlayerController : Component
                 sendPositionRPC("");
             });
         }
+        if (JoysticHorizantalValue == 0 && JoysticVerticalValue == 0) StopSounds();
     }
 
     public void OnJumpButtonClicked()

@@ -160,6 +160,8 @@ public sealed class WS_playerJoystic : Component
         forOnceDoInvoke = true;
         if (WS_PlayerController.inst is not { IsDestroyed: false } controller) return;
         controller.DisableMovementAnimation();
+        controller.sounds?.StopWalking();
+        controller.sounds?.StopRunning();
         controller.sendPositionRPC("");
     }
 
