@@ -51,8 +51,12 @@ public sealed class AvilablePositionsForPlayers : Component
         foreach (var p in AvilablePositions)
             if (p.isAvilable) free++;
         if (free == 0) return null;
+        // Every program draws from the same seeded sequence, so players who join at the same moment would all
+        // draw the same place before hearing of each other: the own id shifts the draw.
+        var count = AvilablePositions.Count;
+        var shift = StableHash(WSClient.inst?.playerID ?? "") % (uint)count;
         int index;
-        do index = Engine.Random.Range(0, AvilablePositions.Count);
+        do index = (int)(((uint)Engine.Random.Range(0, count) + shift) % (uint)count);
         while (!AvilablePositions[index].isAvilable);
 
         var place = AvilablePositions[index];
@@ -62,6 +66,13 @@ public sealed class AvilablePositionsForPlayers : Component
         _BecomeResirved.UsedPosition = position;
         _BecomeResirved.PositionIndex = index;
         return _BecomeResirved;
+    }
+
+    static uint StableHash(string text)
+    {
+        var h = 2166136261u;
+        foreach (var c in text) h = (h ^ c) * 16777619u;
+        return h;
     }
 
     /// <summary>Reserves a free place for a player; a taken place (or an index out of range) is left unchanged.</summary>

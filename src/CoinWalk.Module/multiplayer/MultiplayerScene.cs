@@ -75,6 +75,7 @@ public static class MultiplayerScene
         mover.Radius = 0.2f;
         mover.Height = 1.75f;
         mover.SkinWidth = 0.08f;
+        mover.CollisionMask = ~(1 << WS_PhotonPlayerController.RemoteAvatarLayer);
         t.AddComponent<WS_PlayerView>().isLocalPlayer = true;
         t.AddComponent<WS_PlayerController>();
         t.AddComponent<PlayerSounds>();
@@ -86,6 +87,7 @@ public static class MultiplayerScene
     {
         var t = GameObject.CreateTemplate("RemotePlayer");
         t.Tag = "RemotePlayer";
+        t.Layer = WS_PhotonPlayerController.RemoteAvatarLayer;
         t.AddComponent<WS_PlayerView>().isLocalPlayer = false;
         t.AddComponent<WS_PhotonPlayerController>();
         t.AddComponent<WS_NameLabel>();

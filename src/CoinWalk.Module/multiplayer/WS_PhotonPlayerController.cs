@@ -33,6 +33,12 @@ public sealed class WS_PhotonPlayerController : Component
     public int positionSequence;
     public int positionSequenc_apply;
 
+    /// <summary>
+    /// The layer of remote avatars. The local avatar's mover does not collide with it: two capsules that overlap
+    /// (two players given one spawn place, an avatar placed onto another) push the mover down through the ground.
+    /// </summary>
+    public const int RemoteAvatarLayer = 13;
+
     // The move and the turn are tweened here rather than by the tween runner: one move per physics step per
     // avatar must not cost two tween objects and a callback each.
     Vector3 moveFrom;

@@ -49,6 +49,19 @@ public sealed class DispatchTests
     }
 
     [Fact]
+    public void PlayersWithTheSameRandomSequenceDrawDifferentSpawnPlaces()
+    {
+        // every program starts from the same seed; the draw differs by player id
+        var drawn = new List<int>();
+        foreach (var id in new[] { "g_2b19d3297a7a175f", "g_411e85b10b5dd21d" })
+        {
+            using var room = new OfflineRoom(ownId: id, places: 600);
+            drawn.Add(room.Places.GetAvilablePosition()!.PositionIndex);
+        }
+        Assert.NotEqual(drawn[0], drawn[1]);
+    }
+
+    [Fact]
     public void ThePlaceholderIdIsIgnoredAndAnnouncementsNeverDuplicateAnAvatar()
     {
         using var room = new OfflineRoom();

@@ -81,6 +81,20 @@ public sealed class RemoteMotionTests
     }
 
     [Fact]
+    public void TheLocalAvatarStaysOnTheGroundWhenARemoteAvatarStandsInIt()
+    {
+        using var room = new OfflineRoom(connect: true);
+        room.Game.RunFor(1);
+        var local = room.Roster.LocalPlayer!;
+        // two players given one spawn place, or one placed onto the other
+        var remote = room.AddRemote("p2", local.Transform.Position + new Vector3(0.001f, 0, 0));
+        local.Transform.Position = remote.Transform.Position;
+        room.Game.RunFor(2);
+        Assert.InRange(local.Transform.Position.Y, -0.1f, 0.1f);
+        Assert.False(room.Controller.isFalling);
+    }
+
+    [Fact]
     public void ALeavingPlayerIsRemovedAtOnceAndItsAvatarDestroyedAfterTheLeaveAnimation()
     {
         using var room = new OfflineRoom();
