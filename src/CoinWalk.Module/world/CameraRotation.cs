@@ -93,7 +93,8 @@ public sealed class CameraRotation : Component
                     rightFingerId = t.FingerId;
                     break;
                 case TouchPhase.Moved when t.FingerId == rightFingerId:
-                    lookInput = t.DeltaPosition * cameraSensitivity * Time.DeltaTime;
+                    // screen y grows downwards here; the look input grows upwards, so a drag up tilts up
+                    lookInput = new Vector2(t.DeltaPosition.X, -t.DeltaPosition.Y) * cameraSensitivity * Time.DeltaTime;
                     break;
                 case TouchPhase.Stationary when t.FingerId == rightFingerId:
                     lookInput = Vector2.Zero;
