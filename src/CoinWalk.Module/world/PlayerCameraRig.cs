@@ -40,6 +40,7 @@ public sealed class PlayerCameraRig : Component
         if (player is null) return;
         follow.target = player.Transform;
         if (PlayerController.inst is { } controller) controller.MainCameraObj = Camera;
+        if (HostLink.GamePlay_SceneManager.inst is { } manager && Camera?.GetComponent<Engine.Rendering.Camera>() is { } view) manager.MainCamera = view;
         if (Camera?.GetComponent<SC_CameraCollision>() is { } collision) collision.referenceTransform = Transform.Find("CameraPole");
     }
 
