@@ -150,4 +150,31 @@ public sealed class CoinRoadTests
         Assert.True(kept.IsDestroyed);
         Assert.Null(road.Hub.GeneratedCollectableObject_DownloadedFromAssetBundle);
     }
+
+    [Fact]
+    public void OfTwoCoinsOnOneSpotOneStaysAndTheOtherLeavesTheSavedList()
+    {
+        using var road = RoadGame.Open(catches: 0);
+        var generator = GenerateCollectablesManager.inst!;
+        var spot = new Vector3(6, 0.1f, 6);
+        foreach (var id in (int[])[41, 42])
+        {
+            var coin = CoinWalk.Engine.GameObject.Instantiate(generator.Collectables[0], spot, null, generator.CollectableParent);
+            coin.GetComponent<CollectableCoinController>()!.LocalId = id;
+            road.Game.Prefs.AddCoin_PlayerCachedData(new Coin { coin_id = id, coin_position = spot });
+        }
+        road.Game.RunFor(0.5);
+        var left = Assert.Single(road.Coins);
+        Assert.Equal([left.GetComponent<CollectableCoinController>()!.LocalId], road.SavedCoins().Select(c => c.coin_id));
+
+        // the survivor settles under physics for 5 s, then keeps its place; a tap on the map does nothing
+        Assert.NotNull(left.GetComponent<CoinWalk.Engine.Physics.Rigidbody>());
+        road.Game.RunFor(5);
+        Assert.Null(left.GetComponent<CoinWalk.Engine.Physics.Rigidbody>());
+        var mark = road.Game.Mark;
+        left.GetComponent<CollectableCoinController>()!.OnTap();
+        road.Game.Step();
+        Assert.False(left.IsDestroyed);
+        Assert.Empty(road.Map.Events(mark));
+    }
 }

@@ -113,5 +113,15 @@ public sealed class PlayerRoadTests
         Assert.Equal("Biker", road.Player!.Name);
         Assert.True(Vector3.Distance(place, road.Player.Transform.Position) < 0.3f);
         Assert.Single(road.Context.Scenes.FindGameObjectsWithTag("MainPlayer"));
+
+        // the same one again changes nothing; one no template has falls back to Zibo
+        var biker = road.Player;
+        road.Game.Send("Gameplay_SetCharacter", "Biker");
+        road.Game.RunFor(0.2);
+        Assert.Same(biker, road.Player);
+        SpawnCharacterManager.inst!.PlayerName = "Nobody";
+        road.Game.RunFor(0.5);
+        Assert.Equal("Zibo", road.Player!.Name);
+        Assert.Single(road.Context.Scenes.FindGameObjectsWithTag("MainPlayer"));
     }
 }
