@@ -1,0 +1,169 @@
+using System.Diagnostics;
+using CoinWalk.Content.Bundles;
+using CoinWalk.Content.Maps;
+using CoinWalk.Engine;
+using CoinWalk.Engine.Hosting;
+using CoinWalk.Engine.Raylib;
+using CoinWalk.Module;
+using CoinWalk.Module.Collectables;
+using CoinWalk.Module.HostLink;
+using CoinWalk.Module.Platform;
+using CoinWalk.Module.World;
+using CoinWalk.Platform;
+using CoinWalk.Platform.Http;
+using Microsoft.Extensions.Logging;
+
+namespace CoinWalk.Benchmarks.Rendering;
+
+/// <summary>
+/// The reference map as a player sees it: the module's single-player map scene with the largest generated
+/// city, 100 coins and the avatar, opened the way the host opens a downloaded map. Runs on any engine (window
+/// or headless); a frame hook opens the map, waits for it to settle, then measures a fixed number of frames.
+/// </summary>
+sealed class MapBenchScene : IDisposable
+{
+    public const int Coins = 100;
+    const int SettleFrames = 90;
+
+    readonly EngineContext engine;
+    readonly string dataDir = Path.Combine(Path.GetTempPath(), "coinwalk-bench-" + Guid.NewGuid().ToString("N"));
+    readonly SqlitePreferenceStore store;
+    readonly IDisposable mediaOwner;
+    readonly MediaServices media;
+    readonly int measureFrames;
+    readonly double? measureSeconds;
+    long frame, readyFrame = -1;
+    long startTicks, lastTicks, startBytes, startFaults;
+    double maxFrameMs;
+    readonly List<double> frameMs = new(1 << 16);
+
+    /// <summary>Measures <paramref name="frames"/> frames, or for <paramref name="seconds"/> when given.</summary>
+    public MapBenchScene(EngineContext engine, int frames, double? seconds = null)
+    {
+        this.engine = engine;
+        measureFrames = frames;
+        measureSeconds = seconds;
+        HostLinkModule.ResetStatics();
+        MapsModule.ResetStatics();
+        if (Environment.GetEnvironmentVariable("COINWALK_BENCH_LOG") == "1")
+            ModuleLog.Current = new ModuleLog(Microsoft.Extensions.Logging.LoggerFactory.Create(b => b.AddSimpleConsole(c => c.SingleLine = true)).CreateLogger("module"));
+        store = new SqlitePreferenceStore(dataDir);
+        HostLinkModule.Register(engine, new HostLinkServices { Store = store, Files = new DataFolderFiles(dataDir) });
+        (media, mediaOwner) = DesktopMediaServices.Create(dataDir, new HttpOptions());
+        MapsModule.Register(engine, media, SceneDecorations.Decorate);
+        engine.Scenes.LoadImmediately(Consts.EventHandlerScene);
+        engine.Loop.AddHook(FramePhase.Commands, OnFrame);
+    }
+
+    /// <summary>The theme with the most triangles: the heaviest map the generator makes.</summary>
+    public static GeneratedMap ReferenceMap() => MapThemes.All.Select(t => CityMapGenerator.Generate(t)).MaxBy(m => m.Stats.Triangles)!;
+
+    static GeneratedMap? reference;
+
+    public string MapName => reference?.MapName ?? "";
+
+    public bool Done { get; private set; }
+
+    public string? Failure { get; private set; }
+
+    public int MeasuredFrames => frameMs.Count;
+
+    public double MeanFrameMs { get; private set; }
+
+    public double MedianFrameMs { get; private set; }
+
+    public double WorstFrameMs => maxFrameMs;
+
+    public double BytesPerFrame { get; private set; }
+
+    public double PageFaultsPerFrame { get; private set; }
+
+    /// <summary>Called when the map has settled, just before measuring (a frame's census, the raw snapshot).</summary>
+    public Action? Settled { get; set; }
+
+    static int CoinCount => GenerateCollectablesManager.inst?.CollectableParent?.Children.Count ?? 0;
+
+    void OnFrame()
+    {
+        frame++;
+        var now = Stopwatch.GetTimestamp();
+        if (frame == 2)
+        {
+            var map = reference ??= ReferenceMap();
+            var hub = EventManager.inst ?? throw new InvalidOperationException("the park scene has no EventManager");
+            var read = ContentBundle.Read(map.Bundle);
+            hub.assetBundle = media.Templates.CreateTemplate(read, read.AssetNames[0]).Root;
+            hub.isMapDownladed = true;
+            // after the park's start-up, which may wipe the cached data of an older module version
+            store.SetInt(Consts.GamePlay_NumberOfCatches, Coins);
+            hub.Invoke("IsARSupported", "false");
+            hub.Invoke("Gameplay_OpenScene",
+                "{\"map\":{\"map_name\":\"" + map.MapName + "\",\"map_id\":" + map.Theme.MapId + ",\"map_path\":\"bench://" + map.MapName +
+                "\"},\"campaign\":{\"campaign_name\":\"Bench\",\"campaign_id\":1,\"Campaign_image_path\":\"\"}}");
+            return;
+        }
+        if (readyFrame < 0)
+        {
+            if (SpawnCharacterManager.inst?.player is { IsDestroyed: false } && CoinCount >= Coins) readyFrame = frame;
+            else if (frame > 2000)
+            {
+                Failure = $"the map did not open with its coins and avatar (scene '{engine.Scenes.ActiveSceneName}', avatar {SpawnCharacterManager.inst?.player is not null}, coins {CoinCount})";
+                Done = true;
+                engine.Application.RequestQuit(1);
+            }
+            return;
+        }
+        if (frame < readyFrame + SettleFrames)
+        {
+            // The same view in every run: the avatar put at the map's start place, facing +Z, then left to land.
+            if (frame < readyFrame + 10 && SpawnCharacterManager.inst?.player is { IsDestroyed: false } avatar && CollectablesPositions.inst?.PlayerSpawnedPosition is { } start)
+            {
+                avatar.Transform.Position = start.Position;
+                avatar.Transform.Rotation = System.Numerics.Quaternion.Identity;
+            }
+            return;
+        }
+        if (frame == readyFrame + SettleFrames)
+        {
+            Settled?.Invoke();
+            startTicks = lastTicks = Stopwatch.GetTimestamp();
+            startBytes = GC.GetAllocatedBytesForCurrentThread();
+            startFaults = NativeMemory.PageFaults();
+            return;
+        }
+        if (Done) return;
+        var ms = Stopwatch.GetElapsedTime(lastTicks, now).TotalMilliseconds;
+        lastTicks = now;
+        frameMs.Add(ms);
+        maxFrameMs = Math.Max(maxFrameMs, ms);
+        var enough = measureSeconds is { } s ? Stopwatch.GetElapsedTime(startTicks, now).TotalSeconds >= s : frameMs.Count >= measureFrames;
+        if (!enough) return;
+        // Everything up to here is counted; the summary below allocates.
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - startBytes;
+        var faults = NativeMemory.PageFaults() - startFaults;
+        var n = frameMs.Count;
+        BytesPerFrame = bytes / (double)n;
+        PageFaultsPerFrame = faults / (double)n;
+        MeanFrameMs = Stopwatch.GetElapsedTime(startTicks, now).TotalMilliseconds / n;
+        var sorted = frameMs.Order().ToList();
+        MedianFrameMs = sorted[n / 2];
+        Done = true;
+        engine.Application.RequestQuit();
+    }
+
+    public void Dispose()
+    {
+        engine.Loop.RemoveHook(FramePhase.Commands, OnFrame);
+        HostLinkModule.ResetStatics();
+        MapsModule.ResetStatics();
+        mediaOwner.Dispose();
+        store.Dispose();
+        try
+        {
+            Directory.Delete(dataDir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -1,0 +1,175 @@
+using System.Diagnostics;
+using System.Globalization;
+using CoinWalk.Engine.Hosting;
+using CoinWalk.Engine.Raylib;
+using CoinWalk.Engine.Rendering;
+
+namespace CoinWalk.Benchmarks.Rendering;
+
+/// <summary>
+/// The reference map in a window: our renderer against a minimal raw-raylib program drawing the same meshes
+/// (<see cref="RawMapProgram"/>), the same window size, interleaved in one run; the headless update cost of
+/// the same scene as a share of our frame; bytes allocated and page faults per frame in steady state.
+/// Each variant runs in its own process (malloc settings and GL state last for the process).
+/// Needs a display: <c>xvfb-run -a ./coinwalk bench map-frames [--rounds N] [--seconds S]</c>.
+/// </summary>
+public static class MapFrameScenario
+{
+    public const string Name = "map-frames";
+
+    static readonly CultureInfo inv = CultureInfo.InvariantCulture;
+
+    sealed record Options(int Rounds, double Seconds, int Width, int Height, string? Variant, bool Census);
+
+    public static int Run(string[] args)
+    {
+        var o = new Options(3, 5, 1280, 720, null, false);
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--rounds" when i + 1 < args.Length: o = o with { Rounds = int.Parse(args[++i], inv) }; break;
+                case "--seconds" when i + 1 < args.Length: o = o with { Seconds = double.Parse(args[++i], inv) }; break;
+                case "--width" when i + 1 < args.Length: o = o with { Width = int.Parse(args[++i], inv) }; break;
+                case "--height" when i + 1 < args.Length: o = o with { Height = int.Parse(args[++i], inv) }; break;
+                case "--variant" when i + 1 < args.Length: o = o with { Variant = args[++i] }; break;
+                case "--census": o = o with { Census = true }; break;
+                default:
+                    Console.Error.WriteLine($"map-frames: unknown option '{args[i]}' (--rounds N --seconds S --width W --height H --census)");
+                    return 2;
+            }
+        }
+        if (o.Variant == "headless") return RunHeadless(o);
+        if (DisplayProbe.FindProblem() is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            return 3;
+        }
+        return o.Variant switch
+        {
+            null => RunAll(o),
+            "ours" or "ours-3d" => RunOurs(o),
+            "raw" => RawMapProgram.Run(o.Width, o.Height, o.Seconds),
+            _ => Fail($"map-frames: unknown variant '{o.Variant}'"),
+        };
+    }
+
+    static int Fail(string message)
+    {
+        Console.Error.WriteLine(message);
+        return 2;
+    }
+
+    /// <summary>One machine-readable line for the parent.</summary>
+    internal static void Report(string variant, int frames, double mean, double median, double worst, double bytes, double faults, int calls) =>
+        Console.WriteLine(FormattableString.Invariant($"RESULT {variant} {frames} {mean:F3} {median:F3} {worst:F3} {bytes:F1} {faults:F2} {calls}"));
+
+    static int RunOurs(Options o)
+    {
+        var host = new DesktopHost(new DesktopHostOptions { Width = o.Width, Height = o.Height, Uncapped = true, Resizable = false, Seed = 1 });
+        MapBenchScene? scene = null;
+        RaylibRenderer? renderer = null;
+        host.Run(engine =>
+        {
+            renderer = (RaylibRenderer?)engine.GetService<IRenderer>();
+            scene = new MapBenchScene(engine, 0, o.Seconds);
+            var shots = Environment.GetEnvironmentVariable("COINWALK_BENCH_SHOT");
+            scene.Settled = () =>
+            {
+                if (o.Census) Census(engine);
+                // Without the UI: how much of our frame the joystick, labels and buttons take.
+                if (o.Variant == "ours-3d")
+                    foreach (var c in engine.Scenes.ActiveScene.Objects.Where(x => x.GetComponent<CoinWalk.Engine.UI.Canvas>() is not null).ToList())
+                        c.SetActive(false);
+                if (shots is { Length: > 0 }) host.RequestScreenshot(Path.Combine(shots, "ours.png"));
+            };
+        });
+        if (scene is not { Done: true, Failure: null }) return Fail("map-frames: the map was not measured: " + scene?.Failure);
+        Report(o.Variant!, scene.MeasuredFrames, scene.MeanFrameMs, scene.MedianFrameMs, scene.WorstFrameMs, scene.BytesPerFrame,
+            scene.PageFaultsPerFrame, renderer?.DrawCalls ?? 0);
+        scene.Dispose();
+        return 0;
+    }
+
+    /// <summary>The same scene with no window and a fixed step: what the game's own update costs per frame.</summary>
+    static int RunHeadless(Options o)
+    {
+        using var host = new HeadlessHost(seed: 1);
+        host.Context.Input.ScreenSize = new System.Numerics.Vector2(o.Width, o.Height);
+        using var scene = new MapBenchScene(host.Context, 0, o.Seconds);
+        host.Run();
+        if (!scene.Done || scene.Failure is not null) return Fail("map-frames: the headless map was not measured: " + scene.Failure);
+        Report("headless", scene.MeasuredFrames, scene.MeanFrameMs, scene.MedianFrameMs, scene.WorstFrameMs, scene.BytesPerFrame, scene.PageFaultsPerFrame, 0);
+        return 0;
+    }
+
+    static void Census(CoinWalk.Engine.EngineContext engine)
+    {
+        var world = RenderWorld.Of(engine);
+        Console.Error.WriteLine($"census: {world.Renderers.Count} renderers, {world.Cameras.Count} cameras");
+        foreach (var g in world.Renderers.Where(r => r.IsActiveAndEnabled)
+                     .GroupBy(r => (r.Model?.Name ?? r.Primitive.ToString(), r.GameObject.Layer, r.OverrideModelMaterials, r.HiddenParts.Count > 0, r.BoneMatrices is not null, r.Material.IsTransparent)))
+            Console.Error.WriteLine($"census: {g.Count(),5} x {g.Key}");
+        foreach (var c in world.Cameras) Console.Error.WriteLine($"census: camera {c.GameObject.Name} depth {c.Depth} target {c.TargetTexture?.Width} mask {c.CullingMask:X}");
+    }
+
+    sealed record Result(string Variant, int Frames, double Mean, double Median, double Worst, double Bytes, double Faults, int Calls);
+
+    static Result? Child(string variant, Options o)
+    {
+        var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var entry = Environment.GetCommandLineArgs()[0];
+        if (entry.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)) psi.ArgumentList.Add(entry);
+        foreach (var a in (string[])[Name, "--variant", variant, "--seconds", o.Seconds.ToString(inv), "--width", o.Width.ToString(inv), "--height", o.Height.ToString(inv)])
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var errors = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("RESULT ", StringComparison.Ordinal));
+        if (line is null)
+        {
+            Console.Error.WriteLine($"variant {variant} failed (exit {p.ExitCode}):\n{output}{errors.Result}");
+            return null;
+        }
+        var f = line.Split(' ');
+        return new Result(f[1], int.Parse(f[2], inv), double.Parse(f[3], inv), double.Parse(f[4], inv), double.Parse(f[5], inv),
+            double.Parse(f[6], inv), double.Parse(f[7], inv), int.Parse(f[8], inv));
+    }
+
+    static int RunAll(Options o)
+    {
+        var all = new List<Result>();
+        Console.WriteLine($"reference map, {o.Width}x{o.Height}, uncapped, {o.Seconds} s measured per run, {o.Rounds} rounds (ours and raw interleaved)");
+        Console.WriteLine($"{"round",-6}{"variant",-10}{"frames",8}{"mean ms",10}{"median",9}{"worst",9}{"bytes/frame",13}{"faults/frame",14}{"draw calls",12}");
+        for (var round = 1; round <= o.Rounds; round++)
+        {
+            // Alternate the order so a neighbour's load drifting over time does not favour one side.
+            string[] order = round % 2 == 1 ? ["ours", "raw", "headless"] : ["raw", "ours", "headless"];
+            foreach (var v in order)
+            {
+                if (Child(v, o) is not { } r) return 1;
+                all.Add(r);
+                Console.WriteLine($"{round,-6}{r.Variant,-10}{r.Frames,8}{r.Mean,10:F3}{r.Median,9:F3}{r.Worst,9:F2}{r.Bytes,13:F1}{r.Faults,14:F2}{r.Calls,12}");
+            }
+        }
+        double Median(IEnumerable<double> xs)
+        {
+            var s = xs.Order().ToList();
+            return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+        }
+        var ours = all.Where(r => r.Variant == "ours").ToList();
+        var raw = all.Where(r => r.Variant == "raw").ToList();
+        var headless = all.Where(r => r.Variant == "headless").ToList();
+        var ratios = ours.Zip(raw, (a, b) => a.Mean / b.Mean).ToList();
+        var oursMs = Median(ours.Select(r => r.Mean));
+        var update = Median(headless.Select(r => r.Mean));
+        Console.WriteLine();
+        Console.WriteLine($"frame ms (median of runs): ours {oursMs:F3}, raw {Median(raw.Select(r => r.Mean)):F3}");
+        Console.WriteLine($"ours / raw: median {Median(ratios):F3} (per round {string.Join(", ", ratios.Select(x => x.ToString("F3", inv)))}; goal <= 1.15)");
+        Console.WriteLine($"headless update: {update:F3} ms per frame = {100 * update / oursMs:F1} % of our frame (goal <= 10 %)");
+        Console.WriteLine($"steady state, ours: {Median(ours.Select(r => r.Bytes)):F1} bytes/frame allocated (goal 0), {Median(ours.Select(r => r.Faults)):F2} page faults/frame, {ours[^1].Calls} draw calls");
+        Console.WriteLine($"steady state, headless update: {Median(headless.Select(r => r.Bytes)):F1} bytes/frame allocated");
+        return 0;
+    }
+}

@@ -1,0 +1,291 @@
+using System.Diagnostics;
+using System.Numerics;
+using CoinWalk.Engine.Hosting;
+using CoinWalk.Engine.Raylib;
+using CoinWalk.Engine.Rendering;
+using Microsoft.Extensions.Logging.Abstractions;
+using Raylib_cs;
+using EngineMaterial = CoinWalk.Engine.Rendering.Material;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+
+namespace CoinWalk.Benchmarks.Rendering;
+
+/// <summary>
+/// The baseline: a minimal program that draws the reference map's meshes with plain raylib calls. The scene is
+/// built once headlessly and settled; what our renderer would draw in that frame (same meshes, materials,
+/// shaders, sky, camera, frustum-visible set, bind-time pose) becomes fixed draw lists, and each frame is just
+/// the sky pass and one DrawMesh or DrawMeshInstanced per list, with no scene, no update and no UI.
+/// Loading goes through the backend's caches (the same mesh data); nothing of them runs per frame.
+/// </summary>
+static class RawMapProgram
+{
+    const int WarmupFrames = 60;
+
+    sealed class Item
+    {
+        public required Mesh Mesh;
+        public required RlMaterial Material;
+        public required LitShader Shader;
+        public Vector3 Emissive;
+        public bool Unlit;
+        public Vector2 UvScale = Vector2.One;
+        public bool DoubleSided;
+        public readonly List<Matrix4x4> Worlds = [];
+        public Matrix4x4[] Buffer = [];
+    }
+
+    public static int Run(int width, int height, double seconds)
+    {
+        // 1. The scene, headless, as our window run sees it when measuring.
+        var screen = new Vector2(width, height);
+        List<(MeshRenderer R, Matrix4x4 World, Matrix4x4[]? Bones)> visible = [];
+        Matrix4x4 view = default, proj = default;
+        RenderSettings settings = new();
+        Vector3 lightDir = default, lightColor = default, eye = default;
+        using (var host = new HeadlessHost(seed: 1))
+        {
+            host.Context.Input.ScreenSize = screen;
+            using var scene = new MapBenchScene(host.Context, 1);
+            scene.Settled = () =>
+            {
+                var world = RenderWorld.Of(host.Context);
+                var cam = world.MainCamera ?? throw new InvalidOperationException("no camera");
+                view = cam.ViewMatrixGl;
+                proj = cam.ProjectionGl(screen.X / screen.Y);
+                eye = cam.Transform.Position;
+                settings.CopyFrom(world.Settings);
+                var sun = world.Sun;
+                lightDir = sun is null ? Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f)) : Vector3.Normalize(sun.Transform.Forward);
+                lightColor = sun is null ? Vector3.Zero : sun.Color.ToVector3() * sun.Intensity;
+                foreach (var r in world.Renderers)
+                {
+                    if (!r.IsActiveAndEnabled || (cam.CullingMask & (1 << (r.GameObject.Layer & 31))) == 0) continue;
+                    visible.Add((r, r.Transform.LocalToWorld, r.BoneMatrices is null ? null : (Matrix4x4[])r.BoneMatrices.Clone()));
+                }
+            };
+            host.Run();
+            if (scene.Failure is not null) throw new InvalidOperationException(scene.Failure);
+        }
+
+        // 2. The window and the GPU data.
+        NativeMemory.TuneMalloc();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(width, height, "raw raylib");
+        var logger = NullLogger.Instance;
+        var lit = new LitShader(Shaders.LitVertex, Shaders.Fragment, instanced: false);
+        var skinned = new LitShader(Shaders.SkinnedVertex, Shaders.Fragment, instanced: false);
+        var instanced = new LitShader(Shaders.InstancedVertex, Shaders.Fragment, instanced: true);
+        var sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        var models = new ModelCache(logger);
+        var primitives = new PrimitiveMeshes();
+        var textures = new TextureCache(logger);
+        var fogRange = settings.FogEnabled ? new Vector2(settings.FogStart, settings.FogEnd) : Vector2.Zero;
+        foreach (var s in (LitShader[])[lit, skinned, instanced])
+            s.SetFrame(lightDir, lightColor, settings.AmbientColor.ToVector3(), eye, settings.FogColor.ToVector3(), fogRange);
+        var rotationOnly = view with { M41 = 0, M42 = 0, M43 = 0 };
+        Matrix4x4.Invert(rotationOnly * proj, out var inv);
+        Raylib.SetShaderValueMatrix(sky, Raylib.GetShaderLocation(sky, "invViewProj"), Matrix4x4.Transpose(inv));
+        Raylib.SetShaderValue(sky, Raylib.GetShaderLocation(sky, "skyTop"), settings.SkyTop.ToVector3(), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, Raylib.GetShaderLocation(sky, "skyHorizon"), settings.SkyHorizon.ToVector3(), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, Raylib.GetShaderLocation(sky, "skyGround"), settings.SkyGround.ToVector3(), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, Raylib.GetShaderLocation(sky, "usePanorama"), 0f, ShaderUniformDataType.Float);
+
+        // 3. Draw lists: one per mesh and material, in the order first seen (opaque before blended).
+        var items = new List<Item>();
+        var index = new Dictionary<(nint, nint, Vector3, bool, Vector2, bool, RlColor, uint), Item>();
+        unsafe Item Add(Mesh mesh, RlMaterial material, LitShader shader, EngineMaterial m, Matrix4x4 world, bool single)
+        {
+            var key = ((nint)mesh.VaoId, single ? (nint)items.Count + 1_000_000 : (nint)material.Maps, m.Emissive.ToVector3(), m.Unlit, m.TextureScale, m.DoubleSided,
+                material.Maps[(int)MaterialMapIndex.Albedo].Color, material.Maps[(int)MaterialMapIndex.Albedo].Texture.Id);
+            if (!index.TryGetValue(key, out var item))
+            {
+                item = new Item { Mesh = mesh, Material = material, Shader = shader, Emissive = m.Emissive.ToVector3(), Unlit = m.Unlit, UvScale = m.TextureScale, DoubleSided = m.DoubleSided };
+                index[key] = item;
+                items.Add(item);
+            }
+            item.Worlds.Add(world);
+            return item;
+        }
+        unsafe RlMaterial Flat(LitShader shader, EngineMaterial m)
+        {
+            var material = Raylib.LoadMaterialDefault();
+            material.Shader = shader.Shader;
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(m.Color.RByte, m.Color.GByte, m.Color.BByte, m.Color.AByte);
+            if (m.MainTexture is { } t && textures.TryGet(t, out var tex, out _)) material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+            return material;
+        }
+        var flats = new Dictionary<(EngineMaterial, LitShader), RlMaterial>();
+        RlMaterial FlatOnce(LitShader shader, EngineMaterial m)
+        {
+            if (!flats.TryGetValue((m, shader), out var mat)) flats[(m, shader)] = mat = Flat(shader, m);
+            return mat;
+        }
+        unsafe
+        {
+            foreach (var (r, world, bones) in visible.OrderBy(v => v.R.Material.IsTransparent))
+            {
+                if (r.Model is { } asset)
+                {
+                    if (models.Get(asset, lit, skinned) is not { } loaded) continue;
+                    var model = loaded.Model;
+                    var transform = Matrix4x4.Transpose(model.Transform) * world;
+                    var shader = loaded.Skinned ? skinned : lit;
+                    for (var i = 0; i < model.MeshCount; i++)
+                    {
+                        if (!r.IsPartVisible(loaded.PartNames[i])) continue;
+                        var mesh = model.Meshes[i];
+                        if (loaded.Skinned && bones is not null && mesh.BoneMatrices != null)
+                            for (var b = 0; b < Math.Min(mesh.BoneCount, Shaders.MaxBones); b++)
+                                mesh.BoneMatrices[b] = b < bones.Length ? Matrix4x4.Transpose(bones[b]) : Matrix4x4.Identity;
+                        RlMaterial material;
+                        if (r.OverrideModelMaterials) material = FlatOnce(shader, r.Material);
+                        else
+                        {
+                            // The model's own material, tinted once (a fixed program bakes the tint in).
+                            material = model.Materials[model.MeshMaterial[i]];
+                            var own = material.Maps[(int)MaterialMapIndex.Albedo].Color;
+                            var c = r.Material.Color;
+                            if (c.RByte != 255 || c.GByte != 255 || c.BByte != 255 || c.AByte != 255)
+                            {
+                                var copy = Raylib.LoadMaterialDefault();
+                                copy.Maps[(int)MaterialMapIndex.Albedo].Texture = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+                                copy.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor((byte)(own.R * c.R), (byte)(own.G * c.G), (byte)(own.B * c.B), (byte)(own.A * c.A));
+                                material = copy;
+                            }
+                            material.Shader = shader.Shader;
+                        }
+                        Add(mesh, material, shader, r.Material, transform, single: loaded.Skinned);
+                    }
+                }
+                else if (r.Primitive != PrimitiveShape.None)
+                {
+                    var (mesh, offset) = primitives.Get(r.Primitive);
+                    Add(mesh, FlatOnce(lit, r.Material), lit, r.Material, offset * world, single: r.Material.IsTransparent);
+                }
+            }
+        }
+        // What the camera would not show is not drawn, as in our renderer (same sphere test, done once).
+        var frustum = Frustum.From(view * proj);
+        foreach (var item in items)
+        {
+            var (center, radius) = Bounds(item.Mesh);
+            item.Worlds.RemoveAll(w => !frustum.Intersects(Vector3.Transform(center, w), radius * MaxScale(w)));
+            item.Buffer = [.. item.Worlds.Select(Matrix4x4.Transpose)];
+        }
+        items.RemoveAll(i => i.Worlds.Count == 0);
+        var drawCalls = items.Sum(i => i.Worlds.Count >= 2 && i.Shader == lit && !i.DoubleSided ? 1 : i.Worlds.Count) + 1;
+
+        // 4. Frames.
+        var emissiveLoc = new Dictionary<LitShader, (int E, int U, int Uv)>();
+        foreach (var s in (LitShader[])[lit, skinned, instanced])
+            emissiveLoc[s] = (Raylib.GetShaderLocation(s.Shader, "emissive"), Raylib.GetShaderLocation(s.Shader, "unlit"), Raylib.GetShaderLocation(s.Shader, "uvScale"));
+        var glView = Matrix4x4.Transpose(view);
+        var glProj = Matrix4x4.Transpose(proj);
+        var frames = new List<double>(1 << 16);
+        long frame = 0, start = 0, last = 0, bytes0 = 0, faults0 = 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            var now = Stopwatch.GetTimestamp();
+            frame++;
+            if (frame == WarmupFrames)
+            {
+                start = last = now;
+                bytes0 = GC.GetAllocatedBytesForCurrentThread();
+                faults0 = NativeMemory.PageFaults();
+            }
+            else if (frame > WarmupFrames)
+            {
+                frames.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+                last = now;
+                if (Stopwatch.GetElapsedTime(start, now).TotalSeconds >= seconds) break;
+            }
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(RlColor.Black);
+            Raylib.BeginShaderMode(sky);
+            Raylib.DrawRectangle(0, 0, width, height, RlColor.White);
+            Raylib.EndShaderMode();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PushMatrix();
+            Rlgl.SetMatrixProjection(glProj);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.SetMatrixModelView(glView);
+            Rlgl.EnableDepthTest();
+            Rlgl.SetCullFace(0);
+            foreach (var item in items)
+            {
+                var instancedDraw = item.Worlds.Count >= 2 && item.Shader == lit && !item.DoubleSided;
+                var shader = instancedDraw ? instanced : item.Shader;
+                var (e, u, uv) = emissiveLoc[shader];
+                Raylib.SetShaderValue(shader.Shader, e, item.Emissive, ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(shader.Shader, u, item.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+                Raylib.SetShaderValue(shader.Shader, uv, item.UvScale, ShaderUniformDataType.Vec2);
+                var material = item.Material;
+                material.Shader = shader.Shader;
+                if (item.DoubleSided) Rlgl.DisableBackfaceCulling();
+                if (instancedDraw) Raylib.DrawMeshInstanced(item.Mesh, material, item.Buffer, item.Buffer.Length);
+                else
+                    foreach (var w in item.Buffer) Raylib.DrawMesh(item.Mesh, material, w);
+                if (item.DoubleSided) Rlgl.EnableBackfaceCulling();
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetCullFace(1);
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PopMatrix();
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.DisableDepthTest();
+            if (frame == WarmupFrames - 1 && Environment.GetEnvironmentVariable("COINWALK_BENCH_SHOT") is { Length: > 0 } shots)
+            {
+                var image = Raylib.LoadImageFromScreen();
+                Raylib.ExportImage(image, Path.Combine(shots, "raw.png"));
+                Raylib.UnloadImage(image);
+            }
+            Raylib.EndDrawing();
+        }
+        var n = frames.Count;
+        var bytes = (GC.GetAllocatedBytesForCurrentThread() - bytes0) / (double)Math.Max(1, n);
+        var faults = (NativeMemory.PageFaults() - faults0) / (double)Math.Max(1, n);
+        var mean = Stopwatch.GetElapsedTime(start, last).TotalMilliseconds / Math.Max(1, n);
+        var sorted = frames.Order().ToList();
+        MapFrameScenario.Report("raw", n, mean, n > 0 ? sorted[n / 2] : 0, n > 0 ? sorted[^1] : 0, bytes, faults, drawCalls);
+        textures.Dispose();
+        models.Dispose();
+        primitives.Dispose();
+        lit.Dispose();
+        skinned.Dispose();
+        instanced.Dispose();
+        Raylib.UnloadShader(sky);
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    static unsafe (Vector3 Center, float Radius) Bounds(Mesh mesh)
+    {
+        var box = Raylib.GetMeshBoundingBox(mesh);
+        return ((box.Min + box.Max) / 2f, (box.Max - box.Min).Length() / 2f);
+    }
+
+    static float MaxScale(Matrix4x4 m) =>
+        MathF.Sqrt(Math.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+            Math.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
+
+    readonly struct Frustum
+    {
+        readonly Vector4[] planes;
+
+        Frustum(Vector4[] p) => planes = p;
+
+        public static Frustum From(Matrix4x4 m)
+        {
+            var c0 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+            var c1 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+            var c2 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+            var c3 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+            return new Frustum([.. ((Vector4[])[c3 + c0, c3 - c0, c3 + c1, c3 - c1, c3 + c2, c3 - c2]).Select(p => p / new Vector3(p.X, p.Y, p.Z).Length())]);
+        }
+
+        public bool Intersects(Vector3 c, float r) => planes.All(p => p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W >= -r);
+    }
+}
