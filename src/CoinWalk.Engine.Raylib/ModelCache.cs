@@ -91,4 +91,10 @@ sealed class ModelCache(ILogger logger) : IDisposable
 }
 
 /// <summary>A loaded model; <see cref="PartNames"/> names each of its meshes (for hiding parts).</summary>
-sealed record LoadedModel(Model Model, bool Skinned, System.Numerics.Vector3 BoundsCenter, float BoundsRadius, string[] PartNames);
+/// Compared by reference: it keys the per-frame batches, and hashing the native model struct would box it.
+sealed record LoadedModel(Model Model, bool Skinned, System.Numerics.Vector3 BoundsCenter, float BoundsRadius, string[] PartNames)
+{
+    public bool Equals(LoadedModel? other) => ReferenceEquals(this, other);
+
+    public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
+}

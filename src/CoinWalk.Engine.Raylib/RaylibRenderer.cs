@@ -67,39 +67,77 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Draw calls issued in the last frame (instanced batches count once).</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>The size the screen's 3D view was last drawn at (smaller than the window under a render resolution).</summary>
+    internal (int Width, int Height) LastSceneSize { get; private set; }
+
     public void Render(EngineContext engine)
     {
         DrawCalls = 0;
         var world = RenderWorld.Of(engine);
         int sw = Raylib_cs.Raylib.GetScreenWidth(), sh = Raylib_cs.Raylib.GetScreenHeight();
         SortByDepth(world.Cameras);
-        foreach (var cam in world.Cameras)
+        var cameras = world.Cameras;
+        for (var i = 0; i < cameras.Count; i++)
         {
+            var cam = cameras[i];
             if (cam.TargetTexture is not { } rt || !cam.IsActiveAndEnabled) continue;
             var target = textures.Target(rt);
             Raylib_cs.Raylib.BeginTextureMode(target);
-            DrawCamera(world, cam, rt.Width, rt.Height);
+            DrawCamera(world, cam, rt.Width, rt.Height, (float)rt.Width / rt.Height);
             Raylib_cs.Raylib.EndTextureMode();
         }
+        // A lower render resolution draws the 3D view into a smaller target and stretches it over the window.
+        var (w, h) = SceneSize(world.RenderResolution, sw, sh);
+        var scaled = w < sw || h < sh;
+        if (scaled) Raylib_cs.Raylib.BeginTextureMode(SceneTarget(w, h));
+        var aspect = sh > 0 ? (float)sw / sh : 1f;
         var drewScreen = false;
-        foreach (var cam in world.Cameras)
+        for (var i = 0; i < cameras.Count; i++)
         {
+            var cam = cameras[i];
             if (cam.TargetTexture is not null || !cam.IsActiveAndEnabled) continue;
             // An overlay camera with nothing under it starts from black.
             if (!drewScreen && cam.ClearFlags == CameraClear.DepthOnly) Raylib_cs.Raylib.ClearBackground(RlColor.Black);
-            DrawCamera(world, cam, sw, sh);
+            DrawCamera(world, cam, w, h, aspect);
             drewScreen = true;
         }
         if (!drewScreen) Raylib_cs.Raylib.ClearBackground(new RlColor(20, 24, 32, 255));
+        if (scaled)
+        {
+            Raylib_cs.Raylib.EndTextureMode();
+            var t = sceneTarget.Texture;
+            // Render targets are stored bottom-up.
+            Raylib_cs.Raylib.DrawTexturePro(t, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, sw, sh), Vector2.Zero, 0f, RlColor.White);
+            DrawCalls++;
+        }
+        LastSceneSize = (w, h);
         var ui = UiSystem.Of(engine);
         ui.Measurer = Text;
         ui.Draw(painter);
         textures.EndFrame();
     }
 
-    void DrawCamera(RenderWorld world, Camera cam, int width, int height)
+    /// <summary>The requested render resolution, kept inside the window; the window's size when none applies.</summary>
+    internal static (int Width, int Height) SceneSize(Vector2? requested, int screenWidth, int screenHeight)
     {
-        var aspect = height > 0 ? (float)width / height : 1f;
+        if (requested is not { } r || !float.IsFinite(r.X) || !float.IsFinite(r.Y) || r.X < 1 || r.Y < 1) return (screenWidth, screenHeight);
+        int w = Math.Min((int)r.X, screenWidth), h = Math.Min((int)r.Y, screenHeight);
+        return w <= 0 || h <= 0 ? (screenWidth, screenHeight) : (w, h);
+    }
+
+    RenderTexture2D sceneTarget;
+
+    RenderTexture2D SceneTarget(int width, int height)
+    {
+        if (sceneTarget.Id != 0 && sceneTarget.Texture.Width == width && sceneTarget.Texture.Height == height) return sceneTarget;
+        if (sceneTarget.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(sceneTarget);
+        sceneTarget = Raylib_cs.Raylib.LoadRenderTexture(width, height);
+        Raylib_cs.Raylib.SetTextureFilter(sceneTarget.Texture, Raylib_cs.TextureFilter.Bilinear);
+        return sceneTarget;
+    }
+
+    void DrawCamera(RenderWorld world, Camera cam, int width, int height, float aspect)
+    {
         var view = cam.ViewMatrixGl;
         var proj = cam.ProjectionGl(aspect);
         var settings = world.Settings;
@@ -141,8 +179,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var frustum = Frustum.From(view * proj);
         var mask = cam.CullingMask;
         transparent.Clear();
-        foreach (var r in world.Renderers)
+        var renderers = world.Renderers;
+        for (var ri = 0; ri < renderers.Count; ri++)
         {
+            var r = renderers[ri];
             if (!r.IsActiveAndEnabled || (mask & (1 << (r.GameObject.Layer & 31))) == 0) continue;
             var m = r.Transform.LocalToWorld;
             if (r.Model is { } asset)
@@ -151,7 +191,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 if (loaded is null) continue;
                 if (!frustum.Intersects(Vector3.Transform(loaded.BoundsCenter, m), loaded.BoundsRadius * MaxScale(m))) continue;
                 // Copies of one static model with one tint go together; skinned, partly hidden or recoloured ones alone.
-                if (Instancing && !loaded.Skinned && !r.OverrideModelMaterials && r.HiddenParts.Count == 0 && !r.Material.DoubleSided)
+                if (Instancing && !loaded.Skinned && !r.OverrideModelMaterials && r.HiddenParts.Count == 0 && r.PartMaterials.Count == 0 && !r.Material.DoubleSided)
                 {
                     if (!modelBatches.TryGetValue((loaded, r.Material), out var group))
                     {
@@ -315,6 +355,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var transform = RaylibConvert.ToRaylib(RaylibConvert.FromRaylib(model.Transform) * world);
         var tint = r.Material;
         var anyHidden = r.HiddenParts.Count > 0;
+        var anyOwn = r.PartMaterials.Count > 0;
         for (var i = 0; i < model.MeshCount; i++)
         {
             if (anyHidden && !r.IsPartVisible(loaded.PartNames[i])) continue;
@@ -326,6 +367,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                     for (var b = 0; b < n; b++) mesh.BoneMatrices[b] = b < bones.Length ? RaylibConvert.ToRaylib(bones[b]) : Matrix4x4.Identity;
             }
             RlMaterial material;
+            if (anyOwn && r.PartMaterial(loaded.PartNames[i]) is { } partMaterial)
+            {
+                // A part given its own material (a garment recoloured) ignores the model's.
+                Bind(shader, partMaterial);
+                if (partMaterial.DoubleSided) Rlgl.DisableBackfaceCulling();
+                Raylib_cs.Raylib.DrawMesh(mesh, shader.Material, transform);
+                if (partMaterial.DoubleSided) Rlgl.EnableBackfaceCulling();
+                DrawCalls++;
+                continue;
+            }
             if (r.OverrideModelMaterials)
             {
                 Bind(shader, tint);
@@ -384,6 +435,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         skinned.Dispose();
         instanced.Dispose();
         Raylib_cs.Raylib.UnloadShader(sky);
+        if (sceneTarget.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(sceneTarget);
     }
 
     /// <summary>Six planes of a view-projection (row-vector, OpenGL depth) for sphere tests.</summary>

@@ -77,6 +77,62 @@ public sealed class RenderTests : IDisposable
     }
 
     [Fact]
+    public void ALowerRenderResolutionDrawsTheSceneSmallerAndScalesItToTheWindow()
+    {
+        WindowCollection.RequireDisplay();
+        var png = Path.Combine(dir, "scaled.png");
+        var host = new DesktopHost(new DesktopHostOptions
+        {
+            Width = 640,
+            Height = 480,
+            Resizable = false,
+            ScreenshotPath = png,
+            ScreenshotAtSeconds = 0.1,
+            QuitAfterSeconds = 0.2,
+        });
+        RaylibRenderer? renderer = null;
+        host.Run(engine =>
+        {
+            renderer = (RaylibRenderer?)engine.GetService<IRenderer>();
+            engine.Scenes.Register("Box", scene =>
+            {
+                var world = RenderWorld.Of(engine);
+                world.RenderResolution = new Vector2(160, 120);
+                world.Settings.SkyTop = new Color(0.1f, 0.3f, 0.9f);
+                var cam = scene.CreateObject("Camera").AddComponent<Camera>();
+                cam.Transform.Position = new Vector3(0, 0, -5);
+                var box = scene.CreateObject("Box").AddComponent<MeshRenderer>();
+                box.Material = new Material(new Color(1, 0, 0)) { Unlit = true };
+                var canvas = scene.CreateObject("Canvas").AddComponent<Canvas>();
+                var white = canvas.Add(new Panel("Line") { Color = Color.White });
+                white.Place(new Vector2(0, 0), new Vector2(640, 1), new Vector2(0, 400), new Vector2(0, 0));
+            });
+            engine.Scenes.LoadImmediately("Box");
+        });
+        Assert.True(host.ScreenshotWritten);
+        Assert.Equal((160, 120), renderer!.LastSceneSize);
+        var shot = Png.Load(png);
+        Assert.Equal((640, 480), (shot.Width, shot.Height));
+        Assert.Equal((255, 0, 0), shot.At(320, 240));
+        var top = shot.At(4, 4);
+        Assert.True(top.B > top.R + 60, $"top-left corner should be sky, was {top}");
+        // The UI is drawn at the window's size: its one-pixel line stays one pixel, pure white (the 3D view is blurred).
+        var whiteRows = Enumerable.Range(0, 480).Count(y => shot.At(100, y) == (255, 255, 255));
+        Assert.Equal(1, whiteRows);
+        var edge = Enumerable.Range(0, 640).Select(x => shot.At(x, 260)).Count(p => p.R > 40 && p.R < 215 && p.G < 150);
+        Assert.True(edge >= 2, "the box's edges should be stretched from the smaller picture");
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, false, 800, 600)]
+    [InlineData(400f, 300f, true, 400, 300)]
+    [InlineData(2000f, 300f, true, 800, 300)]
+    [InlineData(-5f, 300f, true, 800, 600)]
+    [InlineData(float.NaN, 300f, true, 800, 600)]
+    public void TheRenderResolutionStaysInsideTheWindow(float w, float h, bool given, int expectedW, int expectedH) =>
+        Assert.Equal((expectedW, expectedH), RaylibRenderer.SceneSize(given ? new Vector2(w, h) : null, 800, 600));
+
+    [Fact]
     public void ACameraDrawsIntoARenderTextureThatTheUiShows()
     {
         WindowCollection.RequireDisplay();

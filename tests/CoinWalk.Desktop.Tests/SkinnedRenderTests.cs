@@ -75,4 +75,67 @@ public sealed class SkinnedRenderTests : IDisposable
         var undressed = DrawAvatar("undressed", null, "Cloth_Jacket", "Cloth_Shirt", "Cloth_Tshirt", "Cloth_Rocket", "Cloth_Gun");
         Assert.True(undressed.Count < bind.Count, $"{undressed.Count} pixels with the garments hidden, {bind.Count} with them");
     }
+
+    /// <summary>Turns every part green for one captured frame, then gives the parts their own materials back.</summary>
+    sealed class Recolour : Engine.Component
+    {
+        public MeshRenderer? Avatar;
+        public string[] Parts = [];
+        public readonly List<Texture2D> Frames = [];
+        readonly Material green = new(new Color(0, 1, 0)) { Unlit = true };
+        int frame;
+
+        protected override void Update()
+        {
+            frame++;
+            if (frame is not (3 or 4 or 5)) return;
+            foreach (var p in Parts) Avatar!.SetPartMaterial(p, frame == 4 ? green : null);
+            // Answered after this frame is drawn: what it shows is the material set just now.
+            ScreenCapture.Of(Engine).Request(t =>
+            {
+                Frames.Add(t);
+                if (Frames.Count == 3) Engine.Application.RequestQuit();
+            });
+        }
+    }
+
+    [Fact]
+    public void APartGivenItsOwnMaterialShowsItInTheFrameDrawnNext()
+    {
+        WindowCollection.RequireDisplay();
+        var bytes = CharacterContentBuilder.AvatarGlb("Zibo");
+        var glb = ModelAsset.FromGlb("Zibo", bytes);
+        Recolour? recolour = null;
+        var host = new DesktopHost(new DesktopHostOptions { Width = 200, Height = 200, Resizable = false, QuitAfterSeconds = 5 });
+        host.Run(engine =>
+        {
+            engine.Scenes.Register("Wardrobe", scene =>
+            {
+                var cam = scene.CreateObject("Camera").AddComponent<Camera>();
+                cam.ClearFlags = CameraClear.SolidColor;
+                cam.BackgroundColor = Color.Black;
+                cam.Transform.Position = new Vector3(0, 0.9f, -4f);
+                cam.Transform.LookAt(new Vector3(0, 0.9f, 0));
+                scene.CreateObject("Sun").AddComponent<DirectionalLight>();
+                var avatar = scene.CreateObject("Avatar").AddComponent<MeshRenderer>();
+                avatar.Model = glb;
+                recolour = avatar.GameObject.AddComponent<Recolour>();
+                recolour.Avatar = avatar;
+                recolour.Parts = [.. GltfCheck.MeshPartNames(bytes)];
+            });
+            engine.Scenes.LoadImmediately("Wardrobe");
+        });
+        Assert.NotNull(recolour);
+        Assert.Equal(3, recolour.Frames.Count);
+        int Green(Texture2D t)
+        {
+            var n = 0;
+            for (var i = 0; i < t.Pixels!.Length; i += 4)
+                if (t.Pixels[i] < 10 && t.Pixels[i + 1] > 245 && t.Pixels[i + 2] < 10) n++;
+            return n;
+        }
+        Assert.Equal(0, Green(recolour.Frames[0]));
+        Assert.True(Green(recolour.Frames[1]) > 600, $"only {Green(recolour.Frames[1])} green pixels with every part recoloured");
+        Assert.Equal(0, Green(recolour.Frames[2]));
+    }
 }

@@ -53,6 +53,42 @@ sealed class MapBenchScene : IDisposable
         MapsModule.Register(engine, media, SceneDecorations.Decorate);
         engine.Scenes.LoadImmediately(Consts.EventHandlerScene);
         engine.Loop.AddHook(FramePhase.Commands, OnFrame);
+        if (Environment.GetEnvironmentVariable("COINWALK_BENCH_PHASES") == "1") ProbePhases();
+    }
+
+    readonly AllocationSampler? sampler = Environment.GetEnvironmentVariable("COINWALK_BENCH_ALLOCS") == "1" ? new AllocationSampler() : null;
+
+    readonly long[] phaseBytes = new long[4];
+    readonly double[] phaseMs = new double[4];
+
+    /// <summary>Bytes and time between frame phases while measuring (where the allocations are).</summary>
+    void ProbePhases()
+    {
+        long lastBytes = 0, lastTick = 0;
+        var i = 0;
+        foreach (var phase in (FramePhase[])[FramePhase.Input, FramePhase.Jobs, FramePhase.Render, FramePhase.EndOfFrame])
+        {
+            var slot = i++;
+            engine.Loop.AddHook(phase, () =>
+            {
+                var b = GC.GetAllocatedBytesForCurrentThread();
+                var t = Stopwatch.GetTimestamp();
+                if (startTicks != 0 && !Done && lastTick != 0)
+                {
+                    phaseBytes[slot] += b - lastBytes;
+                    phaseMs[slot] += Stopwatch.GetElapsedTime(lastTick, t).TotalMilliseconds;
+                }
+                lastBytes = b;
+                lastTick = t;
+                if (slot == 3 && Done && phaseBytes[0] >= 0)
+                {
+                    string[] names = ["end of frame -> input polled", "input -> update done", "late update + render + UI + swap", "end-of-frame routines"];
+                    for (var k = 0; k < 4; k++)
+                        Console.Error.WriteLine($"phase {names[k],-34} {phaseBytes[k] / (double)frameMs.Count,10:F1} bytes/frame {phaseMs[k] / frameMs.Count,8:F3} ms/frame");
+                    phaseBytes[0] = -1;
+                }
+            });
+        }
     }
 
     /// <summary>The theme with the most triangles: the heaviest map the generator makes.</summary>
@@ -129,6 +165,7 @@ sealed class MapBenchScene : IDisposable
             startTicks = lastTicks = Stopwatch.GetTimestamp();
             startBytes = GC.GetAllocatedBytesForCurrentThread();
             startFaults = NativeMemory.PageFaults();
+            if (sampler is not null) sampler.On = true;
             return;
         }
         if (Done) return;
@@ -148,6 +185,11 @@ sealed class MapBenchScene : IDisposable
         var sorted = frameMs.Order().ToList();
         MedianFrameMs = sorted[n / 2];
         Done = true;
+        if (sampler is not null)
+        {
+            sampler.On = false;
+            sampler.Print();
+        }
         engine.Application.RequestQuit();
     }
 

@@ -41,6 +41,28 @@ public sealed class MeshRenderer : Component
 
     public bool IsPartVisible(string part) => hiddenParts is null || !hiddenParts.Contains(part);
 
+    Dictionary<string, Material>? partMaterials;
+
+    /// <summary>Parts drawn with a material of their own instead of the model's (a garment's colour, say).</summary>
+    public IReadOnlyDictionary<string, Material> PartMaterials =>
+        partMaterials ?? (IReadOnlyDictionary<string, Material>)noPartMaterials;
+
+    static readonly Dictionary<string, Material> noPartMaterials = [];
+
+    /// <summary>
+    /// Draws one part of the model (a mesh node, by name) with <paramref name="material"/> in place of the model's
+    /// own; null gives the part its own material back. Takes effect in the next frame drawn.
+    /// </summary>
+    public void SetPartMaterial(string part, Material? material)
+    {
+        ArgumentNullException.ThrowIfNull(part);
+        if (material is null) partMaterials?.Remove(part);
+        else (partMaterials ??= new Dictionary<string, Material>(StringComparer.Ordinal))[part] = material;
+    }
+
+    /// <summary>The material a part is drawn with instead of the model's own, if one was set.</summary>
+    public Material? PartMaterial(string part) => partMaterials is not null && partMaterials.TryGetValue(part, out var m) ? m : null;
+
     protected override void OnEnable() => RenderWorld.Of(Engine).Add(this);
 
     protected override void OnDisable() => RenderWorld.Of(Engine).Remove(this);
@@ -51,6 +73,7 @@ public sealed class MeshRenderer : Component
         copy.WorldIndex = -1;
         copy.BoneMatrices = BoneMatrices is null ? null : (Matrix4x4[])BoneMatrices.Clone();
         copy.hiddenParts = hiddenParts is null ? null : new HashSet<string>(hiddenParts, StringComparer.Ordinal);
+        copy.partMaterials = partMaterials is null ? null : new Dictionary<string, Material>(partMaterials, StringComparer.Ordinal);
         return copy;
     }
 }

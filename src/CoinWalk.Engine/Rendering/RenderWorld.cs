@@ -16,6 +16,13 @@ public sealed class RenderWorld
 
     public RenderSettings Settings { get; } = new();
 
+    /// <summary>
+    /// The size in pixels the 3D view of the screen is drawn at before it is scaled up to the window (a quality
+    /// setting that trades sharpness for speed); null, or a size not smaller than the window, draws at full size.
+    /// The UI is always drawn at the window's size.
+    /// </summary>
+    public System.Numerics.Vector2? RenderResolution { get; set; }
+
     public static RenderWorld Of(EngineContext engine)
     {
         var world = engine.GetService<RenderWorld>();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using CoinWalk.Engine;
+using CoinWalk.Engine.Rendering;
 
 namespace CoinWalk.Module.HostLink;
 
@@ -18,5 +19,7 @@ public sealed class Optimization : Component
         var width = (int)screen.X * 50 / 100;
         var height = (int)screen.Y * 50 / 100;
         RequestedRenderResolution = new Vector2(width, height);
+        // The renderer draws the 3D view at this size and scales it up to the window.
+        RenderWorld.Of(Engine).RenderResolution = RequestedRenderResolution;
     }
 }

@@ -105,6 +105,7 @@ public sealed class SceneControllerTests
         scene.CreateObject("Optimization").AddComponent<Optimization>();
         g.Game.Step();
         Assert.Equal(new Vector2(640, 360), Optimization.RequestedRenderResolution);
+        Assert.Equal(new Vector2(640, 360), CoinWalk.Engine.Rendering.RenderWorld.Of(g.Game.Context).RenderResolution);
 
         var canvasA = scene.CreateObject("CanvasA").AddComponent<CanvasController>();
         var canvasB = scene.CreateObject("CanvasB").AddComponent<CanvasController>();
