@@ -12,13 +12,6 @@ public static class Program
         if (args is [Rendering.ParkFrameScenario.Name, ..]) return Rendering.ParkFrameScenario.Run(args[1..]);
         if (args is [Rendering.MapFrameScenario.Name, ..]) return Rendering.MapFrameScenario.Run(args[1..]);
         if (args is [Maps.MapDownloadScenario.Name, ..]) return Maps.MapDownloadScenario.Run(args[1..]);
-        if (args is ["find-type", var tn])
-        {
-            foreach (var f in Directory.GetFiles(AppContext.BaseDirectory, "CoinWalk*.dll"))
-                foreach (var t in System.Reflection.Assembly.LoadFrom(f).GetTypes())
-                    if (t.Name == tn) Console.WriteLine(t.FullName + " :: " + string.Join(", ", t.GetMethods(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.DeclaredOnly).Select(m => m.Name)));
-            return 0;
-        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
