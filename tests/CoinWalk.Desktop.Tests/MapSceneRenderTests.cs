@@ -39,7 +39,7 @@ public sealed class MapSceneRenderTests : IDisposable
     }
 
     [Fact]
-    public void TheMapSceneShowsTheAvatarTheCoinsAndTheJoystick()
+    public void TheMapSceneShowsTheAvatarTheCoinsAndTheJoystickWhichTheMouseDrives()
     {
         WindowCollection.RequireDisplay();
         var png = Path.Combine(dir, "map.png");
@@ -50,6 +50,10 @@ public sealed class MapSceneRenderTests : IDisposable
         UiRect pad = default;
         var shot = false;
         var debug = "";
+        Vector3 moved = default;
+        float turned = 0;
+        var walked = false;
+        Exception? personFailed = null;
 
         IEnumerator<Wait?> Script(EngineContext engine)
         {
@@ -74,6 +78,21 @@ public sealed class MapSceneRenderTests : IDisposable
             window.RequestScreenshot(png);
             for (var i = 0; i < 3; i++) yield return Wait.Frame;
             shot = true;
+
+            // a person with a mouse: the stick pushed up walks, a drag on the right half turns the avatar
+            var player = SpawnCharacterManager.inst!.player!.Transform;
+            var (startPosition, startYaw) = (player.Position, player.EulerAngles.Y);
+            var origin = Raylib_cs.Raylib.GetWindowPosition();
+            var person = new Thread(() =>
+            {
+                try { Person(origin, pad, ref walked); }
+                catch (Exception e) { personFailed = e; }
+            }) { IsBackground = true };
+            person.Start();
+            yield return Wait.Until(() => !person.IsAlive);
+            yield return Wait.Seconds(0.2f);
+            moved = player.Position - startPosition;
+            turned = player.EulerAngles.Y - startYaw;
             engine.Application.RequestQuit(0);
         }
 
@@ -109,10 +128,45 @@ public sealed class MapSceneRenderTests : IDisposable
             Assert.True(gold > 6, $"only {gold} gold pixels at the coin at {c}");
         }
 
+        // The mouse drove it: forward on the stick (the avatar faces +Z), then turned by the drag.
+        Assert.Null(personFailed);
+        Assert.True(walked);
+        Assert.True(moved.Z > 1.5f && MathF.Abs(moved.X) < 0.5f, $"the stick moved the avatar by {moved}");
+        Assert.True(turned is > 3f and < 60f, $"the drag turned the avatar by {turned}°");
+
         // The joystick is drawn over the ground: lighter than it at the centre of its pad.
         Assert.True(pad.Width > 40 && pad.X < 320 && pad.Bottom > 180, $"joystick at {pad}");
         var centre = image.At((int)(pad.X + pad.Width / 2), (int)(pad.Y + pad.Height / 2));
         Assert.True(centre.R > 150 && centre.G > 150 && centre.B > 150, $"the joystick handle should be light, was {centre}");
+    }
+
+    static void Person(Vector2 origin, UiRect pad, ref bool walked)
+    {
+        using var x = new XTest();
+        void At(float px, float py) => x.MoveTo((int)(origin.X + px), (int)(origin.Y + py));
+        var (cx, cy) = (pad.X + pad.Width / 2, pad.Y + pad.Height / 2);
+        At(cx, cy);
+        Thread.Sleep(100);
+        x.Button(true);
+        for (var i = 1; i <= 6; i++)
+        {
+            At(cx, cy - i * 12);
+            Thread.Sleep(30);
+        }
+        Thread.Sleep(700);
+        x.Button(false);
+        walked = true;
+        Thread.Sleep(300);
+        At(480, 200);
+        Thread.Sleep(100);
+        x.Button(true);
+        for (var i = 1; i <= 8; i++)
+        {
+            At(480 + i * 12, 200);
+            Thread.Sleep(30);
+        }
+        x.Button(false);
+        Thread.Sleep(100);
     }
 
     static int Count(Png image, int x0, int y0, int w, int h, Func<(int R, int G, int B), bool> test)

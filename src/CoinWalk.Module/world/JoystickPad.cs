@@ -68,11 +68,12 @@ public sealed class JoystickPad : UiElement
 
     static Color Fade(Color c, float opacity) => new(c.R, c.G, c.B, c.A * opacity);
 
-    void Follow(Vector2 screenPoint)
+    /// <param name="point">Where the finger is, in canvas units like the pointer events (not pixels).</param>
+    void Follow(Vector2 point)
     {
-        var r = ScreenRect;
+        var r = Rect;
         var radius = r.Width / 2f;
-        var d = (screenPoint - new Vector2(r.X + radius, r.Y + radius)) / Math.Max(radius, 1f);
+        var d = (point - new Vector2(r.X + radius, r.Y + radius)) / Math.Max(radius, 1f);
         if (d.Length() > 1f) d = Vector2.Normalize(d);
         handle = d;
         // Screen y grows downwards; the stick's vertical input grows upwards.
