@@ -95,7 +95,6 @@ public sealed partial class HostShell
     void BuildSignIn(UiElement root)
     {
         var box = root.Add(new Panel("SignInBox") { Color = cardColor, CornerRadius = 16 });
-        box.Place(new Vector2(0.5f, 0.5f), new Vector2(560, 440));
         var col = new Column(box, 24, 32);
         col.Add(Text(T("Title"), 40, accent, HorizontalAlign.Center), 52);
         col.Add(Text(T("SignInTitle"), 24, muted, HorizontalAlign.Center), 34, 20);
@@ -109,6 +108,7 @@ public sealed partial class HostShell
         var go = col.Add(MakeButton("SignInButton", SigningIn ? T("SigningIn") : T("SignIn"), SignIn, good), 56);
         go.Interactable = !SigningIn;
         if (SignInError is { } err) col.Add(Text(T("SignInFailed", err), 18, danger, HorizontalAlign.Center, "SignInError"), 50);
+        box.Place(new Vector2(0.5f, 0.5f), new Vector2(560, col.Bottom + 14));
     }
 
     void BuildHome(UiElement root)
@@ -191,15 +191,16 @@ public sealed partial class HostShell
         var buttons = row.Add(new UiElement("Buttons"));
         buttons.Place(new Vector2(X(1), 0.5f), new Vector2(320, 108), new Vector2(Arabic ? 10 : -10, 0), new Vector2(X(1), 0.5f));
         var busy = downloadingMap is not null;
+        var ready = d.State == DownloadState.Downloaded && Shown(card.MapId) >= 1f;
         var downloadCaption = d.State switch
         {
             DownloadState.Failed => T("Retry"),
-            DownloadState.Downloaded => T("Ready"),
+            _ when ready => T("Ready"),
             _ => T("Download"),
         };
         var dl = buttons.Add(MakeButton((d.State == DownloadState.Failed ? "Retry_" : "Download_") + card.MapId, downloadCaption, () => Download(card.MapId)));
         dl.Place(new Vector2(0.5f, 0), new Vector2(320, 48), default, new Vector2(0.5f, 0));
-        dl.Interactable = !busy && d.State != DownloadState.Downloaded && !card.IsTreasureHunt;
+        dl.Interactable = !busy && !ready && !card.IsTreasureHunt;
         var solo = buttons.Add(MakeButton("Play_" + card.MapId, T("PlaySolo"), () => Play(card.MapId, false), good));
         solo.Place(new Vector2(0, 1), new Vector2(155, 50), default, new Vector2(0, 1));
         var online = buttons.Add(MakeButton("PlayOnline_" + card.MapId, T("PlayOnline"), () => Play(card.MapId, true), new Color(0.55f, 0.3f, 0.75f)));

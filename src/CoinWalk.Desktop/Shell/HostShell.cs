@@ -179,24 +179,34 @@ public sealed partial class HostShell : Component, IHostActivity
         Settings.Avatar = AvatarName;
         SaveSettings();
         logger.LogInformation("shell: signed in as guest {User}", id.UserId);
-        var auth = new JsonObject
-        {
-            ["token"] = id.Token,
-            ["room"] = "1",
-            ["instance"] = "1",
-            ["map_id"] = "0",
-            ["type"] = "",
-            ["game_id"] = "0",
-            ["base_url_type"] = "0",
-        };
-        commands.Enqueue("AuthData", auth.ToJsonString());
-        // The token stays out of the event log.
-        AddLog(new ShellLogLine(true, "AuthData", "{\"token\":\"…\",\"room\":\"1\",\"instance\":\"1\",\"base_url_type\":\"0\"}", Engine.Time.Time));
+        SendAuth(0, 0);
         SendSettings();
         Send("Gameplay_SetCharacter", AvatarName);
         Send("ChangeAvatarInHomeScene", AvatarName);
         Send("SetPlayerEnergy", Energy.ToString(CultureInfo.InvariantCulture));
         Show(ShellScreen.Home);
+    }
+
+    /// <summary>
+    /// The session record. The module builds the multiplayer address from it alone, so before a map is played
+    /// online it is sent again with that map and campaign: players of one map and campaign share a room.
+    /// </summary>
+    void SendAuth(int mapId, int campaignId)
+    {
+        if (Identity is not { } id) return;
+        JsonObject Auth(string token) => new()
+        {
+            ["token"] = token,
+            ["room"] = "1",
+            ["instance"] = "1",
+            ["map_id"] = mapId.ToString(CultureInfo.InvariantCulture),
+            ["type"] = "",
+            ["game_id"] = campaignId.ToString(CultureInfo.InvariantCulture),
+            ["base_url_type"] = "0",
+        };
+        commands.Enqueue("AuthData", Auth(id.Token).ToJsonString());
+        // The token stays out of the event log.
+        AddLog(new ShellLogLine(true, "AuthData", Auth("***").ToJsonString(), Engine.Time.Time));
     }
 
     void SignInFailed(string reason)
@@ -302,6 +312,7 @@ public sealed partial class HostShell : Component, IHostActivity
         if (Card(mapId) is not { } card || card.IsTreasureHunt) return false;
         if (downloadingMap is { } other && other != mapId) return false;
         visit = Guid.NewGuid().ToString("N");
+        if (online) SendAuth(card.MapId, card.CampaignId);
         Send("GamePlay_NumberOfCatches", CatchCount);
         if (lastDownloadedMap != mapId && downloadingMap != mapId) Download(mapId);
         Send(online ? "Gameplay_OpenMultiplayerScene" : "Gameplay_OpenScene", card.GameplayJson);

@@ -5,7 +5,7 @@ using System.Text.Json.Nodes;
 namespace CoinWalk.Desktop.Shell;
 
 /// <summary>One map of the content catalogue as the Maps screen shows it.</summary>
-public sealed record MapCard(int MapId, string Name, string Campaign, string Kind, string Thumbnail, string GameplayJson)
+public sealed record MapCard(int MapId, string Name, string Campaign, int CampaignId, string Kind, string Thumbnail, string GameplayJson)
 {
     public bool IsTreasureHunt => Kind == "treasure_hunt";
 }
@@ -88,7 +88,8 @@ public sealed class ShellBackend : IDisposable
             if (!int.TryParse(map["map_id"]?.ToString(), out var id)) continue;
             var name = m["display_name"]?.ToString() ?? map["map_name"]?.ToString() ?? "";
             var campaign = gameplay["campaign"]?["campaign_name"]?.ToString() ?? "";
-            cards.Add(new MapCard(id, name, campaign, m["kind"]?.ToString() ?? "campaign", m["thumbnail"]?.ToString() ?? "",
+            _ = int.TryParse(gameplay["campaign"]?["campaign_id"]?.ToString(), out var campaignId);
+            cards.Add(new MapCard(id, name, campaign, campaignId, m["kind"]?.ToString() ?? "campaign", m["thumbnail"]?.ToString() ?? "",
                 gameplay.ToJsonString()));
         }
         return new Catalogue(cards, ads);

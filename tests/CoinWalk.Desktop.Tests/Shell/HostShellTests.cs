@@ -109,6 +109,28 @@ public sealed class HostShellTests : IDisposable
         Assert.Contains("Coins caught: 1", ((Label)run.Shell.Find("WalletText")!).Text);
     }
 
+    [Fact]
+    public async Task PlayingOnlineSendsTheSessionAgainWithTheMapsRoom()
+    {
+        await using var game = await StartGameServer(Path.Combine(dir, "server"));
+        using var content = new TestContent();
+        using var run = ShellRun.Start(Path.Combine(dir, "data"), game.WebSocketBase, content.Address);
+        run.Shell.SignIn();
+        Assert.True(run.StepUntil(() => run.Shell.Identity is not null), "sign-in did not finish: " + run.Shell.SignInError);
+        run.Host.Step();
+        Assert.Contains("&m=0&camp=0", EventManager.ConnectionUrl);
+        run.Shell.OpenMaps();
+        Assert.True(run.StepUntil(() => run.Shell.Cards.Count == 2));
+        var mark = run.Commands().Count;
+        run.Tap("PlayOnline_7");
+        // Not downloaded yet: the download goes first, the opening waits for it.
+        Assert.Equal(["AuthData", "GamePlay_NumberOfCatches", "Gameplay_DownloadMap", "Gameplay_OpenMultiplayerScene"], run.Commands().Skip(mark).Select(c => c.Name));
+        Assert.Contains("\"map_id\":\"7\"", run.Commands()[mark].Arg);
+        Assert.Contains("\"token\":\"***\"", run.Commands()[mark].Arg);
+        Assert.EndsWith("&m=7&camp=70", EventManager.ConnectionUrl);
+        Assert.True(run.StepUntil(() => run.Host.Context.Scenes.ActiveSceneName == Consts.MultiPlayerScene && run.Shell.Screen == ShellScreen.InMap));
+    }
+
     static List<CoinWalk.Engine.GameObject> Coins() =>
         GenerateCollectablesManager.inst?.CollectableParent?.Children.Select(c => c.GameObject).Where(c => !c.IsDestroyed).ToList() ?? [];
 
