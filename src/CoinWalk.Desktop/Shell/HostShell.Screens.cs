@@ -310,20 +310,22 @@ public sealed partial class HostShell
         col2.Add(MakeButton("SignOutButton", T("SignOut"), SignOut, danger), 44);
     }
 
+    // The map's own corner labels (ping, version) stay visible: the bar is a back button and a counter strip.
     void BuildTopBar(UiElement root)
     {
-        var bar = root.Add(new Panel("TopBar") { Color = new Color(0, 0, 0, 0.55f) });
+        var bar = root.Add(new UiElement("TopBar"));
         bar.AnchorMin = new Vector2(0, 0);
         bar.AnchorMax = new Vector2(1, 0);
         bar.Pivot = new Vector2(0.5f, 0);
-        bar.Size = new Vector2(0, 56);
-        var back = bar.Add(MakeButton("BackToPark", InArScene ? T("BackToMap") : T("BackToPark"), BackToPark, new Color(0.3f, 0.35f, 0.5f)));
-        back.Place(new Vector2(X(0), 0.5f), new Vector2(230, 44), new Vector2(Arabic ? -8 : 8, 0), new Vector2(X(0), 0.5f));
-        walletLabel = bar.Add(Text("", 22, accent, Arabic ? HorizontalAlign.Left : HorizontalAlign.Right, "WalletText"));
+        bar.Size = new Vector2(0, 60);
+        var back = bar.Add(MakeButton("BackToPark", InArScene ? T("BackToMap") : T("BackToPark"), BackToPark, new Color(0.2f, 0.24f, 0.36f, 0.9f)));
+        back.Place(new Vector2(X(0), 0.5f), new Vector2(230, 44), new Vector2(Arabic ? -10 : 10, 0), new Vector2(X(0), 0.5f));
+        back.CornerRadius = 22;
+        var strip = bar.Add(new Panel("Counters") { Color = new Color(0.05f, 0.07f, 0.12f, 0.7f), CornerRadius = 22, BlocksTouches = false });
+        strip.Place(new Vector2(0.5f, 0.5f), new Vector2(560, 44));
+        walletLabel = strip.Add(Text("", 22, accent, HorizontalAlign.Center, "WalletText"));
         walletLabel.Wrap = false;
         walletLabel.Stretch();
-        walletLabel.Size = new Vector2(-280, 0);
-        walletLabel.Position = new Vector2(Arabic ? -120 : 120, 0);
     }
 
     void BuildDialog(UiElement root, string kind)

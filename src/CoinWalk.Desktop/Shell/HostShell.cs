@@ -652,7 +652,18 @@ public sealed partial class HostShell : Component, IHostActivity
             Rebuild();
         }
         AnimateProgress(Engine.Time.UnscaledDeltaTime);
+        FitToWindow();
         if (EventLogVisible && logDirty) FillEventLog();
+    }
+
+    // The screens are laid out for 1280×720; the canvas scales them to fit whichever side is short, so a
+    // narrow or a flat window shows them whole.
+    void FitToWindow()
+    {
+        var screen = Engine.Input.ScreenSize;
+        var reference = canvas.ReferenceResolution;
+        if (screen.X <= 0 || screen.Y <= 0) return;
+        canvas.MatchWidthOrHeight = screen.X / reference.X < screen.Y / reference.Y ? 0f : 1f;
     }
 
     protected override void LateUpdate() => hadKeyboard = UiSystem.Of(Engine).WantsKeyboard;

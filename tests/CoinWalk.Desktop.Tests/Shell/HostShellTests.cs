@@ -35,78 +35,98 @@ public sealed class HostShellTests : IDisposable
         await using var game = await StartGameServer(Path.Combine(dir, "server"));
         // A generated city map: its coins stand where the module's coin placement puts them.
         using var content = new TestContent(bundle: CityMapGenerator.Generate(MapThemes.All[0]).Bundle);
-        using var run = ShellRun.Start(Path.Combine(dir, "data"), game.WebSocketBase, content.Address);
-        Assert.Equal(ShellScreen.SignIn, run.Shell.Screen);
-        run.Tap("NameField");
-        run.Ui.TypeText("Lina");
-        run.Tap("NextAvatar");
-        run.Tap("SignInButton");
-        Assert.True(run.StepUntil(() => run.Shell.Identity is not null), "sign-in did not finish: " + run.Shell.SignInError);
-        Assert.Equal(ShellScreen.Home, run.Shell.Screen);
-        Assert.Equal("Lina", run.Shell.Identity!.UserName);
-        Assert.Null(run.Shell.Find("WardrobeButton"));
-        var start = run.Commands().Select(c => c.Name).ToList();
-        Assert.Equal(["AuthData", "SetLanguage", "InGameSoundsState", "InGameMovementState", "InGameRunningState", "IsARSupported",
+        Vector3 place;
+        using (var run = ShellRun.Start(Path.Combine(dir, "data"), game.WebSocketBase, content.Address))
+        {
+            Assert.Equal(ShellScreen.SignIn, run.Shell.Screen);
+            run.Tap("NameField");
+            run.Ui.TypeText("Lina");
+            run.Tap("NextAvatar");
+            run.Tap("SignInButton");
+            Assert.True(run.StepUntil(() => run.Shell.Identity is not null), "sign-in did not finish: " + run.Shell.SignInError);
+            Assert.Equal(ShellScreen.Home, run.Shell.Screen);
+            Assert.Equal("Lina", run.Shell.Identity!.UserName);
+            Assert.Null(run.Shell.Find("WardrobeButton"));
+            var start = run.Commands().Select(c => c.Name).ToList();
+            Assert.Equal(["AuthData", "SetLanguage", "InGameSoundsState", "InGameMovementState", "InGameRunningState", "IsARSupported",
             "EnableDebugMood", "Gameplay_SetCharacter", "ChangeAvatarInHomeScene", "SetPlayerEnergy"], start);
-        Assert.Equal("Biker", run.Commands().First(c => c.Name == "Gameplay_SetCharacter").Arg);
-        // The token reached the module (its connection address) but not the event log.
-        run.Host.Step();
-        Assert.Contains("ws://", EventManager.ConnectionUrl);
-        Assert.DoesNotContain(run.Shell.LogLines, l => l.Arg.Contains(run.Shell.Identity.Token, StringComparison.Ordinal));
+            Assert.Equal("Biker", run.Commands().First(c => c.Name == "Gameplay_SetCharacter").Arg);
+            // The token reached the module (its connection address) but not the event log.
+            run.Host.Step();
+            Assert.Contains("ws://", EventManager.ConnectionUrl);
+            Assert.DoesNotContain(run.Shell.LogLines, l => l.Arg.Contains(run.Shell.Identity.Token, StringComparison.Ordinal));
 
-        run.Tap("MapsButton");
-        Assert.True(run.StepUntil(() => run.Shell.Cards.Count == 2));
-        Assert.Equal("BillboardAds_onAdsRecivedEvent", run.Commands()[^1].Name);
-        run.Tap("Download_7");
-        Assert.True(run.StepUntil(() => run.Shell.DownloadOf(TestContent.MapId).State == DownloadState.Downloaded));
-        var events = run.EventNames();
-        Assert.True(events.IndexOf("StartDownloadMap") < events.IndexOf("DownloadMapCompleted"));
-        Assert.Contains("SetDownloadMapProgress", events);
-        // The bar catches up with the finished download, then the card says so.
-        Assert.True(run.StepUntil(() => ((ProgressBar)run.Shell.Find("Progress_7")!).Value == 1f));
-        Assert.Equal("Downloaded", ((Label)run.Shell.Find("Status_7")!).Text);
-        Assert.False(((Button)run.Shell.Find("Download_7")!).Interactable);
+            run.Tap("MapsButton");
+            Assert.True(run.StepUntil(() => run.Shell.Cards.Count == 2));
+            Assert.Equal("BillboardAds_onAdsRecivedEvent", run.Commands()[^1].Name);
+            run.Tap("Download_7");
+            Assert.True(run.StepUntil(() => run.Shell.DownloadOf(TestContent.MapId).State == DownloadState.Downloaded));
+            var events = run.EventNames();
+            Assert.True(events.IndexOf("StartDownloadMap") < events.IndexOf("DownloadMapCompleted"));
+            Assert.Contains("SetDownloadMapProgress", events);
+            // The bar catches up with the finished download, then the card says so.
+            Assert.True(run.StepUntil(() => ((ProgressBar)run.Shell.Find("Progress_7")!).Value == 1f));
+            Assert.Equal("Downloaded", ((Label)run.Shell.Find("Status_7")!).Text);
+            Assert.False(((Button)run.Shell.Find("Download_7")!).Interactable);
 
-        var before = run.Commands().Count;
-        run.Tap("Play_7");
-        Assert.True(run.StepUntil(() => run.Host.Context.Scenes.ActiveSceneName == Consts.GameplayScene && run.Shell.Screen == ShellScreen.InMap));
-        // Downloaded already: the catch count, then the opening, with no second download.
-        Assert.Equal(["GamePlay_NumberOfCatches", "Gameplay_OpenScene"], run.Commands().Skip(before).Select(c => c.Name).ToList());
-        Assert.NotNull(run.Shell.Find("TopBar"));
-        Assert.True(run.StepUntil(() => Coins().Count > 0 && SpawnCharacterManager.inst?.player is { IsDestroyed: false }), "no coins or no avatar");
+            var before = run.Commands().Count;
+            run.Tap("Play_7");
+            Assert.True(run.StepUntil(() => run.Host.Context.Scenes.ActiveSceneName == Consts.GameplayScene && run.Shell.Screen == ShellScreen.InMap));
+            // Downloaded already: the catch count, then the opening, with no second download.
+            Assert.Equal(["GamePlay_NumberOfCatches", "Gameplay_OpenScene"], run.Commands().Skip(before).Select(c => c.Name).ToList());
+            Assert.NotNull(run.Shell.Find("TopBar"));
+            Assert.True(run.StepUntil(() => Coins().Count > 0 && SpawnCharacterManager.inst?.player is { IsDestroyed: false }), "no coins or no avatar");
 
-        // The avatar reaches a coin: the module asks for the camera, the player allows it, the AR view opens.
-        SpawnCharacterManager.inst!.player!.Transform.Position = Coins()[0].Transform.Position;
-        Assert.True(run.StepUntil(() => run.Shell.Dialog is not null), "no camera question");
-        Assert.Equal(("RequestCameraPermission", "coin"), run.Shell.LogLines.Where(l => !l.IsCommand).Select(l => (l.Name, l.Arg)).First(l => l.Name == "RequestCameraPermission"));
-        run.Tap("Allow");
-        Assert.True(run.StepUntil(() => run.Host.Context.Scenes.ActiveSceneName == Consts.ARCoinScene && ARCollectableSceneManager.inst?.CollectablesCoin is { IsDestroyed: false }));
-        Assert.True(run.Shell.InArScene);
-        Assert.Equal("Back to map", ((Button)run.Shell.Find("BackToPark")!).Text);
-        run.Host.RunFor(1.1);
+            // The avatar reaches a coin: the module asks for the camera, the player allows it, the AR view opens.
+            SpawnCharacterManager.inst!.player!.Transform.Position = Coins()[0].Transform.Position;
+            Assert.True(run.StepUntil(() => run.Shell.Dialog is not null), "no camera question");
+            Assert.Equal(("RequestCameraPermission", "coin"), run.Shell.LogLines.Where(l => !l.IsCommand).Select(l => (l.Name, l.Arg)).First(l => l.Name == "RequestCameraPermission"));
+            run.Tap("Allow");
+            Assert.True(run.StepUntil(() => run.Host.Context.Scenes.ActiveSceneName == Consts.ARCoinScene && ARCollectableSceneManager.inst?.CollectablesCoin is { IsDestroyed: false }));
+            Assert.True(run.Shell.InArScene);
+            Assert.Equal("Back to map", ((Button)run.Shell.Find("BackToPark")!).Text);
+            run.Host.RunFor(1.1);
 
-        // The player taps the coin in the camera view.
-        var coin = ARCollectableSceneManager.inst!.CollectablesCoin!;
-        var input = run.Host.Context.Input;
-        var pixel = Camera.Main!.WorldToScreenPoint(coin.Transform.Position + new Vector3(0, 0.5f, 0), input.ScreenSize);
-        input.AddTouch(new Touch(0, TouchPhase.Began, new Vector2(pixel.X, pixel.Y), Vector2.Zero));
-        run.Host.Step();
-        Assert.True(run.StepUntil(() => run.Host.Context.Scenes.ActiveSceneName == Consts.GameplayScene && run.Shell.Screen == ShellScreen.InMap));
-        Assert.False(run.Shell.InArScene);
-        Assert.Equal("+1 coin", run.Shell.Toast);
-        Assert.Contains("Coins caught: 1", ((Label)run.Shell.Find("WalletText")!).Text);
-        var road = run.EventNames();
-        var request = road.IndexOf("RequestCameraPermission");
-        Assert.Equal(["RequestCameraPermission", "GamePlay_onMapClosedEvent", "CoinsAR_onAROpenedEvent", "GamePlay_onPlayerCatchCoin", "CoinsAR_onCloseEvent"],
-            road.Skip(request).Where(n => n is not ("GetScreenResolution" or "PlayerSetpsCounter" or "UpdateEnergyValueByOneDegree" or "UpdateEnergyValueByTenDegree")).Take(5));
+            // The player taps the coin in the camera view.
+            var coin = ARCollectableSceneManager.inst!.CollectablesCoin!;
+            var input = run.Host.Context.Input;
+            var pixel = Camera.Main!.WorldToScreenPoint(coin.Transform.Position + new Vector3(0, 0.5f, 0), input.ScreenSize);
+            input.AddTouch(new Touch(0, TouchPhase.Began, new Vector2(pixel.X, pixel.Y), Vector2.Zero));
+            run.Host.Step();
+            Assert.True(run.StepUntil(() => run.Host.Context.Scenes.ActiveSceneName == Consts.GameplayScene && run.Shell.Screen == ShellScreen.InMap));
+            Assert.False(run.Shell.InArScene);
+            Assert.Equal("+1 coin", run.Shell.Toast);
+            Assert.Contains("Coins caught: 1", ((Label)run.Shell.Find("WalletText")!).Text);
+            var road = run.EventNames();
+            var request = road.IndexOf("RequestCameraPermission");
+            Assert.Equal(["RequestCameraPermission", "GamePlay_onMapClosedEvent", "CoinsAR_onAROpenedEvent", "GamePlay_onPlayerCatchCoin", "CoinsAR_onCloseEvent"],
+                road.Skip(request).Where(n => n is not ("GetScreenResolution" or "PlayerSetpsCounter" or "UpdateEnergyValueByOneDegree" or "UpdateEnergyValueByTenDegree")).Take(5));
 
-        run.Tap("BackToPark");
-        Assert.True(run.StepUntil(() => run.Host.Context.Scenes.ActiveSceneName == Consts.EventHandlerScene && run.Shell.Screen == ShellScreen.Home));
-        var all = run.Commands().Select(c => c.Name).ToList();
-        Assert.Equal(["RecivedCameraPermission", "GetThePermissionSccessfully", "GamePlay_GoBackToParkScene"], all.Skip(all.IndexOf("RecivedCameraPermission")).ToList());
-        Assert.Equal(1, run.Shell.Wallet.Coins);
-        Assert.Contains(("coin", 1L, ""), run.Shell.Ledger.Recent(10));
-        Assert.Contains("Coins caught: 1", ((Label)run.Shell.Find("WalletText")!).Text);
+            run.Tap("BackToPark");
+            Assert.True(run.StepUntil(() => run.Host.Context.Scenes.ActiveSceneName == Consts.EventHandlerScene && run.Shell.Screen == ShellScreen.Home));
+            var all = run.Commands().Select(c => c.Name).ToList();
+            Assert.Equal(["RecivedCameraPermission", "GetThePermissionSccessfully", "GamePlay_GoBackToParkScene"], all.Skip(all.IndexOf("RecivedCameraPermission")).ToList());
+            Assert.Equal(1, run.Shell.Wallet.Coins);
+            Assert.Contains(("coin", 1L, ""), run.Shell.Ledger.Recent(10));
+            Assert.Contains("Coins caught: 1", ((Label)run.Shell.Find("WalletText")!).Text);
+            place = PlayerPrefsManager.inst is { } prefs ? prefs.GetPlayerPosition_GamePlay_PlayerCachedData(TestContent.MapId, 70) : default;
+        }
+
+        Assert.NotEqual(default, place);
+
+        // Restarted: the wallet is there, and the map opens where the player left it.
+        using var again = ShellRun.Start(Path.Combine(dir, "data"), game.WebSocketBase, content.Address);
+        Assert.Equal("Lina", again.Shell.NameInput);
+        again.Tap("SignInButton");
+        Assert.True(again.StepUntil(() => again.Shell.Identity is not null));
+        Assert.Contains("Coins caught: 1", ((Label)again.Shell.Find("WalletText")!).Text);
+        again.Tap("MapsButton");
+        Assert.True(again.StepUntil(() => again.Shell.Cards.Count == 2));
+        again.Tap("Play_7");
+        Assert.True(again.StepUntil(() => SpawnCharacterManager.inst?.player is { IsDestroyed: false }), "the map did not open");
+        again.Host.Step(5);
+        var spawned = SpawnCharacterManager.inst!.player!.Transform.Position;
+        Assert.True(Vector2.Distance(new Vector2(spawned.X, spawned.Z), new Vector2(place.X, place.Z)) < 1f, $"spawned at {spawned}, left at {place}");
     }
 
     [Fact]
