@@ -286,6 +286,7 @@ public sealed partial class HostShell
             var toggle = col.Add(new Toggle(T(key), on, "Toggle_" + key), 40, 8);
             toggle.Caption.FontSize = 22;
             toggle.Caption.Align = StartAlign;
+            toggle.BoxOnRight = Arabic;
             var k = key;
             toggle.ValueChanged += v => SetFlag(k, v);
         }
@@ -301,10 +302,10 @@ public sealed partial class HostShell
         right.Size = new Vector2(520, -110);
         var col2 = new Column(right, 0, 0);
         col2.Add(Text(T("ServerAddress"), 20, muted), 28, 4);
-        var server = col2.Add(new TextInput(T("InUse", backend.GameServer), "ServerField") { Text = Settings.Server }, 48, 16);
+        var server = col2.Add(new TextInput(backend.GameServer, "ServerField") { Text = Settings.Server }, 48, 16);
         server.Submitted += t => SetAddress(true, t);
         col2.Add(Text(T("ContentAddress"), 20, muted), 28, 4);
-        var content = col2.Add(new TextInput(T("InUse", backend.ContentService.ToString()), "ContentField") { Text = Settings.Content }, 48, 30);
+        var content = col2.Add(new TextInput(backend.ContentService.ToString(), "ContentField") { Text = Settings.Content }, 48, 30);
         content.Submitted += t => SetAddress(false, t);
         col2.Add(MakeButton("ForgetPermissions", T("Forget"), ForgetPermissions, new Color(0.3f, 0.35f, 0.5f)), 44);
         col2.Add(MakeButton("SignOutButton", T("SignOut"), SignOut, danger), 44);
@@ -338,6 +339,8 @@ public sealed partial class HostShell
         col.Add(Text(T(kind == "storage" ? "StorageAsk" : "CameraAsk"), 30, Color.White, HorizontalAlign.Center, "DialogQuestion"), 80, 12);
         var remember = col.Add(new Toggle(T("Remember"), RememberAnswer, "RememberToggle"), 40, 24);
         remember.Caption.FontSize = 20;
+        remember.BoxOnRight = Arabic;
+        remember.Caption.Align = StartAlign;
         remember.ValueChanged += v => RememberAnswer = v;
         var buttons = col.Add(new UiElement("DialogButtons"), 56);
         var allow = buttons.Add(MakeButton("Allow", T("Allow"), () => Answer(true), good));

@@ -38,7 +38,6 @@ public static class ShellTexts
         ["Downloading"] = ("Downloading {0}%", "جارٍ التنزيل {0}%"),
         ["Downloaded"] = ("Downloaded", "تم التنزيل"),
         ["Ready"] = ("Ready to play", "جاهزة للعب"),
-        ["InUse"] = ("In use: {0}", "المستخدم حالياً: {0}"),
         ["DownloadFailed"] = ("Download failed: {0}", "فشل التنزيل: {0}"),
         ["Retry"] = ("Retry", "إعادة المحاولة"),
         ["PlaySolo"] = ("Play", "العب"),

@@ -29,6 +29,19 @@ public class Toggle : UiElement
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>Box on the right and the caption to its left, for right-to-left screens.</summary>
+    public bool BoxOnRight
+    {
+        get => boxOnRight;
+        set
+        {
+            boxOnRight = value;
+            Caption.Position = value ? Vector2.Zero : new Vector2(48, 0);
+        }
+    }
+
+    bool boxOnRight;
+
     public event Action<bool>? ValueChanged;
 
     public bool IsOn
@@ -54,7 +67,7 @@ public class Toggle : UiElement
     {
         var r = ScreenRect;
         var side = Math.Min(r.Height, 36f * scale);
-        var box = new UiRect(r.X, r.Y + (r.Height - side) / 2, side, side);
+        var box = new UiRect(boxOnRight ? r.Right - side : r.X, r.Y + (r.Height - side) / 2, side, side);
         painter.FillRect(box, BoxColor.WithAlpha(BoxColor.A * opacity), 4f * scale);
         if (isOn) painter.FillRect(box.Inset(side * 0.22f), CheckColor.WithAlpha(CheckColor.A * opacity), 2f * scale);
     }
