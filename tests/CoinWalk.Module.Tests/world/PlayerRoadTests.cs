@@ -92,7 +92,10 @@ public sealed class PlayerRoadTests
     public void AStandingJumpFreezesForTwoSecondsAndBlocksAnotherJump()
     {
         using var road = RoadGame.Open(catches: 0);
-        road.Game.Send("OnJumpButtonClicked");
+        // Space is the desktop's jump button
+        road.Context.Input.SetKey(CoinWalk.Engine.Input.Key.Space, true);
+        road.Game.Step();
+        road.Context.Input.SetKey(CoinWalk.Engine.Input.Key.Space, false);
         Assert.True(PlayerController.IsStop);
         Assert.False(road.Controller.clickIsEnabled);
         road.Game.RunFor(1.0);
