@@ -177,4 +177,21 @@ public sealed class CoinRoadTests
         Assert.False(left.IsDestroyed);
         Assert.Empty(road.Map.Events(mark));
     }
+
+    [Fact]
+    public void TheCustomAvatarTakesTheLocalAvatarsPlace()
+    {
+        using var road = RoadGame.Open(catches: 0, customCoin: true);
+        road.Hold(0, 0.5f, 0.5);
+        var place = road.Player!.Transform.Position;
+        var loader = CustomPlayerAndCoinsLoader.inst!;
+        var custom = CoinWalk.Module.World.SinglePlayerScene.PlayerTemplates()[1];
+        custom.Name = "Custom";
+        loader.offline_CustonPlayerAvatar = custom;
+        loader.GeneratePlayer();
+        road.Game.RunFor(0.8);
+        Assert.Equal("Custom(Clone)", road.Player!.Name);
+        Assert.True(Vector3.Distance(place, road.Player.Transform.Position) < 0.3f);
+        Assert.Single(road.Context.Scenes.FindGameObjectsWithTag("MainPlayer"));
+    }
 }
