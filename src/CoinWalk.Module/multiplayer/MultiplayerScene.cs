@@ -10,7 +10,7 @@ namespace CoinWalk.Module.Multiplayer;
 
 /// <summary>
 /// What the two multiplayer map scenes need beside their map: the roster with the local and remote avatar
-/// templates, the local-avatar start-up, the avatar swapper, the joystick and the spawn places.
+/// templates, the local-avatar start-up, the avatar swapper, the joystick, the camera rig and the spawn places.
 /// </summary>
 public static class MultiplayerScene
 {
@@ -41,6 +41,8 @@ public static class MultiplayerScene
             jump.CornerRadius = 65f;
             jump.Color = new Color(1f, 1f, 1f, 0.25f);
             jump.Clicked += () => WS_PlayerController.inst?.OnJumpButtonClicked();
+            SlowRunIndecator.Build(joystick, canvas);
+            SlowRunIndecator.IsOnlineRunning ??= () => WS_PlayerController.inst is { IsDestroyed: false, IsRuning: true };
         }
 
         scene.CreateObject("WS_ChangeLocalAvatar").AddComponent<WS_ChangeLocalAvatar>();
@@ -50,7 +52,9 @@ public static class MultiplayerScene
         roster.RemotePlayerPrefap = RemoteTemplate();
         roster.GameObject.AddComponent<WS_ConnectionManager>();
         roster.GameObject.AddComponent<WS_PingLabel>();
-        roster.GameObject.AddComponent<WS_FollowCamera>();
+
+        var rig = scene.CreateObject("CameraRig").AddComponent<PlayerCameraRig>();
+        rig.Camera = scene.Objects.FirstOrDefault(o => o.CompareTag(Camera.MainCameraTag) && o.GetComponent<Camera>() is not null);
         return roster;
     }
 
@@ -79,6 +83,8 @@ public static class MultiplayerScene
         t.AddComponent<WS_PlayerView>().isLocalPlayer = true;
         t.AddComponent<WS_PlayerController>();
         t.AddComponent<PlayerSounds>();
+        t.AddComponent<Paning>();
+        t.AddComponent<WS_PaningSender>();
         t.AddComponent<WS_NameLabel>();
         return t;
     }

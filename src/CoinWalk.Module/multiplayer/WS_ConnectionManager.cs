@@ -10,6 +10,8 @@ public sealed class WS_ConnectionManager : Component
 {
     protected override void Start()
     {
+        // the scene kind's reconnect guard: a single-player scene left before leaves it set
+        if (WSClient.inst is { IsDestroyed: false } client) client.isGameDestroyed = false;
         if (EventManager.inst is not { } hub || !hub.isOnlineMode()) return;
         if (hub.backFromARScene)
         {
@@ -18,6 +20,11 @@ public sealed class WS_ConnectionManager : Component
             return;
         }
         StartRoutine(CheckLoop());
+    }
+
+    protected override void OnDestroy()
+    {
+        if (WSClient.inst is { IsDestroyed: false } client) client.isGameDestroyed = true;
     }
 
     IEnumerator<Wait?> CheckLoop()

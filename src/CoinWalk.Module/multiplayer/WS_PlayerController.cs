@@ -120,6 +120,9 @@ public sealed partial class WS_PlayerController : Component
         FindJoystick();
         controller = GetComponent<CharacterController>();
         Lastposition = distance = Transform.Position;
+        MainCameraObj = Engine.Scenes.FindWithTag(CoinWalk.Engine.Rendering.Camera.MainCameraTag);
+        if (GamePlay_SceneManager.inst is { IsDestroyed: false } manager && MainCameraObj?.GetComponent<CoinWalk.Engine.Rendering.Camera>() is { } camera)
+            manager.CameraRecivedFromPlayer(camera);
         if (WS_ChangeLocalAvatar.inst is { IsDestroyed: false } swapper) swapper.SetLocalAvatar(GameObject);
         checkMoveMentState();
         checkRunningState();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CoinWalk.Engine.Input;
 using CoinWalk.Engine.Physics;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Multiplayer;
@@ -40,6 +41,39 @@ public sealed class LocalPlayerTests
         Assert.True(room.Controller.Transform.Position.Z > 1, "the avatar did not walk");
         var sequences = Moves(room, 0).Select(m => m.Data.GetProperty("sequance").GetInt32()).ToList();
         Assert.Equal(sequences.Order().Distinct(), sequences);
+    }
+
+    [Fact]
+    public void DraggingOnTheRightTurnsTheAvatarAndReportsItEveryFifthOfASecondUntilTheFingerLifts()
+    {
+        using var room = new OfflineRoom(connect: true);
+        room.Game.RunFor(1);
+        var input = room.Game.Context.Input;
+        var start = room.Game.Context.Time.Time;
+        var yaw = room.Controller.Transform.EulerAngles.Y;
+        var at = new Vector2(input.ScreenSize.X * 0.8f, 300);
+        input.AddTouch(new Touch(0, TouchPhase.Began, at, Vector2.Zero));
+        room.Game.Step();
+        for (var i = 0; i < 60; i++) // one second of dragging
+        {
+            input.AddTouch(new Touch(0, TouchPhase.Moved, at, new Vector2(4, 0)));
+            room.Game.Step();
+        }
+        input.AddTouch(new Touch(0, TouchPhase.Ended, at, Vector2.Zero));
+        room.Game.Step();
+        var dragged = room.Game.Context.Time.Time;
+        room.Game.RunFor(1);
+
+        Assert.NotEqual(yaw, room.Controller.Transform.EulerAngles.Y, 1f);
+        var moves = Moves(room, start);
+        var during = moves.Where(m => m.Time <= dragged).ToList();
+        Assert.InRange(during.Count, 5, 6); // at once, then every 0.2 s
+        Assert.All(during.Zip(during.Skip(1), (a, b) => b.Time - a.Time), g => Assert.InRange(g, 0.18, 0.22));
+        Assert.DoesNotContain(moves, m => m.Time > dragged + 0.05);
+        // the reports follow the turn (0.4 degrees a frame)
+        var headings = during.Select(m => m.Data.GetProperty("rotation_y").GetSingle()).ToList();
+        Assert.Equal(headings.Order(), headings);
+        Assert.True(headings[^1] - headings[0] > 15, string.Join(", ", headings));
     }
 
     [Fact]

@@ -43,6 +43,22 @@ public sealed class WSClientTests
     }
 
     [Fact]
+    public void AMultiplayerSceneClearsTheGuardASinglePlayerSceneLeftSet()
+    {
+        using var room = new OfflineRoom(connect: true);
+        room.Game.Context.Scenes.Load(Consts.EventHandlerScene);
+        room.Game.Step(2);
+        room.Client.isGameDestroyed = true; // as the single-player map scene leaves it when it closes
+        room.Game.Context.Scenes.Load(Consts.MultiPlayerScene);
+        room.Game.Step(2);
+        Assert.False(room.Client.isGameDestroyed);
+        room.Socket.Drop();
+        room.Game.RunFor(21);
+        Assert.Equal(2, room.Sockets.Made.Count);
+        Assert.True(room.Client.isSocketAlive());
+    }
+
+    [Fact]
     public void NoReconnectWhileTheGameIsDestroyedOrInTheParkScene()
     {
         using var room = new OfflineRoom(connect: true);
