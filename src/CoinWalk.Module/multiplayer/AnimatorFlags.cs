@@ -23,13 +23,16 @@ public static class AnimatorFlags
 
     /// <summary>
     /// Fires a trigger, unless the animator is already in (or fading into) the state of that name: there the
-    /// trigger would wait unused and throw the avatar back into that state the next time it leaves it.
+    /// trigger would wait unused and throw the avatar back into that state the next time it leaves it. "idle" is
+    /// also not fired while a one-shot (a jump) plays: it ends in idle by itself, and a remote avatar's idle
+    /// fallback comes a moment after the jump's message, long before the jump lands.
     /// </summary>
     public static void Fire(Animator? animator, string name)
     {
         if (animator is null || string.IsNullOrEmpty(name)) return;
-        var next = animator.GetNextAnimatorStateInfo();
-        if (next is { } fading ? fading.IsName(name) : animator.CurrentStateName == name) return;
+        var state = animator.GetNextAnimatorStateInfo() ?? animator.GetCurrentAnimatorStateInfo();
+        if (state.IsName(name)) return;
+        if (name == "idle" && !state.Loop && IsTrigger(animator, state.Name)) return;
         animator.SetTrigger(name);
     }
 

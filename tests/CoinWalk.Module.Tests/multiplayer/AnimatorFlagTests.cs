@@ -54,7 +54,11 @@ public sealed class AnimatorFlagTests
         // the sender repeats the name while its jump lasts, then stops
         room.Arrive(OfflineRoom.Move("p2", new Vector3(0, 0, 1), animation: jump), OfflineRoom.Move("p2", new Vector3(0, 0, 2), animation: jump, moving: false));
         Assert.True(ReachesState(room, animator, jump), jump + " did not play");
+        var started = room.Game.Context.Time.Time;
         Assert.True(ReachesState(room, animator, "idle", 3), jump + " did not end in idle");
+        // played to its end: the idle fallback after the last move does not cut it short
+        var length = animator.Rig!.Clips.First(c => c.Name == jump).Duration;
+        Assert.True(room.Game.Context.Time.Time - started >= length * 0.9, $"{jump} lasted {room.Game.Context.Time.Time - started:0.00} s of {length} s");
         room.Game.RunFor(1.5);
         Assert.Equal("idle", animator.CurrentStateName);
         NoParameterKindErrors(room);
