@@ -105,6 +105,42 @@ public sealed class PlayerRoadTests
         Assert.True(road.Controller.clickIsEnabled);
     }
 
+    [Theory]
+    [InlineData(false, 5f)]
+    [InlineData(true, 4f)]
+    public void AMovingJumpKeepsTheCameraHeightAndIgnoresPressesInTheAir(bool running, float rise)
+    {
+        using var road = RoadGame.Open(catches: 0);
+        if (running) road.Game.Send("InGameRunningState", "true");
+        var rig = road.Context.Scenes.Find("CameraRig")!.Transform;
+        road.Context.Input.SetAxis("Vertical", 0.5f);
+        road.Game.RunFor(0.3);
+        var height = rig.Position.Y;
+        road.Game.Send("OnJumpButtonClicked");
+        Assert.Equal(rise, road.Controller.moveDirection.Y, 1);
+        Assert.True(FollowCamera.isStillJump);
+        road.Game.RunFor(0.15);
+        Assert.True(road.Player!.Transform.Position.Y > 0.2f, "the avatar did not leave the ground");
+        Assert.Equal(height, rig.Position.Y, 3);
+        road.Game.Send("OnJumpButtonClicked");
+        Assert.True(road.Controller.moveDirection.Y < rise - 1, "a press in the air jumped again");
+        road.Game.RunFor(0.6);
+        Assert.False(FollowCamera.isStillJump);
+        Assert.True(road.Controller.clickIsEnabled);
+        road.Context.Input.SetAxis("Vertical", 0);
+    }
+
+    [Fact]
+    public void AJumpPressDuringAFreezeDoesNothing()
+    {
+        using var road = RoadGame.Open(catches: 0);
+        road.Game.Send("InGameMovementState", "false");
+        road.Game.Send("OnJumpButtonClicked");
+        Assert.True(road.Controller.clickIsEnabled);
+        road.Game.Send("InGameMovementState", "true");
+        Assert.False(PlayerController.IsStop);
+    }
+
     [Fact]
     public void ChangingTheCharacterReplacesTheAvatarAtItsPlace()
     {
