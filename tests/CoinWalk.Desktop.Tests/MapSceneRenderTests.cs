@@ -83,11 +83,12 @@ public sealed class MapSceneRenderTests : IDisposable
             var player = SpawnCharacterManager.inst!.player!.Transform;
             var (startPosition, startYaw) = (player.Position, player.EulerAngles.Y);
             var origin = Raylib_cs.Raylib.GetWindowPosition();
-            var person = new Thread(() =>
+            void Act()
             {
                 try { Person(origin, pad, ref walked); }
                 catch (Exception e) { personFailed = e; }
-            }) { IsBackground = true };
+            }
+            var person = new Thread(Act) { IsBackground = true };
             person.Start();
             yield return Wait.Until(() => !person.IsAlive);
             yield return Wait.Seconds(0.2f);
