@@ -19,6 +19,7 @@ public sealed partial class HostShell
     readonly Dictionary<int, (ProgressBar Bar, Label Status)> progressWidgets = [];
     Label? walletLabel;
     Label? energyLabel;
+    Label? stepsLabel;
     ProgressBar? energyBar;
     ScrollList? logList;
     bool logDirty;
@@ -71,6 +72,7 @@ public sealed partial class HostShell
         progressWidgets.Clear();
         walletLabel = null;
         energyLabel = null;
+        stepsLabel = null;
         energyBar = null;
         logList = null;
         switch (Screen)
@@ -259,8 +261,9 @@ public sealed partial class HostShell
         var t = Wallet;
         if (walletLabel is not null)
             walletLabel.Text = Screen == ShellScreen.InMap
-                ? $"{T("Coins")}: {t.Coins}   {T("Steps")}: {t.Steps}   {T("Energy")}: {Energy}"
+                ? $"{T("Coins")}: {t.Coins}"
                 : $"{T("Coins")}: {t.Coins}\n{T("Clues")}: {t.Clues}\n{T("Ads")}: {t.Ads}\n{T("Steps")}: {t.Steps}";
+        if (stepsLabel is not null) stepsLabel.Text = $"{T("Steps")}: {t.Steps}";
         if (energyLabel is not null) energyLabel.Text = $"{T("Energy")}: {Energy}";
         if (energyBar is not null) energyBar.Value = Energy / 100f;
     }
@@ -323,10 +326,23 @@ public sealed partial class HostShell
         back.Place(new Vector2(X(0), 0.5f), new Vector2(230, 44), new Vector2(Arabic ? -10 : 10, 0), new Vector2(X(0), 0.5f));
         back.CornerRadius = 22;
         var strip = bar.Add(new Panel("Counters") { Color = new Color(0.05f, 0.07f, 0.12f, 0.7f), CornerRadius = 22, BlocksTouches = false });
-        strip.Place(new Vector2(0.5f, 0.5f), new Vector2(560, 44));
-        walletLabel = strip.Add(Text("", 22, accent, HorizontalAlign.Center, "WalletText"));
-        walletLabel.Wrap = false;
-        walletLabel.Stretch();
+        strip.Place(new Vector2(0.5f, 0.5f), new Vector2(600, 44));
+        // One label per counter, in reading order: a single line mixing Arabic words and numbers would be
+        // reordered as one right-to-left run.
+        Label Cell(int i, string name)
+        {
+            var label = strip.Add(Text("", 21, accent, HorizontalAlign.Center, name));
+            label.Wrap = false;
+            var left = Arabic ? 1f - (i + 1) / 3f : i / 3f;
+            label.AnchorMin = new Vector2(left, 0);
+            label.AnchorMax = new Vector2(left + 1 / 3f, 1);
+            label.Pivot = new Vector2(0.5f, 0.5f);
+            label.Size = Vector2.Zero;
+            return label;
+        }
+        walletLabel = Cell(0, "WalletText");
+        stepsLabel = Cell(1, "StepsText");
+        energyLabel = Cell(2, "EnergyText");
     }
 
     void BuildDialog(UiElement root, string kind)
