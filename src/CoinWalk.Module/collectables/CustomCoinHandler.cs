@@ -11,8 +11,13 @@ namespace CoinWalk.Module.Collectables;
 /// </summary>
 public sealed class CustomCoinHandler : Component
 {
+    // Copies of the kept coin (the AR scene's) carry this component already set up: they stay in their scene.
+    bool prepared;
+
     protected override void Awake()
     {
+        if (prepared) return;
+        prepared = true;
         GameObject.DontDestroyOnLoad = true;
         try
         {

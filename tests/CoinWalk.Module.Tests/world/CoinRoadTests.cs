@@ -144,6 +144,14 @@ public sealed class CoinRoadTests
         var shown = CoinWalk.Module.TreasureHunt.ARCollectableSceneManager.inst!.CollectablesCoin!;
         Assert.StartsWith("customCoin", shown.Name);
         Assert.True(shown.ActiveInHierarchy);
+        Assert.False(shown.DontDestroyOnLoad);
+
+        // the host ends the AR scene: its coin goes with it, the kept one stays for the next catch
+        road.Game.Send("GamePlay_GoBackToMapScene");
+        road.Game.Step(3);
+        Assert.True(shown.IsDestroyed);
+        Assert.False(kept.IsDestroyed);
+        Assert.DoesNotContain(road.Context.Scenes.Persistent.Objects, o => o != kept && o.Name.StartsWith("customCoin", StringComparison.Ordinal));
 
         road.LeaveMap();
         road.Game.RunFor(0.3);
