@@ -23,6 +23,9 @@ public sealed class GameConnection : IRoomClient
     List<OutboundFrame> pending = new(16);
     List<OutboundFrame> sending = new(16);
     bool sendScheduled;
+    // Until its join has finished, a connection only queues: the newcomer must not read on_connect (and start
+    // talking) before the room relays to it, or it misses what its peers send in between.
+    bool held = true;
     bool closeRequested;
     bool closeSent;
     bool dead;
@@ -78,11 +81,24 @@ public sealed class GameConnection : IRoomClient
                 return;
             }
             pending.Add(frame);
-            if (sendScheduled) return;
+            if (held || sendScheduled) return;
             sendScheduled = true;
         }
         // Written on the caller's thread: a write only copies into the transport's pipe (the socket send happens
         // on the transport's own loop), and while a write waits for a slow socket later frames pile up into one batch.
+        _ = SendLoopAsync();
+    }
+
+    /// <summary>The join has finished (the room relays to this connection): what was queued goes out now.</summary>
+    internal void StartSending()
+    {
+        lock (queueGate)
+        {
+            if (!held) return;
+            held = false;
+            if (sendScheduled || pending.Count == 0) return;
+            sendScheduled = true;
+        }
         _ = SendLoopAsync();
     }
 
@@ -96,6 +112,7 @@ public sealed class GameConnection : IRoomClient
             closeStatus = status;
             closeReason = reason;
             pending.Add(ServerMessages.OnClose);
+            held = false;
             start = !sendScheduled;
             sendScheduled = true;
         }

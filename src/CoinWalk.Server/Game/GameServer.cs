@@ -120,6 +120,7 @@ public sealed class GameServer : IAsyncDisposable
                 return;
             }
             connection.Attach(identity, room);
+            connection.StartSending();
             GameLog.Joined(logger, identity.UserId, roomKey, room.PlayerCount);
             try
             {

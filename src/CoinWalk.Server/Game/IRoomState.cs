@@ -30,7 +30,11 @@ public interface IRoomState
     RoomKey Key { get; }
     int PlayerCount { get; }
 
-    /// <summary>Admits a client; on success it has already been sent what a newcomer needs.</summary>
+    /// <summary>
+    /// Admits a client; on success it has already been sent what a newcomer needs and the room already relays to it.
+    /// The client writes nothing before this completes, so whatever a peer sends after the newcomer hears on_connect
+    /// reaches it.
+    /// </summary>
     ValueTask<JoinResult> JoinAsync(IRoomClient client);
 
     /// <summary>Handles one checked message of a member.</summary>

@@ -6,7 +6,8 @@ namespace CoinWalk.Server.Game;
 /// <summary>
 /// A room in this process. Relaying reads an immutable member array without locking; joins, leaves, spawn places
 /// and coins change under one lock. Frames for a newcomer are queued before it becomes visible to relays, so
-/// on_connect is always its first message.
+/// on_connect is always its first message; the connection writes nothing before its join has returned, so the
+/// newcomer cannot hear on_connect before the room relays to it.
 /// </summary>
 public sealed class Room : IRoomState
 {
