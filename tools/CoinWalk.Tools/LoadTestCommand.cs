@@ -76,6 +76,7 @@ public static class LoadTestCommand
         if (r.coins_collected > 0) table.AddRow("shared coins collected", $"{r.coins_collected:N0}");
         if (r.server_cpu_seconds is double cpu)
             table.AddRow("server CPU", $"{cpu:0.00} s ({r.server_cpu_us_per_delivered:0.000} µs per delivered message)");
+        if (r.server_alloc_bytes_per_delivered is double alloc) table.AddRow("server allocations", $"{alloc:0.000} bytes per delivered message");
         if (r.server_rss_mb is double rss) table.AddRow("server memory", $"{rss:0} MiB resident, {r.server_peak_rss_mb:0} MiB peak");
         table.AddRow("load generator CPU", $"{r.loadgen_cpu_seconds:0.00} s");
         AnsiConsole.Write(table);

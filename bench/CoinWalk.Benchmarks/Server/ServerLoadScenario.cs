@@ -49,11 +49,16 @@ public static class ServerLoadScenario
         }
 
         Console.WriteLine();
-        Console.WriteLine($"{"run",-12} {"load avg",8} {"delivered",10} {"msgs/s",10} {"p50 ms",8} {"p99 ms",8} {"CPU µs/msg",11} {"RSS MiB",8} {"peak MiB",9}");
-        foreach (var r in games.Concat(raws))
-            Console.WriteLine($"{r.GetProperty("label").GetString(),-12} {Num(r, "load_average"),8:0.0} {r.GetProperty("delivered_fraction").GetDouble(),10:P3} {r.GetProperty("relay_msgs_per_s").GetDouble(),10:N0} " +
+        Console.WriteLine($"{"run",-14} {"load avg",8} {"delivered",10} {"msgs/s",10} {"p50 ms",8} {"p99 ms",8} {"CPU µs/msg",11} {"alloc B/msg",12} {"RSS MiB",8} {"peak MiB",9}");
+        var order = games.Select((g, i) => (Run: g, Key: 2 * i)).Concat(raws.Select((r, i) => (Run: r, Key: 2 * i + 1))).OrderBy(x => x.Key);
+        foreach (var (r, key) in order)
+            Console.WriteLine($"{r.GetProperty("label").GetString() + " " + (key / 2 + 1),-14} {Num(r, "load_average"),8:0.0} {r.GetProperty("delivered_fraction").GetDouble(),10:P3} {r.GetProperty("relay_msgs_per_s").GetDouble(),10:N0} " +
                 $"{r.GetProperty("p50_ms").GetDouble(),8:0.00} {r.GetProperty("p99_ms").GetDouble(),8:0.00} {Num(r, "server_cpu_us_per_delivered"),11:0.000} " +
-                $"{Num(r, "server_rss_mb"),8:0} {Num(r, "server_peak_rss_mb"),9:0}");
+                $"{Num(r, "server_alloc_bytes_per_delivered"),12:0.000} {Num(r, "server_rss_mb"),8:0} {Num(r, "server_peak_rss_mb"),9:0}");
+        // Each game run against the raw run right after it: the closest the two come to the same machine load.
+        for (var i = 0; i < Math.Min(games.Count, raws.Count); i++)
+            Console.WriteLine($"pair {i + 1}: p99 game/raw = {Num(games[i], "p99_ms") / Num(raws[i], "p99_ms"):0.00}, " +
+                $"CPU per delivered message game/raw = {Num(games[i], "server_cpu_us_per_delivered") / Num(raws[i], "server_cpu_us_per_delivered"):0.00}");
         if (games.Count > 0 && raws.Count > 0)
         {
             var p99Ratio = Median(games, "p99_ms") / Median(raws, "p99_ms");

@@ -5,7 +5,8 @@ namespace CoinWalk.Server.Game;
 /// <summary>
 /// Sits under the WebSocket of one connection. Between <see cref="BeginBatch"/> and <see cref="EndBatchAsync"/>
 /// frames are only appended to a buffer, so a burst of messages leaves in one socket write; outside a batch
-/// (control frames written by the receive side) every write goes out at once. Reads pass straight through.
+/// (a lone message, control frames written by the receive side) every write goes out at once, uncopied when
+/// nothing else waits. Reads pass straight through.
 /// </summary>
 public sealed class BatchingStream : Stream
 {
@@ -36,14 +37,44 @@ public sealed class BatchingStream : Stream
 
     public override ValueTask WriteAsync(ReadOnlyMemory<byte> data, CancellationToken cancel = default)
     {
-        bool now;
         lock (gate)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
-            Append(data.Span);
-            now = !batching;
+            if (batching || pendingLength > 0)
+            {
+                Append(data.Span);
+                return batching ? ValueTask.CompletedTask : FlushPendingAsync(cancel);
+            }
         }
-        return now ? FlushPendingAsync(cancel) : ValueTask.CompletedTask;
+        // Outside a batch with nothing waiting: straight to the transport, without a copy. The caller keeps the
+        // bytes until this completes.
+        return WriteThroughAsync(data, cancel);
+    }
+
+    async ValueTask WriteThroughAsync(ReadOnlyMemory<byte> data, CancellationToken cancel)
+    {
+        bool appended, flushAfter = false;
+        await writeLock.WaitAsync(cancel).ConfigureAwait(false);
+        try
+        {
+            // A batch may have begun meanwhile: then these bytes join it, in order.
+            lock (gate)
+            {
+                ObjectDisposedException.ThrowIf(disposed, this);
+                appended = batching || pendingLength > 0;
+                if (appended)
+                {
+                    Append(data.Span);
+                    flushAfter = !batching;
+                }
+            }
+            if (!appended) await inner.WriteAsync(data, cancel).ConfigureAwait(false);
+        }
+        finally
+        {
+            writeLock.Release();
+        }
+        if (flushAfter) await FlushPendingAsync(cancel).ConfigureAwait(false);
     }
 
     public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancel) =>

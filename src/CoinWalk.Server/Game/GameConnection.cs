@@ -168,7 +168,9 @@ public sealed class GameConnection : IRoomClient
     async ValueTask WriteBatchAsync(List<OutboundFrame> batch)
     {
         var oldest = 0L;
-        stream.BeginBatch();
+        // One frame needs no batch: it goes to the transport as the socket wrote it, without a copy.
+        var batched = batch.Count > 1;
+        if (batched) stream.BeginBatch();
         try
         {
             foreach (var frame in batch)
@@ -183,7 +185,7 @@ public sealed class GameConnection : IRoomClient
             foreach (var frame in batch) frame.Release();
             var count = batch.Count;
             batch.Clear();
-            await stream.EndBatchAsync(CancellationToken.None).ConfigureAwait(false);
+            if (batched) await stream.EndBatchAsync(CancellationToken.None).ConfigureAwait(false);
             Interlocked.Add(ref deliveredUnreported, count);
             // Shared metrics are touched for one batch in eight: on every batch they would be a contended hot spot.
             if ((++batches & 7) == 0)

@@ -46,5 +46,10 @@ public static class GameMetrics
     public static readonly Histogram BatchSize = Metrics.CreateHistogram("coinwalk_send_batch_messages",
         "Messages per socket write.", new HistogramConfiguration { Buckets = Histogram.ExponentialBuckets(1, 2, 10) });
 
+    static readonly Gauge allocated = Metrics.CreateGauge("coinwalk_allocated_bytes",
+        "Bytes the process has allocated since it started; its growth per delivered message shows the relay's garbage.");
+
+    static GameMetrics() => Metrics.DefaultRegistry.AddBeforeCollectCallback(() => allocated.Set(GC.GetTotalAllocatedBytes()));
+
     public static void CountReceived(WireEvent e) => receivedByEvent[(int)e].Inc();
 }

@@ -15,6 +15,8 @@ public sealed class LoadReport
     public int connect_errors;
     public long coins_collected;
     public double? server_cpu_seconds, server_cpu_us_per_delivered, server_rss_mb, server_peak_rss_mb;
+    /// <summary>Bytes the game server allocated per delivered message in the window (from its /metrics).</summary>
+    public double? server_alloc_bytes_per_delivered;
     public double loadgen_cpu_seconds;
 }
 

@@ -134,6 +134,7 @@ public sealed class LoadRun
 
         var live = new LiveView(this, Options);
         await live.RunAsync(TimeSpan.FromSeconds(Options.WarmupSeconds), "warm-up", cancel);
+        var allocatedStart = await AllocatedBytesAsync(httpBase);
         Volatile.Write(ref windowStart, NowMicros());
         if (Options.ServerPid is int pid) serverCpuStart = ProcessStats.CpuSeconds(pid);
         loadCpuStart = Process.GetCurrentProcess().TotalProcessorTime;
@@ -143,6 +144,7 @@ public sealed class LoadRun
         var serverCpuEnd = Options.ServerPid is int pid2 ? ProcessStats.CpuSeconds(pid2) : null;
         var serverMemory = Options.ServerPid is int pid3 ? ProcessStats.Memory(pid3) : null;
         var loadCpu = Process.GetCurrentProcess().TotalProcessorTime - loadCpuStart;
+        var allocatedEnd = await AllocatedBytesAsync(httpBase);
 
         // Keep moving a little (outside the window) while the last in-window moves arrive.
         await live.RunAsync(TimeSpan.FromSeconds(2), "draining", cancel);
@@ -191,6 +193,8 @@ public sealed class LoadRun
             coins_collected = Interlocked.Read(ref coinsCollected),
             server_cpu_seconds = serverCpu,
             server_cpu_us_per_delivered = serverCpu is double cpu && delivered > 0 ? Math.Round(cpu * 1e6 / delivered, 3) : null,
+            server_alloc_bytes_per_delivered = allocatedStart is double a0 && allocatedEnd is double a1 && delivered > 0
+                ? Math.Round((a1 - a0) / delivered, 3) : null,
             server_rss_mb = serverMemory?.Rss,
             server_peak_rss_mb = serverMemory?.Peak,
             loadgen_cpu_seconds = Math.Round(loadCpu.TotalSeconds, 2),
@@ -232,6 +236,22 @@ public sealed class LoadRun
             others += t.Others;
         }
         return (Interlocked.Read(ref sentTotal), moves, others, total.QuantileMs(0.5), total.QuantileMs(0.99));
+    }
+
+    /// <summary>The game server's allocated-bytes gauge from /metrics; null for a bare relay or when unreadable.</summary>
+    async Task<double?> AllocatedBytesAsync(Uri httpBase)
+    {
+        if (Options.Raw) return null;
+        try
+        {
+            using var http = new HttpClient { BaseAddress = httpBase, Timeout = TimeSpan.FromSeconds(5) };
+            foreach (var line in (await http.GetStringAsync("/metrics")).Split('\n'))
+                if (line.StartsWith("coinwalk_allocated_bytes ", StringComparison.Ordinal)
+                    && double.TryParse(line.AsSpan("coinwalk_allocated_bytes ".Length), System.Globalization.CultureInfo.InvariantCulture, out var v))
+                    return v;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { }
+        return null;
     }
 
     void Say(string text)
