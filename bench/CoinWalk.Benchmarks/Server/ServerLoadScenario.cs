@@ -6,9 +6,9 @@ using System.Text.Json;
 namespace CoinWalk.Benchmarks.Server;
 
 /// <summary>
-/// `coinwalk bench server-load [--players N --rooms R --rate M --seconds S]`: the same load, from the load
-/// generator in its own process, against the game server and against the raw relay, each in its own process so
-/// its CPU time and memory can be read. Prints both and the ratios the game server is held to.
+/// `coinwalk bench server-load [--players N --rooms R --rate M --seconds S --repeat K --together]`: the same load,
+/// from the load generator in its own process, against the game server and against the raw relay, each in its own
+/// process so its CPU time and memory can be read. Prints both and the ratios the game server is held to.
 /// </summary>
 public static class ServerLoadScenario
 {
@@ -30,22 +30,34 @@ public static class ServerLoadScenario
         var bench = typeof(ServerLoadScenario).Assembly.Location;
 
         // Runs alternate (game, raw, game, raw…) so a busy machine weighs on both alike; medians are compared.
+        // --together runs each pair at the same time instead (two servers, two load generators): both then see the
+        // same background load, and each also carries the other.
         var repeat = int.Parse(Arg("--repeat", "1"));
+        var together = args.Contains("--together");
         var games = new List<JsonElement>();
         var raws = new List<JsonElement>();
+        Target Game()
+        {
+            var port = FreePort();
+            var data = Directory.CreateTempSubdirectory("coinwalk-bench-server-").FullName;
+            return new Target("game server", $"\"{tools}\" server --urls http://127.0.0.1:{port} --data-dir \"{data}\"", port, Raw: false);
+        }
+        Target Raw()
+        {
+            var port = FreePort();
+            return new Target("raw relay", $"\"{bench}\" raw-relay --port {port}", port, Raw: true);
+        }
         for (var i = 0; i < repeat; i++)
         {
-            if (only is "both" or "server")
+            if (together && only == "both")
             {
-                var port = FreePort();
-                var data = Directory.CreateTempSubdirectory("coinwalk-bench-server-").FullName;
-                games.Add(Measure("game server", $"\"{tools}\" server --urls http://127.0.0.1:{port} --data-dir \"{data}\"", port, tools, players, rooms, rate, seconds, raw: false));
+                var both = Measure([Game(), Raw()], tools, players, rooms, rate, seconds);
+                games.Add(both[0]);
+                raws.Add(both[1]);
+                continue;
             }
-            if (only is "both" or "raw")
-            {
-                var port = FreePort();
-                raws.Add(Measure("raw relay", $"\"{bench}\" raw-relay --port {port}", port, tools, players, rooms, rate, seconds, raw: true));
-            }
+            if (only is "both" or "server") games.Add(Measure([Game()], tools, players, rooms, rate, seconds)[0]);
+            if (only is "both" or "raw") raws.Add(Measure([Raw()], tools, players, rooms, rate, seconds)[0]);
         }
 
         Console.WriteLine();
@@ -83,31 +95,60 @@ public static class ServerLoadScenario
     static double Num(JsonElement r, string name) =>
         r.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetDouble() : double.NaN;
 
-    static JsonElement Measure(string label, string serverArgs, int port, string tools, string players, string rooms, string rate, string seconds, bool raw)
+    sealed record Target(string Label, string ServerArgs, int Port, bool Raw);
+
+    /// <summary>Starts the servers, loads them all at once, returns one report per target.</summary>
+    static JsonElement[] Measure(Target[] targets, string tools, string players, string rooms, string rate, string seconds)
     {
-        Console.WriteLine($"== {label}: {players} players, {rooms} rooms, {rate} moves/s, {seconds} s");
-        var start = Pinned(serverCpus, serverArgs);
-        start.RedirectStandardOutput = start.RedirectStandardError = true;
-        using var server = Process.Start(start)!;
-        server.OutputDataReceived += (_, e) => { if (e.Data is not null) Console.WriteLine("   server: " + e.Data); };
-        server.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.WriteLine("   server: " + e.Data); };
-        server.BeginOutputReadLine();
-        server.BeginErrorReadLine();
+        var servers = new List<Process>();
         try
         {
-            WaitForPort(port);
-            var report = Path.GetTempFileName();
-            Exec(Pinned(loadCpus, $"\"{tools}\" loadtest --server ws://127.0.0.1:{port} --players {players} --rooms {rooms} --rate {rate} --seconds {seconds} " +
-                $"--server-pid {server.Id} --label \"{label}\" --json \"{report}\" --quiet{(raw ? " --raw" : "")}"));
-            var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(report))!;
+            foreach (var t in targets)
+            {
+                Console.WriteLine($"== {t.Label}: {players} players, {rooms} rooms, {rate} moves/s, {seconds} s{(targets.Length > 1 ? " (alongside the others)" : "")}");
+                var start = Pinned(serverCpus, t.ServerArgs);
+                start.RedirectStandardOutput = start.RedirectStandardError = true;
+                var server = Process.Start(start)!;
+                servers.Add(server);
+                server.OutputDataReceived += (_, e) => { if (e.Data is not null) Console.WriteLine("   server: " + e.Data); };
+                server.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.WriteLine("   server: " + e.Data); };
+                server.BeginOutputReadLine();
+                server.BeginErrorReadLine();
+                WaitForPort(t.Port);
+            }
+            var reports = targets.Select(_ => Path.GetTempFileName()).ToArray();
+            var loads = targets.Select((t, i) => Start(Pinned(loadCpus,
+                $"\"{tools}\" loadtest --server ws://127.0.0.1:{t.Port} --players {players} --rooms {rooms} --rate {rate} --seconds {seconds} " +
+                $"--server-pid {servers[i].Id} --label \"{t.Label}\" --json \"{reports[i]}\" --quiet{(t.Raw ? " --raw" : "")}"))).ToArray();
+            foreach (var l in loads) Wait(l);
             // The machine's 1-minute load average at the end of the run: other work on the machine shows here.
-            json["load_average"] = double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
-            return JsonDocument.Parse(json.ToJsonString()).RootElement.Clone();
+            var load = double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+            return [.. reports.Select(r =>
+            {
+                var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(r))!;
+                json["load_average"] = load;
+                return JsonDocument.Parse(json.ToJsonString()).RootElement.Clone();
+            })];
         }
         finally
         {
-            server.Kill(entireProcessTree: true);
-            server.WaitForExit();
+            foreach (var server in servers)
+            {
+                server.Kill(entireProcessTree: true);
+                server.WaitForExit();
+                server.Dispose();
+            }
+        }
+    }
+
+    static Process Start(ProcessStartInfo start) => Process.Start(start)!;
+
+    static void Wait(Process p)
+    {
+        using (p)
+        {
+            p.WaitForExit();
+            if (p.ExitCode != 0) throw new InvalidOperationException($"{p.StartInfo.FileName} {p.StartInfo.Arguments} exited with {p.ExitCode}");
         }
     }
 
