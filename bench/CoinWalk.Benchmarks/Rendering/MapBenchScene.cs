@@ -92,7 +92,10 @@ sealed class MapBenchScene : IDisposable
     }
 
     /// <summary>The theme with the most triangles: the heaviest map the generator makes.</summary>
-    public static GeneratedMap ReferenceMap() => MapThemes.All.Select(t => CityMapGenerator.Generate(t)).MaxBy(m => m.Stats.Triangles)!;
+    public static string ReferenceMapName() => MapThemes.All.Select(t => CityMapGenerator.Generate(t)).MaxBy(m => m.Stats.Triangles)!.MapName;
+
+    /// <summary>The map measured (the parent picks it once and hands the name to every run).</summary>
+    public static string? MapChoice { get; set; }
 
     static GeneratedMap? reference;
 
@@ -125,7 +128,7 @@ sealed class MapBenchScene : IDisposable
         var now = Stopwatch.GetTimestamp();
         if (frame == 2)
         {
-            var map = reference ??= ReferenceMap();
+            var map = reference ??= CityMapGenerator.Generate(MapThemes.Get(MapChoice ??= ReferenceMapName()));
             var hub = EventManager.inst ?? throw new InvalidOperationException("the park scene has no EventManager");
             var read = ContentBundle.Read(map.Bundle);
             hub.assetBundle = media.Templates.CreateTemplate(read, read.AssetNames[0]).Root;

@@ -34,8 +34,9 @@ public static class MapFrameScenario
                 case "--height" when i + 1 < args.Length: o = o with { Height = int.Parse(args[++i], inv) }; break;
                 case "--variant" when i + 1 < args.Length: o = o with { Variant = args[++i] }; break;
                 case "--census": o = o with { Census = true }; break;
+                case "--map" when i + 1 < args.Length: MapBenchScene.MapChoice = args[++i]; break;
                 default:
-                    Console.Error.WriteLine($"map-frames: unknown option '{args[i]}' (--rounds N --seconds S --width W --height H --census)");
+                    Console.Error.WriteLine($"map-frames: unknown option '{args[i]}' (--rounds N --seconds S --width W --height H --map NAME --census)");
                     return 2;
             }
         }
@@ -96,7 +97,9 @@ public static class MapFrameScenario
     {
         using var host = new HeadlessHost(seed: 1);
         host.Context.Input.ScreenSize = new System.Numerics.Vector2(o.Width, o.Height);
-        using var scene = new MapBenchScene(host.Context, 0, o.Seconds);
+        // As much game time as a window run measures (fixed 60 Hz steps), not as many frames as fit in the seconds:
+        // bodies that come to rest in a long run would make the update look cheaper than it is.
+        using var scene = new MapBenchScene(host.Context, (int)(o.Seconds * 60));
         host.Run();
         if (!scene.Done || scene.Failure is not null) return Fail("map-frames: the headless map was not measured: " + scene.Failure);
         Report("headless", scene.MeasuredFrames, scene.MeanFrameMs, scene.MedianFrameMs, scene.WorstFrameMs, scene.BytesPerFrame, scene.PageFaultsPerFrame, 0);
@@ -120,7 +123,7 @@ public static class MapFrameScenario
         var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         var entry = Environment.GetCommandLineArgs()[0];
         if (entry.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)) psi.ArgumentList.Add(entry);
-        foreach (var a in (string[])[Name, "--variant", variant, "--seconds", o.Seconds.ToString(inv), "--width", o.Width.ToString(inv), "--height", o.Height.ToString(inv)])
+        foreach (var a in (string[])[Name, "--variant", variant, "--map", MapBenchScene.MapChoice!, "--seconds", o.Seconds.ToString(inv), "--width", o.Width.ToString(inv), "--height", o.Height.ToString(inv)])
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var errors = p.StandardError.ReadToEndAsync();
@@ -140,7 +143,8 @@ public static class MapFrameScenario
     static int RunAll(Options o)
     {
         var all = new List<Result>();
-        Console.WriteLine($"reference map, {o.Width}x{o.Height}, uncapped, {o.Seconds} s measured per run, {o.Rounds} rounds (ours and raw interleaved)");
+        MapBenchScene.MapChoice ??= MapBenchScene.ReferenceMapName();
+        Console.WriteLine($"reference map {MapBenchScene.MapChoice} (most triangles of the generated maps), 100 coins, the avatar; {o.Width}x{o.Height}, uncapped, {o.Seconds} s measured per run, {o.Rounds} rounds (ours and raw interleaved)");
         Console.WriteLine($"{"round",-6}{"variant",-10}{"frames",8}{"mean ms",10}{"median",9}{"worst",9}{"bytes/frame",13}{"faults/frame",14}{"draw calls",12}");
         for (var round = 1; round <= o.Rounds; round++)
         {

@@ -216,11 +216,32 @@ public sealed class AnimationSystem
 
     internal void Remove(Animator a) => animators.Remove(a);
 
+    readonly List<Animator> ticking = [];
+
     void Tick()
     {
         float dt = engine.Time.DeltaTime;
-        foreach (var a in animators.ToArray())
-            if (a.IsActiveAndEnabled) a.Guard(() => a.Tick(dt), "Animator");
+        // A copy, since an animator's events may add or remove animators; reused so a frame allocates nothing.
+        ticking.AddRange(animators);
+        try
+        {
+            foreach (var a in ticking)
+            {
+                if (!a.IsActiveAndEnabled) continue;
+                try
+                {
+                    a.Tick(dt);
+                }
+                catch (Exception e)
+                {
+                    EngineLog.ComponentFailed(a, "Animator", e);
+                }
+            }
+        }
+        finally
+        {
+            ticking.Clear();
+        }
     }
 }
 

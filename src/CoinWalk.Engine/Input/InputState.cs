@@ -46,13 +46,35 @@ public sealed class InputState
     /// <summary>The UI handled this finger: world code skips it (see <see cref="WorldTouches"/>).</summary>
     public void Consume(int fingerId) => consumed.Add(fingerId);
 
-    /// <summary>Touches the UI did not take.</summary>
-    public IEnumerable<Touch> WorldTouches
+    /// <summary>Touches the UI did not take (a struct walk: reading them every frame allocates nothing).</summary>
+    public WorldTouchList WorldTouches => new(touches, consumed);
+
+    public readonly struct WorldTouchList(List<Touch> touches, HashSet<int> consumed) : IEnumerable<Touch>
     {
-        get
+        public Enumerator GetEnumerator() => new(touches, consumed);
+
+        IEnumerator<Touch> IEnumerable<Touch>.GetEnumerator() => GetEnumerator();
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+        public struct Enumerator(List<Touch> touches, HashSet<int> consumed) : IEnumerator<Touch>
         {
-            foreach (var t in touches)
-                if (!consumed.Contains(t.FingerId)) yield return t;
+            int index = -1;
+
+            public readonly Touch Current => touches[index];
+
+            readonly object System.Collections.IEnumerator.Current => Current;
+
+            public bool MoveNext()
+            {
+                while (++index < touches.Count)
+                    if (!consumed.Contains(touches[index].FingerId)) return true;
+                return false;
+            }
+
+            public void Reset() => index = -1;
+
+            public readonly void Dispose() { }
         }
     }
 

@@ -138,18 +138,47 @@ public abstract class Collider : Component
 
     internal void DeliverTrigger(Collider other, TriggerPhase phase)
     {
-        foreach (var target in Receivers())
+        // Trigger stays arrive every physics step: no iterator, closure or array per call.
+        if (IsDestroyed || GameObject.IsDestroyed) return;
+        if (GameObject.ActiveInHierarchy) DeliverTriggerTo(GameObject, other, phase);
+        var rb = AttachedRigidbody;
+        if (rb != null && rb.GameObject != GameObject && !rb.GameObject.IsDestroyed && rb.GameObject.ActiveInHierarchy)
+            DeliverTriggerTo(rb.GameObject, other, phase);
+    }
+
+    [ThreadStatic] static Stack<List<Component>>? spareLists;
+
+    static void DeliverTriggerTo(GameObject target, Collider other, TriggerPhase phase)
+    {
+        var pool = spareLists ??= new Stack<List<Component>>();
+        // A copy: a handler may add or remove components (or deliver another trigger).
+        var components = pool.Count > 0 ? pool.Pop() : [];
+        try
         {
-            foreach (var c in target.Components.ToArray())
+            var own = target.Components;
+            for (var i = 0; i < own.Count; i++) components.Add(own[i]);
+            foreach (var c in components)
             {
                 if (c.IsDestroyed) continue;
-                switch (phase)
+                try
                 {
-                    case TriggerPhase.Enter when c is ITriggerEnter h: c.Guard(() => h.OnTriggerEnter(other), "OnTriggerEnter"); break;
-                    case TriggerPhase.Stay when c is ITriggerStay h: c.Guard(() => h.OnTriggerStay(other), "OnTriggerStay"); break;
-                    case TriggerPhase.Exit when c is ITriggerExit h: c.Guard(() => h.OnTriggerExit(other), "OnTriggerExit"); break;
+                    switch (phase)
+                    {
+                        case TriggerPhase.Enter when c is ITriggerEnter h: h.OnTriggerEnter(other); break;
+                        case TriggerPhase.Stay when c is ITriggerStay h: h.OnTriggerStay(other); break;
+                        case TriggerPhase.Exit when c is ITriggerExit h: h.OnTriggerExit(other); break;
+                    }
+                }
+                catch (Exception e)
+                {
+                    EngineLog.ComponentFailed(c, phase switch { TriggerPhase.Enter => "OnTriggerEnter", TriggerPhase.Stay => "OnTriggerStay", _ => "OnTriggerExit" }, e);
                 }
             }
+        }
+        finally
+        {
+            components.Clear();
+            pool.Push(components);
         }
     }
 

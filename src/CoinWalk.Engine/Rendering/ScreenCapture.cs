@@ -16,23 +16,22 @@ public sealed class ScreenCapture
 
     public bool HasPending => pending.Count > 0;
 
-    public static ScreenCapture Of(EngineContext engine)
+    // Its hook's closure lives in its own method, so finding the service allocates nothing.
+    public static ScreenCapture Of(EngineContext engine) => engine.GetService<ScreenCapture>() ?? Create(engine);
+
+    static ScreenCapture Create(EngineContext engine)
     {
-        var capture = engine.GetService<ScreenCapture>();
-        if (capture is null)
+        var capture = new ScreenCapture();
+        engine.SetService(capture);
+        engine.Loop.AddHook(FramePhase.EndOfFrame, () =>
         {
-            capture = new ScreenCapture();
-            engine.SetService(capture);
-            engine.Loop.AddHook(FramePhase.EndOfFrame, () =>
-            {
-                if (capture.BackendAttached || !capture.HasPending) return;
-                var size = engine.Input.ScreenSize;
-                int w = Math.Max(1, (int)size.X), h = Math.Max(1, (int)size.Y);
-                var black = new byte[w * h * 4];
-                for (var i = 3; i < black.Length; i += 4) black[i] = 255;
-                capture.Deliver(Texture2D.FromPixels(w, h, black, "capture"));
-            });
-        }
+            if (capture.BackendAttached || !capture.HasPending) return;
+            var size = engine.Input.ScreenSize;
+            int w = Math.Max(1, (int)size.X), h = Math.Max(1, (int)size.Y);
+            var black = new byte[w * h * 4];
+            for (var i = 3; i < black.Length; i += 4) black[i] = 255;
+            capture.Deliver(Texture2D.FromPixels(w, h, black, "capture"));
+        });
         return capture;
     }
 

@@ -61,12 +61,15 @@ public class Label : UiElement
         var key = (text, Rect.Width, px, Wrap, Direction);
         if (key != linesKey)
         {
-            var maxPx = Rect.Width * scale;
-            lines = TextLayout.Lines(text, maxPx, Wrap, Direction, s => measurer.MeasureWidth(s, px));
+            lines = Relayout(measurer, Rect.Width * scale, px);
             linesKey = key;
         }
         TextHeight = lines.Count * measurer.LineHeight(px) / scale;
     }
+
+    // Its own method: the measuring closure is then only made when the text really is laid out again.
+    List<TextLine> Relayout(ITextMeasurer measurer, float maxPx, float px) =>
+        TextLayout.Lines(text, maxPx, Wrap, Direction, s => measurer.MeasureWidth(s, px));
 
     public override void Draw(IUiPainter painter, float scale, float opacity)
     {

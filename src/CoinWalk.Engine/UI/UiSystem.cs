@@ -34,15 +34,14 @@ public sealed class UiSystem
     /// <summary>A text field has the keyboard: typed keys should not also drive the world.</summary>
     public bool WantsKeyboard => Focused is { IsFocused: true } f && f.VisibleInHierarchy;
 
-    public static UiSystem Of(EngineContext engine)
+    // Asked for every frame: the hook's closure lives in its own method so finding the system allocates nothing.
+    public static UiSystem Of(EngineContext engine) => engine.GetService<UiSystem>() ?? Create(engine);
+
+    static UiSystem Create(EngineContext engine)
     {
-        var ui = engine.GetService<UiSystem>();
-        if (ui is null)
-        {
-            ui = new UiSystem { engine = engine };
-            engine.SetService(ui);
-            engine.Loop.AddHook(FramePhase.Input, () => ui.ProcessInput(engine.Input));
-        }
+        var ui = new UiSystem { engine = engine };
+        engine.SetService(ui);
+        engine.Loop.AddHook(FramePhase.Input, () => ui.ProcessInput(engine.Input));
         return ui;
     }
 
@@ -68,8 +67,10 @@ public sealed class UiSystem
     public void ProcessInput(InputState input)
     {
         if (canvases.Count == 0 && captures.Count == 0 && Focused is null) return;
-        foreach (var t in input.Touches)
+        var touches = input.Touches;
+        for (var i = 0; i < touches.Count; i++)
         {
+            var t = touches[i];
             var taken = t.Phase switch
             {
                 TouchPhase.Began => PointerDown(t.FingerId, t.Position),
