@@ -23,7 +23,8 @@ namespace CoinWalk.Benchmarks.Rendering;
 sealed class MapBenchScene : IDisposable
 {
     public const int Coins = 100;
-    const int SettleFrames = 90;
+    // Coins drop their physics body 5 s after they appear; steady state starts after that.
+    const double SettleSeconds = 6;
 
     readonly EngineContext engine;
     readonly string dataDir = Path.Combine(Path.GetTempPath(), "coinwalk-bench-" + Guid.NewGuid().ToString("N"));
@@ -32,7 +33,8 @@ sealed class MapBenchScene : IDisposable
     readonly MediaServices media;
     readonly int measureFrames;
     readonly double? measureSeconds;
-    long frame, readyFrame = -1;
+    long frame, readyFrame = -1, settledFrame = -1;
+    double readyTime;
     long startTicks, lastTicks, startBytes, startFaults;
     double maxFrameMs;
     readonly List<double> frameMs = new(1 << 16);
@@ -143,7 +145,11 @@ sealed class MapBenchScene : IDisposable
         }
         if (readyFrame < 0)
         {
-            if (SpawnCharacterManager.inst?.player is { IsDestroyed: false } && CoinCount >= Coins) readyFrame = frame;
+            if (SpawnCharacterManager.inst?.player is { IsDestroyed: false } && CoinCount >= Coins)
+            {
+                readyFrame = frame;
+                readyTime = engine.Time.UnscaledTime;
+            }
             else if (frame > 2000)
             {
                 Failure = $"the map did not open with its coins and avatar (scene '{engine.Scenes.ActiveSceneName}', avatar {SpawnCharacterManager.inst?.player is not null}, coins {CoinCount})";
@@ -152,7 +158,8 @@ sealed class MapBenchScene : IDisposable
             }
             return;
         }
-        if (frame < readyFrame + SettleFrames)
+        if (settledFrame < 0 && engine.Time.UnscaledTime - readyTime >= SettleSeconds) settledFrame = frame;
+        if (settledFrame < 0)
         {
             // The same view in every run: the avatar put at the map's start place, facing +Z, then left to land.
             if (frame < readyFrame + 10 && SpawnCharacterManager.inst?.player is { IsDestroyed: false } avatar && CollectablesPositions.inst?.PlayerSpawnedPosition is { } start)
@@ -162,7 +169,7 @@ sealed class MapBenchScene : IDisposable
             }
             return;
         }
-        if (frame == readyFrame + SettleFrames)
+        if (frame == settledFrame)
         {
             Settled?.Invoke();
             startTicks = lastTicks = Stopwatch.GetTimestamp();
