@@ -43,7 +43,8 @@ public static class ARScenes
         scene.CreateObject("TapRaycaster").AddComponent<TapRaycaster>();
 
         var canvas = scene.CreateObject("Canvas").AddComponent<Engine.UI.Canvas>();
-        canvas.Add(new Label("Drag to look around, tap the coin to catch it", "ARHint")
+        var arabic = string.Equals(EventManager.inst?.Store.GetString(Consts.Language), "Ar", StringComparison.OrdinalIgnoreCase);
+        canvas.Add(new Label(arabic ? "اسحب للنظر حولك، واضغط على العملة لالتقاطها" : "Drag to look around, tap the coin to catch it", "ARHint")
         {
             AnchorMin = new Vector2(0.5f, 1),
             AnchorMax = new Vector2(0.5f, 1),
