@@ -100,8 +100,11 @@ public static class ARScenes
         camera.ClearFlags = CameraClear.SolidColor;
         camera.BackgroundColor = new Color(0.1f, 0.12f, 0.16f);
         var controller = scene.CreateObject("ARNotSupportedScene").AddComponent<ARNotSupportedScene>();
-        controller.coin = PictureObject(scene, "coin", Pictures.CampaignLogo(0, 256), "This device cannot show the coin in AR");
-        controller.billboard = PictureObject(scene, "billboard", Pictures.Billboard(0, 512, 288), "This device cannot show the billboard in AR");
+        var arabic = string.Equals(EventManager.inst?.Store.GetString(Consts.Language), "Ar", StringComparison.OrdinalIgnoreCase);
+        controller.coin = PictureObject(scene, "coin", Pictures.CampaignLogo(0, 256),
+            arabic ? "لا يمكن لهذا الجهاز عرض العملة بالواقع المعزز" : "This device cannot show the coin in AR");
+        controller.billboard = PictureObject(scene, "billboard", Pictures.Billboard(0, 512, 288),
+            arabic ? "لا يمكن لهذا الجهاز عرض اللوحة الإعلانية بالواقع المعزز" : "This device cannot show the billboard in AR");
     }
 
     static GameObject PictureObject(Scene scene, string name, Content.Media.Canvas picture, string caption)
@@ -121,6 +124,8 @@ public static class ARScenes
             AnchorMin = new Vector2(0.5f, 0.5f),
             AnchorMax = new Vector2(0.5f, 0.5f),
             Position = new Vector2(0, 170),
+            Size = new Vector2(900, 40),
+            Align = HorizontalAlign.Center,
             FontSize = 26,
         });
         return holder;
