@@ -105,8 +105,20 @@ public sealed partial class HostShell
         name.MaxLength = 32;
         name.Changed += t => NameInput = t;
         name.Submitted += _ => SignIn();
-        col.Add(Text(T("Avatar", AvatarName), 22, Color.White, null, "AvatarLabel"), 32, 6);
-        col.Add(MakeButton("NextAvatar", T("NextAvatar"), NextAvatar, new Color(0.3f, 0.35f, 0.5f)), 44, 20);
+        // The avatar's picture on the start side, its name and the change button beside it.
+        var row = col.Add(new UiElement("AvatarRow"), 96, 20);
+        var picture = row.Add(new Image("AvatarPicture") { PreserveAspect = true, BlocksTouches = false });
+        picture.Texture = avatarIcons.GetValueOrDefault(AvatarName);
+        picture.Color = picture.Texture is null ? new Color(0.25f, 0.3f, 0.4f) : Color.White;
+        picture.Place(new Vector2(X(0), 0), new Vector2(96, 96), default, new Vector2(X(0), 0));
+        var side = row.Add(new UiElement("AvatarSide"));
+        side.AnchorMin = new Vector2(0, 0);
+        side.AnchorMax = new Vector2(1, 1);
+        side.Position = new Vector2(Arabic ? -56 : 56, 0);
+        side.Size = new Vector2(-112, 0);
+        var sideCol = new Column(side, 4, 0);
+        sideCol.Add(Text(T("Avatar", AvatarName), 22, Color.White, null, "AvatarLabel"), 34, 10);
+        sideCol.Add(MakeButton("NextAvatar", T("NextAvatar"), NextAvatar, new Color(0.3f, 0.35f, 0.5f)), 44, 0);
         var go = col.Add(MakeButton("SignInButton", SigningIn ? T("SigningIn") : T("SignIn"), SignIn, good), 56);
         go.Interactable = !SigningIn;
         if (SignInError is { } err) col.Add(Text(T("SignInFailed", err), 18, danger, HorizontalAlign.Center, "SignInError"), 50);
@@ -120,6 +132,9 @@ public sealed partial class HostShell
         panel.AnchorMax = new Vector2(X(0), 0);
         panel.Pivot = new Vector2(X(0), 0);
         panel.Position = new Vector2(Arabic ? -20 : 20, 20);
+        if (avatarIcons.GetValueOrDefault(AvatarName) is { } icon)
+            panel.Add(new Image("HomeAvatarPicture") { Texture = icon, PreserveAspect = true, BlocksTouches = false })
+                .Place(new Vector2(X(1), 0), new Vector2(68, 68), new Vector2(Arabic ? 16 : -16, 16), new Vector2(X(1), 0));
         var col = new Column(panel, 20, 20);
         col.Add(Text(T("Hello", Identity?.UserName ?? NameInput), 28, accent), 40, 2);
         col.Add(Text(T("Avatar", AvatarName), 18, muted, null, "HomeAvatar"), 26, 12);

@@ -84,6 +84,8 @@ public sealed partial class HostShell : Component, IHostActivity
         services.Activity = shell;
         engine.Scenes.SceneLoaded += shell.OnSceneLoaded;
         shell.Rebuild();
+        // Early, for the avatar pictures of the sign-in screen; the Maps screen uses the same load.
+        shell.LoadCatalogue();
         return shell;
     }
 
@@ -184,6 +186,7 @@ public sealed partial class HostShell : Component, IHostActivity
         Send("Gameplay_SetCharacter", AvatarName);
         Send("ChangeAvatarInHomeScene", AvatarName);
         Send("SetPlayerEnergy", Energy.ToString(CultureInfo.InvariantCulture));
+        SendAds();
         Show(ShellScreen.Home);
     }
 
@@ -261,37 +264,54 @@ public sealed partial class HostShell : Component, IHostActivity
         var cards = catalogue.Maps;
         LoadingCatalogue = false;
         Cards = cards;
-        // The campaigns' billboard ads go to the module once; it keeps the first list it gets.
-        if (!adsSent && catalogue.BillboardAds is { } ads)
-        {
-            adsSent = true;
-            Send("BillboardAds_onAdsRecivedEvent", ads);
-        }
+        ads = catalogue.BillboardAds;
+        SendAds();
         Rebuild();
         foreach (var card in cards)
-        {
-            if (card.Thumbnail.Length == 0) continue;
-            var c = card;
-            _ = Task.Run(async () =>
+            if (card.Thumbnail.Length > 0)
             {
-                try
-                {
-                    var bytes = await backend.LoadPictureAsync(c.Thumbnail, cancel.Token).ConfigureAwait(false);
-                    fromWorkers.Enqueue(() =>
-                    {
-                        thumbnails[c.MapId] = CoinWalk.Engine.Rendering.Texture2D.FromEncoded(bytes, "map-" + c.MapId);
-                        if (Screen == ShellScreen.Maps) Rebuild();
-                    });
-                }
-                catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidDataException)
-                {
-                    fromWorkers.Enqueue(() => logger.LogWarning("shell: picture {Url}: {Reason}", c.Thumbnail, e.Message));
-                }
-            });
+                var id = card.MapId;
+                LoadPicture(card.Thumbnail, "map-" + id, t => thumbnails[id] = t);
+            }
+        foreach (var (avatar, icon) in catalogue.AvatarIcons)
+        {
+            var name = avatar;
+            LoadPicture(icon, "avatar-" + name, t => avatarIcons[name] = t);
         }
     }
 
+    // The campaigns' billboard ads go to the module once, in the session; it keeps the first list it gets.
+    void SendAds()
+    {
+        if (adsSent || Identity is null || ads is null) return;
+        adsSent = true;
+        Send("BillboardAds_onAdsRecivedEvent", ads);
+    }
+
+    string? ads;
+
+    void LoadPicture(string url, string name, Action<CoinWalk.Engine.Rendering.Texture> keep)
+    {
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                var bytes = await backend.LoadPictureAsync(url, cancel.Token).ConfigureAwait(false);
+                fromWorkers.Enqueue(() =>
+                {
+                    keep(CoinWalk.Engine.Rendering.Texture2D.FromEncoded(bytes, name));
+                    if (Screen is ShellScreen.SignIn or ShellScreen.Home or ShellScreen.Maps) Rebuild();
+                });
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidDataException)
+            {
+                fromWorkers.Enqueue(() => logger.LogWarning("shell: picture {Url}: {Reason}", url, e.Message));
+            }
+        });
+    }
+
     readonly Dictionary<int, CoinWalk.Engine.Rendering.Texture> thumbnails = [];
+    readonly Dictionary<string, CoinWalk.Engine.Rendering.Texture> avatarIcons = new(StringComparer.OrdinalIgnoreCase);
 
     MapCard? Card(int mapId) => Cards.FirstOrDefault(c => c.MapId == mapId);
 

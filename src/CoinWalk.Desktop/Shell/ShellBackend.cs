@@ -10,8 +10,11 @@ public sealed record MapCard(int MapId, string Name, string Campaign, int Campai
     public bool IsTreasureHunt => Kind == "treasure_hunt";
 }
 
-/// <summary>What the shell uses of the content catalogue: the maps, and the billboard ad list as JSON (none when absent).</summary>
-public sealed record Catalogue(IReadOnlyList<MapCard> Maps, string? BillboardAds);
+/// <summary>
+/// What the shell uses of the content catalogue: the maps, the billboard ad list as JSON (none when absent) and
+/// the avatars' pictures by avatar name.
+/// </summary>
+public sealed record Catalogue(IReadOnlyList<MapCard> Maps, string? BillboardAds, IReadOnlyDictionary<string, string> AvatarIcons);
 
 /// <summary>The guest identity the game server issued.</summary>
 public sealed record GuestIdentity(string Token, string UserId, string UserName, string Avatar);
@@ -81,7 +84,12 @@ public sealed class ShellBackend : IDisposable
         }
         var cards = new List<MapCard>();
         var ads = root?["billboard_ads"] is JsonObject a && a["ads_list"] is JsonArray ? a.ToJsonString() : null;
-        if (root?["maps"] is not JsonArray maps) return new Catalogue(cards, ads);
+        var icons = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        if (root?["characters"] is JsonArray characters)
+            foreach (var c in characters)
+                if (c?["kind"]?.ToString() == "avatar" && c["name"]?.ToString() is { Length: > 0 } n && c["icon"]?.ToString() is { Length: > 0 } icon)
+                    icons[n] = icon;
+        if (root?["maps"] is not JsonArray maps) return new Catalogue(cards, ads, icons);
         foreach (var m in maps)
         {
             if (m?["gameplay"] is not JsonObject gameplay || gameplay["map"] is not JsonObject map) continue;
@@ -92,7 +100,7 @@ public sealed class ShellBackend : IDisposable
             cards.Add(new MapCard(id, name, campaign, campaignId, m["kind"]?.ToString() ?? "campaign", m["thumbnail"]?.ToString() ?? "",
                 gameplay.ToJsonString()));
         }
-        return new Catalogue(cards, ads);
+        return new Catalogue(cards, ads, icons);
     }
 
     /// <summary>The encoded bytes of a picture, bounded in size.</summary>

@@ -47,7 +47,8 @@ public sealed class HostShellTests : IDisposable
             Assert.Equal(ShellScreen.Home, run.Shell.Screen);
             Assert.Equal("Lina", run.Shell.Identity!.UserName);
             Assert.Null(run.Shell.Find("WardrobeButton"));
-            var start = run.Commands().Select(c => c.Name).ToList();
+            // The ad list goes too, once the catalogue (loaded from the start) is there.
+        var start = run.Commands().Select(c => c.Name).Where(n => n != "BillboardAds_onAdsRecivedEvent").ToList();
             Assert.Equal(["AuthData", "SetLanguage", "InGameSoundsState", "InGameMovementState", "InGameRunningState", "IsARSupported",
             "EnableDebugMood", "Gameplay_SetCharacter", "ChangeAvatarInHomeScene", "SetPlayerEnergy"], start);
             Assert.Equal("Biker", run.Commands().First(c => c.Name == "Gameplay_SetCharacter").Arg);
@@ -58,7 +59,7 @@ public sealed class HostShellTests : IDisposable
 
             run.Tap("MapsButton");
             Assert.True(run.StepUntil(() => run.Shell.Cards.Count == 2));
-            Assert.Equal("BillboardAds_onAdsRecivedEvent", run.Commands()[^1].Name);
+            Assert.Single(run.Commands(), c => c.Name == "BillboardAds_onAdsRecivedEvent");
             run.Tap("Download_7");
             Assert.True(run.StepUntil(() => run.Shell.DownloadOf(TestContent.MapId).State == DownloadState.Downloaded));
             var events = run.EventNames();
