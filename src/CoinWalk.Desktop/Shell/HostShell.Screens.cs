@@ -68,6 +68,10 @@ public sealed partial class HostShell
     {
         if (canvas is null) return;
         var root = canvas.Root;
+        // A field being typed in stays focused, with what was typed, through the rebuild (pictures and
+        // toasts rebuild the screen at any moment).
+        var ui = UiSystem.Of(Engine);
+        var typing = ui.Focused is { IsFocused: true } f && f.Name.Length > 0 && root.Find(f.Name) == f ? (f.Name, f.Text) : default;
         root.ClearChildren();
         progressWidgets.Clear();
         walletLabel = null;
@@ -92,6 +96,11 @@ public sealed partial class HostShell
         if (EventLogVisible) BuildEventLog(root);
         if (Dialog is { } d) BuildDialog(root, d.Kind);
         UpdateWalletWidgets();
+        if (typing.Name is { } name && Dialog is null && root.Find(name) is TextInput again)
+        {
+            if (again.Text != typing.Text) again.Text = typing.Text;
+            ui.Focus(again);
+        }
     }
 
     void BuildSignIn(UiElement root)

@@ -182,6 +182,18 @@ public sealed class HostShellTests : IDisposable
     }
 
     [Fact]
+    public void TypingGoesOnThroughARebuildOfTheScreen()
+    {
+        using var run = ShellRun.Start(dir, "ws://127.0.0.1:9", new Uri("http://127.0.0.1:9/"));
+        run.Tap("NameField");
+        run.Ui.TypeText("Li");
+        run.Shell.NextAvatar(); // rebuilds the sign-in screen, as an arriving picture does
+        run.Ui.TypeText("na");
+        Assert.Equal("Lina", run.Shell.NameInput);
+        Assert.Equal("Lina", ((TextInput)run.Shell.Find("NameField")!).Text);
+    }
+
+    [Fact]
     public void EscapeRefusesAnOpenQuestionAndThenGoesBack()
     {
         using var run = ShellRun.Start(dir, "ws://127.0.0.1:9", new Uri("http://127.0.0.1:9/"));
