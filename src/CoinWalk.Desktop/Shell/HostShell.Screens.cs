@@ -156,8 +156,9 @@ public sealed partial class HostShell
         if (wardrobe) col.Add(MakeButton("WardrobeButton", T("Wardrobe"), OpenWardrobe), 44);
         col.Add(MakeButton("HomeSceneButton", T("HomeScene"), OpenHomeScene), 44);
         col.Add(MakeButton("SettingsButton", T("Settings"), OpenSettings, new Color(0.3f, 0.35f, 0.5f)), 44);
-        col.Add(MakeButton("QuitButton", T("Quit"), Quit, danger), 44, 0);
-        panel.Size = new Vector2(400, col.Bottom + 20);
+        col.Add(MakeButton("QuitButton", T("Quit"), Quit, danger), 44, 8);
+        col.Add(Text(T("Keys"), 15, muted, HorizontalAlign.Center, "KeysHint"), 20, 0);
+        panel.Size = new Vector2(400, col.Bottom + 14);
     }
 
     UiElement Screenful(UiElement root, string title, string name)
