@@ -66,6 +66,12 @@ public sealed class DesktopHost(DesktopHostOptions options, ILoggerFactory? logg
 
     volatile string? requestedScreenshot;
 
+    /// <summary>
+    /// Called on the window thread before each frame; returning true means it drew that frame itself and the
+    /// engine's frame is skipped (a benchmark drawing a baseline in the same window, between our frames).
+    /// </summary>
+    public Func<bool>? Interlude { get; set; }
+
     /// <summary>Saves the next drawn frame as PNG (a host script's screenshot step); failures are logged.</summary>
     public void RequestScreenshot(string path) => requestedScreenshot = path;
 
@@ -147,6 +153,7 @@ public sealed class DesktopHost(DesktopHostOptions options, ILoggerFactory? logg
         var first = true;
         while (!Raylib_cs.Raylib.WindowShouldClose() && !context.Application.IsQuitRequested && !token.IsCancellationRequested)
         {
+            if (Interlude?.Invoke() == true) continue;
             var target = options.Uncapped ? 0 : context.Time.TargetFrameRate;
             if (target != fps) Raylib_cs.Raylib.SetTargetFPS(fps = target);
             var dt = first ? 1f / Math.Max(30, context.Time.TargetFrameRate) : Math.Min(Raylib_cs.Raylib.GetFrameTime(), 0.25f);

@@ -119,6 +119,9 @@ sealed class MapBenchScene : IDisposable
 
     public double PageFaultsPerFrame { get; private set; }
 
+    /// <summary>False: only open and settle the map (someone else measures).</summary>
+    public bool Measure { get; init; } = true;
+
     /// <summary>Called when the map has settled, just before measuring (a frame's census, the raw snapshot).</summary>
     public Action? Settled { get; set; }
 
@@ -172,6 +175,7 @@ sealed class MapBenchScene : IDisposable
         if (frame == settledFrame)
         {
             Settled?.Invoke();
+            if (!Measure) Done = true;
             startTicks = lastTicks = Stopwatch.GetTimestamp();
             startBytes = GC.GetAllocatedBytesForCurrentThread();
             startFaults = NativeMemory.PageFaults();

@@ -50,6 +50,7 @@ public static class MapFrameScenario
         {
             null => RunAll(o),
             "ours" or "ours-3d" => RunOurs(o),
+            "paired" => RunPaired(o),
             "raw" => RawMapProgram.Run(o.Width, o.Height, o.Seconds),
             _ => Fail($"map-frames: unknown variant '{o.Variant}'"),
         };
@@ -92,6 +93,96 @@ public static class MapFrameScenario
         return 0;
     }
 
+    /// <summary>
+    /// Ours and the raw program in one window and one process, alternating in blocks of frames, so both see the
+    /// same machine load (other work on a shared machine swings frame times by half from second to second).
+    /// </summary>
+    static int RunPaired(Options o)
+    {
+        var host = new DesktopHost(new DesktopHostOptions { Width = o.Width, Height = o.Height, Uncapped = true, Resizable = false, Seed = 1 });
+        MapBenchScene? scene = null;
+        RaylibRenderer? renderer = null;
+        RawMapProgram.Drawer? drawer = null;
+        var pairing = new Pairing(BlockFrames, o.Seconds);
+        host.Run(engine =>
+        {
+            renderer = (RaylibRenderer?)engine.GetService<IRenderer>();
+            scene = new MapBenchScene(engine, 0) { Measure = false };
+            var shots = Environment.GetEnvironmentVariable("COINWALK_BENCH_SHOT");
+            var shotTaken = false;
+            scene.Settled = () =>
+            {
+                drawer = new RawMapProgram.Drawer(RawMapProgram.Snapshot.Take(engine, new System.Numerics.Vector2(o.Width, o.Height)), o.Width, o.Height);
+                pairing.Started = true;
+                if (shots is { Length: > 0 }) host.RequestScreenshot(Path.Combine(shots, "ours.png"));
+            };
+            host.Interlude = () =>
+            {
+                var kind = pairing.Next();
+                if (pairing.Finished) engine.Application.RequestQuit();
+                if (kind != 1) return false;
+                drawer!.DrawFrame(shotTaken ? null : shots);
+                shotTaken = true;
+                return true;
+            };
+        });
+        drawer?.Dispose();
+        if (scene?.Failure is { } failure) return Fail("map-frames: " + failure);
+        if (!pairing.Finished) return Fail("map-frames: the paired run did not finish");
+        for (var k = 0; k < 2; k++)
+        {
+            var each = pairing.Each[k].Order().ToList();
+            Report(k == 0 ? "ours" : "raw", each.Count, each.Average(), each[each.Count / 2], each[^1], pairing.Bytes[k] / (double)each.Count,
+                pairing.Faults[k] / (double)each.Count, k == 0 ? renderer?.DrawCalls ?? 0 : drawer!.DrawCalls);
+        }
+        scene!.Dispose();
+        return 0;
+    }
+
+    const int BlockFrames = 6;
+
+    /// <summary>Which side draws the next frame, and what each frame cost (the first frame of every block is not counted).</summary>
+    sealed class Pairing(int block, double seconds)
+    {
+        public bool Started;
+        public bool Finished;
+        public readonly List<double>[] Each = [new(1 << 16), new(1 << 16)];
+        public readonly long[] Bytes = new long[2];
+        public readonly long[] Faults = new long[2];
+        int count, lastKind = -1;
+        bool lastCounted;
+        long start, last, lastBytes, lastFaults;
+
+        /// <summary>Called as each frame starts: 0 for ours, 1 for raw, -1 when not measuring.</summary>
+        public int Next()
+        {
+            if (!Started || Finished) return -1;
+            var now = Stopwatch.GetTimestamp();
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            var faults = NativeMemory.PageFaults();
+            if (lastKind >= 0 && lastCounted)
+            {
+                Each[lastKind].Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+                Bytes[lastKind] += bytes - lastBytes;
+                Faults[lastKind] += faults - lastFaults;
+            }
+            if (start == 0) start = now;
+            if (Stopwatch.GetElapsedTime(start, now).TotalSeconds >= seconds)
+            {
+                Finished = true;
+                return -1;
+            }
+            lastKind = count / block % 2;
+            lastCounted = count % block != 0;
+            count++;
+            last = now;
+            // Read again: what the measuring itself allocates is nobody's frame.
+            lastBytes = GC.GetAllocatedBytesForCurrentThread();
+            lastFaults = faults;
+            return lastKind;
+        }
+    }
+
     /// <summary>The same scene with no window and a fixed step: what the game's own update costs per frame.</summary>
     static int RunHeadless(Options o)
     {
@@ -118,7 +209,7 @@ public static class MapFrameScenario
 
     sealed record Result(string Variant, int Frames, double Mean, double Median, double Worst, double Bytes, double Faults, int Calls);
 
-    static Result? Child(string variant, Options o)
+    static List<Result>? Child(string variant, Options o)
     {
         var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         var entry = Environment.GetCommandLineArgs()[0];
@@ -129,32 +220,32 @@ public static class MapFrameScenario
         var errors = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
-        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("RESULT ", StringComparison.Ordinal));
-        if (line is null)
+        var lines = output.Split('\n').Where(l => l.StartsWith("RESULT ", StringComparison.Ordinal)).ToList();
+        if (lines.Count == 0 || p.ExitCode != 0)
         {
             Console.Error.WriteLine($"variant {variant} failed (exit {p.ExitCode}):\n{output}{errors.Result}");
             return null;
         }
-        var f = line.Split(' ');
-        return new Result(f[1], int.Parse(f[2], inv), double.Parse(f[3], inv), double.Parse(f[4], inv), double.Parse(f[5], inv),
-            double.Parse(f[6], inv), double.Parse(f[7], inv), int.Parse(f[8], inv));
+        return [.. lines.Select(line => line.Split(' ')).Select(f => new Result(f[1], int.Parse(f[2], inv), double.Parse(f[3], inv), double.Parse(f[4], inv),
+            double.Parse(f[5], inv), double.Parse(f[6], inv), double.Parse(f[7], inv), int.Parse(f[8], inv)))];
     }
 
     static int RunAll(Options o)
     {
         var all = new List<Result>();
         MapBenchScene.MapChoice ??= MapBenchScene.ReferenceMapName();
-        Console.WriteLine($"reference map {MapBenchScene.MapChoice} (most triangles of the generated maps), 100 coins, the avatar; {o.Width}x{o.Height}, uncapped, {o.Seconds} s measured per run, {o.Rounds} rounds (ours and raw interleaved)");
+        Console.WriteLine($"reference map {MapBenchScene.MapChoice} (most triangles of the generated maps), 100 coins, the avatar; {o.Width}x{o.Height}, uncapped, {o.Seconds} s measured per run, {o.Rounds} rounds (ours and raw alternating every {BlockFrames} frames in one window)");
         Console.WriteLine($"{"round",-6}{"variant",-10}{"frames",8}{"mean ms",10}{"median",9}{"worst",9}{"bytes/frame",13}{"faults/frame",14}{"draw calls",12}");
         for (var round = 1; round <= o.Rounds; round++)
         {
-            // Alternate the order so a neighbour's load drifting over time does not favour one side.
-            string[] order = round % 2 == 1 ? ["ours", "raw", "headless"] : ["raw", "ours", "headless"];
-            foreach (var v in order)
+            foreach (var v in (string[])["paired", "headless"])
             {
-                if (Child(v, o) is not { } r) return 1;
-                all.Add(r);
-                Console.WriteLine($"{round,-6}{r.Variant,-10}{r.Frames,8}{r.Mean,10:F3}{r.Median,9:F3}{r.Worst,9:F2}{r.Bytes,13:F1}{r.Faults,14:F2}{r.Calls,12}");
+                if (Child(v, o) is not { } results) return 1;
+                foreach (var r in results)
+                {
+                    all.Add(r);
+                    Console.WriteLine($"{round,-6}{r.Variant,-10}{r.Frames,8}{r.Mean,10:F3}{r.Median,9:F3}{r.Worst,9:F2}{r.Bytes,13:F1}{r.Faults,14:F2}{r.Calls,12}");
+                }
             }
         }
         double Median(IEnumerable<double> xs)

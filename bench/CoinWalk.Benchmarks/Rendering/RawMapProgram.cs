@@ -35,153 +35,57 @@ static class RawMapProgram
         public Matrix4x4[] Buffer = [];
     }
 
+    /// <summary>What our renderer would draw in the frame it is taken in: camera, light, sky and the visible renderers.</summary>
+    internal sealed class Snapshot
+    {
+        public required List<(MeshRenderer R, Matrix4x4 World, Matrix4x4[]? Bones)> Visible;
+        public Matrix4x4 View, Proj;
+        public required RenderSettings Settings;
+        public Vector3 LightDir, LightColor, Eye;
+
+        public static Snapshot Take(CoinWalk.Engine.EngineContext engine, Vector2 screen)
+        {
+            var world = RenderWorld.Of(engine);
+            var cam = world.MainCamera ?? throw new InvalidOperationException("no camera");
+            var settings = new RenderSettings();
+            settings.CopyFrom(world.Settings);
+            var sun = world.Sun;
+            var snap = new Snapshot
+            {
+                Visible = [],
+                Settings = settings,
+                View = cam.ViewMatrixGl,
+                Proj = cam.ProjectionGl(screen.X / screen.Y),
+                Eye = cam.Transform.Position,
+                LightDir = sun is null ? Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f)) : Vector3.Normalize(sun.Transform.Forward),
+                LightColor = sun is null ? Vector3.Zero : sun.Color.ToVector3() * sun.Intensity,
+            };
+            foreach (var r in world.Renderers)
+            {
+                if (!r.IsActiveAndEnabled || (cam.CullingMask & (1 << (r.GameObject.Layer & 31))) == 0) continue;
+                snap.Visible.Add((r, r.Transform.LocalToWorld, r.BoneMatrices is null ? null : (Matrix4x4[])r.BoneMatrices.Clone()));
+            }
+            return snap;
+        }
+    }
+
+    /// <summary>The standalone program: the scene settled headlessly, then a window of its own.</summary>
     public static int Run(int width, int height, double seconds)
     {
-        // 1. The scene, headless, as our window run sees it when measuring.
         var screen = new Vector2(width, height);
-        List<(MeshRenderer R, Matrix4x4 World, Matrix4x4[]? Bones)> visible = [];
-        Matrix4x4 view = default, proj = default;
-        RenderSettings settings = new();
-        Vector3 lightDir = default, lightColor = default, eye = default;
+        Snapshot? snap = null;
         using (var host = new HeadlessHost(seed: 1))
         {
             host.Context.Input.ScreenSize = screen;
             using var scene = new MapBenchScene(host.Context, 1);
-            scene.Settled = () =>
-            {
-                var world = RenderWorld.Of(host.Context);
-                var cam = world.MainCamera ?? throw new InvalidOperationException("no camera");
-                view = cam.ViewMatrixGl;
-                proj = cam.ProjectionGl(screen.X / screen.Y);
-                eye = cam.Transform.Position;
-                settings.CopyFrom(world.Settings);
-                var sun = world.Sun;
-                lightDir = sun is null ? Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f)) : Vector3.Normalize(sun.Transform.Forward);
-                lightColor = sun is null ? Vector3.Zero : sun.Color.ToVector3() * sun.Intensity;
-                foreach (var r in world.Renderers)
-                {
-                    if (!r.IsActiveAndEnabled || (cam.CullingMask & (1 << (r.GameObject.Layer & 31))) == 0) continue;
-                    visible.Add((r, r.Transform.LocalToWorld, r.BoneMatrices is null ? null : (Matrix4x4[])r.BoneMatrices.Clone()));
-                }
-            };
+            scene.Settled = () => snap = Snapshot.Take(host.Context, screen);
             host.Run();
             if (scene.Failure is not null) throw new InvalidOperationException(scene.Failure);
         }
-
-        // 2. The window and the GPU data.
         NativeMemory.TuneMalloc();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(width, height, "raw raylib");
-        var logger = NullLogger.Instance;
-        var lit = new LitShader(Shaders.LitVertex, Shaders.Fragment, instanced: false);
-        var skinned = new LitShader(Shaders.SkinnedVertex, Shaders.Fragment, instanced: false);
-        var instanced = new LitShader(Shaders.InstancedVertex, Shaders.Fragment, instanced: true);
-        var sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        var models = new ModelCache(logger);
-        var primitives = new PrimitiveMeshes();
-        var textures = new TextureCache(logger);
-        var fogRange = settings.FogEnabled ? new Vector2(settings.FogStart, settings.FogEnd) : Vector2.Zero;
-        foreach (var s in (LitShader[])[lit, skinned, instanced])
-            s.SetFrame(lightDir, lightColor, settings.AmbientColor.ToVector3(), eye, settings.FogColor.ToVector3(), fogRange);
-        var rotationOnly = view with { M41 = 0, M42 = 0, M43 = 0 };
-        Matrix4x4.Invert(rotationOnly * proj, out var inv);
-        Raylib.SetShaderValueMatrix(sky, Raylib.GetShaderLocation(sky, "invViewProj"), Matrix4x4.Transpose(inv));
-        Raylib.SetShaderValue(sky, Raylib.GetShaderLocation(sky, "skyTop"), settings.SkyTop.ToVector3(), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(sky, Raylib.GetShaderLocation(sky, "skyHorizon"), settings.SkyHorizon.ToVector3(), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(sky, Raylib.GetShaderLocation(sky, "skyGround"), settings.SkyGround.ToVector3(), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(sky, Raylib.GetShaderLocation(sky, "usePanorama"), 0f, ShaderUniformDataType.Float);
-
-        // 3. Draw lists: one per mesh and material, in the order first seen (opaque before blended).
-        var items = new List<Item>();
-        var index = new Dictionary<(nint, nint, Vector3, bool, Vector2, bool, RlColor, uint), Item>();
-        unsafe Item Add(Mesh mesh, RlMaterial material, LitShader shader, EngineMaterial m, Matrix4x4 world, bool single)
-        {
-            var key = ((nint)mesh.VaoId, single ? (nint)items.Count + 1_000_000 : (nint)material.Maps, m.Emissive.ToVector3(), m.Unlit, m.TextureScale, m.DoubleSided,
-                material.Maps[(int)MaterialMapIndex.Albedo].Color, material.Maps[(int)MaterialMapIndex.Albedo].Texture.Id);
-            if (!index.TryGetValue(key, out var item))
-            {
-                item = new Item { Mesh = mesh, Material = material, Shader = shader, Emissive = m.Emissive.ToVector3(), Unlit = m.Unlit, UvScale = m.TextureScale, DoubleSided = m.DoubleSided };
-                index[key] = item;
-                items.Add(item);
-            }
-            item.Worlds.Add(world);
-            return item;
-        }
-        unsafe RlMaterial Flat(LitShader shader, EngineMaterial m)
-        {
-            var material = Raylib.LoadMaterialDefault();
-            material.Shader = shader.Shader;
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(m.Color.RByte, m.Color.GByte, m.Color.BByte, m.Color.AByte);
-            if (m.MainTexture is { } t && textures.TryGet(t, out var tex, out _)) material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
-            return material;
-        }
-        var flats = new Dictionary<(EngineMaterial, LitShader), RlMaterial>();
-        RlMaterial FlatOnce(LitShader shader, EngineMaterial m)
-        {
-            if (!flats.TryGetValue((m, shader), out var mat)) flats[(m, shader)] = mat = Flat(shader, m);
-            return mat;
-        }
-        unsafe
-        {
-            foreach (var (r, world, bones) in visible.OrderBy(v => v.R.Material.IsTransparent))
-            {
-                if (r.Model is { } asset)
-                {
-                    if (models.Get(asset, lit, skinned) is not { } loaded) continue;
-                    var model = loaded.Model;
-                    var transform = Matrix4x4.Transpose(model.Transform) * world;
-                    var shader = loaded.Skinned ? skinned : lit;
-                    for (var i = 0; i < model.MeshCount; i++)
-                    {
-                        if (!r.IsPartVisible(loaded.PartNames[i])) continue;
-                        var mesh = model.Meshes[i];
-                        if (loaded.Skinned && bones is not null && mesh.BoneMatrices != null)
-                            for (var b = 0; b < Math.Min(mesh.BoneCount, Shaders.MaxBones); b++)
-                                mesh.BoneMatrices[b] = b < bones.Length ? Matrix4x4.Transpose(bones[b]) : Matrix4x4.Identity;
-                        RlMaterial material;
-                        if (r.OverrideModelMaterials) material = FlatOnce(shader, r.Material);
-                        else
-                        {
-                            // The model's own material, tinted once (a fixed program bakes the tint in).
-                            material = model.Materials[model.MeshMaterial[i]];
-                            var own = material.Maps[(int)MaterialMapIndex.Albedo].Color;
-                            var c = r.Material.Color;
-                            if (c.RByte != 255 || c.GByte != 255 || c.BByte != 255 || c.AByte != 255)
-                            {
-                                var copy = Raylib.LoadMaterialDefault();
-                                copy.Maps[(int)MaterialMapIndex.Albedo].Texture = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
-                                copy.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor((byte)(own.R * c.R), (byte)(own.G * c.G), (byte)(own.B * c.B), (byte)(own.A * c.A));
-                                material = copy;
-                            }
-                            material.Shader = shader.Shader;
-                        }
-                        Add(mesh, material, shader, r.Material, transform, single: loaded.Skinned);
-                    }
-                }
-                else if (r.Primitive != PrimitiveShape.None)
-                {
-                    var (mesh, offset) = primitives.Get(r.Primitive);
-                    Add(mesh, FlatOnce(lit, r.Material), lit, r.Material, offset * world, single: r.Material.IsTransparent);
-                }
-            }
-        }
-        // What the camera would not show is not drawn, as in our renderer (same sphere test, done once).
-        var frustum = Frustum.From(view * proj);
-        foreach (var item in items)
-        {
-            var (center, radius) = Bounds(item.Mesh);
-            item.Worlds.RemoveAll(w => !frustum.Intersects(Vector3.Transform(center, w), radius * MaxScale(w)));
-            item.Buffer = [.. item.Worlds.Select(Matrix4x4.Transpose)];
-        }
-        items.RemoveAll(i => i.Worlds.Count == 0);
-        var drawCalls = items.Sum(i => i.Worlds.Count >= 2 && i.Shader == lit && !i.DoubleSided ? 1 : i.Worlds.Count) + 1;
-
-        // 4. Frames.
-        var emissiveLoc = new Dictionary<LitShader, (int E, int U, int Uv)>();
-        foreach (var s in (LitShader[])[lit, skinned, instanced])
-            emissiveLoc[s] = (Raylib.GetShaderLocation(s.Shader, "emissive"), Raylib.GetShaderLocation(s.Shader, "unlit"), Raylib.GetShaderLocation(s.Shader, "uvScale"));
-        var glView = Matrix4x4.Transpose(view);
-        var glProj = Matrix4x4.Transpose(proj);
+        var drawer = new Drawer(snap!, width, height);
         var frames = new List<double>(1 << 16);
         long frame = 0, start = 0, last = 0, bytes0 = 0, faults0 = 0;
         while (!Raylib.WindowShouldClose())
@@ -200,6 +104,153 @@ static class RawMapProgram
                 last = now;
                 if (Stopwatch.GetElapsedTime(start, now).TotalSeconds >= seconds) break;
             }
+            drawer.DrawFrame(frame == WarmupFrames - 1 ? Environment.GetEnvironmentVariable("COINWALK_BENCH_SHOT") : null);
+        }
+        var n = frames.Count;
+        var bytes = (GC.GetAllocatedBytesForCurrentThread() - bytes0) / (double)Math.Max(1, n);
+        var faults = (NativeMemory.PageFaults() - faults0) / (double)Math.Max(1, n);
+        var mean = Stopwatch.GetElapsedTime(start, last).TotalMilliseconds / Math.Max(1, n);
+        var sorted = frames.Order().ToList();
+        MapFrameScenario.Report("raw", n, mean, n > 0 ? sorted[n / 2] : 0, n > 0 ? sorted[^1] : 0, bytes, faults, drawer.DrawCalls);
+        drawer.Dispose();
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    /// <summary>
+    /// The raw frame: fixed draw lists with GPU data of its own (its own shaders, models, textures), so it can also
+    /// run inside our window between our frames without sharing any state with our renderer.
+    /// </summary>
+    internal sealed class Drawer : IDisposable
+    {
+        readonly int width, height;
+        readonly LitShader lit, skinned, instanced;
+        readonly Shader sky;
+        readonly ModelCache models = new(NullLogger.Instance);
+        readonly PrimitiveMeshes primitives = new();
+        readonly TextureCache textures = new(NullLogger.Instance);
+        readonly List<Item> items = [];
+        readonly Dictionary<LitShader, (int E, int U, int Uv)> materialLocs = [];
+        readonly Matrix4x4 glView, glProj;
+        readonly List<RlMaterial> ownMaterials = [];
+
+        public int DrawCalls { get; }
+
+        public unsafe Drawer(Snapshot snap, int width, int height)
+        {
+            this.width = width;
+            this.height = height;
+            lit = new LitShader(Shaders.LitVertex, Shaders.Fragment, instanced: false);
+            skinned = new LitShader(Shaders.SkinnedVertex, Shaders.Fragment, instanced: false);
+            instanced = new LitShader(Shaders.InstancedVertex, Shaders.Fragment, instanced: true);
+            sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+            var settings = snap.Settings;
+            var fogRange = settings.FogEnabled ? new Vector2(settings.FogStart, settings.FogEnd) : Vector2.Zero;
+            foreach (var s in (LitShader[])[lit, skinned, instanced])
+            {
+                s.SetFrame(snap.LightDir, snap.LightColor, settings.AmbientColor.ToVector3(), snap.Eye, settings.FogColor.ToVector3(), fogRange);
+                materialLocs[s] = (Raylib.GetShaderLocation(s.Shader, "emissive"), Raylib.GetShaderLocation(s.Shader, "unlit"), Raylib.GetShaderLocation(s.Shader, "uvScale"));
+            }
+            var rotationOnly = snap.View with { M41 = 0, M42 = 0, M43 = 0 };
+            Matrix4x4.Invert(rotationOnly * snap.Proj, out var inv);
+            Raylib.SetShaderValueMatrix(sky, Raylib.GetShaderLocation(sky, "invViewProj"), Matrix4x4.Transpose(inv));
+            Raylib.SetShaderValue(sky, Raylib.GetShaderLocation(sky, "skyTop"), settings.SkyTop.ToVector3(), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sky, Raylib.GetShaderLocation(sky, "skyHorizon"), settings.SkyHorizon.ToVector3(), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sky, Raylib.GetShaderLocation(sky, "skyGround"), settings.SkyGround.ToVector3(), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sky, Raylib.GetShaderLocation(sky, "usePanorama"), 0f, ShaderUniformDataType.Float);
+            glView = Matrix4x4.Transpose(snap.View);
+            glProj = Matrix4x4.Transpose(snap.Proj);
+            Build(snap);
+            DrawCalls = items.Sum(i => Instanced(i) ? 1 : i.Worlds.Count) + 1;
+        }
+
+        bool Instanced(Item i) => i.Worlds.Count >= 2 && i.Shader == lit && !i.DoubleSided;
+
+        // Draw lists: one per mesh and material, in the order first seen (opaque before blended).
+        unsafe void Build(Snapshot snap)
+        {
+            var index = new Dictionary<(nint, nint, Vector3, bool, Vector2, bool, RlColor, uint), Item>();
+            void Add(Mesh mesh, RlMaterial material, LitShader shader, EngineMaterial m, Matrix4x4 world, bool single)
+            {
+                var key = ((nint)mesh.VaoId, single ? (nint)items.Count + 1_000_000 : (nint)material.Maps, m.Emissive.ToVector3(), m.Unlit, m.TextureScale, m.DoubleSided,
+                    material.Maps[(int)MaterialMapIndex.Albedo].Color, material.Maps[(int)MaterialMapIndex.Albedo].Texture.Id);
+                if (!index.TryGetValue(key, out var item))
+                {
+                    item = new Item { Mesh = mesh, Material = material, Shader = shader, Emissive = m.Emissive.ToVector3(), Unlit = m.Unlit, UvScale = m.TextureScale, DoubleSided = m.DoubleSided };
+                    index[key] = item;
+                    items.Add(item);
+                }
+                item.Worlds.Add(world);
+            }
+            var flats = new Dictionary<(EngineMaterial, LitShader), RlMaterial>();
+            RlMaterial Flat(LitShader shader, EngineMaterial m)
+            {
+                if (flats.TryGetValue((m, shader), out var mat)) return mat;
+                mat = Raylib.LoadMaterialDefault();
+                ownMaterials.Add(mat);
+                mat.Shader = shader.Shader;
+                mat.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(m.Color.RByte, m.Color.GByte, m.Color.BByte, m.Color.AByte);
+                if (m.MainTexture is { } t && textures.TryGet(t, out var tex, out _)) mat.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+                flats[(m, shader)] = mat;
+                return mat;
+            }
+            foreach (var (r, world, bones) in snap.Visible.OrderBy(v => v.R.Material.IsTransparent))
+            {
+                if (r.Model is { } asset)
+                {
+                    if (models.Get(asset, lit, skinned) is not { } loaded) continue;
+                    var model = loaded.Model;
+                    var transform = Matrix4x4.Transpose(model.Transform) * world;
+                    var shader = loaded.Skinned ? skinned : lit;
+                    for (var i = 0; i < model.MeshCount; i++)
+                    {
+                        if (!r.IsPartVisible(loaded.PartNames[i])) continue;
+                        var mesh = model.Meshes[i];
+                        if (loaded.Skinned && bones is not null && mesh.BoneMatrices != null)
+                            for (var b = 0; b < Math.Min(mesh.BoneCount, Shaders.MaxBones); b++)
+                                mesh.BoneMatrices[b] = b < bones.Length ? Matrix4x4.Transpose(bones[b]) : Matrix4x4.Identity;
+                        RlMaterial material;
+                        if (r.PartMaterial(loaded.PartNames[i]) is { } own) material = Flat(shader, own);
+                        else if (r.OverrideModelMaterials) material = Flat(shader, r.Material);
+                        else
+                        {
+                            // The model's own material, tinted once (a fixed program bakes the tint in).
+                            material = model.Materials[model.MeshMaterial[i]];
+                            var c = r.Material.Color;
+                            if (c.RByte != 255 || c.GByte != 255 || c.BByte != 255 || c.AByte != 255)
+                            {
+                                var tinted = material.Maps[(int)MaterialMapIndex.Albedo].Color;
+                                var copy = Raylib.LoadMaterialDefault();
+                                ownMaterials.Add(copy);
+                                copy.Maps[(int)MaterialMapIndex.Albedo].Texture = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+                                copy.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor((byte)(tinted.R * c.R), (byte)(tinted.G * c.G), (byte)(tinted.B * c.B), (byte)(tinted.A * c.A));
+                                material = copy;
+                            }
+                            material.Shader = shader.Shader;
+                        }
+                        Add(mesh, material, shader, r.Material, transform, single: loaded.Skinned);
+                    }
+                }
+                else if (r.Primitive != PrimitiveShape.None)
+                {
+                    var (mesh, offset) = primitives.Get(r.Primitive);
+                    Add(mesh, Flat(lit, r.Material), lit, r.Material, offset * world, single: r.Material.IsTransparent);
+                }
+            }
+            // What the camera would not show is not drawn, as in our renderer (same sphere test, done once).
+            var frustum = Frustum.From(snap.View * snap.Proj);
+            foreach (var item in items)
+            {
+                var (center, radius) = Bounds(item.Mesh);
+                item.Worlds.RemoveAll(w => !frustum.Intersects(Vector3.Transform(center, w), radius * MaxScale(w)));
+                item.Buffer = [.. item.Worlds.Select(Matrix4x4.Transpose)];
+            }
+            items.RemoveAll(i => i.Worlds.Count == 0);
+        }
+
+        /// <summary>One frame: the sky pass and the lists; <paramref name="screenshotDir"/> saves it as raw.png.</summary>
+        public void DrawFrame(string? screenshotDir = null)
+        {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(RlColor.Black);
             Raylib.BeginShaderMode(sky);
@@ -215,9 +266,9 @@ static class RawMapProgram
             Rlgl.SetCullFace(0);
             foreach (var item in items)
             {
-                var instancedDraw = item.Worlds.Count >= 2 && item.Shader == lit && !item.DoubleSided;
+                var instancedDraw = Instanced(item);
                 var shader = instancedDraw ? instanced : item.Shader;
-                var (e, u, uv) = emissiveLoc[shader];
+                var (e, u, uv) = materialLocs[shader];
                 Raylib.SetShaderValue(shader.Shader, e, item.Emissive, ShaderUniformDataType.Vec3);
                 Raylib.SetShaderValue(shader.Shader, u, item.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
                 Raylib.SetShaderValue(shader.Shader, uv, item.UvScale, ShaderUniformDataType.Vec2);
@@ -236,29 +287,26 @@ static class RawMapProgram
             Rlgl.MatrixMode(MatrixMode.ModelView);
             Rlgl.LoadIdentity();
             Rlgl.DisableDepthTest();
-            if (frame == WarmupFrames - 1 && Environment.GetEnvironmentVariable("COINWALK_BENCH_SHOT") is { Length: > 0 } shots)
+            if (screenshotDir is { Length: > 0 })
             {
                 var image = Raylib.LoadImageFromScreen();
-                Raylib.ExportImage(image, Path.Combine(shots, "raw.png"));
+                Raylib.ExportImage(image, Path.Combine(screenshotDir, "raw.png"));
                 Raylib.UnloadImage(image);
             }
             Raylib.EndDrawing();
         }
-        var n = frames.Count;
-        var bytes = (GC.GetAllocatedBytesForCurrentThread() - bytes0) / (double)Math.Max(1, n);
-        var faults = (NativeMemory.PageFaults() - faults0) / (double)Math.Max(1, n);
-        var mean = Stopwatch.GetElapsedTime(start, last).TotalMilliseconds / Math.Max(1, n);
-        var sorted = frames.Order().ToList();
-        MapFrameScenario.Report("raw", n, mean, n > 0 ? sorted[n / 2] : 0, n > 0 ? sorted[^1] : 0, bytes, faults, drawCalls);
-        textures.Dispose();
-        models.Dispose();
-        primitives.Dispose();
-        lit.Dispose();
-        skinned.Dispose();
-        instanced.Dispose();
-        Raylib.UnloadShader(sky);
-        Raylib.CloseWindow();
-        return 0;
+
+        public unsafe void Dispose()
+        {
+            foreach (var m in ownMaterials) Raylib.MemFree(m.Maps);
+            textures.Dispose();
+            models.Dispose();
+            primitives.Dispose();
+            lit.Dispose();
+            skinned.Dispose();
+            instanced.Dispose();
+            Raylib.UnloadShader(sky);
+        }
     }
 
     static unsafe (Vector3 Center, float Radius) Bounds(Mesh mesh)
