@@ -213,7 +213,8 @@ public static class MapFrameScenario
     {
         var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         var entry = Environment.GetCommandLineArgs()[0];
-        if (entry.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)) psi.ArgumentList.Add(entry);
+        // Under the dotnet host the assembly comes first; the app host (dotnet run) is the program itself.
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" && entry.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)) psi.ArgumentList.Add(entry);
         foreach (var a in (string[])[Name, "--variant", variant, "--map", MapBenchScene.MapChoice!, "--seconds", o.Seconds.ToString(inv), "--width", o.Width.ToString(inv), "--height", o.Height.ToString(inv)])
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;

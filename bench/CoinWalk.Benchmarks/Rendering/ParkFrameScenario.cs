@@ -82,7 +82,8 @@ public static class ParkFrameScenario
         {
             var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             var entry = Environment.GetCommandLineArgs()[0];
-            if (entry.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)) psi.ArgumentList.Add(entry);
+            // Under the dotnet host the assembly comes first; the app host (dotnet run) is the program itself.
+            if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" && entry.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)) psi.ArgumentList.Add(entry);
             foreach (var a in (string[])[Name, "--variant", v, "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)]) psi.ArgumentList.Add(a);
             if (v == "untuned") psi.Environment["COINWALK_MALLOC_TUNING"] = "0";
             using var p = Process.Start(psi)!;

@@ -106,8 +106,11 @@ public sealed class Animator : Component
         {
             // wardrobe changes swap child models; look again now and then
             rendererScanAge = 0f;
-            renderers = GameObject.GetComponentsInChildren<MeshRenderer>();
-            driven = DriveChildTransforms ? BindChildren() : [];
+            // the same lists refilled: a rescan allocates nothing
+            renderers.Clear();
+            GameObject.CollectInChildren(renderers, false);
+            driven.Clear();
+            if (DriveChildTransforms) BindChildren(driven, Transform);
         }
         if (pose!.SkinMatrices.Length > 0)
         {
@@ -125,28 +128,22 @@ public sealed class Animator : Component
     }
 
     /// <summary>Descendants whose names are bones whose parent bone is their parent object (or the model root).</summary>
-    List<(int, Transform)> BindChildren()
+    void BindChildren(List<(int Bone, Transform Target)> list, Transform under)
     {
-        var list = new List<(int, Transform)>();
         var skeleton = pose!.Rig.Skeleton;
-        foreach (var t in Descendants(Transform))
+        var children = under.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var t = children[i];
             int bone = skeleton.IndexOf(t.GameObject.Name);
-            if (bone < 0) continue;
-            int parent = skeleton.Parents[bone];
-            bool placed = parent < 0 ? t.Parent == Transform || skeleton.IndexOf(t.Parent?.GameObject.Name ?? "") < 0
-                : t.Parent?.GameObject.Name == skeleton.Names[parent];
-            if (placed) list.Add((bone, t));
-        }
-        return list;
-    }
-
-    static IEnumerable<Transform> Descendants(Transform root)
-    {
-        foreach (var c in root.Children)
-        {
-            yield return c;
-            foreach (var d in Descendants(c)) yield return d;
+            if (bone >= 0)
+            {
+                int parent = skeleton.Parents[bone];
+                bool placed = parent < 0 ? t.Parent == Transform || skeleton.IndexOf(t.Parent?.GameObject.Name ?? "") < 0
+                    : t.Parent?.GameObject.Name == skeleton.Names[parent];
+                if (placed) list.Add((bone, t));
+            }
+            BindChildren(list, t);
         }
     }
 

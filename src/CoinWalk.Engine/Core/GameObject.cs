@@ -266,12 +266,13 @@ public sealed class GameObject
         IsDestroyed = true;
     }
 
-    void CollectInChildren<T>(List<T> result, bool includeInactive) where T : class
+    internal void CollectInChildren<T>(List<T> result, bool includeInactive) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;
         foreach (var c in components)
             if (c is T t && !c.IsDestroyed) result.Add(t);
-        foreach (var child in Transform.Children)
-            child.GameObject.CollectInChildren(result, includeInactive);
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            children[i].GameObject.CollectInChildren(result, includeInactive);
     }
 }
