@@ -193,6 +193,14 @@ public sealed partial class WSClient : Component
         socket.Send(Encoding.UTF8.GetBytes(text));
     }
 
+    /// <summary>As <see cref="Send(string)"/>, for a message already written as UTF-8 (the moves: one array each, no text).</summary>
+    public void SendUtf8(byte[] utf8)
+    {
+        if (EventManager.inst is { Tutorialisopen: true }) return;
+        if (ws is not { State: WebSocketState.Open } socket) return;
+        socket.Send(utf8);
+    }
+
     public void DisconnectSocet()
     {
         if (WS_PlayerController.inst is { IsDestroyed: false } controller) controller.SetIdleAnimation();

@@ -73,7 +73,7 @@ public sealed class WS_PlayerView : Component
         d.isMoving = isMoving;
         d.isFalling = isFalling;
         d.isRunning = ws_playerController?.IsRuning ?? false;
-        WSClient.inst?.Send(WireJson.Serialize(movement_event));
+        if (WSClient.inst is { } client && client.isSocketAlive()) client.SendUtf8(WireJson.SerializeToUtf8(movement_event));
     }
 
     internal static float PositiveDegrees(float degrees)

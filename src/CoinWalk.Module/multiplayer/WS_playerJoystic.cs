@@ -2,6 +2,7 @@ using System.Numerics;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Input;
 using CoinWalk.Engine.Timers;
+using CoinWalk.Engine.UI;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Platform;
 
@@ -45,7 +46,7 @@ public sealed class WS_playerJoystic : Component
     protected override void Update()
     {
         // Space is the jump button of the multiplayer avatar on a desktop
-        if (Online && Input.GetKeyDown(Key.Space)) WS_PlayerController.inst?.OnJumpButtonClicked();
+        if (Online && Input.GetKeyDown(Key.Space) && !UiSystem.Of(Engine).WantsKeyboard) WS_PlayerController.inst?.OnJumpButtonClicked();
         var h = Input.GetAxis("Horizontal");
         var v = Input.GetAxis("Vertical");
         var keys = h != 0 || v != 0;
