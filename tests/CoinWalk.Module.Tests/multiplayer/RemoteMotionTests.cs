@@ -33,6 +33,34 @@ public sealed class RemoteMotionTests
     }
 
     [Fact]
+    public void AMoveEasesOutOverItsSpeedTimeAndTheTurnOverAQuarterSecond()
+    {
+        using var room = new OfflineRoom();
+        var view = room.AddRemote("p2", Vector3.Zero);
+        var motion = view.photonPlayerController!;
+        room.Arrive(OfflineRoom.Move("p2", new Vector3(1.6f, 0, 0), 90, moving: true));
+        var loop = room.Game.Context.Loop;
+        loop.RunFrame(0.02f); // queued
+        loop.RunFrame(0.02f); // applied in the physics step, then 0.02 s of the 0.32 s move and of the turn
+        Assert.Equal(1, motion.AppliedMoves);
+        var elapsed = 0.02f;
+        while (elapsed < 0.16f - 1e-4f)
+        {
+            loop.RunFrame(0.02f);
+            elapsed += 0.02f;
+        }
+        // half the time: an ease-out is three quarters of the way; the turn is done at 0.25 s
+        Assert.Equal(1.6f * 0.75f, view.Transform.Position.X, 0.01f);
+        // it arrived facing 180; 0.16 of the 0.25 s turn eased out is 1 - 0.36^2 of the way to 90
+        Assert.Equal(180f - 90f * (1f - 0.36f * 0.36f), view.Transform.EulerAngles.Y, 0.5f);
+        for (var i = 0; i < 5; i++) loop.RunFrame(0.02f);
+        Assert.Equal(90f, view.Transform.EulerAngles.Y, 0.01f);
+        Assert.True(view.Transform.Position.X < 1.6f);
+        for (var i = 0; i < 4; i++) loop.RunFrame(0.02f);
+        Assert.Equal(1.6f, view.Transform.Position.X, 0.0001f);
+    }
+
+    [Fact]
     public void TheAnimationFlagFollowsTheMovesAndFallsBackToIdleAfterTheLast()
     {
         using var room = new OfflineRoom();

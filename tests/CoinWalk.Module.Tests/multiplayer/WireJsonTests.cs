@@ -48,6 +48,28 @@ public sealed class WireJsonTests
         { new CHANGE_AVATAR_EVENT { _event = "change_avatar" }, """{"_event":"change_avatar","data":{"player_id":"","avatar_name":""}}""" },
         { new SEND_EMOJI_EVENT { _event = "emoji" }, """{"_event":"emoji","data":{"player_id":"","emoji_url":""}}""" },
         { new DESTROY_PLAYER_EVENT { _event = "on_destroy_player", data = new DESTROY_PLAYER_DATA { player_id = "p" } }, """{"_event":"on_destroy_player","data":{"player_id":"p"}}""" },
+        { new MISSING_PLAYER_EVENT { _event = "missing_player_data" }, """{"_event":"missing_player_data","data":{"player_id":""}}""" },
+        { new CATCH_COIN_EVENT { _event = "catch_coin" }, """{"_event":"catch_coin","data":{}}""" },
+        { new VIEW_BILLBOARD_EVENT { _event = "view_billboard" }, """{"_event":"view_billboard","data":{}}""" },
+        { new SOLVE_CLUE_EVENT { _event = "solve_clue" }, """{"_event":"solve_clue","data":{}}""" },
+        {
+            new STARTING_POSITION_EVENT { _event = "starting_position", data = new STARTING_POSITION_DATA { player_id = "p", player_position = new Vector3(1, 2, 3) } },
+            """{"_event":"starting_position","data":{"player_id":"p","player_position":{"x":1.0,"y":2.0,"z":3.0},"player_rotation":{"x":0.0,"y":0.0,"z":0.0,"w":1.0}}}"""
+        },
+        { new PANNING_EVENT { _event = "panning" }, """{"_event":"panning","data":{"player_id":"","player_rotation":{"x":0.0,"y":0.0,"z":0.0,"w":1.0}}}""" },
+        { new ON_CONNECT_EVENT { _event = "on_connect", data = new ON_CONNECT_DATA { user_id = "u" } }, """{"_event":"on_connect","data":{"user_id":"u","user_name":"","avatar":""}}""" },
+        {
+            new COLLECTABLE_COLLISION_EVENT { _event = "collectable_remove", data = new COLLECTABLE_COLLISION_DATA { index = 4, camp_id = 2 } },
+            """{"_event":"collectable_remove","data":{"index":4,"camp_id":2,"camp_name":"","camp_logo":"","position":{"x":0.0,"y":0.0,"z":0.0}}}"""
+        },
+        {
+            new COLLECTABLE_POSITIONS_EVENT
+            {
+                _event = "collectables_locations",
+                data = new COLLECTABLE_POSITIONS_DATA { collectables = [new Collectable_Pos { camp_id = 2, index = 1 }], campaigns = [new Campaign_Collectable { camp_id = 2, coin_logo_texture = "not on the wire" }] },
+            },
+            """{"_event":"collectables_locations","data":{"collectables":[{"camp_id":2,"index":1,"position":{"x":0.0,"y":0.0,"z":0.0}}],"campaigns":[{"camp_id":2,"coin_logo":"","collectable_android":"","collectable_ios":""}]}}"""
+        },
     };
 
     [Theory]
@@ -69,6 +91,15 @@ public sealed class WireJsonTests
             CHANGE_AVATAR_EVENT r => WireJson.Serialize(r),
             SEND_EMOJI_EVENT r => WireJson.Serialize(r),
             DESTROY_PLAYER_EVENT r => WireJson.Serialize(r),
+            MISSING_PLAYER_EVENT r => WireJson.Serialize(r),
+            CATCH_COIN_EVENT r => WireJson.Serialize(r),
+            VIEW_BILLBOARD_EVENT r => WireJson.Serialize(r),
+            SOLVE_CLUE_EVENT r => WireJson.Serialize(r),
+            STARTING_POSITION_EVENT r => WireJson.Serialize(r),
+            PANNING_EVENT r => WireJson.Serialize(r),
+            ON_CONNECT_EVENT r => WireJson.Serialize(r),
+            COLLECTABLE_COLLISION_EVENT r => WireJson.Serialize(r),
+            COLLECTABLE_POSITIONS_EVENT r => WireJson.Serialize(r),
             _ => throw new ArgumentException(record.GetType().Name),
         };
         Assert.Equal(expected, text);
