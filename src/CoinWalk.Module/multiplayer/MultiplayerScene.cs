@@ -3,6 +3,7 @@ using CoinWalk.Engine;
 using CoinWalk.Engine.Physics;
 using CoinWalk.Engine.Rendering;
 using CoinWalk.Engine.UI;
+using CoinWalk.Module.Collectables;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.World;
 
@@ -10,7 +11,7 @@ namespace CoinWalk.Module.Multiplayer;
 
 /// <summary>
 /// What the two multiplayer map scenes need beside their map: the roster with the local and remote avatar
-/// templates, the local-avatar start-up, the avatar swapper, the joystick, the camera rig and the spawn places.
+/// templates, the local-avatar start-up, the avatar swapper, the joystick, the camera rig, the coins and the spawn places.
 /// </summary>
 public static class MultiplayerScene
 {
@@ -46,6 +47,13 @@ public static class MultiplayerScene
         }
 
         scene.CreateObject("WS_ChangeLocalAvatar").AddComponent<WS_ChangeLocalAvatar>();
+
+        // the map's own coins (the shared-coin map's come from the server instead)
+        var coins = scene.CreateObject("Collectables");
+        coins.AddComponent<CheckCollectablesCount>();
+        var generator = scene.CreateObject("GenerateCollectablesManager").AddComponent<GenerateCollectablesManager>();
+        generator.CollectableParent = coins.Transform;
+        generator.Collectables = [CoinTemplates.Campaign()];
 
         var roster = scene.CreateObject("WS_CarachterManager").AddComponent<WS_CarachterManager>();
         roster.LocalPlayerPrefap = LocalTemplate();

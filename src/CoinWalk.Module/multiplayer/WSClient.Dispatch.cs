@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Numerics;
 using System.Text;
+using CoinWalk.Engine.Routines;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Platform;
 
@@ -290,7 +291,9 @@ public sealed partial class WSClient
         }
 
         if (WS_ChangeLocalAvatar.inst is not { IsDestroyed: false } swapper) return;
-        if (swapper.LocalPlayer is null || swapper.LocalPlayer.IsDestroyed) hub.ReassignLocalPlayer();
+        // The server sends the room's taken spawn places right behind on_connect: the avatar is made a frame
+        // later, once they are in, so its draw does not take a place someone holds.
+        if (swapper.LocalPlayer is null || swapper.LocalPlayer.IsDestroyed) StartRoutine(ReassignNextFrame(hub));
 
         var saved = hub.GetPlayerPosition();
         if (saved.Y < 0) saved.Y = 0;
@@ -308,6 +311,12 @@ public sealed partial class WSClient
                 resirvePlace = false,
             },
         }));
+    }
+
+    static IEnumerator<Wait?> ReassignNextFrame(EventManager hub)
+    {
+        yield return Wait.Frame;
+        if (!hub.IsDestroyed) hub.ReassignLocalPlayer();
     }
 
     // An announcement without a player id would make an avatar nobody can move or remove.

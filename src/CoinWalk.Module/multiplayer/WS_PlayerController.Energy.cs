@@ -165,7 +165,10 @@ public sealed partial class WS_PlayerController : ITriggerEnter
         });
         if (hub is not null && PlayerPrefsManager.inst is { } prefs
             && hub.Services.Store.GetInt(Consts.GamePlay_NumberOfCatches) * 30 / 100 >= prefs.GetCoinListCounter())
+        {
             ModuleLog.Info("***************************************ResetCoinList and GetRandomPositionsForAllAreas  *******************************************");
+            GenerateCollectablesManager.inst?.GenerateCoinsInstadeOfDestroyedOnes();
+        }
         Delay(30f, () => EventManager.inst?.EnableDisableMovement.Invoke());
     }
 }

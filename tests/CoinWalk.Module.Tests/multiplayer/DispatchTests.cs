@@ -62,6 +62,21 @@ public sealed class DispatchTests
     }
 
     [Fact]
+    public void TheLocalAvatarTakesAPlaceTheRoomLeftFreeEvenWhenTheTakenOnesArriveBehindOnConnect()
+    {
+        using var room = new OfflineRoom(ownId: "");
+        // as the server sends a join: on_connect, then every place held in the room
+        var join = new List<string> { "{\"_event\":\"on_connect\",\"data\":{\"user_id\":\"u1\",\"user_name\":\"Ann\",\"avatar\":\"Zibo\"}}" };
+        for (var i = 0; i < 8; i++)
+            join.Add("{\"_event\":\"player_session_data_Sync\",\"data\":{\"player_id\":\"p" + i + "\",\"resirvedPositionIndex\":" + i + ",\"resirvePlace\":true}}");
+        room.Arrive([.. join]);
+        room.Game.Step(3);
+        Assert.True(room.Roster.HasLocalPlayer);
+        Assert.Equal(8, room.Roster.GIndex);
+        Assert.Equal("u1", room.Places.AvilablePositions[8].resirvedBy);
+    }
+
+    [Fact]
     public void ThePlaceholderIdIsIgnoredAndAnnouncementsNeverDuplicateAnAvatar()
     {
         using var room = new OfflineRoom();
@@ -220,7 +235,9 @@ public sealed class DispatchTests
         Assert.True(WSClient.isConnected);
         Assert.Equal(("u1", "Ann", "Pim"), (room.Client.playerID, room.Client.playerName, room.Client.avatar_name));
         Assert.Empty(room.Roster.RemotePlayer);
-        // the swapper had no local avatar: the hub re-created it, named as the server says
+        // the swapper had no local avatar: the hub re-creates it (a frame later, after the room's places), named as the server says
+        Assert.False(room.Roster.HasLocalPlayer);
+        room.Game.Step();
         Assert.True(room.Roster.HasLocalPlayer);
         Assert.Equal("u1", room.Roster.LocalPlayer!.playerID);
         Assert.Equal("Ann", room.Roster.LocalPlayer.playerName);
