@@ -368,6 +368,34 @@ public sealed partial class HostShell
         walletLabel = Cell(0, "WalletText");
         stepsLabel = Cell(1, "StepsText");
         energyLabel = Cell(2, "EnergyText");
+        if (Online && !InArScene) BuildChat(root);
+    }
+
+    // Between the joystick and the jump button: the last lines of the room and a field to say one.
+    void BuildChat(UiElement root)
+    {
+        var field = root.Add(new TextInput(T("ChatHint"), "ChatField") { MaxLength = MaxChatLength });
+        field.Place(new Vector2(0.5f, 1), new Vector2(440, 44), new Vector2(0, -16), new Vector2(0.5f, 1));
+        field.Submitted += t =>
+        {
+            if (SayInChat(t)) field.Text = "";
+        };
+        var lines = root.Add(new UiElement("ChatLines") { BlocksTouches = false });
+        lines.Place(new Vector2(0.5f, 1), new Vector2(440, MaxChatLines * 26), new Vector2(0, -68), new Vector2(0.5f, 1));
+        var y = (MaxChatLines - chat.Count) * 26f;
+        foreach (var (who, said) in chat)
+        {
+            var line = lines.Add(new Panel { Color = new Color(0, 0, 0, 0.5f), CornerRadius = 8, BlocksTouches = false });
+            line.AnchorMin = new Vector2(0, 0);
+            line.AnchorMax = new Vector2(1, 0);
+            line.Pivot = new Vector2(0.5f, 0);
+            line.Position = new Vector2(0, y);
+            line.Size = new Vector2(0, 24);
+            var label = line.Add(Text(who.Length > 0 ? who + ": " + said : said, 17, Color.White, null, "ChatLine"));
+            label.Wrap = false;
+            label.Stretch(4);
+            y += 26;
+        }
     }
 
     void BuildDialog(UiElement root, string kind)

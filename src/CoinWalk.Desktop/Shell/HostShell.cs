@@ -105,6 +105,12 @@ public sealed partial class HostShell : Component, IHostActivity
     public string? Toast { get; private set; }
     public bool EventLogVisible { get; private set; }
     public bool InArScene { get; private set; }
+    /// <summary>In a multiplayer map: the chat line is offered.</summary>
+    public bool Online { get; private set; }
+    public const int MaxChatLines = 5;
+    public const int MaxChatLength = 200;
+    readonly List<(string Name, string Text)> chat = [];
+    public IReadOnlyList<(string Name, string Text)> ChatLines => chat;
     public IReadOnlyList<ShellLogLine> LogLines => log;
     public string NameInput { get; set; } = "";
     public string AvatarName { get; private set; } = "Zibo";
@@ -345,6 +351,42 @@ public sealed partial class HostShell : Component, IHostActivity
         else Send("GamePlay_GoBackToParkScene", "");
     }
 
+    /// <summary>Says a line to the room (online only). The text goes as {"name","text"} JSON.</summary>
+    public bool SayInChat(string text)
+    {
+        text = text.Trim();
+        if (!Online || text.Length == 0) return false;
+        if (text.Length > MaxChatLength) text = text[..MaxChatLength];
+        var name = Identity?.UserName ?? NameInput;
+        Send("SendChatMessage", new JsonObject { ["name"] = name, ["text"] = text }.ToJsonString());
+        AddChat(name, text);
+        return true;
+    }
+
+    void AddChat(string name, string text)
+    {
+        chat.Add((name, text));
+        if (chat.Count > MaxChatLines) chat.RemoveAt(0);
+        if (Screen == ShellScreen.InMap) Rebuild();
+    }
+
+    /// <summary>Another player's line: the JSON this shell sends, or any other text as it came.</summary>
+    static (string Name, string Text) ChatOf(string arg)
+    {
+        string name = "", text = arg;
+        try
+        {
+            if (JsonNode.Parse(arg) is JsonObject o && o["text"]?.ToString() is { } t)
+            {
+                text = t;
+                name = o["name"]?.ToString() ?? "";
+            }
+        }
+        catch (System.Text.Json.JsonException) { }
+        static string Cut(string s, int n) => s.Length > n ? s[..n] : s;
+        return (Cut(name.Trim(), 32), Cut(text.Trim(), MaxChatLength));
+    }
+
     public void OpenWardrobe()
     {
         if (wardrobe) Send("OpenEditAvatarScene", "");
@@ -578,6 +620,10 @@ public sealed partial class HostShell : Component, IHostActivity
             case "UpdateEnergyValueByTenDegree":
                 SaveSettings();
                 break;
+            case "OnReceivedChatMessage":
+                var (who, said) = ChatOf(e.Arg);
+                if (said.Length > 0) AddChat(who, said);
+                break;
             case "RoomKilled_GoBackToParkScene":
                 ShowToast(T("RoomEnded"));
                 Send("GamePlay_GoBackToParkScene", "");
@@ -610,6 +656,12 @@ public sealed partial class HostShell : Component, IHostActivity
         var name = scene.Name;
         if (name is Consts.ARCoinScene or Consts.ARBillboardScene or Consts.AR_TreasureHunt or Consts.ARTimedRaceScene) InArScene = true;
         else InArScene = false;
+        // A trip to an AR scene and back stays in the room; any other scene leaves it.
+        if (!InArScene)
+        {
+            Online = name is Consts.MultiPlayerScene or Consts.TreasureHuntMultiPlayerScene;
+            if (!Online) chat.Clear();
+        }
         if (Identity is null) return;
         if (name == Consts.EventHandlerScene)
         {

@@ -308,7 +308,14 @@ public sealed partial class EventManager
     public void TreasureHunt_OnErrorSolveClue() => stopTriggeringWithClue = false;
     public void GoToClueLocation_CluesTargetv3() { }
 
-    public void SendChatMessage(string text) => chat_message = text;
+    /// <summary>The host's own chat line, passed to the room as it is.</summary>
+    public void SendChatMessage(string text)
+    {
+        chat_message = text;
+        var json = Multiplayer.WireJson.Serialize(new Multiplayer.CHAT_MESSAGES_NATIVE { _event = Multiplayer.RECIVED_EVENTS.chat_event, data = text });
+        ModuleLog.Info("SendChatMessage " + json);
+        if (Multiplayer.WSClient.inst is { IsDestroyed: false } client) client.Send(json);
+    }
 
     public void SendEmojiImage(string address) { }
 

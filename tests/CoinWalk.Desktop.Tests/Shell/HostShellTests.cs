@@ -1,3 +1,4 @@
+using System.Net.WebSockets;
 using System.Numerics;
 using CoinWalk.Content.Maps;
 using CoinWalk.Desktop.Shell;
@@ -6,6 +7,7 @@ using CoinWalk.Engine.Input;
 using CoinWalk.Engine.UI;
 using CoinWalk.Module.Collectables;
 using CoinWalk.Module.HostLink;
+using CoinWalk.Module.Multiplayer;
 using CoinWalk.Module.TreasureHunt;
 using CoinWalk.Module.World;
 using CoinWalk.Server.Hosting;
@@ -131,7 +133,7 @@ public sealed class HostShellTests : IDisposable
     }
 
     [Fact]
-    public async Task PlayingOnlineSendsTheSessionAgainWithTheMapsRoom()
+    public async Task PlayingOnlineJoinsTheMapsRoomAndTalksWithAnotherPlayer()
     {
         await using var game = await StartGameServer(Path.Combine(dir, "server"));
         using var content = new TestContent();
@@ -150,7 +152,43 @@ public sealed class HostShellTests : IDisposable
         Assert.Contains("\"token\":\"***\"", run.Commands()[mark].Arg);
         Assert.EndsWith("&m=7&camp=70", EventManager.ConnectionUrl);
         Assert.True(run.StepUntil(() => run.Host.Context.Scenes.ActiveSceneName == Consts.MultiPlayerScene && run.Shell.Screen == ShellScreen.InMap));
+        Assert.True(run.StepUntil(() => WSClient.inst?.isSocketAlive() == true), "the module did not connect");
+
+        // A second player joins the same room with a plain socket; the two talk through the host chat.
+        using var backend = new ShellBackend(game.WebSocketBase, content.Address);
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(15));
+        var omar = await backend.SignInAsync("Omar", "Tovin", timeout.Token);
+        using var peer = new ClientWebSocket();
+        await peer.ConnectAsync(new Uri(game.WebSocketBase.TrimEnd('/') + "?auth=" + omar.Token + "&r=1&name=1&m=7&camp=70"), timeout.Token);
+        var heard = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var reading = Task.Run(async () =>
+        {
+            var buffer = new byte[64 * 1024];
+            while (peer.State == WebSocketState.Open && !timeout.IsCancellationRequested)
+            {
+                var r = await peer.ReceiveAsync(buffer, timeout.Token);
+                if (r.MessageType == WebSocketMessageType.Close) break;
+                heard.Enqueue(System.Text.Encoding.UTF8.GetString(buffer, 0, r.Count));
+            }
+        });
+
+        run.Tap("ChatField");
+        run.Ui.TypeText("hello Omar");
+        run.Ui.PressKey(UiKey.Enter);
+        run.Host.Step();
+        Assert.Equal(("SendChatMessage", "{\"name\":\"Guest\",\"text\":\"hello Omar\"}"), run.Commands()[^1]);
+        Assert.True(run.StepUntil(() => heard.Any(m => m.Contains("chat_event", StringComparison.Ordinal) && m.Contains("hello Omar", StringComparison.Ordinal))),
+            "the peer did not hear the line");
+
+        var line = "{\"_event\":\"chat_event\",\"data\":\"{\\\"name\\\":\\\"Omar\\\",\\\"text\\\":\\\"hi Lina\\\"}\"}";
+        await peer.SendAsync(System.Text.Encoding.UTF8.GetBytes(line), WebSocketMessageType.Text, true, timeout.Token);
+        Assert.True(run.StepUntil(() => run.Shell.ChatLines.Contains(("Omar", "hi Lina"))), "the shell did not show Omar's line");
+        Assert.Contains(run.Shell.ShellCanvas.Root.Children.SelectMany(Descendants).OfType<Label>(), l => l.Text == "Omar: hi Lina");
+        await peer.CloseAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
+        await reading.WaitAsync(TimeSpan.FromSeconds(5));
     }
+
+    static IEnumerable<UiElement> Descendants(UiElement e) => e.Children.SelectMany(Descendants).Prepend(e);
 
     static List<CoinWalk.Engine.GameObject> Coins() =>
         GenerateCollectablesManager.inst?.CollectableParent?.Children.Select(c => c.GameObject).Where(c => !c.IsDestroyed).ToList() ?? [];
