@@ -313,7 +313,8 @@ public sealed partial class EventManager
     {
         chat_message = text;
         var json = Multiplayer.WireJson.Serialize(new Multiplayer.CHAT_MESSAGES_NATIVE { _event = Multiplayer.RECIVED_EVENTS.chat_event, data = text });
-        ModuleLog.Info("SendChatMessage " + json);
+        // The line itself stays out of the log: it is the player's words and may carry anything.
+        ModuleLog.Info("SendChatMessage (" + text.Length.ToString(CultureInfo.InvariantCulture) + " characters)");
         if (Multiplayer.WSClient.inst is { IsDestroyed: false } client) client.Send(json);
     }
 
