@@ -369,8 +369,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             RlMaterial material;
             if (anyOwn && r.PartMaterial(loaded.PartNames[i]) is { } partMaterial)
             {
-                // A part given its own material (a garment recoloured) ignores the model's.
+                // A part given its own material (a garment recoloured) draws with it; without a texture of its own
+                // it keeps the part's (a patterned garment in a new colour).
                 Bind(shader, partMaterial);
+                if (partMaterial.MainTexture is null)
+                    shader.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = model.Materials[model.MeshMaterial[i]].Maps[(int)MaterialMapIndex.Albedo].Texture;
                 if (partMaterial.DoubleSided) Rlgl.DisableBackfaceCulling();
                 Raylib_cs.Raylib.DrawMesh(mesh, shader.Material, transform);
                 if (partMaterial.DoubleSided) Rlgl.EnableBackfaceCulling();

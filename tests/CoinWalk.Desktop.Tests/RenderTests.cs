@@ -123,6 +123,47 @@ public sealed class RenderTests : IDisposable
         Assert.True(edge >= 2, "the box's edges should be stretched from the smaller picture");
     }
 
+    [Fact]
+    public void APartMaterialWithoutATextureRecoloursThePartAndKeepsItsPattern()
+    {
+        WindowCollection.RequireDisplay();
+        // A logo half black, half white: under a red part material the white half turns red, the black stays dark.
+        var logo = new CoinWalk.Content.Media.Canvas(16, 16, new Vector4(1, 1, 1, 1));
+        for (var y = 0; y < 16; y++)
+            for (var x = 0; x < 8; x++)
+                logo.Pixels[(y * 16 + x) * 4] = logo.Pixels[(y * 16 + x) * 4 + 1] = logo.Pixels[(y * 16 + x) * 4 + 2] = 0;
+        var glb = CoinWalk.Content.Props.PropModels.Coin("coin", logo.ToPng(), withPointer: false);
+        var png = Path.Combine(dir, "recoloured.png");
+        var host = new DesktopHost(new DesktopHostOptions { Width = 200, Height = 200, Resizable = false, ScreenshotPath = png, ScreenshotAtSeconds = 0.1, QuitAfterSeconds = 0.2 });
+        host.Run(engine =>
+        {
+            engine.Scenes.Register("Coin", scene =>
+            {
+                var cam = scene.CreateObject("Camera").AddComponent<Camera>();
+                cam.ClearFlags = CameraClear.SolidColor;
+                cam.BackgroundColor = new Color(0, 0, 1);
+                cam.Transform.Position = new Vector3(0, 0.5f, 1.6f);
+                cam.Transform.LookAt(new Vector3(0, 0.5f, 0));
+                var coin = scene.CreateObject("Coin").AddComponent<MeshRenderer>();
+                coin.Model = ModelAsset.FromGlb("coin", glb);
+                var red = new Material(new Color(1, 0, 0)) { Unlit = true };
+                foreach (var part in GltfCheck.MeshPartNames(glb)) coin.SetPartMaterial(part, red);
+            });
+            engine.Scenes.LoadImmediately("Coin");
+        });
+        var shot = Png.Load(png);
+        int reds = 0, darks = 0;
+        for (var y = 0; y < shot.Height; y++)
+            for (var x = 0; x < shot.Width; x++)
+            {
+                var p = shot.At(x, y);
+                if (p.R > 200 && p.G < 40 && p.B < 40) reds++;
+                else if (p.R < 50 && p.G < 50 && p.B < 50) darks++;
+            }
+        Assert.True(reds > 500, $"{reds} red pixels");
+        Assert.True(darks > 100, $"{darks} dark pixels: the logo's black half should stay under the new colour");
+    }
+
     [Theory]
     [InlineData(0f, 0f, false, 800, 600)]
     [InlineData(400f, 300f, true, 400, 300)]

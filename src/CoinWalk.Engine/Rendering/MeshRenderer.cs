@@ -51,7 +51,8 @@ public sealed class MeshRenderer : Component
 
     /// <summary>
     /// Draws one part of the model (a mesh node, by name) with <paramref name="material"/> in place of the model's
-    /// own; null gives the part its own material back. Takes effect in the next frame drawn.
+    /// own (a material without a texture keeps the part's texture under its colour); null gives the part its own
+    /// material back. Takes effect in the next frame drawn.
     /// </summary>
     public void SetPartMaterial(string part, Material? material)
     {
