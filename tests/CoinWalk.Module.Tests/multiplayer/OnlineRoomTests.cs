@@ -59,6 +59,26 @@ public sealed class OnlineRoomTests
     }
 
     [Fact]
+    public async Task APlayerWhoseConnectionDropsWithoutAGoodbyeLeavesThroughTheServersAnnouncement()
+    {
+        await using var server = await LoopbackGameServer.StartAsync();
+        var bob = await RawPlayer.JoinAsync(server, "Bob");
+        using var game = OnlineGame.Open(server.AddressFor("Ann"));
+        Assert.True(game.PumpUntil(() => game.Roster.HasLocalPlayer));
+        await bob.ExpectAsync("player_info");
+        await bob.AnnounceAsync(new Vector3(2, 0, 2));
+        Assert.True(game.PumpUntil(() => game.Remote(bob.Id) is not null));
+        var remote = game.Remote(bob.Id)!;
+
+        await bob.DisposeAsync(); // the socket closes; Bob never sent on_destroy_player
+        Assert.True(game.PumpUntil(() => game.Roster.RemotePlayer.Count == 0), "the server did not announce Bob's leave");
+        Assert.Empty(game.Roster.dictinary_RemotePlayer);
+        game.Game.RunFor(4.4);
+        Assert.True(remote.GameObject.IsDestroyed);
+        Assert.True(game.Client.isSocketAlive());
+    }
+
+    [Fact]
     public async Task SpawnPlacesAreReservedAcrossClients()
     {
         await using var server = await LoopbackGameServer.StartAsync();
