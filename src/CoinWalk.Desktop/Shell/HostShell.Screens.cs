@@ -378,7 +378,9 @@ public sealed partial class HostShell
         field.Place(new Vector2(0.5f, 1), new Vector2(440, 44), new Vector2(0, -16), new Vector2(0.5f, 1));
         field.Submitted += t =>
         {
-            if (SayInChat(t)) field.Text = "";
+            // Emptied before the line goes: saying it rebuilds the screen, which keeps a field's text.
+            field.Text = "";
+            if (!SayInChat(t)) field.Text = t;
         };
         var lines = root.Add(new UiElement("ChatLines") { BlocksTouches = false });
         lines.Place(new Vector2(0.5f, 1), new Vector2(440, MaxChatLines * 26), new Vector2(0, -68), new Vector2(0.5f, 1));

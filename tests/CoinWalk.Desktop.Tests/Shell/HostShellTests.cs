@@ -177,6 +177,7 @@ public sealed class HostShellTests : IDisposable
         run.Ui.PressKey(UiKey.Enter);
         run.Host.Step();
         Assert.Equal(("SendChatMessage", "{\"name\":\"Guest\",\"text\":\"hello Omar\"}"), run.Commands()[^1]);
+        Assert.Equal("", ((TextInput)run.Shell.Find("ChatField")!).Text);
         Assert.True(run.StepUntil(() => heard.Any(m => m.Contains("chat_event", StringComparison.Ordinal) && m.Contains("hello Omar", StringComparison.Ordinal))),
             "the peer did not hear the line");
 
