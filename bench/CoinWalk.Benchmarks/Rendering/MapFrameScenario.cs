@@ -49,7 +49,7 @@ public static class MapFrameScenario
         return o.Variant switch
         {
             null => RunAll(o),
-            "ours" or "ours-3d" => RunOurs(o),
+            "ours" or "ours-3d" or "ours-half" => RunOurs(o),
             "paired" => RunPaired(o),
             "raw" => RawMapProgram.Run(o.Width, o.Height, o.Seconds),
             _ => Fail($"map-frames: unknown variant '{o.Variant}'"),
@@ -80,6 +80,8 @@ public static class MapFrameScenario
             {
                 if (o.Census) Census(engine);
                 // Without the UI: how much of our frame the joystick, labels and buttons take.
+                // The resolution reducer's half-size 3D view, scaled up.
+                if (o.Variant == "ours-half") RenderWorld.Of(engine).RenderResolution = new System.Numerics.Vector2(o.Width / 2, o.Height / 2);
                 if (o.Variant == "ours-3d")
                     foreach (var c in engine.Scenes.ActiveScene.Objects.Where(x => x.GetComponent<CoinWalk.Engine.UI.Canvas>() is not null).ToList())
                         c.SetActive(false);
