@@ -90,7 +90,9 @@ public sealed partial class HostShell
         if (Toast is { } toast)
         {
             var box = root.Add(new Panel("Toast") { Color = new Color(0, 0, 0, 0.75f), CornerRadius = 12, BlocksTouches = false });
-            box.Place(new Vector2(0.5f, 1f), new Vector2(420, 56), new Vector2(0, -40));
+            // In a map the bottom belongs to the joystick and the chat: toasts come just under the top bar.
+            if (Screen == ShellScreen.InMap) box.Place(new Vector2(0.5f, 0f), new Vector2(780, 56), new Vector2(0, 72), new Vector2(0.5f, 0f));
+            else box.Place(new Vector2(0.5f, 1f), new Vector2(780, 56), new Vector2(0, -40));
             box.Add(Text(toast, 24, accent, HorizontalAlign.Center)).Stretch(8);
         }
         if (EventLogVisible) BuildEventLog(root);

@@ -58,11 +58,13 @@ public sealed partial class HostShell : Component, IHostActivity
     string visit = Guid.NewGuid().ToString("N");
     bool adsSent;
     bool wardrobe;
+    // The module's build mode (HostLink:Mode), when known: an offline build opens online maps without avatars.
+    bool? moduleOnline;
     double toastUntil;
 
     /// <summary>Wires the shell in: it becomes the host activity and builds its canvas.</summary>
     public static HostShell Attach(EngineContext engine, HostLinkServices services, ShellBackend backend, string dataDir, ILogger logger,
-        RewardsLedger? ledger = null, string? language = null, bool wardrobe = false)
+        RewardsLedger? ledger = null, string? language = null, bool wardrobe = false, bool? moduleOnline = null)
     {
         var holder = engine.Scenes.Persistent.CreateObject("HostShell");
         holder.DontDestroyOnLoad = true;
@@ -72,6 +74,7 @@ public sealed partial class HostShell : Component, IHostActivity
         shell.logger = logger;
         shell.dataDir = dataDir;
         shell.wardrobe = wardrobe;
+        shell.moduleOnline = moduleOnline;
         shell.Settings = ShellSettings.Load(dataDir, out var problem);
         if (problem is not null) logger.LogError("shell settings: {Problem}", problem);
         if (!string.IsNullOrWhiteSpace(language)) shell.Settings.Language = language.Trim();
@@ -339,6 +342,7 @@ public sealed partial class HostShell : Component, IHostActivity
         if (downloadingMap is { } other && other != mapId) return false;
         visit = Guid.NewGuid().ToString("N");
         if (online) SendAuth(card.MapId, card.CampaignId);
+        if (online && moduleOnline == false) ShowToast(T("OfflineBuild"), 6);
         Send("GamePlay_NumberOfCatches", CatchCount);
         if (lastDownloadedMap != mapId && downloadingMap != mapId) Download(mapId);
         Send(online ? "Gameplay_OpenMultiplayerScene" : "Gameplay_OpenScene", card.GameplayJson);
@@ -680,10 +684,10 @@ public sealed partial class HostShell : Component, IHostActivity
         logDirty = true;
     }
 
-    void ShowToast(string text)
+    void ShowToast(string text, double seconds = 2.5)
     {
         Toast = text;
-        toastUntil = Engine.Time.UnscaledTime + 2.5;
+        toastUntil = Engine.Time.UnscaledTime + seconds;
         Refresh();
     }
 
