@@ -54,7 +54,9 @@ public sealed class DesktopHostLink : IDisposable
     DesktopHostLink(EngineContext engine, DesktopHostLinkOptions o, IReadOnlyList<HostScriptStep>? script)
     {
         this.engine = engine;
-        ModuleLog.Current = new ModuleLog(o.Logger ?? new LineLogger(o.Errors)) { Enabled = o.Settings.EnableLogging };
+        // The log (main thread) and the stdin reader share this writer.
+        var errors = TextWriter.Synchronized(o.Errors);
+        ModuleLog.Current = new ModuleLog(o.Logger ?? new LineLogger(errors)) { Enabled = o.Settings.EnableLogging };
         EngineLog.Error = (message, e) => ModuleLog.Error(e is null ? message : message + ": " + e);
 
         Store = new SqlitePreferenceStore(o.DataDir);
@@ -69,13 +71,13 @@ public sealed class DesktopHostLink : IDisposable
         {
             var holder = engine.Scenes.Persistent.CreateObject("HostScript");
             Script = holder.AddComponent<HostScriptRunner>();
-            Script.Configure(script, Services.Commands, o.Errors, o.Screenshot);
+            Script.Configure(script, Services.Commands, errors, o.Screenshot);
             Script.ContentBase = o.ContentBase;
             Services.Activity = Script;
         }
         else if (string.Equals(o.HostMode, "stdio", StringComparison.OrdinalIgnoreCase))
         {
-            stdio = new StdioHostTransport(o.Input, o.Output, o.Errors, Services.Commands);
+            stdio = new StdioHostTransport(o.Input, o.Output, errors, Services.Commands);
             Services.Activity = stdio;
         }
 
@@ -107,6 +109,12 @@ public sealed class DesktopHostLink : IDisposable
         link.stdio?.Start();
         return link;
     }
+
+    /// <summary>
+    /// Waits for the stdio host's input to be read to its end (true), at most <paramref name="timeout"/>; true at
+    /// once without stdio. Its commands are then all queued.
+    /// </summary>
+    public bool WaitForHostInputEnd(TimeSpan timeout) => stdio?.WaitForEnd(timeout) ?? true;
 
     // The host went away: save as on OnQuit once every command it sent has run, then end with code 0.
     void QuitWhenHostIsGone()

@@ -112,7 +112,11 @@ public sealed class DesktopHostLinkTests : IDisposable
         using (engine)
         using (link)
         {
+            // The reader is a real thread and frames take microseconds: the game-time bound could pass before it
+            // read a line. With every line queued, the run must end because input ended, well inside the bound.
+            Assert.True(link.WaitForHostInputEnd(TimeSpan.FromSeconds(30)), "the stdin reader did not reach the end");
             Assert.Equal(0, engine.Run(quitAfterSeconds: 20));
+            Assert.True(engine.Context.Time.UnscaledTime < 1, $"quit at {engine.Context.Time.UnscaledTime:F2} s, not when input ended");
             Assert.Equal("En", link.Store.GetString(Consts.Language));
         }
         Assert.Contains("stdin line 2: malformed command skipped", errors.ToString(), StringComparison.Ordinal);
