@@ -120,8 +120,7 @@ public static class DesktopApp
         if (!link.TransportIsHost)
             Shell.HostShell.Attach(engine, link.Services, new Shell.ShellBackend(services.GameServer, services.ContentService),
                 settings.ResolvedDataDir, moduleLog, language: configuration["Language"],
-                wardrobe: configuration.GetValue<bool>("Shell:Wardrobe"),
-                moduleOnline: string.Equals(configuration["HostLink:Mode"], "Online", StringComparison.OrdinalIgnoreCase));
+                wardrobe: configuration.GetValue<bool>("Shell:Wardrobe"));
         return link;
     }
 

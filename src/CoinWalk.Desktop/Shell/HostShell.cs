@@ -58,13 +58,11 @@ public sealed partial class HostShell : Component, IHostActivity
     string visit = Guid.NewGuid().ToString("N");
     bool adsSent;
     bool wardrobe;
-    // The module's build mode (HostLink:Mode), when known: an offline build opens online maps without avatars.
-    bool? moduleOnline;
     double toastUntil;
 
     /// <summary>Wires the shell in: it becomes the host activity and builds its canvas.</summary>
     public static HostShell Attach(EngineContext engine, HostLinkServices services, ShellBackend backend, string dataDir, ILogger logger,
-        RewardsLedger? ledger = null, string? language = null, bool wardrobe = false, bool? moduleOnline = null)
+        RewardsLedger? ledger = null, string? language = null, bool wardrobe = false)
     {
         var holder = engine.Scenes.Persistent.CreateObject("HostShell");
         holder.DontDestroyOnLoad = true;
@@ -74,7 +72,6 @@ public sealed partial class HostShell : Component, IHostActivity
         shell.logger = logger;
         shell.dataDir = dataDir;
         shell.wardrobe = wardrobe;
-        shell.moduleOnline = moduleOnline;
         shell.Settings = ShellSettings.Load(dataDir, out var problem);
         if (problem is not null) logger.LogError("shell settings: {Problem}", problem);
         if (!string.IsNullOrWhiteSpace(language)) shell.Settings.Language = language.Trim();
@@ -341,8 +338,11 @@ public sealed partial class HostShell : Component, IHostActivity
         if (Card(mapId) is not { } card || card.IsTreasureHunt) return false;
         if (downloadingMap is { } other && other != mapId) return false;
         visit = Guid.NewGuid().ToString("N");
+        // The module's mode is a setting of its build: online builds play every map with the socket and the
+        // multiplayer avatar, offline builds alone. The desktop offers both, so each visit sets it before the
+        // map opens; visits start from the park, where no map and no socket is open.
+        if (EventManager.inst is { } hub) hub.mode = online ? Mode.Online : Mode.Offline;
         if (online) SendAuth(card.MapId, card.CampaignId);
-        if (online && moduleOnline == false) ShowToast(T("OfflineBuild"), 6);
         Send("GamePlay_NumberOfCatches", CatchCount);
         if (lastDownloadedMap != mapId && downloadingMap != mapId) Download(mapId);
         Send(online ? "Gameplay_OpenMultiplayerScene" : "Gameplay_OpenScene", card.GameplayJson);

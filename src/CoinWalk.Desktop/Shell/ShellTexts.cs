@@ -77,7 +77,6 @@ public static class ShellTexts
         ["EventLog"] = ("Host events and commands (F1)", "أحداث وأوامر المضيف، F1"),
         ["BadAddress"] = ("Not a valid address: {0}", "عنوان غير صالح: {0}"),
         ["Saved"] = ("Saved", "تم الحفظ"),
-        ["OfflineBuild"] = ("Offline build: chat only, no avatars (HostLink:Mode=Online)", "نسخة دون اتصال: دردشة فقط، HostLink:Mode=Online"),
         ["ChatHint"] = ("Say something to the room (Enter)", "قل شيئاً للغرفة، Enter"),
         ["Keys"] = ("Esc goes back · F1 shows the host log", "Esc للرجوع · F1 لسجل المضيف"),
     };

@@ -153,6 +153,7 @@ public sealed class HostShellTests : IDisposable
         Assert.EndsWith("&m=7&camp=70", EventManager.ConnectionUrl);
         Assert.True(run.StepUntil(() => run.Host.Context.Scenes.ActiveSceneName == Consts.MultiPlayerScene && run.Shell.Screen == ShellScreen.InMap));
         Assert.True(run.StepUntil(() => WSClient.inst?.isSocketAlive() == true), "the module did not connect");
+        Assert.True(run.StepUntil(() => WS_PlayerController.inst is { IsDestroyed: false }), "no local avatar in the online map");
 
         // A second player joins the same room with a plain socket; the two talk through the host chat.
         using var backend = new ShellBackend(game.WebSocketBase, content.Address);
@@ -187,6 +188,16 @@ public sealed class HostShellTests : IDisposable
         Assert.Contains(run.Shell.ShellCanvas.Root.Children.SelectMany(Descendants).OfType<Label>(), l => l.Text == "Omar: hi Lina");
         await peer.CloseAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
         await reading.WaitAsync(TimeSpan.FromSeconds(5));
+
+        // Back in the park, the same map played alone gets the single-player avatar and no socket.
+        run.Tap("BackToPark");
+        Assert.True(run.StepUntil(() => run.Host.Context.Scenes.ActiveSceneName == Consts.EventHandlerScene && run.Shell.Screen == ShellScreen.Home));
+        run.Shell.OpenMaps();
+        run.Tap("Play_7");
+        Assert.True(run.StepUntil(() => run.Host.Context.Scenes.ActiveSceneName == Consts.GameplayScene && SpawnCharacterManager.inst?.player is { IsDestroyed: false }),
+            "the single-player map did not open with its avatar");
+        Assert.False(EventManager.inst!.isOnlineMode());
+        Assert.True(run.StepUntil(() => WSClient.inst?.isSocketAlive() != true), "the socket stayed open in a single-player map");
     }
 
     static IEnumerable<UiElement> Descendants(UiElement e) => e.Children.SelectMany(Descendants).Prepend(e);
