@@ -2,8 +2,8 @@ using System.Net.WebSockets;
 using System.Numerics;
 using CoinWalk.Content.Maps;
 using CoinWalk.Desktop.Shell;
-using CoinWalk.Engine.Rendering;
 using CoinWalk.Engine.Input;
+using CoinWalk.Engine.Rendering;
 using CoinWalk.Engine.UI;
 using CoinWalk.Module.Collectables;
 using CoinWalk.Module.HostLink;
@@ -50,7 +50,7 @@ public sealed class HostShellTests : IDisposable
             Assert.Equal("Lina", run.Shell.Identity!.UserName);
             Assert.Null(run.Shell.Find("WardrobeButton"));
             // The ad list goes too, once the catalogue (loaded from the start) is there.
-        var start = run.Commands().Select(c => c.Name).Where(n => n != "BillboardAds_onAdsRecivedEvent").ToList();
+            var start = run.Commands().Select(c => c.Name).Where(n => n != "BillboardAds_onAdsRecivedEvent").ToList();
             Assert.Equal(["AuthData", "SetLanguage", "InGameSoundsState", "InGameMovementState", "InGameRunningState", "IsARSupported",
             "EnableDebugMood", "Gameplay_SetCharacter", "ChangeAvatarInHomeScene", "SetPlayerEnergy"], start);
             Assert.Equal("Biker", run.Commands().First(c => c.Name == "Gameplay_SetCharacter").Arg);
