@@ -344,16 +344,29 @@ public sealed class CharacterMotor
                     if (gap >= SkinWidth * 0.5f) continue;
                     var away = pa.ToNumerics() - pb.ToNumerics();
                     if (away.LengthSquared() < 1e-12f) continue;
-                    c += PushOut(Vector3.Normalize(away), SkinWidth - gap);
+                    c += col.Moves ? Sideways(Vector3.Normalize(away), c, sp.ToNumerics(), SkinWidth - gap) : PushOut(Vector3.Normalize(away), SkinWidth - gap);
                     moved = true;
                     continue;
                 }
                 if (!NarrowPhase.MprEpa(sweepShape, shape, qi, sq, jc, sp, out _, out _, out var n, out float depth, 1e-6f)) continue;
-                c += PushOut(-n.ToNumerics(), MathF.Max(0f, depth) + SkinWidth);
+                var push = MathF.Max(0f, depth) + SkinWidth;
+                c += col.Moves ? Sideways(-n.ToNumerics(), c, sp.ToNumerics(), push) : PushOut(-n.ToNumerics(), push);
                 moved = true;
             }
             if (!moved) break;
         }
+    }
+
+    /// <summary>
+    /// Out of something that moves (another avatar): along the ground only. A deep overlap's normal can point down,
+    /// and a push along it would put the mover through the floor.
+    /// </summary>
+    static Vector3 Sideways(Vector3 normal, Vector3 centre, Vector3 otherCentre, float distance)
+    {
+        var flat = new Vector3(normal.X, 0, normal.Z);
+        if (flat.LengthSquared() < 1e-4f) flat = new Vector3(centre.X - otherCentre.X, 0, centre.Z - otherCentre.Z);
+        if (flat.LengthSquared() < 1e-8f) flat = Vector3.UnitX;
+        return Vector3.Normalize(flat) * distance;
     }
 
     /// <summary>Out along the normal, but straight up off walkable ground so standing on a slope does not creep.</summary>

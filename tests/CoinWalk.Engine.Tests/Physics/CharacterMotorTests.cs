@@ -231,4 +231,49 @@ public sealed class CharacterMotorTests
         Assert.True(w.Raycast(new Vector3(0, 1, 10), -Vector3.UnitZ, out var hit));
         Assert.Same(b.Collider, hit.Shape);
     }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.05f, 0.3f)]
+    [InlineData(0.2f, -0.6f)]
+    public void MoversPlacedIntoEachOtherSeparateSidewaysAndStayOnTheGround(float dx, float dy)
+    {
+        using var w = WorldWithFloor();
+        var a = Mover(w, Vector3.Zero);
+        var b = Mover(w, new Vector3(5, 0, 0));
+        b.Position = a.Position + new Vector3(dx, dy, 0);
+        var walkA = new Walker(a);
+        var walkB = new Walker(b);
+        for (int i = 0; i < 60; i++)
+        {
+            walkA.Frames(1, Vector3.Zero, 0);
+            walkB.Frames(1, Vector3.Zero, 0);
+        }
+        foreach (var m in new[] { a, b })
+        {
+            Assert.True(m.IsGrounded, $"a mover at {m.Position} lost the ground");
+            Assert.InRange(m.Position.Y, -0.1f, 0.1f);
+        }
+        var apart = new Vector2(a.Position.X - b.Position.X, a.Position.Z - b.Position.Z).Length();
+        Assert.True(apart >= 2 * a.Radius - 0.05f, $"still overlapping: {apart} apart");
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0f, 0.5f)]
+    [InlineData(0.1f, 0.9f)]
+    [InlineData(0.3f, 0.4f)]
+    [InlineData(0.1f, -0.4f)]
+    public void AMoverInsideAnotherAvatarsCapsuleIsPushedSidewaysNotThroughTheGround(float dx, float dy)
+    {
+        using var w = WorldWithFloor();
+        var m = Mover(w, Vector3.Zero);
+        // another player's avatar: a capsule moved by game code, put down where the mover stands
+        var other = w.AddCollider(new CapsuleShape(m.Radius, m.Height) { Center = m.Center }, m.Position + new Vector3(dx, dy, 0), Quaternion.Identity, Vector3.One);
+        other.Moves = true;
+        var walker = new Walker(m);
+        for (int i = 0; i < 60; i++) walker.Frames(1, Vector3.Zero, 0);
+        Assert.True(m.IsGrounded, $"the mover at {m.Position} lost the ground");
+        Assert.InRange(m.Position.Y, -0.1f, 0.1f);
+    }
 }
