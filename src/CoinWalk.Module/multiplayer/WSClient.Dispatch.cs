@@ -233,6 +233,12 @@ public sealed partial class WSClient
             case RECIVED_EVENTS.pong:
                 {
                     var pong = WireJson.Parse<TEST_PING_EVENT>(json).data ?? new();
+                    // Any pong on this connection was sent after the join's messages, which are handled by now.
+                    if (joinPongPending)
+                    {
+                        joinPongPending = false;
+                        hub.ReassignLocalPlayer();
+                    }
                     var roundTrip = ClockMilliseconds() - pong.date_time;
                     if (float.IsFinite(roundTrip) && Math.Abs(roundTrip) < int.MaxValue) hub.PingText = ((int)roundTrip) + " ms";
                     break;
@@ -291,9 +297,10 @@ public sealed partial class WSClient
         }
 
         if (WS_ChangeLocalAvatar.inst is not { IsDestroyed: false } swapper) return;
-        // The server sends the room's taken spawn places right behind on_connect: the avatar is made a frame
-        // later, once they are in, so its draw does not take a place someone holds.
-        if (swapper.LocalPlayer is null || swapper.LocalPlayer.IsDestroyed) StartRoutine(ReassignNextFrame(hub));
+        // The server sends the room's taken spawn places right behind on_connect, but the socket's thread may hand
+        // them over frames later. The server answers a ping after everything it queued before it, so the avatar
+        // (whose draw must not take a place someone holds) is made when that pong is in.
+        if (swapper.LocalPlayer is null || swapper.LocalPlayer.IsDestroyed) StartRoutine(ReassignWhenPlacesAreIn(hub, SendJoinPing()));
 
         var saved = hub.GetPlayerPosition();
         if (saved.Y < 0) saved.Y = 0;
@@ -313,9 +320,38 @@ public sealed partial class WSClient
         }));
     }
 
-    static IEnumerator<Wait?> ReassignNextFrame(EventManager hub)
+    /// <summary>How long the avatar waits for the join's pong from a server that does not answer pings.</summary>
+    public const float JoinPongLimitSeconds = 3f;
+
+    bool joinPongPending;
+
+    /// <summary>Connected, but the room's taken places may still be on their way: no local avatar yet.</summary>
+    public bool AwaitingRoomPlaces => joinPongPending;
+
+    // False when the ping could not go out (no open socket): then nothing more will arrive to wait for.
+    bool SendJoinPing()
     {
-        yield return Wait.Frame;
+        if (EventManager.inst is { Tutorialisopen: true } || ws is not { State: WebSocketState.Open }) return false;
+        joinPongPending = true;
+        Send(WireJson.Serialize(new TEST_PING_EVENT { _event = RECIVED_EVENTS.ping, data = new TEST_PING_DATA { ping = "ping", date_time = ClockMilliseconds() } }));
+        return true;
+    }
+
+    // The places are in with the pong (see the pong); this only covers a server that never answers.
+    IEnumerator<Wait?> ReassignWhenPlacesAreIn(EventManager hub, bool pingSent)
+    {
+        if (pingSent)
+        {
+            var limit = Engine.Time.UnscaledTime + JoinPongLimitSeconds;
+            yield return Wait.Until(() => !joinPongPending || Engine.Time.UnscaledTime >= limit);
+            if (!joinPongPending) yield break;
+            ModuleLog.Error("no pong to the join's ping: the local avatar is made without waiting for the room's places");
+            joinPongPending = false;
+        }
+        else
+        {
+            yield return Wait.Frame;
+        }
         if (!hub.IsDestroyed) hub.ReassignLocalPlayer();
     }
 

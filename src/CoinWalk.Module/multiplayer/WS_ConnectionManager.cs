@@ -32,7 +32,7 @@ public sealed class WS_ConnectionManager : Component
         while (true)
         {
             if (Engine.Scenes.FindWithTag("MainPlayer") is not null) yield break;
-            if (WSClient.isConnected) WS_CarachterManager.inst?.CreateLocalPlayerHolder();
+            if (WSClient.isConnected && WSClient.inst is not { AwaitingRoomPlaces: true }) WS_CarachterManager.inst?.CreateLocalPlayerHolder();
             yield return Wait.Seconds(1f);
         }
     }

@@ -77,6 +77,32 @@ public sealed class DispatchTests
     }
 
     [Fact]
+    public void OnAConnectionTheLocalAvatarWaitsForThePongToItsJoinPingHoweverLateThePlacesArrive()
+    {
+        using var room = new OfflineRoom(ownId: "u1", connect: true, answerPings: false);
+        Assert.Single(room.Socket.Named("ping"));
+        room.Game.Step(5);
+        Assert.False(room.Roster.HasLocalPlayer);
+        room.Arrive([.. Enumerable.Range(0, 8).Select(i => "{\"_event\":\"player_session_data_Sync\",\"data\":{\"player_id\":\"p" + i + "\",\"resirvedPositionIndex\":" + i + ",\"resirvePlace\":true}}")]);
+        room.Game.Step(2);
+        Assert.False(room.Roster.HasLocalPlayer);
+        room.Arrive("{\"_event\":\"pong\",\"data\":{\"ping\":\"ping\",\"date_time\":1.0}}");
+        room.Game.Step(2);
+        Assert.True(room.Roster.HasLocalPlayer);
+        Assert.Equal(8, room.Roster.GIndex);
+    }
+
+    [Fact]
+    public void AServerThatNeverAnswersTheJoinPingStillGetsTheLocalAvatarAfterTheLimit()
+    {
+        using var room = new OfflineRoom(ownId: "u1", connect: true, answerPings: false);
+        room.Game.RunFor(WSClient.JoinPongLimitSeconds - 0.5);
+        Assert.False(room.Roster.HasLocalPlayer);
+        room.Game.RunFor(1);
+        Assert.True(room.Roster.HasLocalPlayer);
+    }
+
+    [Fact]
     public void ThePlaceholderIdIsIgnoredAndAnnouncementsNeverDuplicateAnAvatar()
     {
         using var room = new OfflineRoom();

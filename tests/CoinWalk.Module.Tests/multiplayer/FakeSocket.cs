@@ -18,6 +18,7 @@ public sealed class FakeSocket(Func<double> clock) : IWebSocketClient
     public event Action<IWebSocketClient, int>? Closed;
 
     public bool Refuse { get; set; }
+    public bool AnswersPings { get; set; } = true;
 
     public void Connect()
     {
@@ -33,8 +34,12 @@ public sealed class FakeSocket(Func<double> clock) : IWebSocketClient
 
     public void Send(byte[] data, Action<bool>? completed = null)
     {
-        Sent.Add((clock(), JsonDocument.Parse(data).RootElement.Clone()));
+        var message = JsonDocument.Parse(data).RootElement.Clone();
+        Sent.Add((clock(), message));
         completed?.Invoke(true);
+        // as the server does: a ping comes back as a pong with its data
+        if (AnswersPings && message.GetProperty("_event").GetString() == "ping")
+            Deliver("{\"_event\":\"pong\",\"data\":" + message.GetProperty("data").GetRawText() + "}");
     }
 
     public void Close(int code)
@@ -64,6 +69,7 @@ public sealed class FakeSocketFactory(Func<double> clock) : IWebSocketFactory
 {
     public List<FakeSocket> Made { get; } = [];
     public bool Refuse { get; set; }
+    public bool AnswersPings { get; set; } = true;
     public string? LastUrl { get; private set; }
 
     public IWebSocketClient Create(string url)

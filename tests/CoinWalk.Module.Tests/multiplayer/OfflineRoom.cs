@@ -22,7 +22,7 @@ public sealed class OfflineRoom : IDisposable
     public FakeSocketFactory Sockets { get; }
     public FakeSocket Socket => Sockets.Last;
 
-    public OfflineRoom(string ownId = "me", int places = 9, bool connect = false)
+    public OfflineRoom(string ownId = "me", int places = 9, bool connect = false, bool answerPings = true)
     {
         Game = TestGame.Start(settings: new HostLinkSettings { Mode = Mode.Online });
         Sockets = new FakeSocketFactory(() => Game.Context.Time.Time);
@@ -45,6 +45,7 @@ public sealed class OfflineRoom : IDisposable
         EventManager.ConnectionUrl = "ws://127.0.0.1:1/?auth=SECRET-TOKEN&r=1&name=eu1&m=7&camp=33";
         Client.StartMultiPlayerConnection();
         Game.Step();
+        Socket.AnswersPings = answerPings;
         Receive("{\"_event\":\"on_connect\",\"data\":{\"user_id\":\"" + ownId + "\",\"user_name\":\"Ann\",\"avatar\":\"Zibo\"}}");
         Game.Step(2);
     }

@@ -26,7 +26,10 @@ public sealed class WSClientTests
         var opened = room.Game.Context.Time.Time;
         room.Game.RunFor(26);
         var pings = room.Sockets.Made.SelectMany(s => s.Sent).Where(s => s.Message.GetProperty("_event").GetString() == "ping").ToList();
-        Assert.Equal(3, pings.Count);
+        // the first answers on_connect (its pong says the room's places are in); the timer's follow
+        Assert.Equal(4, pings.Count);
+        Assert.True(pings[0].Time <= opened);
+        pings.RemoveAt(0);
         Assert.InRange(pings[0].Time - opened, 4.9, 5.2);
         Assert.InRange(pings[1].Time - pings[0].Time, 9.9, 10.1);
         Assert.Equal("ping", pings[0].Message.GetProperty("data").GetProperty("ping").GetString());
