@@ -22,7 +22,7 @@ public static class ServerCommand
         var config = new Option<FileInfo?>("--config") { Description = "JSON settings file (section \"Game\")" };
         var guest = new Option<string>("--guest")
         {
-            Description = "guest token endpoint: auto (on when bound to loopback), on or off",
+            Description = "guest token endpoint: auto (the Game:GuestTokens setting, else on when bound to loopback), on or off",
             DefaultValueFactory = _ => "auto",
         };
         guest.AcceptOnlyFromAmong("auto", "on", "off");
@@ -53,12 +53,18 @@ public static class ServerCommand
                 Urls = list,
                 ContentFolder = parse.GetValue(content)?.FullName,
                 DataFolder = dataDir,
-                GuestTokens = parse.GetValue(guest) switch { "on" => true, "off" => false, _ => null },
+                // --guest auto leaves it to a Game:GuestTokens setting when there is one, else to the bind address.
+                GuestTokens = parse.GetValue(guest) switch
+                {
+                    "on" => true,
+                    "off" => false,
+                    _ => settings.GetSection("Game").GetValue<bool?>("GuestTokens"),
+                },
                 Game = game,
                 ConfigureLogging = b => b.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; })
                     .SetMinimumLevel(LogLevel.Information)
                     .AddFilter("Microsoft", LogLevel.Warning)
-                    .AddFilter("CoinWalk.Server.Game", level),
+                    .AddFilter("CoinWalk.Server", level),
             };
             try
             {
