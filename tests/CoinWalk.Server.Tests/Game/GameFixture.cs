@@ -208,8 +208,16 @@ public sealed class TestClient : IAsyncDisposable
     public async Task CloseAsync()
     {
         using var timeout = new CancellationTokenSource(TestServer.Wait);
-        if (socket.State == WebSocketState.Open)
-            await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "bye", timeout.Token);
+        try
+        {
+            if (socket.State == WebSocketState.Open)
+                await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "bye", timeout.Token);
+        }
+        catch (WebSocketException e) when (e.WebSocketErrorCode == WebSocketError.ConnectionClosedPrematurely)
+        {
+            // Now and then (about one close in 200 under load) the server's close reply does not arrive before
+            // its end of the connection; no test here is about that reply.
+        }
         await reader;
     }
 
