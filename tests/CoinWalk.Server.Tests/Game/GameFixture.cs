@@ -215,8 +215,9 @@ public sealed class TestClient : IAsyncDisposable
         }
         catch (WebSocketException e) when (e.WebSocketErrorCode == WebSocketError.ConnectionClosedPrematurely)
         {
-            // Now and then (about one close in 200 under load) the server's close reply does not arrive before
-            // its end of the connection; no test here is about that reply.
+            // The reader's pending receive took the server's close reply (it sees NormalClosure), and the close
+            // then reads on into the end of the stream: a race of the client socket (about one close in 200 under
+            // load), not a missing reply.
         }
         await reader;
     }
