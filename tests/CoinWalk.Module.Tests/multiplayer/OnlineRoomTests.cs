@@ -41,7 +41,9 @@ public sealed class OnlineRoomTests
         game.PumpFor(0.3);
         game.Game.Context.Input.SetAxis("Vertical", 0);
         game.PumpFor(0.3);
-        await Task.Delay(200);
+        // a chat line sent after the moves is relayed behind them: once Bob has it, he has every move she sent
+        game.Client.Send("""{"_event":"test_mesage","PlayerName":"","PlayerID":"","message":"after the moves"}""");
+        await bob.ExpectAsync("test_mesage");
         var moves = bob.ReceivedNamed("on_move").Select(m => m.GetProperty("data")).Where(d => d.GetProperty("player_id").GetString() == ann).ToList();
         Assert.True(moves.Count >= 2, "Ann's moves did not reach Bob");
         var sequences = moves.Select(d => d.GetProperty("sequance").GetInt32()).ToList();
