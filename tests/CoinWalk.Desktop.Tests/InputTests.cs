@@ -20,9 +20,12 @@ public sealed class InputTests
         public UiSystem? Ui;
         int frames;
 
+        /// <summary>Frames run so far (read by the person's thread).</summary>
+        public int Frames => Volatile.Read(ref frames);
+
         protected override void Update()
         {
-            if (++frames == 5)
+            if (Interlocked.Increment(ref frames) == 5)
             {
                 WindowOrigin = Raylib_cs.Raylib.GetWindowPosition();
                 Ready.Set();
@@ -68,7 +71,7 @@ public sealed class InputTests
                     try
                     {
                         if (!w.Ready.Wait(TimeSpan.FromSeconds(10))) throw new TimeoutException("the window never ran 5 frames");
-                        Person(w.WindowOrigin);
+                        Person(w.WindowOrigin, () => w.Frames);
                     }
                     catch (Exception e)
                     {
@@ -93,10 +96,22 @@ public sealed class InputTests
         Assert.True(list!.ScrollOffset > 0, "the wheel over the list did not scroll it");
     }
 
-    static void Person(Vector2 origin)
+    static void Person(Vector2 origin, Func<int> frames)
     {
         using var x = new XTest();
-        void Pause() => Thread.Sleep(150);
+        // Each event must be seen in a frame of its own: a press and its release read in one (slow) frame would
+        // be no press at all. So after each, two more frames must have run, however long they take.
+        void Pause()
+        {
+            var seen = frames();
+            Thread.Sleep(150);
+            var limit = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+            while (frames() < seen + 2)
+            {
+                if (DateTime.UtcNow > limit) throw new TimeoutException("the window ran no frame for 10 s");
+                Thread.Sleep(5);
+            }
+        }
         void Click(int px, int py)
         {
             x.MoveTo((int)origin.X + px, (int)origin.Y + py);
@@ -122,7 +137,8 @@ public sealed class InputTests
         Tap("BackSpace");         // the "w" typed into the field, not a step forward
         Tap("Escape");            // leave the field
         x.Key("w", true);         // now W walks
-        Thread.Sleep(300);
+        Pause();
+        Pause();
         x.Key("w", false);
         Pause();
         Click(200, 20);           // empty space: a touch for the world
