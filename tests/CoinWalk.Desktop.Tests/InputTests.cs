@@ -81,7 +81,8 @@ public sealed class InputTests
                     {
                         app.RequestQuit();
                     }
-                }) { IsBackground = true }.Start();
+                })
+                { IsBackground = true }.Start();
             });
             engine.Scenes.LoadImmediately("Input");
         });
