@@ -112,6 +112,7 @@ public sealed class DesktopHost(DesktopHostOptions options, ILoggerFactory? logg
 
         var context = new EngineContext(options.Seed);
         context.MakeCurrent();
+        if (!MouseButtonHook.TryInstall(out var noHook)) Log.ClickHookMissing(logger, noHook ?? "");
         var input = new RaylibInput();
         // The backend fills the input before the UI routes it: register first.
         context.Loop.AddHook(FramePhase.Input, () => input.Poll(context.Input, UiSystem.Of(context)));

@@ -25,6 +25,9 @@ static partial class Log
     [LoggerMessage(Level = LogLevel.Information, Message = "window: {Width}x{Height}, OpenGL renderer {Renderer}")]
     public static partial void WindowOpened(ILogger logger, int width, int height, string renderer);
 
+    [LoggerMessage(Level = LogLevel.Warning, Message = "input: clicks come from the button's state per frame only ({Reason}); a click shorter than a frame is missed")]
+    public static partial void ClickHookMissing(ILogger logger, string reason);
+
     [LoggerMessage(Level = LogLevel.Information, Message = "screenshot: {Path}")]
     public static partial void ScreenshotSaved(ILogger logger, string path);
 

@@ -23,9 +23,23 @@ sealed class RaylibInput
         input.ScrollDelta = Raylib_cs.Raylib.GetMouseWheelMove();
 
         var down = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
+        // The frame's state hides a press and release both made since the last frame: the counted edges show them.
+        var (presses, releases) = MouseButtonHook.Take();
         if (down && !mouseDown) input.AddTouch(new Touch(0, TouchPhase.Began, mouse, Vector2.Zero));
+        else if (down && releases > 0 && presses > 0)
+        {
+            // released and pressed again between frames (a quick second click)
+            input.AddTouch(new Touch(0, TouchPhase.Ended, mouse, mouse - lastMouse));
+            input.AddTouch(new Touch(0, TouchPhase.Began, mouse, Vector2.Zero));
+        }
         else if (down) input.AddTouch(new Touch(0, mouse == lastMouse ? TouchPhase.Stationary : TouchPhase.Moved, mouse, mouse - lastMouse));
         else if (mouseDown) input.AddTouch(new Touch(0, TouchPhase.Ended, mouse, mouse - lastMouse));
+        else if (presses > 0)
+        {
+            // a whole click between two frames
+            input.AddTouch(new Touch(0, TouchPhase.Began, mouse, Vector2.Zero));
+            input.AddTouch(new Touch(0, TouchPhase.Ended, mouse, Vector2.Zero));
+        }
         mouseDown = down;
         lastMouse = mouse;
 

@@ -88,7 +88,8 @@ public sealed class InputTests
         });
 
         Assert.Null(personFailed);
-        Assert.Equal(1, clicks);
+        // the slow click and the one whose press and release fall between two frames
+        Assert.Equal(2, clicks);
         Assert.Equal("hi", field!.Text);
         Assert.Equal(0f, watcher!.MaxVerticalWhileTyping);
         // W alone walks (half the stick); Shift would push it all the way.
@@ -131,6 +132,9 @@ public sealed class InputTests
         }
 
         Click(100, 100);          // the button
+        x.Button(true);           // again, pressed and released at once: both edges reach the window in one frame
+        x.Button(false);
+        Pause();
         Click(300, 100);          // the text field takes the keyboard
         Tap("h");
         Tap("i");
