@@ -43,11 +43,7 @@ public static class SinglePlayerScene
         if (scene.Objects.Select(o => o.GetComponent<Canvas>()).FirstOrDefault(c => c is not null) is { } canvas)
         {
             canvas.Add(new JoystickPad(joystick));
-            var jump = canvas.Add(new Button("Jump", "JumpButton"));
-            jump.Place(new Vector2(1, 1), new Vector2(130, 130), new Vector2(-48, -56), new Vector2(1, 1));
-            jump.CornerRadius = 65f;
-            jump.Color = new Color(1f, 1f, 1f, 0.25f);
-            jump.Clicked += () => PlayerController.inst?.OnJumpButtonClicked();
+            JumpButton.Build(joystickObject, canvas, () => PlayerController.inst?.OnJumpButtonClicked());
             SlowRunIndecator.Build(joystickObject, canvas);
         }
         joystickObject.AddComponent<DesktopJumpKey>();

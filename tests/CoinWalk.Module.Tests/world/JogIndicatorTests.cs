@@ -18,10 +18,14 @@ public sealed class JogIndicatorTests
         indicator.ChangeArrowIndecatorImage(push);
         Assert.Equal((first, second), (indicator.Arrow1!.Visible, indicator.Arrow2!.Visible));
         Assert.Equal("Jog", indicator.JogText!.Text);
+        Assert.Equal("Jump", JumpButtonCaption(road));
     }
 
+    static string JumpButtonCaption(RoadGame road) =>
+        road.Context.Scenes.ActiveScene.Objects.Select(o => o.GetComponent<JumpButton>()).First(j => j is not null)!.Button!.Text;
+
     [Fact]
-    public void AFullPushPulsesOnceWhileHeldAndTheLabelSpeaksArabic()
+    public void AFullPushPulsesOnceWhileHeldAndTheLabelsSpeakArabic()
     {
         using var road = RoadGame.Open(catches: 0);
         road.Game.Store.SetString(Consts.Language, "ar");
@@ -33,6 +37,7 @@ public sealed class JogIndicatorTests
         Assert.False(indicator.foronce);
         Assert.InRange(indicator.Arrow2!.Opacity, 0.01f, 0.99f);
         Assert.Equal("هرولة", indicator.JogText!.Text);
+        Assert.Equal("قفز", JumpButtonCaption(road));
         road.Context.Input.SetAxis("Vertical", 0f);
         road.Game.RunFor(1.5);
         Assert.False(indicator.Arrow2.Visible);
