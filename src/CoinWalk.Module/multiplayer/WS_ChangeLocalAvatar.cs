@@ -5,6 +5,7 @@ using CoinWalk.Engine.Animation;
 using CoinWalk.Engine.Rendering;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.World;
 
 namespace CoinWalk.Module.Multiplayer;
 
@@ -82,31 +83,24 @@ public sealed class WS_ChangeLocalAvatar : Component
         new(0.66f, 0.42f, 0.86f), new(0.25f, 0.79f, 0.78f), new(0.93f, 0.52f, 0.73f), new(0.55f, 0.55f, 0.60f),
     ];
 
-    static readonly Dictionary<string, (ModelAsset Model, AnimationRig Rig, AnimatorGraph Graph)> builtIn = new(StringComparer.OrdinalIgnoreCase);
-
-    /// <summary>The start-up avatar model of that id with its rig and animator graph, or none for an unknown id.</summary>
+    /// <summary>The start-up avatar model of that id in its default clothes with its animator, or none for an unknown id.</summary>
     static GameObject? BuiltInModel(GameObject holder, string name)
     {
-        if (!builtIn.TryGetValue(name, out var parts))
+        ModelAsset? asset;
+        try
         {
-            try
-            {
-                if (BuiltInCharacters.Model("MultiPlayer_Models", name) is not { } glb || BuiltInCharacters.Graph(name) is not { } graph) return null;
-                parts = (ModelAsset.FromGlb(name, glb), AnimationRigCache.FromGlb(glb), new AnimatorGraph(graph));
-                builtIn[name] = parts;
-            }
-            catch (Exception e)
-            {
-                ModuleLog.Error("****************** ListedAvatarModel is null " + name + " " + e.Message);
-                return null;
-            }
+            asset = BuiltInCharacters.Graph(name) is null ? null : AvatarTemplates.Model("MultiPlayer_Models", name);
         }
+        catch (Exception e) when (e is FormatException or InvalidDataException or IOException)
+        {
+            ModuleLog.Error("****************** ListedAvatarModel is null " + name + " " + e.Message);
+            return null;
+        }
+        if (asset is null) return null;
         var model = holder.Scene!.CreateObject(name);
         model.Transform.SetParent(holder.Transform, worldPositionStays: false);
-        model.AddComponent<MeshRenderer>().Model = parts.Model;
-        var animator = model.AddComponent<Animator>();
-        animator.Rig = parts.Rig;
-        animator.Graph = parts.Graph;
+        // the default clothes only: the model carries every wearable part
+        AvatarTemplates.AddModel(model, name, asset);
         return model;
     }
 

@@ -6,37 +6,56 @@ using CoinWalk.Engine.UI;
 namespace CoinWalk.Module.Multiplayer;
 
 /// <summary>
-/// A player name over an avatar: a label on the scene's canvas that follows the point above the avatar's head
-/// through the main camera, hidden while that point is behind the camera.
+/// A player name over an avatar: a name tag (the name on a dark pill, readable over sand and sky alike) on the
+/// scene's canvas that follows the point above the avatar's head through the main camera, hidden while that point
+/// is behind the camera.
 /// </summary>
 public sealed class WS_NameLabel : Component
 {
     public string Text { get; private set; } = "";
     public float HeadHeight = 2.1f;
 
-    Label? label;
+    const float FontSize = 20f, PadX = 10f, TagHeight = 28f;
+
+    Panel? label;
+    Label? caption;
     Canvas? canvas;
 
     public void SetText(string text)
     {
         Text = text ?? "";
-        if (label is not null) label.Text = Text;
+        if (caption is not null) caption.Text = Text;
+        FitTag();
+    }
+
+    void FitTag()
+    {
+        if (label is null) return;
+        var width = UiSystem.Of(Engine).Measurer.MeasureWidth(Text, FontSize);
+        label.Size = new Vector2(width + 2 * PadX, TagHeight);
     }
 
     protected override void Start()
     {
         canvas = Engine.Scenes.FindObjectOfType<Canvas>();
         if (canvas is null) return;
-        label = canvas.Add(new Label(Text, "Name " + GameObject.Name)
+        label = canvas.Add(new Panel("Name " + GameObject.Name)
         {
             AnchorMin = Vector2.Zero,
             AnchorMax = Vector2.Zero,
             Pivot = new Vector2(0.5f, 1f),
-            Size = new Vector2(220, 30),
-            FontSize = 20,
+            Color = new Color(0.05f, 0.07f, 0.12f, 0.55f),
+            CornerRadius = TagHeight / 2,
+            BlocksTouches = false,
+        });
+        caption = label.Add(new Label(Text, "Caption")
+        {
+            FontSize = FontSize,
             Align = HorizontalAlign.Center,
             Wrap = false,
         });
+        caption.Stretch();
+        FitTag();
     }
 
     protected override void LateUpdate()
@@ -58,5 +77,6 @@ public sealed class WS_NameLabel : Component
     {
         label?.RemoveFromParent();
         label = null;
+        caption = null;
     }
 }
