@@ -74,6 +74,18 @@ public static class MultiplayerScene
         grid.TargetPosition = seed.Transform;
     }
 
+    /// <summary>
+    /// The map's own canvas for labels of its objects: a host drawn in the same window keeps a canvas of its own
+    /// across scenes, and labels put there vanish when the host rebuilds it.
+    /// </summary>
+    public static Canvas? MapCanvas(GameObject owner)
+    {
+        if (owner.Scene is not { } scene) return null;
+        foreach (var o in scene.Objects)
+            if (o.GetComponent<Canvas>() is { IsActiveAndEnabled: true } c) return c;
+        return null;
+    }
+
     public static GameObject LocalTemplate()
     {
         var t = GameObject.CreateTemplate("LocalPlayer");

@@ -37,7 +37,7 @@ public sealed class WS_NameLabel : Component
 
     protected override void Start()
     {
-        canvas = Engine.Scenes.FindObjectOfType<Canvas>();
+        canvas = MultiplayerScene.MapCanvas(GameObject);
         if (canvas is null) return;
         label = canvas.Add(new Panel("Name " + GameObject.Name)
         {

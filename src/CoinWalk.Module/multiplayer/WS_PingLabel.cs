@@ -12,7 +12,7 @@ public sealed class WS_PingLabel : Component
 
     protected override void Start()
     {
-        if (Engine.Scenes.FindObjectOfType<Canvas>() is not { } canvas) return;
+        if (MultiplayerScene.MapCanvas(GameObject) is not { } canvas) return;
         label = canvas.Add(new Label("", "Ping") { FontSize = 18, Align = HorizontalAlign.Right, Wrap = false });
         label.Place(new Vector2(1, 0), new Vector2(160, 28), new Vector2(-12, 8));
     }

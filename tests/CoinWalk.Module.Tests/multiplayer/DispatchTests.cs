@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using CoinWalk.Engine.UI;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Multiplayer;
 
@@ -193,6 +194,19 @@ public sealed class DispatchTests
         var sent = room.Client.ClockMilliseconds() - 42.7f;
         room.Receive("{\"_event\":\"pong\",\"data\":{\"ping\":\"ping\",\"date_time\":" + sent.ToString("R", System.Globalization.CultureInfo.InvariantCulture) + "}}");
         Assert.Matches("^4[23] ms$", room.Game.Hub.PingText);
+    }
+
+    [Fact]
+    public void ThePingAndNameTagsSitOnTheMapsCanvasNotOnAHostCanvasKeptAcrossScenes()
+    {
+        using var room = new OfflineRoom(hostCanvas: true);
+        room.AddRemote("p2", new Vector3(1, 0, 1));
+        room.Game.Step(2);
+        Assert.Empty(room.HostCanvas!.Root.Children);
+        var map = MultiplayerScene.MapCanvas(room.Roster.GameObject)!;
+        Assert.NotSame(room.HostCanvas, map);
+        Assert.NotNull(map.Root.Find("Ping"));
+        Assert.Contains(map.Root.Children, e => e.Name.StartsWith("Name ", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Physics;
+using CoinWalk.Engine.UI;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Multiplayer;
 using CoinWalk.Module.Platform;
@@ -20,18 +21,22 @@ public sealed class OfflineRoom : IDisposable
     public AvilablePositionsForPlayers Places => AvilablePositionsForPlayers.Current!;
 
     public FakeSocketFactory Sockets { get; }
+    public Canvas? HostCanvas { get; }
     public FakeSocket Socket => Sockets.Last;
 
-    public OfflineRoom(string ownId = "me", int places = 9, bool connect = false, bool answerPings = true)
+    /// <param name="hostCanvas">a canvas kept across scenes first, as a host drawn in the same window has</param>
+    public OfflineRoom(string ownId = "me", int places = 9, bool connect = false, bool answerPings = true, bool hostCanvas = false)
     {
         Game = TestGame.Start(settings: new HostLinkSettings { Mode = Mode.Online });
         Sockets = new FakeSocketFactory(() => Game.Context.Time.Time);
         Game.Context.SetService<IWebSocketFactory>(Sockets);
+        if (hostCanvas) HostCanvas = Game.Context.Scenes.Persistent.CreateObject("HostCanvas").AddComponent<Canvas>();
         Game.Context.Scenes.Register(Consts.MultiPlayerScene, s =>
         {
             var floor = s.CreateObject("Floor");
             floor.Transform.Position = new Vector3(0, -0.5f, 0);
             floor.AddComponent<BoxCollider>().Size = new Vector3(400, 1, 400);
+            if (hostCanvas) s.CreateObject("Canvas").AddComponent<Canvas>(); // as a downloaded map has
             MultiplayerScene.Populate(s, spawnPlaces: places);
         });
         EventManager.currentMapId = 7;
