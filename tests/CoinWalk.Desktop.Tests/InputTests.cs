@@ -101,8 +101,9 @@ public sealed class InputTests
     static void Person(Vector2 origin, Func<int> frames)
     {
         using var x = new XTest();
-        // Each event must be seen in a frame of its own: a press and its release read in one (slow) frame would
-        // be no press at all. So after each, two more frames must have run, however long they take.
+        // Each event must be seen in a frame of its own: a key pressed and released within one (slow) frame is no
+        // press at all (the mouse button is the exception tested below). So after each, two more frames must have
+        // run, however long they take.
         void Pause()
         {
             var seen = frames();
