@@ -140,6 +140,7 @@ public sealed class DesktopHost(DesktopHostOptions options, ILoggerFactory? logg
             audio?.Dispose();
             renderer?.Dispose();
             text?.Dispose();
+            MouseButtonHook.Forget();
             Raylib_cs.Raylib.CloseWindow();
         }
     }

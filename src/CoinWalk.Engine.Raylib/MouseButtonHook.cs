@@ -20,6 +20,13 @@ static unsafe class MouseButtonHook
     /// <summary>True while the open window's callback is hooked (each new window is hooked again).</summary>
     public static bool Installed => hookedWindow != 0 && hookedWindow == (nint)Raylib_cs.Raylib.GetWindowHandle();
 
+    /// <summary>The window is closing: the next one (perhaps at the same address) is hooked afresh.</summary>
+    public static void Forget()
+    {
+        hookedWindow = 0;
+        presses = releases = 0;
+    }
+
     /// <summary>Hooks the open window's mouse-button callback; false (and raylib's state alone) where that cannot be done.</summary>
     public static bool TryInstall(out string? why)
     {
