@@ -136,6 +136,11 @@ public sealed class OnlineRoomTests
         game.Game.RunFor(21);
         Assert.True(game.PumpUntil(() => game.Client.isSocketAlive()), "no reconnect");
         Assert.NotSame(firstSocket, game.Client.ws);
+        // the socket opens before the server has put Ann in the room; Bob announced before that would reach nobody
+        async Task<int> InRoom() => (await server.Server.Game.Rooms.DescribeAsync()).Sum(r => r.players);
+        var until = DateTime.UtcNow + LoopbackGameServer.Wait;
+        while (await InRoom() < 1 && DateTime.UtcNow < until) game.PumpFor(0.01);
+        Assert.Equal(1, await InRoom());
         // nobody else is back: Bob's old avatar is gone, Ann is still there
         Assert.True(game.PumpUntil(() => game.Roster.RemotePlayer.Count == 0));
         Assert.True(game.Roster.HasLocalPlayer);
