@@ -12,6 +12,7 @@ namespace CoinWalk.Engine.Raylib;
 sealed class RaylibInput
 {
     static readonly (Key Key, KeyboardKey Raylib)[] keyMap = BuildKeyMap();
+    readonly HashSet<KeyboardKey> tapped = [];
     Vector2 lastMouse;
     bool mouseDown;
 
@@ -43,7 +44,10 @@ sealed class RaylibInput
         mouseDown = down;
         lastMouse = mouse;
 
-        foreach (var (key, rl) in keyMap) input.SetKey(key, Raylib_cs.Raylib.IsKeyDown(rl));
+        // raylib queues every key press: one pressed and released since the last frame is down for this frame
+        tapped.Clear();
+        for (var k = Raylib_cs.Raylib.GetKeyPressed(); k != 0; k = Raylib_cs.Raylib.GetKeyPressed()) tapped.Add((KeyboardKey)k);
+        foreach (var (key, rl) in keyMap) input.SetKey(key, Raylib_cs.Raylib.IsKeyDown(rl) || tapped.Contains(rl));
         for (var c = Raylib_cs.Raylib.GetCharPressed(); c != 0; c = Raylib_cs.Raylib.GetCharPressed())
             input.AddTypedText(char.ConvertFromUtf32(c));
 

@@ -15,6 +15,7 @@ public sealed class InputTests
         public readonly ManualResetEventSlim Ready = new();
         public Vector2 WindowOrigin;
         public int WorldBegan;
+        public int SpacePresses;
         public float MaxVerticalWhileTyping;
         public float MaxVerticalAfter;
         public UiSystem? Ui;
@@ -30,6 +31,7 @@ public sealed class InputTests
                 WindowOrigin = Raylib_cs.Raylib.GetWindowPosition();
                 Ready.Set();
             }
+            if (Input.GetKeyDown(Key.Space)) SpacePresses++;
             foreach (var t in Input.WorldTouches)
                 if (t.Phase == TouchPhase.Began) WorldBegan++;
             var v = Input.GetAxis("Vertical");
@@ -95,14 +97,15 @@ public sealed class InputTests
         // W alone walks (half the stick); Shift would push it all the way.
         Assert.Equal(0.5f, watcher.MaxVerticalAfter);
         Assert.Equal(1, watcher.WorldBegan);
+        Assert.Equal(1, watcher.SpacePresses);
         Assert.True(list!.ScrollOffset > 0, "the wheel over the list did not scroll it");
     }
 
     static void Person(Vector2 origin, Func<int> frames)
     {
         using var x = new XTest();
-        // Each event must be seen in a frame of its own: a key pressed and released within one (slow) frame is no
-        // press at all (the mouse button is the exception tested below). So after each, two more frames must have
+        // Each event must be seen in a frame of its own: a press and its release read in one (slow) frame are
+        // taken from raylib's queues (tested below for the mouse button and Space), not from the state it holds. So after each, two more frames must have
         // run, however long they take.
         void Pause()
         {
@@ -146,6 +149,9 @@ public sealed class InputTests
         Pause();
         Pause();
         x.Key("w", false);
+        Pause();
+        x.Key("space", true);     // a key tapped within one frame still counts once
+        x.Key("space", false);
         Pause();
         Click(200, 20);           // empty space: a touch for the world
         x.MoveTo((int)origin.X + 200, (int)origin.Y + 180);
