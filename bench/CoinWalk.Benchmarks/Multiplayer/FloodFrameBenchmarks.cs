@@ -54,8 +54,13 @@ public class FloodFrameBenchmarks
             _event = "on_move",
             data = new MOVEMENT_DATA
             {
-                sequance = i, player_id = Id, player_position = new Vector3(i * 0.01f, 0, 12.5f),
-                rotation_y = i % 360, animation_name = "walk_forward", playerSpeed = 3, isMoving = true,
+                sequance = i,
+                player_id = Id,
+                player_position = new Vector3(i * 0.01f, 0, 12.5f),
+                rotation_y = i % 360,
+                animation_name = "walk_forward",
+                playerSpeed = 3,
+                isMoving = true,
             },
         })).ToArray();
     }

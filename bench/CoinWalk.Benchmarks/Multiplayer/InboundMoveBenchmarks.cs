@@ -52,8 +52,14 @@ public class InboundMoveBenchmarks
             _event = "on_move",
             data = new MOVEMENT_DATA
             {
-                sequance = i, player_id = "g_4f2a9c1d0b7e6a35", player_position = new Vector3(i * 0.1f, 0, 12.5f + i * 0.01f),
-                rotation_y = i % 360, animation_name = i % 2 == 0 ? "walk_forward" : "run", playerSpeed = 3, isMoving = true, isRunning = i % 2 == 1,
+                sequance = i,
+                player_id = "g_4f2a9c1d0b7e6a35",
+                player_position = new Vector3(i * 0.1f, 0, 12.5f + i * 0.01f),
+                rotation_y = i % 360,
+                animation_name = i % 2 == 0 ? "walk_forward" : "run",
+                playerSpeed = 3,
+                isMoving = true,
+                isRunning = i % 2 == 1,
             },
         })).ToArray();
     }
