@@ -1,5 +1,5 @@
-using System.Text.Json;
 using System.Numerics;
+using System.Text.Json;
 using CoinWalk.Content.Bundles;
 using CoinWalk.Content.Catalogue;
 using CoinWalk.Content.Maps;

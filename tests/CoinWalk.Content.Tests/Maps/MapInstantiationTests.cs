@@ -1,10 +1,10 @@
+using System.Numerics;
 using CoinWalk.Content.Bundles;
 using CoinWalk.Content.Maps;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Hosting;
 using CoinWalk.Engine.Physics;
 using CoinWalk.Engine.Rendering;
-using System.Numerics;
 
 namespace CoinWalk.Content.Tests.Maps;
 
