@@ -79,17 +79,8 @@ internal static class ObjectCloner
             {
                 f.SetValue(c, mapped);
             }
-            else if (value is Array array)
+            else if (CopyList(value, map, 0) is { } copy)
             {
-                var copy = (Array)array.Clone();
-                for (var i = 0; i < copy.Length; i++)
-                    if (copy.GetValue(i) is { } item) copy.SetValue(CopyElement(item, map, 0), i);
-                f.SetValue(c, copy);
-            }
-            else if (value is IList list && value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>))
-            {
-                var copy = (IList)Activator.CreateInstance(value.GetType())!;
-                foreach (var item in list) copy.Add(item is null ? null : CopyElement(item, map, 0));
                 f.SetValue(c, copy);
             }
             else if (value.GetType() is { IsGenericType: true, Namespace: "System.Collections.Generic" } collectionType && value is IEnumerable)
@@ -98,6 +89,25 @@ internal static class ObjectCloner
                 try { f.SetValue(c, Activator.CreateInstance(collectionType, value)); }
                 catch (MissingMethodException) { }
             }
+        }
+    }
+
+    /// <summary>A copy of an array or List&lt;T&gt; whose entries are copied as <see cref="CopyElement"/> says; null for anything else.</summary>
+    static object? CopyList(object value, Dictionary<object, object> map, int depth)
+    {
+        switch (value)
+        {
+            case Array array:
+                var a = (Array)array.Clone();
+                for (var i = 0; i < a.Length; i++)
+                    if (a.GetValue(i) is { } e) a.SetValue(CopyElement(e, map, depth), i);
+                return a;
+            case IList list when list.GetType() is { IsGenericType: true } t && t.GetGenericTypeDefinition() == typeof(List<>):
+                var l = (IList)Activator.CreateInstance(list.GetType())!;
+                foreach (var e in list) l.Add(e is null ? null : CopyElement(e, map, depth));
+                return l;
+            default:
+                return null;
         }
     }
 
@@ -111,25 +121,11 @@ internal static class ObjectCloner
         if (!IsPlainData(item.GetType()) || depth > 8) return item;
         var copy = memberwiseClone.Invoke(item, null)!;
         map[item] = copy;
-        foreach (var f in DataFieldsOf(item.GetType()))
+        foreach (var f in FieldsOf(item.GetType()))
         {
-            switch (f.GetValue(copy))
-            {
-                case Array array:
-                    var a = (Array)array.Clone();
-                    for (var i = 0; i < a.Length; i++)
-                        if (a.GetValue(i) is { } e) a.SetValue(CopyElement(e, map, depth + 1), i);
-                    f.SetValue(copy, a);
-                    break;
-                case IList list when list.GetType() is { IsGenericType: true } t && t.GetGenericTypeDefinition() == typeof(List<>):
-                    var l = (IList)Activator.CreateInstance(list.GetType())!;
-                    foreach (var e in list) l.Add(e is null ? null : CopyElement(e, map, depth + 1));
-                    f.SetValue(copy, l);
-                    break;
-                case { } value when map.TryGetValue(value, out var m) || IsPlainData(value.GetType()):
-                    f.SetValue(copy, m ?? CopyElement(value, map, depth + 1));
-                    break;
-            }
+            if (f.GetValue(copy) is not { } value) continue;
+            if (CopyList(value, map, depth + 1) is { } list) f.SetValue(copy, list);
+            else if (map.TryGetValue(value, out var m) || IsPlainData(value.GetType())) f.SetValue(copy, m ?? CopyElement(value, map, depth + 1));
         }
         return copy;
     }
@@ -141,30 +137,14 @@ internal static class ObjectCloner
         && type.Namespace?.StartsWith("System", StringComparison.Ordinal) != true
         && type.Namespace?.StartsWith("Microsoft", StringComparison.Ordinal) != true;
 
-    static readonly Dictionary<Type, FieldInfo[]> dataFieldsByType = [];
-
-    static FieldInfo[] DataFieldsOf(Type type)
-    {
-        lock (dataFieldsByType)
-        {
-            if (dataFieldsByType.TryGetValue(type, out var fields)) return fields;
-            var list = new List<FieldInfo>();
-            for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
-                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    if (!f.FieldType.IsValueType && f.FieldType != typeof(string) && !typeof(Delegate).IsAssignableFrom(f.FieldType))
-                        list.Add(f);
-            dataFieldsByType[type] = fields = [.. list];
-            return fields;
-        }
-    }
-
+    /// <summary>The reference fields a copy may need to repoint: a component's below <see cref="Component"/>, a data object's all.</summary>
     static FieldInfo[] FieldsOf(Type type)
     {
         lock (fieldsByType)
         {
             if (fieldsByType.TryGetValue(type, out var fields)) return fields;
             var list = new List<FieldInfo>();
-            for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+            for (var t = type; t is not null && t != typeof(Component) && t != typeof(object); t = t.BaseType)
                 foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                     if (!f.FieldType.IsValueType && f.FieldType != typeof(string) && !typeof(Delegate).IsAssignableFrom(f.FieldType))
                         list.Add(f);
