@@ -1,10 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using CoinWalk.Engine.Hosting;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Multiplayer;
-using CoinWalk.Module.Platform;
-using CoinWalk.Platform;
 
 namespace CoinWalk.Benchmarks.Multiplayer;
 
@@ -16,9 +13,7 @@ namespace CoinWalk.Benchmarks.Multiplayer;
 public class InboundMoveBenchmarks
 {
     const int Batch = 1000;
-    string dir = "";
-    HeadlessHost host = null!;
-    SqlitePreferenceStore store = null!;
+    RemotePlayerRoom room = null!;
     WS_PhotonPlayerController motion = null!;
     WS_PlayerView view = null!;
     string[] messages = [];
@@ -26,34 +21,16 @@ public class InboundMoveBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        dir = Path.Combine(Path.GetTempPath(), "coinwalk-bench-" + Guid.NewGuid().ToString("N"));
-        ModuleLog.Current = new ModuleLog(Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance) { Enabled = false };
-        HostLinkModule.ResetStatics();
-        store = new SqlitePreferenceStore(dir);
-        host = new HeadlessHost(seed: 1);
-        HostLinkModule.Register(host.Context, new HostLinkServices { Store = store, Settings = new HostLinkSettings { EnableLogging = false, Mode = Mode.Online } });
-        host.Context.Scenes.Register(Consts.MultiPlayerScene, s => MultiplayerScene.Populate(s, spawnPlaces: 0));
-        host.Context.Scenes.LoadImmediately(Consts.EventHandlerScene);
-        host.Step(2);
-        ModuleLog.Current.Enabled = false;
-        EventManager.inst!.sceneType = SceneType.Gameplay;
-        host.Context.Scenes.Load(Consts.MultiPlayerScene);
-        host.Step(2);
-        WSClient.inst!.ProcessParseRecivedData(WireJson.Serialize(new PERSONAL_INFO_EVENT
-        {
-            _event = "player_info",
-            data = new PERSONAL_INFO_DATA { player_id = "g_4f2a9c1d0b7e6a35", player_name = "Bob", avatar_name = "Biker" },
-        }));
-        host.Step(2);
-        view = WS_CarachterManager.inst!.FindRemote("g_4f2a9c1d0b7e6a35")!;
-        motion = view.photonPlayerController!;
+        room = new RemotePlayerRoom();
+        view = room.View;
+        motion = room.Motion;
         messages = Enumerable.Range(0, Batch).Select(i => WireJson.Serialize(new MOVEMENT_EVENT
         {
             _event = "on_move",
             data = new MOVEMENT_DATA
             {
                 sequance = i,
-                player_id = "g_4f2a9c1d0b7e6a35",
+                player_id = RemotePlayerRoom.RemoteId,
                 player_position = new Vector3(i * 0.1f, 0, 12.5f + i * 0.01f),
                 rotation_y = i % 360,
                 animation_name = i % 2 == 0 ? "walk_forward" : "run",
@@ -65,13 +42,7 @@ public class InboundMoveBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        HostLinkModule.ResetStatics();
-        host.Dispose();
-        store.Dispose();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
+    public void Cleanup() => room.Dispose();
 
     [Benchmark(Description = "on_move parse + enqueue + apply", OperationsPerInvoke = Batch)]
     public void ParseEnqueueApply()
@@ -81,7 +52,7 @@ public class InboundMoveBenchmarks
         foreach (var text in messages) worker.Enqueue(() => client.ProcessParseRecivedData(text));
         worker.Drain();
         for (var i = 0; i < Batch; i++) motion.ApplyNext();
-        host.Step(); // one frame retires the killed tweens
+        room.Host.Step(); // one frame retires the killed tweens
     }
 
     [Benchmark(Description = "on_move parse + enqueue", OperationsPerInvoke = Batch)]
@@ -104,7 +75,7 @@ public class InboundMoveBenchmarks
         {
             var d = record.data;
             d.sequance = WSClient.NextMoveSequence();
-            d.player_id = "g_4f2a9c1d0b7e6a35";
+            d.player_id = RemotePlayerRoom.RemoteId;
             d.player_position = new Vector3(i, 0, i);
             d.rotation_y = i;
             d.animation_name = "run";
