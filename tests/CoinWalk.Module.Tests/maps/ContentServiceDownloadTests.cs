@@ -2,14 +2,8 @@ using System.Text.Json.Nodes;
 using CoinWalk.Content.Catalogue;
 using CoinWalk.Module.Collectables;
 using CoinWalk.Module.HostLink;
-using CoinWalk.Server.ContentService;
+using CoinWalk.Module.Tests.Support;
 using CoinWalk.TestSupport;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace CoinWalk.Module.Tests.Maps;
 
@@ -23,18 +17,6 @@ public sealed class ContentServiceDownloadTests : IDisposable
     {
         foreach (var d in new[] { root, data })
             try { Directory.Delete(d, recursive: true); } catch (IOException) { }
-    }
-
-    static async Task<(WebApplication App, Uri Address)> StartContentService(string folder)
-    {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        var app = builder.Build();
-        app.MapContentService(new ContentServiceOptions { ContentRoot = folder });
-        await app.StartAsync();
-        var address = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
-        return (app, address);
     }
 
     [Fact]
@@ -54,7 +36,7 @@ public sealed class ContentServiceDownloadTests : IDisposable
         });
         File.WriteAllBytes(Path.Combine(root, CatalogueBuilder.FileName), catalogue.ToBytes());
 
-        var (app, address) = await StartContentService(root);
+        var (app, address) = await LoopbackContentService.StartAsync(root);
         string gameplay;
         await using (app)
         {

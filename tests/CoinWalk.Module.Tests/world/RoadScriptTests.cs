@@ -8,15 +8,9 @@ using CoinWalk.Engine.Rendering;
 using CoinWalk.Module.Collectables;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.Tests.Support;
 using CoinWalk.Module.World;
 using CoinWalk.Platform;
-using CoinWalk.Server.ContentService;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace CoinWalk.Module.Tests.World;
 
@@ -48,17 +42,6 @@ public sealed class RoadScriptTests : IDisposable
         return Path.Combine(d!.FullName, relative);
     }
 
-    static async Task<(WebApplication App, Uri Address)> StartContentService(string folder)
-    {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        var app = builder.Build();
-        app.MapContentService(new ContentServiceOptions { ContentRoot = folder });
-        await app.StartAsync();
-        return (app, new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()));
-    }
-
     [Fact]
     public async Task TheRoadScriptSignsInDownloadsWalksCatchesTheArCoinAndComesBack()
     {
@@ -69,7 +52,7 @@ public sealed class RoadScriptTests : IDisposable
         File.WriteAllBytes(Path.Combine(content, "maps", fantasy.FileName), fantasy.Bundle);
         File.WriteAllBytes(Path.Combine(content, "pictures", "campaigns", "101.png"), SamplePictures.Logo(0xE65100, 0));
 
-        var (app, address) = await StartContentService(content);
+        var (app, address) = await LoopbackContentService.StartAsync(content);
         await using var _ = app;
         var events = Path.Combine(dir, "events.jsonl");
         var errors = new StringWriter();
