@@ -28,16 +28,6 @@ public sealed class MapSceneRenderTests : IDisposable
         catch (IOException) { }
     }
 
-    sealed class Driver : Component
-    {
-        public Func<IEnumerator<Wait?>>? Script;
-
-        protected override void Start()
-        {
-            if (Script is not null) StartRoutine(Script());
-        }
-    }
-
     [Fact]
     public void TheMapSceneShowsTheAvatarTheCoinsAndTheJoystickWhichTheMouseDrives()
     {
@@ -105,7 +95,7 @@ public sealed class MapSceneRenderTests : IDisposable
                 Logger = NullLogger.Instance,
                 Errors = TextWriter.Null,
             });
-            engine.Scenes.Persistent.CreateObject("Driver").AddComponent<Driver>().Script = () => Script(engine);
+            engine.Scenes.Persistent.CreateObject("Driver").AddComponent<ScriptDriver>().Script = () => Script(engine);
         });
         link?.Dispose();
 

@@ -25,16 +25,6 @@ public sealed class ShellScreenshotTests : IDisposable
         catch (IOException) { }
     }
 
-    sealed class Driver : Component
-    {
-        public Func<IEnumerator<Wait?>>? Script;
-
-        protected override void Start()
-        {
-            if (Script is not null) StartRoutine(Script());
-        }
-    }
-
     [Fact]
     public async Task HomeMapsDialogAndArabicSettingsRender()
     {
@@ -114,7 +104,7 @@ public sealed class ShellScreenshotTests : IDisposable
                 DecorateParkScene = scene => ParkSceneLook.Decorate(scene, "test"),
             });
             shell = HostShell.Attach(engine, link.Services, new ShellBackend(game.WebSocketBase, content.Address), Path.Combine(dir, "data"), NullLogger.Instance);
-            engine.Scenes.Persistent.CreateObject("Driver").AddComponent<Driver>().Script = () => Script(engine);
+            engine.Scenes.Persistent.CreateObject("Driver").AddComponent<ScriptDriver>().Script = () => Script(engine);
         });
         link?.Dispose();
         HostLinkModule.ResetStatics();
