@@ -126,7 +126,8 @@ public static class DesktopApp
 
     static int RunHeadless(DesktopSettings settings, Action<EngineContext> setup, CancellationToken token)
     {
-        using var host = new HeadlessHost(settings.Seed) { Paced = true };
+        // the program logs bad input and keeps running: errors do not end it
+        using var host = new HeadlessHost(settings.Seed) { Paced = true, FailOnErrors = false };
         setup(host.Context);
         return host.Run(token, settings.QuitAfter);
     }

@@ -56,8 +56,9 @@ public sealed class DesktopHostLink : IDisposable
         this.engine = engine;
         // The log (main thread) and the stdin reader share this writer.
         var errors = TextWriter.Synchronized(o.Errors);
-        ModuleLog.Current = new ModuleLog(o.Logger ?? new LineLogger(errors)) { Enabled = o.Settings.EnableLogging };
-        EngineLog.Error = (message, e) => ModuleLog.Error(e is null ? message : message + ": " + e);
+        // The engine's own failures and the module's lines share this engine's log.
+        engine.Log.Output = o.Logger ?? new LineLogger(errors);
+        engine.Log.Enabled = o.Settings.EnableLogging;
 
         Store = new SqlitePreferenceStore(o.DataDir);
         Services = new HostLinkServices
@@ -89,7 +90,7 @@ public sealed class DesktopHostLink : IDisposable
 
         engine.SetService<IWebSocketFactory>(new WebSockets.DesktopWebSocketFactory());
         HostLinkModule.Register(engine, Services, o.DecorateParkScene);
-        var (media, owner) = DesktopMediaServices.Create(o.DataDir, logger: ModuleLog.Current.Logger);
+        var (media, owner) = DesktopMediaServices.Create(o.DataDir, logger: engine.Log);
         Media = media;
         mediaOwner = owner;
         engine.SetService<IArPlatform>(new Ar.DesktopArPlatform(o.Ar));
@@ -130,7 +131,7 @@ public sealed class DesktopHostLink : IDisposable
         disposed = true;
         engine.Loop.RemoveHook(FramePhase.Commands, QuitWhenHostIsGone);
         try { PlayerPrefsManager.inst?.SaveChanges(); }
-        catch (Exception e) { ModuleLog.Error("SaveChanges at exit " + e.Message); }
+        catch (Exception e) { engine.Log.Error("SaveChanges at exit " + e.Message); }
         Store.Dispose();
         eventsFile?.Dispose();
         mediaOwner.Dispose();

@@ -7,14 +7,12 @@ namespace CoinWalk.Platform.Tests;
 public sealed class DesktopHostLinkTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "coinwalk-link-" + Guid.NewGuid().ToString("N"));
-    readonly ModuleLog previousLog = ModuleLog.Current;
 
     public DesktopHostLinkTests() => HostLinkModule.ResetStatics();
 
     public void Dispose()
     {
         HostLinkModule.ResetStatics();
-        ModuleLog.Current = previousLog;
         try { Directory.Delete(dir, true); }
         catch (IOException) { }
     }
@@ -31,6 +29,7 @@ public sealed class DesktopHostLinkTests : IDisposable
         }
         var errors = new StringWriter();
         var engine = new HeadlessHost(seed: 3);
+        ModuleNotices.AllowNormalPlay(engine);
         var link = DesktopHostLink.Start(engine.Context, new DesktopHostLinkOptions
         {
             DataDir = Path.Combine(dir, "data"),
@@ -91,6 +90,7 @@ public sealed class DesktopHostLinkTests : IDisposable
     public void ScreenshotWithoutAWindowIsAClearError()
     {
         var (engine, link, errors) = Start("{\"screenshot\":\"x.png\"}\n{\"quit\":true}\n");
+        engine.ExpectError("screenshot x.png: screenshots need a window; this run is headless");
         using (engine)
         using (link)
         {

@@ -21,10 +21,10 @@ public class HostLinkBenchmarks
     public void Setup()
     {
         dir = Path.Combine(Path.GetTempPath(), "coinwalk-bench-" + Guid.NewGuid().ToString("N"));
-        ModuleLog.Current = new ModuleLog(Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance) { Enabled = false };
         HostLinkModule.ResetStatics();
         store = new SqlitePreferenceStore(dir);
         host = new HeadlessHost(seed: 1);
+        host.Context.Log.Enabled = false;
         services = new HostLinkServices { Store = store, Settings = new HostLinkSettings { EnableLogging = false } };
         HostLinkModule.Register(host.Context, services);
         host.Context.Scenes.LoadImmediately(Consts.EventHandlerScene);

@@ -16,10 +16,10 @@ sealed class RemotePlayerRoom : IDisposable
 
     public RemotePlayerRoom()
     {
-        ModuleLog.Current = new ModuleLog(Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance) { Enabled = false };
         HostLinkModule.ResetStatics();
         store = new SqlitePreferenceStore(dir);
         Host = new HeadlessHost(seed: 1);
+        Host.Context.Log.Enabled = false;
         HostLinkModule.Register(Host.Context, new HostLinkServices { Store = store, Settings = new HostLinkSettings { EnableLogging = false, Mode = Mode.Online } });
         Host.Context.Scenes.Register(Consts.MultiPlayerScene, s => MultiplayerScene.Populate(s, spawnPlaces: 0));
         Host.Context.Scenes.LoadImmediately(Consts.EventHandlerScene);

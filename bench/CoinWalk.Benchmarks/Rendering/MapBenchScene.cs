@@ -48,7 +48,7 @@ sealed class MapBenchScene : IDisposable
         HostLinkModule.ResetStatics();
         MapsModule.ResetStatics();
         if (Environment.GetEnvironmentVariable("COINWALK_BENCH_LOG") == "1")
-            ModuleLog.Current = new ModuleLog(Microsoft.Extensions.Logging.LoggerFactory.Create(b => b.AddSimpleConsole(c => c.SingleLine = true)).CreateLogger("module"));
+            engine.Log.Output = Microsoft.Extensions.Logging.LoggerFactory.Create(b => b.AddSimpleConsole(c => c.SingleLine = true)).CreateLogger("module");
         store = new SqlitePreferenceStore(dataDir);
         HostLinkModule.Register(engine, new HostLinkServices { Store = store, Files = new DataFolderFiles(dataDir) });
         (media, mediaOwner) = DesktopMediaServices.Create(dataDir, new HttpOptions());

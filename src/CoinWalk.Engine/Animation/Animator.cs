@@ -178,7 +178,7 @@ public sealed class Animator : Component
         return machine;
     }
 
-    static void Warn(string message) => EngineLog.Error(message, null);
+    void Warn(string message) => EngineLog.Of(this).Warning(message);
 }
 
 /// <summary>Updates every enabled animator of an engine once a frame, after Update and before LateUpdate.</summary>
@@ -231,7 +231,7 @@ public sealed class AnimationSystem
                 }
                 catch (Exception e)
                 {
-                    EngineLog.ComponentFailed(a, "Animator", e);
+                    engine.Log.ComponentFailed(a, "Animator", e);
                 }
             }
         }

@@ -21,6 +21,7 @@ public abstract class Component
     bool enabled = true;
 
     public GameObject GameObject => gameObject ?? throw new InvalidOperationException("Component is not attached.");
+    internal bool IsAttached => gameObject is not null;
     public Transform Transform => GameObject.Transform;
     public string Tag => GameObject.Tag;
     public string Name => GameObject.Name;
@@ -166,7 +167,7 @@ public abstract class Component
         }
         catch (Exception e)
         {
-            EngineLog.ComponentFailed(this, stepName, e);
+            EngineLog.Of(this).ComponentFailed(this, stepName, e);
         }
     }
 }

@@ -13,6 +13,7 @@ namespace CoinWalk.Engine;
 public sealed class EngineContext
 {
     [ThreadStatic] static EngineContext? current;
+    static readonly List<EngineContext> open = [];
 
     readonly Dictionary<Type, object> services = [];
     readonly List<IDisposable> owned = [];
@@ -28,6 +29,7 @@ public sealed class EngineContext
         Tweens = new TweenRunner(this);
         Application = new ApplicationState();
         Loop = new GameLoop(this);
+        lock (open) open.Add(this);
     }
 
     /// <summary>The context of the loop running on this thread (set by the host and at each frame).</summary>
@@ -35,6 +37,18 @@ public sealed class EngineContext
         current ?? throw new InvalidOperationException("No engine is running on this thread; create a host first.");
 
     public static EngineContext? CurrentOrNull => current;
+
+    /// <summary>The only engine of the process that is not closed (the desktop program's), or null.</summary>
+    public static EngineContext? Single
+    {
+        get { lock (open) return open.Count == 1 ? open[0] : null; }
+    }
+
+    /// <summary>Where this engine's components and the module report; see <see cref="EngineLog.Current"/>.</summary>
+    public EngineLog Log { get; } = new();
+
+    /// <summary>Set by <see cref="Close"/>: the engine runs no more frames and logs no longer resolve to it.</summary>
+    public bool IsClosed { get; private set; }
 
     public GameClock Time { get; }
     public EngineInput Input { get; }
@@ -61,10 +75,19 @@ public sealed class EngineContext
         for (var i = owned.Count - 1; i >= 0; i--)
         {
             try { owned[i].Dispose(); }
-            catch (Exception e) { EngineLog.Error($"disposing {owned[i].GetType().Name} failed", e); }
+            catch (Exception e) { Log.Error($"disposing {owned[i].GetType().Name} failed", e); }
         }
         owned.Clear();
         services.Clear();
+    }
+
+    /// <summary>Disposes the services and retires the engine, once.</summary>
+    public void Close()
+    {
+        if (IsClosed) return;
+        DisposeServices();
+        IsClosed = true;
+        lock (open) open.Remove(this);
     }
 
     public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;

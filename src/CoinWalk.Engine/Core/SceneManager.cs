@@ -59,7 +59,7 @@ public sealed class SceneManager
     {
         if (!builders.ContainsKey(name))
         {
-            EngineLog.Error($"Scene '{name}' is not registered", null);
+            Context.Log.Error($"Scene '{name}' is not registered");
             return false;
         }
         pendingLoad = name;
@@ -251,7 +251,7 @@ public sealed class SceneManager
         }
         catch (Exception e)
         {
-            EngineLog.Error($"Building scene '{name}' failed", e);
+            Context.Log.Error($"Building scene '{name}' failed", e);
         }
         SceneLoaded?.Invoke(ActiveScene);
     }
@@ -309,7 +309,7 @@ public sealed class SceneManager
             }
             catch (Exception e)
             {
-                EngineLog.ComponentFailed(c, name, e);
+                Context.Log.ComponentFailed(c, name, e);
             }
         }
         System.Buffers.ArrayPool<Component>.Shared.Return(buffer, clearArray: true);

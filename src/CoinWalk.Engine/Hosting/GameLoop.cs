@@ -88,7 +88,7 @@ public sealed class GameLoop
             }
             catch (Exception e)
             {
-                EngineLog.Error($"Frame hook {phase} failed", e);
+                context.Log.Error($"Frame hook {phase} failed", e);
             }
         }
     }

@@ -33,7 +33,7 @@ public sealed class CharacterController : Collider
     {
         if (motor == null || !IsActiveAndEnabled)
         {
-            EngineLog.Error($"CharacterController.Move called on inactive controller '{GameObject.Name}'", null);
+            EngineLog.Of(this).Error($"CharacterController.Move called on inactive controller '{GameObject.Name}'");
             return CollisionFlags.None;
         }
         Configure(motor);

@@ -86,7 +86,7 @@ public abstract class Collider : Component
         }
         catch (ArgumentException e)
         {
-            EngineLog.Error($"{GetType().Name} on '{Name}' has a bad shape and does not collide", e);
+            Engine.Log.Error($"{GetType().Name} on '{Name}' has a bad shape and does not collide", e);
             return;
         }
         var rb = GetComponentInParent<Rigidbody>();
@@ -171,7 +171,7 @@ public abstract class Collider : Component
                 }
                 catch (Exception e)
                 {
-                    EngineLog.ComponentFailed(c, phase switch { TriggerPhase.Enter => "OnTriggerEnter", TriggerPhase.Stay => "OnTriggerStay", _ => "OnTriggerExit" }, e);
+                    EngineLog.Of(c).ComponentFailed(c, phase switch { TriggerPhase.Enter => "OnTriggerEnter", TriggerPhase.Stay => "OnTriggerStay", _ => "OnTriggerExit" }, e);
                 }
             }
         }

@@ -10,6 +10,9 @@ namespace CoinWalk.Engine.Rendering;
 public sealed class ScreenCapture
 {
     readonly List<Action<Texture2D>> pending = [];
+    readonly EngineLog log;
+
+    ScreenCapture(EngineLog log) => this.log = log;
 
     /// <summary>A backend that draws frames answers the requests; otherwise they get a black picture.</summary>
     public bool BackendAttached { get; set; }
@@ -21,7 +24,7 @@ public sealed class ScreenCapture
 
     static ScreenCapture Create(EngineContext engine)
     {
-        var capture = new ScreenCapture();
+        var capture = new ScreenCapture(engine.Log);
         engine.SetService(capture);
         engine.Loop.AddHook(FramePhase.EndOfFrame, () =>
         {
@@ -55,7 +58,7 @@ public sealed class ScreenCapture
             }
             catch (Exception e)
             {
-                EngineLog.Error("Screen capture callback failed", e);
+                log.Error("Screen capture callback failed", e);
             }
         }
     }

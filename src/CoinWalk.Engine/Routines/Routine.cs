@@ -4,12 +4,14 @@ namespace CoinWalk.Engine.Routines;
 public sealed class Routine
 {
     readonly IEnumerator<Wait?> steps;
+    readonly EngineLog log;
     Wait? waiting;
     int resumeAfterFrame;
 
-    internal Routine(IEnumerator<Wait?> steps, Component? owner)
+    internal Routine(IEnumerator<Wait?> steps, Component? owner, EngineLog log)
     {
         this.steps = steps;
+        this.log = log;
         Owner = owner;
     }
 
@@ -40,7 +42,7 @@ public sealed class Routine
         }
         catch (Exception e)
         {
-            EngineLog.Error($"Routine of {Owner?.GetType().Name ?? "engine"} failed", e);
+            log.Error($"Routine of {Owner?.GetType().Name ?? "engine"} failed", e);
             Finish();
             return false;
         }

@@ -14,7 +14,7 @@ public sealed class RoutineRunner
     /// <summary>Starts a routine; it runs to its first wait before this returns.</summary>
     public Routine Start(IEnumerator<Wait?> steps, Component? owner = null)
     {
-        var routine = new Routine(steps, owner);
+        var routine = new Routine(steps, owner, context.Log);
         if (routine.Advance(context.Time)) running.Add(routine);
         return routine;
     }

@@ -54,7 +54,7 @@ public sealed class TimerService
             }
             catch (Exception e)
             {
-                EngineLog.Error($"Timer of {t.Owner?.GetType().Name ?? "engine"} failed", e);
+                context.Log.Error($"Timer of {t.Owner?.GetType().Name ?? "engine"} failed", e);
             }
         }
         timers.RemoveAll(static t => !t.IsAlive);

@@ -28,6 +28,9 @@ public abstract class Tween
     public bool IsKilled { get; private set; }
     public bool IsActive => !IsComplete && !IsKilled;
 
+    /// <summary>The log of the engine whose runner made the tween.</summary>
+    internal EngineLog? Log { get; set; }
+
     /// <summary>Part of a sequence: driven by the sequence, not by the runner.</summary>
     internal bool InSequence { get; set; }
 
@@ -137,7 +140,7 @@ public abstract class Tween
         }
         catch (Exception e)
         {
-            EngineLog.Error("Tween completion failed", e);
+            (Log ?? EngineLog.Current).Error("Tween completion failed", e);
         }
     }
 }

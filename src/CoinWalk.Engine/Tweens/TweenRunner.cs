@@ -101,7 +101,16 @@ public sealed class TweenRunner
         {
             // Items of a sequence are driven by it.
             if (t.InSequence || !t.IsActive) continue;
-            t.Advance(t.Unscaled ? clock.UnscaledDeltaTime : clock.DeltaTime);
+            try
+            {
+                t.Advance(t.Unscaled ? clock.UnscaledDeltaTime : clock.DeltaTime);
+            }
+            catch (Exception e)
+            {
+                // a throwing setter or callback ends its own tween, not the frame
+                context.Log.Error($"Tween of {t.Owner?.GetType().Name ?? t.Target?.GetType().Name ?? "engine"} failed", e);
+                t.Kill();
+            }
         }
         running.RemoveAll(static t => !t.IsActive || t.InSequence);
     }
@@ -122,6 +131,7 @@ public sealed class TweenRunner
 
     Tween Add(Tween tween)
     {
+        tween.Log = context.Log;
         running.Add(tween);
         return tween;
     }

@@ -1,29 +1,35 @@
+using CoinWalk.Engine;
 using Microsoft.Extensions.Logging;
-using Microsoft.Extensions.Logging.Abstractions;
 
 namespace CoinWalk.Module.Platform;
 
 /// <summary>
-/// The platform log at three levels, switched on and off as a whole. Everything in the module logs through
-/// <see cref="Current"/>; the desktop installs a logger at start, tests install a recording one.
+/// The platform log at three levels, switched on and off as a whole. The module writes to the log of the engine
+/// whose frame runs on this thread (<see cref="EngineLog.Current"/>), so each game's lines, and the errors a test
+/// fails on, stay with that game; the desktop sets the engine log's output, tests record it.
 /// </summary>
-public sealed class ModuleLog(ILogger logger)
+public sealed class ModuleLog
 {
-    public static ModuleLog Current { get; set; } = new(NullLogger.Instance);
+    readonly EngineLog log;
 
-    public ILogger Logger { get; } = logger;
+    ModuleLog(EngineLog log) => this.log = log;
+
+    /// <summary>The module's log on this thread.</summary>
+    public static ModuleLog Current => new(EngineLog.Current);
+
+    public static ModuleLog Of(EngineContext engine) => new(engine.Log);
+
+    /// <summary>The log as a logger, for platform services that take one.</summary>
+    public ILogger Logger => log;
 
     /// <summary>All logging on or off (<c>EnableLogging</c>, <c>EnableDebugMood</c>).</summary>
-    public bool Enabled { get; set; } = true;
-
-    public static void Info(string message) => Current.Write(LogLevel.Information, message);
-    public static void Warning(string message) => Current.Write(LogLevel.Warning, message);
-    public static void Error(string message) => Current.Write(LogLevel.Error, message);
-
-    void Write(LogLevel level, string message)
+    public bool Enabled
     {
-        if (!Enabled || !Logger.IsEnabled(level)) return;
-        // The text is the message itself: the module's fixed labels must not be read as templates.
-        Logger.Log(level, default, message, null, static (m, _) => m);
+        get => log.Enabled;
+        set => log.Enabled = value;
     }
+
+    public static void Info(string message) => EngineLog.Current.Info(message);
+    public static void Warning(string message) => EngineLog.Current.Warning(message);
+    public static void Error(string message) => EngineLog.Current.Error(message);
 }

@@ -5,6 +5,7 @@ using System.Net.WebSockets;
 using System.Security.Authentication;
 using System.Text;
 using System.Threading.Channels;
+using CoinWalk.Engine;
 using CoinWalk.Module.Platform;
 using ModuleState = CoinWalk.Module.Platform.WebSocketState;
 
@@ -45,6 +46,8 @@ public sealed class DesktopWebSocket : IWebSocketClient
     readonly ClientWebSocket socket = new();
     readonly CancellationTokenSource stop = new();
     readonly Channel<Outgoing> outgoing;
+    // The log of the engine that opened the socket: the handlers raised on the socket's threads report there.
+    readonly EngineLog log = EngineLog.Current;
     int state = (int)ModuleState.Closed;
     int started;
     int closedRaised;
@@ -170,7 +173,7 @@ public sealed class DesktopWebSocket : IWebSocketClient
 
                 if (tooLong)
                 {
-                    ModuleLog.Error("WebSocket message longer than " + options.MaxMessageBytes + " bytes dropped");
+                    log.Error("WebSocket message longer than " + options.MaxMessageBytes + " bytes dropped");
                     continue;
                 }
                 var message = r.MessageType == WebSocketMessageType.Text
@@ -230,10 +233,11 @@ public sealed class DesktopWebSocket : IWebSocketClient
         }
     }
 
-    static void Raise(Action handler)
+    void Raise(Action handler)
     {
+        using var _ = EngineLog.BindThread(log);
         try { handler(); }
-        catch (Exception e) { ModuleLog.Error("WebSocket handler failed " + e.Message); }
+        catch (Exception e) { log.Error("WebSocket handler failed " + e.Message); }
     }
 
     // Only the kind of failure and its message: the address (and its token) stays out.

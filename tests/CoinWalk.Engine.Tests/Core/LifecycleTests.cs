@@ -92,6 +92,7 @@ public sealed class LifecycleTests
     public void AFailingComponentDoesNotStopTheOthers()
     {
         using var host = new HeadlessHost();
+        host.ExpectError("Throwing.Update on 'bad' failed");
         new GameObject("bad").AddComponent<Throwing>();
         var good = new GameObject("good").AddComponent<Counter>();
         host.Step(3);

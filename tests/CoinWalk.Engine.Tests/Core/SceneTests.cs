@@ -43,6 +43,7 @@ public sealed class SceneTests
     public void UnknownSceneIsRefusedAndNothingChanges()
     {
         using var host = new HeadlessHost();
+        host.ExpectError("Scene 'Nowhere' is not registered");
         host.Context.Scenes.Register("Park", _ => { });
         host.Context.Scenes.LoadImmediately("Park");
         Assert.False(host.Context.Scenes.Load("Nowhere"));

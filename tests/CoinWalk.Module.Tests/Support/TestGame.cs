@@ -8,11 +8,11 @@ namespace CoinWalk.Module.Tests.Support;
 
 /// <summary>
 /// The module on a headless engine with a recording host, a recording log and a real SQLite preference store in
-/// a temporary folder. Starts in the park scene; game time only moves when the test steps it.
+/// a temporary folder. Starts in the park scene; game time only moves when the test steps it. An error logged
+/// during the game fails the test unless <see cref="ExpectError"/> named it.
 /// </summary>
 public sealed class TestGame : IDisposable
 {
-    readonly ModuleLog previousLog;
     readonly bool ownsFolder;
 
     public HeadlessHost Engine { get; }
@@ -29,16 +29,18 @@ public sealed class TestGame : IDisposable
     /// <summary>Event list position, for <see cref="RecordingHost.EventsSince"/>.</summary>
     public int Mark => Host.Mark;
 
-    TestGame(int seed, HostLinkSettings? settings, string? dataDir, Action<IPreferenceStore>? seedStore, Action<Scene>? decorate)
+    TestGame(int seed, HostLinkSettings? settings, string? dataDir, Action<IPreferenceStore>? seedStore, Action<Scene>? decorate,
+        string[]? expectErrors)
     {
         ownsFolder = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "coinwalk-test-" + Guid.NewGuid().ToString("N"));
         Store = new SqlitePreferenceStore(DataDir);
         seedStore?.Invoke(Store);
-        previousLog = ModuleLog.Current;
-        ModuleLog.Current = new ModuleLog(Log);
         HostLinkModule.ResetStatics();
         Engine = new HeadlessHost(seed);
+        Context.Log.Output = Log;
+        AllowNormalPlayNotices(Engine);
+        foreach (var text in expectErrors ?? []) Engine.ExpectError(text);
         Services = new HostLinkServices
         {
             Store = Store,
@@ -50,14 +52,39 @@ public sealed class TestGame : IDisposable
         Context.Scenes.LoadImmediately(Consts.EventHandlerScene);
     }
 
-    /// <summary>Starts the module in the park scene and runs its first frame.</summary>
+    /// <summary>
+    /// Starts the module in the park scene and runs its first frame. <paramref name="expectErrors"/> names errors
+    /// the start itself logs (<see cref="ExpectError"/>).
+    /// </summary>
     public static TestGame Start(int seed = 7, HostLinkSettings? settings = null, string? dataDir = null,
-        Action<IPreferenceStore>? seedStore = null, Action<Scene>? decorate = null, bool untilParkReady = true)
+        Action<IPreferenceStore>? seedStore = null, Action<Scene>? decorate = null, bool untilParkReady = true,
+        string[]? expectErrors = null)
     {
-        var game = new TestGame(seed, settings, dataDir, seedStore, decorate);
-        if (untilParkReady) game.RunUntil(() => game.Host.Named("UnityIsParkSceneisReady").Any(), 2);
-        else game.Step();
+        var game = new TestGame(seed, settings, dataDir, seedStore, decorate, expectErrors);
+        try
+        {
+            if (untilParkReady) game.RunUntil(() => game.Host.Named("UnityIsParkSceneisReady").Any(), 2);
+            else game.Step();
+        }
+        catch
+        {
+            // a start that failed still leaves the statics and the folder clean for the next test
+            try { game.Dispose(); }
+            catch (LoggedErrorException) { }
+            throw;
+        }
         return game;
+    }
+
+    /// <summary>
+    /// Error-level notices of normal play, by design: a first start (no stored module version) wipes the cached
+    /// data, and a map or campaign visited for the first time gets a random position.
+    /// </summary>
+    public static void AllowNormalPlayNotices(HeadlessHost engine)
+    {
+        engine.AllowError("ClearCashedData: wiping the cached player data and caches");
+        engine.AllowError("******************************* DeleteAllCachedData");
+        engine.AllowError("player prefs manager RandomPositon");
     }
 
     /// <summary>Runs a host command now, on this thread, as the hub's command step would.</summary>
@@ -72,16 +99,28 @@ public sealed class TestGame : IDisposable
 
     public IEnumerable<string> EventNamesSince(int mark) => Host.EventsSince(mark).Select(e => e.Name);
 
+    /// <summary>An error containing <paramref name="text"/> is part of this test; any other still fails it.</summary>
+    public void ExpectError(string text) => Engine.ExpectError(text);
+
+    /// <summary>An error containing <paramref name="text"/> may come (what a test provokes at random); others still fail it.</summary>
+    public void AllowError(string text) => Engine.AllowError(text);
+
     public void Dispose()
     {
         HostLinkModule.ResetStatics();
-        Engine.Dispose();
-        Store.Dispose();
-        ModuleLog.Current = previousLog;
-        if (ownsFolder)
+        try
         {
-            try { Directory.Delete(DataDir, recursive: true); }
-            catch (IOException) { }
+            // fails the test on an error nobody expected, after the engine's services are gone
+            Engine.Dispose();
+        }
+        finally
+        {
+            Store.Dispose();
+            if (ownsFolder)
+            {
+                try { Directory.Delete(DataDir, recursive: true); }
+                catch (IOException) { }
+            }
         }
     }
 }

@@ -32,6 +32,8 @@ public sealed class CommandFuzzTests
     public void EveryCommandSurvivesAnyArgument()
     {
         using var game = TestGame.Start(settings: new HostLinkSettings { Servers = new ServerAddresses { Live = "wss://live" } });
+        // random arguments provoke the module's own error lines; a component that throws still fails the test
+        game.Engine.AllowErrors("the module's error lines", e => e.Exception is null);
         var names = EventManager.CommandNames.ToArray();
         Gen.Select(Gen.Int[0, names.Length - 1], args, Gen.Int[0, 9]).Sample((i, arg, stepChance) =>
         {
@@ -61,6 +63,7 @@ public sealed class CommandFuzzTests
     public void UnknownNamesAreOneErrorEach()
     {
         using var game = TestGame.Start();
+        game.ExpectError("Unknown host command ");
         Gen.String.Where(s => !EventManager.IsCommand(s)).Sample(name =>
         {
             var log = game.Log.Mark;

@@ -92,6 +92,7 @@ public sealed class HostBridgeTests
     public void CameraGrantInTreasureHuntRunsTheTreasureHuntList()
     {
         using var game = TestGame.Start();
+        game.ExpectError("scene \"AR_TreasureHunt\" is not available in this build");
         var runs = new List<string>();
         game.Hub.CameraPermissionEvent.Add(() => runs.Add("map"));
         game.Hub.TreasureHuntCameraPermissionEvent.Add(() => runs.Add("clue"));
@@ -108,6 +109,7 @@ public sealed class HostBridgeTests
     public void CameraGrantForAMultiplayerCoinOpensTheArCoinScene()
     {
         using var game = TestGame.Start();
+        game.ExpectError("scene \"ARCoinScene\" is not available in this build");
         var runs = 0;
         game.Hub.CameraPermissionEvent.Add(() => runs++);
         game.Hub.isCoinARCameraGranted = true;
@@ -183,6 +185,7 @@ public sealed class HostBridgeTests
     public void UnknownCommandIsLoggedAndIgnored()
     {
         using var game = TestGame.Start();
+        game.ExpectError("Unknown host command \"NoSuchCommand\" ignored");
         var mark = game.Mark;
         var log = game.Log.Mark;
         game.Send("NoSuchCommand", "x");
@@ -267,6 +270,7 @@ public sealed class HostBridgeTests
     public void EnableDebugMoodSwitchesAllLogging()
     {
         using var game = TestGame.Start();
+        game.ExpectError("Unknown host command \"NoSuchCommand\" ignored");
         game.Send("EnableDebugMood", "false");
         var mark = game.Log.Mark;
         game.Send("isSocketAlive");

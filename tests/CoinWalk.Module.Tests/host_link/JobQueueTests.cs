@@ -48,6 +48,7 @@ public sealed class JobQueueTests
     public void AFailingJobDefersTheRestToTheNextFrame()
     {
         using var game = TestGame.Start();
+        game.ExpectError("MainThreadWorker job failed boom");
         var ran = new List<string>();
         MainThreadWorker.AddJob(() => ran.Add("a"));
         MainThreadWorker.AddJob(() => throw new InvalidOperationException("boom"));

@@ -88,6 +88,7 @@ public sealed class LifecycleTests
     public void QuitSavesTheTree()
     {
         using var game = TestGame.Start();
+        game.ExpectError("******************* DestroyLocalPlayer ***************");
         game.Prefs.prefs_PlayerCachedData.gameplay.maps.Add(new Map_GamePlay { map_id = 6 });
         game.Context.Loop.NotifyQuit();
         Assert.Contains("\"map_id\":6", game.Store.GetString(Consts.PlayerCachedData), StringComparison.Ordinal);
@@ -107,7 +108,8 @@ public sealed class LifecycleTests
     [Fact]
     public void AVersionThatIsNotDigitsStopsCreation()
     {
-        using var game = TestGame.Start(settings: new HostLinkSettings { VersionNumber = "3.2b" }, untilParkReady: false);
+        using var game = TestGame.Start(settings: new HostLinkSettings { VersionNumber = "3.2b" }, untilParkReady: false,
+            expectErrors: ["isModuleVersionUpdated The input string '32b' was not in a correct format."]);
         Assert.False(game.Hub.GameObject.DontDestroyOnLoad);
         Assert.Contains(game.Log.Errors, e => e.StartsWith("isModuleVersionUpdated", StringComparison.Ordinal));
     }

@@ -147,6 +147,7 @@ public sealed class PlayerCachedDataTests
     public void CoinsOfTheCurrentCampaign()
     {
         using var game = TestGame.Start();
+        game.ExpectError("*******************************DeleteCoinData  2");
         EventManager.currentMapId = 2;
         EventManager.currentCampaignId = 5;
         var p = game.Prefs;
@@ -167,6 +168,9 @@ public sealed class PlayerCachedDataTests
     public void DeletedPositionsReadAsZeroNotRandom()
     {
         using var game = TestGame.Start();
+        game.ExpectError("******************************* ClearCache_DeletePlayerCoinData");
+        game.ExpectError("*******************************DeletePlayerPosition  3");
+        game.ExpectError("*******************************DeleteCoinData  3");
         game.Prefs.AddGamePlayMapInfo_PlayerCachedData(3, 1, "", "");
         game.Prefs.SavePlayerPosition_GamePlay_PlayerCachedData(3, 1, 5, 5, 5);
         game.Hub.ClearCache_DeletePlayerCoinData(3);
@@ -177,6 +181,7 @@ public sealed class PlayerCachedDataTests
     public void SolvedCluesAreRecordedEvenTwice()
     {
         using var game = TestGame.Start();
+        game.ExpectError("PassClue the argument (3 characters) is not a decimal number");
         game.Prefs.AddTreasureHuntMap_PlayerCachedData(4);
         game.Hub.stopTriggeringWithClue = true;
         game.Send("TreasureHunt_SolveClue", "{\"treasurehunt_id\":\"4\",\"clue_location\":\"2\"}");
@@ -213,6 +218,7 @@ public sealed class PlayerCachedDataTests
     public void StoredTextThatDoesNotParseKeepsTheTree()
     {
         using var game = TestGame.Start();
+        game.ExpectError("can't call InstantiateCachedData in AuthData() method");
         game.Prefs.AddGamePlayMapInfo_PlayerCachedData(3, 12, "", "");
         game.Store.SetString(Consts.PlayerCachedData, "{\"gameplay\":");
         game.Send("InstantiateSavedData");

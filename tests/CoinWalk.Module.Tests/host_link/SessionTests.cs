@@ -79,6 +79,7 @@ public sealed class SessionTests
     public void InvalidSessionTextChangesNothing()
     {
         using var game = TestGame.Start(settings: Settings());
+        game.ExpectError("AuthData ");
         game.Send("AuthData", Auth("1", "4"));
         var before = (EventManager.ConnectionUrl, game.Hub.roomId, game.Hub.mapID);
         game.Send("AuthData", "{\"room\":\"99\",");
@@ -91,6 +92,7 @@ public sealed class SessionTests
     {
         const string token = "a1b2c3d4e5f60718293a4b5c6d7e8f90";
         using var game = TestGame.Start(settings: Settings());
+        game.ExpectError("AuthData Expected depth to be zero");
         game.Send("AuthData", Auth("2", token: token));
         game.Send("AuthData", "{\"token\":\"" + token + "\",\"room\":");
         Assert.Contains(token, EventManager.ConnectionUrl, StringComparison.Ordinal);

@@ -142,6 +142,8 @@ public sealed class MapDownloadTests
     public void FailuresReportTheErrorAndNeverComplete(string kind, string errorType, string failurePrefix)
     {
         using var g = MapGame.Start();
+        // the request's error text is also the error line
+        g.Game.ExpectError(failurePrefix["DownloadFromRemote: ".Length..]);
         var url = g.Server.Url("/" + kind);
         switch (kind)
         {
@@ -224,6 +226,8 @@ public sealed class MapDownloadResilienceTests
     public void TreasureHuntDownloadsClearTheCachesWhenTheBundleIsNewAndUseTheirOwnPrefix()
     {
         using var g = MapGame.Start();
+        g.Game.ExpectError("******************************* ClearCache_TreasureHunt_DeletePlayerData");
+        g.Game.ExpectError("HTTP/1.1 404 Not Found");
         g.Server.Serve("/th", TestData.MapBundle("hunt"));
         var mark = g.Game.Log.Mark;
         var events = g.Game.Mark;

@@ -59,9 +59,15 @@ public sealed class MapGame : IDisposable
 
     public void Dispose()
     {
-        Game.Dispose();
-        MapsModule.ResetStatics();
-        mediaOwner.Dispose();
-        Server.Dispose();
+        try
+        {
+            Game.Dispose();
+        }
+        finally
+        {
+            MapsModule.ResetStatics();
+            mediaOwner.Dispose();
+            Server.Dispose();
+        }
     }
 }

@@ -44,6 +44,7 @@ public sealed class MediaTests
     public void AFailedDownloadDeliversNothingAndKeepsNoFile()
     {
         using var g = MapGame.Start();
+        g.Game.ExpectError("[LumoDownloader] DownloadTexture http://127.0.0.1:");
         var url = g.Server.Url("/missing.png");
         var got = new List<Texture2D?>();
         LumoDownloader.Init().StartDownloader(url, got.Add);

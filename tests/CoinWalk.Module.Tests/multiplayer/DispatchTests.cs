@@ -97,6 +97,7 @@ public sealed class DispatchTests
     public void AServerThatNeverAnswersTheJoinPingStillGetsTheLocalAvatarAfterTheLimit()
     {
         using var room = new OfflineRoom(ownId: "u1", connect: true, answerPings: false);
+        room.Game.ExpectError("no pong to the join's ping");
         room.Game.RunFor(WSClient.JoinPongLimitSeconds - 0.5);
         Assert.False(room.Roster.HasLocalPlayer);
         room.Game.RunFor(1);
@@ -226,6 +227,7 @@ public sealed class DispatchTests
     public void BadMessagesAreLoggedAndNeverStopTheOnesBehindThem()
     {
         using var room = new OfflineRoom();
+        room.Game.ExpectError("ProcessParseRecivedData ");
         var view = room.AddRemote("p2", Vector3.Zero);
         var junk = new[]
         {
@@ -249,6 +251,7 @@ public sealed class DispatchTests
     public void AFloodOfTenThousandMovesIsQueuedInOneFrameAndDrainsOnePerPhysicsStep()
     {
         using var room = new OfflineRoom();
+        room.Game.ExpectError("Generate Random collectables");
         var view = room.AddRemote("p2", Vector3.Zero);
         var moves = Enumerable.Range(1, 10_000).Select(i => OfflineRoom.Move("p2", new Vector3(i * 0.01f, 0, 0))).ToArray();
         room.Arrive(moves);

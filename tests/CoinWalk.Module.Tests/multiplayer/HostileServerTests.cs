@@ -75,6 +75,10 @@ public sealed class HostileServerTests
     {
         await using var peer = new HostilePeer();
         using var game = OnlineGame.Open(peer.Address);
+        game.Game.ExpectError("no pong to the join's ping");
+        game.Game.ExpectError("ProcessParseRecivedData ");
+        // how much game time the flood takes depends on the network: the coins' 15 s top-up may come
+        game.Game.AllowError("Generate Random collectables");
         await peer.SendAsync("""{"_event":"on_connect","data":{"user_id":"me","user_name":"Ann","avatar":"Biker"}}""");
         Assert.True(game.PumpUntil(() => game.Roster.HasLocalPlayer), "no local avatar");
         await peer.SendAsync(OfflineRoom.Info("p2", new Vector3(1, 0, 1)));

@@ -119,6 +119,8 @@ public sealed class OnlineRoomTests
         await using var server = await LoopbackGameServer.StartAsync();
         var bob = await RawPlayer.JoinAsync(server, "Bob");
         using var game = OnlineGame.Open(server.AddressFor("Ann"));
+        // the restart takes real time, so the coins' 15 s top-up may or may not come
+        game.Game.AllowError("Generate Random collectables");
         Assert.True(game.PumpUntil(() => game.Roster.HasLocalPlayer));
         await bob.ExpectAsync("player_info");
         await bob.AnnounceAsync(new Vector3(1, 0, 1));

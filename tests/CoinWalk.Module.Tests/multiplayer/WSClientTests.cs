@@ -23,6 +23,8 @@ public sealed class WSClientTests
     public void PingsStartFiveSecondsAfterTheOpenComeEveryTenAndSurviveAReconnect()
     {
         using var room = new OfflineRoom(connect: true);
+        room.Game.ExpectError("Generate Random collectables");
+        room.Game.ExpectError("2OnSocketClosed ws://127.0.0.1:1/?auth=***");
         var opened = room.Game.Context.Time.Time;
         room.Game.RunFor(26);
         var pings = room.Sockets.Made.SelectMany(s => s.Sent).Where(s => s.Message.GetProperty("_event").GetString() == "ping").ToList();
@@ -49,6 +51,8 @@ public sealed class WSClientTests
     public void AMultiplayerSceneClearsTheGuardASinglePlayerSceneLeftSet()
     {
         using var room = new OfflineRoom(connect: true);
+        room.Game.ExpectError("2OnSocketClosed ws://127.0.0.1:1/?auth=***");
+        room.Game.ExpectError("Generate Random collectables");
         room.Game.Context.Scenes.Load(Consts.EventHandlerScene);
         room.Game.Step(2);
         room.Client.isGameDestroyed = true; // as the single-player map scene leaves it when it closes
@@ -65,6 +69,8 @@ public sealed class WSClientTests
     public void NoReconnectWhileTheGameIsDestroyedOrInTheParkScene()
     {
         using var room = new OfflineRoom(connect: true);
+        room.Game.ExpectError("2OnSocketClosed ws://127.0.0.1:1/?auth=***");
+        room.Game.ExpectError("Generate Random collectables");
         room.Client.isGameDestroyed = true;
         room.Socket.Drop();
         room.Game.RunFor(40);
@@ -81,6 +87,7 @@ public sealed class WSClientTests
     public void AFailedFirstConnectionIsNotRetriedUntilTheNextMapOpening()
     {
         using var room = new OfflineRoom();
+        room.Game.ExpectError("Generate Random collectables");
         room.Sockets.Refuse = true;
         EventManager.ConnectionUrl = "ws://127.0.0.1:1/?auth=x";
         room.Client.StartMultiPlayerConnection();
@@ -95,6 +102,7 @@ public sealed class WSClientTests
     public void TheLocalAvatarIsRecreatedAtTheFourthPingWithoutIt()
     {
         using var room = new OfflineRoom(connect: true);
+        room.Game.ExpectError("Generate Random collectables");
         room.Game.RunFor(1.5); // the scene's start-up check has seen the avatar and ended
         GameObject.Destroy(room.Roster.LocalPlayer!.GameObject);
         room.Game.Step();
@@ -109,6 +117,8 @@ public sealed class WSClientTests
     public void DisconnectSaysGoodbyeClosesNormallyAndTheTokenIsNeverLogged()
     {
         using var room = new OfflineRoom(connect: true);
+        room.Game.ExpectError("******************* DestroyLocalPlayer ***************me");
+        room.Game.ExpectError("2OnSocketClosed ws://127.0.0.1:1/?auth=***");
         room.Game.RunFor(1);
         var socket = room.Socket;
         room.Game.Send("GamePlay_GoBackToParkScene");

@@ -65,6 +65,7 @@ public sealed class ARCoinSceneTests
     public void FiveSecondsOnAMissingCoinIsMadeFromTheScenesOwnCoin()
     {
         using var g = Start();
+        g.Game.ExpectError("ARCoinController no campaign icon for map 0 campaign 0");
         g.Hub.GeneratedCollectableObject_DownloadedFromAssetBundle = HiddenCustomCoin(g);
         var opened = OpenCoinScene(g);
         var manager = ARCollectableSceneManager.inst!;
@@ -94,6 +95,8 @@ public sealed class ARCoinSceneTests
     public void TappingTheCoinReportsTheCatchClosesTheSceneAndReopensTheMap(bool egypt, string catchEvent, string catchArg)
     {
         using var g = Start();
+        g.Game.ExpectError("ARCoinController no campaign icon for map 0 campaign 0");
+        g.Game.ExpectError("GenerateMap no map object was downloaded");
         g.Hub.isEgyptMapActive = egypt;
         WSClient.inst!.egypt_catch_json = "{\"campaign_id\":4,\"campaign_name\":\"Nile\"}";
         var mark = g.Game.Mark;
@@ -125,6 +128,8 @@ public sealed class ARCoinSceneTests
     public void TheGoBackCommandClosesTheSceneOnce()
     {
         using var g = Start();
+        g.Game.ExpectError("ARCoinController no campaign icon for map 0 campaign 0");
+        g.Game.ExpectError("GenerateMap no map object was downloaded");
         OpenCoinScene(g);
         g.Game.RunFor(1.1);
         var mark = g.Game.Mark;
@@ -140,6 +145,7 @@ public sealed class ARCoinSceneTests
     public void WithoutTheHubTheCoinIsStillPlacedAndShown()
     {
         using var g = Start();
+        g.Game.ExpectError("ARCoinController no campaign icon for map 0 campaign 0");
         g.Game.Context.Scenes.Load(Consts.ARCoinScene);
         g.Game.Step();
         var manager = ARCollectableSceneManager.inst!;
@@ -154,6 +160,7 @@ public sealed class ARCoinSceneTests
     public void ATapInTheTimedRaceSceneDoesNothing()
     {
         using var g = Start();
+        g.Game.ExpectError("ARCoinController no campaign icon for map 0 campaign 0");
         g.Game.Context.Scenes.Load(Consts.ARTimedRaceScene);
         g.Game.Step();
         var coin = GameObject.Instantiate(ARScenes.CoinTemplate());
@@ -191,6 +198,7 @@ public sealed class ARCoinSceneTests
     public void TheSceneDrawsTheCameraPictureBehindAndDragTurnsThePhone()
     {
         using var g = Start();
+        g.Game.ExpectError("GenerateMap no map object was downloaded");
         var platform = new FakeAr();
         g.Game.Context.SetService<IArPlatform>(platform);
         OpenCoinScene(g);
@@ -223,6 +231,7 @@ public sealed class ARCoinSceneTests
     public void TheNotSupportedSceneShowsThePictureAskedFor(string asked, bool coinShown, bool billboardShown)
     {
         using var g = Start();
+        g.Game.ExpectError("GenerateMap no map object was downloaded");
         var mark = g.Game.Mark;
         g.Game.Send("GoToNotSupportedARScene", asked);
         Assert.True(g.Game.RunUntil(() => g.Game.Context.Scenes.FindObjectOfType<ARNotSupportedScene>() is { } s && g.Game.Host.Named("ARNotSupportedScene_OnOpen").Any(), 1));
@@ -240,6 +249,7 @@ public sealed class ARCoinSceneTests
     public void TheArServicesQueryAsksThePlatformAndIsFalseWithoutOne()
     {
         using var g = Start();
+        g.Game.ExpectError("IsARCoreSupported no package manager");
         Assert.False(ARSupportManager.IsARCoreSupported());
         var platform = new FakeAr();
         g.Game.Context.SetService<IArPlatform>(platform);

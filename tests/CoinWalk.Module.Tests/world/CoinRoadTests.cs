@@ -95,6 +95,7 @@ public sealed class CoinRoadTests
     public void RegenerateReplacesEveryCoinAndABadCountChangesNothing()
     {
         using var road = RoadGame.Open();
+        road.Game.ExpectError("RegenerateCoins the argument (4 characters) is not a decimal number");
         road.Game.Send("RegenerateCoins", "five");
         Assert.Equal(100, road.Coins.Count);
         road.Game.Send("RegenerateCoins", "5");
@@ -128,6 +129,7 @@ public sealed class CoinRoadTests
     public void AMapsOwnCoinReplacesTheCoinsAndIsTheOneCaughtInAr()
     {
         using var road = RoadGame.Open(ar: true, camera: true, customCoin: true);
+        road.Game.ExpectError("ARCoinController no campaign icon for map 5 campaign 21");
         Assert.Equal(100, road.Coins.Count);
         Assert.All(road.Coins, c => Assert.Equal("customCoin(Clone)", c.Name));
         var kept = road.Hub.GeneratedCollectableObject_DownloadedFromAssetBundle;

@@ -21,7 +21,6 @@ namespace CoinWalk.Module.Tests.World;
 public sealed class RoadScriptTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "coinwalk-road-script-" + Guid.NewGuid().ToString("N"));
-    readonly ModuleLog previousLog = ModuleLog.Current;
 
     public RoadScriptTests() => HostLinkModule.ResetStatics();
 
@@ -29,7 +28,6 @@ public sealed class RoadScriptTests : IDisposable
     {
         HostLinkModule.ResetStatics();
         MapsModule.ResetStatics();
-        ModuleLog.Current = previousLog;
         try { Directory.Delete(dir, true); }
         catch (IOException) { }
     }
@@ -57,6 +55,8 @@ public sealed class RoadScriptTests : IDisposable
         var events = Path.Combine(dir, "events.jsonl");
         var errors = new StringWriter();
         using var engine = new HeadlessHost(seed: 5);
+        TestGame.AllowNormalPlayNotices(engine);
+        engine.ExpectError("AR camera picture: backdrop \"" + Path.Combine(dir, "no-backdrop.png") + "\" not found");
         using var link = DesktopHostLink.Start(engine.Context, new DesktopHostLinkOptions
         {
             DataDir = Path.Combine(dir, "data"),

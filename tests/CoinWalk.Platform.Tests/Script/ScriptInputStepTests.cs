@@ -12,7 +12,6 @@ namespace CoinWalk.Platform.Tests.Script;
 public sealed class ScriptInputStepTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "coinwalk-script-" + Guid.NewGuid().ToString("N"));
-    readonly ModuleLog previousLog = ModuleLog.Current;
 
     public ScriptInputStepTests() => HostLinkModule.ResetStatics();
 
@@ -20,7 +19,6 @@ public sealed class ScriptInputStepTests : IDisposable
     {
         HostLinkModule.ResetStatics();
         MapsModule.ResetStatics();
-        ModuleLog.Current = previousLog;
         try { Directory.Delete(dir, true); }
         catch (IOException) { }
     }
@@ -156,6 +154,7 @@ public sealed class ScriptInputStepTests : IDisposable
             {"wait":0.2}
             {"tapObject":"Coins","timeout":0.5}
             """);
+        rig.Host.ExpectError("script tapObject: no visible object tagged \"Coins\"");
         rig.Host.RunFor(0.5);
         var coin = rig.Target("Coin", "Coins", new Vector3(0, 0, 5));
         rig.Host.Step(3);
@@ -194,7 +193,12 @@ public sealed class ScriptInputStepTests : IDisposable
             {"waitFor":"CoinsAR_onCloseEvent","timeout":5}
             {"quit":true}
             """);
-        var engine = new HeadlessHost(seed: 3);
+        using var engine = new HeadlessHost(seed: 3);
+        ModuleNotices.AllowNormalPlay(engine);
+        engine.ExpectError("AR camera picture: backdrop \"" + Path.Combine(dir, "missing.png") + "\" not found");
+        // the script opens the AR coin scene straight from the park: no campaign, so no logo, and no map to go back to
+        engine.ExpectError("ARCoinController no campaign icon for map 0 campaign 0");
+        engine.ExpectError("ARCoinController open map scene no gameplay scene was selected");
         var errors = new StringWriter();
         var events = Path.Combine(dir, "e.jsonl");
         using (var link = DesktopHostLink.Start(engine.Context, new DesktopHostLinkOptions
