@@ -1,6 +1,7 @@
 using CoinWalk.Engine.Hosting;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Platform;
+using CoinWalk.TestSupport;
 
 namespace CoinWalk.Platform.Tests;
 

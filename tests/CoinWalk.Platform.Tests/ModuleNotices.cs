@@ -1,7 +1,8 @@
 using CoinWalk.Engine.Hosting;
 
-namespace CoinWalk.Platform.Tests;
+namespace CoinWalk.TestSupport;
 
+/// <summary>What every test that runs the module on a headless host allows.</summary>
 static class ModuleNotices
 {
     /// <summary>

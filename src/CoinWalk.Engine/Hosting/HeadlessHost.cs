@@ -131,12 +131,14 @@ public sealed class HeadlessHost : IDisposable
         if (!FailOnErrors || entry.Level < Microsoft.Extensions.Logging.LogLevel.Error) return;
         lock (gate)
         {
+            var matched = false;
             foreach (var x in expected)
             {
                 if (!x.Match(entry)) continue;
                 x.Seen++;
-                return;
+                matched = true;
             }
+            if (matched) return;
             unexpected.Add(entry);
             unexpectedCount = unexpected.Count;
         }

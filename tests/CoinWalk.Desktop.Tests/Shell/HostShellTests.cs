@@ -40,6 +40,8 @@ public sealed class HostShellTests : IDisposable
         Vector3 place;
         using (var run = ShellRun.Start(Path.Combine(dir, "data"), game.WebSocketBase, content.Address))
         {
+            // the test catalogue's campaign has no icon
+            run.Host.ExpectError("ARCoinController no campaign icon for map 7 campaign 70");
             Assert.Equal(ShellScreen.SignIn, run.Shell.Screen);
             run.Tap("NameField");
             run.Ui.TypeText("Lina");
@@ -138,6 +140,7 @@ public sealed class HostShellTests : IDisposable
         await using var game = await StartGameServer(Path.Combine(dir, "server"));
         using var content = new TestContent();
         using var run = ShellRun.Start(Path.Combine(dir, "data"), game.WebSocketBase, content.Address);
+        run.Host.ExpectError("2OnSocketClosed ws://127.0.0.1:");
         run.Shell.SignIn();
         Assert.True(run.StepUntil(() => run.Shell.Identity is not null), "sign-in did not finish: " + run.Shell.SignInError);
         run.Host.Step();
@@ -271,6 +274,7 @@ public sealed class HostShellTests : IDisposable
         using var content = new TestContent();
         content.Server.Serve("/maps/harbour.cwbundle", new TestRoute { Status = 500 });
         using var run = ShellRun.Start(dir, "ws://127.0.0.1:9", content.Address);
+        run.Host.ExpectError("HTTP/1.1 500 Internal Server Error");
         run.Shell.OpenMaps();
         Assert.True(run.StepUntil(() => run.Shell.Cards.Count > 0));
         run.Tap("Download_7");

@@ -28,6 +28,7 @@ sealed class ShellRun : IDisposable
     public static ShellRun Start(string dataDir, string gameServer, Uri content)
     {
         var host = new HeadlessHost(seed: 3);
+        ModuleNotices.AllowNormalPlay(host);
         var link = DesktopHostLink.Start(host.Context, new DesktopHostLinkOptions
         {
             DataDir = dataDir,
@@ -95,9 +96,15 @@ sealed class ShellRun : IDisposable
         foreach (var o in Host.Context.Scenes.Persistent.Objects.ToArray()) CoinWalk.Engine.GameObject.Destroy(o);
         Host.Step();
         Link.Dispose();
-        Host.Dispose();
-        HostLinkModule.ResetStatics();
-        MapsModule.ResetStatics();
+        try
+        {
+            Host.Dispose();
+        }
+        finally
+        {
+            HostLinkModule.ResetStatics();
+            MapsModule.ResetStatics();
+        }
     }
 }
 

@@ -3,6 +3,7 @@ using CoinWalk.Engine.Hosting;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Platform;
 using CoinWalk.Platform;
+using CoinWalk.TestSupport;
 
 namespace CoinWalk.Module.Tests.Support;
 
@@ -39,7 +40,7 @@ public sealed class TestGame : IDisposable
         HostLinkModule.ResetStatics();
         Engine = new HeadlessHost(seed);
         Context.Log.Output = Log;
-        AllowNormalPlayNotices(Engine);
+        ModuleNotices.AllowNormalPlay(Engine);
         foreach (var text in expectErrors ?? []) Engine.ExpectError(text);
         Services = new HostLinkServices
         {
@@ -74,17 +75,6 @@ public sealed class TestGame : IDisposable
             throw;
         }
         return game;
-    }
-
-    /// <summary>
-    /// Error-level notices of normal play, by design: a first start (no stored module version) wipes the cached
-    /// data, and a map or campaign visited for the first time gets a random position.
-    /// </summary>
-    public static void AllowNormalPlayNotices(HeadlessHost engine)
-    {
-        engine.AllowError("ClearCashedData: wiping the cached player data and caches");
-        engine.AllowError("******************************* DeleteAllCachedData");
-        engine.AllowError("player prefs manager RandomPositon");
     }
 
     /// <summary>Runs a host command now, on this thread, as the hub's command step would.</summary>

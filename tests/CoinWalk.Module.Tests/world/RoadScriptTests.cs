@@ -11,6 +11,7 @@ using CoinWalk.Module.Platform;
 using CoinWalk.Module.Tests.Support;
 using CoinWalk.Module.World;
 using CoinWalk.Platform;
+using CoinWalk.TestSupport;
 
 namespace CoinWalk.Module.Tests.World;
 
@@ -55,7 +56,7 @@ public sealed class RoadScriptTests : IDisposable
         var events = Path.Combine(dir, "events.jsonl");
         var errors = new StringWriter();
         using var engine = new HeadlessHost(seed: 5);
-        TestGame.AllowNormalPlayNotices(engine);
+        ModuleNotices.AllowNormalPlay(engine);
         engine.ExpectError("AR camera picture: backdrop \"" + Path.Combine(dir, "no-backdrop.png") + "\" not found");
         using var link = DesktopHostLink.Start(engine.Context, new DesktopHostLinkOptions
         {

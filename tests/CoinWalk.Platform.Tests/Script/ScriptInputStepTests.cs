@@ -6,6 +6,7 @@ using CoinWalk.Engine.Physics;
 using CoinWalk.Engine.Rendering;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Platform;
+using CoinWalk.TestSupport;
 
 namespace CoinWalk.Platform.Tests.Script;
 
