@@ -1,8 +1,6 @@
 using CoinWalk.Engine;
-using CoinWalk.Module.HostLink;
+using CoinWalk.Module.Shared;
 using CoinWalk.Platform;
-using Microsoft.Extensions.Configuration;
-using Microsoft.Extensions.Logging;
 
 namespace CoinWalk.Desktop;
 

@@ -1,7 +1,9 @@
 using CoinWalk.Engine;
 using CoinWalk.Engine.Hosting;
+using CoinWalk.Module;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Platform;
 
@@ -41,7 +43,7 @@ public sealed class DesktopHostLink : IDisposable
     readonly StdioHostTransport? stdio;
     bool disposed;
 
-    public HostLinkServices Services { get; }
+    public ModuleServices Services { get; }
     public SqlitePreferenceStore Store { get; }
     public HostScriptRunner? Script { get; }
     /// <summary>HTTP, bundle cache and image loader, with their caches in the data folder.</summary>
@@ -61,11 +63,15 @@ public sealed class DesktopHostLink : IDisposable
         engine.Log.Enabled = o.Settings.EnableLogging;
 
         Store = new SqlitePreferenceStore(o.DataDir);
-        Services = new HostLinkServices
+        var (media, owner) = DesktopMediaServices.Create(o.DataDir, logger: engine.Log);
+        Media = media;
+        mediaOwner = owner;
+        Services = new ModuleServices
         {
             Store = Store,
             Settings = o.Settings,
             Files = new DataFolderFiles(o.DataDir),
+            Media = media,
         };
 
         if (script is not null)
@@ -89,12 +95,8 @@ public sealed class DesktopHostLink : IDisposable
         }
 
         engine.SetService<IWebSocketFactory>(new WebSockets.DesktopWebSocketFactory());
-        HostLinkModule.Register(engine, Services, o.DecorateParkScene);
-        var (media, owner) = DesktopMediaServices.Create(o.DataDir, logger: engine.Log);
-        Media = media;
-        mediaOwner = owner;
         engine.SetService<IArPlatform>(new Ar.DesktopArPlatform(o.Ar));
-        MapsModule.Register(engine, Media, Module.SceneDecorations.Decorate);
+        ModuleRoot.Install(engine, Services, new ModuleParts { DecoratePark = o.DecorateParkScene });
         engine.Loop.AddHook(FramePhase.Commands, QuitWhenHostIsGone);
     }
 

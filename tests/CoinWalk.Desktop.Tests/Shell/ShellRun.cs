@@ -3,7 +3,9 @@ using CoinWalk.Content.Catalogue;
 using CoinWalk.Desktop.Shell;
 using CoinWalk.Engine.Hosting;
 using CoinWalk.Engine.UI;
+using CoinWalk.Module;
 using CoinWalk.Module.HostLink;
+using CoinWalk.Module.Shared;
 using CoinWalk.Platform;
 using CoinWalk.TestSupport;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -102,8 +104,7 @@ sealed class ShellRun : IDisposable
         }
         finally
         {
-            HostLinkModule.ResetStatics();
-            MapsModule.ResetStatics();
+            ModuleStatics.Reset();
         }
     }
 }

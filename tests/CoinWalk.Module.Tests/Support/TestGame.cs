@@ -2,6 +2,7 @@ using CoinWalk.Engine;
 using CoinWalk.Engine.Hosting;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.Shared;
 using CoinWalk.Platform;
 using CoinWalk.TestSupport;
 
@@ -21,7 +22,7 @@ public sealed class TestGame : IDisposable
     public RecordingHost Host { get; } = new();
     public RecordingLog Log { get; } = new();
     public SqlitePreferenceStore Store { get; private set; }
-    public HostLinkServices Services { get; }
+    public ModuleServices Services { get; }
     public string DataDir { get; }
 
     public EventManager Hub => EventManager.inst ?? throw new InvalidOperationException("no EventManager");
@@ -31,25 +32,25 @@ public sealed class TestGame : IDisposable
     public int Mark => Host.Mark;
 
     TestGame(int seed, HostLinkSettings? settings, string? dataDir, Action<IPreferenceStore>? seedStore, Action<Scene>? decorate,
-        string[]? expectErrors)
+        string[]? expectErrors, Func<string, MediaServices>? media, Action<string, Scene>? decorateScenes)
     {
         ownsFolder = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "coinwalk-test-" + Guid.NewGuid().ToString("N"));
         Store = new SqlitePreferenceStore(DataDir);
         seedStore?.Invoke(Store);
-        HostLinkModule.ResetStatics();
         Engine = new HeadlessHost(seed);
         Context.Log.Output = Log;
         ModuleNotices.AllowNormalPlay(Engine);
         foreach (var text in expectErrors ?? []) Engine.ExpectError(text);
-        Services = new HostLinkServices
+        Services = new ModuleServices
         {
             Store = Store,
             Settings = settings ?? new HostLinkSettings(),
             Activity = Host,
             Files = new DataFolderFiles(DataDir),
+            Media = media?.Invoke(DataDir),
         };
-        HostLinkModule.Register(Context, Services, decorate);
+        ModuleRoot.Install(Context, Services, new ModuleParts { Maps = media is not null, DecorateScene = decorateScenes, DecoratePark = decorate });
         Context.Scenes.LoadImmediately(Consts.EventHandlerScene);
     }
 
@@ -59,9 +60,9 @@ public sealed class TestGame : IDisposable
     /// </summary>
     public static TestGame Start(int seed = 7, HostLinkSettings? settings = null, string? dataDir = null,
         Action<IPreferenceStore>? seedStore = null, Action<Scene>? decorate = null, bool untilParkReady = true,
-        string[]? expectErrors = null)
+        Func<string, MediaServices>? media = null, Action<string, Scene>? decorateScenes = null, string[]? expectErrors = null)
     {
-        var game = new TestGame(seed, settings, dataDir, seedStore, decorate, expectErrors);
+        var game = new TestGame(seed, settings, dataDir, seedStore, decorate, expectErrors, media, decorateScenes);
         try
         {
             if (untilParkReady) game.RunUntil(() => game.Host.Named("UnityIsParkSceneisReady").Any(), 2);
@@ -97,7 +98,7 @@ public sealed class TestGame : IDisposable
 
     public void Dispose()
     {
-        HostLinkModule.ResetStatics();
+        ModuleStatics.Reset();
         try
         {
             // fails the test on an error nobody expected, after the engine's services are gone

@@ -2,12 +2,11 @@ using System.Numerics;
 using System.Text.Json;
 using CoinWalk.Content.Maps;
 using CoinWalk.Content.SampleContent;
-using CoinWalk.Engine;
 using CoinWalk.Engine.Hosting;
 using CoinWalk.Engine.Rendering;
 using CoinWalk.Module.Collectables;
-using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.Shared;
 using CoinWalk.Module.Tests.Support;
 using CoinWalk.Module.World;
 using CoinWalk.Platform;
@@ -23,12 +22,11 @@ public sealed class RoadScriptTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "coinwalk-road-script-" + Guid.NewGuid().ToString("N"));
 
-    public RoadScriptTests() => HostLinkModule.ResetStatics();
+    public RoadScriptTests() => ModuleStatics.Reset();
 
     public void Dispose()
     {
-        HostLinkModule.ResetStatics();
-        MapsModule.ResetStatics();
+        ModuleStatics.Reset();
         try { Directory.Delete(dir, true); }
         catch (IOException) { }
     }

@@ -4,8 +4,9 @@ using CoinWalk.Engine.Hosting;
 using CoinWalk.Engine.Input;
 using CoinWalk.Engine.Physics;
 using CoinWalk.Engine.Rendering;
-using CoinWalk.Module.HostLink;
+using CoinWalk.Module;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.Shared;
 using CoinWalk.TestSupport;
 
 namespace CoinWalk.Platform.Tests.Script;
@@ -14,12 +15,11 @@ public sealed class ScriptInputStepTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "coinwalk-script-" + Guid.NewGuid().ToString("N"));
 
-    public ScriptInputStepTests() => HostLinkModule.ResetStatics();
+    public ScriptInputStepTests() => ModuleStatics.Reset();
 
     public void Dispose()
     {
-        HostLinkModule.ResetStatics();
-        MapsModule.ResetStatics();
+        ModuleStatics.Reset();
         try { Directory.Delete(dir, true); }
         catch (IOException) { }
     }
