@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text;
+using CoinWalk.Engine.Hosting;
 using CoinWalk.Module.Platform;
 using CoinWalk.Platform.WebSockets;
 using ModuleState = CoinWalk.Module.Platform.WebSocketState;
@@ -192,6 +193,29 @@ public sealed class DesktopWebSocketTests
         Assert.Equal(ModuleState.Closed, ws.State);
         Assert.True(errors.TryTake(out var text, Timeout));
         Assert.DoesNotContain("secret", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void LinesFromTheSocketsThreadsGoToTheEngineThatOpenedIt()
+    {
+        using var opener = new HeadlessHost();
+        opener.ExpectError("WebSocket message longer than 65536 bytes dropped");
+        opener.ExpectError("closed by the peer 1000");
+        using var peer = new LoopbackPeer(async ws =>
+        {
+            await ws.SendAsync(new byte[100_000], WebSocketMessageType.Text, true, default);
+            await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", default);
+        });
+        using var ws = new DesktopWebSocketFactory(new DesktopWebSocketOptions { MaxMessageBytes = 64 * 1024 }).Create(peer.Address);
+        // another engine is now current on this thread, and two engines exist: only the socket knows its engine
+        using var other = new HeadlessHost();
+        // before the recorder's handler, so the line is written when the recorder sees the close
+        ws.Closed += (_, code) => ModuleLog.Error("closed by the peer " + code);
+        var rec = new Recorder();
+        rec.Attach(ws);
+        ws.Connect();
+        Assert.Equal("open", rec.Next());
+        Assert.Equal("close 1000", rec.Next());
     }
 
     [Fact]
