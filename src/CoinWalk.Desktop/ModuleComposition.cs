@@ -1,6 +1,6 @@
 using CoinWalk.Engine;
 using CoinWalk.Module.HostLink;
-using CoinWalk.Platform;
+using CoinWalk.Desktop.Hosting;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 

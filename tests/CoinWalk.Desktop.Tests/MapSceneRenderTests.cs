@@ -8,7 +8,7 @@ using CoinWalk.Engine.UI;
 using CoinWalk.Module.Collectables;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.World;
-using CoinWalk.Platform;
+using CoinWalk.Desktop.Hosting;
 using Microsoft.Extensions.Logging.Abstractions;
 
 namespace CoinWalk.Desktop.Tests;

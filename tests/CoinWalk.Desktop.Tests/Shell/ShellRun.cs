@@ -4,7 +4,7 @@ using CoinWalk.Desktop.Shell;
 using CoinWalk.Engine.Hosting;
 using CoinWalk.Engine.UI;
 using CoinWalk.Module.HostLink;
-using CoinWalk.Platform;
+using CoinWalk.Desktop.Hosting;
 using CoinWalk.TestSupport;
 using Microsoft.Extensions.Logging.Abstractions;
 

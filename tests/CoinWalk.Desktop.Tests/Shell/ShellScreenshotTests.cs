@@ -4,7 +4,7 @@ using CoinWalk.Engine.Raylib;
 using CoinWalk.Engine.Routines;
 using CoinWalk.Engine.UI;
 using CoinWalk.Module.HostLink;
-using CoinWalk.Platform;
+using CoinWalk.Desktop.Hosting;
 using CoinWalk.Server.Hosting;
 using CoinWalk.TestSupport;
 using Microsoft.Extensions.Logging.Abstractions;

@@ -3,7 +3,7 @@ using CoinWalk.Engine;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Platform;
 
-namespace CoinWalk.Platform;
+namespace CoinWalk.Desktop.Hosting;
 
 /// <summary>
 /// Plays a host script as the only host: queues its commands, waits in game time, waits for host events in real

@@ -5,7 +5,7 @@ using System.Text.Json;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Platform;
 
-namespace CoinWalk.Platform;
+namespace CoinWalk.Desktop.Hosting;
 
 /// <summary>The JSON lines the desktop host transports read and write.</summary>
 public static class HostLines

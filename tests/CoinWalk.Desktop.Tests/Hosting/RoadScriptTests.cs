@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using CoinWalk.Content.Maps;
 using CoinWalk.Content.SampleContent;
+using CoinWalk.Desktop.Hosting;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Hosting;
 using CoinWalk.Engine.Rendering;
@@ -12,12 +13,13 @@ using CoinWalk.Module.Tests.Support;
 using CoinWalk.Module.World;
 using CoinWalk.Platform;
 
-namespace CoinWalk.Module.Tests.World;
+namespace CoinWalk.Desktop.Tests.Hosting;
 
 /// <summary>
 /// The repository's road script (scripts/road.jsonl) played by the desktop host link on the headless host,
 /// against the content service on loopback serving a generated map and its campaign logo.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class RoadScriptTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "coinwalk-road-script-" + Guid.NewGuid().ToString("N"));

@@ -1,9 +1,12 @@
+using CoinWalk.Desktop.Hosting;
 using CoinWalk.Engine.Hosting;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Platform;
+using CoinWalk.Platform;
 
-namespace CoinWalk.Platform.Tests;
+namespace CoinWalk.Desktop.Tests.Hosting;
 
+[Collection(WindowCollection.Name)]
 public sealed class DesktopHostLinkTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "coinwalk-link-" + Guid.NewGuid().ToString("N"));
