@@ -92,6 +92,7 @@ public sealed partial class EventManager
         ["AvatarScene_SetAvatar"] = (m, a) => m.AvatarScene_SetAvatar(a),
         ["AvatarScene_EditItems"] = (m, a) => m.AvatarScene_EditItems(a),
         ["ChangeInventoryData"] = (m, _) => m.ChangeInventoryData(),
+        ["SetModuleMode"] = (m, a) => m.SetModuleMode(a),
         // test hooks
         ["TestSetPlayerHomeScene"] = (m, _) => m.TestSetPlayerHomeScene(),
         ["ChangeTestReduceDistance"] = (m, _) => m.ChangeTestReduceDistance(),
