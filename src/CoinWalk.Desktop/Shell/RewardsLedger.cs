@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using CoinWalk.Module.Platform;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
 
 namespace CoinWalk.Desktop.Shell;
 
@@ -58,6 +59,23 @@ public sealed class RewardsLedger : IDisposable
         c.Parameters.AddWithValue("$once", (object?)entry.Once ?? DBNull.Value);
         c.Parameters.AddWithValue("$at", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture));
         return c.ExecuteNonQuery() == 1;
+    }
+
+    /// <summary>
+    /// Adds what the host event earned, if anything, in the map visit <paramref name="visit"/>. A database that fails
+    /// is logged: the event still reaches the shell.
+    /// </summary>
+    public void RecordEvent(HostEvent e, string visit, ILogger logger)
+    {
+        if (FromEvent(e, visit) is not { } entry) return;
+        try
+        {
+            Record(entry);
+        }
+        catch (SqliteException ex)
+        {
+            logger.LogError("shell: rewards ledger: {Reason}", ex.Message);
+        }
     }
 
     public WalletTotals Totals()
