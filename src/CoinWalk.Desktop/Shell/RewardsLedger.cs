@@ -156,7 +156,7 @@ public sealed class RewardsLedger : IDisposable
     {
         try
         {
-            var text = JsonNode.Parse(json)?["steps"]?.ToString();
+            var text = JsonNode.Parse(json) is JsonObject o ? o["steps"]?.ToString() : null;
             return long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 0;
         }
         catch (System.Text.Json.JsonException)

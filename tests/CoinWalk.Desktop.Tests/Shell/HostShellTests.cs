@@ -330,6 +330,7 @@ public sealed class HostShellTests : IDisposable
             ("TimedRase_onCatchEvent", "catch new timed race object", "v1"),
             ("TimedRase_onFinishEvent", "7", "v1"),
             ("PlayerSetpsCounter", "{\"steps\":\"oops\"}", "v1"),
+            ("PlayerSetpsCounter", "12", "v1"),   // JSON, but not a report
             ("DownloadMapCompleted", "DownloadMapCompleted", "v1"),
         ];
         foreach (var (name, arg, visit) in events)

@@ -25,7 +25,7 @@ sealed class ShellRun : IDisposable
     public HostShell Shell { get; }
     public UiSystem Ui => UiSystem.Of(Host.Context);
 
-    public static ShellRun Start(string dataDir, string gameServer, Uri content)
+    public static ShellRun Start(string dataDir, string gameServer, Uri content, Microsoft.Extensions.Logging.ILogger? shellLog = null)
     {
         var host = new HeadlessHost(seed: 3);
         var link = DesktopHostLink.Start(host.Context, new DesktopHostLinkOptions
@@ -35,7 +35,7 @@ sealed class ShellRun : IDisposable
             Logger = NullLogger.Instance,
             Errors = TextWriter.Null,
         });
-        var shell = HostShell.Attach(host.Context, link.Services, new ShellBackend(gameServer, content), dataDir, NullLogger.Instance);
+        var shell = HostShell.Attach(host.Context, link.Services, new ShellBackend(gameServer, content), dataDir, shellLog ?? NullLogger.Instance);
         host.Step(10);
         return new ShellRun(host, link, shell);
     }
