@@ -1,6 +1,5 @@
 using CoinWalk.Content.SampleContent;
 using CoinWalk.Server.Hosting;
-using Microsoft.Extensions.Logging;
 
 namespace CoinWalk.Desktop;
 

@@ -1,8 +1,6 @@
-using CoinWalk.Engine;
-using CoinWalk.Module.HostLink;
 using CoinWalk.Desktop.Hosting;
-using Microsoft.Extensions.Configuration;
-using Microsoft.Extensions.Logging;
+using CoinWalk.Engine;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Desktop;
 

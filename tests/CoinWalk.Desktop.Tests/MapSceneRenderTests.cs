@@ -1,14 +1,16 @@
 using System.Numerics;
+using CoinWalk.Desktop.Hosting;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Physics;
 using CoinWalk.Engine.Raylib;
 using CoinWalk.Engine.Rendering;
 using CoinWalk.Engine.Routines;
 using CoinWalk.Engine.UI;
+using CoinWalk.Module;
 using CoinWalk.Module.Collectables;
 using CoinWalk.Module.HostLink;
+using CoinWalk.Module.Shared;
 using CoinWalk.Module.World;
-using CoinWalk.Desktop.Hosting;
 using Microsoft.Extensions.Logging.Abstractions;
 
 namespace CoinWalk.Desktop.Tests;
@@ -22,8 +24,7 @@ public sealed class MapSceneRenderTests : IDisposable
 
     public void Dispose()
     {
-        HostLinkModule.ResetStatics();
-        MapsModule.ResetStatics();
+        ModuleStatics.Reset();
         try { Directory.Delete(dir, true); }
         catch (IOException) { }
     }

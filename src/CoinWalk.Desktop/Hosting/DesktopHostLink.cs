@@ -1,7 +1,9 @@
 using CoinWalk.Engine;
 using CoinWalk.Engine.Hosting;
+using CoinWalk.Module;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.Shared;
 using CoinWalk.Platform;
 using CoinWalk.Platform.Ar;
 using CoinWalk.Platform.WebSockets;
@@ -19,7 +21,7 @@ public sealed class DesktopHostLink : IDisposable
     readonly StdioHostTransport? stdio;
     bool disposed;
 
-    public HostLinkServices Services { get; }
+    public ModuleServices Services { get; }
     public SqlitePreferenceStore Store { get; }
     public HostScriptRunner? Script { get; }
     /// <summary>HTTP, bundle cache and image loader, with their caches in the data folder.</summary>
@@ -38,11 +40,15 @@ public sealed class DesktopHostLink : IDisposable
         EngineLog.Error = (message, e) => ModuleLog.Error(e is null ? message : message + ": " + e);
 
         Store = new SqlitePreferenceStore(o.DataDir);
-        Services = new HostLinkServices
+        var (media, owner) = DesktopMediaServices.Create(o.DataDir, logger: ModuleLog.Current.Logger);
+        Media = media;
+        mediaOwner = owner;
+        Services = new ModuleServices
         {
             Store = Store,
             Settings = o.Settings,
             Files = new DataFolderFiles(o.DataDir),
+            Media = media,
         };
 
         if (script is not null)
@@ -66,12 +72,8 @@ public sealed class DesktopHostLink : IDisposable
         }
 
         engine.SetService<IWebSocketFactory>(new DesktopWebSocketFactory());
-        HostLinkModule.Register(engine, Services, o.DecorateParkScene);
-        var (media, owner) = DesktopMediaServices.Create(o.DataDir, logger: ModuleLog.Current.Logger);
-        Media = media;
-        mediaOwner = owner;
         engine.SetService<IArPlatform>(new DesktopArPlatform(o.Ar));
-        MapsModule.Register(engine, Media, Module.SceneDecorations.Decorate);
+        ModuleRoot.Install(engine, Services, new ModuleParts { DecoratePark = o.DecorateParkScene });
         engine.Loop.AddHook(FramePhase.Commands, QuitWhenHostIsGone);
     }
 

@@ -1,5 +1,5 @@
 using CoinWalk.Engine;
-using CoinWalk.Module.HostLink;
+using CoinWalk.Module.Shared;
 using CoinWalk.Platform.Ar;
 
 namespace CoinWalk.Desktop.Hosting;

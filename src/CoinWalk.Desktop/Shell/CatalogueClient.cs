@@ -1,5 +1,4 @@
 using CoinWalk.Engine.Rendering;
-using Microsoft.Extensions.Logging;
 
 namespace CoinWalk.Desktop.Shell;
 

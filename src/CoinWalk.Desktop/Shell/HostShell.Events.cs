@@ -1,7 +1,6 @@
 using System.Globalization;
 using CoinWalk.Desktop.Shell.Screens;
 using CoinWalk.Module.Platform;
-using Microsoft.Extensions.Logging;
 
 namespace CoinWalk.Desktop.Shell;
 

@@ -2,8 +2,8 @@ using System.Globalization;
 using CoinWalk.Content.Bundles;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Routines;
-using CoinWalk.Module.Media;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Module.HostLink;
 
@@ -23,7 +23,7 @@ public sealed partial class EventManager
     /// <summary>The bundle request of the newest running download (for tests and diagnostics).</summary>
     internal IBundleRequest? ActiveMapRequest { get; private set; }
 
-    MediaServices? Media => Engine.GetService<MediaServices>();
+    MediaServices? Media => Engine.GetService<ModuleServices>()?.Media;
 
     public void Gameplay_DownloadMap(string json)
     {
@@ -272,7 +272,7 @@ public sealed partial class EventManager
     public void ClearCache()
     {
         ModuleLog.Info("******************************* ClearCache ");
-        var cache = Media?.BundleCache ?? services.BundleCache;
+        var cache = Media?.BundleCache;
         try
         {
             if (cache is null || cache.ClearCache()) ModuleLog.Info("clear cache successly");
@@ -282,7 +282,7 @@ public sealed partial class EventManager
         {
             ModuleLog.Error("Unable to clear cache " + e.Message);
         }
-        try { (Media?.Images ?? services.ImageCache)?.ClearCache(); }
+        try { Media?.Images.ClearCache(); }
         catch (Exception e) { ModuleLog.Error("ClearCache image cache " + e.Message); }
     }
 
@@ -314,7 +314,7 @@ public sealed partial class EventManager
         home.SetPlayer(string.IsNullOrEmpty(characterName) ? "Quilo" : characterName);
     }
 
-    public void BillboardAds_onAdsRecivedEvent(string json) => EventHandler_NetworkManager.Instance?.DownloadBillboardTextures(json);
+    public void BillboardAds_onAdsRecivedEvent(string json) => Links.DownloadBillboardTextures(json);
 
     /// <summary>Opens a scene by name at the end of the frame; a scene this build does not have is logged and skipped.</summary>
     public void OpenScene(string sceneName)
@@ -340,12 +340,8 @@ public sealed partial class EventManager
         }
     }
 
-    static void DownloadCampaignIcon(GameplayJSON info)
-    {
-        if (EventHandler_NetworkManager.Instance is not { IsDestroyed: false } network) return;
-        network.DownloadCampaignIconTexture(info.campaign?.Campaign_image_path ?? "",
-            currentCampaignId.ToString(CultureInfo.InvariantCulture));
-    }
+    void DownloadCampaignIcon(GameplayJSON info) =>
+        Links.DownloadCampaignIcon(info.campaign?.Campaign_image_path ?? "", currentCampaignId.ToString(CultureInfo.InvariantCulture));
 
     IEnumerator<Wait?> OpenWhenDownloaded(string waitLog, SceneType type, string sceneName, bool multiplayer)
     {

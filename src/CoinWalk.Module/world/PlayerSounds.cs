@@ -3,6 +3,7 @@ using CoinWalk.Content.Audio;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Audio;
 using CoinWalk.Module.HostLink;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Module.World;
 

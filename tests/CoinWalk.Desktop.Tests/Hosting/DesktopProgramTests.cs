@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using CoinWalk.Module.HostLink;
+using CoinWalk.Module.Shared;
 using CoinWalk.Platform;
 
 namespace CoinWalk.Desktop.Tests.Hosting;

@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using CoinWalk.Content.Catalogue;
+using CoinWalk.Desktop.Hosting;
 using CoinWalk.Desktop.Shell;
 using CoinWalk.Engine.Hosting;
 using CoinWalk.Engine.UI;
+using CoinWalk.Module;
 using CoinWalk.Module.HostLink;
-using CoinWalk.Desktop.Hosting;
+using CoinWalk.Module.Shared;
 using CoinWalk.TestSupport;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -96,8 +98,7 @@ sealed class ShellRun : IDisposable
         Host.Step();
         Link.Dispose();
         Host.Dispose();
-        HostLinkModule.ResetStatics();
-        MapsModule.ResetStatics();
+        ModuleStatics.Reset();
     }
 }
 

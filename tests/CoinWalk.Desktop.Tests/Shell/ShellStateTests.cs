@@ -1,5 +1,5 @@
 using CoinWalk.Desktop.Shell;
-using CoinWalk.Module.HostLink;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Desktop.Tests.Shell;
 

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using CoinWalk.Content.Catalogue;
-using CoinWalk.Module.Collectables;
-using CoinWalk.Module.HostLink;
+using CoinWalk.Module.Maps;
+using CoinWalk.Module.Shared;
 using CoinWalk.Module.Tests.Support;
 using CoinWalk.TestSupport;
 

@@ -1,7 +1,7 @@
 using System.Text.Json.Serialization;
 using CoinWalk.Engine.Rendering;
 
-namespace CoinWalk.Module.Collectables;
+namespace CoinWalk.Module.Shared;
 
 /// <summary>The billboard ad list from the host (<c>BillboardAds_onAdsRecivedEvent</c>).</summary>
 public sealed class BillboardArAdsJSON
