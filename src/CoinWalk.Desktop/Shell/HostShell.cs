@@ -58,7 +58,7 @@ public sealed partial class HostShell : Component, IHostActivity
         return shell;
     }
 
-    public ShellState State { get; private set; } = new(new ShellSettings());
+    public ShellState State { get; private set; } = null!;
     public RewardsLedger Ledger { get; private set; } = null!;
     public ShellBackend Backend { get; private set; } = null!;
     public CatalogueClient Catalogue { get; private set; } = null!;
@@ -355,76 +355,6 @@ public sealed partial class HostShell : Component, IHostActivity
         }
         Send("RecivedCameraPermission", Word(allow));
         if (allow) Send("GetThePermissionSccessfully", "");
-    }
-
-    public void ForgetPermissions()
-    {
-        State.Remember("camera", null);
-        State.Remember("storage", null);
-        SaveSettings();
-        ShowToast(T("Saved"));
-    }
-
-    // ---- settings ----
-
-    public void SetLanguage(bool arabic)
-    {
-        State.Settings.Language = arabic ? "Ar" : "En";
-        SaveSettings();
-        Send("SetLanguage", State.Settings.Language);
-        Rebuild();
-    }
-
-    public void SetFlag(string which, bool on)
-    {
-        if (State.SetFlag(which, on) is not { } command) return;
-        Send(command, Word(on));
-        SaveSettings();
-    }
-
-    public void NextWindowSize()
-    {
-        State.NextWindowSize();
-        SaveSettings();
-        Rebuild();
-    }
-
-    public void NextQuality()
-    {
-        State.NextQuality();
-        SaveSettings();
-        Rebuild();
-    }
-
-    /// <summary>Stores a server or content address; empty means built in. False (and nothing stored) when it is not one.</summary>
-    public bool SetAddress(bool server, string text)
-    {
-        text = text.Trim();
-        string[] schemes = server ? ["ws", "wss"] : ["http", "https"];
-        if (text.Length > 0 && !(Uri.TryCreate(text, UriKind.Absolute, out var u) && schemes.Contains(u.Scheme)))
-        {
-            logger.LogError("shell: {What} address '{Text}' is not {Schemes}", server ? "game server" : "content", text, string.Join("/", schemes));
-            ShowToast(T("BadAddress", text));
-            return false;
-        }
-        if (server) State.Settings.Server = text;
-        else State.Settings.Content = text;
-        SaveSettings();
-        ShowToast(T("Saved"));
-        return true;
-    }
-
-    void SaveSettings()
-    {
-        State.Settings.Energy = State.Energy;
-        try
-        {
-            State.Settings.Save(dataDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            logger.LogError("shell: cannot save {File}: {Reason}", ShellSettings.FileName, e.Message);
-        }
     }
 
     // ---- the screens ----
