@@ -38,7 +38,8 @@ public static class ModuleRoot
     {
         parts ??= ModuleParts.All;
         ModuleStatics.Reset();
-        engine.SetService(HubLinks());
+        var maps = parts.Maps ? new MapDownloader(engine) : null;
+        engine.SetService(HubLinks(maps));
         engine.SetService(new WorldLinks { OnlineAvatar = static () => WS_PlayerController.inst is { IsDestroyed: false } c ? c : null });
         var park = parts.DecoratePark;
         HostLinkModule.Register(engine, services, scene =>
@@ -51,8 +52,10 @@ public static class ModuleRoot
 
     // The hub's reach into the socket client, the avatars and the downloads: the same calls it made itself
     // before it was kept from importing the folders above it.
-    static HubLinks HubLinks() => new()
+    static HubLinks HubLinks(MapDownloader? maps) => new()
     {
+        StartMapDownload = maps is null ? new HubLinks().StartMapDownload
+            : maps.Start,
         IsSocketAlive = static () => WSClient.inst is { IsDestroyed: false } client && client.isSocketAlive(),
         ConnectOrReattachSocket = static () =>
         {

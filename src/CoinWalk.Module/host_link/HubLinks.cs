@@ -29,6 +29,9 @@ public sealed class HubLinks
     public Action<string> SetPlayerName { get; init; } = static _ => { };
     public Action<int> RegenerateCoins { get; init; } = static _ => { };
     public Action DestroyAllCoins { get; init; } = static () => { };
+    /// <summary>Starts a map bundle download for the hub (hub, address, treasure hunt); throws when this build cannot download.</summary>
+    public Action<EventManager, string, bool> StartMapDownload { get; init; } =
+        static (_, _, _) => throw new InvalidOperationException("bundle downloads are not available in this build");
     public Action<string> DownloadBillboardTextures { get; init; } = static _ => { };
     /// <summary>(picture address, campaign id)</summary>
     public Action<string, string> DownloadCampaignIcon { get; init; } = static (_, _) => { };
