@@ -13,7 +13,9 @@ namespace CoinWalk.Engine;
 public sealed class EngineContext
 {
     [ThreadStatic] static EngineContext? current;
-    static readonly List<EngineContext> open = [];
+    static readonly Lock registry = new();
+    static EngineContext? first;
+    static int made;
 
     readonly Dictionary<Type, object> services = [];
     readonly List<IDisposable> owned = [];
@@ -29,7 +31,11 @@ public sealed class EngineContext
         Tweens = new TweenRunner(this);
         Application = new ApplicationState();
         Loop = new GameLoop(this);
-        lock (open) open.Add(this);
+        lock (registry)
+        {
+            made++;
+            first ??= this;
+        }
     }
 
     /// <summary>The context of the loop running on this thread (set by the host and at each frame).</summary>
@@ -38,10 +44,16 @@ public sealed class EngineContext
 
     public static EngineContext? CurrentOrNull => current;
 
-    /// <summary>The only engine of the process that is not closed (the desktop program's), or null.</summary>
+    /// <summary>
+    /// The only engine this process ever made, while it runs (the desktop program's); null once there were more, as
+    /// in a test run, where a line from a thread of no engine must not land in whichever engine happens to be alone.
+    /// </summary>
     public static EngineContext? Single
     {
-        get { lock (open) return open.Count == 1 ? open[0] : null; }
+        get
+        {
+            lock (registry) return made == 1 && first is { IsClosed: false } only ? only : null;
+        }
     }
 
     /// <summary>Where this engine's components and the module report; see <see cref="EngineLog.Current"/>.</summary>
@@ -87,7 +99,6 @@ public sealed class EngineContext
         if (IsClosed) return;
         DisposeServices();
         IsClosed = true;
-        lock (open) open.Remove(this);
     }
 
     public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;

@@ -100,7 +100,7 @@ public sealed class CharacterMotor
         if (!float.IsFinite(displacement.X) || !float.IsFinite(displacement.Y) || !float.IsFinite(displacement.Z))
         {
             // a NaN would poison the position for good: refuse the move
-            (collider.Owner is Component mover ? EngineLog.Of(mover) : EngineLog.Current).Error($"Character move by {displacement} ignored: not a finite displacement");
+            (world.Log ?? EngineLog.Current).Error($"Character move by {displacement} ignored: not a finite displacement");
             return Flags;
         }
         EnsureShape();

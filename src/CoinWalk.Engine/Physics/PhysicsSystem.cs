@@ -16,7 +16,7 @@ public sealed class PhysicsSystem
     PhysicsSystem(EngineContext engine)
     {
         this.engine = engine;
-        World = new PhysicsWorld();
+        World = new PhysicsWorld { Log = engine.Log };
         World.AfterSimulate = WriteBack;
         World.BeforeQuery = SyncTransforms;
         World.Trigger += OnTrigger;

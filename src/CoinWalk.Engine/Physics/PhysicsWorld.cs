@@ -58,6 +58,9 @@ public sealed class PhysicsWorld : IPhysicsWorld, IDisposable
     readonly DynamicTree.SweepCastFilterPre sweepPre;
     readonly DynamicTree.SweepCastFilterPost sweepPost;
 
+    /// <summary>Where the world's movers report refused moves: its engine's log, or the current one when it has none.</summary>
+    public EngineLog? Log { get; set; }
+
     public PhysicsWorld()
     {
         world.Gravity = new JVector(0, -9.81f, 0);

@@ -1,12 +1,12 @@
 using System.Diagnostics;
 using CoinWalk.Content.Catalogue;
+using CoinWalk.Desktop.Hosting;
 using CoinWalk.Desktop.Shell;
 using CoinWalk.Engine.Hosting;
 using CoinWalk.Engine.UI;
 using CoinWalk.Module;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Shared;
-using CoinWalk.Platform;
 using CoinWalk.TestSupport;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -27,7 +27,7 @@ sealed class ShellRun : IDisposable
     public HostShell Shell { get; }
     public UiSystem Ui => UiSystem.Of(Host.Context);
 
-    public static ShellRun Start(string dataDir, string gameServer, Uri content)
+    public static ShellRun Start(string dataDir, string gameServer, Uri content, Microsoft.Extensions.Logging.ILogger? shellLog = null)
     {
         var host = new HeadlessHost(seed: 3);
         ModuleNotices.AllowNormalPlay(host);
@@ -38,7 +38,7 @@ sealed class ShellRun : IDisposable
             Logger = NullLogger.Instance,
             Errors = TextWriter.Null,
         });
-        var shell = HostShell.Attach(host.Context, link.Services, new ShellBackend(gameServer, content), dataDir, NullLogger.Instance);
+        var shell = HostShell.Attach(host.Context, link.Services, new ShellBackend(gameServer, content), dataDir, shellLog ?? NullLogger.Instance);
         host.Step(10);
         return new ShellRun(host, link, shell);
     }

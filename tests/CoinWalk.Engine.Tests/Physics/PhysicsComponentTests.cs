@@ -120,7 +120,6 @@ public sealed class PhysicsComponentTests
     public void ContactsReachTheBodyAndTheMoverWithTheOtherObject()
     {
         using var host = new HeadlessHost();
-        host.ExpectError("ignored: not a finite displacement");
         Box("ground", new Vector3(0, -0.5f, 0), new Vector3(50, 1, 50));
         Box("wall", new Vector3(0, 1, 2), new Vector3(4, 2, 0.2f));
         var coin = new GameObject("coin");

@@ -79,7 +79,12 @@ public sealed class TestGame : IDisposable
     }
 
     /// <summary>Runs a host command now, on this thread, as the hub's command step would.</summary>
-    public void Send(string command, string arg = "") => Hub.Invoke(command, arg);
+    public void Send(string command, string arg = "")
+    {
+        // after an await the test may be on another thread: the command's log lines must still reach this game
+        Context.MakeCurrent();
+        Hub.Invoke(command, arg);
+    }
 
     /// <summary>Queues a host command as a transport does; it runs at the start of the next frame.</summary>
     public void Queue(string command, string arg = "") => Services.Commands.Enqueue(command, arg);

@@ -171,6 +171,8 @@ public sealed class OnlineRoomTests
         var chat = await bob.ExpectAsync("test_mesage");
         Assert.Equal("after", chat.GetProperty("message").GetString());
 
+        // the close is logged on the socket's thread, just after its state turns closed
+        game.Game.AllowError("2OnSocketClosed ");
         game.Client.ws!.Close(1000);
         Assert.True(game.PumpUntil(() => !game.Client.isSocketAlive()));
         game.Client.Send("""{"_event":"test_mesage","PlayerName":"","PlayerID":"","message":"closed"}""");
