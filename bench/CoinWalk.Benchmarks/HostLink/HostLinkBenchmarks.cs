@@ -24,7 +24,8 @@ public class HostLinkBenchmarks
     {
         dir = Path.Combine(Path.GetTempPath(), "coinwalk-bench-" + Guid.NewGuid().ToString("N"));
         store = new SqlitePreferenceStore(dir);
-        host = new HeadlessHost(seed: 1);
+        // the module logs its error-level notices here (no host activity, a first start): a benchmark measures on
+        host = new HeadlessHost(seed: 1) { FailOnErrors = false };
         host.Context.Log.Enabled = false;
         services = new ModuleServices { Store = store, Settings = new HostLinkSettings { EnableLogging = false } };
         ModuleRoot.Install(host.Context, services, ModuleParts.HostLinkOnly);

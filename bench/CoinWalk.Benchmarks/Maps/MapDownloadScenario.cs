@@ -100,7 +100,8 @@ public static class MapDownloadScenario
     {
         var data = Path.Combine(dir, "data");
         using var store = new SqlitePreferenceStore(data);
-        using var host = new HeadlessHost(7) { Paced = true };
+        // as the program runs: the module logs its error-level notices and goes on
+        using var host = new HeadlessHost(7) { Paced = true, FailOnErrors = false };
         var events = new List<string>();
         var (media, owner) = DesktopMediaServices.Create(data);
         using (owner)

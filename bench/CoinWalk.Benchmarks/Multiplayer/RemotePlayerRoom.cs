@@ -19,7 +19,8 @@ sealed class RemotePlayerRoom : IDisposable
     public RemotePlayerRoom()
     {
         store = new SqlitePreferenceStore(dir);
-        Host = new HeadlessHost(seed: 1);
+        // the module logs its error-level notices here (no host activity, a first start): a benchmark measures on
+        Host = new HeadlessHost(seed: 1) { FailOnErrors = false };
         Host.Context.Log.Enabled = false;
         ModuleRoot.Install(Host.Context, new ModuleServices { Store = store, Settings = new HostLinkSettings { EnableLogging = false, Mode = Mode.Online } }, ModuleParts.HostLinkOnly);
         Host.Context.Scenes.Register(Consts.MultiPlayerScene, s => MultiplayerScene.Populate(s, spawnPlaces: 0));

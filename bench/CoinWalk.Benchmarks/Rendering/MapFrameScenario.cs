@@ -188,7 +188,8 @@ public static class MapFrameScenario
     /// <summary>The same scene with no window and a fixed step: what the game's own update costs per frame.</summary>
     static int RunHeadless(Options o)
     {
-        using var host = new HeadlessHost(seed: 1);
+        // as the program runs: the module logs its error-level notices and goes on
+        using var host = new HeadlessHost(seed: 1) { FailOnErrors = false };
         host.Context.Input.ScreenSize = new System.Numerics.Vector2(o.Width, o.Height);
         // As much game time as a window run measures (fixed 60 Hz steps), not as many frames as fit in the seconds:
         // bodies that come to rest in a long run would make the update look cheaper than it is.

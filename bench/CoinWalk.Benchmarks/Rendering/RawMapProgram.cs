@@ -74,7 +74,8 @@ static class RawMapProgram
     {
         var screen = new Vector2(width, height);
         Snapshot? snap = null;
-        using (var host = new HeadlessHost(seed: 1))
+        // as the program runs: the module logs its error-level notices and goes on
+        using (var host = new HeadlessHost(seed: 1) { FailOnErrors = false })
         {
             host.Context.Input.ScreenSize = screen;
             using var scene = new MapBenchScene(host.Context, 1);
