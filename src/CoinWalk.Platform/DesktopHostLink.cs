@@ -2,6 +2,7 @@ using CoinWalk.Engine;
 using CoinWalk.Engine.Hosting;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.World;
 
 namespace CoinWalk.Platform;
 
@@ -28,6 +29,8 @@ public sealed class DesktopHostLinkOptions
     public Ar.ArSettings Ar { get; init; } = new();
     /// <summary>The content service's address; a script's "{{base}}" stands for it, as in the catalogue.</summary>
     public string? ContentBase { get; init; }
+    /// <summary>The built-in bundle's content (avatars, their sounds, the AR coin and pictures).</summary>
+    public required BuiltInContent BuiltIn { get; init; }
 }
 
 /// <summary>
@@ -87,6 +90,7 @@ public sealed class DesktopHostLink : IDisposable
             Services.EventTaps.Add(eventsFile);
         }
 
+        engine.SetService(o.BuiltIn);
         engine.SetService<IWebSocketFactory>(new WebSockets.DesktopWebSocketFactory());
         HostLinkModule.Register(engine, Services, o.DecorateParkScene);
         var (media, owner) = DesktopMediaServices.Create(o.DataDir, logger: ModuleLog.Current.Logger);

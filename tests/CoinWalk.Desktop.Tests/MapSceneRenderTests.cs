@@ -11,6 +11,8 @@ using CoinWalk.Module.World;
 using CoinWalk.Platform;
 using Microsoft.Extensions.Logging.Abstractions;
 
+using CoinWalk.TestSupport;
+
 namespace CoinWalk.Desktop.Tests;
 
 /// <summary>The single-player map scene in a window: the avatar on the ground, the coins ahead, the joystick.</summary>
@@ -91,6 +93,7 @@ public sealed class MapSceneRenderTests : IDisposable
         {
             link = DesktopHostLink.Start(engine, new DesktopHostLinkOptions
             {
+                BuiltIn = TestBuiltIn.Content,
                 DataDir = Path.Combine(dir, "data"),
                 Logger = NullLogger.Instance,
                 Errors = TextWriter.Null,

@@ -2,6 +2,8 @@ using CoinWalk.Engine.Hosting;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Platform;
 
+using CoinWalk.TestSupport;
+
 namespace CoinWalk.Platform.Tests;
 
 public sealed class DesktopHostLinkTests : IDisposable
@@ -33,6 +35,7 @@ public sealed class DesktopHostLinkTests : IDisposable
         var engine = new HeadlessHost(seed: 3);
         var link = DesktopHostLink.Start(engine.Context, new DesktopHostLinkOptions
         {
+            BuiltIn = TestBuiltIn.Content,
             DataDir = Path.Combine(dir, "data"),
             ScriptPath = scriptPath,
             EventsPath = Path.Combine(dir, "e.jsonl"),
@@ -140,7 +143,7 @@ public sealed class DesktopHostLinkTests : IDisposable
         File.WriteAllText(path, "{\"cmd\":\"a\"}\n{\"wait\":\n");
         using var engine = new HeadlessHost();
         var e = Assert.Throws<FormatException>(() => DesktopHostLink.Start(engine.Context,
-            new DesktopHostLinkOptions { DataDir = dir, ScriptPath = path, Errors = TextWriter.Null }));
+            new DesktopHostLinkOptions { BuiltIn = TestBuiltIn.Content, DataDir = dir, ScriptPath = path, Errors = TextWriter.Null }));
         Assert.StartsWith("script line 2", e.Message, StringComparison.Ordinal);
     }
 }

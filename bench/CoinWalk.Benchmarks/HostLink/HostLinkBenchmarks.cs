@@ -26,6 +26,7 @@ public class HostLinkBenchmarks
         store = new SqlitePreferenceStore(dir);
         host = new HeadlessHost(seed: 1);
         services = new HostLinkServices { Store = store, Settings = new HostLinkSettings { EnableLogging = false } };
+        host.Context.SetService(BenchBuiltIn.Content);
         HostLinkModule.Register(host.Context, services);
         host.Context.Scenes.LoadImmediately(Consts.EventHandlerScene);
         host.RunFor(0.5);

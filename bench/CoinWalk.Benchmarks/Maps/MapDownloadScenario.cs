@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
-using CoinWalk.Content.Bundles;
+using CoinWalk.Content.Format.Bundles;
+using CoinWalk.Content.Templates;
 using CoinWalk.Engine.Hosting;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Platform;
@@ -107,6 +108,7 @@ public static class MapDownloadScenario
         using var host = new HeadlessHost(7) { Paced = true };
         var events = new List<string>();
         var services = new HostLinkServices { Store = store, Activity = new Tap(events), Files = new DataFolderFiles(data) };
+        host.Context.SetService(BenchBuiltIn.Content);
         HostLinkModule.Register(host.Context, services);
         var (media, owner) = DesktopMediaServices.Create(data);
         using (owner)

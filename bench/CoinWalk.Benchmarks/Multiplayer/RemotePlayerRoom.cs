@@ -20,6 +20,7 @@ sealed class RemotePlayerRoom : IDisposable
         HostLinkModule.ResetStatics();
         store = new SqlitePreferenceStore(dir);
         Host = new HeadlessHost(seed: 1);
+        Host.Context.SetService(BenchBuiltIn.Content);
         HostLinkModule.Register(Host.Context, new HostLinkServices { Store = store, Settings = new HostLinkSettings { EnableLogging = false, Mode = Mode.Online } });
         Host.Context.Scenes.Register(Consts.MultiPlayerScene, s => MultiplayerScene.Populate(s, spawnPlaces: 0));
         Host.Context.Scenes.LoadImmediately(Consts.EventHandlerScene);

@@ -1,6 +1,8 @@
 using System.Diagnostics;
-using CoinWalk.Content.Bundles;
-using CoinWalk.Content.Maps;
+using CoinWalk.Content.Format.Bundles;
+using CoinWalk.Content.Templates;
+using CoinWalk.Content.Format.Maps;
+using CoinWalk.Content.Generators.Maps;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Hosting;
 using CoinWalk.Engine.Raylib;
@@ -50,6 +52,7 @@ sealed class MapBenchScene : IDisposable
         if (Environment.GetEnvironmentVariable("COINWALK_BENCH_LOG") == "1")
             ModuleLog.Current = new ModuleLog(Microsoft.Extensions.Logging.LoggerFactory.Create(b => b.AddSimpleConsole(c => c.SingleLine = true)).CreateLogger("module"));
         store = new SqlitePreferenceStore(dataDir);
+        engine.SetService(BenchBuiltIn.Content);
         HostLinkModule.Register(engine, new HostLinkServices { Store = store, Files = new DataFolderFiles(dataDir) });
         (media, mediaOwner) = DesktopMediaServices.Create(dataDir, new HttpOptions());
         MapsModule.Register(engine, media, SceneDecorations.Decorate);

@@ -1,6 +1,8 @@
 using System.Globalization;
 using CoinWalk.Module.Platform;
 
+using CoinWalk.Content.Format.Records;
+
 namespace CoinWalk.Module.HostLink;
 
 // Host commands of the hub itself and the intake of feature commands. Features built elsewhere are reached

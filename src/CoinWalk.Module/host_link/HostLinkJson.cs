@@ -2,6 +2,8 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using CoinWalk.Module.Platform;
 
+using CoinWalk.Content.Format.Records;
+
 namespace CoinWalk.Module.HostLink;
 
 [JsonSourceGenerationOptions(IncludeFields = true)]

@@ -3,6 +3,8 @@ using System.Text.Json.Serialization;
 using CoinWalk.Module.Collectables;
 using CoinWalk.Module.Platform;
 
+using CoinWalk.Content.Format.Records;
+
 namespace CoinWalk.Module.Media;
 
 [JsonSourceGenerationOptions(IncludeFields = true)]

@@ -1,4 +1,5 @@
-using CoinWalk.Content.Bundles;
+using CoinWalk.Content.Format.Bundles;
+using CoinWalk.Content.Templates;
 
 namespace CoinWalk.Module.Platform;
 

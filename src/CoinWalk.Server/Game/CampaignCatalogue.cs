@@ -1,8 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
-using CoinWalk.Content.Bundles;
-using CoinWalk.Content.Catalogue;
-using CoinWalk.Content.Maps;
+using CoinWalk.Content.Format.Bundles;
+using CoinWalk.Content.Format.Catalogue;
+using CoinWalk.Content.Format.Records;
+using CoinWalk.Content.Format.Maps;
 using Microsoft.Extensions.Logging;
 
 namespace CoinWalk.Server.Game;

@@ -1,4 +1,4 @@
-using CoinWalk.Content.Audio;
+using CoinWalk.Content.Generators.Audio;
 
 namespace CoinWalk.Content.Tests.Audio;
 

@@ -1,7 +1,9 @@
 using System.Text.Json.Nodes;
-using CoinWalk.Content.Bundles;
-using CoinWalk.Content.Catalogue;
-using CoinWalk.Content.SampleContent;
+using CoinWalk.Content.Format.Bundles;
+using CoinWalk.Content.Templates;
+using CoinWalk.Content.Format.Catalogue;
+using CoinWalk.Content.Format.Records;
+using CoinWalk.Content.Generators.SampleContent;
 
 namespace CoinWalk.Content.Tests.Catalogue;
 
@@ -61,7 +63,7 @@ public sealed class SampleContentTests : IDisposable
 
     [Fact]
     public void PartsAreFoundInTheirOrder() =>
-        Assert.Equal(["maps", "characters", "campaigns"], SampleContentBuilder.DiscoverParts().Select(p => p.Name));
+        Assert.Equal(["maps", "characters", "built-in", "campaigns"], SampleContentBuilder.DiscoverParts().Select(p => p.Name));
 
     [Fact]
     public void BuildIntoAnExistingFolderReplacesItsContent()

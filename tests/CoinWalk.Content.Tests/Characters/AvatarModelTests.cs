@@ -1,6 +1,8 @@
 using System.Numerics;
-using CoinWalk.Content.Bundles;
-using CoinWalk.Content.Characters;
+using CoinWalk.Content.Format.Bundles;
+using CoinWalk.Content.Templates;
+using CoinWalk.Content.Format.Records;
+using CoinWalk.Content.Generators.Characters;
 using CoinWalk.Engine.Animation;
 using SharpGLTF.Schema2;
 

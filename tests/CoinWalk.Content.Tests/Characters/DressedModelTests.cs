@@ -1,4 +1,5 @@
-using CoinWalk.Content.Characters;
+using CoinWalk.Content.Format.Records;
+using CoinWalk.Content.Generators.Characters;
 using SharpGLTF.Schema2;
 
 namespace CoinWalk.Content.Tests.Characters;
@@ -38,15 +39,15 @@ public sealed class DressedModelTests
     [Fact]
     public void PartIndexListsZonesInOrderWithTheirStartParts()
     {
-        var index = AvatarPartIndex.FromGlb(GeneratedAvatars.Get("Biker").Glb);
+        var index = AvatarPartReader.FromGlb(GeneratedAvatars.Get("Biker").Glb);
         Assert.Equal("Biker", index.PlayerName);
         var design = AvatarCatalog.Find("Biker")!;
         Assert.Equal(design.Zones.Select(z => z.Zone.ToString()), index.Zones.Select(z => z.Name));
         var head = index.Zones[0];
         Assert.Equal(["Hair", "Hat"], head.Parts.Select(p => p.Kind));
         Assert.Equal("Hair_Grey", head.Parts.Single(p => p.VisibleAtStart).Material);
-        Assert.Throws<FormatException>(() => AvatarPartIndex.FromGlb([1, 2, 3]));
-        Assert.Throws<FormatException>(() => AvatarPartIndex.FromGlb(CoinWalk.Content.Props.PropModels.Smiley()));
+        Assert.Throws<FormatException>(() => AvatarPartReader.FromGlb([1, 2, 3]));
+        Assert.Throws<FormatException>(() => AvatarPartReader.FromGlb(CoinWalk.Content.Generators.Props.PropModels.Smiley()));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
-using CoinWalk.Content.Characters;
+using CoinWalk.Content.Format.Records;
+using CoinWalk.Content.Generators.Characters;
 using SharpGLTF.Schema2;
 
 namespace CoinWalk.Content.Tests.Characters;

@@ -1,6 +1,8 @@
 using System.Numerics;
-using CoinWalk.Content.Bundles;
-using CoinWalk.Content.Maps;
+using CoinWalk.Content.Format.Bundles;
+using CoinWalk.Content.Templates;
+using CoinWalk.Content.Format.Maps;
+using CoinWalk.Content.Generators.Maps;
 
 namespace CoinWalk.Content.Tests.Maps;
 

@@ -1,4 +1,5 @@
-using CoinWalk.Content.Maps;
+using CoinWalk.Content.Format.Maps;
+using CoinWalk.Content.Generators.Maps;
 
 namespace CoinWalk.Content.Tests.Maps;
 

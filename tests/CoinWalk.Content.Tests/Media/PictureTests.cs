@@ -1,4 +1,4 @@
-using CoinWalk.Content.Media;
+using CoinWalk.Content.Generators.Media;
 using StbImageSharp;
 
 namespace CoinWalk.Content.Tests.Media;

@@ -1,5 +1,6 @@
-using CoinWalk.Content.Bundles;
-using CoinWalk.Content.Props;
+using CoinWalk.Content.Format.Bundles;
+using CoinWalk.Content.Templates;
+using CoinWalk.Content.Generators.Props;
 using SharpGLTF.Schema2;
 
 namespace CoinWalk.Content.Tests.Props;

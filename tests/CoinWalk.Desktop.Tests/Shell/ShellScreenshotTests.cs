@@ -97,6 +97,7 @@ public sealed class ShellScreenshotTests : IDisposable
         {
             link = DesktopHostLink.Start(engine, new DesktopHostLinkOptions
             {
+                BuiltIn = TestBuiltIn.Content,
                 DataDir = Path.Combine(dir, "data"),
                 Settings = ModuleComposition.Settings(DesktopSettings.BuildConfiguration(AppContext.BaseDirectory, []), game.WebSocketBase),
                 Logger = NullLogger.Instance,

@@ -4,6 +4,8 @@ using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Platform;
 using CoinWalk.Platform;
 
+using CoinWalk.TestSupport;
+
 namespace CoinWalk.Module.Tests.Support;
 
 /// <summary>
@@ -46,6 +48,7 @@ public sealed class TestGame : IDisposable
             Activity = Host,
             Files = new DataFolderFiles(DataDir),
         };
+        Context.SetService(TestBuiltIn.Content);
         HostLinkModule.Register(Context, Services, decorate);
         Context.Scenes.LoadImmediately(Consts.EventHandlerScene);
     }

@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
-using CoinWalk.Content.Maps;
-using CoinWalk.Content.SampleContent;
+using CoinWalk.Content.Format.Maps;
+using CoinWalk.Content.Generators.Maps;
+using CoinWalk.Content.Generators.SampleContent;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Hosting;
 using CoinWalk.Engine.Rendering;
@@ -11,6 +12,8 @@ using CoinWalk.Module.Platform;
 using CoinWalk.Module.Tests.Support;
 using CoinWalk.Module.World;
 using CoinWalk.Platform;
+
+using CoinWalk.TestSupport;
 
 namespace CoinWalk.Module.Tests.World;
 
@@ -59,6 +62,7 @@ public sealed class RoadScriptTests : IDisposable
         using var engine = new HeadlessHost(seed: 5);
         using var link = DesktopHostLink.Start(engine.Context, new DesktopHostLinkOptions
         {
+            BuiltIn = TestBuiltIn.Content,
             DataDir = Path.Combine(dir, "data"),
             ScriptPath = RepositoryFile("scripts/road.jsonl"),
             EventsPath = events,

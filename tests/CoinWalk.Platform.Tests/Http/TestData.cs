@@ -1,5 +1,6 @@
 using System.Text;
-using CoinWalk.Content.Bundles;
+using CoinWalk.Content.Format.Bundles;
+using CoinWalk.Content.Templates;
 
 namespace CoinWalk.TestSupport;
 

@@ -7,6 +7,8 @@ using CoinWalk.Engine.Rendering;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Platform;
 
+using CoinWalk.TestSupport;
+
 namespace CoinWalk.Platform.Tests.Script;
 
 public sealed class ScriptInputStepTests : IDisposable
@@ -199,6 +201,7 @@ public sealed class ScriptInputStepTests : IDisposable
         var events = Path.Combine(dir, "e.jsonl");
         using (var link = DesktopHostLink.Start(engine.Context, new DesktopHostLinkOptions
         {
+            BuiltIn = TestBuiltIn.Content,
             DataDir = Path.Combine(dir, "data"),
             ScriptPath = script,
             EventsPath = events,

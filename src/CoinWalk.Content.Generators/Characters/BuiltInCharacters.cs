@@ -1,0 +1,45 @@
+using System.Collections.Concurrent;
+using CoinWalk.Engine.Animation;
+
+using CoinWalk.Content.Format.Bundles;
+using CoinWalk.Content.Format.Catalogue;
+using CoinWalk.Content.Format.Maps;
+using CoinWalk.Content.Format.Records;
+
+namespace CoinWalk.Content.Generators.Characters;
+
+/// <summary>
+/// The start-up character resources, made in memory on first use and kept: the avatar models behind the built-in
+/// folders "Players", "StorePlayers" and "MultiPlayer_Models" (one model serves all three), their animator graphs
+/// and their "&lt;avatar&gt;_Materials" sets. The program needs no content folder to show or dress an avatar.
+/// </summary>
+public static class BuiltInCharacters
+{
+    public static readonly IReadOnlyList<string> Folders = ["Players", "StorePlayers", "MultiPlayer_Models"];
+
+    static readonly ConcurrentDictionary<string, Lazy<byte[]>> models = new(StringComparer.OrdinalIgnoreCase);
+    static readonly ConcurrentDictionary<string, Lazy<AnimatorGraphData>> graphs = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Avatar names of the built-in folders, in the stored id order.</summary>
+    public static IReadOnlyList<string> Names => AvatarCatalog.PlayerIds;
+
+    /// <summary>The avatar model (GLB) of a built-in folder; null for a folder or name that does not exist.</summary>
+    public static byte[]? Model(string folder, string name)
+    {
+        if (!Folders.Contains(folder, StringComparer.Ordinal) || !Names.Contains(name, StringComparer.OrdinalIgnoreCase)) return null;
+        return models.GetOrAdd(name, n => new Lazy<byte[]>(() => CharacterContentBuilder.AvatarGlb(n))).Value;
+    }
+
+    public static AnimatorGraphData? Graph(string name) =>
+        AvatarCatalog.Find(name) is null ? null
+            : graphs.GetOrAdd(name, n => new Lazy<AnimatorGraphData>(() => CharacterContentBuilder.AnimatorGraph(n))).Value;
+
+    /// <summary>The materials of a folder named avatar + "_Materials"; null when there is no such folder.</summary>
+    public static IReadOnlyList<MaterialSpec>? MaterialFolder(string folderName)
+    {
+        const string Suffix = "_Materials";
+        if (!folderName.EndsWith(Suffix, StringComparison.Ordinal)) return null;
+        var name = folderName[..^Suffix.Length];
+        return Names.Contains(name, StringComparer.Ordinal) ? CharacterContentBuilder.Materials(name) : null;
+    }
+}
