@@ -1,7 +1,6 @@
 using CoinWalk.Content.Generators.SampleContent;
 using CoinWalk.Module.World;
 using CoinWalk.Server.Hosting;
-using Microsoft.Extensions.Logging;
 
 namespace CoinWalk.Desktop;
 

@@ -2,8 +2,6 @@ using CoinWalk.Engine;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.World;
 using CoinWalk.Platform;
-using Microsoft.Extensions.Configuration;
-using Microsoft.Extensions.Logging;
 
 namespace CoinWalk.Desktop;
 

@@ -9,9 +9,8 @@ using CoinWalk.Module.Collectables;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.World;
 using CoinWalk.Platform;
-using Microsoft.Extensions.Logging.Abstractions;
-
 using CoinWalk.TestSupport;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace CoinWalk.Desktop.Tests;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using CoinWalk.Content.Format.Records;
 using CoinWalk.Content.Generators.Characters;
 using CoinWalk.Engine.Raylib;
 using CoinWalk.Engine.Rendering;

@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using CoinWalk.Content.Generators.Audio;
-using CoinWalk.Content.Format.Records;
 using CoinWalk.Content.Generators.Characters;
 using CoinWalk.Content.Generators.Props;
 using SharpGLTF.Schema2;

@@ -4,9 +4,8 @@ using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using CoinWalk.Content.Format.Bundles;
-using CoinWalk.Content.Templates;
-using CoinWalk.Content.Format.Maps;
 using CoinWalk.Content.Generators.Maps;
+using CoinWalk.Content.Templates;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Hosting;
 

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Text;
 using CoinWalk.Content.Format.Bundles;
-using CoinWalk.Content.Templates;
 using CoinWalk.Engine.Hosting;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Platform;
@@ -9,12 +8,8 @@ using CoinWalk.Platform;
 using CoinWalk.Platform.Http;
 using CoinWalk.Platform.Images;
 using CoinWalk.Server.ContentService;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace CoinWalk.Benchmarks.Maps;
 

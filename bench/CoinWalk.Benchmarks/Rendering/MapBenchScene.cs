@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using CoinWalk.Content.Format.Bundles;
-using CoinWalk.Content.Templates;
-using CoinWalk.Content.Format.Maps;
 using CoinWalk.Content.Generators.Maps;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Hosting;
@@ -13,7 +11,6 @@ using CoinWalk.Module.Platform;
 using CoinWalk.Module.World;
 using CoinWalk.Platform;
 using CoinWalk.Platform.Http;
-using Microsoft.Extensions.Logging;
 
 namespace CoinWalk.Benchmarks.Rendering;
 

@@ -1,10 +1,5 @@
 using System.Numerics;
 
-using CoinWalk.Content.Format.Bundles;
-using CoinWalk.Content.Format.Catalogue;
-using CoinWalk.Content.Format.Maps;
-using CoinWalk.Content.Format.Records;
-
 namespace CoinWalk.Content.Generators.Characters;
 
 public enum HairStyle { Short, Spiky, Long, Afro, Bun, Mohawk, Buzz, Ponytail, Curly }

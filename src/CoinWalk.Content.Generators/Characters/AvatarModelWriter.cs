@@ -2,11 +2,6 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using SharpGLTF.Schema2;
 
-using CoinWalk.Content.Format.Bundles;
-using CoinWalk.Content.Format.Catalogue;
-using CoinWalk.Content.Format.Maps;
-using CoinWalk.Content.Format.Records;
-
 namespace CoinWalk.Content.Generators.Characters;
 
 /// <summary>

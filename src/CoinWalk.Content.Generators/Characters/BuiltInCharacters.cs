@@ -1,11 +1,6 @@
 using System.Collections.Concurrent;
 using CoinWalk.Engine.Animation;
 
-using CoinWalk.Content.Format.Bundles;
-using CoinWalk.Content.Format.Catalogue;
-using CoinWalk.Content.Format.Maps;
-using CoinWalk.Content.Format.Records;
-
 namespace CoinWalk.Content.Generators.Characters;
 
 /// <summary>

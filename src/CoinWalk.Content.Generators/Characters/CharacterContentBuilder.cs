@@ -7,11 +7,6 @@ using CoinWalk.Content.Generators.Props;
 using CoinWalk.Engine.Animation;
 using SharpGLTF.Schema2;
 
-using CoinWalk.Content.Format.Bundles;
-using CoinWalk.Content.Format.Catalogue;
-using CoinWalk.Content.Format.Maps;
-using CoinWalk.Content.Format.Records;
-
 namespace CoinWalk.Content.Generators.Characters;
 
 /// <summary>One file the build wrote, relative to the output folder (forward slashes).</summary>

@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
-using CoinWalk.Content.Generators.Audio;
 using CoinWalk.Content.Format.Catalogue;
-using CoinWalk.Content.Format.Records;
+using CoinWalk.Content.Generators.Audio;
 using CoinWalk.Content.Generators.Media;
 using CoinWalk.Content.Generators.Props;
 using CoinWalk.Content.Generators.SampleContent;

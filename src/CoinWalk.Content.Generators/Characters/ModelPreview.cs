@@ -3,11 +3,6 @@ using CoinWalk.Content.Generators.Media;
 using SharpGLTF.Schema2;
 using StbImageSharp;
 
-using CoinWalk.Content.Format.Bundles;
-using CoinWalk.Content.Format.Catalogue;
-using CoinWalk.Content.Format.Maps;
-using CoinWalk.Content.Format.Records;
-
 namespace CoinWalk.Content.Generators.Characters;
 
 /// <summary>

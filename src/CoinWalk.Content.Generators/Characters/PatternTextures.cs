@@ -1,11 +1,6 @@
 using System.Numerics;
 using CoinWalk.Content.Generators.Media;
 
-using CoinWalk.Content.Format.Bundles;
-using CoinWalk.Content.Format.Catalogue;
-using CoinWalk.Content.Format.Maps;
-using CoinWalk.Content.Format.Records;
-
 namespace CoinWalk.Content.Generators.Characters;
 
 /// <summary>Small repeating textures for patterned materials (stripes, checks, denim…).</summary>

@@ -1,11 +1,9 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using CoinWalk.Content.Format.Bundles;
-using CoinWalk.Content.Templates;
-using CoinWalk.Content.Gltf;
-using CoinWalk.Content.Generators.Props;
-
 using CoinWalk.Content.Format.Maps;
+using CoinWalk.Content.Generators.Props;
+using CoinWalk.Content.Gltf;
 
 namespace CoinWalk.Content.Generators.Maps;
 

@@ -1,5 +1,4 @@
 using CoinWalk.Content.Format.Bundles;
-using CoinWalk.Content.Templates;
 
 namespace CoinWalk.Content.Generators.Maps;
 

@@ -1,10 +1,5 @@
 using StbImageWriteSharp;
 
-using CoinWalk.Content.Format.Bundles;
-using CoinWalk.Content.Format.Catalogue;
-using CoinWalk.Content.Format.Maps;
-using CoinWalk.Content.Format.Records;
-
 namespace CoinWalk.Content.Generators.Maps;
 
 /// <summary>Small generated pictures for maps: facades, billboard placeholder, icons, the minimap plan.</summary>

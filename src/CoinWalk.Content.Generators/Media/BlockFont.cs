@@ -1,8 +1,3 @@
-using CoinWalk.Content.Format.Bundles;
-using CoinWalk.Content.Format.Catalogue;
-using CoinWalk.Content.Format.Maps;
-using CoinWalk.Content.Format.Records;
-
 namespace CoinWalk.Content.Generators.Media;
 
 /// <summary>A 5×7 block font for the signs and logos the generator draws (upper case, digits, a few marks).</summary>

@@ -1,11 +1,6 @@
 using System.Numerics;
 using StbImageWriteSharp;
 
-using CoinWalk.Content.Format.Bundles;
-using CoinWalk.Content.Format.Catalogue;
-using CoinWalk.Content.Format.Maps;
-using CoinWalk.Content.Format.Records;
-
 namespace CoinWalk.Content.Generators.Media;
 
 /// <summary>A small RGBA raster with anti-aliased shapes, enough to draw emoji, logos, signs and patterns.</summary>

@@ -1,10 +1,5 @@
 using System.Numerics;
 
-using CoinWalk.Content.Format.Bundles;
-using CoinWalk.Content.Format.Catalogue;
-using CoinWalk.Content.Format.Maps;
-using CoinWalk.Content.Format.Records;
-
 namespace CoinWalk.Content.Generators.Media;
 
 /// <summary>The generated pictures: emoji faces, campaign and brand logos, billboard posters and clue cards.</summary>

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using CoinWalk.Content.Format.Records;
 using CoinWalk.Content.Generators.Characters;
 
 namespace CoinWalk.Content.Generators.Media;

@@ -1,8 +1,5 @@
 using System.Numerics;
 using CoinWalk.Content.Format.Bundles;
-using CoinWalk.Content.Templates;
-using CoinWalk.Content.Format.Records;
-using CoinWalk.Content.Generators.Characters;
 using CoinWalk.Content.Generators.Media;
 using CoinWalk.Engine.Animation;
 

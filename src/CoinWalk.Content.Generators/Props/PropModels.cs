@@ -1,13 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using CoinWalk.Content.Gltf;
-using CoinWalk.Content.Generators.Media;
 using SharpGLTF.Schema2;
-
-using CoinWalk.Content.Format.Bundles;
-using CoinWalk.Content.Format.Catalogue;
-using CoinWalk.Content.Format.Maps;
-using CoinWalk.Content.Format.Records;
 
 namespace CoinWalk.Content.Generators.Props;
 

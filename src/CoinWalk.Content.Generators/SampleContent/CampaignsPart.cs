@@ -1,6 +1,5 @@
 using CoinWalk.Content.Format.Catalogue;
 using CoinWalk.Content.Format.Records;
-using CoinWalk.Content.Format.Maps;
 using CoinWalk.Content.Generators.Maps;
 
 namespace CoinWalk.Content.Generators.SampleContent;

@@ -1,8 +1,3 @@
-using CoinWalk.Content.Format.Bundles;
-using CoinWalk.Content.Format.Catalogue;
-using CoinWalk.Content.Format.Maps;
-using CoinWalk.Content.Format.Records;
-
 namespace CoinWalk.Content.Generators.SampleContent;
 
 /// <summary>

@@ -1,8 +1,6 @@
 using CoinWalk.Content.Format.Bundles;
-using CoinWalk.Content.Templates;
 using CoinWalk.Content.Format.Catalogue;
 using CoinWalk.Content.Format.Records;
-using CoinWalk.Content.Format.Maps;
 using CoinWalk.Content.Generators.Maps;
 
 namespace CoinWalk.Content.Generators.SampleContent;

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
 using CoinWalk.Content.Format.Catalogue;
-using CoinWalk.Content.Format.Records;
 
 namespace CoinWalk.Content.Generators.SampleContent;
 

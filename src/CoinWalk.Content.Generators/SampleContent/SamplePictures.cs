@@ -1,4 +1,3 @@
-using CoinWalk.Content.Format.Maps;
 using CoinWalk.Content.Generators.Maps;
 
 namespace CoinWalk.Content.Generators.SampleContent;

@@ -1,7 +1,5 @@
 using CoinWalk.Engine;
 
-using CoinWalk.Content.Format.Bundles;
-
 namespace CoinWalk.Content.Templates;
 
 /// <summary>

@@ -1,11 +1,9 @@
-using System.Numerics;
 using System.Text.Json.Nodes;
+using CoinWalk.Content.Format.Bundles;
 using CoinWalk.Content.Gltf;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Physics;
 using CoinWalk.Engine.Rendering;
-
-using CoinWalk.Content.Format.Bundles;
 using ColliderShape = CoinWalk.Content.Format.Bundles.ColliderShape;
 
 namespace CoinWalk.Content.Templates;

@@ -1,6 +1,5 @@
-using CoinWalk.Engine;
-
 using CoinWalk.Content.Format.Bundles;
+using CoinWalk.Engine;
 
 namespace CoinWalk.Content.Templates;
 

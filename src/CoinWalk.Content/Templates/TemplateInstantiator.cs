@@ -4,10 +4,9 @@ using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using CoinWalk.Content.Format.Bundles;
 using CoinWalk.Engine;
 using Microsoft.Extensions.Logging;
-
-using CoinWalk.Content.Format.Bundles;
 
 namespace CoinWalk.Content.Templates;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
-using CoinWalk.Module.Platform;
-
 using CoinWalk.Content.Format.Records;
+using CoinWalk.Module.Platform;
 
 namespace CoinWalk.Module.HostLink;
 

@@ -1,12 +1,10 @@
 using System.Globalization;
 using CoinWalk.Content.Format.Bundles;
-using CoinWalk.Content.Templates;
+using CoinWalk.Content.Format.Records;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Routines;
 using CoinWalk.Module.Media;
 using CoinWalk.Module.Platform;
-
-using CoinWalk.Content.Format.Records;
 
 namespace CoinWalk.Module.HostLink;
 

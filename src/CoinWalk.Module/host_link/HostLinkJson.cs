@@ -1,8 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using CoinWalk.Module.Platform;
-
 using CoinWalk.Content.Format.Records;
+using CoinWalk.Module.Platform;
 
 namespace CoinWalk.Module.HostLink;
 

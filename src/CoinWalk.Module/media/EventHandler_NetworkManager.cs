@@ -1,13 +1,10 @@
 using CoinWalk.Content.Format.Bundles;
-using CoinWalk.Content.Templates;
+using CoinWalk.Content.Format.Records;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Rendering;
 using CoinWalk.Engine.Routines;
-using CoinWalk.Module.Collectables;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Platform;
-
-using CoinWalk.Content.Format.Records;
 
 namespace CoinWalk.Module.Media;
 

@@ -1,4 +1,3 @@
-using CoinWalk.Content.Format.Bundles;
 using CoinWalk.Content.Templates;
 
 namespace CoinWalk.Module.Platform;

@@ -4,7 +4,6 @@ using CoinWalk.Engine.Animation;
 using CoinWalk.Engine.Physics;
 using CoinWalk.Engine.Rendering;
 using CoinWalk.Module.HostLink;
-using CoinWalk.Module.Platform;
 
 namespace CoinWalk.Module.World;
 

@@ -1,5 +1,4 @@
 using CoinWalk.Content.Format.Bundles;
-using CoinWalk.Content.Templates;
 using CoinWalk.Module.Platform;
 using CoinWalk.Platform.Http;
 

@@ -2,9 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using CoinWalk.Content.Format.Bundles;
 using CoinWalk.Content.Format.Catalogue;
-using CoinWalk.Content.Format.Records;
 using CoinWalk.Content.Format.Maps;
-using Microsoft.Extensions.Logging;
 
 namespace CoinWalk.Server.Game;
 

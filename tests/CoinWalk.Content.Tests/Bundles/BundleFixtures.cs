@@ -2,7 +2,6 @@ using System.IO.Compression;
 using System.Numerics;
 using System.Text;
 using CoinWalk.Content.Format.Bundles;
-using CoinWalk.Content.Templates;
 using CoinWalk.Content.Gltf;
 
 namespace CoinWalk.Content.Tests.Bundles;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using CoinWalk.Content.Format.Bundles;
 using CoinWalk.Content.Templates;
 using CoinWalk.Engine;

@@ -1,8 +1,6 @@
 using System.Text.Json.Nodes;
 using CoinWalk.Content.Format.Bundles;
-using CoinWalk.Content.Templates;
 using CoinWalk.Content.Format.Catalogue;
-using CoinWalk.Content.Format.Records;
 using CoinWalk.Content.Generators.SampleContent;
 
 namespace CoinWalk.Content.Tests.Catalogue;

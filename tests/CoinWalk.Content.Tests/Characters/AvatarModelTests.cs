@@ -1,7 +1,5 @@
 using System.Numerics;
 using CoinWalk.Content.Format.Bundles;
-using CoinWalk.Content.Templates;
-using CoinWalk.Content.Format.Records;
 using CoinWalk.Content.Generators.Characters;
 using CoinWalk.Engine.Animation;
 using SharpGLTF.Schema2;

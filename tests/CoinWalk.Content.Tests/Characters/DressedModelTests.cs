@@ -1,4 +1,3 @@
-using CoinWalk.Content.Format.Records;
 using CoinWalk.Content.Generators.Characters;
 using SharpGLTF.Schema2;
 

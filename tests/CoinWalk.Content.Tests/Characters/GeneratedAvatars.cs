@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using CoinWalk.Content.Format.Records;
 using CoinWalk.Content.Generators.Characters;
 using SharpGLTF.Schema2;
 

@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using CoinWalk.Content.Format.Records;
 using CoinWalk.Content.Generators.Characters;
 
 namespace CoinWalk.Content.Tests.Characters;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using CoinWalk.Content.Format.Bundles;
-using CoinWalk.Content.Templates;
 using CoinWalk.Content.Format.Maps;
 using CoinWalk.Content.Generators.Maps;
 

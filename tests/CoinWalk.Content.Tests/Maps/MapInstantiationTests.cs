@@ -1,8 +1,6 @@
 using System.Numerics;
 using CoinWalk.Content.Format.Bundles;
 using CoinWalk.Content.Templates;
-using CoinWalk.Content.Format.Maps;
-using CoinWalk.Content.Generators.Maps;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Hosting;
 using CoinWalk.Engine.Physics;

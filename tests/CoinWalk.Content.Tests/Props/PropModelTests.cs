@@ -1,5 +1,4 @@
 using CoinWalk.Content.Format.Bundles;
-using CoinWalk.Content.Templates;
 using CoinWalk.Content.Generators.Props;
 using SharpGLTF.Schema2;
 

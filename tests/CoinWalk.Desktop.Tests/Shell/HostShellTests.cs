@@ -1,6 +1,5 @@
 using System.Net.WebSockets;
 using System.Numerics;
-using CoinWalk.Content.Format.Maps;
 using CoinWalk.Content.Generators.Maps;
 using CoinWalk.Desktop.Shell;
 using CoinWalk.Engine.Input;

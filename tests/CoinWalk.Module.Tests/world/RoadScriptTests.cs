@@ -1,9 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
-using CoinWalk.Content.Format.Maps;
 using CoinWalk.Content.Generators.Maps;
 using CoinWalk.Content.Generators.SampleContent;
-using CoinWalk.Engine;
 using CoinWalk.Engine.Hosting;
 using CoinWalk.Engine.Rendering;
 using CoinWalk.Module.Collectables;

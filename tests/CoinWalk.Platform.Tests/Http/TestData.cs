@@ -1,6 +1,5 @@
 using System.Text;
 using CoinWalk.Content.Format.Bundles;
-using CoinWalk.Content.Templates;
 
 namespace CoinWalk.TestSupport;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using CoinWalk.Content.Format.Bundles;
-using CoinWalk.Content.Templates;
 using CoinWalk.Content.Format.Maps;
 using CoinWalk.Content.Generators.Maps;
+using CoinWalk.Content.Templates;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Raylib;
 using CoinWalk.Engine.Rendering;
