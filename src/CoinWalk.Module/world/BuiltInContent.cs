@@ -25,6 +25,7 @@ public sealed class BuiltInContent
     readonly Dictionary<string, string> avatarNames = new(StringComparer.OrdinalIgnoreCase);
     readonly ConcurrentDictionary<string, object?> loaded = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<string, bool> reported = new(StringComparer.Ordinal);
+    List<string> avatarList = [];
 
     BuiltInContent(ContentBundle? bundle, string problem)
     {
@@ -37,8 +38,15 @@ public sealed class BuiltInContent
 
     public bool IsLoaded => Problem.Length == 0;
 
-    /// <summary>Avatar names in their stored id order (empty when the bundle is missing).</summary>
-    public IReadOnlyList<string> AvatarNames { get; private set; } = [];
+    /// <summary>Avatar names in their stored id order (none when the bundle is missing, which is logged).</summary>
+    public IReadOnlyList<string> AvatarNames
+    {
+        get
+        {
+            if (!IsLoaded) Report("avatars", Problem);
+            return avatarList;
+        }
+    }
 
     /// <summary>The built-in content registered with the current engine.</summary>
     public static BuiltInContent Current => EngineContext.CurrentOrNull?.GetService<BuiltInContent>() ?? notRegistered;
@@ -71,7 +79,7 @@ public sealed class BuiltInContent
             if (names is null || names.Any(string.IsNullOrEmpty))
                 return new BuiltInContent(null, $"built-in bundle {source} has no avatar list");
             foreach (var n in names) content.avatarNames.TryAdd(n, n);
-            content.AvatarNames = names;
+            content.avatarList = names;
         }
         catch (JsonException e)
         {
