@@ -1,5 +1,5 @@
 using CoinWalk.Content.Generators.SampleContent;
-using CoinWalk.Module.World;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Benchmarks;
 

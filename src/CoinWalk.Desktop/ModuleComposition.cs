@@ -1,6 +1,5 @@
 using CoinWalk.Engine;
-using CoinWalk.Module.HostLink;
-using CoinWalk.Module.World;
+using CoinWalk.Module.Shared;
 using CoinWalk.Platform;
 
 namespace CoinWalk.Desktop;

@@ -1,8 +1,9 @@
 using CoinWalk.Engine;
 using CoinWalk.Engine.Hosting;
+using CoinWalk.Module;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Platform;
-using CoinWalk.Module.World;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Platform;
 
@@ -44,7 +45,7 @@ public sealed class DesktopHostLink : IDisposable
     readonly StdioHostTransport? stdio;
     bool disposed;
 
-    public HostLinkServices Services { get; }
+    public ModuleServices Services { get; }
     public SqlitePreferenceStore Store { get; }
     public HostScriptRunner? Script { get; }
     /// <summary>HTTP, bundle cache and image loader, with their caches in the data folder.</summary>
@@ -63,11 +64,16 @@ public sealed class DesktopHostLink : IDisposable
         EngineLog.Error = (message, e) => ModuleLog.Error(e is null ? message : message + ": " + e);
 
         Store = new SqlitePreferenceStore(o.DataDir);
-        Services = new HostLinkServices
+        var (media, owner) = DesktopMediaServices.Create(o.DataDir, logger: ModuleLog.Current.Logger);
+        Media = media;
+        mediaOwner = owner;
+        Services = new ModuleServices
         {
             Store = Store,
             Settings = o.Settings,
             Files = new DataFolderFiles(o.DataDir),
+            Media = media,
+            BuiltIn = o.BuiltIn,
         };
 
         if (script is not null)
@@ -90,14 +96,9 @@ public sealed class DesktopHostLink : IDisposable
             Services.EventTaps.Add(eventsFile);
         }
 
-        engine.SetService(o.BuiltIn);
         engine.SetService<IWebSocketFactory>(new WebSockets.DesktopWebSocketFactory());
-        HostLinkModule.Register(engine, Services, o.DecorateParkScene);
-        var (media, owner) = DesktopMediaServices.Create(o.DataDir, logger: ModuleLog.Current.Logger);
-        Media = media;
-        mediaOwner = owner;
         engine.SetService<IArPlatform>(new Ar.DesktopArPlatform(o.Ar));
-        MapsModule.Register(engine, Media, Module.SceneDecorations.Decorate);
+        ModuleRoot.Install(engine, Services, new ModuleParts { DecoratePark = o.DecorateParkScene });
         engine.Loop.AddHook(FramePhase.Commands, QuitWhenHostIsGone);
     }
 

@@ -2,8 +2,8 @@ using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Platform;
 

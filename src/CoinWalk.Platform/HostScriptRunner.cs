@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using CoinWalk.Engine;
-using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Platform;
 

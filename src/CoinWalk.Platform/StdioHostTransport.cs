@@ -1,5 +1,5 @@
-using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Platform;
 

@@ -5,8 +5,10 @@ using CoinWalk.Engine.Raylib;
 using CoinWalk.Engine.Rendering;
 using CoinWalk.Engine.Routines;
 using CoinWalk.Engine.UI;
+using CoinWalk.Module;
 using CoinWalk.Module.Collectables;
 using CoinWalk.Module.HostLink;
+using CoinWalk.Module.Shared;
 using CoinWalk.Module.World;
 using CoinWalk.Platform;
 using CoinWalk.TestSupport;
@@ -23,8 +25,7 @@ public sealed class MapSceneRenderTests : IDisposable
 
     public void Dispose()
     {
-        HostLinkModule.ResetStatics();
-        MapsModule.ResetStatics();
+        ModuleStatics.Reset();
         try { Directory.Delete(dir, true); }
         catch (IOException) { }
     }

@@ -9,6 +9,6 @@ public sealed class ModuleDependencyTests
     public void TheModuleNeverReachesTheGenerators()
     {
         Assert.DoesNotContain("CoinWalk.Content.Generators", DependencyGraph.ReachableFrom("CoinWalk.Module"));
-        Assert.DoesNotContain(typeof(CoinWalk.Module.World.BuiltInContent).Assembly.GetReferencedAssemblies(), a => a.Name == "CoinWalk.Content.Generators");
+        Assert.DoesNotContain(typeof(CoinWalk.Module.Shared.BuiltInContent).Assembly.GetReferencedAssemblies(), a => a.Name == "CoinWalk.Content.Generators");
     }
 }

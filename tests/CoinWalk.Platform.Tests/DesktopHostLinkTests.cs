@@ -1,6 +1,7 @@
 using CoinWalk.Engine.Hosting;
-using CoinWalk.Module.HostLink;
+using CoinWalk.Module;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.Shared;
 
 using CoinWalk.TestSupport;
 
@@ -11,11 +12,11 @@ public sealed class DesktopHostLinkTests : IDisposable
     readonly string dir = Path.Combine(Path.GetTempPath(), "coinwalk-link-" + Guid.NewGuid().ToString("N"));
     readonly ModuleLog previousLog = ModuleLog.Current;
 
-    public DesktopHostLinkTests() => HostLinkModule.ResetStatics();
+    public DesktopHostLinkTests() => ModuleStatics.Reset();
 
     public void Dispose()
     {
-        HostLinkModule.ResetStatics();
+        ModuleStatics.Reset();
         ModuleLog.Current = previousLog;
         try { Directory.Delete(dir, true); }
         catch (IOException) { }
@@ -129,7 +130,7 @@ public sealed class DesktopHostLinkTests : IDisposable
         Assert.Contains(outLines, l => l.StartsWith("{\"event\":\"StartDownloadMap\"", StringComparison.Ordinal));
 
         // the saved data survives the restart
-        HostLinkModule.ResetStatics();
+        ModuleStatics.Reset();
         using var store = new SqlitePreferenceStore(Path.Combine(dir, "data"));
         Assert.Contains("\"map_id\":3", store.GetString(Consts.PlayerCachedData), StringComparison.Ordinal);
         Assert.Equal("En", store.GetString(Consts.Language));

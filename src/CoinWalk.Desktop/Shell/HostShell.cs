@@ -6,7 +6,7 @@ using CoinWalk.Engine.Input;
 using CoinWalk.Engine.UI;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Platform;
-using Microsoft.Extensions.Logging;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Desktop.Shell;
 
@@ -61,7 +61,7 @@ public sealed partial class HostShell : Component, IHostActivity
     double toastUntil;
 
     /// <summary>Wires the shell in: it becomes the host activity and builds its canvas.</summary>
-    public static HostShell Attach(EngineContext engine, HostLinkServices services, ShellBackend backend, string dataDir, ILogger logger,
+    public static HostShell Attach(EngineContext engine, ModuleServices services, ShellBackend backend, string dataDir, ILogger logger,
         RewardsLedger? ledger = null, string? language = null, bool wardrobe = false)
     {
         var holder = engine.Scenes.Persistent.CreateObject("HostShell");

@@ -1,6 +1,7 @@
 using System.Globalization;
 using CoinWalk.Content.Format.Records;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Module.HostLink;
 
@@ -181,8 +182,7 @@ public sealed partial class EventManager
 
     public void MovementState(string word)
     {
-        Multiplayer.WS_PlayerController.IsStop = Consts.IsTrue(word);
-        World.PlayerController.IsStop = Consts.IsTrue(word);
+        Links.SetMovementStopped(Consts.IsTrue(word));
         EnableDisableMovement.Invoke();
     }
 
@@ -212,9 +212,8 @@ public sealed partial class EventManager
     {
         var name = Consts.CheckAvatarNames(characterName);
         Store.SetString(Consts.GamePlay_CharachterName, name);
-        if (!isOnlineMode()) World.SpawnCharacterManager.inst?.SetPlayerName(name);
+        if (!isOnlineMode()) Links.SetPlayerName(name);
     }
-
 
     public void SetPlayerServerSteps(string json)
     {
@@ -232,13 +231,13 @@ public sealed partial class EventManager
         var n = ParseDecimal(count);
         ModuleLog.Info("******* RegenerateCoins ***** " + n.ToString(CultureInfo.InvariantCulture));
         DestroyAllCoins();
-        Collectables.GenerateCollectablesManager.inst?.RegenerateCoins(n);
+        Links.RegenerateCoins(n);
     }
 
     public void DestroyAllCoins()
     {
         ModuleLog.Info("******* DestroyAllCoins ***** ");
-        Collectables.GenerateCollectablesManager.inst?.DestroyAllCoins();
+        Links.DestroyAllCoins();
     }
 
     /// <summary>Updates the stored catch target and its rise.</summary>
@@ -313,10 +312,9 @@ public sealed partial class EventManager
     public void SendChatMessage(string text)
     {
         chat_message = text;
-        var json = Multiplayer.WireJson.Serialize(new Multiplayer.CHAT_MESSAGES_NATIVE { _event = Multiplayer.RECIVED_EVENTS.chat_event, data = text });
         // The line itself stays out of the log: it is the player's words and may carry anything.
         ModuleLog.Info("SendChatMessage (" + text.Length.ToString(CultureInfo.InvariantCulture) + " characters)");
-        if (Multiplayer.WSClient.inst is { IsDestroyed: false } client) client.Send(json);
+        Links.SendChat(text);
     }
 
     public void SendEmojiImage(string address) { }

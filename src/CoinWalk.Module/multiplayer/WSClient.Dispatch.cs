@@ -4,6 +4,7 @@ using System.Text;
 using CoinWalk.Engine.Routines;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Module.Multiplayer;
 

@@ -4,6 +4,7 @@ using CoinWalk.Engine.Animation;
 using CoinWalk.Engine.Rendering;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.Shared;
 using CoinWalk.Module.World;
 
 namespace CoinWalk.Module.Multiplayer;

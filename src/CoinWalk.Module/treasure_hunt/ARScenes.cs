@@ -5,7 +5,7 @@ using CoinWalk.Engine.Physics;
 using CoinWalk.Engine.Rendering;
 using CoinWalk.Engine.UI;
 using CoinWalk.Module.HostLink;
-using CoinWalk.Module.World;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Module.TreasureHunt;
 
@@ -18,12 +18,6 @@ public static class ARScenes
     /// <summary>Where the coin floats, in front of the phone at eye height.</summary>
     public static readonly Vector3 CoinPlace = new(0f, -0.35f, 2.2f);
 
-    /// <summary>Fills the scene when it is one of the AR scenes of this part.</summary>
-    public static void Decorate(string sceneName, Scene scene)
-    {
-        if (sceneName == Consts.ARCoinScene) BuildCoinScene(scene);
-        else if (sceneName == Consts.ARNotSupportedScene) BuildNotSupportedScene(scene);
-    }
 
     public static void BuildCoinScene(Scene scene)
     {

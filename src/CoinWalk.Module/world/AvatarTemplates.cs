@@ -3,7 +3,7 @@ using CoinWalk.Engine;
 using CoinWalk.Engine.Animation;
 using CoinWalk.Engine.Physics;
 using CoinWalk.Engine.Rendering;
-using CoinWalk.Module.HostLink;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Module.World;
 

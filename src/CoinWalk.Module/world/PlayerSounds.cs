@@ -1,6 +1,7 @@
 using CoinWalk.Engine;
 using CoinWalk.Engine.Audio;
 using CoinWalk.Module.HostLink;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Module.World;
 

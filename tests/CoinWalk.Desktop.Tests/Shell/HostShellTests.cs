@@ -8,6 +8,7 @@ using CoinWalk.Engine.UI;
 using CoinWalk.Module.Collectables;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Multiplayer;
+using CoinWalk.Module.Shared;
 using CoinWalk.Module.TreasureHunt;
 using CoinWalk.Module.World;
 using CoinWalk.Server.Hosting;

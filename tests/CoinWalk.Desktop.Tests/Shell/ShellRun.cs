@@ -4,7 +4,9 @@ using CoinWalk.Content.Format.Records;
 using CoinWalk.Desktop.Shell;
 using CoinWalk.Engine.Hosting;
 using CoinWalk.Engine.UI;
+using CoinWalk.Module;
 using CoinWalk.Module.HostLink;
+using CoinWalk.Module.Shared;
 using CoinWalk.Platform;
 using CoinWalk.TestSupport;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -98,8 +100,7 @@ sealed class ShellRun : IDisposable
         Host.Step();
         Link.Dispose();
         Host.Dispose();
-        HostLinkModule.ResetStatics();
-        MapsModule.ResetStatics();
+        ModuleStatics.Reset();
     }
 }
 

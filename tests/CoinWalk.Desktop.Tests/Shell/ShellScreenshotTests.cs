@@ -3,11 +3,13 @@ using CoinWalk.Engine;
 using CoinWalk.Engine.Raylib;
 using CoinWalk.Engine.Routines;
 using CoinWalk.Engine.UI;
+using CoinWalk.Module;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Platform;
 using CoinWalk.Server.Hosting;
-using CoinWalk.TestSupport;
 using Microsoft.Extensions.Logging.Abstractions;
+
+using CoinWalk.TestSupport;
 
 namespace CoinWalk.Desktop.Tests.Shell;
 
@@ -108,8 +110,7 @@ public sealed class ShellScreenshotTests : IDisposable
             engine.Scenes.Persistent.CreateObject("Driver").AddComponent<ScriptDriver>().Script = () => Script(engine);
         });
         link?.Dispose();
-        HostLinkModule.ResetStatics();
-        MapsModule.ResetStatics();
+        ModuleStatics.Reset();
         Assert.True(failure is null, failure);
         Assert.Equal(0, code);
         Assert.Equal(["home", "maps-downloading", "camera-dialog", "settings-arabic"], taken.Keys.ToArray());

@@ -1,8 +1,8 @@
 using System.Text.Json.Nodes;
 using CoinWalk.Content.Format.Catalogue;
 using CoinWalk.Content.Format.Records;
-using CoinWalk.Module.Collectables;
-using CoinWalk.Module.HostLink;
+using CoinWalk.Module.Maps;
+using CoinWalk.Module.Shared;
 using CoinWalk.Module.Tests.Support;
 using CoinWalk.TestSupport;
 

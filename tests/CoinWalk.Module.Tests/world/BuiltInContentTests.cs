@@ -3,6 +3,7 @@ using CoinWalk.Content.Format.Bundles;
 using CoinWalk.Engine.Rendering;
 using CoinWalk.Module.Tests.Support;
 using CoinWalk.Module.TreasureHunt;
+using CoinWalk.Module.Shared;
 using CoinWalk.Module.World;
 using CoinWalk.TestSupport;
 
@@ -17,7 +18,7 @@ public sealed class BuiltInContentTests
         var builtIn = BuiltInContent.Current;
 
         Assert.Same(TestBuiltIn.Content, builtIn);
-        Assert.Equal(Enum.GetNames<CoinWalk.Module.HostLink.Player_ID>().Where(builtIn.AvatarNames.Contains), builtIn.AvatarNames);
+        Assert.Equal(Enum.GetNames<CoinWalk.Module.Shared.Player_ID>().Where(builtIn.AvatarNames.Contains), builtIn.AvatarNames);
         Assert.Equal("Zibo", builtIn.AvatarNames[0]);
         foreach (var name in builtIn.AvatarNames)
         {
@@ -58,11 +59,11 @@ public sealed class BuiltInContentTests
         Assert.Contains(problem, builtIn.Problem, StringComparison.Ordinal);
 
         using var road = RoadGame.Prepare();
-        road.Context.SetService(builtIn);
+        road.Game.Services.BuiltIn = builtIn;
         road.SendOpenMap();
         road.Game.RunFor(1.5);
 
-        Assert.Equal(CoinWalk.Module.HostLink.Consts.GameplayScene, road.Context.Scenes.ActiveSceneName);
+        Assert.Equal(CoinWalk.Module.Shared.Consts.GameplayScene, road.Context.Scenes.ActiveSceneName);
         Assert.Null(road.Player);
         // the spawner keeps asking; the reason is logged once
         Assert.Equal(["built-in content: " + builtIn.Problem], road.Game.Log.Errors.Where(e => e.StartsWith("built-in content", StringComparison.Ordinal)));

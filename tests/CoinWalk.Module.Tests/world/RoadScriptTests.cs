@@ -5,8 +5,8 @@ using CoinWalk.Content.Generators.SampleContent;
 using CoinWalk.Engine.Hosting;
 using CoinWalk.Engine.Rendering;
 using CoinWalk.Module.Collectables;
-using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.Shared;
 using CoinWalk.Module.Tests.Support;
 using CoinWalk.Module.World;
 using CoinWalk.Platform;
@@ -24,12 +24,11 @@ public sealed class RoadScriptTests : IDisposable
     readonly string dir = Path.Combine(Path.GetTempPath(), "coinwalk-road-script-" + Guid.NewGuid().ToString("N"));
     readonly ModuleLog previousLog = ModuleLog.Current;
 
-    public RoadScriptTests() => HostLinkModule.ResetStatics();
+    public RoadScriptTests() => ModuleStatics.Reset();
 
     public void Dispose()
     {
-        HostLinkModule.ResetStatics();
-        MapsModule.ResetStatics();
+        ModuleStatics.Reset();
         ModuleLog.Current = previousLog;
         try { Directory.Delete(dir, true); }
         catch (IOException) { }

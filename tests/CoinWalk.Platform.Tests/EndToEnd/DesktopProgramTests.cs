@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using CoinWalk.Module.HostLink;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Platform.Tests.EndToEnd;
 

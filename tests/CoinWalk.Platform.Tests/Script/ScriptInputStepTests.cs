@@ -4,8 +4,9 @@ using CoinWalk.Engine.Hosting;
 using CoinWalk.Engine.Input;
 using CoinWalk.Engine.Physics;
 using CoinWalk.Engine.Rendering;
-using CoinWalk.Module.HostLink;
+using CoinWalk.Module;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.Shared;
 
 using CoinWalk.TestSupport;
 
@@ -16,12 +17,11 @@ public sealed class ScriptInputStepTests : IDisposable
     readonly string dir = Path.Combine(Path.GetTempPath(), "coinwalk-script-" + Guid.NewGuid().ToString("N"));
     readonly ModuleLog previousLog = ModuleLog.Current;
 
-    public ScriptInputStepTests() => HostLinkModule.ResetStatics();
+    public ScriptInputStepTests() => ModuleStatics.Reset();
 
     public void Dispose()
     {
-        HostLinkModule.ResetStatics();
-        MapsModule.ResetStatics();
+        ModuleStatics.Reset();
         ModuleLog.Current = previousLog;
         try { Directory.Delete(dir, true); }
         catch (IOException) { }

@@ -6,7 +6,7 @@ using CoinWalk.Engine.UI;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Platform;
 
-namespace CoinWalk.Module.Multiplayer;
+namespace CoinWalk.Module.World;
 
 /// <summary>
 /// The on-screen joystick with its multiplayer behaviour: while it is held the local avatar reports itself every
@@ -38,6 +38,7 @@ public sealed class WS_playerJoystic : Component
     bool heldByKeys;
 
     static bool Online => EventManager.inst is { } hub && hub.isOnlineMode();
+    IOnlineAvatar? OnlineController => WorldLinks.Of(Engine).OnlineAvatar();
     static bool MovementDisabled => EventManager.inst is { isMovementEnabled: false };
 
     /// <summary>True while the send timer runs.</summary>
@@ -46,7 +47,7 @@ public sealed class WS_playerJoystic : Component
     protected override void Update()
     {
         // Space is the jump button of the multiplayer avatar on a desktop
-        if (Online && Input.GetKeyDown(Key.Space) && !UiSystem.Of(Engine).WantsKeyboard) WS_PlayerController.inst?.OnJumpButtonClicked();
+        if (Online && Input.GetKeyDown(Key.Space) && !UiSystem.Of(Engine).WantsKeyboard) OnlineController?.OnJumpButtonClicked();
         var h = Input.GetAxis("Horizontal");
         var v = Input.GetAxis("Vertical");
         var keys = h != 0 || v != 0;
@@ -84,7 +85,7 @@ public sealed class WS_playerJoystic : Component
     {
         IsHeld = true;
         if (MovementDisabled) return;
-        var controller = WS_PlayerController.inst is { IsDestroyed: false } c ? c : null;
+        var controller = OnlineController;
         if (Online && controller is { } jc && (jc.isJumping || jc.isFasterJump)) return;
         pendingReset?.Kill();
         isMovingForward = Math.Abs(Vertical) > Math.Abs(Horizontal);
@@ -99,7 +100,7 @@ public sealed class WS_playerJoystic : Component
         StartSending(controller);
     }
 
-    void StartSending(WS_PlayerController controller)
+    void StartSending(IOnlineAvatar controller)
     {
         invokeRepetingDuratin = controller.IsRuning ? 0.1f : 0.25f;
         repeatingSend?.Kill();
@@ -109,13 +110,13 @@ public sealed class WS_playerJoystic : Component
 
     void SendTick()
     {
-        if (WS_PlayerController.inst is { IsDestroyed: false } c) c.sendPositionRPC("");
+        OnlineController?.sendPositionRPC("");
     }
 
     public void Drag()
     {
         pendingReset?.Kill();
-        var controller = WS_PlayerController.inst is { IsDestroyed: false } c ? c : null;
+        var controller = OnlineController;
         if (Online && !IsSending && forOnceDoInvoke && controller is not null)
         {
             forOnceDoInvoke = false;
@@ -132,7 +133,7 @@ public sealed class WS_playerJoystic : Component
     {
         IsHeld = false;
         EnableJogginngText = false;
-        var controller = WS_PlayerController.inst is { IsDestroyed: false } c ? c : null;
+        var controller = OnlineController;
         if (Online && controller is not null)
         {
             controller.OnPointerUp();
@@ -159,16 +160,10 @@ public sealed class WS_playerJoystic : Component
         repeatingSend = null;
         isMoving = isMovingForward = false;
         forOnceDoInvoke = true;
-        if (WS_PlayerController.inst is not { IsDestroyed: false } controller) return;
+        if (OnlineController is not { } controller) return;
         controller.DisableMovementAnimation();
         controller.sounds?.StopWalking();
         controller.sounds?.StopRunning();
         controller.sendPositionRPC("");
-    }
-
-    public static void ResetStatics()
-    {
-        isMoving = isMovingForward = EnableJogginngText = false;
-        MaxAngleJogging = 125f;
     }
 }

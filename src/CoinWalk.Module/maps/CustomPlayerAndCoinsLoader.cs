@@ -1,12 +1,14 @@
 using System.Numerics;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Routines;
+using CoinWalk.Module.Collectables;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Multiplayer;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.TreasureHunt;
 using CoinWalk.Module.World;
 
-namespace CoinWalk.Module.Collectables;
+namespace CoinWalk.Module.Maps;
 
 /// <summary>
 /// A map's own coin model (the object "customCoin"): it replaces the coin template of the generator, a hidden copy
@@ -124,6 +126,4 @@ public sealed class CustomPlayerAndCoinsLoader : Component
         GeneratedPlayer = avatar;
         if (SpawnCharacterManager.inst is { } s) s.player = avatar;
     }
-
-    public static void ResetStatics() => inst = null;
 }

@@ -1,6 +1,6 @@
 using CoinWalk.Module.Platform;
 
-namespace CoinWalk.Module.HostLink;
+namespace CoinWalk.Module.Shared;
 
 /// <summary>
 /// A list of actions that scene objects register with the hub and the hub runs. Each action is guarded on its

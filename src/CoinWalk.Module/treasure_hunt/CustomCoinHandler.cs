@@ -1,9 +1,9 @@
 using CoinWalk.Engine;
 using CoinWalk.Engine.Physics;
+using CoinWalk.Module.Collectables;
 using CoinWalk.Module.Platform;
-using CoinWalk.Module.TreasureHunt;
 
-namespace CoinWalk.Module.Collectables;
+namespace CoinWalk.Module.TreasureHunt;
 
 /// <summary>
 /// On the hidden copy of a map's own coin that the hub keeps for the AR coin scene: it outlives scene changes, has

@@ -2,7 +2,7 @@ using CoinWalk.Engine;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Platform;
 
-namespace CoinWalk.Module.Collectables;
+namespace CoinWalk.Module.Maps;
 
 /// <summary>The map placeholder: puts one instance of the downloaded map into the scene, then lets the bundle go.</summary>
 public sealed class GenerateMap : Component

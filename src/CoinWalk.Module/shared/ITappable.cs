@@ -1,4 +1,4 @@
-namespace CoinWalk.Module.HostLink;
+namespace CoinWalk.Module.Shared;
 
 /// <summary>A scene object that reacts when the player taps it in the world (not on the UI).</summary>
 public interface ITappable

@@ -3,11 +3,11 @@ using CoinWalk.Engine;
 using CoinWalk.Engine.Physics;
 using CoinWalk.Engine.Rendering;
 using CoinWalk.Engine.UI;
-using CoinWalk.Module.Collectables;
+using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Media;
-using CoinWalk.Module.Platform;
+using CoinWalk.Module.Shared;
 
-namespace CoinWalk.Module.HostLink;
+namespace CoinWalk.Module.Maps;
 
 /// <summary>
 /// Registers the download services and every scene the module opens by name, each with its frame: the map
@@ -24,17 +24,11 @@ public static class MapsModule
          Consts.AR_TreasureHunt, Consts.ARNotSupportedScene];
 
     /// <summary>
-    /// Registers the services and the scenes. <paramref name="decorate"/> adds what a scene shows after its frame
+    /// Registers the scenes. <paramref name="decorate"/> adds what a scene shows after its frame
     /// is made (scene name, scene).
     /// </summary>
-    public static void Register(EngineContext engine, MediaServices media, Action<string, Scene>? decorate = null)
+    internal static void Register(EngineContext engine, Action<string, Scene>? decorate = null)
     {
-        engine.SetService(media);
-        if (engine.GetService<HostLinkServices>() is { } hostLink)
-        {
-            hostLink.BundleCache = media.BundleCache;
-            hostLink.ImageCache = media.Images;
-        }
         foreach (var name in MapScenes)
             engine.Scenes.Register(name, scene =>
             {
@@ -61,19 +55,6 @@ public static class MapsModule
     {
         if (EventManager.inst is not null && EventHandler_NetworkManager.Instance is not { IsDestroyed: false })
             scene.CreateObject("EventHandler_NetworkManager").AddComponent<EventHandler_NetworkManager>();
-    }
-
-    /// <summary>Forgets the single instances of this part (a new engine in the same process starts clean).</summary>
-    public static void ResetStatics()
-    {
-        EventHandler_NetworkManager.Instance = null;
-        HomeSceneManager.inst = null;
-        GamePlay_SceneManager.inst = null;
-        UI_Manager.inst = null;
-        PlayerDataHolder.inst = null;
-        CanvasController.inst = null;
-        GetOppositeObjectInfo.inst = null;
-        Optimization.RequestedRenderResolution = null;
     }
 
     static void BuildMapScene(Scene scene)

@@ -2,12 +2,13 @@ using CoinWalk.Engine;
 using CoinWalk.Engine.Hosting;
 using CoinWalk.Module.Platform;
 
-namespace CoinWalk.Module.HostLink;
+namespace CoinWalk.Module.Shared;
 
 /// <summary>
 /// Jobs from any thread, run on the main thread once per frame in the order they were added. The lock is
 /// held only to add or take one job, never while a job runs, so a job may add more.
 /// </summary>
+[HostSide]
 public sealed class MainThreadWorker : Component
 {
     public static MainThreadWorker? wkr;

@@ -1,12 +1,12 @@
 using CoinWalk.Module.Platform;
 
-namespace CoinWalk.Module.HostLink;
+namespace CoinWalk.Module.Shared;
 
 /// <summary>
-/// The platform services the host link runs on, registered with the engine context by the program (or a test)
-/// before the park scene opens.
+/// The platform services the module runs on, one bag for every part, registered with the engine context by
+/// <c>ModuleRoot.Install</c>.
 /// </summary>
-public sealed class HostLinkServices
+public sealed class ModuleServices
 {
     public required IPreferenceStore Store { get; init; }
     public HostLinkSettings Settings { get; init; } = new();
@@ -16,7 +16,9 @@ public sealed class HostLinkServices
     public List<IHostActivity> EventTaps { get; } = [];
     public HostCommandQueue Commands { get; init; } = new();
     public IFileStore? Files { get; init; }
-    public IBundleCache? BundleCache { get; set; }
-    public IImageCache? ImageCache { get; set; }
     public IDeviceClock Clock { get; init; } = new SystemDeviceClock();
+    /// <summary>Downloads and pictures: maps, billboards, logos. None in a build of the host link alone.</summary>
+    public MediaServices? Media { get; init; }
+    /// <summary>The built-in bundle's avatars, sounds and AR pictures; none means they are missing (logged when asked for).</summary>
+    public BuiltInContent? BuiltIn { get; set; }
 }

@@ -3,7 +3,7 @@ using System.Text.Json.Serialization;
 using CoinWalk.Content.Format.Records;
 using CoinWalk.Module.Platform;
 
-namespace CoinWalk.Module.HostLink;
+namespace CoinWalk.Module.Shared;
 
 [JsonSourceGenerationOptions(IncludeFields = true)]
 [JsonSerializable(typeof(PlayerPrefs_PlayerCachedData))]

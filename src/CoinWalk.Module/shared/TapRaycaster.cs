@@ -3,9 +3,12 @@ using CoinWalk.Engine.Input;
 using CoinWalk.Engine.Physics;
 using CoinWalk.Engine.Rendering;
 
-namespace CoinWalk.Module.HostLink;
+using CoinWalk.Module.Platform;
+
+namespace CoinWalk.Module.Shared;
 
 /// <summary>Turns a touch that the UI did not take into a tap on the object under it (a ray from the main camera).</summary>
+[HostSide]
 public sealed class TapRaycaster : Component
 {
     public float maxDistance = 500f;

@@ -1,4 +1,4 @@
-namespace CoinWalk.Module.HostLink;
+namespace CoinWalk.Module.Shared;
 
 /// <summary>
 /// Scene names, preference keys and fixed labels. The texts are the names under which data already sits on

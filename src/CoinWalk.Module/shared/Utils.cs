@@ -1,7 +1,9 @@
 using CoinWalk.Engine;
 using CoinWalk.Engine.Routines;
 
-namespace CoinWalk.Module.HostLink;
+using CoinWalk.Module.Platform;
+
+namespace CoinWalk.Module.Shared;
 
 /// <summary>Ways to run an action later, and the Arabic-letter test.</summary>
 public static class Utils
@@ -72,4 +74,5 @@ public static class Utils
 }
 
 /// <summary>The hidden object that game-time delayed calls run on.</summary>
+[HostSide]
 public sealed class UtilsRunner : Component;

@@ -1,6 +1,6 @@
 using CoinWalk.Content.Format.Records;
 
-namespace CoinWalk.Module.HostLink;
+namespace CoinWalk.Module.Shared;
 
 /// <summary>Session record of <c>AuthData</c>; every field is a JSON text.</summary>
 public sealed class AuthJSON

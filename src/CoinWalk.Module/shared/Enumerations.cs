@@ -1,4 +1,4 @@
-namespace CoinWalk.Module.HostLink;
+namespace CoinWalk.Module.Shared;
 
 // Member names are used as texts (stored, sent to the host and the server); values are the stored integers.
 

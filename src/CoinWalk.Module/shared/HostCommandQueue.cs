@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace CoinWalk.Module.HostLink;
+namespace CoinWalk.Module.Shared;
 
 /// <summary>One host command: a name and its single text argument.</summary>
 public readonly record struct HostCommand(string Name, string Arg);

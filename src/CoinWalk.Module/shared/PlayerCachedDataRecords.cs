@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CoinWalk.Module.HostLink;
+namespace CoinWalk.Module.Shared;
 
 // The saved player data tree. Field names are the stored JSON keys and their order is the key order:
 // never rename or reorder them.

@@ -1,6 +1,6 @@
 using CoinWalk.Engine.Animation;
 
-namespace CoinWalk.Module.Multiplayer;
+namespace CoinWalk.Module.Shared;
 
 /// <summary>
 /// Sets an animation flag by name on an avatar's animator, whatever kind of parameter the graph gives it. The

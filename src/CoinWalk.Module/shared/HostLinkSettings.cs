@@ -1,4 +1,4 @@
-namespace CoinWalk.Module.HostLink;
+namespace CoinWalk.Module.Shared;
 
 /// <summary>
 /// Build settings of the host link (section "HostLink" of appsettings.json). Addresses, tokens, keys and IVs

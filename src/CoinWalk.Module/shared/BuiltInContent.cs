@@ -9,17 +9,17 @@ using CoinWalk.Engine.Audio;
 using CoinWalk.Engine.Rendering;
 using CoinWalk.Module.Platform;
 
-namespace CoinWalk.Module.World;
+namespace CoinWalk.Module.Shared;
 
 /// <summary>
 /// The content the module shows without a download (avatars, their sounds, the AR scenes' coin and pictures), read
-/// from the built-in bundle with the bundle reader's checks. The program registers one with the engine
-/// (<c>engine.SetService(builtIn)</c>); without it, or with a bundle that did not read, asking for an asset logs
-/// why once and gives nothing, and the callers fall back as for a missing model.
+/// from the built-in bundle with the bundle reader's checks. The program puts it in the service bag
+/// (<see cref="ModuleServices.BuiltIn"/>); without it, or with a bundle that did not read, asking for an asset
+/// logs why once and gives nothing, and the callers fall back as for a missing model.
 /// </summary>
 public sealed class BuiltInContent
 {
-    static readonly BuiltInContent notRegistered = new(null, "the built-in content is not registered with the engine");
+    static readonly BuiltInContent notRegistered = new(null, "the module's services carry no built-in content");
 
     readonly ContentBundle? bundle;
     readonly Dictionary<string, string> avatarNames = new(StringComparer.OrdinalIgnoreCase);
@@ -48,8 +48,8 @@ public sealed class BuiltInContent
         }
     }
 
-    /// <summary>The built-in content registered with the current engine.</summary>
-    public static BuiltInContent Current => EngineContext.CurrentOrNull?.GetService<BuiltInContent>() ?? notRegistered;
+    /// <summary>The built-in content of the current engine's module services.</summary>
+    public static BuiltInContent Current => EngineContext.CurrentOrNull?.GetService<ModuleServices>()?.BuiltIn ?? notRegistered;
 
     /// <summary>Reads the bundle file; a missing or bad file gives an instance whose <see cref="Problem"/> says why.</summary>
     public static BuiltInContent Load(string path)
