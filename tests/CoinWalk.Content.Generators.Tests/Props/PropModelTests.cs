@@ -2,7 +2,7 @@ using CoinWalk.Content.Format.Bundles;
 using CoinWalk.Content.Generators.Props;
 using SharpGLTF.Schema2;
 
-namespace CoinWalk.Content.Tests.Props;
+namespace CoinWalk.Content.Generators.Tests.Props;
 
 public sealed class PropModelTests
 {

@@ -1,7 +1,7 @@
 using CoinWalk.Content.Generators.Media;
 using StbImageSharp;
 
-namespace CoinWalk.Content.Tests.Media;
+namespace CoinWalk.Content.Generators.Tests.Media;
 
 public sealed class PictureTests
 {

@@ -3,7 +3,7 @@ using CoinWalk.Content.Format.Bundles;
 using CoinWalk.Content.Format.Maps;
 using CoinWalk.Content.Generators.Maps;
 
-namespace CoinWalk.Content.Tests.Maps;
+namespace CoinWalk.Content.Generators.Tests.Maps;
 
 public sealed class CityMapGeneratorTests
 {

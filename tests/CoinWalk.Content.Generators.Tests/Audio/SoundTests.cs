@@ -1,6 +1,6 @@
 using CoinWalk.Content.Generators.Audio;
 
-namespace CoinWalk.Content.Tests.Audio;
+namespace CoinWalk.Content.Generators.Tests.Audio;
 
 public sealed class SoundTests
 {

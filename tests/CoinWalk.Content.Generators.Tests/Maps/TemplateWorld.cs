@@ -1,7 +1,7 @@
 using System.Numerics;
 using CoinWalk.Content.Format.Bundles;
 
-namespace CoinWalk.Content.Tests.Maps;
+namespace CoinWalk.Content.Generators.Tests.Maps;
 
 /// <summary>World placement of template nodes and their box colliders, for checks made without an engine.</summary>
 sealed class TemplateWorld

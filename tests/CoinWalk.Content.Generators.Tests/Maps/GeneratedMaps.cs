@@ -1,6 +1,6 @@
 using CoinWalk.Content.Generators.Maps;
 
-namespace CoinWalk.Content.Tests.Maps;
+namespace CoinWalk.Content.Generators.Tests.Maps;
 
 /// <summary>The nine maps, generated once for all map tests.</summary>
 static class GeneratedMaps

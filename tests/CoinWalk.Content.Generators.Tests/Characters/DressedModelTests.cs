@@ -1,7 +1,7 @@
 using CoinWalk.Content.Generators.Characters;
 using SharpGLTF.Schema2;
 
-namespace CoinWalk.Content.Tests.Characters;
+namespace CoinWalk.Content.Generators.Tests.Characters;
 
 public sealed class DressedModelTests
 {

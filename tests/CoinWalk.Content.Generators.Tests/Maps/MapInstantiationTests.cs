@@ -6,7 +6,7 @@ using CoinWalk.Engine.Hosting;
 using CoinWalk.Engine.Physics;
 using CoinWalk.Engine.Rendering;
 
-namespace CoinWalk.Content.Tests.Maps;
+namespace CoinWalk.Content.Generators.Tests.Maps;
 
 public sealed class MapInstantiationTests
 {

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using CoinWalk.Content.Generators.Characters;
 using SharpGLTF.Schema2;
 
-namespace CoinWalk.Content.Tests.Characters;
+namespace CoinWalk.Content.Generators.Tests.Characters;
 
 /// <summary>Generates each avatar once per test run; the GLB bytes and the parsed model are shared by the tests.</summary>
 internal static class GeneratedAvatars

@@ -4,7 +4,7 @@ using CoinWalk.Content.Generators.Characters;
 using CoinWalk.Engine.Animation;
 using SharpGLTF.Schema2;
 
-namespace CoinWalk.Content.Tests.Characters;
+namespace CoinWalk.Content.Generators.Tests.Characters;
 
 public sealed class AvatarModelTests
 {

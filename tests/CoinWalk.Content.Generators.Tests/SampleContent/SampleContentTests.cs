@@ -3,7 +3,7 @@ using CoinWalk.Content.Format.Bundles;
 using CoinWalk.Content.Format.Catalogue;
 using CoinWalk.Content.Generators.SampleContent;
 
-namespace CoinWalk.Content.Tests.Catalogue;
+namespace CoinWalk.Content.Generators.Tests.SampleContent;
 
 public sealed class SampleContentTests : IDisposable
 {

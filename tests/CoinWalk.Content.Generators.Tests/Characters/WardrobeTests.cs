@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
 using CoinWalk.Content.Generators.Characters;
 
-namespace CoinWalk.Content.Tests.Characters;
+namespace CoinWalk.Content.Generators.Tests.Characters;
 
 public sealed class WardrobeTests
 {
