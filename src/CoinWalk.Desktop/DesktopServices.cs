@@ -79,7 +79,7 @@ public sealed class DesktopServices : IAsyncDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.LogError("content: cannot write the built-in bundle in {Dir}: {Reason}", contentDir, e.Message);
-            return BuiltInContent.FromBytes([], BuiltInBundle.RelativePath);
+            return BuiltInContent.Unavailable($"no built-in bundle in {contentDir}: {e.Message}");
         }
         var builtIn = BuiltInContent.Load(path);
         if (!builtIn.IsLoaded) log.LogError("content: {Problem}", builtIn.Problem);

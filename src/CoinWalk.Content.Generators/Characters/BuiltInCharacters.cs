@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using CoinWalk.Content.Format.BuiltIn;
 using CoinWalk.Engine.Animation;
 
 namespace CoinWalk.Content.Generators.Characters;
@@ -6,11 +7,11 @@ namespace CoinWalk.Content.Generators.Characters;
 /// <summary>
 /// The start-up character resources, made in memory on first use and kept: the avatar models behind the built-in
 /// folders "Players", "StorePlayers" and "MultiPlayer_Models" (one model serves all three), their animator graphs
-/// and their "&lt;avatar&gt;_Materials" sets. The program needs no content folder to show or dress an avatar.
+/// and their "&lt;avatar&gt;_Materials" sets. The built-in bundle is written from these.
 /// </summary>
 public static class BuiltInCharacters
 {
-    public static readonly IReadOnlyList<string> Folders = ["Players", "StorePlayers", "MultiPlayer_Models"];
+    public static IReadOnlyList<string> Folders => BuiltInAssets.AvatarFolders;
 
     static readonly ConcurrentDictionary<string, Lazy<byte[]>> models = new(StringComparer.OrdinalIgnoreCase);
     static readonly ConcurrentDictionary<string, Lazy<AnimatorGraphData>> graphs = new(StringComparer.OrdinalIgnoreCase);

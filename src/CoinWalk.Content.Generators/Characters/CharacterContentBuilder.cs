@@ -41,8 +41,7 @@ public sealed class CharacterContentResult
 /// Characters/wardrobe/               clothing.json, avatars.json, avatar_items.json, icons/
 /// Props/ Media/ Audio/               coins, phone, portal, vehicles; pictures and videos; sounds
 /// </code>
-/// The same builders give the start-up models in memory (<see cref="AvatarGlb"/>), so the program does not
-/// need the folder to show an avatar.
+/// The same builders give the avatar models of the built-in bundle (<see cref="AvatarGlb"/>).
 /// </summary>
 public static class CharacterContentBuilder
 {

@@ -66,6 +66,9 @@ public sealed class BuiltInContent
         return FromBytes(data, path);
     }
 
+    /// <summary>No built-in content, for the reason given (logged when an asset is asked for).</summary>
+    public static BuiltInContent Unavailable(string problem) => new(null, problem);
+
     public static BuiltInContent FromBytes(byte[] data, string source = BuiltInAssets.FileName)
     {
         if (!ContentBundle.TryRead(data, out var bundle, out var why))
