@@ -58,7 +58,7 @@ public static class DesktopApp
         {
             try
             {
-                CoinWalk.Platform.HostScript.Load(scriptPath);
+                Hosting.HostScript.Load(scriptPath);
             }
             catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
             {
@@ -86,7 +86,7 @@ public static class DesktopApp
             Console.CancelKeyPress -= onCancel;
             return 1;
         }
-        CoinWalk.Platform.DesktopHostLink? link = null;
+        Hosting.DesktopHostLink? link = null;
         DesktopHost? window = null;
         try
         {
@@ -104,7 +104,7 @@ public static class DesktopApp
     }
 
     /// <summary>Registers the scenes and opens the first one (on the engine's thread).</summary>
-    static CoinWalk.Platform.DesktopHostLink Compose(EngineContext engine, DesktopServices services, IConfiguration configuration,
+    static Hosting.DesktopHostLink Compose(EngineContext engine, DesktopServices services, IConfiguration configuration,
         HostOptions transport, DesktopSettings settings, ILogger moduleLog, DesktopHost? window)
     {
         Func<string, string?>? screenshot = window is null ? null : path =>

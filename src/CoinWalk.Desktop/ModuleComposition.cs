@@ -1,6 +1,6 @@
+using CoinWalk.Desktop.Hosting;
 using CoinWalk.Engine;
 using CoinWalk.Module.Shared;
-using CoinWalk.Platform;
 
 namespace CoinWalk.Desktop;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CoinWalk.Desktop.Hosting;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Physics;
 using CoinWalk.Engine.Raylib;
@@ -10,7 +11,6 @@ using CoinWalk.Module.Collectables;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Shared;
 using CoinWalk.Module.World;
-using CoinWalk.Platform;
 using CoinWalk.TestSupport;
 using Microsoft.Extensions.Logging.Abstractions;
 

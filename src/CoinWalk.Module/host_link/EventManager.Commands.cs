@@ -11,10 +11,10 @@ public sealed partial class EventManager
 {
     static readonly Dictionary<string, Action<EventManager, string>> commands = new(StringComparer.Ordinal)
     {
-        // session (1.2)
+        // session
         ["AuthData"] = (m, a) => m.AuthData(a),
         ["SetEgyptMapStatus"] = (m, a) => m.SetEgyptMapStatus(a),
-        // maps and scenes (1.5)
+        // maps and scenes
         ["Gameplay_DownloadMap"] = (m, a) => m.Gameplay_DownloadMap(a),
         ["Gameplay_OpenScene"] = (m, a) => m.Gameplay_OpenScene(a),
         ["Gameplay_OpenMultiplayerScene"] = (m, a) => m.Gameplay_OpenMultiplayerScene(a),
@@ -38,7 +38,7 @@ public sealed partial class EventManager
         ["GoToNotSupportedARScene"] = (m, a) => m.GoToNotSupportedARScene(a),
         ["GoToARTreasureHuntScene"] = (m, _) => m.GoToARTreasureHuntScene(),
         ["TreasureHuntAR_OpenScene"] = (m, a) => m.TreasureHuntAR_OpenScene(a),
-        // lifecycle (1.7)
+        // lifecycle
         ["OnPause"] = (m, _) => m.OnPause(),
         ["OnQuit"] = (m, _) => m.OnQuit(),
         ["OnResume"] = (m, _) => m.OnResume(),
@@ -46,7 +46,7 @@ public sealed partial class EventManager
         ["ClearCashedData"] = (m, _) => m.ClearCashedData(),
         ["SaveCachedPreferanceData"] = (m, _) => m.SaveCachedPreferanceData(),
         ["InstantiateSavedData"] = (m, _) => m.InstantiateSavedData(),
-        // flags and permissions (1.1)
+        // flags and permissions
         ["SetLanguage"] = (m, a) => m.SetLanguage(a),
         ["EnableDebugMood"] = (m, a) => m.EnableDebugMood(a),
         ["VersionTextHandler"] = (m, a) => m.VersionTextHandler(a),
@@ -94,6 +94,7 @@ public sealed partial class EventManager
         ["AvatarScene_SetAvatar"] = (m, a) => m.AvatarScene_SetAvatar(a),
         ["AvatarScene_EditItems"] = (m, a) => m.AvatarScene_EditItems(a),
         ["ChangeInventoryData"] = (m, _) => m.ChangeInventoryData(),
+        ["SetModuleMode"] = (m, a) => m.SetModuleMode(a),
         // test hooks
         ["TestSetPlayerHomeScene"] = (m, _) => m.TestSetPlayerHomeScene(),
         ["ChangeTestReduceDistance"] = (m, _) => m.ChangeTestReduceDistance(),

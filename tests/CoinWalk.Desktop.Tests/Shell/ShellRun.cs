@@ -1,13 +1,13 @@
 using System.Diagnostics;
 using CoinWalk.Content.Format.Catalogue;
 using CoinWalk.Content.Format.Records;
+using CoinWalk.Desktop.Hosting;
 using CoinWalk.Desktop.Shell;
 using CoinWalk.Engine.Hosting;
 using CoinWalk.Engine.UI;
 using CoinWalk.Module;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Shared;
-using CoinWalk.Platform;
 using CoinWalk.TestSupport;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -28,7 +28,7 @@ sealed class ShellRun : IDisposable
     public HostShell Shell { get; }
     public UiSystem Ui => UiSystem.Of(Host.Context);
 
-    public static ShellRun Start(string dataDir, string gameServer, Uri content)
+    public static ShellRun Start(string dataDir, string gameServer, Uri content, Microsoft.Extensions.Logging.ILogger? shellLog = null)
     {
         var host = new HeadlessHost(seed: 3);
         var link = DesktopHostLink.Start(host.Context, new DesktopHostLinkOptions
@@ -39,7 +39,7 @@ sealed class ShellRun : IDisposable
             Logger = NullLogger.Instance,
             Errors = TextWriter.Null,
         });
-        var shell = HostShell.Attach(host.Context, link.Services, new ShellBackend(gameServer, content), dataDir, NullLogger.Instance);
+        var shell = HostShell.Attach(host.Context, link.Services, new ShellBackend(gameServer, content), dataDir, shellLog ?? NullLogger.Instance);
         host.Step(10);
         return new ShellRun(host, link, shell);
     }

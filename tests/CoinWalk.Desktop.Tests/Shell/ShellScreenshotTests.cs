@@ -1,3 +1,4 @@
+using CoinWalk.Desktop.Hosting;
 using CoinWalk.Desktop.Shell;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Raylib;
@@ -5,7 +6,6 @@ using CoinWalk.Engine.Routines;
 using CoinWalk.Engine.UI;
 using CoinWalk.Module;
 using CoinWalk.Module.HostLink;
-using CoinWalk.Platform;
 using CoinWalk.Server.Hosting;
 using Microsoft.Extensions.Logging.Abstractions;
 

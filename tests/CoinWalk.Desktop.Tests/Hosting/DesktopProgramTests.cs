@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using CoinWalk.Module.Shared;
+using CoinWalk.Platform;
 
-namespace CoinWalk.Platform.Tests.EndToEnd;
+namespace CoinWalk.Desktop.Tests.Hosting;
 
 /// <summary>The desktop program run headless as a child process, driven by a script or by stdin.</summary>
 public sealed class DesktopProgramTests : IDisposable

@@ -1,6 +1,4 @@
-using Microsoft.Extensions.Logging;
-
-namespace CoinWalk.Platform;
+namespace CoinWalk.Desktop.Hosting;
 
 /// <summary>
 /// Writes one line per log entry ("warn: message") to a text writer: standard error for the desktop program, so

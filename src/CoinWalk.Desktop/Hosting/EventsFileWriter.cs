@@ -1,7 +1,7 @@
 using System.Text;
 using CoinWalk.Module.Platform;
 
-namespace CoinWalk.Platform;
+namespace CoinWalk.Desktop.Hosting;
 
 /// <summary>Appends every host event to a file as one JSON line, written through at once.</summary>
 public sealed class EventsFileWriter : IHostActivity, IDisposable

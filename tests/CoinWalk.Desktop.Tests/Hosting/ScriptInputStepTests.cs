@@ -1,4 +1,5 @@
 using System.Numerics;
+using CoinWalk.Desktop.Hosting;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Hosting;
 using CoinWalk.Engine.Input;
@@ -10,8 +11,9 @@ using CoinWalk.Module.Shared;
 
 using CoinWalk.TestSupport;
 
-namespace CoinWalk.Platform.Tests.Script;
+namespace CoinWalk.Desktop.Tests.Hosting;
 
+[Collection(WindowCollection.Name)]
 public sealed class ScriptInputStepTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "coinwalk-script-" + Guid.NewGuid().ToString("N"));

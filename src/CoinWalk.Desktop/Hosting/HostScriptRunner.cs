@@ -3,7 +3,7 @@ using CoinWalk.Engine;
 using CoinWalk.Module.Platform;
 using CoinWalk.Module.Shared;
 
-namespace CoinWalk.Platform;
+namespace CoinWalk.Desktop.Hosting;
 
 /// <summary>
 /// Plays a host script as the only host: queues its commands, waits in game time, waits for host events in real

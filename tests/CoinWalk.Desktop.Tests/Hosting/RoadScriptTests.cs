@@ -2,8 +2,11 @@ using System.Numerics;
 using System.Text.Json;
 using CoinWalk.Content.Generators.Maps;
 using CoinWalk.Content.Generators.SampleContent;
+using CoinWalk.Desktop.Hosting;
+using CoinWalk.Engine;
 using CoinWalk.Engine.Hosting;
 using CoinWalk.Engine.Rendering;
+using CoinWalk.Module;
 using CoinWalk.Module.Collectables;
 using CoinWalk.Module.Platform;
 using CoinWalk.Module.Shared;
@@ -13,12 +16,13 @@ using CoinWalk.Platform;
 
 using CoinWalk.TestSupport;
 
-namespace CoinWalk.Module.Tests.World;
+namespace CoinWalk.Desktop.Tests.Hosting;
 
 /// <summary>
 /// The repository's road script (scripts/road.jsonl) played by the desktop host link on the headless host,
 /// against the content service on loopback serving a generated map and its campaign logo.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class RoadScriptTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "coinwalk-road-script-" + Guid.NewGuid().ToString("N"));

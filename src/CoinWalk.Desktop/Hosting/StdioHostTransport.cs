@@ -1,7 +1,7 @@
 using CoinWalk.Module.Platform;
 using CoinWalk.Module.Shared;
 
-namespace CoinWalk.Platform;
+namespace CoinWalk.Desktop.Hosting;
 
 /// <summary>
 /// The host on standard input and output: each input line is one command, each host event one output line.

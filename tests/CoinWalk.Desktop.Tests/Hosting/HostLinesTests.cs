@@ -1,6 +1,7 @@
+using CoinWalk.Desktop.Hosting;
 using CoinWalk.Module.Platform;
 
-namespace CoinWalk.Platform.Tests;
+namespace CoinWalk.Desktop.Tests.Hosting;
 
 public sealed class HostLinesTests
 {

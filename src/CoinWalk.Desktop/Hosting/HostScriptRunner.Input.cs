@@ -7,7 +7,7 @@ using CoinWalk.Engine.Rendering;
 using CoinWalk.Engine.UI;
 using CoinWalk.Module.Platform;
 
-namespace CoinWalk.Platform;
+namespace CoinWalk.Desktop.Hosting;
 
 // The input steps: what they ask for is fed into the engine's input at the start of the following frames, after
 // the window's own input, so a script's joystick, keys and taps win over the idle mouse and keyboard.

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace CoinWalk.Platform;
+namespace CoinWalk.Desktop.Hosting;
 
 /// <summary>One step of a host script, with the file line it came from.</summary>
 public abstract record HostScriptStep(int Line)

@@ -1,12 +1,15 @@
+using CoinWalk.Desktop.Hosting;
 using CoinWalk.Engine.Hosting;
 using CoinWalk.Module;
 using CoinWalk.Module.Platform;
 using CoinWalk.Module.Shared;
+using CoinWalk.Platform;
 
 using CoinWalk.TestSupport;
 
-namespace CoinWalk.Platform.Tests;
+namespace CoinWalk.Desktop.Tests.Hosting;
 
+[Collection(WindowCollection.Name)]
 public sealed class DesktopHostLinkTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "coinwalk-link-" + Guid.NewGuid().ToString("N"));

@@ -5,7 +5,7 @@ using System.Text.Json;
 using CoinWalk.Module.Platform;
 using CoinWalk.Module.Shared;
 
-namespace CoinWalk.Platform;
+namespace CoinWalk.Desktop.Hosting;
 
 /// <summary>The JSON lines the desktop host transports read and write.</summary>
 public static class HostLines
