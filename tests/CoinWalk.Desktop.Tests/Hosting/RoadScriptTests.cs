@@ -3,7 +3,6 @@ using System.Text.Json;
 using CoinWalk.Content.Generators.Maps;
 using CoinWalk.Content.Generators.SampleContent;
 using CoinWalk.Desktop.Hosting;
-using CoinWalk.Engine;
 using CoinWalk.Engine.Hosting;
 using CoinWalk.Engine.Rendering;
 using CoinWalk.Module;

@@ -7,9 +7,8 @@ using CoinWalk.Engine.UI;
 using CoinWalk.Module;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Server.Hosting;
-using Microsoft.Extensions.Logging.Abstractions;
-
 using CoinWalk.TestSupport;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace CoinWalk.Desktop.Tests.Shell;
 

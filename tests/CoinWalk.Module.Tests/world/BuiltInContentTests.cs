@@ -1,10 +1,9 @@
 using CoinWalk.Content.Format.BuiltIn;
 using CoinWalk.Content.Format.Bundles;
 using CoinWalk.Engine.Rendering;
+using CoinWalk.Module.Shared;
 using CoinWalk.Module.Tests.Support;
 using CoinWalk.Module.TreasureHunt;
-using CoinWalk.Module.Shared;
-using CoinWalk.Module.World;
 using CoinWalk.TestSupport;
 
 namespace CoinWalk.Module.Tests.World;
