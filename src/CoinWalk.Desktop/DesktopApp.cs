@@ -113,7 +113,7 @@ public static class DesktopApp
             return null;
         };
         var link = ModuleComposition.Start(engine, configuration, transport, settings.ResolvedDataDir, services.GameServer, moduleLog,
-            scene => ParkSceneLook.Decorate(scene, Version), screenshot, services.ContentService);
+            scene => ParkSceneLook.Decorate(scene, Version), screenshot, services.BuiltIn, services.ContentService);
         // Without a script or stdio host, the shell is the host.
         if (!link.TransportIsHost)
             Shell.HostShell.Attach(engine, link.Services, new Shell.ShellBackend(services.GameServer, services.ContentService),

@@ -11,6 +11,7 @@ using CoinWalk.Module.Collectables;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Shared;
 using CoinWalk.Module.World;
+using CoinWalk.TestSupport;
 using Microsoft.Extensions.Logging.Abstractions;
 
 namespace CoinWalk.Desktop.Tests;
@@ -92,6 +93,7 @@ public sealed class MapSceneRenderTests : IDisposable
         {
             link = DesktopHostLink.Start(engine, new DesktopHostLinkOptions
             {
+                BuiltIn = TestBuiltIn.Content,
                 DataDir = Path.Combine(dir, "data"),
                 Logger = NullLogger.Instance,
                 Errors = TextWriter.Null,

@@ -27,7 +27,7 @@ public class HostLinkBenchmarks
         // the module logs its error-level notices here (no host activity, a first start): a benchmark measures on
         host = new HeadlessHost(seed: 1) { FailOnErrors = false };
         host.Context.Log.Enabled = false;
-        services = new ModuleServices { Store = store, Settings = new HostLinkSettings { EnableLogging = false } };
+        services = new ModuleServices { Store = store, Settings = new HostLinkSettings { EnableLogging = false }, BuiltIn = BenchBuiltIn.Content };
         ModuleRoot.Install(host.Context, services, ModuleParts.HostLinkOnly);
         host.Context.Scenes.LoadImmediately(Consts.EventHandlerScene);
         host.RunFor(0.5);

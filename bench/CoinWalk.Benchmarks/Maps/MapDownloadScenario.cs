@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Text;
-using CoinWalk.Content.Bundles;
+using CoinWalk.Content.Format.Bundles;
 using CoinWalk.Engine.Hosting;
 using CoinWalk.Module;
 using CoinWalk.Module.HostLink;
@@ -106,7 +106,7 @@ public static class MapDownloadScenario
         var (media, owner) = DesktopMediaServices.Create(data);
         using (owner)
         {
-            var services = new ModuleServices { Store = store, Activity = new Tap(events), Files = new DataFolderFiles(data), Media = media };
+            var services = new ModuleServices { Store = store, Activity = new Tap(events), Files = new DataFolderFiles(data), Media = media, BuiltIn = BenchBuiltIn.Content };
             ModuleRoot.Install(host.Context, services, new ModuleParts { DecorateScene = null });
             host.Context.Scenes.LoadImmediately(Consts.EventHandlerScene);
             host.Step(20);

@@ -22,7 +22,7 @@ sealed class RemotePlayerRoom : IDisposable
         // the module logs its error-level notices here (no host activity, a first start): a benchmark measures on
         Host = new HeadlessHost(seed: 1) { FailOnErrors = false };
         Host.Context.Log.Enabled = false;
-        ModuleRoot.Install(Host.Context, new ModuleServices { Store = store, Settings = new HostLinkSettings { EnableLogging = false, Mode = Mode.Online } }, ModuleParts.HostLinkOnly);
+        ModuleRoot.Install(Host.Context, new ModuleServices { Store = store, Settings = new HostLinkSettings { EnableLogging = false, Mode = Mode.Online }, BuiltIn = BenchBuiltIn.Content }, ModuleParts.HostLinkOnly);
         Host.Context.Scenes.Register(Consts.MultiPlayerScene, s => MultiplayerScene.Populate(s, spawnPlaces: 0));
         Host.Context.Scenes.LoadImmediately(Consts.EventHandlerScene);
         Host.Step(2);

@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using CoinWalk.Content.Bundles;
-using CoinWalk.Content.Maps;
+using CoinWalk.Content.Format.Bundles;
+using CoinWalk.Content.Generators.Maps;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Hosting;
 using CoinWalk.Engine.Raylib;
@@ -49,7 +49,7 @@ sealed class MapBenchScene : IDisposable
             engine.Log.Output = Microsoft.Extensions.Logging.LoggerFactory.Create(b => b.AddSimpleConsole(c => c.SingleLine = true)).CreateLogger("module");
         store = new SqlitePreferenceStore(dataDir);
         (media, mediaOwner) = DesktopMediaServices.Create(dataDir, new HttpOptions());
-        ModuleRoot.Install(engine, new ModuleServices { Store = store, Files = new DataFolderFiles(dataDir), Media = media });
+        ModuleRoot.Install(engine, new ModuleServices { Store = store, Files = new DataFolderFiles(dataDir), Media = media, BuiltIn = BenchBuiltIn.Content });
         engine.Scenes.LoadImmediately(Consts.EventHandlerScene);
         engine.Loop.AddHook(FramePhase.Commands, OnFrame);
         if (Environment.GetEnvironmentVariable("COINWALK_BENCH_PHASES") == "1") ProbePhases();

@@ -50,6 +50,7 @@ public sealed class DesktopHostLink : IDisposable
             Settings = o.Settings,
             Files = new DataFolderFiles(o.DataDir),
             Media = media,
+            BuiltIn = o.BuiltIn,
         };
 
         if (script is not null)

@@ -27,4 +27,6 @@ public sealed class DesktopHostLinkOptions
     public ArSettings Ar { get; init; } = new();
     /// <summary>The content service's address; a script's "{{base}}" stands for it, as in the catalogue.</summary>
     public string? ContentBase { get; init; }
+    /// <summary>The built-in bundle's content (avatars, their sounds, the AR coin and pictures).</summary>
+    public required BuiltInContent BuiltIn { get; init; }
 }

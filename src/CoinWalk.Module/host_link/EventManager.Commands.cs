@@ -1,4 +1,5 @@
 using System.Globalization;
+using CoinWalk.Content.Format.Records;
 using CoinWalk.Module.Platform;
 using CoinWalk.Module.Shared;
 

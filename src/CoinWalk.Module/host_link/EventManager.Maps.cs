@@ -1,5 +1,6 @@
 using System.Globalization;
-using CoinWalk.Content.Bundles;
+using CoinWalk.Content.Format.Bundles;
+using CoinWalk.Content.Format.Records;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Routines;
 using CoinWalk.Module.Platform;

@@ -1,4 +1,4 @@
-using CoinWalk.Content.Bundles;
+using CoinWalk.Content.Format.Bundles;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Routines;
 using CoinWalk.Module.HostLink;

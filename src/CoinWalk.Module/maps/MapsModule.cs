@@ -61,7 +61,7 @@ public static class MapsModule
     {
         var camera = BuildCamera(scene);
         // The minimap's plan and icons live on their own layer; only the minimap camera shows them.
-        camera.GetComponent<Camera>()!.CullingMask = ~(1 << Content.Maps.MapLayers.MiniMap);
+        camera.GetComponent<Camera>()!.CullingMask = ~(1 << Content.Format.Maps.MapLayers.MiniMap);
         camera.Transform.Position = new Vector3(0, 12, -14);
         camera.Transform.LookAt(Vector3.Zero);
         scene.CreateObject("Directional Light").AddComponent<DirectionalLight>().Transform.EulerAngles = new Vector3(50, -30, 0);

@@ -1,4 +1,5 @@
-using CoinWalk.Content.Bundles;
+using CoinWalk.Content.Format.Bundles;
+using CoinWalk.Content.Format.Records;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Rendering;
 using CoinWalk.Engine.Routines;

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using CoinWalk.Content.Format.Records;
 using CoinWalk.Module.Platform;
-using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Module.Media;
 

@@ -1,4 +1,4 @@
-using CoinWalk.Content.Bundles;
+using CoinWalk.Content.Templates;
 
 namespace CoinWalk.Module.Platform;
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using CoinWalk.Content.Format.Records;
 using CoinWalk.Module.Platform;
 
 namespace CoinWalk.Module.Shared;

@@ -1,3 +1,5 @@
+using CoinWalk.Content.Format.Records;
+
 namespace CoinWalk.Module.Shared;
 
 /// <summary>Session record of <c>AuthData</c>; every field is a JSON text.</summary>
@@ -56,20 +58,6 @@ public sealed class SinglePlayerOutfit
     public List<Option> outfitList = [];
 }
 
-/// <summary>A wardrobe item as the host sends it and the saved outfits keep it.</summary>
-public sealed class Option
-{
-    public int id;
-    public string name = "";
-    public string material_name = "";
-    public string image = "";
-    public int price;
-    public string CloathingType = "";
-    public string CloathingSubType = "";
-    public bool is_default;
-    public bool can_use;
-}
-
 /// <summary>Step report sent as <c>PlayerSetpsCounter</c>.</summary>
 public sealed class StepCounter_DataHolder
 {
@@ -91,32 +79,4 @@ public sealed class PlayerSetpsCounterJSON
 {
     public int steps;
     public int target;
-}
-
-/// <summary>The timed race object (<c>TimedRaceAR_OpenScene</c>, <c>TimedRaceAR_SetObject</c>).</summary>
-public sealed class TimedRaceJSON
-{
-    public string modelType = "";
-    public int reward;
-}
-
-/// <summary>Map and campaign of the map commands.</summary>
-public sealed class GameplayJSON
-{
-    public GameplayMap map = new();
-    public GameplayCampaign campaign = new();
-}
-
-public sealed class GameplayMap
-{
-    public string map_name = "";
-    public int map_id;
-    public string map_path = "";
-}
-
-public sealed class GameplayCampaign
-{
-    public string campaign_name = "";
-    public int campaign_id;
-    public string Campaign_image_path = "";
 }

@@ -19,4 +19,6 @@ public sealed class ModuleServices
     public IDeviceClock Clock { get; init; } = new SystemDeviceClock();
     /// <summary>Downloads and pictures: maps, billboards, logos. None in a build of the host link alone.</summary>
     public MediaServices? Media { get; init; }
+    /// <summary>The built-in bundle's avatars, sounds and AR pictures; none means they are missing (logged when asked for).</summary>
+    public BuiltInContent? BuiltIn { get; set; }
 }

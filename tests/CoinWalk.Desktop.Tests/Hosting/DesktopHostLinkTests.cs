@@ -6,6 +6,7 @@ using CoinWalk.Module.Shared;
 using CoinWalk.Platform;
 using CoinWalk.TestSupport;
 
+
 namespace CoinWalk.Desktop.Tests.Hosting;
 
 [Collection(WindowCollection.Name)]
@@ -37,6 +38,7 @@ public sealed class DesktopHostLinkTests : IDisposable
         ModuleNotices.AllowNormalPlay(engine);
         var link = DesktopHostLink.Start(engine.Context, new DesktopHostLinkOptions
         {
+            BuiltIn = TestBuiltIn.Content,
             DataDir = Path.Combine(dir, "data"),
             ScriptPath = scriptPath,
             EventsPath = Path.Combine(dir, "e.jsonl"),
@@ -145,7 +147,7 @@ public sealed class DesktopHostLinkTests : IDisposable
         File.WriteAllText(path, "{\"cmd\":\"a\"}\n{\"wait\":\n");
         using var engine = new HeadlessHost();
         var e = Assert.Throws<FormatException>(() => DesktopHostLink.Start(engine.Context,
-            new DesktopHostLinkOptions { DataDir = dir, ScriptPath = path, Errors = TextWriter.Null }));
+            new DesktopHostLinkOptions { BuiltIn = TestBuiltIn.Content, DataDir = dir, ScriptPath = path, Errors = TextWriter.Null }));
         Assert.StartsWith("script line 2", e.Message, StringComparison.Ordinal);
     }
 }

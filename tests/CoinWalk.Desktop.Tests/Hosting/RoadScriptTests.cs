@@ -1,9 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
-using CoinWalk.Content.Maps;
-using CoinWalk.Content.SampleContent;
+using CoinWalk.Content.Generators.Maps;
+using CoinWalk.Content.Generators.SampleContent;
 using CoinWalk.Desktop.Hosting;
-using CoinWalk.Engine;
 using CoinWalk.Engine.Hosting;
 using CoinWalk.Engine.Rendering;
 using CoinWalk.Module;
@@ -14,6 +13,7 @@ using CoinWalk.Module.Tests.Support;
 using CoinWalk.Module.World;
 using CoinWalk.Platform;
 using CoinWalk.TestSupport;
+
 
 namespace CoinWalk.Desktop.Tests.Hosting;
 
@@ -62,6 +62,7 @@ public sealed class RoadScriptTests : IDisposable
         engine.ExpectError("AR camera picture: backdrop \"" + Path.Combine(dir, "no-backdrop.png") + "\" not found");
         using var link = DesktopHostLink.Start(engine.Context, new DesktopHostLinkOptions
         {
+            BuiltIn = TestBuiltIn.Content,
             DataDir = Path.Combine(dir, "data"),
             ScriptPath = RepositoryFile("scripts/road.jsonl"),
             EventsPath = events,

@@ -10,6 +10,7 @@ using CoinWalk.Module.Platform;
 using CoinWalk.Module.Shared;
 using CoinWalk.TestSupport;
 
+
 namespace CoinWalk.Desktop.Tests.Hosting;
 
 [Collection(WindowCollection.Name)]
@@ -206,6 +207,7 @@ public sealed class ScriptInputStepTests : IDisposable
         var events = Path.Combine(dir, "e.jsonl");
         using (var link = DesktopHostLink.Start(engine.Context, new DesktopHostLinkOptions
         {
+            BuiltIn = TestBuiltIn.Content,
             DataDir = Path.Combine(dir, "data"),
             ScriptPath = script,
             EventsPath = events,

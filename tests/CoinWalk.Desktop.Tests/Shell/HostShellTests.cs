@@ -1,6 +1,6 @@
 using System.Net.WebSockets;
 using System.Numerics;
-using CoinWalk.Content.Maps;
+using CoinWalk.Content.Generators.Maps;
 using CoinWalk.Desktop.Shell;
 using CoinWalk.Engine.Input;
 using CoinWalk.Engine.Rendering;

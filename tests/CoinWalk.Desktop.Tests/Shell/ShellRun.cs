@@ -1,5 +1,6 @@
 using System.Diagnostics;
-using CoinWalk.Content.Catalogue;
+using CoinWalk.Content.Format.Catalogue;
+using CoinWalk.Content.Format.Records;
 using CoinWalk.Desktop.Hosting;
 using CoinWalk.Desktop.Shell;
 using CoinWalk.Engine.Hosting;
@@ -33,6 +34,7 @@ sealed class ShellRun : IDisposable
         ModuleNotices.AllowNormalPlay(host);
         var link = DesktopHostLink.Start(host.Context, new DesktopHostLinkOptions
         {
+            BuiltIn = TestBuiltIn.Content,
             DataDir = dataDir,
             Settings = Settings(gameServer),
             Logger = NullLogger.Instance,
@@ -125,10 +127,10 @@ sealed class TestContent : IDisposable
             kind = "campaign",
             display_name = "Harbour",
             thumbnail = Server.Url("/pictures/harbour.png"),
-            gameplay = new CoinWalk.Content.Catalogue.GameplayJSON
+            gameplay = new CoinWalk.Content.Format.Records.GameplayJSON
             {
-                map = new MapRecord { map_name = "Harbour", map_id = MapId, map_path = Server.Url("/maps/harbour.cwbundle") },
-                campaign = new CampaignRecord { campaign_name = "Sea Salt", campaign_id = 70 },
+                map = new GameplayMap { map_name = "Harbour", map_id = MapId, map_path = Server.Url("/maps/harbour.cwbundle") },
+                campaign = new GameplayCampaign { campaign_name = "Sea Salt", campaign_id = 70 },
             },
         });
         catalogue.Maps.Add(new CatalogueMap
@@ -136,7 +138,7 @@ sealed class TestContent : IDisposable
             theme = "isle",
             kind = "treasure_hunt",
             display_name = "Isle",
-            gameplay = new CoinWalk.Content.Catalogue.GameplayJSON { map = new MapRecord { map_name = "Isle", map_id = 8, map_path = Server.Url("/maps/isle.cwbundle") } },
+            gameplay = new CoinWalk.Content.Format.Records.GameplayJSON { map = new GameplayMap { map_name = "Isle", map_id = 8, map_path = Server.Url("/maps/isle.cwbundle") } },
         });
         Server.Serve("/catalogue.json", catalogue.ToBytes());
         Server.Serve("/pictures/harbour.png", TestData.TinyPng());

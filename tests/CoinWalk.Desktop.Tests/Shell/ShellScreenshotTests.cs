@@ -7,6 +7,7 @@ using CoinWalk.Engine.UI;
 using CoinWalk.Module;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Server.Hosting;
+using CoinWalk.TestSupport;
 using Microsoft.Extensions.Logging.Abstractions;
 
 namespace CoinWalk.Desktop.Tests.Shell;
@@ -97,6 +98,7 @@ public sealed class ShellScreenshotTests : IDisposable
         {
             link = DesktopHostLink.Start(engine, new DesktopHostLinkOptions
             {
+                BuiltIn = TestBuiltIn.Content,
                 DataDir = Path.Combine(dir, "data"),
                 Settings = ModuleComposition.Settings(DesktopSettings.BuildConfiguration(AppContext.BaseDirectory, []), game.WebSocketBase),
                 Logger = NullLogger.Instance,

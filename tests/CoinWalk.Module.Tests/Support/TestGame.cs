@@ -6,6 +6,7 @@ using CoinWalk.Module.Shared;
 using CoinWalk.Platform;
 using CoinWalk.TestSupport;
 
+
 namespace CoinWalk.Module.Tests.Support;
 
 /// <summary>
@@ -49,6 +50,7 @@ public sealed class TestGame : IDisposable
             Activity = Host,
             Files = new DataFolderFiles(DataDir),
             Media = media?.Invoke(DataDir),
+            BuiltIn = TestBuiltIn.Content,
         };
         ModuleRoot.Install(Context, Services, new ModuleParts { Maps = media is not null, DecorateScene = decorateScenes, DecoratePark = decorate });
         Context.Scenes.LoadImmediately(Consts.EventHandlerScene);
