@@ -2,8 +2,6 @@ using System.Reflection;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Hosting;
 using CoinWalk.Engine.Raylib;
-using Microsoft.Extensions.Configuration;
-using Microsoft.Extensions.Logging;
 
 namespace CoinWalk.Desktop;
 
@@ -60,7 +58,7 @@ public static class DesktopApp
         {
             try
             {
-                CoinWalk.Platform.HostScript.Load(scriptPath);
+                Hosting.HostScript.Load(scriptPath);
             }
             catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
             {
@@ -88,7 +86,7 @@ public static class DesktopApp
             Console.CancelKeyPress -= onCancel;
             return 1;
         }
-        CoinWalk.Platform.DesktopHostLink? link = null;
+        Hosting.DesktopHostLink? link = null;
         DesktopHost? window = null;
         try
         {
@@ -106,7 +104,7 @@ public static class DesktopApp
     }
 
     /// <summary>Registers the scenes and opens the first one (on the engine's thread).</summary>
-    static CoinWalk.Platform.DesktopHostLink Compose(EngineContext engine, DesktopServices services, IConfiguration configuration,
+    static Hosting.DesktopHostLink Compose(EngineContext engine, DesktopServices services, IConfiguration configuration,
         HostOptions transport, DesktopSettings settings, ILogger moduleLog, DesktopHost? window)
     {
         Func<string, string?>? screenshot = window is null ? null : path =>
@@ -115,7 +113,7 @@ public static class DesktopApp
             return null;
         };
         var link = ModuleComposition.Start(engine, configuration, transport, settings.ResolvedDataDir, services.GameServer, moduleLog,
-            scene => ParkSceneLook.Decorate(scene, Version), screenshot, services.ContentService);
+            scene => ParkSceneLook.Decorate(scene, Version), screenshot, services.BuiltIn, services.ContentService);
         // Without a script or stdio host, the shell is the host.
         if (!link.TransportIsHost)
             Shell.HostShell.Attach(engine, link.Services, new Shell.ShellBackend(services.GameServer, services.ContentService),

@@ -1,6 +1,6 @@
-using CoinWalk.Content.SampleContent;
+using CoinWalk.Content.Generators.SampleContent;
+using CoinWalk.Module.Shared;
 using CoinWalk.Server.Hosting;
-using Microsoft.Extensions.Logging;
 
 namespace CoinWalk.Desktop;
 
@@ -10,8 +10,9 @@ namespace CoinWalk.Desktop;
 /// </summary>
 public sealed class DesktopServices : IAsyncDisposable
 {
-    DesktopServices(string gameServer, Uri contentService, string dataDir, EmbeddedServer? embedded)
+    DesktopServices(string gameServer, Uri contentService, string dataDir, EmbeddedServer? embedded, BuiltInContent builtIn)
     {
+        BuiltIn = builtIn;
         GameServer = gameServer;
         ContentService = contentService;
         DataDir = dataDir;
@@ -26,6 +27,9 @@ public sealed class DesktopServices : IAsyncDisposable
 
     public string DataDir { get; }
 
+    /// <summary>The built-in bundle, read from the sample content folder in the data folder.</summary>
+    public BuiltInContent BuiltIn { get; }
+
     /// <summary>The in-process server, when no address was configured.</summary>
     public EmbeddedServer? Embedded { get; }
 
@@ -34,7 +38,7 @@ public sealed class DesktopServices : IAsyncDisposable
         var log = loggers.CreateLogger("CoinWalk.Desktop.Services");
         var dataDir = settings.ResolvedDataDir;
         if (!string.IsNullOrWhiteSpace(settings.Server) && !string.IsNullOrWhiteSpace(settings.Content))
-            return new DesktopServices(settings.Server!, new Uri(settings.Content!), dataDir, null);
+            return new DesktopServices(settings.Server!, new Uri(settings.Content!), dataDir, null, LoadBuiltIn(dataDir, log));
 
         string? contentDir = null;
         if (string.IsNullOrWhiteSpace(settings.Content))
@@ -56,7 +60,30 @@ public sealed class DesktopServices : IAsyncDisposable
         var game = string.IsNullOrWhiteSpace(settings.Server) ? embedded.WebSocketBase : settings.Server!;
         var content = string.IsNullOrWhiteSpace(settings.Content) ? embedded.BaseAddress : new Uri(settings.Content!);
         log.LogInformation("server: game {Game}, content {Content}", game, content);
-        return new DesktopServices(game, content, dataDir, embedded);
+        return new DesktopServices(game, content, dataDir, embedded, LoadBuiltIn(dataDir, log));
+    }
+
+    /// <summary>
+    /// The built-in bundle of the data folder's sample content; written there alone when the content is served from
+    /// elsewhere or the folder predates it. A bundle that cannot be written or read is logged and the game plays
+    /// without it.
+    /// </summary>
+    static BuiltInContent LoadBuiltIn(string dataDir, ILogger log)
+    {
+        var contentDir = Path.Combine(dataDir, "content");
+        string path;
+        try
+        {
+            path = BuiltInBundle.EnsureIn(contentDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.LogError("content: cannot write the built-in bundle in {Dir}: {Reason}", contentDir, e.Message);
+            return BuiltInContent.Unavailable($"no built-in bundle in {contentDir}: {e.Message}");
+        }
+        var builtIn = BuiltInContent.Load(path);
+        if (!builtIn.IsLoaded) log.LogError("content: {Problem}", builtIn.Problem);
+        return builtIn;
     }
 
     public async ValueTask DisposeAsync()

@@ -1,8 +1,6 @@
+using CoinWalk.Desktop.Hosting;
 using CoinWalk.Engine;
-using CoinWalk.Module.HostLink;
-using CoinWalk.Platform;
-using Microsoft.Extensions.Configuration;
-using Microsoft.Extensions.Logging;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Desktop;
 
@@ -63,7 +61,7 @@ public static class ModuleComposition
     /// A script that does not parse throws a <see cref="FormatException"/> naming the line.
     /// </summary>
     public static DesktopHostLink Start(EngineContext engine, IConfiguration configuration, HostOptions host, string dataDir,
-        string gameServer, ILogger logger, Action<Scene>? decorate, Func<string, string?>? screenshot, Uri? contentService = null) =>
+        string gameServer, ILogger logger, Action<Scene>? decorate, Func<string, string?>? screenshot, BuiltInContent builtIn, Uri? contentService = null) =>
         DesktopHostLink.Start(engine, new DesktopHostLinkOptions
         {
             HostMode = host.Host.Length > 0 ? host.Host : null,
@@ -77,5 +75,6 @@ public static class ModuleComposition
             DecorateParkScene = decorate,
             Ar = configuration.GetSection("Ar").Get<Platform.Ar.ArSettings>() ?? new(),
             ContentBase = contentService?.ToString(),
+            BuiltIn = builtIn,
         });
 }

@@ -1,14 +1,17 @@
 using System.Numerics;
+using CoinWalk.Desktop.Hosting;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Physics;
 using CoinWalk.Engine.Raylib;
 using CoinWalk.Engine.Rendering;
 using CoinWalk.Engine.Routines;
 using CoinWalk.Engine.UI;
+using CoinWalk.Module;
 using CoinWalk.Module.Collectables;
 using CoinWalk.Module.HostLink;
+using CoinWalk.Module.Shared;
 using CoinWalk.Module.World;
-using CoinWalk.Platform;
+using CoinWalk.TestSupport;
 using Microsoft.Extensions.Logging.Abstractions;
 
 namespace CoinWalk.Desktop.Tests;
@@ -22,8 +25,7 @@ public sealed class MapSceneRenderTests : IDisposable
 
     public void Dispose()
     {
-        HostLinkModule.ResetStatics();
-        MapsModule.ResetStatics();
+        ModuleStatics.Reset();
         try { Directory.Delete(dir, true); }
         catch (IOException) { }
     }
@@ -91,6 +93,7 @@ public sealed class MapSceneRenderTests : IDisposable
         {
             link = DesktopHostLink.Start(engine, new DesktopHostLinkOptions
             {
+                BuiltIn = TestBuiltIn.Content,
                 DataDir = Path.Combine(dir, "data"),
                 Logger = NullLogger.Instance,
                 Errors = TextWriter.Null,

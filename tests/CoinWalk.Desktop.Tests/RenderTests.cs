@@ -128,11 +128,11 @@ public sealed class RenderTests : IDisposable
     {
         WindowCollection.RequireDisplay();
         // A logo half black, half white: under a red part material the white half turns red, the black stays dark.
-        var logo = new CoinWalk.Content.Media.Canvas(16, 16, new Vector4(1, 1, 1, 1));
+        var logo = new CoinWalk.Content.Generators.Media.Canvas(16, 16, new Vector4(1, 1, 1, 1));
         for (var y = 0; y < 16; y++)
             for (var x = 0; x < 8; x++)
                 logo.Pixels[(y * 16 + x) * 4] = logo.Pixels[(y * 16 + x) * 4 + 1] = logo.Pixels[(y * 16 + x) * 4 + 2] = 0;
-        var glb = CoinWalk.Content.Props.PropModels.Coin("coin", logo.ToPng(), withPointer: false);
+        var glb = CoinWalk.Content.Generators.Props.PropModels.Coin("coin", logo.ToPng(), withPointer: false);
         var png = Path.Combine(dir, "recoloured.png");
         var host = new DesktopHost(new DesktopHostOptions { Width = 200, Height = 200, Resizable = false, ScreenshotPath = png, ScreenshotAtSeconds = 0.1, QuitAfterSeconds = 0.2 });
         host.Run(engine =>
@@ -316,7 +316,7 @@ public sealed class RenderTests : IDisposable
     public void CopiesOfAModelLookTheSameDrawnInstancedOrOneByOne()
     {
         WindowCollection.RequireDisplay();
-        var car = ModelAsset.FromGlb("car", CoinWalk.Content.Props.PropModels.Vehicle("car", 0xCC3333));
+        var car = ModelAsset.FromGlb("car", CoinWalk.Content.Generators.Props.PropModels.Vehicle("car", 0xCC3333));
         Png Draw(bool instancing)
         {
             var png = Path.Combine(dir, $"cars-{instancing}.png");

@@ -1,5 +1,5 @@
 using System.Numerics;
-using CoinWalk.Content.Characters;
+using CoinWalk.Content.Generators.Characters;
 using CoinWalk.Engine.Raylib;
 using CoinWalk.Engine.Rendering;
 

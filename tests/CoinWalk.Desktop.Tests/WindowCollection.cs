@@ -1,6 +1,8 @@
 namespace CoinWalk.Desktop.Tests;
 
-/// <summary>raylib holds one window per process: tests that open one never run side by side.</summary>
+/// <summary>
+/// raylib holds one window per process and the module one hub: tests that open either never run side by side.
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class WindowCollection
 {

@@ -1,5 +1,3 @@
-using CoinWalk.Platform;
-
 namespace CoinWalk.Platform.Tests;
 
 /// <summary>

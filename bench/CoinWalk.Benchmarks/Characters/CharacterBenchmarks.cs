@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
-using CoinWalk.Content.Audio;
-using CoinWalk.Content.Characters;
-using CoinWalk.Content.Props;
+using CoinWalk.Content.Generators.Audio;
+using CoinWalk.Content.Generators.Characters;
+using CoinWalk.Content.Generators.Props;
 using SharpGLTF.Schema2;
 
 namespace CoinWalk.Benchmarks.Characters;

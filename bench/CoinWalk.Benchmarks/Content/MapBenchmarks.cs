@@ -3,8 +3,9 @@ using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
-using CoinWalk.Content.Bundles;
-using CoinWalk.Content.Maps;
+using CoinWalk.Content.Format.Bundles;
+using CoinWalk.Content.Generators.Maps;
+using CoinWalk.Content.Templates;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Hosting;
 

@@ -1,8 +1,10 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using CoinWalk.Engine.Hosting;
+using CoinWalk.Module;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.Shared;
 using CoinWalk.Platform;
 
 namespace CoinWalk.Benchmarks.HostLink;
@@ -14,7 +16,7 @@ public class HostLinkBenchmarks
     string dir = "";
     HeadlessHost host = null!;
     SqlitePreferenceStore store = null!;
-    HostLinkServices services = null!;
+    ModuleServices services = null!;
     int round;
 
     [GlobalSetup]
@@ -22,11 +24,10 @@ public class HostLinkBenchmarks
     {
         dir = Path.Combine(Path.GetTempPath(), "coinwalk-bench-" + Guid.NewGuid().ToString("N"));
         ModuleLog.Current = new ModuleLog(Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance) { Enabled = false };
-        HostLinkModule.ResetStatics();
         store = new SqlitePreferenceStore(dir);
         host = new HeadlessHost(seed: 1);
-        services = new HostLinkServices { Store = store, Settings = new HostLinkSettings { EnableLogging = false } };
-        HostLinkModule.Register(host.Context, services);
+        services = new ModuleServices { Store = store, Settings = new HostLinkSettings { EnableLogging = false }, BuiltIn = BenchBuiltIn.Content };
+        ModuleRoot.Install(host.Context, services, ModuleParts.HostLinkOnly);
         host.Context.Scenes.LoadImmediately(Consts.EventHandlerScene);
         host.RunFor(0.5);
         ModuleLog.Current.Enabled = false;
@@ -51,7 +52,7 @@ public class HostLinkBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        HostLinkModule.ResetStatics();
+        ModuleStatics.Reset();
         host.Dispose();
         store.Dispose();
         Directory.Delete(dir, true);

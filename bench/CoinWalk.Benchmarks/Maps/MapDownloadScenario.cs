@@ -1,19 +1,17 @@
 using System.Diagnostics;
 using System.Text;
-using CoinWalk.Content.Bundles;
+using CoinWalk.Content.Format.Bundles;
 using CoinWalk.Engine.Hosting;
+using CoinWalk.Module;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.Shared;
 using CoinWalk.Platform;
 using CoinWalk.Platform.Http;
 using CoinWalk.Platform.Images;
 using CoinWalk.Server.ContentService;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace CoinWalk.Benchmarks.Maps;
 
@@ -101,17 +99,14 @@ public static class MapDownloadScenario
     static void CachedReopen(string url, string dir)
     {
         var data = Path.Combine(dir, "data");
-        HostLinkModule.ResetStatics();
-        MapsModule.ResetStatics();
         using var store = new SqlitePreferenceStore(data);
         using var host = new HeadlessHost(7) { Paced = true };
         var events = new List<string>();
-        var services = new HostLinkServices { Store = store, Activity = new Tap(events), Files = new DataFolderFiles(data) };
-        HostLinkModule.Register(host.Context, services);
         var (media, owner) = DesktopMediaServices.Create(data);
         using (owner)
         {
-            MapsModule.Register(host.Context, media);
+            var services = new ModuleServices { Store = store, Activity = new Tap(events), Files = new DataFolderFiles(data), Media = media, BuiltIn = BenchBuiltIn.Content };
+            ModuleRoot.Install(host.Context, services, new ModuleParts { DecorateScene = null });
             host.Context.Scenes.LoadImmediately(Consts.EventHandlerScene);
             host.Step(20);
             var json = "{\"map\":{\"map_id\":1,\"map_path\":\"" + url + "\"},\"campaign\":{\"campaign_id\":1}}";
@@ -132,8 +127,7 @@ public static class MapDownloadScenario
             var cached = Enumerable.Range(0, 5).Select(_ => Frames()).ToList();
             Console.WriteLine($"cached reopen        command to DownloadMapCompleted at 60 fps: fresh {fresh} frames, cached median {Median(cached.Select(f => (double)f).ToList())} frames (min {cached.Min()}, max {cached.Max()})");
         }
-        HostLinkModule.ResetStatics();
-        MapsModule.ResetStatics();
+        ModuleStatics.Reset();
     }
 
     static void ImageCacheHits(string url, string dir)

@@ -1,7 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Multiplayer;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Benchmarks.Multiplayer;
 

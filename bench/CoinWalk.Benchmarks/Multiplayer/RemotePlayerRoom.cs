@@ -1,7 +1,9 @@
 using CoinWalk.Engine.Hosting;
+using CoinWalk.Module;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Multiplayer;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.Shared;
 using CoinWalk.Platform;
 
 namespace CoinWalk.Benchmarks.Multiplayer;
@@ -17,10 +19,9 @@ sealed class RemotePlayerRoom : IDisposable
     public RemotePlayerRoom()
     {
         ModuleLog.Current = new ModuleLog(Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance) { Enabled = false };
-        HostLinkModule.ResetStatics();
         store = new SqlitePreferenceStore(dir);
         Host = new HeadlessHost(seed: 1);
-        HostLinkModule.Register(Host.Context, new HostLinkServices { Store = store, Settings = new HostLinkSettings { EnableLogging = false, Mode = Mode.Online } });
+        ModuleRoot.Install(Host.Context, new ModuleServices { Store = store, Settings = new HostLinkSettings { EnableLogging = false, Mode = Mode.Online }, BuiltIn = BenchBuiltIn.Content }, ModuleParts.HostLinkOnly);
         Host.Context.Scenes.Register(Consts.MultiPlayerScene, s => MultiplayerScene.Populate(s, spawnPlaces: 0));
         Host.Context.Scenes.LoadImmediately(Consts.EventHandlerScene);
         Host.Step(2);
@@ -43,7 +44,7 @@ sealed class RemotePlayerRoom : IDisposable
 
     public void Dispose()
     {
-        HostLinkModule.ResetStatics();
+        ModuleStatics.Reset();
         Host.Dispose();
         store.Dispose();
         try { Directory.Delete(dir, true); } catch (IOException) { }

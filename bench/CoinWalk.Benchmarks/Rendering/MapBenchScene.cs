@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using CoinWalk.Content.Bundles;
-using CoinWalk.Content.Maps;
+using CoinWalk.Content.Format.Bundles;
+using CoinWalk.Content.Generators.Maps;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Hosting;
 using CoinWalk.Engine.Raylib;
@@ -8,10 +8,10 @@ using CoinWalk.Module;
 using CoinWalk.Module.Collectables;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.Shared;
 using CoinWalk.Module.World;
 using CoinWalk.Platform;
 using CoinWalk.Platform.Http;
-using Microsoft.Extensions.Logging;
 
 namespace CoinWalk.Benchmarks.Rendering;
 
@@ -45,14 +45,11 @@ sealed class MapBenchScene : IDisposable
         this.engine = engine;
         measureFrames = frames;
         measureSeconds = seconds;
-        HostLinkModule.ResetStatics();
-        MapsModule.ResetStatics();
         if (Environment.GetEnvironmentVariable("COINWALK_BENCH_LOG") == "1")
             ModuleLog.Current = new ModuleLog(Microsoft.Extensions.Logging.LoggerFactory.Create(b => b.AddSimpleConsole(c => c.SingleLine = true)).CreateLogger("module"));
         store = new SqlitePreferenceStore(dataDir);
-        HostLinkModule.Register(engine, new HostLinkServices { Store = store, Files = new DataFolderFiles(dataDir) });
         (media, mediaOwner) = DesktopMediaServices.Create(dataDir, new HttpOptions());
-        MapsModule.Register(engine, media, SceneDecorations.Decorate);
+        ModuleRoot.Install(engine, new ModuleServices { Store = store, Files = new DataFolderFiles(dataDir), Media = media, BuiltIn = BenchBuiltIn.Content });
         engine.Scenes.LoadImmediately(Consts.EventHandlerScene);
         engine.Loop.AddHook(FramePhase.Commands, OnFrame);
         if (Environment.GetEnvironmentVariable("COINWALK_BENCH_PHASES") == "1") ProbePhases();
@@ -210,8 +207,7 @@ sealed class MapBenchScene : IDisposable
     public void Dispose()
     {
         engine.Loop.RemoveHook(FramePhase.Commands, OnFrame);
-        HostLinkModule.ResetStatics();
-        MapsModule.ResetStatics();
+        ModuleStatics.Reset();
         mediaOwner.Dispose();
         store.Dispose();
         try

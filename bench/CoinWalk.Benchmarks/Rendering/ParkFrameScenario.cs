@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
-using CoinWalk.Content.Bundles;
-using CoinWalk.Content.Maps;
+using CoinWalk.Content.Format.Bundles;
+using CoinWalk.Content.Format.Maps;
+using CoinWalk.Content.Generators.Maps;
+using CoinWalk.Content.Templates;
 using CoinWalk.Desktop;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Raylib;

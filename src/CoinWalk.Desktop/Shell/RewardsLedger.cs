@@ -60,6 +60,23 @@ public sealed class RewardsLedger : IDisposable
         return c.ExecuteNonQuery() == 1;
     }
 
+    /// <summary>
+    /// Adds what the host event earned, if anything, in the map visit <paramref name="visit"/>. A database that fails
+    /// is logged: the event still reaches the shell.
+    /// </summary>
+    public void RecordEvent(HostEvent e, string visit, ILogger logger)
+    {
+        if (FromEvent(e, visit) is not { } entry) return;
+        try
+        {
+            Record(entry);
+        }
+        catch (SqliteException ex)
+        {
+            logger.LogError("shell: rewards ledger: {Reason}", ex.Message);
+        }
+    }
+
     public WalletTotals Totals()
     {
         using var c = db.CreateCommand();
@@ -138,7 +155,7 @@ public sealed class RewardsLedger : IDisposable
     {
         try
         {
-            var text = JsonNode.Parse(json)?["steps"]?.ToString();
+            var text = JsonNode.Parse(json) is JsonObject o ? o["steps"]?.ToString() : null;
             return long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 0;
         }
         catch (System.Text.Json.JsonException)

@@ -2,6 +2,7 @@ using CoinWalk.Engine;
 using CoinWalk.Engine.Physics;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Module.Collectables;
 

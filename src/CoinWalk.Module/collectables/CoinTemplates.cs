@@ -2,7 +2,7 @@ using System.Numerics;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Physics;
 using CoinWalk.Engine.Rendering;
-using CoinWalk.Module.HostLink;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Module.Collectables;
 

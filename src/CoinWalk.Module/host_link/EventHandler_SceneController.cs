@@ -2,6 +2,7 @@ using CoinWalk.Engine;
 using CoinWalk.Engine.Routines;
 using CoinWalk.Engine.UI;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Module.HostLink;
 

@@ -1,5 +1,7 @@
 using System.Globalization;
+using CoinWalk.Content.Format.Records;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Module.HostLink;
 
@@ -9,10 +11,10 @@ public sealed partial class EventManager
 {
     static readonly Dictionary<string, Action<EventManager, string>> commands = new(StringComparer.Ordinal)
     {
-        // session (1.2)
+        // session
         ["AuthData"] = (m, a) => m.AuthData(a),
         ["SetEgyptMapStatus"] = (m, a) => m.SetEgyptMapStatus(a),
-        // maps and scenes (1.5)
+        // maps and scenes
         ["Gameplay_DownloadMap"] = (m, a) => m.Gameplay_DownloadMap(a),
         ["Gameplay_OpenScene"] = (m, a) => m.Gameplay_OpenScene(a),
         ["Gameplay_OpenMultiplayerScene"] = (m, a) => m.Gameplay_OpenMultiplayerScene(a),
@@ -36,7 +38,7 @@ public sealed partial class EventManager
         ["GoToNotSupportedARScene"] = (m, a) => m.GoToNotSupportedARScene(a),
         ["GoToARTreasureHuntScene"] = (m, _) => m.GoToARTreasureHuntScene(),
         ["TreasureHuntAR_OpenScene"] = (m, a) => m.TreasureHuntAR_OpenScene(a),
-        // lifecycle (1.7)
+        // lifecycle
         ["OnPause"] = (m, _) => m.OnPause(),
         ["OnQuit"] = (m, _) => m.OnQuit(),
         ["OnResume"] = (m, _) => m.OnResume(),
@@ -44,7 +46,7 @@ public sealed partial class EventManager
         ["ClearCashedData"] = (m, _) => m.ClearCashedData(),
         ["SaveCachedPreferanceData"] = (m, _) => m.SaveCachedPreferanceData(),
         ["InstantiateSavedData"] = (m, _) => m.InstantiateSavedData(),
-        // flags and permissions (1.1)
+        // flags and permissions
         ["SetLanguage"] = (m, a) => m.SetLanguage(a),
         ["EnableDebugMood"] = (m, a) => m.EnableDebugMood(a),
         ["VersionTextHandler"] = (m, a) => m.VersionTextHandler(a),
@@ -92,6 +94,7 @@ public sealed partial class EventManager
         ["AvatarScene_SetAvatar"] = (m, a) => m.AvatarScene_SetAvatar(a),
         ["AvatarScene_EditItems"] = (m, a) => m.AvatarScene_EditItems(a),
         ["ChangeInventoryData"] = (m, _) => m.ChangeInventoryData(),
+        ["SetModuleMode"] = (m, a) => m.SetModuleMode(a),
         // test hooks
         ["TestSetPlayerHomeScene"] = (m, _) => m.TestSetPlayerHomeScene(),
         ["ChangeTestReduceDistance"] = (m, _) => m.ChangeTestReduceDistance(),
@@ -180,8 +183,7 @@ public sealed partial class EventManager
 
     public void MovementState(string word)
     {
-        Multiplayer.WS_PlayerController.IsStop = Consts.IsTrue(word);
-        World.PlayerController.IsStop = Consts.IsTrue(word);
+        Links.SetMovementStopped(Consts.IsTrue(word));
         EnableDisableMovement.Invoke();
     }
 
@@ -211,9 +213,8 @@ public sealed partial class EventManager
     {
         var name = Consts.CheckAvatarNames(characterName);
         Store.SetString(Consts.GamePlay_CharachterName, name);
-        if (!isOnlineMode()) World.SpawnCharacterManager.inst?.SetPlayerName(name);
+        if (!isOnlineMode()) Links.SetPlayerName(name);
     }
-
 
     public void SetPlayerServerSteps(string json)
     {
@@ -231,13 +232,13 @@ public sealed partial class EventManager
         var n = ParseDecimal(count);
         ModuleLog.Info("******* RegenerateCoins ***** " + n.ToString(CultureInfo.InvariantCulture));
         DestroyAllCoins();
-        Collectables.GenerateCollectablesManager.inst?.RegenerateCoins(n);
+        Links.RegenerateCoins(n);
     }
 
     public void DestroyAllCoins()
     {
         ModuleLog.Info("******* DestroyAllCoins ***** ");
-        Collectables.GenerateCollectablesManager.inst?.DestroyAllCoins();
+        Links.DestroyAllCoins();
     }
 
     /// <summary>Updates the stored catch target and its rise.</summary>
@@ -312,10 +313,9 @@ public sealed partial class EventManager
     public void SendChatMessage(string text)
     {
         chat_message = text;
-        var json = Multiplayer.WireJson.Serialize(new Multiplayer.CHAT_MESSAGES_NATIVE { _event = Multiplayer.RECIVED_EVENTS.chat_event, data = text });
         // The line itself stays out of the log: it is the player's words and may carry anything.
         ModuleLog.Info("SendChatMessage (" + text.Length.ToString(CultureInfo.InvariantCulture) + " characters)");
-        if (Multiplayer.WSClient.inst is { IsDestroyed: false } client) client.Send(json);
+        Links.SendChat(text);
     }
 
     public void SendEmojiImage(string address) { }

@@ -1,6 +1,6 @@
 using System.Globalization;
-using CoinWalk.Module.Multiplayer;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Module.HostLink;
 
@@ -35,7 +35,7 @@ public sealed partial class EventManager
         foreach (var key in Consts.WipedKeys) Store.DeleteKey(key);
         ClearCache_assetBundle();
         ClearCache();
-        try { services.ImageCache?.ClearCache(); }
+        try { services.Media?.Images.ClearCache(); }
         catch (Exception e) { ModuleLog.Error("ClearCashedData image cache " + e.Message); }
     }
 
@@ -98,7 +98,7 @@ public sealed partial class EventManager
     {
         if (inst != this) return;
         OnQuit();
-        WSClient.inst?.DisconnectSocet();
+        Links.DisconnectSocket();
     }
 
     internal void HandlePause()

@@ -1,13 +1,14 @@
 using System.Globalization;
-using CoinWalk.Content.Bundles;
+using CoinWalk.Content.Format.Bundles;
+using CoinWalk.Content.Format.Records;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Routines;
-using CoinWalk.Module.Media;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Module.HostLink;
 
-// Map commands: bundle downloads with their cache rule, time-out and progress, scene opening, content release.
+// Map commands: downloads (carried out by the map downloader), progress, scene opening, content release.
 public sealed partial class EventManager
 {
     /// <summary>Frame time without a change of the whole download percentage after which a download fails.</summary>
@@ -21,9 +22,9 @@ public sealed partial class EventManager
     public GameObject? assetBundle;
 
     /// <summary>The bundle request of the newest running download (for tests and diagnostics).</summary>
-    internal IBundleRequest? ActiveMapRequest { get; private set; }
+    internal IBundleRequest? ActiveMapRequest { get; set; }
 
-    MediaServices? Media => Engine.GetService<MediaServices>();
+    MediaServices? Media => Engine.GetService<ModuleServices>()?.Media;
 
     public void Gameplay_DownloadMap(string json)
     {
@@ -57,104 +58,7 @@ public sealed partial class EventManager
         }
     }
 
-    void StartMapDownload(string address, bool treasureHunt)
-    {
-        var media = Media ?? throw new InvalidOperationException("bundle downloads are not available in this build");
-        var version = BundleVersion.OfAddress(address);
-        if (treasureHunt)
-        {
-            if (!media.BundleCache.IsCached(address, version))
-            {
-                ClearCache();
-                ClearCache_TreasureHunt_DeletePlayerData();
-            }
-        }
-        else
-        {
-            try
-            {
-                if (!Prefs().IsAssetBundleLinkFound(address, currentMapId))
-                {
-                    ModuleLog.Error("*******************************  ClearCache \n" + address);
-                    ClearCache();
-                    ClearCache_DeletePlayerCoinData(currentMapId);
-                }
-            }
-            catch (Exception e)
-            {
-                ModuleLog.Error("1 IsAssetBundleLinkFound " + e.Message);
-                ModuleLog.Error("1 IsAssetBundleLinkFound " + e.StackTrace);
-            }
-        }
-        isMapDownladed = false;
-        timeoutProgress = 0;
-        var request = media.Bundles.Request(address, version);
-        ActiveMapRequest = request;
-        StartRoutine(FollowDownload(request, media, treasureHunt ? "DownloadTreasureHuntAssetBundleRemote: " : "DownloadFromRemote: "));
-    }
-
-    IEnumerator<Wait?> FollowDownload(IBundleRequest request, MediaServices media, string failurePrefix)
-    {
-        var saved = 0;
-        while (!request.IsDone)
-        {
-            // Only the success step below may report 100: a body that is complete but not yet checked is not a map.
-            var p = Math.Min(request.Progress, 0.999f);
-            var current = (int)(p * 100);
-            if (current == saved) timeoutProgress += Engine.Time.DeltaTime;
-            else
-            {
-                timeoutProgress = 0;
-                saved = current;
-            }
-            if (timeoutProgress < DownloadTimeoutSeconds)
-            {
-                SetDownloadMapProgress(p);
-                yield return Wait.Frame;
-                continue;
-            }
-            CallNativeMethod("FaildToDownloadMap", "Time out error ");
-            request.Dispose();
-            if (ActiveMapRequest == request) ActiveMapRequest = null;
-            yield break;
-        }
-
-        CheclErrorHappends(request);
-        yield return Wait.Frame;
-
-        if (request.Result == HttpResult.Success && request.Bundle is { } loaded)
-        {
-            bundle = loaded;
-            assetBundle = MakeMapTemplate(loaded, media);
-            SetDownloadMapProgress(request.Progress);
-            CheclErrorHappends(request);
-        }
-        else
-        {
-            ModuleLog.Error(request.Error);
-            CallNativeMethod("FaildToDownloadMap", failurePrefix + request.Error);
-        }
-        request.Dispose();
-        if (ActiveMapRequest == request) ActiveMapRequest = null;
-        ClearCache_assetBundle();
-    }
-
-    /// <summary>The map object template: the bundle's first asset when it is a template, else none.</summary>
-    static GameObject? MakeMapTemplate(ContentBundle loaded, MediaServices media)
-    {
-        if (loaded.AssetNames.Count == 0 || loaded.KindOf(loaded.AssetNames[0]) != BundleAssetKind.Template) return null;
-        try
-        {
-            var build = media.Templates.CreateTemplate(loaded, loaded.AssetNames[0]);
-            foreach (var problem in build.Problems) ModuleLog.Warning("map template " + problem);
-            return build.Root;
-        }
-        catch (Exception e)
-        {
-            ModuleLog.Error("map template " + e.Message);
-            return null;
-        }
-    }
+    void StartMapDownload(string address, bool treasureHunt) => Links.StartMapDownload(this, address, treasureHunt);
 
     public void CheclErrorHappends(IHttpRequest request)
     {
@@ -272,7 +176,7 @@ public sealed partial class EventManager
     public void ClearCache()
     {
         ModuleLog.Info("******************************* ClearCache ");
-        var cache = Media?.BundleCache ?? services.BundleCache;
+        var cache = Media?.BundleCache;
         try
         {
             if (cache is null || cache.ClearCache()) ModuleLog.Info("clear cache successly");
@@ -282,7 +186,7 @@ public sealed partial class EventManager
         {
             ModuleLog.Error("Unable to clear cache " + e.Message);
         }
-        try { (Media?.Images ?? services.ImageCache)?.ClearCache(); }
+        try { Media?.Images.ClearCache(); }
         catch (Exception e) { ModuleLog.Error("ClearCache image cache " + e.Message); }
     }
 
@@ -314,7 +218,7 @@ public sealed partial class EventManager
         home.SetPlayer(string.IsNullOrEmpty(characterName) ? "Quilo" : characterName);
     }
 
-    public void BillboardAds_onAdsRecivedEvent(string json) => EventHandler_NetworkManager.Instance?.DownloadBillboardTextures(json);
+    public void BillboardAds_onAdsRecivedEvent(string json) => Links.DownloadBillboardTextures(json);
 
     /// <summary>Opens a scene by name at the end of the frame; a scene this build does not have is logged and skipped.</summary>
     public void OpenScene(string sceneName)
@@ -340,12 +244,8 @@ public sealed partial class EventManager
         }
     }
 
-    static void DownloadCampaignIcon(GameplayJSON info)
-    {
-        if (EventHandler_NetworkManager.Instance is not { IsDestroyed: false } network) return;
-        network.DownloadCampaignIconTexture(info.campaign?.Campaign_image_path ?? "",
-            currentCampaignId.ToString(CultureInfo.InvariantCulture));
-    }
+    void DownloadCampaignIcon(GameplayJSON info) =>
+        Links.DownloadCampaignIcon(info.campaign?.Campaign_image_path ?? "", currentCampaignId.ToString(CultureInfo.InvariantCulture));
 
     IEnumerator<Wait?> OpenWhenDownloaded(string waitLog, SceneType type, string sceneName, bool multiplayer)
     {

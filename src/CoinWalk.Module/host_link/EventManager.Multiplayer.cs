@@ -1,4 +1,3 @@
-using CoinWalk.Module.Multiplayer;
 using CoinWalk.Module.Platform;
 
 namespace CoinWalk.Module.HostLink;
@@ -6,37 +5,31 @@ namespace CoinWalk.Module.HostLink;
 // The hub's side of the socket client and the multiplayer avatar.
 public sealed partial class EventManager
 {
+    HubLinks Links => HubLinks.Of(Engine);
+
     /// <summary>Online only: re-creates a missing local avatar, or re-wires the local controller's avatar data.</summary>
     public void ReassignLocalPlayer()
     {
         if (!isOnlineMode()) return;
-        var roster = WS_CarachterManager.inst is { IsDestroyed: false } r ? r : null;
-        if (roster is not null && !roster.HasLocalPlayer) roster.CreateLocalPlayerHolder();
-        if (WS_PlayerController.inst is { IsDestroyed: false } controller && roster is not null && !roster.HasLocalPlayer)
-            controller.AssignAvatarData();
+        Links.ReassignLocalPlayer();
     }
 
     /// <summary>Answers whether the multiplayer socket is open.</summary>
 #pragma warning disable IDE1006 // the name the host and the other parts use
     public void isSocketAlive() => CallNativeMethod("isSocketAlive", getIsSocketAlive() ? "True" : "False");
 
-    public static bool getIsSocketAlive() => WSClient.inst is { IsDestroyed: false } client && client.isSocketAlive();
+    public static bool getIsSocketAlive() => inst is { } hub && hub.Links.IsSocketAlive();
 #pragma warning restore IDE1006
 
     partial void ConnectSocketForMapScene() => ConnectOrReattachSocket();
 
     /// <summary>Before a multiplayer map opens: re-attach the local avatar to an open socket, or open one.</summary>
-    public void ConnectOrReattachSocket()
-    {
-        if (WSClient.inst is not { IsDestroyed: false } client) return;
-        if (client.isSocketAlive()) ReassignLocalPlayer();
-        else client.StartMultiPlayerConnection();
-    }
+    public void ConnectOrReattachSocket() => Links.ConnectOrReattachSocket();
 
     /// <summary>Online: says goodbye to the server and closes the socket.</summary>
     public void DisconnectSocketWhenOnline()
     {
-        if (isOnlineMode()) WSClient.inst?.DisconnectSocet();
+        if (isOnlineMode()) Links.DisconnectSocket();
     }
 
     public void OnReceivedChatMessage(string text)
@@ -47,15 +40,14 @@ public sealed partial class EventManager
 
     public void OnJumpButtonClicked()
     {
-        if (isOnlineMode()) WS_PlayerController.inst?.OnJumpButtonClicked();
-        else World.PlayerController.inst?.OnJumpButtonClicked();
+        Links.Jump(isOnlineMode());
     }
 
-    public void DisableMovementAnimation() => WS_PlayerController.inst?.DisableMovementAnimation();
+    public void DisableMovementAnimation() => Links.DisableMovementAnimation();
 
     public void SetPlayerEnergy(string value)
     {
         maxPlayerEnergyValue = ParseDecimal(value);
-        WS_PlayerController.inst?.ResetEnergy(maxPlayerEnergyValue);
+        Links.ResetEnergy(maxPlayerEnergyValue);
     }
 }

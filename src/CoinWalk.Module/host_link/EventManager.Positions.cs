@@ -1,6 +1,7 @@
 using System.Numerics;
 using CoinWalk.Engine;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Module.HostLink;
 

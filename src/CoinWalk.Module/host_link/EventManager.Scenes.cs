@@ -1,4 +1,4 @@
-using CoinWalk.Engine;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Module.HostLink;
 

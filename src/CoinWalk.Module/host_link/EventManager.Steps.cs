@@ -1,4 +1,5 @@
 using System.Globalization;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Module.HostLink;
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Hosting;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Module.HostLink;
 
@@ -76,12 +77,12 @@ public sealed partial class EventManager : Component
     public readonly ListenerList triggerPostProcessFader = new(nameof(triggerPostProcessFader));
     public readonly ListenerList PerformChangeMaterials_Tarvo = new(nameof(PerformChangeMaterials_Tarvo));
 
-    HostLinkServices services = null!;
+    ModuleServices services = null!;
     HostLinkSettings settings = new();
     bool configuredEgyptMapActive;
 
     internal IPreferenceStore Store => services.Store;
-    internal HostLinkServices Services => services;
+    internal ModuleServices Services => services;
 
 #pragma warning disable IDE1006 // the name the host and the other parts use
     public bool isOnlineMode() => mode == Mode.Online;
@@ -89,7 +90,7 @@ public sealed partial class EventManager : Component
 
     protected override void Awake()
     {
-        services = Engine.RequireService<HostLinkServices>();
+        services = Engine.RequireService<ModuleServices>();
         ApplySettings(services.Settings);
 
         Engine.Time.TargetFrameRate = 60;

@@ -1,7 +1,7 @@
 using CoinWalk.Engine;
 using CoinWalk.Engine.Rendering;
-using CoinWalk.Module.Multiplayer;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Module.HostLink;
 
@@ -17,13 +17,13 @@ public sealed class GamePlay_SceneManager : Component
 
     protected override void Start()
     {
-        if (WSClient.inst is { IsDestroyed: false } client) client.isGameDestroyed = false;
+        HubLinks.Of(Engine).SetGameDestroyed(false);
     }
 
     protected override void OnDestroy()
     {
         SendStepCounter();
-        if (WSClient.inst is { IsDestroyed: false } client) client.isGameDestroyed = true;
+        HubLinks.Of(Engine).SetGameDestroyed(true);
         if (EventManager.inst is { } hub)
         {
             try { hub.SavePlayerPositionDependOnScene(); }

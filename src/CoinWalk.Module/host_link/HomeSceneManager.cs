@@ -1,5 +1,6 @@
 using CoinWalk.Engine;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Module.HostLink;
 

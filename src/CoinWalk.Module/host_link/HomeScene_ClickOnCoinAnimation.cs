@@ -1,17 +1,7 @@
-using System.Numerics;
 using CoinWalk.Engine;
-using CoinWalk.Engine.Tweens;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Module.HostLink;
-
-/// <summary>The steady spin of an object about one axis, degrees per second.</summary>
-public sealed class RotateObject : Component
-{
-    public Vector3 axis = Vector3.UnitY;
-    public float speed = 45f;
-
-    protected override void Update() => Transform.Rotate(axis, speed * Engine.Time.DeltaTime);
-}
 
 /// <summary>Spins the home-scene coin faster and faster when tapped, lifts it, then settles it again.</summary>
 public sealed class HomeScene_ClickOnCoinAnimation : Component, ITappable

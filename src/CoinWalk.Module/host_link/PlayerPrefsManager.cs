@@ -1,6 +1,7 @@
 using System.Numerics;
 using CoinWalk.Engine;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Module.HostLink;
 
@@ -31,7 +32,7 @@ public sealed partial class PlayerPrefsManager : Component
         inst = this;
         GameObject.DontDestroyOnLoad = true;
         var random = Engine.Random;
-        Attach(Engine.RequireService<HostLinkServices>().Store, random.Range);
+        Attach(Engine.RequireService<ModuleServices>().Store, random.Range);
     }
 
     protected override void OnDestroy()
@@ -253,7 +254,7 @@ public sealed partial class PlayerPrefsManager : Component
                 c.coins.RemoveAll(k => k is null);
             }
         }
-        t.treasure_hunt ??= new TreasureHunt();
+        t.treasure_hunt ??= new Shared.TreasureHunt();
         t.treasure_hunt.maps ??= [];
         t.treasure_hunt.maps.RemoveAll(m => m is null);
         foreach (var m in t.treasure_hunt.maps)

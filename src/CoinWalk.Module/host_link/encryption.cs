@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Module.HostLink;
 

@@ -1,10 +1,11 @@
-using CoinWalk.Content.Bundles;
+using CoinWalk.Content.Format.Bundles;
+using CoinWalk.Content.Format.Records;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Rendering;
 using CoinWalk.Engine.Routines;
-using CoinWalk.Module.Collectables;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Module.Media;
 
@@ -31,7 +32,7 @@ public sealed class EventHandler_NetworkManager : Component
     public bool isDownloadBillboardAdsFinished;
     public bool WaitForNext_billboard;
 
-    MediaServices? Media => Engine.GetService<MediaServices>();
+    MediaServices? Media => Engine.GetService<ModuleServices>()?.Media;
 
     protected override void Awake()
     {

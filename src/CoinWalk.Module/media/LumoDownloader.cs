@@ -2,8 +2,8 @@ using System.Security.Cryptography;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Rendering;
 using CoinWalk.Engine.Routines;
-using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Module.Media;
 
@@ -32,7 +32,7 @@ public sealed class LumoDownloader : Component
     static string DataPath()
     {
         if (dataPathOverride is { } p) return p.TrimEnd('/', '\\');
-        var files = EngineContext.CurrentOrNull?.GetService<HostLinkServices>()?.Files;
+        var files = EngineContext.CurrentOrNull?.GetService<ModuleServices>()?.Files;
         return (files?.DataPath ?? Path.Combine(Path.GetTempPath(), "coinwalk")).TrimEnd('/', '\\');
     }
 
@@ -70,7 +70,7 @@ public sealed class LumoDownloader : Component
         {
             Log("[LumoDownloader] load image from cache" + fileName);
             var bytes = LoadDownloadedImageFromLocalFile(fileName);
-            if (bytes is not null && Engine.GetService<MediaServices>()?.Decoder is { } decoder)
+            if (bytes is not null && Engine.GetService<ModuleServices>()?.Media?.Decoder is { } decoder)
             {
                 if (decoder.TryDecode(bytes, out var image, out var why)) Call(callback, ModuleTextures.FromImage(image!, url));
                 else ModuleLog.Warning("[LumoDownloader] Error: " + why);
@@ -84,7 +84,7 @@ public sealed class LumoDownloader : Component
 
     IEnumerator<Wait?> Download(string url, Action<Texture2D?> callback)
     {
-        if (Engine.GetService<MediaServices>()?.Http is not { } http)
+        if (Engine.GetService<ModuleServices>()?.Media?.Http is not { } http)
         {
             ModuleLog.Error("[LumoDownloader] DownloadTexture " + url + "\nno HTTP client");
             Call(callback, null);

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using CoinWalk.Module.Collectables;
+using CoinWalk.Content.Format.Records;
 using CoinWalk.Module.Platform;
 
 namespace CoinWalk.Module.Media;

@@ -1,5 +1,5 @@
 using CoinWalk.Engine;
-using CoinWalk.Module.HostLink;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Module.Media;
 

@@ -4,7 +4,7 @@ using CoinWalk.Engine.Physics;
 using CoinWalk.Engine.Rendering;
 using CoinWalk.Engine.UI;
 using CoinWalk.Module.Collectables;
-using CoinWalk.Module.HostLink;
+using CoinWalk.Module.Shared;
 using CoinWalk.Module.World;
 
 namespace CoinWalk.Module.Multiplayer;
@@ -17,10 +17,9 @@ public static class MultiplayerScene
 {
     public static readonly IReadOnlyList<string> SceneNames = [Consts.MultiPlayerScene, Consts.TreasureHuntMultiPlayerScene];
 
-    /// <summary>Adds the multiplayer objects when the scene is one of the multiplayer map scenes.</summary>
-    public static void Decorate(string sceneName, Scene scene)
+    /// <summary>Adds the multiplayer objects to a multiplayer map scene.</summary>
+    public static void Decorate(Scene scene)
     {
-        if (!SceneNames.Contains(sceneName)) return;
         // the map brings its own spawn places; only a map without them gets a generated grid
         var mapPlaces = scene.Objects.Any(o => o.GetComponent<AvilablePositionsForPlayers>() is not null);
         Populate(scene, spawnPlaces: mapPlaces ? 0 : 600);

@@ -3,6 +3,7 @@ using System.Collections.Frozen;
 using System.Text;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Module.Multiplayer;
 

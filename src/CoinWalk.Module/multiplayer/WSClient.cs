@@ -3,6 +3,7 @@ using CoinWalk.Engine;
 using CoinWalk.Engine.Timers;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Module.Multiplayer;
 
@@ -220,15 +221,4 @@ public sealed partial class WSClient : Component
 
     /// <summary>The next <c>sequance</c> of an <c>on_move</c>; counted for every move built, sent or not.</summary>
     public static int NextMoveSequence() => on_move_sequance++;
-
-    /// <summary>Forgets the multiplayer instances and the process-wide values (a new engine in the same process starts clean).</summary>
-    public static void ResetStatics()
-    {
-        inst = null;
-        WS_CarachterManager.inst = null;
-        WS_ChangeLocalAvatar.inst = null;
-        AvilablePositionsForPlayers.inst = null;
-        on_move_sequance = 0;
-        isConnected = false;
-    }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using CoinWalk.Engine;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Module.Multiplayer;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
-using CoinWalk.Content.Characters;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Animation;
 using CoinWalk.Engine.Rendering;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.Shared;
 using CoinWalk.Module.World;
 
 namespace CoinWalk.Module.Multiplayer;
@@ -89,7 +89,7 @@ public sealed class WS_ChangeLocalAvatar : Component
         ModelAsset? asset;
         try
         {
-            asset = BuiltInCharacters.Graph(name) is null ? null : AvatarTemplates.Model("MultiPlayer_Models", name);
+            asset = AvatarTemplates.Model("MultiPlayer_Models", name);
         }
         catch (Exception e) when (e is FormatException or InvalidDataException or IOException)
         {

@@ -3,6 +3,7 @@ using CoinWalk.Engine;
 using CoinWalk.Engine.Animation;
 using CoinWalk.Engine.Physics;
 using CoinWalk.Engine.Tweens;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Module.Multiplayer;
 

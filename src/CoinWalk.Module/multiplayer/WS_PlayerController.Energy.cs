@@ -5,6 +5,7 @@ using CoinWalk.Engine.Physics;
 using CoinWalk.Module.Collectables;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Module.Multiplayer;
 

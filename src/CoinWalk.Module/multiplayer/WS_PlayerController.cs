@@ -6,6 +6,8 @@ using CoinWalk.Engine.Routines;
 using CoinWalk.Engine.Timers;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.Shared;
+using CoinWalk.Module.World;
 
 namespace CoinWalk.Module.Multiplayer;
 
@@ -14,7 +16,7 @@ namespace CoinWalk.Module.Multiplayer;
 /// the avatar with the character mover, jumps and falls, and reports itself to the other players. Steps, energy
 /// and coin contact are in the other part of this class.
 /// </summary>
-public sealed partial class WS_PlayerController : Component
+public sealed partial class WS_PlayerController : Component, World.IOnlineAvatar
 {
     public static WS_PlayerController? inst;
 
@@ -566,10 +568,9 @@ public sealed partial class WS_PlayerController : Component
         });
     }
 
-    public static void ResetStatics()
-    {
-        inst = null;
-        IsStop = false;
-        WS_playerJoystic.ResetStatics();
-    }
+    bool World.IOnlineAvatar.IsRuning => IsRuning;
+    bool World.IOnlineAvatar.isJumping => isJumping;
+    bool World.IOnlineAvatar.isFasterJump => isFasterJump;
+    World.IPlayerSounds? World.IOnlineAvatar.sounds => sounds;
+    GameObject? World.IOnlineAvatar.MainCameraObj => MainCameraObj;
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Animation;
 using CoinWalk.Engine.Routines;
-using CoinWalk.Module.HostLink;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Module.Multiplayer;
 

@@ -1,4 +1,4 @@
-using CoinWalk.Content.Bundles;
+using CoinWalk.Content.Format.Bundles;
 
 namespace CoinWalk.Module.Platform;
 

@@ -1,4 +1,4 @@
-using CoinWalk.Content.Bundles;
+using CoinWalk.Content.Templates;
 
 namespace CoinWalk.Module.Platform;
 
@@ -19,5 +19,6 @@ public sealed class MediaServices
     /// <summary>The module's scene components a map template may name; the hub, its stores and the downloaders are not among them.</summary>
     public static ComponentRegistry DefaultComponents() =>
         new ComponentRegistry().RegisterAssembly(typeof(MediaServices).Assembly,
-            t => t.Namespace is not ("CoinWalk.Module.HostLink" or "CoinWalk.Module.Media"));
+            t => t.Namespace is not ("CoinWalk.Module.HostLink" or "CoinWalk.Module.Media")
+                && !t.IsDefined(typeof(HostSideAttribute), inherit: false));
 }

@@ -5,6 +5,7 @@ using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Media;
 using CoinWalk.Module.Multiplayer;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Module.TreasureHunt;
 

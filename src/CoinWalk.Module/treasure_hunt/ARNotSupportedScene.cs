@@ -1,6 +1,7 @@
 using CoinWalk.Engine;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Module.TreasureHunt;
 
@@ -12,7 +13,7 @@ public sealed class ARNotSupportedScene : Component
 
     protected override void Start()
     {
-        var shown = Engine.GetService<HostLinkServices>()?.Store.GetString(Consts.ARNotSupportedObject) ?? "";
+        var shown = Engine.GetService<ModuleServices>()?.Store.GetString(Consts.ARNotSupportedObject) ?? "";
         if (string.Equals(shown, Consts.Coin, StringComparison.OrdinalIgnoreCase))
         {
             coin?.SetActive(true);

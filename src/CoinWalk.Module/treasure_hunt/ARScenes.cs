@@ -1,12 +1,11 @@
 using System.Numerics;
-using CoinWalk.Content.Gltf;
-using CoinWalk.Content.Media;
-using CoinWalk.Content.Props;
+using CoinWalk.Content.Format.BuiltIn;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Physics;
 using CoinWalk.Engine.Rendering;
 using CoinWalk.Engine.UI;
 using CoinWalk.Module.HostLink;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Module.TreasureHunt;
 
@@ -19,14 +18,6 @@ public static class ARScenes
     /// <summary>Where the coin floats, in front of the phone at eye height.</summary>
     public static readonly Vector3 CoinPlace = new(0f, -0.35f, 2.2f);
 
-    static readonly Lazy<(ModelAsset Body, ModelAsset Logo)> coinModels = new(BuildCoinModels);
-
-    /// <summary>Fills the scene when it is one of the AR scenes of this part.</summary>
-    public static void Decorate(string sceneName, Scene scene)
-    {
-        if (sceneName == Consts.ARCoinScene) BuildCoinScene(scene);
-        else if (sceneName == Consts.ARNotSupportedScene) BuildNotSupportedScene(scene);
-    }
 
     public static void BuildCoinScene(Scene scene)
     {
@@ -62,9 +53,10 @@ public static class ARScenes
     /// </summary>
     public static GameObject CoinTemplate()
     {
-        var (bodyModel, logoModel) = coinModels.Value;
+        // without the built-in coin the coin still takes taps, it is just not drawn
+        var models = BuiltInContent.Current.ArCoin();
         var coin = GameObject.CreateTemplate("ARCoin");
-        coin.Tag = PropModels.CoinTag;
+        coin.Tag = "Coins";
         coin.Transform.Position = CoinPlace;
         var trigger = coin.AddComponent<SphereCollider>();
         trigger.Radius = 0.45f;
@@ -78,7 +70,7 @@ public static class ARScenes
         holder.AddComponent<RotateObject>().speed = 60f;
         var body = GameObject.CreateTemplate("MainCoinBody");
         body.Transform.SetParent(holder.Transform, worldPositionStays: false);
-        body.AddComponent<MeshRenderer>().Model = bodyModel;
+        body.AddComponent<MeshRenderer>().Model = models?.Body;
         // each logo face is the same disc mesh, placed on its side of the body as in the model
         const float faceOffset = 0.35f * 0.16f * 0.6f + 0.001f;
         foreach (var (name, z, turn) in (ReadOnlySpan<(string, float, float)>)[("LogoFront", faceOffset, 0f), ("LogoBack", -faceOffset, MathF.PI)])
@@ -88,7 +80,7 @@ public static class ARScenes
             face.Transform.SetParent(body.Transform, worldPositionStays: false);
             face.Transform.LocalPosition = new Vector3(0, 0, z);
             face.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn);
-            face.AddComponent<MeshRenderer>().Model = logoModel;
+            face.AddComponent<MeshRenderer>().Model = models?.Logo;
             controller.CampaignLogo.Add(face);
         }
         return coin;
@@ -101,20 +93,20 @@ public static class ARScenes
         camera.BackgroundColor = new Color(0.1f, 0.12f, 0.16f);
         var controller = scene.CreateObject("ARNotSupportedScene").AddComponent<ARNotSupportedScene>();
         var arabic = string.Equals(EventManager.inst?.Store.GetString(Consts.Language), "Ar", StringComparison.OrdinalIgnoreCase);
-        controller.coin = PictureObject(scene, "coin", Pictures.CampaignLogo(0, 256),
+        controller.coin = PictureObject(scene, "coin", BuiltInContent.Current.Picture(BuiltInAssets.ArCoinPicture, 256, 256),
             arabic ? "لا يمكن لهذا الجهاز عرض العملة بالواقع المعزز" : "This device cannot show the coin in AR");
-        controller.billboard = PictureObject(scene, "billboard", Pictures.Billboard(0, 512, 288),
+        controller.billboard = PictureObject(scene, "billboard", BuiltInContent.Current.Picture(BuiltInAssets.ArBillboardPicture, 512, 288),
             arabic ? "لا يمكن لهذا الجهاز عرض اللوحة الإعلانية بالواقع المعزز" : "This device cannot show the billboard in AR");
     }
 
-    static GameObject PictureObject(Scene scene, string name, Content.Media.Canvas picture, string caption)
+    static GameObject PictureObject(Scene scene, string name, Texture2D? picture, string caption)
     {
         var holder = scene.CreateObject(name);
         holder.SetActive(false);
         var canvas = holder.AddComponent<Engine.UI.Canvas>();
         canvas.Add(new Image("Picture")
         {
-            Texture = Texture2D.FromPixels(picture.Width, picture.Height, picture.Pixels, name),
+            Texture = picture,
             PreserveAspect = true,
             Size = new Vector2(480, 300),
             Position = new Vector2(0, -30),
@@ -141,11 +133,4 @@ public static class ARScenes
         return camera;
     }
 
-    static (ModelAsset, ModelAsset) BuildCoinModels()
-    {
-        var glb = PropModels.Coin("ARCoin", Pictures.CampaignLogo(0, 256).ToPng());
-        var body = GltfSubModel.Extract(glb, "MainCoinBody") ?? throw new InvalidOperationException("coin model without its body");
-        var logo = GltfSubModel.Extract(glb, "LogoFace") ?? throw new InvalidOperationException("coin model without its logo face");
-        return (ModelAsset.FromGlb("ARCoin#MainCoinBody", body), ModelAsset.FromGlb("ARCoin#LogoFace", logo));
-    }
 }

@@ -2,7 +2,6 @@ using System.Numerics;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Input;
 using CoinWalk.Engine.Tweens;
-using CoinWalk.Module.Multiplayer;
 
 namespace CoinWalk.Module.World;
 

@@ -1,8 +1,6 @@
 using System.Numerics;
-using CoinWalk.Engine;
 using CoinWalk.Engine.Rendering;
 using CoinWalk.Engine.UI;
-using CoinWalk.Module.Multiplayer;
 
 namespace CoinWalk.Module.World;
 

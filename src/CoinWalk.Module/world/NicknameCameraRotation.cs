@@ -1,7 +1,6 @@
 using System.Numerics;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Routines;
-using CoinWalk.Module.Multiplayer;
 using CoinWalk.Module.Platform;
 
 namespace CoinWalk.Module.World;
@@ -24,7 +23,7 @@ public sealed class NicknameCameraRotation : Component
 
     Transform? Lookup() =>
         Engine.Scenes.FindWithTag("MainCamera")?.Transform
-        ?? (WS_PlayerController.inst is { IsDestroyed: false } c ? c.MainCameraObj?.Transform : null)
+        ?? WorldLinks.Of(Engine).OnlineAvatar()?.MainCameraObj?.Transform
         ?? Engine.Scenes.FindWithTag("MainCamera")?.Transform;
 
     protected override void Update()

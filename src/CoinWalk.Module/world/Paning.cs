@@ -1,7 +1,6 @@
 using System.Numerics;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Input;
-using CoinWalk.Module.Multiplayer;
 
 namespace CoinWalk.Module.World;
 

@@ -5,8 +5,8 @@ using CoinWalk.Engine.Physics;
 using CoinWalk.Engine.Routines;
 using CoinWalk.Module.Collectables;
 using CoinWalk.Module.HostLink;
-using CoinWalk.Module.Multiplayer;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Module.World;
 
@@ -387,13 +387,6 @@ public sealed class PlayerController : Component, ITriggerEnter
     void SetBool(string name, bool value) => playerAnimator?.SetBool(name, value);
     void SetFloat(string name, float value) => playerAnimator?.SetFloat(name, value);
     void SetTrigger(string name) => playerAnimator?.SetTrigger(name);
-
-    /// <summary>Forgets the statics (a new engine in the same process starts clean).</summary>
-    public static void ResetStatics()
-    {
-        inst = null;
-        IsStop = false;
-    }
 }
 
 /// <summary>The avatar's sound players as the controller drives them.</summary>

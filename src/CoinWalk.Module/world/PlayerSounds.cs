@@ -1,19 +1,16 @@
-using System.Collections.Concurrent;
-using CoinWalk.Content.Audio;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Audio;
 using CoinWalk.Module.HostLink;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Module.World;
 
 /// <summary>
 /// The avatar's footsteps (walking, running) and fall sound, muted while the host's sound setting is off.
-/// The clips are synthesised once, so the map plays them without any content folder.
+/// The clips come from the built-in content, so the map plays them without any content folder.
 /// </summary>
 public sealed class PlayerSounds : Component, IPlayerSounds
 {
-    static readonly ConcurrentDictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
-
     AudioSource? walking, running, fall;
 
     protected override void Awake()
@@ -52,16 +49,10 @@ public sealed class PlayerSounds : Component, IPlayerSounds
     AudioSource Source(string clipName, bool loop)
     {
         var source = GameObject.AddComponent<AudioSource>();
-        source.Clip = clips.GetOrAdd(clipName, Make);
+        source.Clip = BuiltInContent.Current.Sound(clipName);
         source.Loop = loop;
         source.Volume = 0.6f;
         return source;
     }
 
-    static AudioClip Make(string name)
-    {
-        var make = SoundContentBuilder.Sounds.First(s => s.Name == name).Make;
-        var wav = Wav.Encode(make(), SoundSynth.Rate);
-        return AudioClip.FromBytes(name, wav, "wav", AudioClip.WavLength(wav));
-    }
 }

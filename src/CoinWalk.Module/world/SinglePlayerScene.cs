@@ -1,10 +1,8 @@
-using System.Numerics;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Rendering;
 using CoinWalk.Engine.UI;
 using CoinWalk.Module.Collectables;
-using CoinWalk.Module.HostLink;
-using CoinWalk.Module.Multiplayer;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Module.World;
 
@@ -15,12 +13,6 @@ namespace CoinWalk.Module.World;
 public static class SinglePlayerScene
 {
     public static readonly IReadOnlyList<string> SceneNames = [Consts.GameplayScene, Consts.GamePlay_TreasureHunt];
-
-    public static void Decorate(string sceneName, Scene scene)
-    {
-        if (!SceneNames.Contains(sceneName)) return;
-        Populate(scene);
-    }
 
     public static void Populate(Scene scene)
     {

@@ -4,7 +4,7 @@ using CoinWalk.Engine.Rendering;
 using CoinWalk.Engine.Tweens;
 using CoinWalk.Engine.UI;
 using CoinWalk.Module.HostLink;
-using CoinWalk.Module.Multiplayer;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Module.World;
 

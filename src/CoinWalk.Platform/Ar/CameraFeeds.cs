@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using CoinWalk.Content.Media;
+using CoinWalk.Content.Generators.Media;
 using CoinWalk.Engine.Rendering;
 using CoinWalk.Module.Platform;
 

@@ -1,4 +1,4 @@
-using CoinWalk.Content.Bundles;
+using CoinWalk.Content.Format.Bundles;
 using CoinWalk.Module.Platform;
 using CoinWalk.Platform.Http;
 

@@ -1,9 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
-using CoinWalk.Content.Bundles;
-using CoinWalk.Content.Catalogue;
-using CoinWalk.Content.Maps;
-using Microsoft.Extensions.Logging;
+using CoinWalk.Content.Format.Bundles;
+using CoinWalk.Content.Format.Catalogue;
+using CoinWalk.Content.Format.Maps;
 
 namespace CoinWalk.Server.Game;
 

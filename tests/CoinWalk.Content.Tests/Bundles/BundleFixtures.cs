@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using System.Numerics;
 using System.Text;
-using CoinWalk.Content.Bundles;
+using CoinWalk.Content.Format.Bundles;
 using CoinWalk.Content.Gltf;
 
 namespace CoinWalk.Content.Tests.Bundles;

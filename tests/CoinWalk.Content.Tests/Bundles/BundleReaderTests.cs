@@ -1,5 +1,6 @@
 using System.Text.Json;
-using CoinWalk.Content.Bundles;
+using CoinWalk.Content.Format.Bundles;
+using CoinWalk.Content.Templates;
 using SharpGLTF.Schema2;
 using static CoinWalk.Content.Tests.Bundles.BundleFixtures;
 

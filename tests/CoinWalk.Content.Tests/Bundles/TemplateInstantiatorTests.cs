@@ -1,6 +1,6 @@
 using System.Numerics;
-using System.Text;
-using CoinWalk.Content.Bundles;
+using CoinWalk.Content.Format.Bundles;
+using CoinWalk.Content.Templates;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Hosting;
 using CoinWalk.Engine.Physics;
@@ -81,7 +81,7 @@ public sealed class TemplateInstantiatorTests
     [Fact]
     public void NodesNamingOneMeshDrawOnlyThatMesh()
     {
-        var bundle = ContentBundle.Read(CoinWalk.Content.Props.PropContentBuilder.CustomCoin());
+        var bundle = ContentBundle.Read(CoinWalk.Content.Generators.Props.PropContentBuilder.CustomCoin());
 
         var build = TemplateInstantiator.ForEngine(new ComponentRegistry()).CreateTemplate(bundle);
 

@@ -1,6 +1,6 @@
 using System.Net.WebSockets;
 using System.Numerics;
-using CoinWalk.Content.Maps;
+using CoinWalk.Content.Generators.Maps;
 using CoinWalk.Desktop.Shell;
 using CoinWalk.Engine.Input;
 using CoinWalk.Engine.Rendering;
@@ -8,6 +8,7 @@ using CoinWalk.Engine.UI;
 using CoinWalk.Module.Collectables;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Multiplayer;
+using CoinWalk.Module.Shared;
 using CoinWalk.Module.TreasureHunt;
 using CoinWalk.Module.World;
 using CoinWalk.Server.Hosting;
@@ -75,8 +76,9 @@ public sealed class HostShellTests : IDisposable
             var before = run.Commands().Count;
             run.Tap("Play_7");
             Assert.True(run.StepUntil(() => run.Host.Context.Scenes.ActiveSceneName == Consts.GameplayScene && run.Shell.Screen == ShellScreen.InMap));
-            // Downloaded already: the catch count, then the opening, with no second download.
-            Assert.Equal(["GamePlay_NumberOfCatches", "Gameplay_OpenScene"], run.Commands().Skip(before).Select(c => c.Name).ToList());
+            // Downloaded already: the mode, the catch count, then the opening, with no second download.
+            Assert.Equal(["SetModuleMode", "GamePlay_NumberOfCatches", "Gameplay_OpenScene"], run.Commands().Skip(before).Select(c => c.Name).ToList());
+            Assert.Equal("Offline", run.Commands()[before].Arg);
             Assert.NotNull(run.Shell.Find("TopBar"));
             Assert.True(run.StepUntil(() => Coins().Count > 0 && SpawnCharacterManager.inst?.player is { IsDestroyed: false }), "no coins or no avatar");
 
@@ -147,9 +149,11 @@ public sealed class HostShellTests : IDisposable
         var mark = run.Commands().Count;
         run.Tap("PlayOnline_7");
         // Not downloaded yet: the download goes first, the opening waits for it.
-        Assert.Equal(["AuthData", "GamePlay_NumberOfCatches", "Gameplay_DownloadMap", "Gameplay_OpenMultiplayerScene"], run.Commands().Skip(mark).Select(c => c.Name));
-        Assert.Contains("\"map_id\":\"7\"", run.Commands()[mark].Arg);
-        Assert.Contains("\"token\":\"***\"", run.Commands()[mark].Arg);
+        Assert.Equal(["SetModuleMode", "AuthData", "GamePlay_NumberOfCatches", "Gameplay_DownloadMap", "Gameplay_OpenMultiplayerScene"],
+            run.Commands().Skip(mark).Select(c => c.Name));
+        Assert.Equal("Online", run.Commands()[mark].Arg);
+        Assert.Contains("\"map_id\":\"7\"", run.Commands()[mark + 1].Arg);
+        Assert.Contains("\"token\":\"***\"", run.Commands()[mark + 1].Arg);
         Assert.EndsWith("&m=7&camp=70", EventManager.ConnectionUrl);
         Assert.True(run.StepUntil(() => run.Host.Context.Scenes.ActiveSceneName == Consts.MultiPlayerScene && run.Shell.Screen == ShellScreen.InMap));
         Assert.True(run.StepUntil(() => WSClient.inst?.isSocketAlive() == true), "the module did not connect");
@@ -327,6 +331,7 @@ public sealed class HostShellTests : IDisposable
             ("TimedRase_onCatchEvent", "catch new timed race object", "v1"),
             ("TimedRase_onFinishEvent", "7", "v1"),
             ("PlayerSetpsCounter", "{\"steps\":\"oops\"}", "v1"),
+            ("PlayerSetpsCounter", "12", "v1"),   // JSON, but not a report
             ("DownloadMapCompleted", "DownloadMapCompleted", "v1"),
         ];
         foreach (var (name, arg, visit) in events)

@@ -1,10 +1,13 @@
 using System.Diagnostics;
-using CoinWalk.Content.Catalogue;
+using CoinWalk.Content.Format.Catalogue;
+using CoinWalk.Content.Format.Records;
+using CoinWalk.Desktop.Hosting;
 using CoinWalk.Desktop.Shell;
 using CoinWalk.Engine.Hosting;
 using CoinWalk.Engine.UI;
+using CoinWalk.Module;
 using CoinWalk.Module.HostLink;
-using CoinWalk.Platform;
+using CoinWalk.Module.Shared;
 using CoinWalk.TestSupport;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -25,17 +28,18 @@ sealed class ShellRun : IDisposable
     public HostShell Shell { get; }
     public UiSystem Ui => UiSystem.Of(Host.Context);
 
-    public static ShellRun Start(string dataDir, string gameServer, Uri content)
+    public static ShellRun Start(string dataDir, string gameServer, Uri content, Microsoft.Extensions.Logging.ILogger? shellLog = null)
     {
         var host = new HeadlessHost(seed: 3);
         var link = DesktopHostLink.Start(host.Context, new DesktopHostLinkOptions
         {
+            BuiltIn = TestBuiltIn.Content,
             DataDir = dataDir,
             Settings = Settings(gameServer),
             Logger = NullLogger.Instance,
             Errors = TextWriter.Null,
         });
-        var shell = HostShell.Attach(host.Context, link.Services, new ShellBackend(gameServer, content), dataDir, NullLogger.Instance);
+        var shell = HostShell.Attach(host.Context, link.Services, new ShellBackend(gameServer, content), dataDir, shellLog ?? NullLogger.Instance);
         host.Step(10);
         return new ShellRun(host, link, shell);
     }
@@ -96,8 +100,7 @@ sealed class ShellRun : IDisposable
         Host.Step();
         Link.Dispose();
         Host.Dispose();
-        HostLinkModule.ResetStatics();
-        MapsModule.ResetStatics();
+        ModuleStatics.Reset();
     }
 }
 
@@ -117,10 +120,10 @@ sealed class TestContent : IDisposable
             kind = "campaign",
             display_name = "Harbour",
             thumbnail = Server.Url("/pictures/harbour.png"),
-            gameplay = new CoinWalk.Content.Catalogue.GameplayJSON
+            gameplay = new CoinWalk.Content.Format.Records.GameplayJSON
             {
-                map = new MapRecord { map_name = "Harbour", map_id = MapId, map_path = Server.Url("/maps/harbour.cwbundle") },
-                campaign = new CampaignRecord { campaign_name = "Sea Salt", campaign_id = 70 },
+                map = new GameplayMap { map_name = "Harbour", map_id = MapId, map_path = Server.Url("/maps/harbour.cwbundle") },
+                campaign = new GameplayCampaign { campaign_name = "Sea Salt", campaign_id = 70 },
             },
         });
         catalogue.Maps.Add(new CatalogueMap
@@ -128,7 +131,7 @@ sealed class TestContent : IDisposable
             theme = "isle",
             kind = "treasure_hunt",
             display_name = "Isle",
-            gameplay = new CoinWalk.Content.Catalogue.GameplayJSON { map = new MapRecord { map_name = "Isle", map_id = 8, map_path = Server.Url("/maps/isle.cwbundle") } },
+            gameplay = new CoinWalk.Content.Format.Records.GameplayJSON { map = new GameplayMap { map_name = "Isle", map_id = 8, map_path = Server.Url("/maps/isle.cwbundle") } },
         });
         Server.Serve("/catalogue.json", catalogue.ToBytes());
         Server.Serve("/pictures/harbour.png", TestData.TinyPng());

@@ -1,10 +1,11 @@
+using CoinWalk.Desktop.Hosting;
 using CoinWalk.Desktop.Shell;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Raylib;
 using CoinWalk.Engine.Routines;
 using CoinWalk.Engine.UI;
+using CoinWalk.Module;
 using CoinWalk.Module.HostLink;
-using CoinWalk.Platform;
 using CoinWalk.Server.Hosting;
 using CoinWalk.TestSupport;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -97,6 +98,7 @@ public sealed class ShellScreenshotTests : IDisposable
         {
             link = DesktopHostLink.Start(engine, new DesktopHostLinkOptions
             {
+                BuiltIn = TestBuiltIn.Content,
                 DataDir = Path.Combine(dir, "data"),
                 Settings = ModuleComposition.Settings(DesktopSettings.BuildConfiguration(AppContext.BaseDirectory, []), game.WebSocketBase),
                 Logger = NullLogger.Instance,
@@ -107,8 +109,7 @@ public sealed class ShellScreenshotTests : IDisposable
             engine.Scenes.Persistent.CreateObject("Driver").AddComponent<ScriptDriver>().Script = () => Script(engine);
         });
         link?.Dispose();
-        HostLinkModule.ResetStatics();
-        MapsModule.ResetStatics();
+        ModuleStatics.Reset();
         Assert.True(failure is null, failure);
         Assert.Equal(0, code);
         Assert.Equal(["home", "maps-downloading", "camera-dialog", "settings-arabic"], taken.Keys.ToArray());

@@ -2,7 +2,10 @@ using CoinWalk.Engine;
 using CoinWalk.Engine.Hosting;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.Shared;
 using CoinWalk.Platform;
+
+using CoinWalk.TestSupport;
 
 namespace CoinWalk.Module.Tests.Support;
 
@@ -20,7 +23,7 @@ public sealed class TestGame : IDisposable
     public RecordingHost Host { get; } = new();
     public RecordingLog Log { get; } = new();
     public SqlitePreferenceStore Store { get; private set; }
-    public HostLinkServices Services { get; }
+    public ModuleServices Services { get; }
     public string DataDir { get; }
 
     public EventManager Hub => EventManager.inst ?? throw new InvalidOperationException("no EventManager");
@@ -29,7 +32,8 @@ public sealed class TestGame : IDisposable
     /// <summary>Event list position, for <see cref="RecordingHost.EventsSince"/>.</summary>
     public int Mark => Host.Mark;
 
-    TestGame(int seed, HostLinkSettings? settings, string? dataDir, Action<IPreferenceStore>? seedStore, Action<Scene>? decorate)
+    TestGame(int seed, HostLinkSettings? settings, string? dataDir, Action<IPreferenceStore>? seedStore, Action<Scene>? decorate,
+        Func<string, MediaServices>? media, Action<string, Scene>? decorateScenes)
     {
         ownsFolder = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "coinwalk-test-" + Guid.NewGuid().ToString("N"));
@@ -37,24 +41,26 @@ public sealed class TestGame : IDisposable
         seedStore?.Invoke(Store);
         previousLog = ModuleLog.Current;
         ModuleLog.Current = new ModuleLog(Log);
-        HostLinkModule.ResetStatics();
         Engine = new HeadlessHost(seed);
-        Services = new HostLinkServices
+        Services = new ModuleServices
         {
             Store = Store,
             Settings = settings ?? new HostLinkSettings(),
             Activity = Host,
             Files = new DataFolderFiles(DataDir),
+            Media = media?.Invoke(DataDir),
+            BuiltIn = TestBuiltIn.Content,
         };
-        HostLinkModule.Register(Context, Services, decorate);
+        ModuleRoot.Install(Context, Services, new ModuleParts { Maps = media is not null, DecorateScene = decorateScenes, DecoratePark = decorate });
         Context.Scenes.LoadImmediately(Consts.EventHandlerScene);
     }
 
     /// <summary>Starts the module in the park scene and runs its first frame.</summary>
     public static TestGame Start(int seed = 7, HostLinkSettings? settings = null, string? dataDir = null,
-        Action<IPreferenceStore>? seedStore = null, Action<Scene>? decorate = null, bool untilParkReady = true)
+        Action<IPreferenceStore>? seedStore = null, Action<Scene>? decorate = null, bool untilParkReady = true,
+        Func<string, MediaServices>? media = null, Action<string, Scene>? decorateScenes = null)
     {
-        var game = new TestGame(seed, settings, dataDir, seedStore, decorate);
+        var game = new TestGame(seed, settings, dataDir, seedStore, decorate, media, decorateScenes);
         if (untilParkReady) game.RunUntil(() => game.Host.Named("UnityIsParkSceneisReady").Any(), 2);
         else game.Step();
         return game;
@@ -74,7 +80,7 @@ public sealed class TestGame : IDisposable
 
     public void Dispose()
     {
-        HostLinkModule.ResetStatics();
+        ModuleStatics.Reset();
         Engine.Dispose();
         Store.Dispose();
         ModuleLog.Current = previousLog;

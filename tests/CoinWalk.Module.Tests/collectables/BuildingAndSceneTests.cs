@@ -3,6 +3,8 @@ using CoinWalk.Engine;
 using CoinWalk.Engine.Physics;
 using CoinWalk.Module.Collectables;
 using CoinWalk.Module.HostLink;
+using CoinWalk.Module.Maps;
+using CoinWalk.Module.Shared;
 using CoinWalk.Module.Tests.Maps;
 
 namespace CoinWalk.Module.Tests.Collectables;

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using CoinWalk.Module.HostLink;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Module.Tests.HostLink;
 

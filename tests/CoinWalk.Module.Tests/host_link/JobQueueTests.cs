@@ -1,4 +1,4 @@
-using CoinWalk.Module.HostLink;
+using CoinWalk.Module.Shared;
 using CoinWalk.Module.Tests.Support;
 
 namespace CoinWalk.Module.Tests.HostLink;

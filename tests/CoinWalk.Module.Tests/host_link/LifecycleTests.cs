@@ -1,5 +1,5 @@
-using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.Shared;
 using CoinWalk.Module.Tests.Support;
 
 namespace CoinWalk.Module.Tests.HostLink;

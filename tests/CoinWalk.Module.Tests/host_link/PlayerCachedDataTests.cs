@@ -1,5 +1,6 @@
 using System.Numerics;
 using CoinWalk.Module.HostLink;
+using CoinWalk.Module.Shared;
 using CoinWalk.Module.Tests.Support;
 
 namespace CoinWalk.Module.Tests.HostLink;

@@ -1,6 +1,7 @@
 using CoinWalk.Module.HostLink;
+using CoinWalk.Module.Shared;
 using CoinWalk.Module.Tests.Support;
-using ServerKind = CoinWalk.Module.HostLink.Server;
+using ServerKind = CoinWalk.Module.Shared.Server;
 
 namespace CoinWalk.Module.Tests.HostLink;
 

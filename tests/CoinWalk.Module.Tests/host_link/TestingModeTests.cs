@@ -1,6 +1,7 @@
 using CoinWalk.Module.HostLink;
+using CoinWalk.Module.Shared;
 using CoinWalk.Module.Tests.Support;
-using MapName = CoinWalk.Module.HostLink.Maps;
+using MapName = CoinWalk.Module.Shared.Maps;
 
 namespace CoinWalk.Module.Tests.HostLink;
 

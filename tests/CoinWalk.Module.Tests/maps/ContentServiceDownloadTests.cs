@@ -1,7 +1,8 @@
 using System.Text.Json.Nodes;
-using CoinWalk.Content.Catalogue;
-using CoinWalk.Module.Collectables;
-using CoinWalk.Module.HostLink;
+using CoinWalk.Content.Format.Catalogue;
+using CoinWalk.Content.Format.Records;
+using CoinWalk.Module.Maps;
+using CoinWalk.Module.Shared;
 using CoinWalk.Module.Tests.Support;
 using CoinWalk.TestSupport;
 
@@ -28,10 +29,10 @@ public sealed class ContentServiceDownloadTests : IDisposable
         catalogue.Maps.Add(new CatalogueMap
         {
             theme = "harbour",
-            gameplay = new CoinWalk.Content.Catalogue.GameplayJSON
+            gameplay = new CoinWalk.Content.Format.Records.GameplayJSON
             {
-                map = new MapRecord { map_name = "Harbour", map_id = 7, map_path = CatalogueAddresses.Of("maps/harbour.cwbundle") },
-                campaign = new CampaignRecord { campaign_name = "C", campaign_id = 70 },
+                map = new GameplayMap { map_name = "Harbour", map_id = 7, map_path = CatalogueAddresses.Of("maps/harbour.cwbundle") },
+                campaign = new GameplayCampaign { campaign_name = "C", campaign_id = 70 },
             },
         });
         File.WriteAllBytes(Path.Combine(root, CatalogueBuilder.FileName), catalogue.ToBytes());

@@ -1,5 +1,6 @@
-using CoinWalk.Module.Collectables;
 using CoinWalk.Module.HostLink;
+using CoinWalk.Module.Maps;
+using CoinWalk.Module.Shared;
 using CoinWalk.TestSupport;
 
 namespace CoinWalk.Module.Tests.Maps;

@@ -29,11 +29,14 @@ public sealed class MapGame : IDisposable
 
     public static MapGame Start(string? dataDir = null, Action<string, Scene>? decorate = null)
     {
-        MapsModule.ResetStatics();
-        var game = TestGame.Start(dataDir: dataDir);
-        var (media, owner) = DesktopMediaServices.Create(game.DataDir, new HttpOptions());
-        MapsModule.Register(game.Context, media, decorate);
-        var map = new MapGame(game, media, owner, new LoopbackHttpServer());
+        MediaServices? media = null;
+        IDisposable? owner = null;
+        var game = TestGame.Start(dataDir: dataDir, decorateScenes: decorate, media: dir =>
+        {
+            (media, owner) = DesktopMediaServices.Create(dir, new HttpOptions());
+            return media;
+        });
+        var map = new MapGame(game, media!, owner!, new LoopbackHttpServer());
         game.Context.Scenes.SceneLoaded += s => map.OpenedScenes.Add(s.Name);
         return map;
     }
@@ -60,7 +63,6 @@ public sealed class MapGame : IDisposable
     public void Dispose()
     {
         Game.Dispose();
-        MapsModule.ResetStatics();
         mediaOwner.Dispose();
         Server.Dispose();
     }

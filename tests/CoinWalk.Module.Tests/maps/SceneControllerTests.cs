@@ -1,9 +1,9 @@
 using System.Numerics;
-using CoinWalk.Engine;
 using CoinWalk.Engine.UI;
 using CoinWalk.Module.Collectables;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Media;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Module.Tests.Maps;
 

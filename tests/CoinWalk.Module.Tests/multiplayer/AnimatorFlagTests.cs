@@ -1,6 +1,6 @@
 using System.Numerics;
 using CoinWalk.Engine.Animation;
-using CoinWalk.Module.Multiplayer;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Module.Tests.Multiplayer;
 

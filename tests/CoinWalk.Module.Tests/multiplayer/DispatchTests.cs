@@ -1,8 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
-using CoinWalk.Engine.UI;
-using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Multiplayer;
+using CoinWalk.Module.Shared;
 using Microsoft.Extensions.Logging;
 
 namespace CoinWalk.Module.Tests.Multiplayer;

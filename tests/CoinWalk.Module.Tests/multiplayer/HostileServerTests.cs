@@ -3,8 +3,7 @@ using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Numerics;
 using System.Text;
-using CoinWalk.Module.HostLink;
-using CoinWalk.Module.Multiplayer;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Module.Tests.Multiplayer;
 

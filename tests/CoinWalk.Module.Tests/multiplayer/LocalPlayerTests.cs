@@ -1,8 +1,8 @@
 using System.Numerics;
 using CoinWalk.Engine.Input;
 using CoinWalk.Engine.Physics;
-using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Multiplayer;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Module.Tests.Multiplayer;
 

@@ -1,11 +1,12 @@
 using System.Numerics;
-using CoinWalk.Engine;
 using CoinWalk.Engine.Physics;
 using CoinWalk.Engine.UI;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Multiplayer;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.Shared;
 using CoinWalk.Module.Tests.Support;
+using CoinWalk.Module.World;
 
 namespace CoinWalk.Module.Tests.Multiplayer;
 

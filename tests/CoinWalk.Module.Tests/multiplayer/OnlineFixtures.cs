@@ -8,6 +8,7 @@ using CoinWalk.Engine.Physics;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Multiplayer;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.Shared;
 using CoinWalk.Module.Tests.Support;
 using CoinWalk.Platform.WebSockets;
 using CoinWalk.Server.Hosting;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Multiplayer;
 
 namespace CoinWalk.Module.Tests.Multiplayer;

@@ -1,7 +1,7 @@
 using CoinWalk.Engine;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Multiplayer;
-using CoinWalk.Module.Platform;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Module.Tests.Multiplayer;
 

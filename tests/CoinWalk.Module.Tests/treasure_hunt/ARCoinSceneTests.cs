@@ -3,9 +3,11 @@ using CoinWalk.Engine;
 using CoinWalk.Engine.Input;
 using CoinWalk.Engine.Rendering;
 using CoinWalk.Module.HostLink;
+using CoinWalk.Module.Maps;
 using CoinWalk.Module.Media;
 using CoinWalk.Module.Multiplayer;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.Shared;
 using CoinWalk.Module.Tests.Maps;
 using CoinWalk.Module.TreasureHunt;
 
@@ -15,7 +17,7 @@ public sealed class ARCoinSceneTests
 {
     static MapGame Start()
     {
-        var g = MapGame.Start(decorate: ARScenes.Decorate);
+        var g = MapGame.Start(decorate: SceneDecorations.Only(Consts.ARCoinScene, Consts.ARNotSupportedScene));
         EventManager.SelectedGamePlayModeScene = Consts.GameplayScene;
         return g;
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using CoinWalk.Engine;
 using CoinWalk.Engine.Hosting;
 using CoinWalk.Engine.Input;
 using CoinWalk.Module.World;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CoinWalk.Module.Collectables;
-using CoinWalk.Module.HostLink;
+using CoinWalk.Module.Maps;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Module.Tests.World;
 

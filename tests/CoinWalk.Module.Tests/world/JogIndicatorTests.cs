@@ -1,4 +1,4 @@
-using CoinWalk.Module.HostLink;
+using CoinWalk.Module.Shared;
 using CoinWalk.Module.World;
 
 namespace CoinWalk.Module.Tests.World;
@@ -32,8 +32,8 @@ public sealed class JogIndicatorTests
         road.Context.Input.SetAxis("Vertical", 1f);
         road.Game.RunFor(0.6);
         var indicator = SlowRunIndecator.Instance!;
-        Assert.True(CoinWalk.Module.Multiplayer.WS_playerJoystic.isMoving, "moving");
-        Assert.Equal(1f, road.Context.Scenes.FindWithTag("JoysticController")!.GetComponent<CoinWalk.Module.Multiplayer.WS_playerJoystic>()!.Vertical);
+        Assert.True(CoinWalk.Module.World.WS_playerJoystic.isMoving, "moving");
+        Assert.Equal(1f, road.Context.Scenes.FindWithTag("JoysticController")!.GetComponent<CoinWalk.Module.World.WS_playerJoystic>()!.Vertical);
         Assert.False(indicator.foronce);
         Assert.InRange(indicator.Arrow2!.Opacity, 0.01f, 0.99f);
         Assert.Equal("هرولة", indicator.JogText!.Text);

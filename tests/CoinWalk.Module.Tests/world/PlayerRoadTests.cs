@@ -1,6 +1,4 @@
 using System.Numerics;
-using CoinWalk.Module.HostLink;
-using CoinWalk.Module.Multiplayer;
 using CoinWalk.Module.World;
 
 namespace CoinWalk.Module.Tests.World;

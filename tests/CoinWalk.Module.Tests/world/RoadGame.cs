@@ -3,6 +3,8 @@ using CoinWalk.Engine;
 using CoinWalk.Engine.Physics;
 using CoinWalk.Module.Collectables;
 using CoinWalk.Module.HostLink;
+using CoinWalk.Module.Maps;
+using CoinWalk.Module.Shared;
 using CoinWalk.Module.Tests.Maps;
 using CoinWalk.Module.Tests.Support;
 using CoinWalk.Module.World;
@@ -34,26 +36,39 @@ public sealed class RoadGame : IDisposable
 
     public static RoadGame Open(string? dataDir = null, int catches = 100, bool ar = false, bool camera = false, bool customCoin = false)
     {
+        var road = Prepare(dataDir, catches, ar, camera, customCoin);
+        road.OpenMap();
+        return road;
+    }
+
+    /// <summary>The game with the fixture map ready to open, for a test that changes something first.</summary>
+    public static RoadGame Prepare(string? dataDir = null, int catches = 100, bool ar = false, bool camera = false, bool customCoin = false)
+    {
         var map = MapGame.Start(dataDir, SceneDecorations.Decorate);
         var road = new RoadGame(map);
         if (catches > 0) road.Game.Store.SetInt(Consts.GamePlay_NumberOfCatches, catches);
         road.Game.Send("IsARSupported", ar ? "true" : "false");
         road.Game.Send("RecivedCameraPermission", camera ? "true" : "false");
         road.customCoin = customCoin;
-        road.OpenMap();
         return road;
     }
 
     /// <summary>Opens the map scene as the host does, with the fixture map already downloaded.</summary>
     public void OpenMap()
     {
-        Hub.assetBundle = FixtureMap(customCoin);
-        Hub.isMapDownladed = true;
-        Game.Send("Gameplay_OpenScene", MapGame.MapJson("http://127.0.0.1:1/fixture", MapId, CampaignId));
+        SendOpenMap();
         if (!Game.RunUntil(() => Player is not null && PlayerController.inst is { controller: not null }, 5))
             throw new InvalidOperationException("the map did not open: " + Context.Scenes.ActiveSceneName);
         // the coins come 0.1 s after the map's first frame; let the avatar settle on the ground too
         Game.RunFor(0.5);
+    }
+
+    /// <summary>Asks for the map scene as the host does, with the fixture map already downloaded.</summary>
+    public void SendOpenMap()
+    {
+        Hub.assetBundle = FixtureMap(customCoin);
+        Hub.isMapDownladed = true;
+        Game.Send("Gameplay_OpenScene", MapGame.MapJson("http://127.0.0.1:1/fixture", MapId, CampaignId));
     }
 
     public void LeaveMap()

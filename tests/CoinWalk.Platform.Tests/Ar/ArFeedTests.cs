@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using CoinWalk.Module.Platform;
 using CoinWalk.Module.TreasureHunt;
 using CoinWalk.Platform.Ar;
 

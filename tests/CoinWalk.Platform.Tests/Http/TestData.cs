@@ -1,5 +1,5 @@
 using System.Text;
-using CoinWalk.Content.Bundles;
+using CoinWalk.Content.Format.Bundles;
 
 namespace CoinWalk.TestSupport;
 

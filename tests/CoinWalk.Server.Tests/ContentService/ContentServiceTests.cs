@@ -3,7 +3,8 @@ using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
-using CoinWalk.Content.Catalogue;
+using CoinWalk.Content.Format.Catalogue;
+using CoinWalk.Content.Format.Records;
 
 namespace CoinWalk.Server.Tests.ContentService;
 
@@ -20,7 +21,7 @@ public sealed class ContentServiceTests
         File.WriteAllText(Path.Combine(root, ".secret"), "hidden");
         File.WriteAllText(Path.Combine(Path.GetDirectoryName(root)!, "outside.txt"), "OUTSIDE-SECRET");
         var catalogue = new CatalogueBuilder();
-        catalogue.Maps.Add(new CatalogueMap { theme = "Mars", gameplay = new GameplayJSON { map = new MapRecord { map_id = 3, map_path = CatalogueAddresses.Of("maps/city.cwbundle") } } });
+        catalogue.Maps.Add(new CatalogueMap { theme = "Mars", gameplay = new GameplayJSON { map = new GameplayMap { map_id = 3, map_path = CatalogueAddresses.Of("maps/city.cwbundle") } } });
         File.WriteAllBytes(Path.Combine(root, CatalogueBuilder.FileName), catalogue.ToBytes());
     }
 

@@ -108,7 +108,7 @@ public sealed class SharedCoinTests
     [Fact]
     public async Task CoinsStandOnTheCoinPlacesOfTheMapsBundle()
     {
-        var map = CoinWalk.Content.Maps.CityMapGenerator.Generate(CoinWalk.Content.Maps.MapThemes.All[0]);
+        var map = CoinWalk.Content.Generators.Maps.CityMapGenerator.Generate(CoinWalk.Content.Generators.Maps.MapThemes.All[0]);
         var places = map.Template.AllNodes().Single(n => n.Name == "StreetsSideWalks").Children
             .Select(n => (MathF.Round(n.Position.X, 2), MathF.Round(n.Position.Z, 2))).ToHashSet();
         await using var server = await TestServer.StartAsync(o => o.CoinsPerRoom = 12, content =>

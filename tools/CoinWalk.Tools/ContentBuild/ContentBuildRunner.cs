@@ -1,4 +1,4 @@
-using CoinWalk.Content.SampleContent;
+using CoinWalk.Content.Generators.SampleContent;
 using Spectre.Console;
 
 namespace CoinWalk.Tools.ContentBuild;

@@ -1,6 +1,8 @@
 using System.Numerics;
-using CoinWalk.Content.Bundles;
-using CoinWalk.Content.Maps;
+using CoinWalk.Content.Format.Bundles;
+using CoinWalk.Content.Format.Maps;
+using CoinWalk.Content.Generators.Maps;
+using CoinWalk.Content.Templates;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Raylib;
 using CoinWalk.Engine.Rendering;

@@ -1,0 +1,32 @@
+namespace CoinWalk.Content.Format.BuiltIn;
+
+/// <summary>
+/// The built-in bundle: what the program shows without downloading anything (the avatars of the built-in folders
+/// with their animator graphs and clothing parts, the avatar's sounds, the AR scenes' coin and pictures). It is
+/// written with the sample content and read with the same reader and checks as a downloaded map.
+/// </summary>
+public static class BuiltInAssets
+{
+    public const string FileName = "builtin.cwbundle";
+    public const string BundleName = "builtin";
+
+    /// <summary>First asset: the avatar names in their stored id order (JSON array of strings).</summary>
+    public const string AvatarList = "avatars";
+
+    /// <summary>The built-in character folders; one model serves all three.</summary>
+    public static readonly IReadOnlyList<string> AvatarFolders = ["Players", "StorePlayers", "MultiPlayer_Models"];
+
+    public static string AvatarModel(string name) => "avatar/" + name;
+    public static string AvatarGraph(string name) => "avatar/" + name + ".animator";
+    public static string AvatarParts(string name) => "avatar/" + name + ".parts";
+
+    /// <summary>The avatar's footsteps and fall (WAV), by clip name.</summary>
+    public static string Sound(string clip) => "sound/" + clip;
+
+    public static readonly IReadOnlyList<string> PlayerSounds = ["Walking_Down_The_Street", "Running", "Fall"];
+
+    /// <summary>The AR coin (a GLB with the meshes "MainCoinBody" and "LogoFace").</summary>
+    public const string ArCoin = "ar/coin";
+    public const string ArCoinPicture = "ar/coin_picture";
+    public const string ArBillboardPicture = "ar/billboard_picture";
+}

@@ -1,0 +1,157 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using CoinWalk.Content.Format.Bundles;
+using CoinWalk.Content.Format.Maps;
+
+namespace CoinWalk.Content.Generators.Maps;
+
+public static partial class CityMapGenerator
+{
+    // Where players spawn and walkers, cars, the bot and treasure-hunt clues go.
+    sealed partial class Builder
+    {
+        /// <summary>Multiplayer spawn places: the grid that the place generator lays out, seeded in the plaza.</summary>
+        TemplateNode SpawnPlaces()
+        {
+            var holder = root.Add(WithId(new TemplateNode("AllPlayerPositions")));
+            var seed = layout.Plaza.Center + new Vector3(-9, 0.01f, -9);
+            var places = SpawnGrid(seed, SpawnGridPlaces, SpawnGridStep);
+            var entries = new JsonArray();
+            for (var i = 0; i < places.Count; i++)
+            {
+                var marker = holder.Add(WithId(new TemplateNode($"PlayerPosition_{i + 1}", places[i]) { Scale = new Vector3(0.01f, 0.001f, 0.01f) }));
+                entries.Add(new JsonObject { ["isAvilable"] = true, ["AvilablePosition"] = TemplateValue.Ref(marker), ["resirvedBy"] = "" });
+            }
+            holder.AddComponent(MapComponents.AvilablePositionsForPlayers).Set("AvilablePositions", entries);
+            return holder;
+        }
+
+        TemplateNode PedestrianNetwork()
+        {
+            var holder = root.Add(WithId(new TemplateNode("PedestrianWaypoints")));
+            var corners = new Dictionary<(int, int, int), TemplateNode>();
+            var chains = new List<List<TemplateNode>>();
+            foreach (var block in layout.All)
+            {
+                var e = MapLayout.Block / 2 - MapLayout.Sidewalk / 2;
+                var ring = new List<TemplateNode>();
+                var pts = new[] { new Vector2(-1, -1), new Vector2(0, -1), new Vector2(1, -1), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1), new Vector2(-1, 1), new Vector2(-1, 0) };
+                for (var k = 0; k < pts.Length; k++)
+                {
+                    var node = holder.Add(WithId(new TemplateNode($"WP_{block.I}_{block.J}_{k}", block.Center + new Vector3(pts[k].X * e, 0, pts[k].Y * e))));
+                    ring.Add(node);
+                    if (k % 2 == 0) corners[(block.I, block.J, k)] = node;
+                }
+                chains.Add(ring);
+            }
+            var branches = new Dictionary<TemplateNode, List<TemplateNode>>();
+            // Crossings: the east corners of a block lead across the street to the west corners of the next.
+            foreach (var block in layout.All)
+            {
+                if (block.I + 1 < layout.Blocks)
+                {
+                    Link(corners[(block.I, block.J, 2)], corners[(block.I + 1, block.J, 0)]);
+                    Link(corners[(block.I, block.J, 4)], corners[(block.I + 1, block.J, 6)]);
+                }
+                if (block.J + 1 < layout.Blocks)
+                {
+                    Link(corners[(block.I, block.J, 6)], corners[(block.I, block.J + 1, 0)]);
+                    Link(corners[(block.I, block.J, 4)], corners[(block.I, block.J + 1, 2)]);
+                }
+            }
+            void Link(TemplateNode a, TemplateNode b)
+            {
+                (branches.TryGetValue(a, out var la) ? la : branches[a] = []).Add(b);
+                (branches.TryGetValue(b, out var lb) ? lb : branches[b] = []).Add(a);
+            }
+            foreach (var ring in chains)
+                for (var k = 0; k < ring.Count; k++)
+                {
+                    var c = ring[k].AddComponent(MapComponents.WayPoints)
+                        .Set("previousWaypoint", TemplateValue.Ref(ring[(k + ring.Count - 1) % ring.Count]))
+                        .Set("nextwaypoint", TemplateValue.Ref(ring[(k + 1) % ring.Count]))
+                        .Set("width", 1.5f)
+                        .Set("branchRatio", 0.3f);
+                    if (branches.TryGetValue(ring[k], out var list)) c.Set("branches", TemplateValue.Refs(list));
+                }
+            root.Add(new TemplateNode("Pedestrians")).AddComponent(MapComponents.NpcSpawner)
+                .Set("waypointHolder", TemplateValue.Ref(holder))
+                .Set("pedestrianPrefab", TemplateValue.Asset(WalkerTemplate))
+                .Set("pedestriansToSpawn", 14);
+            return holder;
+        }
+
+        TemplateNode TrafficNetwork()
+        {
+            // One lane loop on the street ring, driven on the right.
+            var spawner = root.Add(WithId(new TemplateNode("TrafficSystem")));
+            var r = layout.Half - MapLayout.Street / 2 + 2f;
+            var points = new List<Vector3>();
+            const float step = 20f;
+            foreach (var (from, to) in new[] { (new Vector2(-r, -r), new Vector2(r, -r)), (new Vector2(r, -r), new Vector2(r, r)), (new Vector2(r, r), new Vector2(-r, r)), (new Vector2(-r, r), new Vector2(-r, -r)) })
+            {
+                var len = Vector2.Distance(from, to);
+                for (var d = 0f; d < len - 1; d += step)
+                {
+                    var p = Vector2.Lerp(from, to, d / len);
+                    points.Add(new Vector3(p.X, 0, p.Y));
+                }
+            }
+            var nodes = points.Select((p, i) => spawner.Add(WithId(new TemplateNode($"Lane_{i}", p)))).ToList();
+            for (var i = 0; i < nodes.Count; i++)
+                nodes[i].AddComponent(MapComponents.WayPoints)
+                    .Set("previousWaypoint", TemplateValue.Ref(nodes[(i + nodes.Count - 1) % nodes.Count]))
+                    .Set("nextwaypoint", TemplateValue.Ref(nodes[(i + 1) % nodes.Count]))
+                    .Set("width", 2f)
+                    .Set("branchRatio", 0f);
+            spawner.AddComponent(MapComponents.TrafficSpawner)
+                .Set("CharacterPrefab", TemplateValue.Asset(CarTemplate))
+                .Set("Tospawn", 6);
+            return spawner;
+        }
+
+        void Bot()
+        {
+            var spot = layout.Plaza.Center + new Vector3(9, 0, -9);
+            var bot = root.Add(WithId(new TemplateNode("QuiloBot", spot) { Rotation = Quaternion.CreateFromYawPitchRoll(-MathF.PI / 4, 0, 0) }));
+            city.AddCylinder(accent, spot, 1.2f, 0.3f, 12);
+            var panel = bot.Add(WithId(new TemplateNode("canvasWebPanel", new Vector3(0, 4, 0)) { Active = false }));
+            var page = panel.Add(WithId(new TemplateNode("webPage")
+            {
+                Mesh = new TemplateMesh { Model = BillboardModel },
+                Scale = new Vector3(8f / 6f, 4.5f / 3f, 1),
+                Material = new TemplateMaterial { Name = "BotWebPage", Unlit = true },
+            }));
+            bot.AddComponent(MapComponents.QuiloBotAssistantController)
+                .Set("canvasWebPanel", TemplateValue.Ref(panel))
+                .Set("webPage", TemplateValue.Ref(page));
+        }
+        int TreasureHunt(TemplateNode spawn)
+        {
+            var start = root.Add(WithId(new TemplateNode("StartingPoint", layout.Plaza.Center + new Vector3(-9, 0, 9))));
+            city.AddCylinder(glow, start.Position, 1.5f, 0.1f, 16);
+            // Clue buildings: spread over the city, nearest first from the start so the hunt leads outwards.
+            var clues = clueCandidates.OrderBy(_ => random.Next()).Take(8)
+                .OrderBy(n => Vector3.Distance(n.Position, start.Position)).ToList();
+            for (var i = 0; i < clues.Count; i++)
+            {
+                clues[i].Name = $"ClueBuilding_{i}";
+                city.AddCylinder(glow, clues[i].Position + new Vector3(0, 0.02f, 0), 1.0f, 0.08f, 8);
+            }
+            var controller = root.Add(WithId(new TemplateNode("TreasureHuntMap")));
+            controller.AddComponent(MapComponents.TreasureHuntMapController)
+                .Set("ClueBuildingsTargets", TemplateValue.Refs(clues))
+                .Set("StartingPoint", TemplateValue.Ref(start))
+                .Set("AllPlayerPositions", TemplateValue.Ref(spawn))
+                .Set("TreasureHuntStartPositionY", 0.75f)
+                .Set("TreasureHuntStartPosition_NoStartingPoint_Y", 0.25f);
+            controller.AddComponent(MapComponents.GenerateTreasureHuntClueObject)
+                .Set("treasureHuntMap", TemplateValue.Ref(controller));
+            controller.AddComponent(MapComponents.TreasureHuntContentFiller)
+                .Set("billboards", TemplateValue.Refs(billboardSurfaces))
+                .Set("TargetUrls", "")
+                .Set("isBillboardHasVideo", false);
+            return clues.Count;
+        }
+    }
+}

@@ -1,0 +1,69 @@
+using System.Text.Json;
+using CoinWalk.Content.Format.BuiltIn;
+using CoinWalk.Content.Format.Bundles;
+using CoinWalk.Content.Generators.Audio;
+using CoinWalk.Content.Generators.Characters;
+using CoinWalk.Content.Generators.Media;
+using CoinWalk.Content.Generators.Props;
+using CoinWalk.Engine.Animation;
+
+namespace CoinWalk.Content.Generators.SampleContent;
+
+/// <summary>Writes the built-in bundle (see <see cref="BuiltInAssets"/>); the same bytes every time.</summary>
+public static class BuiltInBundle
+{
+    public const string RelativePath = "maps/" + BuiltInAssets.FileName;
+
+    public static byte[] Build()
+    {
+        var bundle = new BundleWriter(BuiltInAssets.BundleName);
+        var names = BuiltInCharacters.Names.Where(n => BuiltInCharacters.Graph(n) is not null).ToList();
+        bundle.AddData(BuiltInAssets.AvatarList, JsonSerializer.SerializeToUtf8Bytes(names));
+        var models = new byte[names.Count][];
+        Parallel.For(0, names.Count, i => models[i] = CharacterContentBuilder.AvatarGlb(names[i]));
+        for (var i = 0; i < names.Count; i++)
+        {
+            var name = names[i];
+            bundle.AddModel(BuiltInAssets.AvatarModel(name), models[i]);
+            bundle.AddData(BuiltInAssets.AvatarGraph(name), System.Text.Encoding.UTF8.GetBytes(AnimationJson.WriteGraph(BuiltInCharacters.Graph(name)!)));
+            bundle.AddData(BuiltInAssets.AvatarParts(name), AvatarPartReader.FromGlb(models[i]).ToJson());
+        }
+        foreach (var clip in BuiltInAssets.PlayerSounds)
+        {
+            var make = SoundContentBuilder.Sounds.First(s => s.Name == clip).Make;
+            bundle.AddSound(BuiltInAssets.Sound(clip), Wav.Encode(make(), SoundSynth.Rate));
+        }
+        var logo = Pictures.CampaignLogo(0, 256).ToPng();
+        bundle.AddModel(BuiltInAssets.ArCoin, PropModels.Coin("ARCoin", logo));
+        bundle.AddTexture(BuiltInAssets.ArCoinPicture, logo);
+        bundle.AddTexture(BuiltInAssets.ArBillboardPicture, Pictures.Billboard(0, 512, 288).ToPng());
+        return bundle.ToBytes();
+    }
+
+    /// <summary>Writes the bundle into a content folder unless it is there already; returns its full path.</summary>
+    public static string EnsureIn(string contentDir)
+    {
+        var path = Path.Combine(contentDir, RelativePath.Replace('/', Path.DirectorySeparatorChar));
+        if (File.Exists(path)) return path;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var tmp = path + ".tmp-" + Environment.ProcessId;
+        File.WriteAllBytes(tmp, Build());
+        File.Move(tmp, path, overwrite: true);
+        return path;
+    }
+}
+
+/// <summary>Puts the built-in bundle beside the map bundles and lists it in the catalogue.</summary>
+public sealed class BuiltInPart : ISampleContentPart
+{
+    public string Name => "built-in";
+    public int Order => 250;
+
+    public void Write(SampleContentContext context)
+    {
+        var bytes = BuiltInBundle.Build();
+        var address = context.WriteFile(BuiltInBundle.RelativePath, bytes);
+        context.Catalogue.SetSection("builtin", new System.Text.Json.Nodes.JsonObject { ["bundle"] = address, ["bundle_bytes"] = bytes.Length });
+        context.Report(1, $"built-in bundle: {bytes.Length / 1024} KiB");
+    }
+}

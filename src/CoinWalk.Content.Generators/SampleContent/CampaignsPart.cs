@@ -1,0 +1,90 @@
+using CoinWalk.Content.Format.Catalogue;
+using CoinWalk.Content.Format.Records;
+using CoinWalk.Content.Generators.Maps;
+
+namespace CoinWalk.Content.Generators.SampleContent;
+
+/// <summary>
+/// Sample campaigns: one sponsor per map with its logo, the billboard ad list, the treasure-hunt
+/// clue lists with their pictures, and two timed races.
+/// </summary>
+public sealed class CampaignsPart : ISampleContentPart
+{
+    static readonly (string Name, int Color, string Link)[] sponsors =
+    [
+        ("Sunrise Coffee", 0xE65100, "https://example.com/sunrise"),
+        ("Blue Wave Telecom", 0x1565C0, "https://example.com/bluewave"),
+        ("Green Leaf Market", 0x2E7D32, "https://example.com/greenleaf"),
+        ("Star Cinema", 0x6A1B9A, "https://example.com/starcinema"),
+        ("Rocket Fuel Drinks", 0xC62828, "https://example.com/rocket"),
+    ];
+
+    public string Name => "campaigns";
+    // After the characters part, so that its sample videos can go on billboards.
+    public int Order => 300;
+
+    public void Write(SampleContentContext context)
+    {
+        var logos = new string[sponsors.Length];
+        for (var i = 0; i < sponsors.Length; i++)
+            logos[i] = context.WriteFile($"pictures/campaigns/{CampaignId(i)}.png", SamplePictures.Logo(sponsors[i].Color, i));
+        context.Report(0.3, "logos");
+
+        // Every map gets a sponsor; the host sends its logo address with the map.
+        for (var m = 0; m < context.Catalogue.Maps.Count; m++)
+        {
+            var s = m % sponsors.Length;
+            context.Catalogue.Maps[m].gameplay.campaign = new GameplayCampaign
+            {
+                campaign_name = sponsors[s].Name,
+                campaign_id = CampaignId(s),
+                Campaign_image_path = logos[s],
+            };
+        }
+
+        for (var i = 0; i < sponsors.Length; i++)
+        {
+            var ad = new Ads_list { id = CampaignId(i), campaign_name = sponsors[i].Name, action_link = sponsors[i].Link };
+            for (var k = 0; k < 2; k++)
+            {
+                var path = context.WriteFile($"pictures/ads/{CampaignId(i)}_{k}.png",
+                    SamplePictures.Poster(sponsors[i].Color, MapPictures.Mix(sponsors[i].Color, 0xFFFFFF, 0.6f), i * 2 + k));
+                ad.billboard.Add(new billboard { id = CampaignId(i) * 10 + k, type = "Image", path = path });
+            }
+            // Video billboards when the character part could encode sample videos.
+            var video = $"Media/videos/sample_{i % 2 + 1}.mp4";
+            if (i < 2 && context.WrittenFiles.Contains(video))
+                ad.billboard.Add(new billboard { id = CampaignId(i) * 10 + 2, type = "Video", path = SampleContentContext.Address(video) });
+            ad.mobis.Add(new mobis { id = CampaignId(i) * 10 + 5, placement = 0, type = "Image", path = ad.billboard[0].path });
+            context.Catalogue.BillboardAds.ads_list.Add(ad);
+        }
+        context.Report(0.7, "billboard ads");
+
+        var huntId = 500;
+        foreach (var map in context.Catalogue.Maps.Where(m => m.kind == "treasure_hunt"))
+        {
+            var generated = context.Maps.FirstOrDefault(g => g.MapName == map.theme);
+            var clueCount = generated?.Stats.ClueBuildings ?? 0;
+            var hunt = new CatalogueTreasureHunt { id = ++huntId, name = map.display_name + " Hunt", map_name = map.theme, map_path = map.gameplay.map.map_path };
+            for (var c = 0; c < clueCount; c++)
+            {
+                var picture = context.WriteFile($"pictures/clues/{hunt.id}_{c + 1}.png", SamplePictures.ClueCard(c + 1, MapThemes.Get(map.theme).Accent));
+                hunt.clues.treasure_list.Add(new TreasureHutList
+                {
+                    id = hunt.id * 100 + c + 1,
+                    is_last = c == clueCount - 1,
+                    is_current = c == 0,
+                    location = c.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    image = new TreasureHuntImage { id = hunt.id * 100 + c + 1, cdnPath = picture },
+                });
+            }
+            context.Catalogue.TreasureHunts.Add(hunt);
+        }
+
+        context.Catalogue.TimedRaces.Add(new TimedRaceJSON { modelType = "Coin", reward = 10 });
+        context.Catalogue.TimedRaces.Add(new TimedRaceJSON { modelType = "Smiley", reward = 15 });
+        context.Report(1, "campaigns");
+    }
+
+    public static int CampaignId(int sponsor) => 101 + sponsor;
+}

@@ -1,0 +1,64 @@
+using CoinWalk.Content.Generators.Maps;
+
+namespace CoinWalk.Content.Generators.SampleContent;
+
+/// <summary>Pictures for the sample campaigns: logos, billboard ads and clue cards, drawn from shapes.</summary>
+public static class SamplePictures
+{
+    /// <summary>A round logo: a coloured disc with a ring and a bar pattern that differs per seed.</summary>
+    public static byte[] Logo(int color, int seed, int size = 128)
+    {
+        var img = new MapPictures.Rgba(size, size, 0xFFFFFF, 0);
+        var r = size / 2f;
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+            {
+                var dx = x - r + 0.5f;
+                var dy = y - r + 0.5f;
+                var d = MathF.Sqrt(dx * dx + dy * dy);
+                if (d >= r - 1) continue;
+                var ring = d > r * 0.82f;
+                var stripe = ((int)((x + seed * 7) / (size / 8f)) + seed) % 3 == 0 && d < r * 0.55f;
+                img.Set(x, y, ring ? MapPictures.Mix(color, 0x000000, 0.3f) : stripe ? 0xFFFFFF : color);
+            }
+        return img.Png();
+    }
+
+    /// <summary>A landscape ad poster: two colour bands and a big coin.</summary>
+    public static byte[] Poster(int a, int b, int seed, int width = 512, int height = 256)
+    {
+        var img = new MapPictures.Rgba(width, height, a);
+        img.Fill(0, height * 2 / 3, width, height, b);
+        for (var k = 0; k < 6; k++)
+        {
+            var x0 = (seed * 53 + k * 97) % width;
+            img.Fill(x0, 10 + k * 12, x0 + 60, 16 + k * 12, MapPictures.Mix(a, 0xFFFFFF, 0.4f));
+        }
+        var cx = width * 3 / 4;
+        var cy = height / 2;
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+            {
+                var d = MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
+                if (d < 70) img.Set(x, y, d > 58 ? 0xB8860B : 0xFFD700);
+            }
+        return img.Png();
+    }
+
+    /// <summary>A clue card: a frame and as many dots as the clue's number.</summary>
+    public static byte[] ClueCard(int number, int color, int size = 256)
+    {
+        var img = new MapPictures.Rgba(size, size, 0xF5E6C8);
+        img.Fill(8, 8, size - 8, 16, color);
+        img.Fill(8, size - 16, size - 8, size - 8, color);
+        img.Fill(8, 8, 16, size - 8, color);
+        img.Fill(size - 16, 8, size - 8, size - 8, color);
+        for (var i = 0; i < number; i++)
+        {
+            var cx = 48 + i % 4 * 52;
+            var cy = 64 + i / 4 * 64;
+            img.Fill(cx - 14, cy - 14, cx + 14, cy + 14, color);
+        }
+        return img.Png();
+    }
+}

@@ -1,0 +1,119 @@
+using CoinWalk.Engine;
+using CoinWalk.Engine.Hosting;
+using CoinWalk.Module;
+using CoinWalk.Module.HostLink;
+using CoinWalk.Module.Platform;
+using CoinWalk.Module.Shared;
+using CoinWalk.Platform;
+using CoinWalk.Platform.Ar;
+using CoinWalk.Platform.WebSockets;
+
+namespace CoinWalk.Desktop.Hosting;
+
+/// <summary>
+/// The host link on the desktop: SQLite preferences in the data folder, the log on standard error, and the chosen
+/// host transport. With a script or stdio, that transport is the only host.
+/// </summary>
+public sealed class DesktopHostLink : IDisposable
+{
+    readonly EngineContext engine;
+    readonly EventsFileWriter? eventsFile;
+    readonly StdioHostTransport? stdio;
+    bool disposed;
+
+    public ModuleServices Services { get; }
+    public SqlitePreferenceStore Store { get; }
+    public HostScriptRunner? Script { get; }
+    /// <summary>HTTP, bundle cache and image loader, with their caches in the data folder.</summary>
+    public MediaServices Media { get; }
+    readonly IDisposable mediaOwner;
+
+    /// <summary>True when a transport (script or stdio) is the host, so no other part may send host commands.</summary>
+    public bool TransportIsHost => Script is not null || stdio is not null;
+
+    DesktopHostLink(EngineContext engine, DesktopHostLinkOptions o, IReadOnlyList<HostScriptStep>? script)
+    {
+        this.engine = engine;
+        // The log (main thread) and the stdin reader share this writer.
+        var errors = TextWriter.Synchronized(o.Errors);
+        ModuleLog.Current = new ModuleLog(o.Logger ?? new LineLogger(errors)) { Enabled = o.Settings.EnableLogging };
+        EngineLog.Error = (message, e) => ModuleLog.Error(e is null ? message : message + ": " + e);
+
+        Store = new SqlitePreferenceStore(o.DataDir);
+        var (media, owner) = DesktopMediaServices.Create(o.DataDir, logger: ModuleLog.Current.Logger);
+        Media = media;
+        mediaOwner = owner;
+        Services = new ModuleServices
+        {
+            Store = Store,
+            Settings = o.Settings,
+            Files = new DataFolderFiles(o.DataDir),
+            Media = media,
+            BuiltIn = o.BuiltIn,
+        };
+
+        if (script is not null)
+        {
+            var holder = engine.Scenes.Persistent.CreateObject("HostScript");
+            Script = holder.AddComponent<HostScriptRunner>();
+            Script.Configure(script, Services.Commands, errors, o.Screenshot);
+            Script.ContentBase = o.ContentBase;
+            Services.Activity = Script;
+        }
+        else if (string.Equals(o.HostMode, "stdio", StringComparison.OrdinalIgnoreCase))
+        {
+            stdio = new StdioHostTransport(o.Input, o.Output, errors, Services.Commands);
+            Services.Activity = stdio;
+        }
+
+        if (o.EventsPath is { Length: > 0 } path)
+        {
+            eventsFile = new EventsFileWriter(path);
+            Services.EventTaps.Add(eventsFile);
+        }
+
+        engine.SetService<IWebSocketFactory>(new DesktopWebSocketFactory());
+        engine.SetService<IArPlatform>(new DesktopArPlatform(o.Ar));
+        ModuleRoot.Install(engine, Services, new ModuleParts { DecoratePark = o.DecorateParkScene });
+        engine.Loop.AddHook(FramePhase.Commands, QuitWhenHostIsGone);
+    }
+
+    /// <summary>
+    /// Wires the host link into the engine and opens the park scene. A script that does not parse throws a
+    /// <see cref="FormatException"/> naming its line, before anything starts.
+    /// </summary>
+    public static DesktopHostLink Start(EngineContext engine, DesktopHostLinkOptions options)
+    {
+        var script = options.ScriptPath is { Length: > 0 } p ? HostScript.Load(p) : null;
+        var link = new DesktopHostLink(engine, options, script);
+        engine.Scenes.LoadImmediately(Consts.EventHandlerScene);
+        link.stdio?.Start();
+        return link;
+    }
+
+    /// <summary>
+    /// Waits for the stdio host's input to be read to its end (true), at most <paramref name="timeout"/>; true at
+    /// once without stdio. Its commands are then all queued.
+    /// </summary>
+    public bool WaitForHostInputEnd(TimeSpan timeout) => stdio?.WaitForEnd(timeout) ?? true;
+
+    // The host went away: save as on OnQuit once every command it sent has run, then end with code 0.
+    void QuitWhenHostIsGone()
+    {
+        if (stdio is null || !stdio.InputEnded || Services.Commands.Count > 0 || engine.Application.IsQuitRequested) return;
+        EventManager.inst?.OnQuit();
+        engine.Application.RequestQuit(0);
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        engine.Loop.RemoveHook(FramePhase.Commands, QuitWhenHostIsGone);
+        try { PlayerPrefsManager.inst?.SaveChanges(); }
+        catch (Exception e) { ModuleLog.Error("SaveChanges at exit " + e.Message); }
+        Store.Dispose();
+        eventsFile?.Dispose();
+        mediaOwner.Dispose();
+    }
+}

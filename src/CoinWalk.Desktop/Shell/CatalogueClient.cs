@@ -1,0 +1,80 @@
+using CoinWalk.Engine.Rendering;
+
+namespace CoinWalk.Desktop.Shell;
+
+/// <summary>
+/// Loads the content catalogue and the pictures it names (map thumbnails, avatar icons) off the main thread and
+/// hands each result back through <c>toMainThread</c>, which runs it on the main thread.
+/// </summary>
+public sealed class CatalogueClient(ShellBackend backend, ILogger logger, Action<Action> toMainThread, CancellationToken cancel)
+{
+    readonly Dictionary<int, Texture> thumbnails = [];
+    readonly Dictionary<string, Texture> avatarIcons = new(StringComparer.OrdinalIgnoreCase);
+
+    public Texture? Thumbnail(int mapId) => thumbnails.GetValueOrDefault(mapId);
+
+    public Texture? AvatarIcon(string avatar) => avatarIcons.GetValueOrDefault(avatar);
+
+    /// <summary>
+    /// Asks for the catalogue. On the main thread then: <paramref name="loaded"/> with it, or <paramref name="failed"/>
+    /// with the reason; later <paramref name="pictureArrived"/> once for each picture that came.
+    /// </summary>
+    public void Load(Action<Catalogue> loaded, Action<string> failed, Action pictureArrived)
+    {
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                var catalogue = await backend.LoadCatalogueAsync(cancel).ConfigureAwait(false);
+                toMainThread(() =>
+                {
+                    loaded(catalogue);
+                    LoadPictures(catalogue, pictureArrived);
+                });
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidDataException)
+            {
+                toMainThread(() =>
+                {
+                    logger.LogError("shell: catalogue: {Reason}", e.Message);
+                    failed(e.Message);
+                });
+            }
+        });
+    }
+
+    void LoadPictures(Catalogue catalogue, Action arrived)
+    {
+        foreach (var card in catalogue.Maps)
+            if (card.Thumbnail.Length > 0)
+            {
+                var id = card.MapId;
+                LoadPicture(card.Thumbnail, "map-" + id, t => thumbnails[id] = t, arrived);
+            }
+        foreach (var (avatar, icon) in catalogue.AvatarIcons)
+        {
+            var name = avatar;
+            LoadPicture(icon, "avatar-" + name, t => avatarIcons[name] = t, arrived);
+        }
+    }
+
+    void LoadPicture(string url, string name, Action<Texture> keep, Action arrived)
+    {
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                var bytes = await backend.LoadPictureAsync(url, cancel).ConfigureAwait(false);
+                toMainThread(() =>
+                {
+                    keep(Texture2D.FromEncoded(bytes, name));
+                    arrived();
+                });
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidDataException)
+            {
+                toMainThread(() => logger.LogWarning("shell: picture {Url}: {Reason}", url, e.Message));
+            }
+        });
+    }
+}

@@ -1,0 +1,159 @@
+using System.Globalization;
+using CoinWalk.Desktop.Shell.Screens;
+using CoinWalk.Module.Platform;
+
+namespace CoinWalk.Desktop.Shell;
+
+// Host events by name. Every event the module sends is listed: the ones the shell has nothing to do with (or leaves
+// to the ledger alone) map to nothing, so a name outside the module's vocabulary stands out in the log.
+public sealed partial class HostShell
+{
+    static readonly Action<HostShell, string> nothing = (_, _) => { };
+
+    static readonly Dictionary<string, Action<HostShell, string>> events = new(StringComparer.Ordinal)
+    {
+        // map downloads
+        ["StartDownloadMap"] = (s, _) => s.DownloadStarted(),
+        ["SetDownloadMapProgress"] = (s, a) => s.DownloadProgress(a),
+        ["DownloadMapCompleted"] = (s, _) => s.DownloadCompleted(),
+        ["FaildToDownloadMap"] = (s, a) => s.DownloadFailed(a),
+        ["GetDownloadMapProgress"] = nothing,
+        // what the module reports as wrong
+        ["OnError"] = (s, a) => s.ModuleReports("OnError", a),
+        ["EditAvatar_DataError"] = (s, a) => s.ModuleReports("EditAvatar_DataError", a),
+        ["NullError_TreasureHuntLocation"] = (s, a) => s.ModuleReports("NullError_TreasureHuntLocation", a),
+        // permission questions
+        ["RequestCameraPermission"] = (s, a) => s.Ask("camera", a),
+        ["Egypt_RequestCameraPermission"] = (s, a) => s.Ask("camera", a),
+        ["RequestStoragePermission"] = (s, a) => s.Ask("storage", a),
+        // toasts
+        ["GamePlay_onPlayerCatchCoin"] = (s, _) => s.ShowToast(s.T("CoinToast")),
+        ["EgyptGamePlay_onPlayerCatchCoin"] = (s, _) => s.ShowToast(s.T("CoinToast")),
+        ["PlayerTriggeredWithShop"] = (s, a) => s.ShowToast(s.T("ShopToast", a)),
+        ["PlayerTriggeredWithBank"] = (s, a) => s.ShowToast(s.T("BankToast", a)),
+        ["GamePlay_onPlayerClickOnBillboardEvent"] = (s, _) => s.ShowToast(s.T("BillboardToast")),
+        ["TreasureHunt_OnClueSolved"] = (s, _) => s.ShowToast(s.T("ClueToast")),
+        // AR scenes: the back button leads to the map while one is open
+        ["CoinsAR_onAROpenedEvent"] = (s, _) => s.State.InArScene = true,
+        ["BillboardAR_onAROpenedEvent"] = (s, _) => s.State.InArScene = true,
+        ["TreasureHuntAR_onAROpenedEvent"] = (s, _) => s.State.InArScene = true,
+        ["TimedRase_OnOpenEvent"] = (s, _) => s.State.InArScene = true,
+        ["CoinsAR_onCloseEvent"] = (s, _) => s.State.InArScene = false,
+        ["BillboardAR_onCloseEvent"] = (s, _) => s.State.InArScene = false,
+        ["TreasureHuntAR_onCloseEvent"] = (s, _) => s.State.InArScene = false,
+        ["TimedRase_onCloseEvent"] = (s, _) => s.State.InArScene = false,
+        // energy
+        ["UpdateEnergyValueByOneDegree"] = (s, a) => s.EnergyChanged(a),
+        ["UpdateEnergyValueByTenDegree"] = (s, _) => s.SaveSettings(),
+        // the room
+        ["OnReceivedChatMessage"] = (s, a) => s.ChatReceived(a),
+        ["RoomKilled_GoBackToParkScene"] = (s, _) => s.RoomEnded(),
+        // the wardrobe's own way out
+        ["CloseEditAvatarScene"] = (s, _) => s.Send("GamePlay_GoBackToParkScene", ""),
+        // counted by the ledger
+        ["BillboardAdsIsViewed"] = nothing,
+        ["AvatarScene_RedeemItems"] = nothing,
+        ["PlayerSetpsCounter"] = nothing,
+        ["TimedRase_onFinishEvent"] = nothing,
+        // the rest of the vocabulary: shown in the event log only
+        ["UnityIsParkSceneisReady"] = nothing,
+        ["HomeSceneIsReady"] = nothing,
+        ["GetScreenResolution"] = nothing,
+        ["GamePlay_onMapOpenedEvent"] = nothing,
+        ["GamePlay_onMapReadyEvent"] = nothing,
+        ["GamePlay_onMapClosedEvent"] = nothing,
+        ["CoinsAR_onFinishEvent"] = nothing,
+        ["ARNotSupportedScene_OnOpen"] = nothing,
+        ["ARNotSupportedScene_OnClosed"] = nothing,
+        ["GamePlay_onPlayerClickOnMobisEvent"] = nothing,
+        ["OnBillboardCameraOpened"] = nothing,
+        ["OnBillboardCameraClosed"] = nothing,
+        ["TimedRaceCountDown"] = nothing,
+        ["TimedRase_onCatchEvent"] = nothing,
+        ["TreasureHunt_onMapOpenedEvent"] = nothing,
+        ["TreasureHunt_onMapReadyEvent"] = nothing,
+        ["TreasureHunt_onMapClosedEvent"] = nothing,
+        ["GamePlay_OpenMiniMapEvent"] = nothing,
+        ["GamePlay_CloseMiniMapEvent"] = nothing,
+        ["isSocketAlive"] = nothing,
+        ["SocketStatus"] = nothing,
+        ["LocalPlayerNotCreated"] = nothing,
+        ["SelfieAnimationStart"] = nothing,
+        ["SelfieAnimationEnd"] = nothing,
+        ["TuturialSceneIsReady"] = nothing,
+        ["OnTuturialStarted"] = nothing,
+        ["OnTuturialCompleted"] = nothing,
+        ["BotWebPageInRange"] = nothing,
+        ["EditAvatarSceneIsOpen"] = nothing,
+        ["EditAvatarSceneIsClosed"] = nothing,
+        ["AvatarScene_FreeSelectedItems"] = nothing,
+        ["AvatarSelectedName"] = nothing,
+    };
+
+    /// <summary>True when the shell knows the host event (it may still do nothing with it).</summary>
+    public static bool KnowsEvent(string name) => events.ContainsKey(name);
+
+    public static IEnumerable<string> EventNames => events.Keys;
+
+    public void CallMethod(HostEvent e)
+    {
+        State.AddLog(new ShellLogLine(false, e.Name, e.Arg, e.Time));
+        Ledger.RecordEvent(e, State.Visit, logger);
+        if (events.TryGetValue(e.Name, out var handler)) handler(this, e.Arg);
+        else logger.LogError("shell: unknown host event {Event} ignored", e.Name);
+        if (State.Screen is ShellScreen.Home or ShellScreen.InMap) view.UpdateWallet();
+    }
+
+    void DownloadStarted()
+    {
+        State.DownloadStarted();
+        Refresh();
+    }
+
+    void DownloadProgress(string percent)
+    {
+        if (State.DownloadProgress(percent) is { } mapId) MapsScreen.UpdateProgress(view, mapId);
+    }
+
+    void DownloadCompleted()
+    {
+        if (State.DownloadCompleted()) Refresh();
+    }
+
+    void DownloadFailed(string error)
+    {
+        State.DownloadFailed(error);
+        Refresh();
+    }
+
+    void ModuleReports(string name, string arg) => logger.LogError("shell: the module reports {Event}: {Arg}", name, arg);
+
+    void Ask(string kind, string arg)
+    {
+        if (State.RememberedAnswer(kind) is { } answer)
+        {
+            Reply(kind, answer);
+            return;
+        }
+        State.Dialog = (kind, arg);
+        State.RememberAnswer = false;
+        Rebuild();
+    }
+
+    void EnergyChanged(string value)
+    {
+        if (int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var energy)) State.Energy = energy;
+    }
+
+    void ChatReceived(string arg)
+    {
+        var (who, said) = ShellState.ChatOf(arg);
+        if (said.Length > 0) AddChat(who, said);
+    }
+
+    void RoomEnded()
+    {
+        ShowToast(T("RoomEnded"));
+        Send("GamePlay_GoBackToParkScene", "");
+    }
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+using CoinWalk.Engine.Rendering;
+using CoinWalk.Engine.UI;
+
+namespace CoinWalk.Desktop.Shell.Screens;
+
+/// <summary>Over a map: the back button, the counters and, in a room, the chat.</summary>
+static class InMapScreen
+{
+    // The map's own corner labels (ping, version) stay visible: the bar is a back button and a counter strip.
+    public static void Build(UiElement root, ShellView v)
+    {
+        var state = v.State;
+        var bar = root.Add(new UiElement("TopBar"));
+        bar.AnchorMin = new Vector2(0, 0);
+        bar.AnchorMax = new Vector2(1, 0);
+        bar.Pivot = new Vector2(0.5f, 0);
+        bar.Size = new Vector2(0, 60);
+        var back = bar.Add(ShellView.MakeButton("BackToPark", state.InArScene ? v.T("BackToMap") : v.T("BackToPark"), v.Shell.BackToPark,
+            new Color(0.2f, 0.24f, 0.36f, 0.9f)));
+        back.Place(new Vector2(v.X(0), 0.5f), new Vector2(230, 44), new Vector2(v.Arabic ? -10 : 10, 0), new Vector2(v.X(0), 0.5f));
+        back.CornerRadius = 22;
+        var strip = bar.Add(new Panel("Counters") { Color = new Color(0.05f, 0.07f, 0.12f, 0.7f), CornerRadius = 22, BlocksTouches = false });
+        strip.Place(new Vector2(0.5f, 0.5f), new Vector2(600, 44));
+        // One label per counter, in reading order: a single line mixing Arabic words and numbers would be
+        // reordered as one right-to-left run.
+        Label Cell(int i, string name)
+        {
+            var label = strip.Add(v.Text("", 21, ShellView.Accent, HorizontalAlign.Center, name));
+            label.Wrap = false;
+            var left = v.Arabic ? 1f - (i + 1) / 3f : i / 3f;
+            label.AnchorMin = new Vector2(left, 0);
+            label.AnchorMax = new Vector2(left + 1 / 3f, 1);
+            label.Pivot = new Vector2(0.5f, 0.5f);
+            label.Size = Vector2.Zero;
+            return label;
+        }
+        v.WalletLabel = Cell(0, "WalletText");
+        v.StepsLabel = Cell(1, "StepsText");
+        v.EnergyLabel = Cell(2, "EnergyText");
+        if (state.Online && !state.InArScene) BuildChat(root, v);
+    }
+
+    // Between the joystick and the jump button: the last lines of the room and a field to say one.
+    static void BuildChat(UiElement root, ShellView v)
+    {
+        var chat = v.State.ChatLines;
+        var field = root.Add(new TextInput(v.T("ChatHint"), "ChatField") { MaxLength = ShellState.MaxChatLength });
+        field.Place(new Vector2(0.5f, 1), new Vector2(440, 44), new Vector2(0, -16), new Vector2(0.5f, 1));
+        field.Submitted += t =>
+        {
+            // Emptied before the line goes: saying it rebuilds the screen, which keeps a field's text.
+            field.Text = "";
+            if (!v.Shell.SayInChat(t)) field.Text = t;
+        };
+        var lines = root.Add(new UiElement("ChatLines") { BlocksTouches = false });
+        lines.Place(new Vector2(0.5f, 1), new Vector2(440, ShellState.MaxChatLines * 26), new Vector2(0, -68), new Vector2(0.5f, 1));
+        var y = (ShellState.MaxChatLines - chat.Count) * 26f;
+        foreach (var (who, said) in chat)
+        {
+            var line = lines.Add(new Panel { Color = new Color(0, 0, 0, 0.5f), CornerRadius = 8, BlocksTouches = false });
+            line.AnchorMin = new Vector2(0, 0);
+            line.AnchorMax = new Vector2(1, 0);
+            line.Pivot = new Vector2(0.5f, 0);
+            line.Position = new Vector2(0, y);
+            line.Size = new Vector2(0, 24);
+            var label = line.Add(v.Text(who.Length > 0 ? who + ": " + said : said, 17, Color.White, null, "ChatLine"));
+            label.Wrap = false;
+            label.Stretch(4);
+            y += 26;
+        }
+    }
+}

@@ -1,0 +1,110 @@
+using System.Numerics;
+using CoinWalk.Engine.Rendering;
+using CoinWalk.Engine.UI;
+
+namespace CoinWalk.Desktop.Shell.Screens;
+
+/// <summary>
+/// The shell's UI: the screen of the state, rebuilt whenever the state changes; download progress, wallet figures
+/// and the event log are written into the existing widgets instead. The screens build with its helpers.
+/// </summary>
+sealed class ShellView(HostShell shell, Canvas canvas)
+{
+    public static readonly Color Backdrop = new(0.05f, 0.07f, 0.12f, 0.86f);
+    public static readonly Color CardColor = new(0.12f, 0.15f, 0.22f, 0.95f);
+    public static readonly Color Accent = new(0.98f, 0.76f, 0.18f);
+    public static readonly Color Muted = new(0.75f, 0.78f, 0.85f);
+    public static readonly Color Danger = new(0.9f, 0.3f, 0.3f);
+    public static readonly Color Good = new(0.2f, 0.65f, 0.3f);
+    public static readonly Color Plain = new(0.3f, 0.35f, 0.5f);
+
+    public HostShell Shell => shell;
+    public ShellState State => shell.State;
+    public CatalogueClient Catalogue => shell.Catalogue;
+    public bool Arabic => State.Arabic;
+
+    // The widgets that later updates write into; a rebuild replaces them.
+    public Dictionary<int, (ProgressBar Bar, Label Status)> ProgressWidgets { get; } = [];
+    public Label? WalletLabel { get; set; }
+    public Label? EnergyLabel { get; set; }
+    public Label? StepsLabel { get; set; }
+    public ProgressBar? EnergyBar { get; set; }
+    public ScrollList? LogList { get; set; }
+
+    public string T(string key, params object[] args) => State.T(key, args);
+
+    // Anchors mirror in Arabic so panels sit on the reading side.
+    public float X(float x) => Arabic ? 1f - x : x;
+
+    public HorizontalAlign StartAlign => Arabic ? HorizontalAlign.Right : HorizontalAlign.Left;
+
+    public Label Text(string text, float size, Color? color = null, HorizontalAlign? align = null, string name = "") =>
+        new(text, name) { FontSize = size, Color = color ?? Color.White, Align = align ?? StartAlign };
+
+    public static Button MakeButton(string name, string caption, Action onClick, Color? color = null)
+    {
+        var b = new Button(caption, name);
+        if (color is { } c) b.Color = c;
+        b.Caption.FontSize = 20;
+        b.Clicked += onClick;
+        return b;
+    }
+
+    /// <summary>A full-screen panel with a back button and a heading.</summary>
+    public UiElement Screenful(UiElement root, string title, string name)
+    {
+        var panel = root.Add(new Panel(name) { Color = Backdrop });
+        panel.Stretch();
+        var back = panel.Add(MakeButton("BackButton", T("Back"), shell.Back, Plain));
+        back.Place(new Vector2(X(0), 0), new Vector2(140, 48), new Vector2(Arabic ? -20 : 20, 16));
+        var heading = panel.Add(Text(title, 34, Accent, HorizontalAlign.Center));
+        heading.Place(new Vector2(0.5f, 0), new Vector2(600, 48), new Vector2(0, 16), new Vector2(0.5f, 0));
+        return panel;
+    }
+
+    public void Rebuild(UiSystem ui)
+    {
+        var root = canvas.Root;
+        // A field being typed in stays focused, with what was typed, through the rebuild (pictures and
+        // toasts rebuild the screen at any moment).
+        var typing = ui.Focused is { IsFocused: true } f && f.Name.Length > 0 && root.Find(f.Name) == f ? (f.Name, f.Text) : default;
+        root.ClearChildren();
+        ProgressWidgets.Clear();
+        WalletLabel = null;
+        EnergyLabel = null;
+        StepsLabel = null;
+        EnergyBar = null;
+        LogList = null;
+        switch (State.Screen)
+        {
+            case ShellScreen.SignIn: SignInScreen.Build(root, this); break;
+            case ShellScreen.Home: HomeScreen.Build(root, this); break;
+            case ShellScreen.Maps: MapsScreen.Build(root, this); break;
+            case ShellScreen.Settings: SettingsScreen.Build(root, this); break;
+            case ShellScreen.InMap: InMapScreen.Build(root, this); break;
+        }
+        if (State.Toast is not null) ToastBanner.Build(root, this);
+        if (State.EventLogVisible) EventLogPanel.Build(root, this);
+        if (State.Dialog is { } d) PermissionDialog.Build(root, this, d.Kind);
+        UpdateWallet();
+        if (typing.Name is { } name && State.Dialog is null && root.Find(name) is TextInput again)
+        {
+            if (again.Text != typing.Text) again.Text = typing.Text;
+            ui.Focus(again);
+        }
+    }
+
+    /// <summary>Writes the wallet and energy into the labels of the screen shown (Home or the map's top bar).</summary>
+    public void UpdateWallet()
+    {
+        if (WalletLabel is null && EnergyLabel is null) return;
+        var t = shell.Wallet;
+        if (WalletLabel is not null)
+            WalletLabel.Text = State.Screen == ShellScreen.InMap
+                ? $"{T("Coins")}: {t.Coins}"
+                : $"{T("Coins")}: {t.Coins}\n{T("Clues")}: {t.Clues}\n{T("Ads")}: {t.Ads}\n{T("Steps")}: {t.Steps}";
+        if (StepsLabel is not null) StepsLabel.Text = $"{T("Steps")}: {t.Steps}";
+        if (EnergyLabel is not null) EnergyLabel.Text = $"{T("Energy")}: {State.Energy}";
+        if (EnergyBar is not null) EnergyBar.Value = State.Energy / 100f;
+    }
+}

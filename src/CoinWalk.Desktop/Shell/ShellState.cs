@@ -1,0 +1,302 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using CoinWalk.Module.Shared;
+
+namespace CoinWalk.Desktop.Shell;
+
+public enum ShellScreen
+{
+    SignIn,
+    Home,
+    Maps,
+    Settings,
+    InMap,
+}
+
+public enum DownloadState
+{
+    None,
+    Downloading,
+    Downloaded,
+    Failed,
+}
+
+/// <summary>Where one map's download stands; <see cref="Progress"/> runs from 0 to 1.</summary>
+public readonly record struct MapDownload(DownloadState State, float Progress, string Error);
+
+/// <summary>One line of the event log: a host event the module sent, or a command the shell sent.</summary>
+public readonly record struct ShellLogLine(bool IsCommand, string Name, string Arg, double Time);
+
+/// <summary>
+/// What the shell shows and remembers between frames, and the rules that change it: the screen, the signed-in
+/// player, the map list and its downloads, the open permission question, the toast, the chat and the event log.
+/// Plain data: the screens read it, the shell changes it, and nothing here needs the engine.
+/// </summary>
+public sealed class ShellState
+{
+    public const int MaxLogLines = 300;
+    public const int MaxChatLines = 5;
+    public const int MaxChatLength = 200;
+
+    public static readonly IReadOnlyList<string> Avatars = ["Zibo", "Biker", "Tovin", "Dorn", "Pim", "Fashionista", "Meluk"];
+    public static readonly IReadOnlyList<(int W, int H)> WindowSizes = [(960, 540), (1280, 720), (1600, 900), (1920, 1080)];
+    public static readonly IReadOnlyList<string> Qualities = ["Low", "Medium", "High"];
+
+    // What a bar shows runs after the real progress at this speed (per second), so a download from a near server
+    // still fills visibly instead of jumping from empty to full in one frame.
+    public const float BarSpeed = 1.6f;
+
+    readonly List<ShellLogLine> log = [];
+    readonly List<(string Name, string Text)> chat = [];
+    readonly Dictionary<int, MapDownload> downloads = [];
+    readonly Dictionary<int, float> shownProgress = [];
+
+    public ShellState(ShellSettings settings, bool wardrobe = false)
+    {
+        Settings = settings;
+        WardrobeAvailable = wardrobe;
+        Energy = settings.Energy;
+        NameInput = settings.PlayerName;
+        AvatarName = settings.Avatar;
+    }
+
+    public ShellSettings Settings { get; }
+    public ShellScreen Screen { get; set; } = ShellScreen.SignIn;
+    public GuestIdentity? Identity { get; set; }
+    public string? SignInError { get; set; }
+    public bool SigningIn { get; set; }
+    public string NameInput { get; set; }
+    public string AvatarName { get; private set; }
+    /// <summary>Home offers the wardrobe only when the module's wardrobe scene is built (setting Shell:Wardrobe).</summary>
+    public bool WardrobeAvailable { get; }
+    public int Energy { get; set; }
+    public bool Arabic => Settings.IsArabic;
+
+    public IReadOnlyList<MapCard> Cards { get; private set; } = [];
+    public string? CatalogueError { get; set; }
+    public bool LoadingCatalogue { get; set; }
+    /// <summary>The catalogue's billboard ad list (JSON); none until the catalogue came or when it has none.</summary>
+    public string? Ads { get; private set; }
+    public bool AdsSent { get; set; }
+
+    /// <summary>The map whose download runs (one at a time), and the one the module downloaded last.</summary>
+    public int? DownloadingMap { get; private set; }
+    public int? LastDownloadedMap { get; private set; }
+
+    /// <summary>The open permission question: "camera" or "storage", with the event's argument.</summary>
+    public (string Kind, string Arg)? Dialog { get; set; }
+    public bool RememberAnswer { get; set; }
+
+    public string? Toast { get; private set; }
+    public double ToastUntil { get; private set; }
+    public bool EventLogVisible { get; set; }
+    /// <summary>The log changed since the event log list was last filled.</summary>
+    public bool LogChanged { get; set; }
+    public bool InArScene { get; set; }
+    /// <summary>In a multiplayer map: the chat line is offered.</summary>
+    public bool Online { get; private set; }
+
+    /// <summary>
+    /// One map visit runs from the shell's Play to the return to the park (AR scenes and their return stay in it);
+    /// the ledger counts an action repeated within a visit once.
+    /// </summary>
+    public string Visit { get; private set; } = NewVisitId();
+
+    public IReadOnlyList<ShellLogLine> LogLines => log;
+    public IReadOnlyList<(string Name, string Text)> ChatLines => chat;
+
+    public string T(string key, params object[] args) => ShellTexts.Get(key, Arabic, args);
+
+    static string NewVisitId() => Guid.NewGuid().ToString("N");
+
+    public void StartVisit() => Visit = NewVisitId();
+
+    public void NextAvatar()
+    {
+        var i = Avatars.ToList().IndexOf(AvatarName);
+        AvatarName = Avatars[(i + 1) % Avatars.Count];
+    }
+
+    public void KeepAvatarAndName(string name)
+    {
+        Settings.PlayerName = name;
+        Settings.Avatar = AvatarName;
+    }
+
+    public void NextWindowSize()
+    {
+        var sizes = WindowSizes.ToList();
+        var i = sizes.FindIndex(s => s.W == Settings.WindowWidth && s.H == Settings.WindowHeight);
+        (Settings.WindowWidth, Settings.WindowHeight) = sizes[(i + 1) % sizes.Count];
+    }
+
+    public void NextQuality() =>
+        Settings.Quality = Qualities[(Qualities.ToList().IndexOf(Settings.Quality) + 1) % Qualities.Count];
+
+    /// <summary>Sets one of the switches the module is told of; the host command that tells it, or null for no such switch.</summary>
+    public string? SetFlag(string which, bool on)
+    {
+        switch (which)
+        {
+            case "Sounds": Settings.Sounds = on; return "InGameSoundsState";
+            case "Movement": Settings.Movement = on; return "InGameMovementState";
+            case "Running": Settings.Running = on; return "InGameRunningState";
+            case "ArSupport": Settings.ArSupport = on; return "IsARSupported";
+            case "DebugLogging": Settings.DebugLogging = on; return "EnableDebugMood";
+            default: return null;
+        }
+    }
+
+    /// <summary>The answer kept for a permission question, or null to ask.</summary>
+    public bool? RememberedAnswer(string kind) => kind == "storage" ? Settings.StorageAnswer : Settings.CameraAnswer;
+
+    public void Remember(string kind, bool? allow)
+    {
+        if (kind == "storage") Settings.StorageAnswer = allow;
+        else Settings.CameraAnswer = allow;
+    }
+
+    // ---- toast, log and chat ----
+
+    public void ShowToast(string text, double now, double seconds = 2.5)
+    {
+        Toast = text;
+        ToastUntil = now + seconds;
+    }
+
+    /// <summary>Takes the toast down once its time is up; true when it did.</summary>
+    public bool ExpireToast(double now)
+    {
+        if (Toast is null || now <= ToastUntil) return false;
+        Toast = null;
+        return true;
+    }
+
+    /// <summary>Newest first, at most <see cref="MaxLogLines"/>.</summary>
+    public void AddLog(ShellLogLine line)
+    {
+        log.Insert(0, line);
+        if (log.Count > MaxLogLines) log.RemoveAt(log.Count - 1);
+        LogChanged = true;
+    }
+
+    public void AddChat(string name, string text)
+    {
+        chat.Add((name, text));
+        if (chat.Count > MaxChatLines) chat.RemoveAt(0);
+    }
+
+    /// <summary>Another player's line: the JSON this shell sends, or any other text as it came.</summary>
+    public static (string Name, string Text) ChatOf(string arg)
+    {
+        string name = "", text = arg;
+        try
+        {
+            if (JsonNode.Parse(arg) is JsonObject o && o["text"]?.ToString() is { } t)
+            {
+                text = t;
+                name = o["name"]?.ToString() ?? "";
+            }
+        }
+        catch (System.Text.Json.JsonException) { }
+        static string Cut(string s, int n) => s.Length > n ? s[..n] : s;
+        return (Cut(name.Trim(), 32), Cut(text.Trim(), MaxChatLength));
+    }
+
+    /// <summary>
+    /// A scene opened: whether it is an AR scene, whether the player is in a room, and which screen follows. A trip
+    /// to an AR scene and back stays in the room; any other scene leaves it.
+    /// </summary>
+    public void SceneOpened(string name)
+    {
+        InArScene = name is Consts.ARCoinScene or Consts.ARBillboardScene or Consts.AR_TreasureHunt or Consts.ARTimedRaceScene;
+        if (!InArScene)
+        {
+            Online = name is Consts.MultiPlayerScene or Consts.TreasureHuntMultiPlayerScene;
+            if (!Online) chat.Clear();
+        }
+        if (Identity is null) return;
+        if (name != Consts.EventHandlerScene) Screen = ShellScreen.InMap;
+        else if (Screen == ShellScreen.InMap) Screen = ShellScreen.Home;
+    }
+
+    // ---- the catalogue and the downloads ----
+
+    public void CatalogueLoaded(Catalogue catalogue)
+    {
+        LoadingCatalogue = false;
+        CatalogueError = null;
+        Cards = catalogue.Maps;
+        Ads = catalogue.BillboardAds;
+    }
+
+    public MapCard? Card(int mapId) => Cards.FirstOrDefault(c => c.MapId == mapId);
+
+    public MapDownload DownloadOf(int mapId) => downloads.GetValueOrDefault(mapId, new MapDownload(DownloadState.None, 0f, ""));
+
+    /// <summary>Marks the map as downloading; false while another download runs.</summary>
+    public bool BeginDownload(int mapId)
+    {
+        if (DownloadingMap is not null) return false;
+        DownloadingMap = mapId;
+        downloads[mapId] = new MapDownload(DownloadState.Downloading, 0f, "");
+        return true;
+    }
+
+    /// <summary>The module began the download: it starts from nothing.</summary>
+    public void DownloadStarted()
+    {
+        if (DownloadingMap is { } m) downloads[m] = new MapDownload(DownloadState.Downloading, 0f, "");
+    }
+
+    /// <summary>A progress report (percent as text); the map it belongs to, or null when it changed nothing.</summary>
+    public int? DownloadProgress(string percent)
+    {
+        if (DownloadingMap is not { } m || !float.TryParse(percent, NumberStyles.Float, CultureInfo.InvariantCulture, out var p)) return null;
+        downloads[m] = new MapDownload(DownloadState.Downloading, Math.Clamp(p / 100f, 0f, 1f), "");
+        return m;
+    }
+
+    /// <summary>
+    /// The download finished; false when none ran (the same download's last progress report sends the completion
+    /// again, and the second one changes nothing).
+    /// </summary>
+    public bool DownloadCompleted()
+    {
+        if (DownloadingMap is not { } m) return false;
+        downloads[m] = new MapDownload(DownloadState.Downloaded, 1f, "");
+        LastDownloadedMap = m;
+        DownloadingMap = null;
+        return true;
+    }
+
+    /// <summary>The download failed: the bar stays where it was and the card shows why.</summary>
+    public void DownloadFailed(string error)
+    {
+        if (DownloadingMap is not { } m) return;
+        downloads[m] = new MapDownload(DownloadState.Failed, DownloadOf(m).Progress, error);
+        DownloadingMap = null;
+    }
+
+    /// <summary>What the map's bar shows now.</summary>
+    public float ShownProgress(int mapId) => shownProgress.GetValueOrDefault(mapId, DownloadOf(mapId).Progress);
+
+    /// <summary>
+    /// Moves every bar toward its real progress by <paramref name="dt"/> seconds; the maps whose bars moved, and for
+    /// each whether it just reached the end of a finished download.
+    /// </summary>
+    public List<(int MapId, bool Finished)> AdvanceBars(float dt)
+    {
+        var moved = new List<(int, bool)>();
+        foreach (var (mapId, d) in downloads)
+        {
+            var shown = ShownProgress(mapId);
+            // A new download or a retry starts from the real value, not from where the last one ended.
+            var next = d.Progress < shown ? d.Progress : MathF.Min(d.Progress, shown + BarSpeed * dt);
+            if (next == shown && shownProgress.ContainsKey(mapId)) continue;
+            shownProgress[mapId] = next;
+            moved.Add((mapId, d.State == DownloadState.Downloaded && shown < 1f && next >= 1f));
+        }
+        return moved;
+    }
+}

@@ -1,0 +1,34 @@
+using CoinWalk.Engine;
+using CoinWalk.Module.Multiplayer;
+using CoinWalk.Module.Shared;
+using CoinWalk.Module.TreasureHunt;
+using CoinWalk.Module.World;
+
+namespace CoinWalk.Module.Maps;
+
+/// <summary>
+/// What each scene shows after its frame is built, by scene name: the one place that decides a scene's make-up.
+/// </summary>
+public static class SceneDecorations
+{
+    public static readonly IReadOnlyDictionary<string, Action<Scene>> Table = new Dictionary<string, Action<Scene>>(StringComparer.Ordinal)
+    {
+        [Consts.GameplayScene] = SinglePlayerScene.Populate,
+        [Consts.GamePlay_TreasureHunt] = SinglePlayerScene.Populate,
+        [Consts.MultiPlayerScene] = MultiplayerScene.Decorate,
+        [Consts.TreasureHuntMultiPlayerScene] = MultiplayerScene.Decorate,
+        [Consts.ARCoinScene] = ARScenes.BuildCoinScene,
+        [Consts.ARNotSupportedScene] = ARScenes.BuildNotSupportedScene,
+    };
+
+    public static void Decorate(string sceneName, Scene scene)
+    {
+        if (Table.TryGetValue(sceneName, out var decorate)) decorate(scene);
+    }
+
+    /// <summary>The decorations of the named scenes only; the others keep their bare frame.</summary>
+    public static Action<string, Scene> Only(params string[] sceneNames) => (name, scene) =>
+    {
+        if (sceneNames.Contains(name)) Decorate(name, scene);
+    };
+}

@@ -1,0 +1,42 @@
+using System.Text.Json;
+using CoinWalk.Content.Format.BuiltIn;
+using CoinWalk.Content.Format.Bundles;
+using CoinWalk.Content.Generators.Characters;
+using CoinWalk.Content.Generators.SampleContent;
+
+namespace CoinWalk.Content.Generators.Tests.SampleContent;
+
+public sealed class BuiltInBundleTests
+{
+    [Fact]
+    public void TheBuiltInBundleReadsWithTheReaderAndListsEveryAvatarWithItsParts()
+    {
+        var bytes = BuiltInBundle.Build();
+        var bundle = ContentBundle.Read(bytes);
+
+        Assert.Equal(BuiltInAssets.AvatarList, bundle.AssetNames[0]);
+        var names = JsonSerializer.Deserialize<List<string>>(bundle.GetBytes(BuiltInAssets.AvatarList))!;
+        Assert.Equal(AvatarCatalog.PlayerIds, names);
+        foreach (var name in names)
+        {
+            Assert.Equal(BundleAssetKind.Model, bundle.KindOf(BuiltInAssets.AvatarModel(name)));
+            Assert.Equal(BundleAssetKind.Data, bundle.KindOf(BuiltInAssets.AvatarGraph(name)));
+            // the stored index is what the model's own extras say
+            var stored = AvatarPartIndex.FromJson(bundle.GetBytes(BuiltInAssets.AvatarParts(name)));
+            var read = AvatarPartReader.FromGlb(bundle.GetBytes(BuiltInAssets.AvatarModel(name)));
+            Assert.Equal(read.PlayerName, stored.PlayerName);
+            Assert.Equal(read.AllParts, stored.AllParts);
+        }
+        Assert.All(BuiltInAssets.PlayerSounds, clip => Assert.Equal(BundleAssetKind.Sound, bundle.KindOf(BuiltInAssets.Sound(clip))));
+        Assert.Equal(BundleAssetKind.Model, bundle.KindOf(BuiltInAssets.ArCoin));
+        // same content, same bytes: caches and ETags stay valid between builds
+        Assert.Equal(bytes, BuiltInBundle.Build());
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("{\"PlayerName\":\"\",\"Zones\":[]}")]
+    [InlineData("{\"PlayerName\":\"Zibo\",\"Zones\":[{\"Name\":\"Head\",\"Parts\":null}]}")]
+    public void APartIndexThatIsNotOneIsAFormatError(string json) =>
+        Assert.Throws<FormatException>(() => AvatarPartIndex.FromJson(System.Text.Encoding.UTF8.GetBytes(json)));
+}

@@ -1,0 +1,93 @@
+using System.Text.Json.Nodes;
+using CoinWalk.Content.Format.Bundles;
+using CoinWalk.Content.Format.Catalogue;
+using CoinWalk.Content.Generators.SampleContent;
+
+namespace CoinWalk.Content.Generators.Tests.SampleContent;
+
+public sealed class SampleContentTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "cw-sample-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
+    public void BuildWritesNineMapsAndACatalogueThatPointsIntoTheFolder()
+    {
+        var reports = new List<SampleContentProgress>();
+        // The characters part has its own tests and takes most of the time: left out here.
+        var result = SampleContentBuilder.Build(dir, new SyncProgress(reports.Add), [new MapsPart(), new CampaignsPart()]);
+
+        Assert.True(SampleContentBuilder.IsComplete(dir));
+        Assert.Equal(9, Directory.GetFiles(Path.Combine(dir, "maps"), "*.cwbundle").Length);
+        Assert.Empty(Directory.GetDirectories(Path.GetDirectoryName(dir)!, Path.GetFileName(dir) + ".building-*"));
+        Assert.Contains(reports, r => r.Part == "maps" && r.Fraction == 1);
+        Assert.Contains(reports, r => r.Part == "campaigns" && r.Fraction == 1);
+
+        var catalogue = JsonNode.Parse(File.ReadAllBytes(Path.Combine(dir, CatalogueBuilder.FileName)))!;
+        var maps = catalogue["maps"]!.AsArray();
+        Assert.Equal(9, maps.Count);
+        foreach (var m in maps)
+        {
+            var gameplay = m!["gameplay"]!;
+            Assert.True(gameplay["map"]!["map_id"]!.GetValue<int>() > 0);
+            Assert.True(gameplay["campaign"]!["campaign_id"]!.GetValue<int>() > 0);
+            AssertPointsAtFile(gameplay["map"]!["map_path"]);
+            AssertPointsAtFile(gameplay["campaign"]!["Campaign_image_path"]);
+            AssertPointsAtFile(m["thumbnail"]);
+            Assert.True(ContentBundle.TryRead(File.ReadAllBytes(FileOf(gameplay["map"]!["map_path"])), out _, out var error), error);
+        }
+
+        var hunts = catalogue["treasure_hunts"]!.AsArray();
+        Assert.Equal(["TreasureHunt", "NewTreasureHunt"], hunts.Select(h => h!["map_name"]!.GetValue<string>()));
+        foreach (var h in hunts)
+        {
+            var clues = h!["clues"]!["treasure_list"]!.AsArray();
+            Assert.Equal(8, clues.Count);
+            Assert.Equal(Enumerable.Range(0, 8).Select(i => i.ToString()), clues.Select(c => c!["location"]!.GetValue<string>()));
+            Assert.True(clues[^1]!["is_last"]!.GetValue<bool>());
+            Assert.All(clues, c => AssertPointsAtFile(c!["image"]!["cdnPath"]));
+        }
+
+        var ads = catalogue["billboard_ads"]!["ads_list"]!.AsArray();
+        Assert.True(ads.Count >= 3);
+        Assert.All(ads, a => Assert.All(a!["billboard"]!.AsArray(), b => AssertPointsAtFile(b!["path"])));
+        Assert.Contains(catalogue["timed_races"]!.AsArray(), r => r!["modelType"]!.GetValue<string>() == "Coin");
+        Assert.Equal(result.Files.Count, result.Files.Distinct().Count());
+    }
+
+    [Fact]
+    public void PartsAreFoundInTheirOrder() =>
+        Assert.Equal(["maps", "characters", "built-in", "campaigns"], SampleContentBuilder.DiscoverParts().Select(p => p.Name));
+
+    [Fact]
+    public void BuildIntoAnExistingFolderReplacesItsContent()
+    {
+        Directory.CreateDirectory(Path.Combine(dir, "maps"));
+        File.WriteAllText(Path.Combine(dir, "maps", "mars.cwbundle"), "old");
+
+        SampleContentBuilder.Build(dir, parts: [new MapsPart()]);
+
+        Assert.True(ContentBundle.TryRead(File.ReadAllBytes(Path.Combine(dir, "maps", "mars.cwbundle")), out _, out _));
+    }
+
+    void AssertPointsAtFile(JsonNode? address) => Assert.True(File.Exists(FileOf(address)), $"missing {address}");
+
+    string FileOf(JsonNode? address)
+    {
+        var s = address!.GetValue<string>();
+        Assert.StartsWith(CatalogueAddresses.Token, s);
+        return Path.Combine(dir, s[CatalogueAddresses.Token.Length..]);
+    }
+
+    sealed class SyncProgress(Action<SampleContentProgress> report) : IProgress<SampleContentProgress>
+    {
+        public void Report(SampleContentProgress value)
+        {
+            lock (this) report(value);
+        }
+    }
+}
