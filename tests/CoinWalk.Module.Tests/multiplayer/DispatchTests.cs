@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using CoinWalk.Module.Multiplayer;
 using CoinWalk.Module.Shared;
+using Microsoft.Extensions.Logging;
 
 namespace CoinWalk.Module.Tests.Multiplayer;
 
@@ -285,5 +286,60 @@ public sealed class DispatchTests
         Assert.Equal("Ann", room.Roster.LocalPlayer.playerName);
         room.Game.Step();
         Assert.NotNull(room.Game.Context.Scenes.FindWithTag("MainPlayer"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void SharedCoinRoomEventsReachTheirIntakesOnlyOnTheSharedCoinMap(bool sharedCoinMap)
+    {
+        using var room = new OfflineRoom();
+        room.Game.Hub.isEgyptMapActive = sharedCoinMap;
+        var received = new List<string>();
+        room.Client.KillRoomReceived = () => received.Add("kill_room");
+        room.Client.CollectablesLocationsReceived = e => received.Add("collectables_locations " + e.data.collectables.Count);
+        room.Client.CollectableEventReceived = (name, e) => received.Add(name + " " + e.data.index);
+
+        room.Receive("{\"_event\":\"collectables_locations\",\"data\":{\"collectables\":[{},{}]}}");
+        room.Receive("{\"_event\":\"collectable_collision\",\"data\":{\"index\":4}}");
+        room.Receive("{\"_event\":\"collectable_remove\",\"data\":{\"index\":5}}");
+        room.Receive("{\"_event\":\"kill_room\"}");
+
+        string[] expected = sharedCoinMap ? ["collectables_locations 2", "collectable_collision 4", "collectable_remove 5", "kill_room"] : [];
+        Assert.Equal(expected, received);
+    }
+
+    [Fact]
+    public void EmojiAndAvatarChangesReachOnlyTheNamedRemoteAvatar()
+    {
+        using var room = new OfflineRoom();
+        var p2 = room.AddRemote("p2", Vector3.Zero);
+        var p3 = room.AddRemote("p3", Vector3.One);
+        var shown = new List<(WS_PlayerView, string)>();
+        room.Client.EmojiReceived = (view, url) => shown.Add((view, url));
+
+        room.Receive("{\"_event\":\"emoji\",\"data\":{\"player_id\":\"p2\",\"emoji_url\":\"http://127.0.0.1/e/1.png\"}}");
+        room.Receive("{\"_event\":\"change_avatar\",\"data\":{\"player_id\":\"p3\",\"avatar_name\":\"Melek\"}}");
+
+        Assert.Equal([(p2, "http://127.0.0.1/e/1.png")], shown);
+        Assert.Equal(("Zibo", "Biker"), (p2.avatar_name, p3.avatar_name));
+    }
+
+    [Fact]
+    public void OnCloseIsOnlyLoggedAndKnownNamesWithoutAHandlerChangeNothing()
+    {
+        using var room = new OfflineRoom();
+        var view = room.AddRemote("p2", new Vector3(1, 0, 1));
+        var mark = room.Game.Log.Mark;
+        foreach (var e in new[] { "ping", "get_custom_user", "missing_player_data" })
+            room.Receive("{\"_event\":\"" + e + "\",\"data\":{\"player_id\":\"p2\"}}");
+        room.Receive("{\"_event\":\"on_close\"}");
+
+        var errors = room.Game.Log.Since(mark).Where(l => l.Level == LogLevel.Error).Select(l => l.Message);
+        Assert.Equal([" Scocket closed from Server ***************************** on_close event"], errors);
+        Assert.Same(view, room.Roster.FindRemote("p2"));
+        Assert.Equal(new Vector3(1, 0, 1), view.Transform.Position);
+        Assert.Equal("", room.Game.Hub.PingText);
+        Assert.Equal("me", room.Client.playerID);
     }
 }
