@@ -329,6 +329,7 @@ public sealed class DispatchTests
     public void OnCloseIsOnlyLoggedAndKnownNamesWithoutAHandlerChangeNothing()
     {
         using var room = new OfflineRoom();
+        room.Game.ExpectError(" Scocket closed from Server ***************************** on_close event");
         var view = room.AddRemote("p2", new Vector3(1, 0, 1));
         var mark = room.Game.Log.Mark;
         foreach (var e in new[] { "ping", "get_custom_user", "missing_player_data" })
