@@ -6,7 +6,6 @@ using CoinWalk.Module.Shared;
 using CoinWalk.Platform;
 using CoinWalk.TestSupport;
 
-
 namespace CoinWalk.Desktop.Tests.Hosting;
 
 [Collection(WindowCollection.Name)]
@@ -51,6 +50,25 @@ public sealed class DesktopHostLinkTests : IDisposable
     }
 
     string[] EventLines() => File.ReadAllLines(Path.Combine(dir, "e.jsonl"));
+
+    [Fact]
+    public void AComponentThatThrowsReachesTheProgramsLogWithItsException()
+    {
+        var (engine, link, errors) = Start("{\"wait\":5}\n");
+        using (engine)
+        using (link)
+        {
+            engine.ExpectError("Throwing.Update on 'Broken' failed");
+            engine.Context.Scenes.ActiveScene.CreateObject("Broken").AddComponent<Throwing>();
+            engine.Step(2);
+        }
+        Assert.Contains("fail: Throwing.Update on 'Broken' failed System.InvalidOperationException: broken on purpose", errors.ToString(), StringComparison.Ordinal);
+    }
+
+    sealed class Throwing : CoinWalk.Engine.Component
+    {
+        protected override void Update() => throw new InvalidOperationException("broken on purpose");
+    }
 
     [Fact]
     public void ScriptRunsCommandsAndTheEventsFileHoldsWhatWasSent()

@@ -14,7 +14,6 @@ using CoinWalk.Module.World;
 using CoinWalk.Platform;
 using CoinWalk.TestSupport;
 
-
 namespace CoinWalk.Desktop.Tests.Hosting;
 
 /// <summary>

@@ -10,7 +10,6 @@ using CoinWalk.Module.Platform;
 using CoinWalk.Module.Shared;
 using CoinWalk.TestSupport;
 
-
 namespace CoinWalk.Desktop.Tests.Hosting;
 
 [Collection(WindowCollection.Name)]

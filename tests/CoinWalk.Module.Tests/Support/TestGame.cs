@@ -6,7 +6,6 @@ using CoinWalk.Module.Shared;
 using CoinWalk.Platform;
 using CoinWalk.TestSupport;
 
-
 namespace CoinWalk.Module.Tests.Support;
 
 /// <summary>
