@@ -1,9 +1,9 @@
 using System.Numerics;
 using CoinWalk.Content.Format.BuiltIn;
 using CoinWalk.Engine;
+using CoinWalk.Engine.Audio;
 using CoinWalk.Engine.Physics;
 using CoinWalk.Engine.Rendering;
-using CoinWalk.Engine.Audio;
 using CoinWalk.Engine.UI;
 using CoinWalk.Module.Collectables;
 using CoinWalk.Module.HostLink;
