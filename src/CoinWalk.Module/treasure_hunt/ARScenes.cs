@@ -117,12 +117,13 @@ public static class ARScenes
 
         var canvas = scene.CreateObject("Canvas").AddComponent<Engine.UI.Canvas>();
         var arabic = string.Equals(EventManager.inst?.Store.GetString(Consts.Language), "Ar", StringComparison.OrdinalIgnoreCase);
+        // under the host's bar at the top; the hint stays at the bottom as in the AR coin scene
         canvas.Add(new Panel("RaceStatusBack")
         {
-            AnchorMin = new Vector2(0.5f, 1),
-            AnchorMax = new Vector2(0.5f, 1),
-            Pivot = new Vector2(0.5f, 1),
-            Position = new Vector2(0, -70),
+            AnchorMin = new Vector2(0.5f, 0),
+            AnchorMax = new Vector2(0.5f, 0),
+            Pivot = new Vector2(0.5f, 0),
+            Position = new Vector2(0, 72),
             Size = new Vector2(520, 50),
             Color = new Color(0.05f, 0.07f, 0.12f, 0.75f),
             CornerRadius = 20,
@@ -130,10 +131,10 @@ public static class ARScenes
         });
         manager.StatusText = canvas.Add(new Label("", "RaceStatus")
         {
-            AnchorMin = new Vector2(0.5f, 1),
-            AnchorMax = new Vector2(0.5f, 1),
-            Pivot = new Vector2(0.5f, 1),
-            Position = new Vector2(0, -76),
+            AnchorMin = new Vector2(0.5f, 0),
+            AnchorMax = new Vector2(0.5f, 0),
+            Pivot = new Vector2(0.5f, 0),
+            Position = new Vector2(0, 77),
             Size = new Vector2(520, 40),
             Align = HorizontalAlign.Center,
             FontSize = 28,
@@ -145,7 +146,7 @@ public static class ARScenes
             AnchorMin = new Vector2(0.5f, 1),
             AnchorMax = new Vector2(0.5f, 1),
             Pivot = new Vector2(0.5f, 1),
-            Position = new Vector2(0, -130),
+            Position = new Vector2(0, -24),
             Size = new Vector2(900, 34),
             Align = HorizontalAlign.Center,
             FontSize = 20,
