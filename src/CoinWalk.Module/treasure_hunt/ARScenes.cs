@@ -88,6 +88,8 @@ public static class ARScenes
         return coin;
     }
 
+    public const float RaceObjectScale = 1.5f;
+
     /// <summary>Where the race objects are scattered around: just below the phone, which stands at the origin.</summary>
     public static readonly Vector3 RaceCentre = new(0f, -0.3f, 0f);
 
@@ -163,6 +165,8 @@ public static class ARScenes
         var coin = kind == ObjType.Coin;
         var obj = GameObject.CreateTemplate(coin ? "RaceCoin" : "RaceSmiley");
         if (coin) obj.Tag = "Coins";
+        // a little larger than life: most of them stand several metres away
+        obj.Transform.LocalScale = new Vector3(RaceObjectScale);
         // the models stand on their origin; the body sits about half a metre up
         var centre = new Vector3(0, coin ? 0.4f : 0.45f, 0);
         var trigger = obj.AddComponent<SphereCollider>();
