@@ -29,4 +29,8 @@ public static class BuiltInAssets
     public const string ArCoin = "ar/coin";
     public const string ArCoinPicture = "ar/coin_picture";
     public const string ArBillboardPicture = "ar/billboard_picture";
+
+    /// <summary>The picture behind the AR scenes when there is no camera and no backdrop set.</summary>
+    public const string ArBackdrop = "ar/backdrop";
+    public const int ArBackdropWidth = 640, ArBackdropHeight = 400;
 }
