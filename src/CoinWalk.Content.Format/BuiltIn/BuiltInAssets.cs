@@ -30,6 +30,10 @@ public static class BuiltInAssets
     public const string ArCoinPicture = "ar/coin_picture";
     public const string ArBillboardPicture = "ar/billboard_picture";
 
+    /// <summary>The picture behind the AR scenes when there is no camera and no backdrop set.</summary>
+    public const string ArBackdrop = "ar/backdrop";
+    public const int ArBackdropWidth = 640, ArBackdropHeight = 400;
+
     /// <summary>The timed race's objects (whole GLB models): the silver race coin and the smiley.</summary>
     public const string RaceCoin = "race/coin";
     public const string RaceSmiley = "race/smiley";
