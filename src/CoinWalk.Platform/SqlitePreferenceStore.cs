@@ -37,6 +37,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     {
         Directory.CreateDirectory(dataDirectory);
         Path = System.IO.Path.Combine(dataDirectory, FileName);
+        // an empty file holds nothing to lose (a failed open may leave one behind)
+        var holdsData = File.Exists(Path) && new FileInfo(Path).Length > 0;
         try
         {
             if (Directory.Exists(Path)) throw new InvalidDataException("a folder stands where the file should be");
@@ -60,7 +62,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             connection = null;
             OpenProblem = e.Message;
             values.Clear();
-            mayReopen = !File.Exists(Path) || TryLoadReadOnly();
+            mayReopen = !holdsData || TryLoadReadOnly();
         }
     }
 
@@ -154,6 +156,19 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
+    /// <summary>
+    /// Caps the file at its present size, or lifts the cap with <paramref name="on"/> false: writes that need more
+    /// room then fail as on a full disk (for tests of a full disk without one).
+    /// </summary>
+    public void CapSize(bool on = true)
+    {
+        lock (gate)
+        {
+            if (connection is null) return;
+            Execute(connection, on ? "PRAGMA max_page_count = 1;" : "PRAGMA max_page_count = 4294967294;");
+        }
+    }
+
     /// <summary>Flushes what is pending and closes the file.</summary>
     public void Dispose()
     {
@@ -179,13 +194,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
-    SqliteConnection OpenReadWrite() => Open(SqliteOpenMode.ReadWriteCreate, write: true);
+    SqliteConnection OpenReadWrite() => Open(Path, SqliteOpenMode.ReadWriteCreate, write: true);
 
-    SqliteConnection Open(SqliteOpenMode mode, bool write)
+    SqliteConnection Open(string dataSource, SqliteOpenMode mode, bool write)
     {
         var c = new SqliteConnection(new SqliteConnectionStringBuilder
         {
-            DataSource = Path,
+            DataSource = dataSource,
             Mode = mode,
             Pooling = false,
         }.ToString());
@@ -224,7 +239,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     {
         try
         {
-            using var c = Open(SqliteOpenMode.ReadOnly, write: false);
+            // Immutable: reading a WAL file normally needs a shared-memory file beside it, which a full disk cannot
+            // hold. A clean close leaves everything in the main file.
+            using var c = Open("file:" + new Uri(Path).AbsolutePath + "?immutable=1", SqliteOpenMode.ReadOnly, write: false);
             Load(c);
             return true;
         }

@@ -102,6 +102,28 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.Equal("fresh", again.GetString("a"));
     }
 
+    [Fact]
+    public void AFullDiskFailsTheFlushButKeepsTheChangesAndTheLastFlushedFile()
+    {
+        var store = new SqlitePreferenceStore(dir);
+        store.SetString("kept", "1");
+        store.Flush();
+        store.CapSize();
+        store.SetString("big", new string('x', 50_000));
+        Assert.Equal(13, Assert.Throws<Microsoft.Data.Sqlite.SqliteException>(store.Flush).SqliteErrorCode); // SQLITE_FULL
+        Assert.Equal(50_000, store.GetString("big").Length);
+        // once there is room again the same changes land
+        store.CapSize(on: false);
+        store.Flush();
+        store.SetString("later", new string('y', 50_000));
+        store.CapSize();
+        Assert.Throws<Microsoft.Data.Sqlite.SqliteException>(store.Dispose);
+        store.Dispose();
+
+        using var again = new SqlitePreferenceStore(dir);
+        Assert.Equal(("1", 50_000, false), (again.GetString("kept"), again.GetString("big").Length, again.HasKey("later")));
+    }
+
     static void Sql(string path, string sql)
     {
         using (var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path + ";Pooling=False"))
