@@ -88,6 +88,7 @@ public sealed partial class EventManager
         ["SendChatMessage"] = (m, a) => m.SendChatMessage(a),
         ["SendEmojiImage"] = (m, a) => m.SendEmojiImage(a),
         ["isSocketAlive"] = (m, _) => m.isSocketAlive(),
+        ["SocketStatus"] = (m, a) => m.SocketStatus(a),
         ["SetBotWebPage"] = (m, a) => m.SetBotWebPage(a),
         ["AvatarScene_ClothingJson"] = (m, a) => m.AvatarScene_ClothingJson(a),
         ["AvatarScene_AvatarJson"] = (m, a) => m.AvatarScene_AvatarJson(a),
@@ -330,6 +331,13 @@ public sealed partial class EventManager
             nextTestUrl = (nextTestUrl + 1) % urls.Count;
         }
         webPageUrl = address;
+    }
+
+    /// <summary>Echoes the text to the host unchanged, JSON or not.</summary>
+    public void SocketStatus(string text)
+    {
+        ModuleLog.Info("******************* SocketStatus " + text);
+        CallNativeMethod("SocketStatus", text);
     }
 
     public void AvatarScene_ClothingJson(string json) => Store.SetString(Consts.EditAvatar_ClothingJson, json);
