@@ -21,6 +21,10 @@ public sealed class HubLinks
     public Action<bool> Jump { get; init; } = static _ => { };
     public Action DisableMovementAnimation { get; init; } = static () => { };
     public Action<int> ResetEnergy { get; init; } = static _ => { };
+    /// <summary>Metres per energy point of the multiplayer avatar (a test hook).</summary>
+    public Action<int> SetTestingReduceBy { get; init; } = static _ => { };
+    /// <summary>The metres the multiplayer avatar has walked, when there is one.</summary>
+    public Func<float?> WalkedDistance { get; init; } = static () => null;
     /// <summary>Stops (true) or frees every avatar controller's movement.</summary>
     public Action<bool> SetMovementStopped { get; init; } = static _ => { };
     /// <summary>Passes the host's chat line to the room.</summary>
