@@ -36,6 +36,8 @@ public sealed class GameConnection : IRoomClient
     long lastRefill;
     long rateDropped;
     long lastRateLog;
+    long refused;
+    long lastRefusalLog;
     long lastReceivedMs;
     long deliveredUnreported;
     long batches;
@@ -342,6 +344,15 @@ public sealed class GameConnection : IRoomClient
             GameLog.RateLimited(logger, identity.UserId, dropped);
         }
         return false;
+    }
+
+    /// <summary>Counts a refused message; true when it is time for a log line about them (the first, then every 10 s).</summary>
+    internal bool TakeRefusalLog(long now, out long count)
+    {
+        count = ++refused;
+        if (count != 1 && now - lastRefusalLog <= rateLogInterval) return false;
+        lastRefusalLog = now;
+        return true;
     }
 
     internal void DisposeSocket()

@@ -23,6 +23,7 @@ public static class GameMetrics
     public static readonly Counter.Child DroppedRate = dropped.WithLabels("rate_limit");
     public static readonly Counter.Child DroppedForgedId = dropped.WithLabels("forged_player_id");
     public static readonly Counter.Child DroppedInvalid = dropped.WithLabels("invalid");
+    public static readonly Counter.Child DroppedDuplicateKey = dropped.WithLabels("duplicate_key");
     public static readonly Counter.Child DroppedUnknownEvent = dropped.WithLabels("unknown_event");
     public static readonly Counter.Child DroppedSlowReceiver = dropped.WithLabels("slow_receiver");
 

@@ -200,10 +200,14 @@ public sealed class GameServer : IAsyncDisposable
         }
         var bytes = memory.Span;
         var who = from.Identity;
-        if (!ClientMessage.TryParse(bytes, who.UserIdUtf8, out var message))
+        var check = ClientMessage.Read(bytes, who.UserIdUtf8, out var message);
+        if (check != MessageCheck.Readable)
         {
-            GameMetrics.DroppedInvalid.Inc();
-            GameLog.InvalidMessage(logger, bytes.Length, who.UserId);
+            var duplicate = check == MessageCheck.DuplicateKey;
+            (duplicate ? GameMetrics.DroppedDuplicateKey : GameMetrics.DroppedInvalid).Inc();
+            // One line per connection now and then: a client sending junk at its full rate must not fill the log.
+            if (from.TakeRefusalLog(now, out var refused))
+                GameLog.RefusedMessage(logger, duplicate ? "a key appears twice" : "unreadable", bytes.Length, who.UserId, refused);
             return;
         }
         if (message.Event == WireEvent.Unknown)

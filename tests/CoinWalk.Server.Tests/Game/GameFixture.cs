@@ -5,6 +5,7 @@ using System.Text.Json;
 using System.Threading.Channels;
 using CoinWalk.Server.Game;
 using CoinWalk.Server.Hosting;
+using Microsoft.Extensions.Logging;
 
 namespace CoinWalk.Server.Tests.Game;
 
@@ -28,7 +29,8 @@ public sealed class TestServer : IAsyncDisposable
     public string WsBase { get; }
     public GameServerOptions Options => Host.Game.Options;
 
-    public static async Task<TestServer> StartAsync(Action<GameServerOptions>? configure = null, Action<string>? prepareContent = null)
+    public static async Task<TestServer> StartAsync(Action<GameServerOptions>? configure = null, Action<string>? prepareContent = null,
+        LogCollector? logs = null)
     {
         var folder = Directory.CreateTempSubdirectory("coinwalk-server-test-").FullName;
         var game = new GameServerOptions { AdminKey = "test-admin-key" };
@@ -46,6 +48,7 @@ public sealed class TestServer : IAsyncDisposable
             ContentFolder = content,
             GuestTokens = true,
             Game = game,
+            ConfigureLogging = logs is null ? null : b => b.AddProvider(logs).SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Trace),
         });
         await host.StartAsync();
         return new TestServer(host, folder);
@@ -91,6 +94,18 @@ public sealed class TestServer : IAsyncDisposable
         await Host.DisposeAsync();
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
     }
+}
+
+/// <summary>Keeps every log line of a server, with its exception.</summary>
+public sealed class LogCollector : Microsoft.Extensions.Logging.ILoggerProvider, Microsoft.Extensions.Logging.ILogger
+{
+    public readonly System.Collections.Concurrent.ConcurrentQueue<string> Lines = new();
+    public Microsoft.Extensions.Logging.ILogger CreateLogger(string categoryName) => this;
+    public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+    public bool IsEnabled(Microsoft.Extensions.Logging.LogLevel logLevel) => true;
+    public void Log<TState>(Microsoft.Extensions.Logging.LogLevel logLevel, Microsoft.Extensions.Logging.EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+        Lines.Enqueue(formatter(state, exception) + " " + exception);
+    public void Dispose() { }
 }
 
 /// <summary>A ClientWebSocket that speaks like the game client: binary out, text in.</summary>

@@ -41,7 +41,8 @@ public sealed class LimitTests
 
         await a.SendAsync(text);
 
-        Assert.Equal(64 * 1024 - head.Length - 3, (await b.ExpectAsync("chat_event")).GetProperty("data").GetString()!.Length);
+        var data = JsonDocument.Parse((await b.ExpectAsync("chat_event")).GetProperty("data").GetString()!).RootElement;
+        Assert.Equal(64 * 1024 - head.Length - 3, data.GetProperty("text").GetString()!.Length);
     }
 
     [Fact]
