@@ -55,4 +55,7 @@ internal static partial class GameLog
 
     [LoggerMessage(17, LogLevel.Information, "Guest token issued for {UserId}")]
     public static partial void GuestIssued(ILogger logger, string userId);
+
+    [LoggerMessage(18, LogLevel.Debug, "Guest sign-up refused from {Remote}: over the per-address rate")]
+    public static partial void GuestRateLimited(ILogger logger, string? remote);
 }

@@ -33,6 +33,9 @@ public static class GameMetrics
     public static readonly Counter.Child RefusedFull = refused.WithLabels("room_full");
     public static readonly Counter.Child RefusedAddress = refused.WithLabels("address");
 
+    public static readonly Counter GuestsRefused = Metrics.CreateCounter("coinwalk_guest_signups_refused_total",
+        "Guest sign-ups refused by the per-address rate limit.");
+
     public static readonly Counter Closed = Metrics.CreateCounter("coinwalk_connections_closed_total",
         "Connections the server closed, by reason.", "reason");
 

@@ -30,10 +30,10 @@ public sealed class TestServer : IAsyncDisposable
     public GameServerOptions Options => Host.Game.Options;
 
     public static async Task<TestServer> StartAsync(Action<GameServerOptions>? configure = null, Action<string>? prepareContent = null,
-        LogCollector? logs = null)
+        LogCollector? logs = null, Action<ServerHostOptions>? configureHost = null)
     {
         var folder = Directory.CreateTempSubdirectory("coinwalk-server-test-").FullName;
-        var game = new GameServerOptions { AdminKey = "test-admin-key" };
+        var game = new GameServerOptions { AdminKey = AdminKey };
         configure?.Invoke(game);
         string? content = null;
         if (prepareContent is not null)
@@ -42,16 +42,30 @@ public sealed class TestServer : IAsyncDisposable
             Directory.CreateDirectory(content);
             prepareContent(content);
         }
-        var host = ServerHost.Create(new ServerHostOptions
+        var hostOptions = new ServerHostOptions
         {
             DataFolder = Path.Combine(folder, "data"),
             ContentFolder = content,
             GuestTokens = true,
             Game = game,
             ConfigureLogging = logs is null ? null : b => b.AddProvider(logs).SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Trace),
-        });
+        };
+        configureHost?.Invoke(hostOptions);
+        var host = ServerHost.Create(hostOptions);
         await host.StartAsync();
         return new TestServer(host, folder);
+    }
+
+    public const string AdminKey = "test-admin-key";
+
+    /// <summary>The /metrics text, read with the admin key.</summary>
+    public async Task<string> MetricsAsync()
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/metrics");
+        request.Headers.Add("X-Admin-Key", AdminKey);
+        using var response = await Http.SendAsync(request);
+        response.EnsureSuccessStatusCode();
+        return await response.Content.ReadAsStringAsync();
     }
 
     public async Task<(string Token, string Id)> GuestAsync(string name = "Ann", string avatar = "Biker")

@@ -34,7 +34,7 @@ public sealed class MessageCheckTests
 
         Assert.Empty(await b.SyncAsync());
         Assert.Equal(WebSocketState.Open, a.State);
-        Assert.Contains("reason=\"duplicate_key\"", await server.Http.GetStringAsync("/metrics"));
+        Assert.Contains("reason=\"duplicate_key\"", await server.MetricsAsync());
         // Repeated keys the server does not read are the receivers' business.
         await a.SendAsync($$$"""{"_event":"change_avatar","data":{"player_id":"{{{a.Id}}}","avatar_name":"Pim","extra":1,"extra":2}}""");
         await b.ExpectAsync("change_avatar");
