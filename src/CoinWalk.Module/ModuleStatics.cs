@@ -49,6 +49,7 @@ public static class ModuleStatics
         GenerateCollectablesManager.inst = null;
         CheckCollectablesCount.Instance = null;
         CollectableCoinController.IsCoinShownOnMinimap = null;
+        InstantiateTimedRaceObjects.inst = null;
 
         // world
         PlayerController.inst = null;

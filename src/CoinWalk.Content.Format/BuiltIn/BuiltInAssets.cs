@@ -2,7 +2,7 @@ namespace CoinWalk.Content.Format.BuiltIn;
 
 /// <summary>
 /// The built-in bundle: what the program shows without downloading anything (the avatars of the built-in folders
-/// with their animator graphs and clothing parts, the avatar's sounds, the AR scenes' coin and pictures). It is
+/// with their animator graphs and clothing parts, the avatar's sounds, the AR scenes' coin and pictures, the timed race's objects and sounds). It is
 /// written with the sample content and read with the same reader and checks as a downloaded map.
 /// </summary>
 public static class BuiltInAssets
@@ -29,4 +29,16 @@ public static class BuiltInAssets
     public const string ArCoin = "ar/coin";
     public const string ArCoinPicture = "ar/coin_picture";
     public const string ArBillboardPicture = "ar/billboard_picture";
+
+    /// <summary>The picture behind the AR scenes when there is no camera and no backdrop set.</summary>
+    public const string ArBackdrop = "ar/backdrop";
+    public const int ArBackdropWidth = 640, ArBackdropHeight = 400;
+
+    /// <summary>The timed race's objects (whole GLB models): the silver race coin and the smiley.</summary>
+    public const string RaceCoin = "race/coin";
+    public const string RaceSmiley = "race/smiley";
+
+    /// <summary>The timed race's sounds (WAV): a catch and the countdown tick.</summary>
+    public const string RaceCatchSound = "race/catch";
+    public const string RaceTickSound = "race/tick";
 }

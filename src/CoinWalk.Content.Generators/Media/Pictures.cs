@@ -124,6 +124,28 @@ public static class Pictures
     }
 
     /// <summary>A billboard poster in the campaign's colours (16:9).</summary>
+    /// <summary>A room with a window and a table: the AR view's picture when there is no camera.</summary>
+    public static Canvas ArBackdrop(int width = 640, int height = 400)
+    {
+        // drawn at 640x400 and scaled, so other sizes keep the same room
+        float sx = width / 640f, sy = height / 400f;
+        int X(float v) => (int)(v * sx);
+        int Y(float v) => (int)(v * sy);
+        var c = new Canvas(width, height);
+        c.VerticalGradient(Canvas.Rgb(214, 206, 190), Canvas.Rgb(188, 178, 160));
+        c.Rect(0, Y(270), width, height, Canvas.Rgb(122, 96, 72));
+        c.Rect(0, Y(266), width, Y(272), Canvas.Rgb(90, 70, 52));
+        c.Rect(X(380), Y(50), X(580), Y(200), Canvas.Rgb(238, 238, 232), radius: 4);
+        c.Rect(X(390), Y(60), X(570), Y(190), Canvas.Rgb(150, 196, 236));
+        c.Rect(X(476), Y(60), X(484), Y(190), Canvas.Rgb(238, 238, 232));
+        c.Rect(X(390), Y(121), X(570), Y(129), Canvas.Rgb(238, 238, 232));
+        c.Rect(X(60), Y(230), X(300), Y(246), Canvas.Rgb(96, 66, 44), radius: 3);
+        c.Rect(X(80), Y(246), X(92), Y(330), Canvas.Rgb(84, 58, 38));
+        c.Rect(X(268), Y(246), X(280), Y(330), Canvas.Rgb(84, 58, 38));
+        c.Ellipse(X(150), Y(222), 26 * sx, 9 * sy, Canvas.Rgb(70, 120, 80));
+        return c;
+    }
+
     public static Canvas Billboard(int index, int width = 1024, int height = 576)
     {
         var (name, back, fore) = campaigns[index % campaigns.Length];

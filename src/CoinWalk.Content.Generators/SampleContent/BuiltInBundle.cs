@@ -37,6 +37,11 @@ public static class BuiltInBundle
         bundle.AddModel(BuiltInAssets.ArCoin, PropModels.Coin("ARCoin", logo));
         bundle.AddTexture(BuiltInAssets.ArCoinPicture, logo);
         bundle.AddTexture(BuiltInAssets.ArBillboardPicture, Pictures.Billboard(0, 512, 288).ToPng());
+        bundle.AddTexture(BuiltInAssets.ArBackdrop, Pictures.ArBackdrop(BuiltInAssets.ArBackdropWidth, BuiltInAssets.ArBackdropHeight).ToPng());
+        bundle.AddModel(BuiltInAssets.RaceCoin, PropModels.Coin("RaceCoin", logo, 0.25f, race: true, withPointer: false));
+        bundle.AddModel(BuiltInAssets.RaceSmiley, PropModels.Smiley());
+        bundle.AddSound(BuiltInAssets.RaceCatchSound, Wav.Encode(SoundSynth.CoinCatch(), SoundSynth.Rate));
+        bundle.AddSound(BuiltInAssets.RaceTickSound, Wav.Encode(SoundSynth.Click(), SoundSynth.Rate));
         return bundle.ToBytes();
     }
 

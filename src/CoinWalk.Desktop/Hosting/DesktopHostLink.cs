@@ -74,7 +74,7 @@ public sealed class DesktopHostLink : IDisposable
         }
 
         engine.SetService<IWebSocketFactory>(new DesktopWebSocketFactory());
-        engine.SetService<IArPlatform>(new DesktopArPlatform(o.Ar));
+        engine.SetService<IArPlatform>(new DesktopArPlatform(o.Ar, o.BuiltIn));
         ModuleRoot.Install(engine, Services, new ModuleParts { DecoratePark = o.DecorateParkScene });
         engine.Loop.AddHook(FramePhase.Commands, QuitWhenHostIsGone);
     }

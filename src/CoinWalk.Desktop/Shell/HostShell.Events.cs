@@ -54,7 +54,8 @@ public sealed partial class HostShell
         ["BillboardAdsIsViewed"] = nothing,
         ["AvatarScene_RedeemItems"] = nothing,
         ["PlayerSetpsCounter"] = nothing,
-        ["TimedRase_onFinishEvent"] = nothing,
+        // the race's result card (the ledger counts the finish count)
+        ["TimedRase_onFinishEvent"] = (s, a) => s.RaceFinished(a),
         // the rest of the vocabulary: shown in the event log only
         ["UnityIsParkSceneisReady"] = nothing,
         ["HomeSceneIsReady"] = nothing,
@@ -149,6 +150,16 @@ public sealed partial class HostShell
     {
         var (who, said) = ShellState.ChatOf(arg);
         if (said.Length > 0) AddChat(who, said);
+    }
+
+    void RaceFinished(string count)
+    {
+        if (!State.RaceFinished(count))
+        {
+            logger.LogError("shell: a race finished with {Count}, which is not a count", count);
+            return;
+        }
+        Rebuild();
     }
 
     void RoomEnded()

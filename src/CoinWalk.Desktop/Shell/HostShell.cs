@@ -263,9 +263,30 @@ public sealed partial class HostShell : Component, IHostActivity
         return true;
     }
 
+    /// <summary>
+    /// Starts one of the catalogue's timed races from Home. With AR the race scene opens and comes back to the park;
+    /// without, the module answers at once with a result.
+    /// </summary>
+    public bool StartRace(int index)
+    {
+        if (State.Identity is null || index < 0 || index >= State.Races.Count || State.Screen != ShellScreen.Home) return false;
+        State.RaceResult = null;
+        Send("TimedRaceAR_OpenScene", State.Races[index].Json);
+        Rebuild();
+        return true;
+    }
+
+    public void CloseRaceResult()
+    {
+        State.RaceResult = null;
+        Rebuild();
+    }
+
     public void BackToPark()
     {
-        if (State.InArScene) Send("GamePlay_GoBackToMapScene", "");
+        // a race from Home has no map behind it
+        if (State.InRace) Send("GamePlay_GoBackToParkScene", "");
+        else if (State.InArScene) Send("GamePlay_GoBackToMapScene", "");
         else Send("GamePlay_GoBackToParkScene", "");
     }
 
@@ -321,6 +342,9 @@ public sealed partial class HostShell : Component, IHostActivity
                 break;
             case ShellScreen.InMap:
                 BackToPark();
+                break;
+            case ShellScreen.Home when State.RaceResult is not null:
+                CloseRaceResult();
                 break;
         }
     }

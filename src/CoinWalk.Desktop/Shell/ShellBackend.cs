@@ -9,11 +9,22 @@ public sealed record MapCard(int MapId, string Name, string Campaign, int Campai
     public bool IsTreasureHunt => Kind == "treasure_hunt";
 }
 
+/// <summary>One timed race of the catalogue: what it shows (<paramref name="Reward"/> 0 means 10) and its race JSON.</summary>
+public sealed record RaceOffer(string ModelType, int Reward, string Json)
+{
+    public bool IsCoin => string.Equals(ModelType, "Coin", StringComparison.OrdinalIgnoreCase);
+    public int Objects => Reward == 0 ? 10 : Reward;
+}
+
 /// <summary>
-/// What the shell uses of the content catalogue: the maps, the billboard ad list as JSON (none when absent) and
-/// the avatars' pictures by avatar name.
+/// What the shell uses of the content catalogue: the maps, the billboard ad list as JSON (none when absent), the
+/// avatars' pictures by avatar name and the timed races.
 /// </summary>
-public sealed record Catalogue(IReadOnlyList<MapCard> Maps, string? BillboardAds, IReadOnlyDictionary<string, string> AvatarIcons);
+public sealed record Catalogue(IReadOnlyList<MapCard> Maps, string? BillboardAds, IReadOnlyDictionary<string, string> AvatarIcons,
+    IReadOnlyList<RaceOffer>? Races = null)
+{
+    public IReadOnlyList<RaceOffer> Races { get; init; } = Races ?? [];
+}
 
 /// <summary>The guest identity the game server issued.</summary>
 public sealed record GuestIdentity(string Token, string UserId, string UserName, string Avatar);
@@ -88,7 +99,8 @@ public sealed class ShellBackend : IDisposable
             foreach (var c in characters)
                 if (c?["kind"]?.ToString() == "avatar" && c["name"]?.ToString() is { Length: > 0 } n && c["icon"]?.ToString() is { Length: > 0 } icon)
                     icons[n] = icon;
-        if (root?["maps"] is not JsonArray maps) return new Catalogue(cards, ads, icons);
+        var races = RacesOf(root?["timed_races"]);
+        if (root?["maps"] is not JsonArray maps) return new Catalogue(cards, ads, icons, races);
         foreach (var m in maps)
         {
             if (m?["gameplay"] is not JsonObject gameplay || gameplay["map"] is not JsonObject map) continue;
@@ -99,7 +111,24 @@ public sealed class ShellBackend : IDisposable
             cards.Add(new MapCard(id, name, campaign, campaignId, m["kind"]?.ToString() ?? "campaign", m["thumbnail"]?.ToString() ?? "",
                 gameplay.ToJsonString()));
         }
-        return new Catalogue(cards, ads, icons);
+        return new Catalogue(cards, ads, icons, races);
+    }
+
+    // Races the module could refuse are left out here: a kind that is not text, or a count that is not a whole number.
+    static List<RaceOffer> RacesOf(JsonNode? node)
+    {
+        var races = new List<RaceOffer>();
+        if (node is not JsonArray list) return races;
+        foreach (var r in list)
+        {
+            if (r is not JsonObject race) continue;
+            var kind = race["modelType"] is JsonValue k && k.TryGetValue<string>(out var text) ? text : "";
+            var reward = 0;
+            if (race["reward"] is JsonValue v && !v.TryGetValue(out reward)) continue;
+            if (reward < 0) continue;
+            races.Add(new RaceOffer(kind, reward, race.ToJsonString()));
+        }
+        return races;
     }
 
     /// <summary>The encoded bytes of a picture, bounded in size.</summary>

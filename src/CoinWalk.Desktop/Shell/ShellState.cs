@@ -78,6 +78,12 @@ public sealed class ShellState
     /// <summary>The catalogue's billboard ad list (JSON); none until the catalogue came or when it has none.</summary>
     public string? Ads { get; private set; }
     public bool AdsSent { get; set; }
+    /// <summary>The catalogue's timed races, offered on Home.</summary>
+    public IReadOnlyList<RaceOffer> Races { get; private set; } = [];
+    /// <summary>The count of the last race to show on its result card; none once the card is closed.</summary>
+    public int? RaceResult { get; set; }
+    /// <summary>The race scene is open.</summary>
+    public bool InRace { get; private set; }
 
     /// <summary>The map whose download runs (one at a time), and the one the module downloaded last.</summary>
     public int? DownloadingMap { get; private set; }
@@ -210,6 +216,7 @@ public sealed class ShellState
     public void SceneOpened(string name)
     {
         InArScene = name is Consts.ARCoinScene or Consts.ARBillboardScene or Consts.AR_TreasureHunt or Consts.ARTimedRaceScene;
+        InRace = name == Consts.ARTimedRaceScene;
         if (!InArScene)
         {
             Online = name is Consts.MultiPlayerScene or Consts.TreasureHuntMultiPlayerScene;
@@ -228,6 +235,15 @@ public sealed class ShellState
         CatalogueError = null;
         Cards = catalogue.Maps;
         Ads = catalogue.BillboardAds;
+        Races = catalogue.Races;
+    }
+
+    /// <summary>The finish count of a race (decimal text); false for anything else, which changes nothing.</summary>
+    public bool RaceFinished(string count)
+    {
+        if (!int.TryParse(count, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0) return false;
+        RaceResult = n;
+        return true;
     }
 
     public MapCard? Card(int mapId) => Cards.FirstOrDefault(c => c.MapId == mapId);

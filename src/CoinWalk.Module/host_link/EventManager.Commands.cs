@@ -266,11 +266,11 @@ public sealed partial class EventManager
             CallNativeMethod("TimedRase_onFinishEvent", Engine.Random.Range(5, 20).ToString(System.Globalization.CultureInfo.InvariantCulture));
             return;
         }
-        StoreTimedRace(json, defaultReward: true);
-        OpenScene(Consts.ARTimedRaceScene);
+        if (!StoreTimedRace("TimedRaceAR_OpenScene", json, defaultReward: true)) return;
+        OpenTimedRaceScene();
     }
 
-    public void TimedRaceAR_SetObject(string json) => StoreTimedRace(json, defaultReward: true);
+    public void TimedRaceAR_SetObject(string json) => StoreTimedRace("TimedRaceAR_SetObject", json, defaultReward: true);
 
     public void TreasureHunt_SetCluesOnmap(string json) { }
 
@@ -354,15 +354,55 @@ public sealed partial class EventManager
             TimedRaceAR_OpenScene(timedracejson);
             return;
         }
-        StoreTimedRace(timedracejson, defaultReward: false);
+        if (!StoreTimedRace("GOTO_TimedRaceAR_OpenSceneTEST", timedracejson, defaultReward: false)) return;
+        OpenTimedRaceScene();
+    }
+
+    /// <summary>The most objects one race places: the play area has 256 grid points, and each object is a tick.</summary>
+    public const int MaxTimedRaceObjects = 100;
+
+    /// <summary>The scene the race was opened from; where it goes back to when that was not a map.</summary>
+    public string timedRaceOpenedFrom = "";
+
+    /// <summary>
+    /// Where the race goes when its time is up: the map scene the player came from, or the park or home scene when
+    /// the race was opened there (a race from the park would otherwise open a map nobody chose).
+    /// </summary>
+    public string? TimedRaceReturnScene() =>
+        timedRaceOpenedFrom is Consts.EventHandlerScene or Consts.HomeScene ? timedRaceOpenedFrom : SelectedGamePlayModeScene;
+
+    void OpenTimedRaceScene()
+    {
+        timedRaceOpenedFrom = Engine.Scenes.ActiveSceneName;
         OpenScene(Consts.ARTimedRaceScene);
     }
 
-    void StoreTimedRace(string json, bool defaultReward)
+    // A race that cannot be run is refused whole: nothing stored, no scene opened.
+    bool StoreTimedRace(string command, string json, bool defaultReward)
     {
-        var race = HostLinkJson.Parse<TimedRaceJSON>(json);
+        TimedRaceJSON race;
+        try
+        {
+            race = HostLinkJson.Parse<TimedRaceJSON>(json);
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            ModuleLog.Error(command + " the race is not a TimedRaceJSON object: " + e.Message);
+            return false;
+        }
         var reward = defaultReward && race.reward == 0 ? 10 : race.reward;
-        Store.SetString(Consts.ArTimedRaceCreatedObject, race.modelType ?? "");
+        if (reward < 0 || reward > MaxTimedRaceObjects)
+        {
+            ModuleLog.Error(command + " reward " + reward.ToString(CultureInfo.InvariantCulture) + " is outside 0 to "
+                + MaxTimedRaceObjects.ToString(CultureInfo.InvariantCulture) + "; the race is refused");
+            return false;
+        }
+        var kind = race.modelType ?? "";
+        // anything but "Coin" races smileys; said once so a misspelt coin race is easy to find
+        if (kind.Length > 0 && !string.Equals(kind, Consts.Coin, StringComparison.OrdinalIgnoreCase))
+            ModuleLog.Warning(command + " modelType \"" + Printable(kind) + "\" is not Coin: the race uses smileys");
+        Store.SetString(Consts.ArTimedRaceCreatedObject, kind);
         Store.SetInt(Consts.ArTimedRace_NumberOfObjectToCreate, reward);
+        return true;
     }
 }

@@ -19,6 +19,7 @@ public static class SceneDecorations
         [Consts.TreasureHuntMultiPlayerScene] = MultiplayerScene.Decorate,
         [Consts.ARCoinScene] = ARScenes.BuildCoinScene,
         [Consts.ARNotSupportedScene] = ARScenes.BuildNotSupportedScene,
+        [Consts.ARTimedRaceScene] = ARScenes.BuildTimedRaceScene,
     };
 
     public static void Decorate(string sceneName, Scene scene)

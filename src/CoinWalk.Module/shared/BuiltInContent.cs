@@ -12,7 +12,7 @@ using CoinWalk.Module.Platform;
 namespace CoinWalk.Module.Shared;
 
 /// <summary>
-/// The content the module shows without a download (avatars, their sounds, the AR scenes' coin and pictures), read
+/// The content the module shows without a download (avatars, their sounds, the AR scenes' coin and pictures, the race's objects and sounds), read
 /// from the built-in bundle with the bundle reader's checks. The program puts it in the service bag
 /// (<see cref="ModuleServices.BuiltIn"/>); without it, or with a bundle that did not read, asking for an asset
 /// logs why once and gives nothing, and the callers fall back as for a missing model.
@@ -131,9 +131,16 @@ public sealed class BuiltInContent
         });
 
     /// <summary>One of the avatar's sounds by clip name.</summary>
-    public AudioClip? Sound(string clip) =>
-        Get("sound:" + clip, () => Bytes(BuiltInAssets.Sound(clip), BundleAssetKind.Sound) is { } wav
-            ? AudioClip.FromBytes(clip, wav, "wav", AudioClip.WavLength(wav)) : null);
+    public AudioClip? Sound(string clip) => SoundAsset(BuiltInAssets.Sound(clip), clip);
+
+    /// <summary>A sound of the bundle by its asset name (such as <see cref="BuiltInAssets.RaceTickSound"/>).</summary>
+    public AudioClip? SoundAsset(string asset, string? clipName = null) =>
+        Get("sound:" + asset, () => Bytes(asset, BundleAssetKind.Sound) is { } wav
+            ? AudioClip.FromBytes(clipName ?? asset, wav, "wav", AudioClip.WavLength(wav)) : null);
+
+    /// <summary>A whole model of the bundle by its asset name (such as <see cref="BuiltInAssets.RaceSmiley"/>).</summary>
+    public ModelAsset? Model(string asset) =>
+        Get("model-asset:" + asset, () => Bytes(asset, BundleAssetKind.Model) is { } glb ? ModelAsset.FromGlb(asset, glb) : null);
 
     /// <summary>A built-in picture (PNG) as a new texture of the given size, for one scene to own.</summary>
     public Texture2D? Picture(string asset, int width, int height) =>

@@ -53,7 +53,8 @@ public sealed class ARCameraView : Component
         // the plane faces up; the picture camera looks down at it from above
         screen = quad.AddComponent<MeshRenderer>();
         screen.Primitive = PrimitiveShape.Plane;
-        screen.Material = new Material(new Color(0.08f, 0.09f, 0.1f)) { Unlit = true, Name = "ARCameraPicture" };
+        // double-sided: the plane is mirrored (see Fit), which turns its face away from the camera
+        screen.Material = new Material(new Color(0.08f, 0.09f, 0.1f)) { Unlit = true, DoubleSided = true, Name = "ARCameraPicture" };
         var eye = scene.CreateObject("PictureCamera");
         eye.Layer = FeedLayer;
         eye.Transform.SetParent(rig.Transform, worldPositionStays: false);
@@ -111,8 +112,9 @@ public sealed class ARCameraView : Component
         float w, h;
         if (pictureAspect >= screenAspect) { h = 1f; w = pictureAspect; }
         else { w = screenAspect; h = screenAspect / pictureAspect; }
-        // the built-in plane is ten units across
-        screen!.Transform.LocalScale = new Vector3(w * 0.1f, 1f, h * 0.1f);
+        // the built-in plane is ten units across; mirrored front to back because pictures and camera frames come
+        // top row first, and seen from above the plane would show them upside down
+        screen!.Transform.LocalScale = new Vector3(w * 0.1f, 1f, -h * 0.1f);
     }
 
     void Look()

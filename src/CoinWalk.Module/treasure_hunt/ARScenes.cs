@@ -1,9 +1,11 @@
 using System.Numerics;
 using CoinWalk.Content.Format.BuiltIn;
 using CoinWalk.Engine;
+using CoinWalk.Engine.Audio;
 using CoinWalk.Engine.Physics;
 using CoinWalk.Engine.Rendering;
 using CoinWalk.Engine.UI;
+using CoinWalk.Module.Collectables;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Shared;
 
@@ -84,6 +86,116 @@ public static class ARScenes
             controller.CampaignLogo.Add(face);
         }
         return coin;
+    }
+
+    public const float RaceObjectScale = 1.5f;
+
+    /// <summary>Where the race objects are scattered around: just below the phone, which stands at the origin.</summary>
+    public static readonly Vector3 RaceCentre = new(0f, -0.3f, 0f);
+
+    /// <summary>
+    /// The timed race over the camera picture: the race manager with its coin and smiley, the tick and catch
+    /// sounds, and a line at the top with the time left and the catches.
+    /// </summary>
+    public static void BuildTimedRaceScene(Scene scene)
+    {
+        var camera = MainCamera(scene);
+        camera.Transform.Position = Vector3.Zero;
+        camera.Transform.Rotation = Quaternion.Identity;
+        camera.AddComponent<ARCameraView>();
+        scene.CreateObject("Directional Light").AddComponent<DirectionalLight>().Transform.EulerAngles = new Vector3(40, -30, 0);
+
+        var holder = scene.CreateObject("InstantiatedObjectsParent");
+        holder.Transform.Position = RaceCentre;
+        var managerObject = scene.CreateObject("InstantiateTimedRaceObjects");
+        var manager = managerObject.AddComponent<InstantiateTimedRaceObjects>();
+        manager.InstantiatedObjectsParent = holder.Transform;
+        manager.MainCamera = camera.Transform;
+        manager.CoinTemplate = RaceObjectTemplate(ObjType.Coin);
+        manager.SmileyTemplate = RaceObjectTemplate(ObjType.Smiley);
+        manager.TickSound = RaceSound(managerObject, BuiltInAssets.RaceTickSound);
+        manager.CatchSound = RaceSound(managerObject, BuiltInAssets.RaceCatchSound);
+        scene.CreateObject("TapRaycaster").AddComponent<TapRaycaster>();
+
+        var canvas = scene.CreateObject("Canvas").AddComponent<Engine.UI.Canvas>();
+        var arabic = string.Equals(EventManager.inst?.Store.GetString(Consts.Language), "Ar", StringComparison.OrdinalIgnoreCase);
+        // under the host's bar at the top; the hint stays at the bottom as in the AR coin scene
+        canvas.Add(new Panel("RaceStatusBack")
+        {
+            AnchorMin = new Vector2(0.5f, 0),
+            AnchorMax = new Vector2(0.5f, 0),
+            Pivot = new Vector2(0.5f, 0),
+            Position = new Vector2(0, 72),
+            Size = new Vector2(520, 50),
+            Color = new Color(0.05f, 0.07f, 0.12f, 0.75f),
+            CornerRadius = 20,
+            BlocksTouches = false,
+        });
+        manager.StatusText = canvas.Add(new Label("", "RaceStatus")
+        {
+            AnchorMin = new Vector2(0.5f, 0),
+            AnchorMax = new Vector2(0.5f, 0),
+            Pivot = new Vector2(0.5f, 0),
+            Position = new Vector2(0, 77),
+            Size = new Vector2(520, 40),
+            Align = HorizontalAlign.Center,
+            FontSize = 28,
+            Color = new Color(0.98f, 0.76f, 0.18f),
+            BlocksTouches = false,
+        });
+        canvas.Add(new Label(arabic ? "اسحب للنظر حولك، واضغط على ما تراه لالتقاطه قبل انتهاء الوقت" : "Drag to look around, tap what you see before the time runs out", "ARHint")
+        {
+            AnchorMin = new Vector2(0.5f, 1),
+            AnchorMax = new Vector2(0.5f, 1),
+            Pivot = new Vector2(0.5f, 1),
+            Position = new Vector2(0, -24),
+            Size = new Vector2(900, 34),
+            Align = HorizontalAlign.Center,
+            FontSize = 20,
+            BlocksTouches = false,
+        });
+    }
+
+    /// <summary>
+    /// A race object: the built-in race coin (spinning, tagged like coins) or smiley (facing +Z), with a trigger
+    /// sphere that takes the tap. Without the built-in model it is drawn as a plain shape.
+    /// </summary>
+    public static GameObject RaceObjectTemplate(ObjType kind)
+    {
+        var coin = kind == ObjType.Coin;
+        var obj = GameObject.CreateTemplate(coin ? "RaceCoin" : "RaceSmiley");
+        if (coin) obj.Tag = "Coins";
+        // a little larger than life: most of them stand several metres away
+        obj.Transform.LocalScale = new Vector3(RaceObjectScale);
+        // the models stand on their origin; the body sits about half a metre up
+        var centre = new Vector3(0, coin ? 0.4f : 0.45f, 0);
+        var trigger = obj.AddComponent<SphereCollider>();
+        trigger.Radius = coin ? 0.4f : 0.42f;
+        trigger.Center = centre;
+        trigger.IsTrigger = true;
+        obj.AddComponent<TimedRaceObjectsController>().objType = kind;
+
+        var body = GameObject.CreateTemplate("Body");
+        body.Transform.SetParent(obj.Transform, worldPositionStays: false);
+        var renderer = body.AddComponent<MeshRenderer>();
+        if (BuiltInContent.Current.Model(coin ? BuiltInAssets.RaceCoin : BuiltInAssets.RaceSmiley) is { } model) renderer.Model = model;
+        else
+        {
+            body.Transform.LocalPosition = centre;
+            body.Transform.LocalScale = coin ? new Vector3(0.5f, 0.5f, 0.06f) : new Vector3(0.6f, 0.6f, 0.6f);
+            renderer.Primitive = coin ? PrimitiveShape.Cylinder : PrimitiveShape.Sphere;
+            renderer.Material = new Material(coin ? new Color(0.85f, 0.87f, 0.9f) : new Color(1f, 0.82f, 0.24f));
+        }
+        if (coin) body.AddComponent<RotateObject>().speed = 90f;
+        return obj;
+    }
+
+    static AudioSource RaceSound(GameObject owner, string asset)
+    {
+        var source = owner.AddComponent<AudioSource>();
+        source.Clip = BuiltInContent.Current.SoundAsset(asset);
+        source.Volume = 0.7f;
+        return source;
     }
 
     public static void BuildNotSupportedScene(Scene scene)

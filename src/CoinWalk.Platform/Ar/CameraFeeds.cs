@@ -1,7 +1,8 @@
 using System.Diagnostics;
-using CoinWalk.Content.Generators.Media;
+using CoinWalk.Content.Format.BuiltIn;
 using CoinWalk.Engine.Rendering;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Platform.Ar;
 
@@ -13,27 +14,13 @@ public sealed class PictureFeed(Texture2D picture, string source) : IArCameraFee
     public void Update() { }
     public void Dispose() { }
 
-    /// <summary>A room with a window and a table, for when there is no camera and no backdrop set.</summary>
-    public static PictureFeed BuiltIn() => new(Texture2D.FromPixels(BuiltInWidth, BuiltInHeight, builtInPixels.Value, "ARBackdrop"), "built-in picture");
-
-    public const int BuiltInWidth = 640, BuiltInHeight = 400;
-
-    static readonly Lazy<byte[]> builtInPixels = new(() =>
-    {
-        var c = new Canvas(BuiltInWidth, BuiltInHeight);
-        c.VerticalGradient(Canvas.Rgb(214, 206, 190), Canvas.Rgb(188, 178, 160));
-        c.Rect(0, 270, BuiltInWidth, BuiltInHeight, Canvas.Rgb(122, 96, 72));
-        c.Rect(0, 266, BuiltInWidth, 272, Canvas.Rgb(90, 70, 52));
-        c.Rect(380, 50, 580, 200, Canvas.Rgb(238, 238, 232), radius: 4);
-        c.Rect(390, 60, 570, 190, Canvas.Rgb(150, 196, 236));
-        c.Rect(476, 60, 484, 190, Canvas.Rgb(238, 238, 232));
-        c.Rect(390, 121, 570, 129, Canvas.Rgb(238, 238, 232));
-        c.Rect(60, 230, 300, 246, Canvas.Rgb(96, 66, 44), radius: 3);
-        c.Rect(80, 246, 92, 330, Canvas.Rgb(84, 58, 38));
-        c.Rect(268, 246, 280, 330, Canvas.Rgb(84, 58, 38));
-        c.Ellipse(150, 222, 26, 9, Canvas.Rgb(70, 120, 80));
-        return c.Pixels;
-    });
+    /// <summary>
+    /// The built-in backdrop (a room with a window and a table, from the built-in content), for when there is no
+    /// camera and no backdrop set; a plain wall when the built-in content is not there.
+    /// </summary>
+    public static PictureFeed BuiltIn(BuiltInContent? content = null) =>
+        new(content?.Picture(BuiltInAssets.ArBackdrop, BuiltInAssets.ArBackdropWidth, BuiltInAssets.ArBackdropHeight)
+            ?? Texture2D.FromPixels(1, 1, [214, 206, 190, 255], "ARBackdrop"), "built-in picture");
 }
 
 /// <summary>

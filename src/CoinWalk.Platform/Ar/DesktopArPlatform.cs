@@ -1,5 +1,6 @@
 using CoinWalk.Engine.Rendering;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Platform.Ar;
 
@@ -8,7 +9,7 @@ namespace CoinWalk.Platform.Ar;
 /// when one is there and allowed, else the backdrop picture or looping video from the settings, else a built-in
 /// picture.
 /// </summary>
-public sealed class DesktopArPlatform(ArSettings settings) : IArPlatform
+public sealed class DesktopArPlatform(ArSettings settings, BuiltInContent? builtIn = null) : IArPlatform
 {
     static readonly string[] videoExtensions = [".mp4", ".webm", ".mkv", ".avi", ".mov", ".ogv", ".m4v"];
 
@@ -32,7 +33,7 @@ public sealed class DesktopArPlatform(ArSettings settings) : IArPlatform
         {
             if (ffmpeg is not null)
                 return new FfmpegFeed(ffmpeg, ["-stream_loop", "-1", "-re", "-i", Path.GetFullPath(Settings.Backdrop)], Settings.Width,
-                    Settings.Height, Settings.FrameRate, "video " + Path.GetFileName(Settings.Backdrop), PictureFeed.BuiltIn());
+                    Settings.Height, Settings.FrameRate, "video " + Path.GetFileName(Settings.Backdrop), PictureFeed.BuiltIn(builtIn));
             ModuleLog.Error("AR camera picture: no ffmpeg program (\"" + Settings.Ffmpeg + "\") to play " + Settings.Backdrop);
         }
         return still;
@@ -42,11 +43,11 @@ public sealed class DesktopArPlatform(ArSettings settings) : IArPlatform
     IArCameraFeed StillFeed()
     {
         var path = Settings.Backdrop;
-        if (path.Length == 0 || IsVideo(path)) return PictureFeed.BuiltIn();
+        if (path.Length == 0 || IsVideo(path)) return PictureFeed.BuiltIn(builtIn);
         if (!File.Exists(path))
         {
             ModuleLog.Error("AR camera picture: backdrop \"" + path + "\" not found; showing the built-in picture");
-            return PictureFeed.BuiltIn();
+            return PictureFeed.BuiltIn(builtIn);
         }
         return new PictureFeed(Texture2D.FromFile(Path.GetFullPath(path)), "picture " + Path.GetFileName(path));
     }

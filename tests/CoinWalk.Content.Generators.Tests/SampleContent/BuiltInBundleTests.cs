@@ -29,6 +29,8 @@ public sealed class BuiltInBundleTests
         }
         Assert.All(BuiltInAssets.PlayerSounds, clip => Assert.Equal(BundleAssetKind.Sound, bundle.KindOf(BuiltInAssets.Sound(clip))));
         Assert.Equal(BundleAssetKind.Model, bundle.KindOf(BuiltInAssets.ArCoin));
+        Assert.All([BuiltInAssets.RaceCoin, BuiltInAssets.RaceSmiley], a => Assert.Equal(BundleAssetKind.Model, bundle.KindOf(a)));
+        Assert.All([BuiltInAssets.RaceTickSound, BuiltInAssets.RaceCatchSound], a => Assert.Equal(BundleAssetKind.Sound, bundle.KindOf(a)));
         // same content, same bytes: caches and ETags stay valid between builds
         Assert.Equal(bytes, BuiltInBundle.Build());
     }

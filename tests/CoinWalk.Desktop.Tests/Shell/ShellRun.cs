@@ -140,6 +140,8 @@ sealed class TestContent : IDisposable
             display_name = "Isle",
             gameplay = new CoinWalk.Content.Format.Records.GameplayJSON { map = new GameplayMap { map_name = "Isle", map_id = 8, map_path = Server.Url("/maps/isle.cwbundle") } },
         });
+        catalogue.TimedRaces.Add(new TimedRaceJSON { modelType = "Coin", reward = 3 });
+        catalogue.TimedRaces.Add(new TimedRaceJSON { modelType = "Smiley", reward = 0 });
         Server.Serve("/catalogue.json", catalogue.ToBytes());
         Server.Serve("/pictures/harbour.png", TestData.TinyPng());
     }

@@ -70,6 +70,16 @@ public sealed class ShellScreenshotTests : IDisposable
             yield return Wait.Seconds(3f);
             foreach (var w in Shot("home")) yield return w;
 
+            // a race without AR: the module's result comes at once and Home shows its card
+            shell.SetFlag("ArSupport", false);
+            yield return Wait.Frame;
+            shell.StartRace(0);
+            yield return Wait.Until(() => shell.State.RaceResult is not null);
+            yield return Wait.Seconds(0.2f);
+            foreach (var w in Shot("race-result")) yield return w;
+            shell.CloseRaceResult();
+            shell.SetFlag("ArSupport", true);
+
             shell.OpenMaps();
             yield return Wait.Until(() => shell.Cards.Count > 0);
             yield return Wait.Seconds(0.5f);
@@ -112,7 +122,7 @@ public sealed class ShellScreenshotTests : IDisposable
         ModuleStatics.Reset();
         Assert.True(failure is null, failure);
         Assert.Equal(0, code);
-        Assert.Equal(["home", "maps-downloading", "camera-dialog", "settings-arabic"], taken.Keys.ToArray());
+        Assert.Equal(["home", "race-result", "maps-downloading", "camera-dialog", "settings-arabic"], taken.Keys.ToArray());
         foreach (var path in taken.Values)
         {
             var png = Png.Load(path);

@@ -32,6 +32,9 @@ public sealed class BuiltInContentTests
         Assert.All(BuiltInAssets.PlayerSounds, clip => Assert.True(builtIn.Sound(clip)!.Length > 0));
         Assert.NotNull(builtIn.ArCoin());
         Assert.NotNull(builtIn.Picture(BuiltInAssets.ArBillboardPicture, 512, 288));
+        // the AR view's room picture for a desktop without camera or backdrop; a plain wall without the bundle
+        Assert.Equal(BuiltInAssets.ArBackdropWidth, CoinWalk.Platform.Ar.PictureFeed.BuiltIn(builtIn).Texture!.Width);
+        Assert.Equal(1, CoinWalk.Platform.Ar.PictureFeed.BuiltIn().Texture!.Width);
         Assert.DoesNotContain(game.Log.Errors, e => e.StartsWith("built-in content", StringComparison.Ordinal));
     }
 

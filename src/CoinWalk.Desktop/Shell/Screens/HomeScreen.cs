@@ -23,7 +23,7 @@ static class HomeScreen
         col.Add(v.Text(v.T("Hello", state.Identity?.UserName ?? state.NameInput), 28, ShellView.Accent), 40, 2);
         col.Add(v.Text(v.T("Avatar", state.AvatarName), 18, ShellView.Muted, null, "HomeAvatar"), 26, 12);
         col.Add(v.Text(v.T("Wallet"), 22, ShellView.Muted), 30, 4);
-        v.WalletLabel = col.Add(v.Text("", 22, Color.White, null, "WalletText"), 120, 8);
+        v.WalletLabel = col.Add(v.Text("", 22, Color.White, null, "WalletText"), 150, 8);
         v.WalletLabel.VerticalAlign = VerticalAlign.Top;
         v.EnergyLabel = col.Add(v.Text("", 22, Color.White, null, "EnergyText"), 30, 4);
         v.EnergyBar = col.Add(new ProgressBar("EnergyBar") { FillColor = ShellView.Accent, RightToLeft = v.Arabic }, 14, 20);
@@ -34,5 +34,39 @@ static class HomeScreen
         col.Add(ShellView.MakeButton("QuitButton", v.T("Quit"), shell.Quit, ShellView.Danger), 44, 8);
         col.Add(v.Text(v.T("Keys"), 15, ShellView.Muted, HorizontalAlign.Center, "KeysHint"), 20, 0);
         panel.Size = new Vector2(400, col.Bottom + 14);
+        if (state.Races.Count > 0) BuildRaces(root, v);
+        if (state.RaceResult is { } caught) BuildRaceResult(root, v, caught);
+    }
+
+    // The catalogue's timed races, on the other side from the wallet.
+    static void BuildRaces(UiElement root, ShellView v)
+    {
+        var races = v.State.Races;
+        var panel = root.Add(new Panel("RacesPanel") { Color = ShellView.Backdrop, CornerRadius = 16 });
+        panel.AnchorMin = new Vector2(v.X(1), 0);
+        panel.AnchorMax = new Vector2(v.X(1), 0);
+        panel.Pivot = new Vector2(v.X(1), 0);
+        panel.Position = new Vector2(v.Arabic ? 20 : -20, 20);
+        var col = new Column(panel, 18, 20);
+        col.Add(v.Text(v.T("Races"), 24, ShellView.Accent), 32, 4);
+        col.Add(v.Text(v.T("RaceHint"), 16, ShellView.Muted), 40, 8);
+        for (var i = 0; i < races.Count; i++)
+        {
+            var index = i;
+            var race = races[i];
+            col.Add(ShellView.MakeButton("Race_" + i, v.T(race.IsCoin ? "RaceCoins" : "RaceSmileys", race.Objects),
+                () => v.Shell.StartRace(index), ShellView.Plain), 44);
+        }
+        panel.Size = new Vector2(340, col.Bottom + 8);
+    }
+
+    static void BuildRaceResult(UiElement root, ShellView v, int caught)
+    {
+        var card = root.Add(new Panel("RaceResultCard") { Color = ShellView.CardColor, CornerRadius = 18 });
+        card.Place(new Vector2(0.5f, 0.5f), new Vector2(420, 210));
+        var col = new Column(card, 22, 24);
+        col.Add(v.Text(v.T("RaceOver"), 30, ShellView.Accent, HorizontalAlign.Center), 40, 8);
+        col.Add(v.Text(v.T("RaceResult", caught), 26, Color.White, HorizontalAlign.Center, "RaceResultText"), 38, 22);
+        col.Add(ShellView.MakeButton("RaceResultOk", v.T("Ok"), v.Shell.CloseRaceResult, ShellView.Good), 48);
     }
 }
