@@ -101,6 +101,25 @@ public sealed class IdentityTests
     }
 
     [Theory]
+    [InlineData("auth=GOOD&auth=GOOD")]
+    [InlineData("auth=GOOD%00")]
+    [InlineData("auth=%20GOOD")]
+    [InlineData("auth=GOOD.GOOD")]
+    [InlineData("auth=LONG")]
+    public async Task OtherTokenFormsAreRefused(string auth)
+    {
+        await using var server = await TestServer.StartAsync();
+        var (token, _) = await server.GuestAsync();
+        var query = "?" + auth.Replace("GOOD", Uri.EscapeDataString(token)).Replace("LONG", new string('a', 8000)) + "&r=1&name=eu1&m=7&camp=33";
+        await using var client = await TestClient.ConnectAsync(server.WsBase + "/" + query);
+
+        var seen = await client.WaitClosedAsync();
+
+        Assert.Equal(WebSocketCloseStatus.PolicyViolation, client.CloseStatus);
+        Assert.DoesNotContain(seen, m => m.Contains("on_connect"));
+    }
+
+    [Theory]
     [InlineData("r=%0A1")]
     [InlineData("name=eu%071")]
     [InlineData("m=7%1B[2J")]
