@@ -118,7 +118,7 @@ public static class DesktopApp
         if (!link.TransportIsHost)
             Shell.HostShell.Attach(engine, link.Services, new Shell.ShellBackend(services.GameServer, services.ContentService),
                 settings.ResolvedDataDir, moduleLog, language: configuration["Language"],
-                wardrobe: configuration.GetValue<bool>("Shell:Wardrobe"));
+                wardrobe: configuration.GetValue<bool>("Shell:Wardrobe"), notice: link.StartNotice);
         return link;
     }
 

@@ -82,6 +82,11 @@ public static class ModuleRoot
         },
         DisableMovementAnimation = static () => WS_PlayerController.inst?.DisableMovementAnimation(),
         ResetEnergy = static max => WS_PlayerController.inst?.ResetEnergy(max),
+        SetTestingReduceBy = static metres =>
+        {
+            if (WS_PlayerController.inst is { } player) player.testingReduceBy = metres;
+        },
+        WalkedDistance = static () => WS_PlayerController.inst?.distanceInMeter,
         SetMovementStopped = static stop =>
         {
             WS_PlayerController.IsStop = stop;

@@ -50,6 +50,91 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.Equal("1", again.GetString("a"));
     }
 
+    [Theory]
+    [InlineData("random")]
+    [InlineData("truncated")]
+    [InlineData("directory")]
+    [InlineData("other table")]
+    [InlineData("null kind")]
+    [InlineData("null number")]
+    public void AnUnreadableFileIsMovedAsideAndAFreshStoreStarts(string damage)
+    {
+        var path = Path.Combine(dir, SqlitePreferenceStore.FileName);
+        Directory.CreateDirectory(dir);
+        switch (damage)
+        {
+            case "random":
+                File.WriteAllBytes(path, [.. Enumerable.Range(0, 8192).Select(i => (byte)(i * 131 + 7))]);
+                break;
+            case "truncated":
+                using (var full = new SqlitePreferenceStore(dir))
+                {
+                    for (var i = 0; i < 400; i++) full.SetString("k" + i, new string('x', 200));
+                }
+                Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+                var bytes = File.ReadAllBytes(path);
+                File.WriteAllBytes(path, bytes[..(bytes.Length / 2 + 100)]);
+                break;
+            case "directory":
+                Directory.CreateDirectory(path);
+                File.WriteAllText(Path.Combine(path, "inside.txt"), "keep me");
+                break;
+            default:
+                Sql(path, damage switch
+                {
+                    "other table" => "CREATE TABLE prefs (name TEXT, data BLOB);",
+                    "null kind" => "CREATE TABLE prefs (key TEXT PRIMARY KEY, kind INTEGER, value); INSERT INTO prefs VALUES ('a', NULL, 'x');",
+                    _ => "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID; INSERT INTO prefs VALUES ('n', 1, NULL);",
+                });
+                break;
+        }
+
+        using (var store = new SqlitePreferenceStore(dir))
+        {
+            Assert.NotNull(store.SetAside);
+            Assert.Contains(SqlitePreferenceStore.FileName, Path.GetFileName(store.SetAside));
+            Assert.True(File.Exists(store.SetAside) || Directory.Exists(store.SetAside), "the unreadable file is kept");
+            Assert.False(store.HasKey("a"));
+            store.SetString("a", "fresh");
+        }
+        using var again = new SqlitePreferenceStore(dir);
+        Assert.Null(again.SetAside);
+        Assert.Equal("fresh", again.GetString("a"));
+    }
+
+    [Fact]
+    public void AFullDiskFailsTheFlushButKeepsTheChangesAndTheLastFlushedFile()
+    {
+        var store = new SqlitePreferenceStore(dir);
+        store.SetString("kept", "1");
+        store.Flush();
+        store.CapSize();
+        store.SetString("big", new string('x', 50_000));
+        Assert.Equal(13, Assert.Throws<Microsoft.Data.Sqlite.SqliteException>(store.Flush).SqliteErrorCode); // SQLITE_FULL
+        Assert.Equal(50_000, store.GetString("big").Length);
+        // once there is room again the same changes land
+        store.CapSize(on: false);
+        store.Flush();
+        store.SetString("later", new string('y', 50_000));
+        store.CapSize();
+        Assert.Throws<Microsoft.Data.Sqlite.SqliteException>(store.Dispose);
+        store.Dispose();
+
+        using var again = new SqlitePreferenceStore(dir);
+        Assert.Equal(("1", 50_000, false), (again.GetString("kept"), again.GetString("big").Length, again.HasKey("later")));
+    }
+
+    static void Sql(string path, string sql)
+    {
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path + ";Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            cmd.ExecuteNonQuery();
+        }
+    }
+
     [Fact]
     public void KillDuringRepeatedSavesLeavesTheLastFlushedState()
     {

@@ -10,6 +10,13 @@ public static class BuiltInAssets
     public const string FileName = "builtin.cwbundle";
     public const string BundleName = "builtin";
 
+    /// <summary>
+    /// Rises whenever the bundle's contents change, so a data folder written by an older build gets a new one
+    /// (stored as the text of the asset <see cref="VersionAsset"/>).
+    /// </summary>
+    public const int Version = 3;
+    public const string VersionAsset = "version";
+
     /// <summary>First asset: the avatar names in their stored id order (JSON array of strings).</summary>
     public const string AvatarList = "avatars";
 

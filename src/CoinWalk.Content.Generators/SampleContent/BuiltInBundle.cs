@@ -42,14 +42,32 @@ public static class BuiltInBundle
         bundle.AddModel(BuiltInAssets.RaceSmiley, PropModels.Smiley());
         bundle.AddSound(BuiltInAssets.RaceCatchSound, Wav.Encode(SoundSynth.CoinCatch(), SoundSynth.Rate));
         bundle.AddSound(BuiltInAssets.RaceTickSound, Wav.Encode(SoundSynth.Click(), SoundSynth.Rate));
+        bundle.AddData(BuiltInAssets.VersionAsset, System.Text.Encoding.UTF8.GetBytes(BuiltInAssets.Version.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         return bundle.ToBytes();
     }
 
-    /// <summary>Writes the bundle into a content folder unless it is there already; returns its full path.</summary>
+    /// <summary>True when the file is a built-in bundle of this build's version.</summary>
+    public static bool IsCurrent(string path)
+    {
+        try
+        {
+            if (!File.Exists(path) || !ContentBundle.TryRead(File.ReadAllBytes(path), out var bundle, out _) || bundle is null) return false;
+            return bundle.Contains(BuiltInAssets.VersionAsset)
+                && System.Text.Encoding.UTF8.GetString(bundle.GetBytes(BuiltInAssets.VersionAsset))
+                    == BuiltInAssets.Version.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Writes the bundle into a content folder unless this version is there already; returns its full path.</summary>
     public static string EnsureIn(string contentDir)
     {
         var path = Path.Combine(contentDir, RelativePath.Replace('/', Path.DirectorySeparatorChar));
-        if (File.Exists(path)) return path;
+        // an older build's bundle lacks what this one shows: it is written again
+        if (IsCurrent(path)) return path;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var tmp = path + ".tmp-" + Environment.ProcessId;
         File.WriteAllBytes(tmp, Build());

@@ -24,6 +24,8 @@ public sealed class DesktopHostLink : IDisposable
     public ModuleServices Services { get; }
     public SqlitePreferenceStore Store { get; }
     public HostScriptRunner? Script { get; }
+    /// <summary>What the user should be told once at start about the preferences, if anything.</summary>
+    public Shell.ShellNotice? StartNotice { get; }
     /// <summary>HTTP, bundle cache and image loader, with their caches in the data folder.</summary>
     public MediaServices Media { get; }
     readonly IDisposable mediaOwner;
@@ -41,6 +43,18 @@ public sealed class DesktopHostLink : IDisposable
         engine.Log.Enabled = o.Settings.EnableLogging;
 
         Store = new SqlitePreferenceStore(o.DataDir);
+        if (Store.SetAside is { } aside)
+        {
+            engine.Log.Error("preferences: " + Store.Path + " could not be read (" + Store.Reason + "); it was moved to "
+                + aside + " and the game starts with fresh preferences");
+            StartNotice = new Shell.ShellNotice("PrefsSetAside", aside);
+        }
+        else if (Store.OpenProblem is { } problem)
+        {
+            engine.Log.Error("preferences: " + Store.Path + " cannot be written (" + problem
+                + "); changes are kept in memory and saved once the file can be written");
+            StartNotice = new Shell.ShellNotice("PrefsUnsaved", "");
+        }
         var (media, owner) = DesktopMediaServices.Create(o.DataDir, logger: engine.Log);
         Media = media;
         mediaOwner = owner;
@@ -113,7 +127,12 @@ public sealed class DesktopHostLink : IDisposable
         engine.Loop.RemoveHook(FramePhase.Commands, QuitWhenHostIsGone);
         try { PlayerPrefsManager.inst?.SaveChanges(); }
         catch (Exception e) { engine.Log.Error("SaveChanges at exit " + e.Message); }
-        Store.Dispose();
+        // a full disk must not turn the exit into a crash: what was flushed before stays in the file
+        try { Store.Dispose(); }
+        catch (Exception e) when (e is IOException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            engine.Log.Error("preferences: not saved at exit: " + e.Message);
+        }
         eventsFile?.Dispose();
         mediaOwner.Dispose();
     }

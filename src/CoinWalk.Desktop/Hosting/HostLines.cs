@@ -62,6 +62,11 @@ public static class HostLines
         {
             return Fail("not valid JSON (" + e.Message + ")", out error);
         }
+        catch (InvalidOperationException e)
+        {
+            // valid JSON whose text escapes are no text, such as a lone "\ud800"
+            return Fail("not readable text (" + e.Message + ")", out error);
+        }
     }
 
     static bool Fail(string why, out string error)

@@ -117,6 +117,11 @@ public static class HostScript
         {
             throw Bad(number, "not valid JSON (" + e.Message + ")");
         }
+        catch (InvalidOperationException e)
+        {
+            // a lone surrogate escape reads as JSON but not as text
+            throw Bad(number, "not readable text (" + e.Message + ")");
+        }
     }
 
     static double NonNegative(JsonElement e, int number, string key)

@@ -32,7 +32,7 @@ public sealed partial class HostShell : Component, IHostActivity
 
     /// <summary>Wires the shell in: it becomes the host activity and builds its canvas.</summary>
     public static HostShell Attach(EngineContext engine, ModuleServices services, ShellBackend backend, string dataDir, ILogger logger,
-        RewardsLedger? ledger = null, string? language = null, bool wardrobe = false)
+        RewardsLedger? ledger = null, string? language = null, bool wardrobe = false, ShellNotice? notice = null)
     {
         var holder = engine.Scenes.Persistent.CreateObject("HostShell");
         holder.DontDestroyOnLoad = true;
@@ -53,6 +53,7 @@ public sealed partial class HostShell : Component, IHostActivity
         services.Activity = shell;
         engine.Scenes.SceneLoaded += shell.OnSceneLoaded;
         shell.Rebuild();
+        if (notice is { } n) shell.ShowToast(shell.T(n.Key, n.Arg), seconds: 10);
         // Early, for the avatar pictures of the sign-in screen; the Maps screen uses the same load.
         shell.LoadCatalogue();
         return shell;
@@ -468,3 +469,6 @@ public sealed partial class HostShell : Component, IHostActivity
         cancel.Dispose();
     }
 }
+
+/// <summary>A message the shell shows once when it starts (a shell text key and its argument).</summary>
+public sealed record ShellNotice(string Key, string Arg);

@@ -58,6 +58,8 @@ public static class ShellTexts
         ["AdToast"] = ("Ad viewed", "تمت مشاهدة الإعلان"),
         ["ClueToast"] = ("Clue solved!", "تم حل اللغز!"),
         ["RoomEnded"] = ("The room was closed", "أُغلقت الغرفة"),
+        ["PrefsSetAside"] = ("Saved settings could not be read and were reset (the old file was kept: {0})", "تعذرت قراءة الإعدادات المحفوظة فأُعيد ضبطها (حُفظ الملف القديم: {0})"),
+        ["PrefsUnsaved"] = ("Settings cannot be saved now (is the disk full?): changes are kept until they can be", "لا يمكن حفظ الإعدادات الآن (هل القرص ممتلئ؟): تُحفظ التغييرات عندما يصبح ذلك ممكناً"),
         ["MapReady"] = ("Map ready", "الخريطة جاهزة"),
         ["CameraAsk"] = ("Allow camera for AR?", "السماح باستخدام الكاميرا للواقع المعزز؟"),
         ["StorageAsk"] = ("Allow saving pictures?", "السماح بحفظ الصور؟"),

@@ -35,6 +35,7 @@ public sealed class CollectablesPositions : Component
         sourceObjects_AllAreas = [];
         if (StreetsSideWalksParent is not null) sourceObjects_AllAreas.AddRange(StreetsSideWalksParent.Children);
         if (InsideBuildingParent is not null) sourceObjects_AllAreas.AddRange(InsideBuildingParent.Children);
+        EventManager.inst?.GetScreenResolution();
         EventManager.inst?.CallNativeMethod("GamePlay_onMapOpenedEvent", "GamePlay_onMapOpenedEvent");
     }
 
@@ -46,6 +47,7 @@ public sealed class CollectablesPositions : Component
     protected override void Start()
     {
         if (inst != this) return;
+        EventManager.inst?.GetScreenResolution();
         EventManager.inst?.CallNativeMethod("GamePlay_onMapReadyEvent", "GamePlay_onMapReadyEvent");
         GetRandomPositionsForAllAreas();
         FindAllBillboards?.Invoke();

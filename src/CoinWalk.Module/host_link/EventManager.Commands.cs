@@ -88,6 +88,7 @@ public sealed partial class EventManager
         ["SendChatMessage"] = (m, a) => m.SendChatMessage(a),
         ["SendEmojiImage"] = (m, a) => m.SendEmojiImage(a),
         ["isSocketAlive"] = (m, _) => m.isSocketAlive(),
+        ["SocketStatus"] = (m, a) => m.SocketStatus(a),
         ["SetBotWebPage"] = (m, a) => m.SetBotWebPage(a),
         ["AvatarScene_ClothingJson"] = (m, a) => m.AvatarScene_ClothingJson(a),
         ["AvatarScene_AvatarJson"] = (m, a) => m.AvatarScene_AvatarJson(a),
@@ -97,8 +98,8 @@ public sealed partial class EventManager
         ["SetModuleMode"] = (m, a) => m.SetModuleMode(a),
         // test hooks
         ["TestSetPlayerHomeScene"] = (m, _) => m.TestSetPlayerHomeScene(),
-        ["ChangeTestReduceDistance"] = (m, _) => m.ChangeTestReduceDistance(),
-        ["TESTSendChatMessageTEST"] = (m, _) => m.TESTSendChatMessageTEST(),
+        ["ChangeTestReduceDistance"] = (m, a) => m.ChangeTestReduceDistance(a),
+        ["TESTSendChatMessageTEST"] = (m, a) => m.TESTSendChatMessageTEST(a),
         ["GOTO_TimedRaceAR_OpenSceneTEST"] = (m, _) => m.GOTO_TimedRaceAR_OpenSceneTEST(),
         ["DistanceTestingByTesting"] = (m, _) => m.DistanceTestingByTesting(),
         ["GoToMapSceneTest"] = (m, _) => m.GoToMapSceneTest(),
@@ -332,6 +333,13 @@ public sealed partial class EventManager
         webPageUrl = address;
     }
 
+    /// <summary>Echoes the text to the host unchanged, JSON or not.</summary>
+    public void SocketStatus(string text)
+    {
+        ModuleLog.Info("******************* SocketStatus " + text);
+        CallNativeMethod("SocketStatus", text);
+    }
+
     public void AvatarScene_ClothingJson(string json) => Store.SetString(Consts.EditAvatar_ClothingJson, json);
     public void AvatarScene_AvatarJson(string json) => Store.SetString(Consts.EditAvatar_AvatarJson, json);
 
@@ -341,11 +349,43 @@ public sealed partial class EventManager
     public void AvatarScene_EditItems(string json) { }
     public void ChangeInventoryData() { }
 
-    // test hooks: they drive scene features that are not present here
-    public void TestSetPlayerHomeScene() { }
-    public void ChangeTestReduceDistance() { }
-    public void TESTSendChatMessageTEST() { }
-    public void DistanceTestingByTesting() { }
+    // test hooks: no host sends them; they drive features by hand in testing mode
+
+    public void TestSetPlayerHomeScene() => HomeSceneManager.inst?.TestSetPlayerHomeScene();
+
+    public void ChangeTestReduceDistance(string metres) => Links.SetTestingReduceBy(ParseDecimal(metres));
+
+    public void TESTSendChatMessageTEST(string text)
+    {
+        ModuleLog.Info("TESTSendChatMessageTEST ");
+        var line = TestChatP1 + text + TestChatP2;
+        chat_message = line;
+        Links.SendChat(line);
+    }
+
+    /// <summary>Shows the multiplayer avatar's walked distance on the test label.</summary>
+    public void DistanceTestingByTesting()
+    {
+        if (Links.WalkedDistance() is { } metres) SetTestText(metres.ToString("0.00", CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The test label's text: testing mode's readouts (energy, distance), apart from the version label.</summary>
+    public string TestText = "";
+
+    /// <summary>The label the open scene shows <see cref="TestText"/> on, when it has one.</summary>
+    public CoinWalk.Engine.UI.UiElement? testLabel;
+
+    public void BindTestLabel(CoinWalk.Engine.UI.UiElement? label)
+    {
+        testLabel = label;
+        SetTestText(TestText);
+    }
+
+    public void SetTestText(string text)
+    {
+        TestText = text;
+        if (testLabel is CoinWalk.Engine.UI.Label label) label.Text = text;
+    }
 
     public void GOTO_TimedRaceAR_OpenSceneTEST()
     {

@@ -62,11 +62,39 @@ public sealed partial class EventManager
         }
     }
 
+    /// <summary>Back from the background: the sky, a full-screen minimap and selfie screens left open, the avatar's materials.</summary>
     public void OnResume()
     {
         ModuleLog.Info("OnResume ChangeSkyboxEnvironment ");
-        // sky, full-screen minimap, selfie screens and avatar materials are refreshed by their own
-        // controllers when they exist in the open scene
+        try { Links.ChangeSkyboxEnvironment(); }
+        catch (Exception e) { ModuleLog.Error("ChangeSkyboxEnvironment " + e.Message); }
+
+        if (Links.IsFullScreenMiniMapOpen())
+        {
+            ModuleLog.Info("******************* OnResume " + "True");
+            try { Links.CloseMiniMap(); }
+            catch (Exception e)
+            {
+                ModuleLog.Error("OnResume ==== MiniMapUIController " + e.Message);
+                // one more try once the scene has settled
+                Utils.DellayCall_Routine(2f, () =>
+                {
+                    if (!Links.IsFullScreenMiniMapOpen()) return;
+                    try { Links.CloseMiniMap(); }
+                    catch (Exception again) { ModuleLog.Error("OnResume ==== MiniMapUIController " + again.Message); }
+                });
+            }
+        }
+
+        try { Links.LeaveSelfieScreens(); }
+        catch (Exception e) { ModuleLog.Error("OnResume selfie screens " + e.Message); }
+        ChangeAvatarMaterials();
+    }
+
+    void ChangeAvatarMaterials()
+    {
+        try { Links.ChangeAvatarMaterials(); }
+        catch (Exception e) { ModuleLog.Error("ChnageZiboMaterial " + e.Message); }
     }
 
     public void OnGameDestroyed()
@@ -121,5 +149,6 @@ public sealed partial class EventManager
             ModuleLog.Error("*******************************prefs_PlayerCachedData.gameplay.maps.Count" + e.Message);
             InstantiateSavedData();
         }
+        ChangeAvatarMaterials();
     }
 }

@@ -216,6 +216,13 @@ public sealed partial class EventManager : Component
         ModuleLog.Info(files.FullPath(name));
     }
 
+    /// <summary>Sends the screen's size in pixels as <c>GetScreenResolution</c>.</summary>
+    public void GetScreenResolution()
+    {
+        var screen = Engine.Input.ScreenSize;
+        GetScreenResolution((int)screen.X, (int)screen.Y);
+    }
+
     /// <summary>Sends the screen size as <c>GetScreenResolution</c>.</summary>
     public void GetScreenResolution(int width, int height) =>
         CallNativeMethod("GetScreenResolution", HostLinkJson.Serialize(new ScreenWidthManager { width = width, hight = height }));

@@ -21,6 +21,20 @@ public sealed class HubLinks
     public Action<bool> Jump { get; init; } = static _ => { };
     public Action DisableMovementAnimation { get; init; } = static () => { };
     public Action<int> ResetEnergy { get; init; } = static _ => { };
+    /// <summary>Re-evaluates the sky; false when there is no sky controller. Throws when it fails.</summary>
+    public Func<bool> ChangeSkyboxEnvironment { get; init; } = static () => false;
+    /// <summary>True while the full-screen minimap is marked open.</summary>
+    public Func<bool> IsFullScreenMiniMapOpen { get; init; } = static () => false;
+    /// <summary>Closes the full-screen minimap; false when there is no minimap controller. Throws when it fails.</summary>
+    public Func<bool> CloseMiniMap { get; init; } = static () => false;
+    /// <summary>Leaves the selfie screens that a resume finds open (the screenshot controller's own steps).</summary>
+    public Action LeaveSelfieScreens { get; init; } = static () => { };
+    /// <summary>Applies the partner-brand materials to the multiplayer avatar when the switcher and the avatar exist.</summary>
+    public Action ChangeAvatarMaterials { get; init; } = static () => { };
+    /// <summary>Metres per energy point of the multiplayer avatar (a test hook).</summary>
+    public Action<int> SetTestingReduceBy { get; init; } = static _ => { };
+    /// <summary>The metres the multiplayer avatar has walked, when there is one.</summary>
+    public Func<float?> WalkedDistance { get; init; } = static () => null;
     /// <summary>Stops (true) or frees every avatar controller's movement.</summary>
     public Action<bool> SetMovementStopped { get; init; } = static _ => { };
     /// <summary>Passes the host's chat line to the room.</summary>

@@ -22,7 +22,8 @@ public sealed class MapDownloader(EngineContext engine)
     public void Start(EventManager hub, string address, bool treasureHunt)
     {
         var media = Media ?? throw new InvalidOperationException(NotAvailable);
-        var version = BundleVersion.OfAddress(address);
+        // the host bumps the counter when a bundle changed at the same address: a new key fetches it again
+        var version = BundleVersion.Of(address, treasureHunt ? hub.TreasureHuntAssetVersion : hub.assetVersion);
         if (treasureHunt)
         {
             if (!media.BundleCache.IsCached(address, version))

@@ -33,7 +33,7 @@ public sealed partial class WS_PlayerController : ITriggerEnter
         distance = p;
         SetDistanceValueInMeter(distanceInMeter);
         if (EventManager.inst is not { } hub) return;
-        if (hub.isTestingMode) hub.VersionText = distanceInMeter.ToString("0.00", CultureInfo.InvariantCulture);
+        if (hub.isTestingMode) hub.SetTestText(distanceInMeter.ToString("0.00", CultureInfo.InvariantCulture));
         hub.charachterStepCounter = PlayerSteps;
         if (hub.server_target > 0 && hub.server_steps + (int)PlayerSteps >= hub.server_target) ReportSteps(nameof(StepSourceName.WhileMoving));
     }
@@ -82,7 +82,7 @@ public sealed partial class WS_PlayerController : ITriggerEnter
         if (EventManager.inst is not { } hub) return;
         var text = energy.ToString(CultureInfo.InvariantCulture);
         hub.maxPlayerEnergyValue = energy;
-        if (hub.isTestingMode) hub.VersionText = text;
+        if (hub.isTestingMode) hub.SetTestText(text);
         hub.CallNativeMethod(eventName, text);
     }
 

@@ -15,5 +15,12 @@ public readonly record struct BundleVersion(ulong High, ulong Low)
             System.Buffers.Binary.BinaryPrimitives.ReadUInt64BigEndian(digest[8..]));
     }
 
+    /// <summary>
+    /// The version of a bundle address at a version counter: counter 0 is <see cref="OfAddress"/> (so caches
+    /// written before a bump stay valid); each higher counter is a new version of the same address.
+    /// </summary>
+    public static BundleVersion Of(string address, int counter) =>
+        counter == 0 ? OfAddress(address) : OfAddress((address ?? "") + "\n#version " + counter.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
     public override string ToString() => High.ToString("x16") + Low.ToString("x16");
 }

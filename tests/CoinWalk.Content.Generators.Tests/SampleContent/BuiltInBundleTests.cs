@@ -41,4 +41,32 @@ public sealed class BuiltInBundleTests
     [InlineData("{\"PlayerName\":\"Zibo\",\"Zones\":[{\"Name\":\"Head\",\"Parts\":null}]}")]
     public void APartIndexThatIsNotOneIsAFormatError(string json) =>
         Assert.Throws<FormatException>(() => AvatarPartIndex.FromJson(System.Text.Encoding.UTF8.GetBytes(json)));
+
+    [Fact]
+    public void AnOlderBundleInAContentFolderIsWrittenAgainAndACurrentOneIsKept()
+    {
+        var dir = Directory.CreateTempSubdirectory("coinwalk-builtin-ensure-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, BuiltInBundle.RelativePath);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            // an earlier build's bundle: readable, but without this version's mark
+            File.WriteAllBytes(path, new BundleWriter(BuiltInAssets.BundleName).AddData(BuiltInAssets.AvatarList, "[]"u8.ToArray()).ToBytes());
+            Assert.False(BuiltInBundle.IsCurrent(path));
+
+            Assert.Equal(path, BuiltInBundle.EnsureIn(dir));
+            Assert.True(BuiltInBundle.IsCurrent(path));
+            Assert.True(ContentBundle.TryRead(File.ReadAllBytes(path), out var bundle, out _));
+            Assert.True(bundle!.Contains(BuiltInAssets.ArBackdrop));
+
+            var written = File.GetLastWriteTimeUtc(path);
+            File.SetLastWriteTimeUtc(path, written.AddHours(-1));
+            BuiltInBundle.EnsureIn(dir);
+            Assert.Equal(written.AddHours(-1), File.GetLastWriteTimeUtc(path));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

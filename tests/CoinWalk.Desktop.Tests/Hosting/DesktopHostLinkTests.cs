@@ -65,6 +65,28 @@ public sealed class DesktopHostLinkTests : IDisposable
         Assert.Contains("fail: Throwing.Update on 'Broken' failed System.InvalidOperationException: broken on purpose", errors.ToString(), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void AFullDiskDuringPlayFailsTheSavesWithErrorsAndTheExitStillEndsCleanly()
+    {
+        var (engine, link, errors) = Start("{\"wait\":5}\n");
+        using (engine)
+        {
+            engine.Step(3);
+            link.Services.Commands.Enqueue("SetLanguage", "En");
+            link.Services.Commands.Enqueue("OnPause", "");
+            engine.Step(2);
+            link.Store.CapSize();
+            engine.AllowError("SaveCachedPreferanceData SQLite Error 13");
+            engine.ExpectError("preferences: not saved at exit: SQLite Error 13");
+            link.Services.Commands.Enqueue("SetLanguage", new string('a', 60_000));
+            link.Services.Commands.Enqueue("OnPause", "");
+            engine.Step(2);
+            link.Dispose();
+        }
+        using var store = new SqlitePreferenceStore(Path.Combine(dir, "data"));
+        Assert.Equal("En", store.GetString(Consts.Language));
+    }
+
     sealed class Throwing : CoinWalk.Engine.Component
     {
         protected override void Update() => throw new InvalidOperationException("broken on purpose");

@@ -126,4 +126,29 @@ public sealed class DesktopProgramTests : IDisposable
         using var store = new SqlitePreferenceStore(Path.Combine(dir, "data"));
         Assert.Equal("En", store.GetString(Consts.Language));
     }
+
+    [Fact]
+    public void UnreadableLinesAndAnUnreadablePreferencesFileStopNothing()
+    {
+        Directory.CreateDirectory(Path.Combine(dir, "data"));
+        File.WriteAllBytes(Path.Combine(dir, "data", SqlitePreferenceStore.FileName), [.. Enumerable.Range(0, 4096).Select(i => (byte)(i * 37 + 1))]);
+        var (code, _, err) = Run("""
+            {"cmd":"SetLanguage","arg":"\ud800"}
+            {"cmd":"Set\udfffLanguage","arg":"Ar"}
+            {"cmd":"SetLanguage","arg":"En"}
+            """, "--headless", "--host", "stdio", noServers[0], noServers[1], noServers[2], noServers[3]);
+        Assert.True(code == 0, "exit " + code + ": " + err);
+        Assert.Contains("stdin line 1: malformed command skipped", err, StringComparison.Ordinal);
+        Assert.Contains("stdin line 2: malformed command skipped", err, StringComparison.Ordinal);
+        Assert.Contains("could not be read", err, StringComparison.Ordinal);
+        Assert.Single(Directory.GetFiles(Path.Combine(dir, "data"), SqlitePreferenceStore.FileName + ".unreadable-*"));
+        using (var store = new SqlitePreferenceStore(Path.Combine(dir, "data")))
+            Assert.Equal("En", store.GetString(Consts.Language));
+
+        // in a script the same line is a bad script: nothing starts
+        var (scripted, _, err2) = Run("", "--headless", "--script", Script("{\"cmd\":\"SetLanguage\",\"arg\":\"\\ud800\"}\n"),
+            noServers[0], noServers[1], noServers[2], noServers[3]);
+        Assert.True(scripted == 2, "exit " + scripted + ": " + err2);
+        Assert.Contains("script line 1:", err2, StringComparison.Ordinal);
+    }
 }

@@ -24,6 +24,9 @@ public sealed class HostLinesTests
     [InlineData("{\"cmd\":5}")]
     [InlineData("{\"arg\":\"x\"}")]
     [InlineData("{\"cmd\":\"a\"")]
+    // a lone surrogate escape is valid JSON but no text
+    [InlineData("{\"cmd\":\"SetLanguage\",\"arg\":\"\\ud800\"}")]
+    [InlineData("{\"cmd\":\"Set\\udc00Language\",\"arg\":\"x\"}")]
     public void RejectsMalformedLines(string line) => Assert.False(HostLines.TryParseCommand(line, out _, out _));
 
     [Fact]
@@ -44,7 +47,7 @@ public sealed class HostLinesTests
             new HostScriptStep.Screenshot(7, "a.png"), new HostScriptStep.Quit(8),
         ], steps);
 
-        foreach (var bad in new[] { "{\"wait\":-1}", "{\"wait\":\"1\"}", "{\"waitFor\":3}", "{\"jump\":1}", "{oops", "{\"quit\":false}" })
+        foreach (var bad in new[] { "{\"cmd\":\"SetLanguage\",\"arg\":\"\\ud800\"}", "{\"waitFor\":\"\\ud800\"}", "{\"screenshot\":\"a\\udfff.png\"}", "{\"wait\":-1}", "{\"wait\":\"1\"}", "{\"waitFor\":3}", "{\"jump\":1}", "{oops", "{\"quit\":false}" })
         {
             var e = Assert.Throws<FormatException>(() => HostScript.Parse(["# x", bad]));
             Assert.StartsWith("script line 2:", e.Message, StringComparison.Ordinal);

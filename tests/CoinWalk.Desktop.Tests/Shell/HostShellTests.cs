@@ -33,6 +33,23 @@ public sealed class HostShellTests : IDisposable
         EmbeddedServer.StartAsync(new EmbeddedServerOptions { DataFolder = folder, Loggers = NullLoggerFactory.Instance });
 
     [Fact]
+    public void AnUnreadablePreferencesFileIsSetAsideAndTheShellSaysSoOnce()
+    {
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, Platform.SqlitePreferenceStore.FileName), "not a database, just text that is long enough to be read" + new string('#', 200));
+        using var content = new TestContent();
+        using var run = ShellRun.Start(data, "ws://127.0.0.1:9", content.Address,
+            beforeStart: host => host.ExpectError("file is not a database'.); it was moved to"));
+        Assert.StartsWith("Saved settings could not be read and were reset", run.Shell.Toast, StringComparison.Ordinal);
+        var aside = Assert.Single(Directory.GetFiles(data, Platform.SqlitePreferenceStore.FileName + ".unreadable-*"));
+        Assert.StartsWith("not a database", File.ReadAllText(aside), StringComparison.Ordinal);
+        Assert.Contains(Path.GetFileName(aside), run.Shell.Toast, StringComparison.Ordinal);
+        run.Host.RunFor(11);
+        Assert.Null(run.Shell.Toast);
+    }
+
+    [Fact]
     public async Task SignInDownloadPlayCatchThroughArAndBackSendTheHostCommandsAndFillTheLedger()
     {
         await using var game = await StartGameServer(Path.Combine(dir, "server"));

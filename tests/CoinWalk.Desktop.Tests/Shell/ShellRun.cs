@@ -28,10 +28,12 @@ sealed class ShellRun : IDisposable
     public HostShell Shell { get; }
     public UiSystem Ui => UiSystem.Of(Host.Context);
 
-    public static ShellRun Start(string dataDir, string gameServer, Uri content, Microsoft.Extensions.Logging.ILogger? shellLog = null)
+    public static ShellRun Start(string dataDir, string gameServer, Uri content, Microsoft.Extensions.Logging.ILogger? shellLog = null,
+        Action<HeadlessHost>? beforeStart = null)
     {
         var host = new HeadlessHost(seed: 3);
         ModuleNotices.AllowNormalPlay(host);
+        beforeStart?.Invoke(host);
         var link = DesktopHostLink.Start(host.Context, new DesktopHostLinkOptions
         {
             BuiltIn = TestBuiltIn.Content,
@@ -40,7 +42,8 @@ sealed class ShellRun : IDisposable
             Logger = NullLogger.Instance,
             Errors = TextWriter.Null,
         });
-        var shell = HostShell.Attach(host.Context, link.Services, new ShellBackend(gameServer, content), dataDir, shellLog ?? NullLogger.Instance);
+        var shell = HostShell.Attach(host.Context, link.Services, new ShellBackend(gameServer, content), dataDir, shellLog ?? NullLogger.Instance,
+            notice: link.StartNotice);
         host.Step(10);
         return new ShellRun(host, link, shell);
     }

@@ -162,8 +162,10 @@ public sealed class HostBridgeTests
         game.Send("isSocketAlive");
         game.Send("GetDownloadMapProgress");
         game.Send("OpenARBillboardScene");
+        game.Send("SocketStatus", "not JSON {\"status\":");
         var events = game.Host.EventsSince(mark);
-        Assert.Equal([("isSocketAlive", "False"), ("GetDownloadMapProgress", "")], events.Select(e => (e.Name, e.Arg)));
+        Assert.Equal([("isSocketAlive", "False"), ("GetDownloadMapProgress", ""), ("SocketStatus", "not JSON {\"status\":")],
+            events.Select(e => (e.Name, e.Arg)));
     }
 
     [Fact]

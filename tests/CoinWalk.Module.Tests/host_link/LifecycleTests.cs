@@ -1,3 +1,4 @@
+using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Platform;
 using CoinWalk.Module.Shared;
 using CoinWalk.Module.Tests.Support;
@@ -50,6 +51,55 @@ public sealed class LifecycleTests
         Assert.Equal("Pim", game.Store.GetString(Consts.GamePlay_CharachterName));
         Assert.Empty(game.Prefs.prefs_PlayerCachedData.gameplay.maps);
         Assert.Contains("******************************* DeleteAllCachedData", game.Log.Errors);
+    }
+
+    [Fact]
+    public void ResumeRefreshesTheSkyClosesAStuckMinimapOnceMoreAfterTwoSecondsAndPauseAndResumeDressTheAvatar()
+    {
+        using var game = TestGame.Start();
+        var calls = new List<string>();
+        var minimapOpen = true;
+        var minimapFailures = 1;
+        var skyFails = false;
+        game.Context.SetService(new HubLinks
+        {
+            ChangeSkyboxEnvironment = () =>
+            {
+                if (skyFails) throw new InvalidOperationException("no sky");
+                calls.Add("sky");
+                return true;
+            },
+            IsFullScreenMiniMapOpen = () => minimapOpen,
+            CloseMiniMap = () =>
+            {
+                calls.Add("minimap");
+                if (minimapFailures-- > 0) throw new InvalidOperationException("busy");
+                minimapOpen = false;
+                return true;
+            },
+            LeaveSelfieScreens = () => calls.Add("selfie"),
+            ChangeAvatarMaterials = () => calls.Add("materials"),
+        });
+        game.ExpectError("OnResume ==== MiniMapUIController busy");
+        game.Send("OnResume");
+        Assert.Equal(["sky", "minimap", "selfie", "materials"], calls);
+        Assert.Contains("******************* OnResume True", game.Log.Lines.Select(l => l.Message));
+        game.RunFor(1.8);
+        Assert.True(minimapOpen);
+        game.RunFor(0.4);
+        Assert.False(minimapOpen);
+
+        calls.Clear();
+        skyFails = true;
+        game.ExpectError("ChangeSkyboxEnvironment no sky");
+        var logged = game.Log.Lines.Count;
+        game.Send("OnResume");
+        Assert.Equal(["selfie", "materials"], calls);
+        Assert.DoesNotContain(game.Log.Lines.Skip(logged), l => l.Message.Contains("OnResume True", StringComparison.Ordinal));
+
+        calls.Clear();
+        game.Context.Application.SetPaused(true);
+        Assert.Equal(["materials"], calls);
     }
 
     [Fact]

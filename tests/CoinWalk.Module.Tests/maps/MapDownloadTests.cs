@@ -45,6 +45,33 @@ public sealed class MapDownloadTests
     }
 
     [Fact]
+    public void AVersionBumpFetchesABundleChangedAtTheSameAddressAndCachesItAgain()
+    {
+        using var g = MapGame.Start();
+        g.Server.Serve("/same.cwbundle", TestData.MapBundle("before"));
+        var json = MapGame.MapJson(g.Server.Url("/same.cwbundle"));
+        void Download()
+        {
+            var mark = g.Game.Mark;
+            g.Game.Send("Gameplay_DownloadMap", json);
+            Assert.True(g.StepUntil(() => Ended(g, mark)));
+            Assert.Equal("DownloadMapCompleted", g.Events(mark).Last(e => outcomes.Contains(e.Name)).Name);
+        }
+        Download();
+        Assert.Equal("Map_before", g.Hub.assetBundle!.Name);
+
+        g.Server.Serve("/same.cwbundle", TestData.MapBundle("after"));
+        Download();
+        Assert.Equal(("Map_before", 1), (g.Hub.assetBundle!.Name, g.Server.Hits("/same.cwbundle")));
+
+        g.Game.Send("IncreaseMapAssetVersion", "");
+        Download();
+        Assert.Equal(("Map_after", 2), (g.Hub.assetBundle!.Name, g.Server.Hits("/same.cwbundle")));
+        Download();
+        Assert.Equal(2, g.Server.Hits("/same.cwbundle"));
+    }
+
+    [Fact]
     public void OpeningBeforeTheDownloadWaitsThenPlacesTheMap()
     {
         using var g = MapGame.Start();

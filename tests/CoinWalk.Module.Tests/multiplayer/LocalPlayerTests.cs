@@ -156,6 +156,32 @@ public sealed class LocalPlayerTests
     }
 
     [Fact]
+    public void TestingModeHooksDriveTheAvatarAndItsReadoutsGoOnTheTestLabel()
+    {
+        using var room = new OfflineRoom(connect: true);
+        var hub = room.Game.Hub;
+        var controller = room.Controller;
+        hub.isTestingMode = true;
+        hub.TestChatP1 = "<";
+        hub.TestChatP2 = ">";
+        var version = hub.VersionText;
+
+        room.Game.Send("ChangeTestReduceDistance", "25");
+        Assert.Equal(25, controller.testingReduceBy);
+        controller.SetDistanceValueInMeter(40);
+        Assert.Equal("60", hub.TestText);
+        controller.distanceInMeter = 12.5f;
+        room.Game.Send("DistanceTestingByTesting");
+        Assert.Equal("12.50", hub.TestText);
+        Assert.Equal(version, hub.VersionText);
+
+        var sent = room.Socket.Sent.Count;
+        room.Game.Send("TESTSendChatMessageTEST", "hi");
+        var chat = Assert.Single(room.Socket.Sent.Skip(sent)).Message;
+        Assert.Equal(("chat_event", "<hi>"), (chat.GetProperty("_event").GetString(), chat.GetProperty("data").GetString()));
+    }
+
+    [Fact]
     public void StandingStillWithTheJoystickHeldAddsStepsButNoMetres()
     {
         using var room = new OfflineRoom(connect: true);

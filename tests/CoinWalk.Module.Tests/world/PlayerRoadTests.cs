@@ -10,7 +10,14 @@ public sealed class PlayerRoadTests
     {
         using var road = RoadGame.Open();
         var names = road.Game.Host.Events.Select(e => e.Name).ToList();
-        Assert.True(names.IndexOf("GamePlay_onMapOpenedEvent") < names.IndexOf("GamePlay_onMapReadyEvent"));
+        var opened = names.IndexOf("GamePlay_onMapOpenedEvent");
+        var ready = names.IndexOf("GamePlay_onMapReadyEvent");
+        Assert.True(opened > 0 && opened < ready);
+        // the host learns the screen size just before each of the two
+        var screen = road.Game.Engine.Context.Input.ScreenSize;
+        var size = "{\"width\":" + (int)screen.X + ",\"hight\":" + (int)screen.Y + "}";
+        Assert.Equal([("GetScreenResolution", size), ("GetScreenResolution", size)],
+            new[] { opened - 1, ready - 1 }.Select(i => (road.Game.Host.Events[i].Name, road.Game.Host.Events[i].Arg)));
         Assert.Equal("Zibo", road.Player!.Name);
         Assert.True(Vector3.Distance(RoadGame.Start with { Y = 0 }, road.Player.Transform.Position with { Y = 0 }) < 0.5f);
         Assert.True(road.Controller.controller!.IsGrounded);

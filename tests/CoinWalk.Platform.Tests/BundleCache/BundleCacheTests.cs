@@ -31,6 +31,10 @@ public sealed class BundleCacheTests : IDisposable
         Assert.Equal(BundleVersion.OfAddress("http://a/b"), BundleVersion.OfAddress("http://a/b"));
         Assert.NotEqual(BundleVersion.OfAddress("http://a/b"), BundleVersion.OfAddress("http://a/B"));
         Assert.Matches("^[0-9a-f]{32}$", BundleVersion.OfAddress("x").ToString());
+        // counter 0 is the key that caches written before the counter took part still have
+        Assert.Equal(BundleVersion.OfAddress("http://a/b"), BundleVersion.Of("http://a/b", 0));
+        Assert.NotEqual(BundleVersion.Of("http://a/b", 1), BundleVersion.Of("http://a/b", 2));
+        Assert.NotEqual(BundleVersion.OfAddress("http://a/b"), BundleVersion.Of("http://a/b", 1));
     }
 
     [Fact]
