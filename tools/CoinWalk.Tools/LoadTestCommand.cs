@@ -22,10 +22,15 @@ public static class LoadTestCommand
         var json = new Option<FileInfo?>("--json") { Description = "write the report as JSON to this file" };
         var label = new Option<string>("--label") { Description = "name of the run in the report", DefaultValueFactory = _ => "server" };
         var quiet = new Option<bool>("--quiet") { Description = "no live table" };
+        var adminKey = new Option<string>("--admin-key")
+        {
+            Description = "the server's admin key, to read its /metrics (default: the COINWALK_Game__AdminKey variable)",
+            DefaultValueFactory = _ => Environment.GetEnvironmentVariable("COINWALK_Game__AdminKey") ?? "",
+        };
 
         var command = new Command("loadtest", "load generator: relay latency p50/p99, messages per second, drops")
         {
-            server, rooms, players, rate, seconds, warmup, shared, raw, pid, json, label, quiet,
+            server, rooms, players, rate, seconds, warmup, shared, raw, pid, json, label, quiet, adminKey,
         };
         command.SetAction(async (parse, cancel) =>
         {
@@ -42,6 +47,7 @@ public static class LoadTestCommand
                 ServerPid = parse.GetValue(pid),
                 Label = parse.GetValue(label)!,
                 Quiet = parse.GetValue(quiet),
+                AdminKey = parse.GetValue(adminKey)!,
             };
             LoadReport report;
             try

@@ -88,6 +88,7 @@ public static class ServerLoadScenario
     }
 
     static string serverCpus = "", loadCpus = "";
+    static readonly string metricsKey = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
 
     static ProcessStartInfo Pinned(string cpus, string arguments) =>
         cpus.Length > 0 ? new ProcessStartInfo("taskset", $"-c {cpus} dotnet {arguments}") : new ProcessStartInfo("dotnet", arguments);
@@ -107,6 +108,8 @@ public static class ServerLoadScenario
             {
                 Console.WriteLine($"== {t.Label}: {players} players, {rooms} rooms, {rate} moves/s, {seconds} s{(targets.Length > 1 ? " (alongside the others)" : "")}");
                 var start = Pinned(serverCpus, t.ServerArgs);
+                // The load generator reads the server's /metrics, which needs the admin key.
+                start.Environment["COINWALK_Game__AdminKey"] = metricsKey;
                 start.RedirectStandardOutput = start.RedirectStandardError = true;
                 var server = Process.Start(start)!;
                 servers.Add(server);
@@ -119,7 +122,7 @@ public static class ServerLoadScenario
             var reports = targets.Select(_ => Path.GetTempFileName()).ToArray();
             var loads = targets.Select((t, i) => Start(Pinned(loadCpus,
                 $"\"{tools}\" loadtest --server ws://127.0.0.1:{t.Port} --players {players} --rooms {rooms} --rate {rate} --seconds {seconds} " +
-                $"--server-pid {servers[i].Id} --label \"{t.Label}\" --json \"{reports[i]}\" --quiet{(t.Raw ? " --raw" : "")}"))).ToArray();
+                $"--server-pid {servers[i].Id} --label \"{t.Label}\" --json \"{reports[i]}\" --admin-key {metricsKey} --quiet{(t.Raw ? " --raw" : "")}"))).ToArray();
             foreach (var l in loads) Wait(l);
             // The machine's 1-minute load average at the end of the run: other work on the machine shows here.
             var load = double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);

@@ -39,6 +39,7 @@ public static partial class ContentServiceEndpoints
             case ContentPaths.Outcome.NotFound:
                 return Results.NotFound();
         }
+        IgnoreUnknownRangeUnit(http);
         var info = new FileInfo(full);
         var modified = new DateTimeOffset(info.LastWriteTimeUtc);
         var tag = new EntityTagHeaderValue($"\"{info.Length:x}-{info.LastWriteTimeUtc.Ticks:x}\"");
@@ -60,6 +61,7 @@ public static partial class ContentServiceEndpoints
             Log.BadCatalogue(logger, file, e.Message);
             return Results.Problem("catalogue.json cannot be read", statusCode: StatusCodes.Status500InternalServerError);
         }
+        IgnoreUnknownRangeUnit(http);
         var baseAddress = BaseAddress(http, prefix, options);
         CatalogueAddresses.Rewrite(node, baseAddress);
         var bytes = JsonSerializer.SerializeToUtf8Bytes(node, new JsonSerializerOptions { WriteIndented = true });
@@ -68,17 +70,28 @@ public static partial class ContentServiceEndpoints
         return Results.Bytes(bytes, "application/json", lastModified: new DateTimeOffset(System.IO.File.GetLastWriteTimeUtc(file)), entityTag: tag, enableRangeProcessing: true);
     }
 
-    /// <summary>The configured address, else the one the client used (checked to be a plain http(s) address).</summary>
+    /// <summary>
+    /// The configured address, else the address and port the connection arrived at. Never the request's Host
+    /// header: whoever sends the request would choose where every address of the catalogue points.
+    /// </summary>
     static string BaseAddress(HttpContext http, string prefix, ContentServiceOptions options)
     {
         if (options.PublicBaseAddress is { } configured) return configured.ToString().TrimEnd('/') + "/";
         var req = http.Request;
-        var text = $"{req.Scheme}://{req.Host.Value}{req.PathBase.Value}{prefix}/";
-        if (Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && uri.Query.Length == 0 && uri.Fragment.Length == 0 && uri.UserInfo.Length == 0)
-            return uri.ToString();
         var local = http.Connection.LocalIpAddress;
+        if (local is { IsIPv4MappedToIPv6: true }) local = local.MapToIPv4();
         var host = local is null ? "127.0.0.1" : local.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{local}]" : local.ToString();
-        return $"{req.Scheme}://{host}:{http.Connection.LocalPort}{prefix}/";
+        return $"{req.Scheme}://{host}:{http.Connection.LocalPort}{req.PathBase.Value}{prefix}/";
+    }
+
+    /// <summary>Only byte ranges are served: a Range in any other unit ("items=0-1") is ignored and the whole file goes.</summary>
+    static void IgnoreUnknownRangeUnit(HttpContext http)
+    {
+        var range = http.Request.Headers.Range;
+        if (range.Count == 0) return;
+        var text = range.ToString().AsSpan().TrimStart();
+        var equals = text.IndexOf('=');
+        if (equals < 0 || !text[..equals].Trim().Equals("bytes", StringComparison.OrdinalIgnoreCase)) http.Request.Headers.Remove("Range");
     }
 
     static string Printable(string? s) => new((s ?? "").Take(200).Select(c => char.IsControl(c) ? '?' : c).ToArray());

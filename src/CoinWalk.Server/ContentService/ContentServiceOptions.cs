@@ -7,8 +7,8 @@ public sealed class ContentServiceOptions
     public string ContentRoot { get; set; } = "";
 
     /// <summary>
-    /// Address the catalogue's links start with. When null the address of each request is used
-    /// (scheme, host and path base), so the catalogue points at whatever name the client used.
+    /// Address the catalogue's links start with. When null, the local address and port each connection arrived
+    /// at (never the request's Host header). Read for every request, so a host may set it once it has bound.
     /// </summary>
     public Uri? PublicBaseAddress { get; set; }
 

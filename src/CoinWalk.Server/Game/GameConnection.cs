@@ -13,16 +13,24 @@ public sealed class GameConnection : IRoomClient
 {
     static readonly TimeSpan closeHandshakeTimeout = TimeSpan.FromSeconds(2);
     static readonly long rateLogInterval = Stopwatch.Frequency * 10;
+    // A close waits this long for a send the peer does not read; then the socket is dropped.
+    static readonly TimeSpan closeWriteTimeout = TimeSpan.FromSeconds(5);
+    /// <summary>What one queued frame costs besides its bytes (the list slot and the frame object's share).</summary>
+    internal const int FrameOverhead = 64;
+    public const string SlowReaderReason = "reads too slowly";
 
     readonly WebSocket socket;
     readonly BatchingStream stream;
     readonly GameServerOptions options;
     readonly ILogger logger;
+    readonly SendBudget budget;
     readonly CancellationTokenSource receiveCancel = new();
     readonly object queueGate = new();
     List<OutboundFrame> pending = new(16);
     List<OutboundFrame> sending = new(16);
     bool sendScheduled;
+    // Bytes of the frames in pending and in the batch being written (with FrameOverhead each).
+    long queuedBytes;
     // Until its join has finished, a connection only queues: the newcomer must not read on_connect (and start
     // talking) before the room relays to it, or it misses what its peers send in between.
     bool held = true;
@@ -36,6 +44,8 @@ public sealed class GameConnection : IRoomClient
     long lastRefill;
     long rateDropped;
     long lastRateLog;
+    long refused;
+    long lastRefusalLog;
     long lastReceivedMs;
     long deliveredUnreported;
     long batches;
@@ -43,12 +53,13 @@ public sealed class GameConnection : IRoomClient
 
     PlayerIdentity identity = new("", "", "");
 
-    public GameConnection(WebSocket socket, BatchingStream stream, GameServerOptions options, ILogger logger)
+    public GameConnection(WebSocket socket, BatchingStream stream, GameServerOptions options, ILogger logger, SendBudget? budget = null)
     {
         this.socket = socket;
         this.stream = stream;
         this.options = options;
         this.logger = logger;
+        this.budget = budget ?? new SendBudget();
         tokens = options.RateLimitBurst;
         lastRefill = Stopwatch.GetTimestamp();
         lastReceivedMs = Environment.TickCount64;
@@ -59,6 +70,12 @@ public sealed class GameConnection : IRoomClient
     public long LastReceivedMs => Volatile.Read(ref lastReceivedMs);
     public long RateDropped => Interlocked.Read(ref rateDropped);
 
+    /// <summary>Bytes waiting to be written to this client.</summary>
+    public long QueuedBytes
+    {
+        get { lock (queueGate) return queuedBytes; }
+    }
+
     internal void Attach(PlayerIdentity who, IRoomState? room)
     {
         identity = who;
@@ -67,6 +84,8 @@ public sealed class GameConnection : IRoomClient
 
     public void Send(OutboundFrame frame)
     {
+        var size = Cost(frame);
+        bool slow;
         lock (queueGate)
         {
             if (dead || closeSent || closeRequested)
@@ -74,19 +93,53 @@ public sealed class GameConnection : IRoomClient
                 frame.Release();
                 return;
             }
-            if (pending.Count >= options.MaxQueuedFramesPerConnection)
+            // A client that does not read would hold its frames for ever: past its own cap, or behind while the
+            // server's total is used up, it is closed (dropping single frames would leave it a broken view).
+            slow = queuedBytes + size > options.MaxQueuedBytesPerConnection
+                || pending.Count >= options.MaxQueuedFramesPerConnection
+                || (queuedBytes > 0 && budget.Total + size > options.MaxQueuedBytesTotal);
+            if (slow) DropPending();
+            else
             {
-                frame.Release();
-                GameMetrics.DroppedSlowReceiver.Inc();
-                return;
+                Enqueue(frame, size);
+                if (held || sendScheduled) return;
+                sendScheduled = true;
             }
-            pending.Add(frame);
-            if (held || sendScheduled) return;
-            sendScheduled = true;
+        }
+        if (slow)
+        {
+            frame.Release();
+            GameMetrics.DroppedSlowReceiver.Inc();
+            Close(WebSocketCloseStatus.PolicyViolation, SlowReaderReason);
+            return;
         }
         // Written on the caller's thread: a write only copies into the transport's pipe (the socket send happens
         // on the transport's own loop), and while a write waits for a slow socket later frames pile up into one batch.
         _ = SendLoopAsync();
+    }
+
+    static long Cost(OutboundFrame frame) => frame.Length + FrameOverhead;
+
+    /// <summary>Adds a frame to the queue and its bytes to the counts (under the queue lock).</summary>
+    void Enqueue(OutboundFrame frame, long size)
+    {
+        pending.Add(frame);
+        queuedBytes += size;
+        budget.Add(size);
+    }
+
+    /// <summary>Gives back every frame not yet taken by the send loop (under the queue lock).</summary>
+    void DropPending()
+    {
+        long freed = 0;
+        foreach (var f in pending)
+        {
+            freed += Cost(f);
+            f.Release();
+        }
+        pending.Clear();
+        queuedBytes -= freed;
+        budget.Add(-freed);
     }
 
     /// <summary>The join has finished (the room relays to this connection): what was queued goes out now.</summary>
@@ -111,7 +164,7 @@ public sealed class GameConnection : IRoomClient
             closeRequested = true;
             closeStatus = status;
             closeReason = reason;
-            pending.Add(ServerMessages.OnClose);
+            Enqueue(ServerMessages.OnClose, Cost(ServerMessages.OnClose));
             held = false;
             start = !sendScheduled;
             sendScheduled = true;
@@ -119,6 +172,16 @@ public sealed class GameConnection : IRoomClient
         GameLog.Closing(logger, identity.UserId, reason);
         GameMetrics.Closed.WithLabels(reason).Inc();
         if (start) _ = SendLoopAsync();
+        _ = AbortUnlessClosedAsync();
+    }
+
+    /// <summary>A peer that does not read never lets the close frame out: drop its socket after a while.</summary>
+    async Task AbortUnlessClosedAsync()
+    {
+        await Task.Delay(closeWriteTimeout).ConfigureAwait(false);
+        bool stuck;
+        lock (queueGate) stuck = !closeSent && !dead;
+        if (stuck) Fail();
     }
 
     async Task SendLoopAsync()
@@ -182,7 +245,14 @@ public sealed class GameConnection : IRoomClient
         }
         finally
         {
-            foreach (var frame in batch) frame.Release();
+            long written = 0;
+            foreach (var frame in batch)
+            {
+                written += Cost(frame);
+                frame.Release();
+            }
+            lock (queueGate) queuedBytes -= written;
+            budget.Add(-written);
             var count = batch.Count;
             batch.Clear();
             if (batched) await stream.EndBatchAsync(CancellationToken.None).ConfigureAwait(false);
@@ -206,15 +276,12 @@ public sealed class GameConnection : IRoomClient
     /// <summary>The socket broke: nothing more is sent and the receive loop ends.</summary>
     void Fail()
     {
-        List<OutboundFrame> left;
         lock (queueGate)
         {
             dead = true;
             sendScheduled = false;
-            left = [.. pending];
-            pending.Clear();
+            DropPending();
         }
-        foreach (var f in left) f.Release();
         try
         {
             socket.Abort();
@@ -314,14 +381,11 @@ public sealed class GameConnection : IRoomClient
             }
         }
         catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException or ObjectDisposedException or InvalidOperationException) { }
-        List<OutboundFrame> left;
         lock (queueGate)
         {
             dead = true;
-            left = [.. pending];
-            pending.Clear();
+            DropPending();
         }
-        foreach (var f in left) f.Release();
     }
 
     /// <summary>Token bucket; false when the message is over the connection's rate.</summary>
@@ -342,6 +406,15 @@ public sealed class GameConnection : IRoomClient
             GameLog.RateLimited(logger, identity.UserId, dropped);
         }
         return false;
+    }
+
+    /// <summary>Counts a refused message; true when it is time for a log line about them (the first, then every 10 s).</summary>
+    internal bool TakeRefusalLog(long now, out long count)
+    {
+        count = ++refused;
+        if (count != 1 && now - lastRefusalLog <= rateLogInterval) return false;
+        lastRefusalLog = now;
+        return true;
     }
 
     internal void DisposeSocket()

@@ -1,10 +1,13 @@
 using System.Net;
 using System.Security.Cryptography;
 using System.Text;
+using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace CoinWalk.Server.Game;
@@ -25,7 +28,12 @@ public static class GameEndpoints
     {
         var options = server.Options;
         if (options.GuestTokens)
-            app.MapPost("/auth/guest", (Delegate)((HttpContext context) => IssueGuestAsync(context, server, logger)));
+        {
+            var limiter = GuestLimiter(options.GuestTokensPerMinutePerAddress ?? 0);
+            if (limiter is not null)
+                app.ServiceProvider.GetRequiredService<IHostApplicationLifetime>().ApplicationStopped.Register(limiter.Dispose);
+            app.MapPost("/auth/guest", (Delegate)((HttpContext context) => IssueGuestAsync(context, server, logger, limiter)));
+        }
 
         app.MapGet("/admin/rooms", async (HttpContext context) =>
             !IsAdmin(context, options, logger)
@@ -46,11 +54,27 @@ public static class GameEndpoints
         return app;
     }
 
-    static bool IsAdmin(HttpContext context, GameServerOptions options, ILogger logger)
+    /// <summary>/metrics answers only with the admin key unless the setting opens it.</summary>
+    public static IApplicationBuilder UseMetricsGuard(this IApplicationBuilder app, GameServerOptions options, ILogger logger) =>
+        app.Use(async (context, next) =>
+        {
+            if (!options.OpenMetrics && context.Request.Path.StartsWithSegments("/metrics") && !IsAdmin(context, options, logger))
+            {
+                context.Response.StatusCode = StatusCodes.Status403Forbidden;
+                return;
+            }
+            await next(context);
+        });
+
+    /// <summary>The admin key in X-Admin-Key, or as a bearer token (what metrics scrapers send).</summary>
+    internal static bool IsAdmin(HttpContext context, GameServerOptions options, ILogger logger)
     {
         if (options.AdminKey.Length > 0)
         {
-            var given = Encoding.UTF8.GetBytes(context.Request.Headers["X-Admin-Key"].ToString());
+            var header = context.Request.Headers["X-Admin-Key"].ToString();
+            var authorization = context.Request.Headers.Authorization.ToString();
+            if (header.Length == 0 && authorization.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) header = authorization[7..].Trim();
+            var given = Encoding.UTF8.GetBytes(header);
             var expected = Encoding.UTF8.GetBytes(options.AdminKey);
             // Compare hashes so neither the length nor the content leaks through timing.
             if (CryptographicOperations.FixedTimeEquals(SHA256.HashData(given), SHA256.HashData(expected))) return true;
@@ -59,8 +83,31 @@ public static class GameEndpoints
         return false;
     }
 
-    static async Task<IResult> IssueGuestAsync(HttpContext context, GameServer server, ILogger logger)
+    /// <summary>A token bucket per remote address, or null when the limit is off.</summary>
+    static PartitionedRateLimiter<HttpContext>? GuestLimiter(int perMinute) =>
+        perMinute <= 0 ? null : PartitionedRateLimiter.Create<HttpContext, string>(context =>
+            RateLimitPartition.GetTokenBucketLimiter(context.Connection.RemoteIpAddress?.ToString() ?? "", _ => new TokenBucketRateLimiterOptions
+            {
+                TokenLimit = perMinute,
+                TokensPerPeriod = perMinute,
+                ReplenishmentPeriod = TimeSpan.FromMinutes(1),
+                QueueLimit = 0,
+                AutoReplenishment = true,
+            }));
+
+    static async Task<IResult> IssueGuestAsync(HttpContext context, GameServer server, ILogger logger, PartitionedRateLimiter<HttpContext>? limiter)
     {
+        if (limiter is not null)
+        {
+            using var lease = limiter.AttemptAcquire(context);
+            if (!lease.IsAcquired)
+            {
+                GameMetrics.GuestsRefused.Inc();
+                GameLog.GuestRateLimited(logger, context.Connection.RemoteIpAddress?.ToString());
+                context.Response.Headers.RetryAfter = "60";
+                return Results.Text("too many guest sign-ups from this address; try again in a minute", statusCode: StatusCodes.Status429TooManyRequests);
+            }
+        }
         if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
             limit.MaxRequestBodySize = MaxGuestBody;
         GuestRequest? request;

@@ -17,8 +17,8 @@ internal static partial class GameLog
     [LoggerMessage(4, LogLevel.Warning, "Dropped {Event} from {UserId}: player_id is not the sender")]
     public static partial void ForgedPlayerId(ILogger logger, WireEvent @event, string userId);
 
-    [LoggerMessage(5, LogLevel.Warning, "Dropped an unreadable message of {Bytes} bytes from {UserId}")]
-    public static partial void InvalidMessage(ILogger logger, int bytes, string userId);
+    [LoggerMessage(5, LogLevel.Warning, "Dropped a message of {Bytes} bytes from {UserId} ({Reason}); {Refused} refused from it so far")]
+    public static partial void RefusedMessage(ILogger logger, string reason, int bytes, string userId, long refused);
 
     [LoggerMessage(6, LogLevel.Warning, "Rate limit: {UserId} sends too fast; {Dropped} messages dropped so far")]
     public static partial void RateLimited(ILogger logger, string userId, long dropped);
@@ -55,4 +55,7 @@ internal static partial class GameLog
 
     [LoggerMessage(17, LogLevel.Information, "Guest token issued for {UserId}")]
     public static partial void GuestIssued(ILogger logger, string userId);
+
+    [LoggerMessage(18, LogLevel.Debug, "Guest sign-up refused from {Remote}: over the per-address rate")]
+    public static partial void GuestRateLimited(ILogger logger, string? remote);
 }

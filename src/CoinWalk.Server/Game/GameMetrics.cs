@@ -23,6 +23,7 @@ public static class GameMetrics
     public static readonly Counter.Child DroppedRate = dropped.WithLabels("rate_limit");
     public static readonly Counter.Child DroppedForgedId = dropped.WithLabels("forged_player_id");
     public static readonly Counter.Child DroppedInvalid = dropped.WithLabels("invalid");
+    public static readonly Counter.Child DroppedDuplicateKey = dropped.WithLabels("duplicate_key");
     public static readonly Counter.Child DroppedUnknownEvent = dropped.WithLabels("unknown_event");
     public static readonly Counter.Child DroppedSlowReceiver = dropped.WithLabels("slow_receiver");
 
@@ -31,6 +32,9 @@ public static class GameMetrics
     public static readonly Counter.Child RefusedToken = refused.WithLabels("token");
     public static readonly Counter.Child RefusedFull = refused.WithLabels("room_full");
     public static readonly Counter.Child RefusedAddress = refused.WithLabels("address");
+
+    public static readonly Counter GuestsRefused = Metrics.CreateCounter("coinwalk_guest_signups_refused_total",
+        "Guest sign-ups refused by the per-address rate limit.");
 
     public static readonly Counter Closed = Metrics.CreateCounter("coinwalk_connections_closed_total",
         "Connections the server closed, by reason.", "reason");

@@ -26,6 +26,7 @@ public sealed class GameServer : IAsyncDisposable
     readonly CancellationTokenSource stopping = new();
     readonly Task ticker;
     readonly TimeProvider clock;
+    readonly SendBudget sendBudget = new();
 
     public GameServer(GameServerOptions options, ILoggerFactory loggers, TimeProvider? clock = null)
     {
@@ -43,6 +44,9 @@ public sealed class GameServer : IAsyncDisposable
     public TokenService Tokens { get; }
     public RoomRegistry Rooms { get; }
     public int ConnectionCount => connections.Count;
+
+    /// <summary>Bytes queued for all clients, not yet written.</summary>
+    public long QueuedBytes => sendBudget.Total;
 
     /// <summary>Serves the request when it is a WebSocket upgrade on a game path; false lets it go on.</summary>
     public async Task<bool> TryHandleAsync(HttpContext context)
@@ -85,7 +89,7 @@ public sealed class GameServer : IAsyncDisposable
             // The client pings at the application level; a timer-driven keep-alive would write outside the batches.
             KeepAliveInterval = TimeSpan.Zero,
         });
-        var connection = new GameConnection(socket, stream, Options, logger);
+        var connection = new GameConnection(socket, stream, Options, logger, sendBudget);
         var remote = context.Connection.RemoteIpAddress?.ToString();
         var path = context.Request.Path.Value ?? "/";
         connections[connection] = 0;
@@ -200,10 +204,14 @@ public sealed class GameServer : IAsyncDisposable
         }
         var bytes = memory.Span;
         var who = from.Identity;
-        if (!ClientMessage.TryParse(bytes, who.UserIdUtf8, out var message))
+        var check = ClientMessage.Read(bytes, who.UserIdUtf8, out var message);
+        if (check != MessageCheck.Readable)
         {
-            GameMetrics.DroppedInvalid.Inc();
-            GameLog.InvalidMessage(logger, bytes.Length, who.UserId);
+            var duplicate = check == MessageCheck.DuplicateKey;
+            (duplicate ? GameMetrics.DroppedDuplicateKey : GameMetrics.DroppedInvalid).Inc();
+            // One line per connection now and then: a client sending junk at its full rate must not fill the log.
+            if (from.TakeRefusalLog(now, out var refused))
+                GameLog.RefusedMessage(logger, duplicate ? "a key appears twice" : "unreadable", bytes.Length, who.UserId, refused);
             return;
         }
         if (message.Event == WireEvent.Unknown)
@@ -257,6 +265,7 @@ public sealed class GameServer : IAsyncDisposable
             while (await timer.WaitForNextTickAsync(cancel).ConfigureAwait(false))
             {
                 await Rooms.TickAsync().ConfigureAwait(false);
+                OutboundFrame.Trim();
                 var idleMs = (long)Options.IdleTimeout.TotalMilliseconds;
                 var now = Environment.TickCount64;
                 foreach (var c in connections.Keys)

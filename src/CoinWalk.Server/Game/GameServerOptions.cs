@@ -12,11 +12,24 @@ public sealed class GameServerOptions
     /// <summary>Serves POST /auth/guest. Off unless the host turns it on.</summary>
     public bool GuestTokens { get; set; }
 
+    /// <summary>
+    /// Guest tokens one address may take per minute (POST /auth/guest); more are refused with 429. 0 turns the
+    /// limit off. Unset: 10 when the server is bound to any address that is not loopback, else off (embedded
+    /// servers and load tests on loopback sign up thousands at once).
+    /// </summary>
+    public int? GuestTokensPerMinutePerAddress { get; set; }
+
     /// <summary>Lets `test=1` connections name themselves with user_id, user_name and avatar (no token check).</summary>
     public bool AllowTestIdentities { get; set; }
 
     /// <summary>Key for the admin endpoints (X-Admin-Key header). Empty turns the admin endpoints off.</summary>
     public string AdminKey { get; set; } = "";
+
+    /// <summary>
+    /// Serves /metrics to anyone, for a scraper on a private network. Off: /metrics needs the admin key
+    /// (X-Admin-Key, or "Authorization: Bearer KEY"), and with no admin key it is not served at all.
+    /// </summary>
+    public bool OpenMetrics { get; set; }
 
     /// <summary>Largest message a client may send; a larger one closes that connection.</summary>
     public int MaxMessageBytes { get; set; } = 64 * 1024;
@@ -32,8 +45,14 @@ public sealed class GameServerOptions
 
     public int MaxPlayersPerRoom { get; set; } = 50;
 
-    /// <summary>Frames queued for one slow receiver before further frames to it are dropped.</summary>
+    /// <summary>Frames queued for one receiver; past this the receiver is closed as a slow reader.</summary>
     public int MaxQueuedFramesPerConnection { get; set; } = 4096;
+
+    /// <summary>Bytes queued for one receiver; past this it is closed (1008, "reads too slowly").</summary>
+    public long MaxQueuedBytesPerConnection { get; set; } = 1024 * 1024;
+
+    /// <summary>Bytes queued for all receivers together; once used up, a receiver that is behind is closed.</summary>
+    public long MaxQueuedBytesTotal { get; set; } = 128L * 1024 * 1024;
 
     /// <summary>Horizontal distance at which an avatar touches a shared coin.</summary>
     public float CoinContactRadius { get; set; } = 1.2f;

@@ -12,8 +12,11 @@ public sealed class OutboundFrame
 {
     const int KeptBufferSize = 4096;
     const int PoolLimit = 1 << 16;
+    const int AlwaysKept = 1024;
     static readonly ConcurrentQueue<OutboundFrame> pool = new();
     static int pooled;
+    // The fewest frames the pool held since the last trim: those were not needed for the whole interval.
+    static int lowWater;
 
     byte[] buffer = [];
     int length;
@@ -24,6 +27,7 @@ public sealed class OutboundFrame
     public long CausedAt { get; private set; }
 
     public ReadOnlyMemory<byte> Memory => new(buffer, 0, length);
+    public int Length => length;
     public ReadOnlySpan<byte> Span => new(buffer, 0, length);
 
     /// <summary>A frame holding a copy of <paramref name="bytes"/>, with <paramref name="references"/> owners.</summary>
@@ -43,14 +47,43 @@ public sealed class OutboundFrame
 
     static OutboundFrame RentEmpty(int size)
     {
-        if (pool.TryDequeue(out var frame)) Interlocked.Decrement(ref pooled);
-        else frame = new OutboundFrame();
+        if (pool.TryDequeue(out var frame))
+        {
+            var left = Interlocked.Decrement(ref pooled);
+            if (left < Volatile.Read(ref lowWater)) Volatile.Write(ref lowWater, left);
+        }
+        else
+        {
+            frame = new OutboundFrame();
+            Volatile.Write(ref lowWater, 0);
+        }
         if (frame.buffer.Length < size)
         {
             if (frame.buffer.Length > 0) ArrayPool<byte>.Shared.Return(frame.buffer);
             frame.buffer = ArrayPool<byte>.Shared.Rent(Math.Max(size, 256));
         }
         return frame;
+    }
+
+    /// <summary>Frames in the pool now.</summary>
+    public static int Pooled => Volatile.Read(ref pooled);
+
+    /// <summary>
+    /// Lets go of the frames a burst left in the pool that no send has needed since the last call (the server calls
+    /// it every second), so memory taken by a burst goes back once it has passed.
+    /// </summary>
+    public static int Trim()
+    {
+        var surplus = Math.Min(Volatile.Read(ref lowWater), Volatile.Read(ref pooled)) - AlwaysKept;
+        var freed = 0;
+        for (; freed < surplus && pool.TryDequeue(out var frame); freed++)
+        {
+            Interlocked.Decrement(ref pooled);
+            // Not back to the shared array pool: that would keep the bytes as well.
+            frame.buffer = [];
+        }
+        Volatile.Write(ref lowWater, Volatile.Read(ref pooled));
+        return freed;
     }
 
     /// <summary>Adds owners before handing the frame to more queues.</summary>

@@ -86,6 +86,16 @@ public sealed class Room : IRoomState
                     SendToOthers(others, from, ServerMessages.Chat(from.Identity, chat, count, receivedAt));
                     return;
                 }
+            case WireEvent.chat_event:
+                {
+                    var others = members;
+                    if (Array.IndexOf(others, from) < 0) return;
+                    var count = others.Length - 1;
+                    if (count == 0) return;
+                    var data = message.DataLength > 0 ? bytes.Slice(message.DataStart, message.DataLength) : default;
+                    SendToOthers(others, from, ServerMessages.NativeChat(from.Identity, data, count, receivedAt));
+                    return;
+                }
             case WireEvent.player_session_data:
                 UpdatePlace(from, bytes, message);
                 break;

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Numerics;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace CoinWalk.Server.Game;
 
@@ -100,6 +101,41 @@ public static class ServerMessages
         w.WritePropertyName("message"u8);
         if (messageValue.Length > 0 && messageValue[0] == (byte)'"') w.WriteRawValue(messageValue, skipInputValidation: true);
         else w.WriteStringValue("");
+        return End(w, references, causedAt);
+    }
+
+    /// <summary>
+    /// The host's own chat text, with the sender named from its identity: a JSON object text gets "name" and
+    /// "user_id" set (any the sender wrote are dropped), any other text is wrapped as the "text" of such an object.
+    /// </summary>
+    public static OutboundFrame NativeChat(PlayerIdentity sender, ReadOnlySpan<byte> dataValue, int references, long causedAt)
+    {
+        var text = "";
+        JsonObject? sent = null;
+        try
+        {
+            if (dataValue.Length > 0 && dataValue[0] == (byte)'"')
+            {
+                var reader = new Utf8JsonReader(dataValue);
+                reader.Read();
+                text = reader.GetString() ?? "";
+            }
+            else if (dataValue.Length > 0 && dataValue[0] == (byte)'{') text = System.Text.Encoding.UTF8.GetString(dataValue);
+            sent = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
+        {
+            sent = null;
+        }
+        var named = new JsonObject { ["name"] = sender.UserName, ["user_id"] = sender.UserId };
+        if (sent is null) named["text"] = text;
+        else
+        {
+            foreach (var (key, value) in sent)
+                if (key is not ("name" or "user_id")) named[key] = value?.DeepClone();
+        }
+        var w = Begin("chat_event");
+        w.WriteString("data"u8, named.ToJsonString());
         return End(w, references, causedAt);
     }
 

@@ -22,10 +22,13 @@ public sealed class ServerHost : IAsyncDisposable
 {
     readonly WebApplication app;
 
-    ServerHost(WebApplication app, GameServer game)
+    readonly ContentServiceOptions? content;
+
+    ServerHost(WebApplication app, GameServer game, ContentServiceOptions? content)
     {
         this.app = app;
         Game = game;
+        this.content = content;
     }
 
     public GameServer Game { get; }
@@ -41,6 +44,7 @@ public sealed class ServerHost : IAsyncDisposable
         var game = options.Game;
         game.ContentFolder ??= options.ContentFolder;
         game.GuestTokens = options.GuestTokens ?? GameEndpoints.IsLoopback(options.Urls);
+        game.GuestTokensPerMinutePerAddress ??= GameEndpoints.IsLoopback(options.Urls) ? 0 : 10;
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
         builder.Logging.ClearProviders();
@@ -53,6 +57,10 @@ public sealed class ServerHost : IAsyncDisposable
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = 1024 * 1024;
+            // A connection that sends no request waits on the keep-alive timer, not the header timer: both are kept
+            // short so silent connections do not pile up (an upgraded WebSocket has neither).
+            k.Limits.RequestHeadersTimeout = options.RequestHeadersTimeout;
+            k.Limits.KeepAliveTimeout = options.RequestHeadersTimeout;
         });
         builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(10));
 
@@ -71,33 +79,36 @@ public sealed class ServerHost : IAsyncDisposable
         }
         var server = new GameServer(game, loggers);
 
+        app.UseMetricsGuard(game, logger);
         app.UseGameServer(server);
         app.MapGameEndpoints(server, logger);
         app.MapGet("/healthz", () => Results.Json(
             new HealthResponse { rooms = server.Rooms.Count, connections = server.ConnectionCount }, GameJson.Default.HealthResponse));
         app.MapMetrics("/metrics");
-        MapContentService(app, options);
+        var content = MapContentService(app, options);
 
         app.Lifetime.ApplicationStopping.Register(() =>
         {
             server.CloseAll(WebSocketCloseStatus.EndpointUnavailable, "server shutting down");
             server.WaitForConnectionsAsync(TimeSpan.FromSeconds(3)).GetAwaiter().GetResult();
         });
-        return new ServerHost(app, server);
+        return new ServerHost(app, server, content);
     }
 
     /// <summary>
     /// Content service hook: the content service maps its routes (bundles, pictures, videos, catalogue.json) here,
     /// on the same Kestrel as the game.
     /// </summary>
-    static void MapContentService(IEndpointRouteBuilder app, ServerHostOptions options)
+    static ContentServiceOptions? MapContentService(IEndpointRouteBuilder app, ServerHostOptions options)
     {
-        if (string.IsNullOrEmpty(options.ContentFolder)) return;
-        app.MapContentService(new ContentServiceOptions
+        if (string.IsNullOrEmpty(options.ContentFolder)) return null;
+        var content = new ContentServiceOptions
         {
             ContentRoot = options.ContentFolder,
             PublicBaseAddress = string.IsNullOrEmpty(options.Game.PublicBaseAddress) ? null : new Uri(options.Game.PublicBaseAddress),
-        });
+        };
+        app.MapContentService(content);
+        return content;
     }
 
     public async Task StartAsync(CancellationToken cancel = default)
@@ -106,7 +117,11 @@ public sealed class ServerHost : IAsyncDisposable
         if (Game.Options.PublicBaseAddress.Length == 0 && Addresses.Count > 0)
         {
             var first = new UriBuilder(Addresses[0]);
-            if (first.Host is "0.0.0.0" or "[::]" or "::" or "+" or "*") first.Host = "127.0.0.1";
+            var wildcard = first.Host is "0.0.0.0" or "[::]" or "::" or "+" or "*";
+            if (wildcard) first.Host = "127.0.0.1";
+            // The catalogue's addresses start with the bound address; bound to every interface, with the address
+            // each connection arrived at (the content service's own fallback).
+            if (content is not null && !wildcard) content.PublicBaseAddress ??= first.Uri;
             Game.Options.PublicBaseAddress = first.Uri.ToString();
         }
     }

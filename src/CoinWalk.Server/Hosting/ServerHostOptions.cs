@@ -19,5 +19,11 @@ public sealed class ServerHostOptions
 
     public GameServerOptions Game { get; set; } = new();
 
+    /// <summary>
+    /// How long a connection may take to send its request headers, and to start a request at all (after it opens
+    /// or between requests); then it is closed.
+    /// </summary>
+    public TimeSpan RequestHeadersTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
 }

@@ -189,6 +189,31 @@ public sealed class DispatchTests
     }
 
     [Fact]
+    public void AMessageWithTwoEventKeysOrAnUnreadableNameIsLoggedAndDropped()
+    {
+        using var room = new OfflineRoom();
+        room.Game.ExpectError("ProcessParseRecivedData ");
+        var view = room.AddRemote("p2", new Vector3(1, 0, 1));
+        var mark = room.Game.Mark;
+
+        var smuggled = OfflineRoom.Info("p9", Vector3.One);
+        room.Receive(smuggled[..^1] + ",\"_event\":\"chat_event\"}");
+        room.Receive("{\"_event\":\"on_destroy_player\",\"data\":{\"player_id\":\"p2\"},\"_event\":\"emoji\"}");
+        room.Receive(OfflineRoom.Move("p2", new Vector3(9, 0, 9))[..^1] + ",\"\\u005fevent\":\"emoji\"}");
+        room.Receive("{\"_event\":\"\\ud800\"}");
+        room.Receive("{\"\\udc00\":1,\"_event\":\"kill_room\"}");
+        room.Game.RunFor(1);
+
+        Assert.Null(room.Roster.FindRemote("p9"));
+        Assert.Same(view, room.Roster.FindRemote("p2"));
+        Assert.False(view.IsDestroyed);
+        Assert.Equal(new Vector3(1, 0, 1), view.Transform.Position);
+        Assert.Empty(room.Game.Host.EventsSince(mark));
+        Assert.Equal(3, room.Game.Log.Errors.Count(e => e.Contains("two _event keys", StringComparison.Ordinal)));
+        Assert.Equal(2, room.Game.Log.Errors.Count(e => e.Contains("cannot be read", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void APongShowsTheRoundTripInWholeMilliseconds()
     {
         using var room = new OfflineRoom();

@@ -28,11 +28,19 @@ public sealed class MoveReaderTests
     [InlineData("""{"_event":"on_move","data":{}} {}""")]
     [InlineData("""{"_event":"on_move","data":{""")]
     [InlineData("[]")]
+    [InlineData("""{"_event":"on_move","data":{"player_id":"\ud800"}}""")]
     public void BadMessagesFailBothWays(string json)
     {
         Assert.ThrowsAny<Exception>(() => WireJson.Parse<MOVEMENT_EVENT>(json));
-        Assert.ThrowsAny<Exception>(() => new MoveReader().Read(Encoding.UTF8.GetBytes(json)));
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() => new MoveReader().Read(Encoding.UTF8.GetBytes(json)));
     }
+
+    [Theory]
+    [InlineData("""{"_event":"on_move","data":{},"_event":"on_move"}""")]
+    [InlineData("""{"_event":"on_move","\u005fevent":"kill_room","data":{}}""")]
+    [InlineData("""{"\udc00":0,"_event":"on_move","data":{}}""")]
+    public void ARepeatedEventKeyOrAnUnreadableKeyFailsTheMove(string json) =>
+        Assert.Throws<System.Text.Json.JsonException>(() => new MoveReader().Read(Encoding.UTF8.GetBytes(json)));
 
     [Fact]
     public void RepeatedTextsAreShared()

@@ -136,6 +136,13 @@ public sealed class WireJsonTests
     [InlineData("[1,2]")]
     [InlineData("""{"_event":""")]
     [InlineData("")]
+    // A second _event could name another event than the one checked; the server refuses these as well.
+    [InlineData("""{"_event":"player_info","data":{"player_id":"x"},"_event":"chat_event"}""")]
+    [InlineData("""{"_event":"chat_event","\u005fevent":"on_move"}""")]
+    [InlineData("""{"_event":null,"_event":"on_move"}""")]
+    // Escapes that do not unescape to text (a lone surrogate) fail like other bad text.
+    [InlineData("""{"\udc00":1,"_event":"on_move"}""")]
+    [InlineData("""{"_event":"\ud800"}""")]
     public void TextThatIsNotAnObjectFailsToParse(string text) =>
         Assert.ThrowsAny<JsonException>(() => WireJson.ReadEventName(Encoding.UTF8.GetBytes(text)));
 

@@ -83,6 +83,34 @@ public sealed class ContentServiceTests
         Assert.Equal(new ContentRangeHeaderValue(from, to, bundle.Length), response.Content.Headers.ContentRange);
     }
 
+    [Theory]
+    [InlineData("items=0-1")]
+    [InlineData("pages=2-")]
+    public async Task ARangeInAnotherUnitIsIgnored(string range)
+    {
+        await using var s = await ContentServiceFixture.StartAsync(Fill);
+        var request = new HttpRequestMessage(HttpMethod.Get, "maps/city.cwbundle");
+        request.Headers.TryAddWithoutValidation("Range", range);
+
+        using var response = await s.Client.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(bundle, await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
+    public async Task CatalogueAddressesDoNotFollowTheHostHeader()
+    {
+        await using var s = await ContentServiceFixture.StartAsync(Fill);
+        var request = new HttpRequestMessage(HttpMethod.Get, "catalogue.json");
+        request.Headers.Host = "attacker.example";
+
+        using var response = await s.Client.SendAsync(request);
+        var json = JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
+
+        Assert.Equal(new Uri(s.Address, "maps/city.cwbundle").ToString(), json["maps"]![0]!["gameplay"]!["map"]!["map_path"]!.GetValue<string>());
+    }
+
     [Fact]
     public async Task UnsatisfiableRangeIs416()
     {

@@ -5,6 +5,7 @@ using System.Text.Json;
 using System.Threading.Channels;
 using CoinWalk.Server.Game;
 using CoinWalk.Server.Hosting;
+using Microsoft.Extensions.Logging;
 
 namespace CoinWalk.Server.Tests.Game;
 
@@ -28,10 +29,11 @@ public sealed class TestServer : IAsyncDisposable
     public string WsBase { get; }
     public GameServerOptions Options => Host.Game.Options;
 
-    public static async Task<TestServer> StartAsync(Action<GameServerOptions>? configure = null, Action<string>? prepareContent = null)
+    public static async Task<TestServer> StartAsync(Action<GameServerOptions>? configure = null, Action<string>? prepareContent = null,
+        LogCollector? logs = null, Action<ServerHostOptions>? configureHost = null)
     {
         var folder = Directory.CreateTempSubdirectory("coinwalk-server-test-").FullName;
-        var game = new GameServerOptions { AdminKey = "test-admin-key" };
+        var game = new GameServerOptions { AdminKey = AdminKey };
         configure?.Invoke(game);
         string? content = null;
         if (prepareContent is not null)
@@ -40,15 +42,30 @@ public sealed class TestServer : IAsyncDisposable
             Directory.CreateDirectory(content);
             prepareContent(content);
         }
-        var host = ServerHost.Create(new ServerHostOptions
+        var hostOptions = new ServerHostOptions
         {
             DataFolder = Path.Combine(folder, "data"),
             ContentFolder = content,
             GuestTokens = true,
             Game = game,
-        });
+            ConfigureLogging = logs is null ? null : b => b.AddProvider(logs).SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Trace),
+        };
+        configureHost?.Invoke(hostOptions);
+        var host = ServerHost.Create(hostOptions);
         await host.StartAsync();
         return new TestServer(host, folder);
+    }
+
+    public const string AdminKey = "test-admin-key";
+
+    /// <summary>The /metrics text, read with the admin key.</summary>
+    public async Task<string> MetricsAsync()
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/metrics");
+        request.Headers.Add("X-Admin-Key", AdminKey);
+        using var response = await Http.SendAsync(request);
+        response.EnsureSuccessStatusCode();
+        return await response.Content.ReadAsStringAsync();
     }
 
     public async Task<(string Token, string Id)> GuestAsync(string name = "Ann", string avatar = "Biker")
@@ -91,6 +108,18 @@ public sealed class TestServer : IAsyncDisposable
         await Host.DisposeAsync();
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
     }
+}
+
+/// <summary>Keeps every log line of a server, with its exception.</summary>
+public sealed class LogCollector : Microsoft.Extensions.Logging.ILoggerProvider, Microsoft.Extensions.Logging.ILogger
+{
+    public readonly System.Collections.Concurrent.ConcurrentQueue<string> Lines = new();
+    public Microsoft.Extensions.Logging.ILogger CreateLogger(string categoryName) => this;
+    public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+    public bool IsEnabled(Microsoft.Extensions.Logging.LogLevel logLevel) => true;
+    public void Log<TState>(Microsoft.Extensions.Logging.LogLevel logLevel, Microsoft.Extensions.Logging.EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+        Lines.Enqueue(formatter(state, exception) + " " + exception);
+    public void Dispose() { }
 }
 
 /// <summary>A ClientWebSocket that speaks like the game client: binary out, text in.</summary>

@@ -101,6 +101,46 @@ public sealed class IdentityTests
     }
 
     [Theory]
+    [InlineData("auth=GOOD&auth=GOOD")]
+    [InlineData("auth=GOOD%00")]
+    [InlineData("auth=%20GOOD")]
+    [InlineData("auth=GOOD.GOOD")]
+    [InlineData("auth=LONG")]
+    public async Task OtherTokenFormsAreRefused(string auth)
+    {
+        await using var server = await TestServer.StartAsync();
+        var (token, _) = await server.GuestAsync();
+        var query = "?" + auth.Replace("GOOD", Uri.EscapeDataString(token)).Replace("LONG", new string('a', 8000)) + "&r=1&name=eu1&m=7&camp=33";
+        await using var client = await TestClient.ConnectAsync(server.WsBase + "/" + query);
+
+        var seen = await client.WaitClosedAsync();
+
+        Assert.Equal(WebSocketCloseStatus.PolicyViolation, client.CloseStatus);
+        Assert.DoesNotContain(seen, m => m.Contains("on_connect"));
+    }
+
+    [Theory]
+    [InlineData("r=%0A1")]
+    [InlineData("name=eu%071")]
+    [InlineData("m=7%1B[2J")]
+    [InlineData("camp=%7F")]
+    [InlineData("r=LONG")]
+    public async Task ARoomAddressWithControlCharactersOrTooLongIsRefused(string part)
+    {
+        await using var server = await TestServer.StartAsync();
+        var (token, _) = await server.GuestAsync();
+        var address = new Dictionary<string, string> { ["r"] = "1", ["name"] = "eu1", ["m"] = "7", ["camp"] = "33" };
+        address[part.Split('=')[0]] = part.Split('=')[1].Replace("LONG", new string('r', 129));
+        var query = "?auth=" + Uri.EscapeDataString(token) + string.Concat(address.Select(p => "&" + p.Key + "=" + p.Value));
+        await using var client = await TestClient.ConnectAsync(server.WsBase + "/" + query);
+
+        await client.WaitClosedAsync();
+
+        Assert.Equal(WebSocketCloseStatus.PolicyViolation, client.CloseStatus);
+        Assert.Equal("bad room address", client.Socket.CloseStatusDescription);
+    }
+
+    [Theory]
     [InlineData(true, "on_connect")]
     [InlineData(false, "refused")]
     public async Task TestIdentitiesOnlyWhenTheSettingAllowsThem(bool allowed, string outcome)

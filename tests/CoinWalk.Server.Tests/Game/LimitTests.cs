@@ -41,7 +41,8 @@ public sealed class LimitTests
 
         await a.SendAsync(text);
 
-        Assert.Equal(64 * 1024 - head.Length - 3, (await b.ExpectAsync("chat_event")).GetProperty("data").GetString()!.Length);
+        var data = JsonDocument.Parse((await b.ExpectAsync("chat_event")).GetProperty("data").GetString()!).RootElement;
+        Assert.Equal(64 * 1024 - head.Length - 3, data.GetProperty("text").GetString()!.Length);
     }
 
     [Fact]
@@ -120,5 +121,41 @@ public sealed class LimitTests
 
         Assert.Equal(WebSocketCloseStatus.EndpointUnavailable, a.CloseStatus);
         Assert.Contains(seen, m => m.Contains("\"on_close\""));
+    }
+
+    [Theory]
+    [InlineData(256 * 1024, 1024L * 1024 * 1024)]
+    [InlineData(1024 * 1024 * 1024, 256L * 1024)]
+    public async Task AClientThatNeverReadsIsClosedAndItsBytesAreGivenBack(long perConnection, long total)
+    {
+        await using var server = await TestServer.StartAsync(o =>
+        {
+            o.MaxQueuedBytesPerConnection = perConnection;
+            o.MaxQueuedBytesTotal = total;
+            o.RateLimitBurst = 1000;
+        });
+        await using var reader = await server.JoinAsync("A");
+        var (token, _) = await server.GuestAsync("Deaf");
+        using var deaf = new ClientWebSocket();
+        using (var timeout = new CancellationTokenSource(TestServer.Wait))
+            await deaf.ConnectAsync(new Uri(server.WsBase + "/" + TestServer.Query(token)), timeout.Token);
+
+        // Big pings whose pongs it never reads: far more than the socket buffers between the two hold.
+        var ping = Encoding.UTF8.GetBytes($$$"""{"_event":"ping","data":{"ping":"{{{new string('p', 60 * 1024)}}}","date_time":1}}""");
+        try
+        {
+            for (var i = 0; i < 600 && deaf.State == WebSocketState.Open; i++)
+            {
+                using var timeout = new CancellationTokenSource(TestServer.Wait);
+                await deaf.SendAsync(ping, WebSocketMessageType.Binary, true, timeout.Token);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException) { }
+
+        await server.WaitForConnectionsAsync(1);
+        Assert.Equal(0, server.Host.Game.QueuedBytes);
+        Assert.Contains("reason=\"reads too slowly\"", await server.MetricsAsync());
+        // The reader that keeps up is still served, and hears that the other one left.
+        Assert.All(await reader.SyncAsync(), m => Assert.Equal("on_destroy_player", Event(m)));
     }
 }

@@ -64,7 +64,7 @@ public sealed class RelayTests
     }
 
     [Fact]
-    public async Task InGameChatCarriesTheSendersIdentityAndNativeChatPassesThrough()
+    public async Task InGameChatCarriesTheSendersIdentityAndNativeChatKeepsTheHostsKeys()
     {
         await using var server = await TestServer.StartAsync();
         await using var a = await server.JoinAsync("Amal");
@@ -77,8 +77,8 @@ public sealed class RelayTests
         Assert.Equal("Amal", chat.GetProperty("PlayerName").GetString());
         Assert.Equal(a.Id, chat.GetProperty("PlayerID").GetString());
         Assert.Equal("hi 😀", chat.GetProperty("message").GetString());
-        var native = await b.ExpectAsync("chat_event");
-        Assert.Equal("{\"room\":1,\"text\":\"hello\"}", native.GetProperty("data").GetString());
+        var native = JsonDocument.Parse((await b.ExpectAsync("chat_event")).GetProperty("data").GetString()!).RootElement;
+        Assert.Equal((1, "hello", "Amal"), (native.GetProperty("room").GetInt32(), native.GetProperty("text").GetString(), native.GetProperty("name").GetString()));
     }
 
     [Fact]

@@ -167,8 +167,26 @@ public sealed class RoomTests
         var health = JsonDocument.Parse(await server.Http.GetStringAsync("/healthz")).RootElement;
         Assert.Equal("ok", health.GetProperty("status").GetString());
         Assert.Equal(1, health.GetProperty("connections").GetInt32());
-        var metrics = await server.Http.GetStringAsync("/metrics");
+        var metrics = await server.MetricsAsync();
         Assert.Contains("coinwalk_messages_received_total{event=\"ping\"}", metrics);
         Assert.Contains("coinwalk_relay_delay_seconds_bucket", metrics);
+    }
+
+    [Theory]
+    [InlineData(false, null, HttpStatusCode.Forbidden)]
+    [InlineData(false, "X-Admin-Key: wrong", HttpStatusCode.Forbidden)]
+    [InlineData(false, "X-Admin-Key: " + TestServer.AdminKey, HttpStatusCode.OK)]
+    [InlineData(false, "Authorization: Bearer " + TestServer.AdminKey, HttpStatusCode.OK)]
+    [InlineData(true, null, HttpStatusCode.OK)]
+    public async Task MetricsNeedTheAdminKeyUnlessOpened(bool open, string? header, HttpStatusCode expected)
+    {
+        await using var server = await TestServer.StartAsync(o => o.OpenMetrics = open);
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/metrics");
+        if (header is not null) request.Headers.TryAddWithoutValidation(header[..header.IndexOf(':')], header[(header.IndexOf(':') + 2)..]);
+
+        using var response = await server.Http.SendAsync(request);
+
+        Assert.Equal(expected, response.StatusCode);
+        if (expected != HttpStatusCode.OK) Assert.DoesNotContain("coinwalk_", await response.Content.ReadAsStringAsync());
     }
 }

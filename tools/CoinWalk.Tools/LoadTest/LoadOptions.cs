@@ -20,4 +20,6 @@ public sealed class LoadOptions
     public string? JsonReport { get; set; }
     public bool Quiet { get; set; }
     public string Label { get; set; } = "server";
+    /// <summary>The server's admin key, for reading its /metrics; empty skips the server's allocation figures.</summary>
+    public string AdminKey { get; set; } = "";
 }

@@ -241,10 +241,11 @@ public sealed class LoadRun
     /// <summary>The game server's allocated-bytes gauge from /metrics; null for a bare relay or when unreadable.</summary>
     async Task<double?> AllocatedBytesAsync(Uri httpBase)
     {
-        if (Options.Raw) return null;
+        if (Options.Raw || Options.AdminKey.Length == 0) return null;
         try
         {
             using var http = new HttpClient { BaseAddress = httpBase, Timeout = TimeSpan.FromSeconds(5) };
+            http.DefaultRequestHeaders.Add("X-Admin-Key", Options.AdminKey);
             foreach (var line in (await http.GetStringAsync("/metrics")).Split('\n'))
                 if (line.StartsWith("coinwalk_allocated_bytes ", StringComparison.Ordinal)
                     && double.TryParse(line.AsSpan("coinwalk_allocated_bytes ".Length), System.Globalization.CultureInfo.InvariantCulture, out var v))

@@ -21,16 +21,33 @@ public sealed class MoveReader
 
     public MOVEMENT_EVENT Read(ReadOnlySpan<byte> json)
     {
+        try
+        {
+            return ReadMove(json);
+        }
+        catch (InvalidOperationException e)
+        {
+            // A key or text with a lone surrogate escape cannot be unescaped.
+            throw new JsonException("the message has a text that cannot be read: " + e.Message, e);
+        }
+    }
+
+    MOVEMENT_EVENT ReadMove(ReadOnlySpan<byte> json)
+    {
         var reader = new Utf8JsonReader(json);
         Next(ref reader);
         if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException("the message is not a JSON object");
         var move = new MOVEMENT_EVENT();
+        var eventSeen = false;
         while (true)
         {
             Next(ref reader);
             if (reader.TokenType == JsonTokenType.EndObject) break;
             if (reader.ValueTextEquals("_event"u8))
             {
+                // As WireJson.ReadEventName: a second copy could name another event than the one dispatched on.
+                if (eventSeen) throw new JsonException("the message has two _event keys");
+                eventSeen = true;
                 Next(ref reader);
                 move._event = Text(ref reader);
             }

@@ -61,15 +61,31 @@ public static class WireJson
 
     /// <summary>
     /// The <c>_event</c> text of a message as one of the <see cref="RECIVED_EVENTS"/> constants, or null when the
-    /// message has none or an unknown one. Reads only up to that key; the full parse later checks the rest.
+    /// message has none or an unknown one. Reads the whole top level: a second <c>_event</c> key fails the message
+    /// (the server refuses those too), so no reader can act on a different copy than the one checked. A key or name
+    /// that cannot be unescaped (a lone surrogate) fails it as well.
     /// </summary>
     public static string? ReadEventName(ReadOnlySpan<byte> utf8)
     {
+        try
+        {
+            return ReadEventNameOnce(utf8);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new JsonException("the message has a text that cannot be read: " + e.Message, e);
+        }
+    }
+
+    static string? ReadEventNameOnce(ReadOnlySpan<byte> utf8)
+    {
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
         if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw new JsonException("the message is not a JSON object");
+        string? name = null;
+        var seen = false;
         while (reader.Read())
         {
-            if (reader.TokenType == JsonTokenType.EndObject) return null;
+            if (reader.TokenType == JsonTokenType.EndObject) return name;
             if (reader.TokenType != JsonTokenType.PropertyName) throw new JsonException("unexpected token " + reader.TokenType);
             var isEvent = reader.ValueTextEquals("_event"u8);
             if (!reader.Read()) break;
@@ -78,11 +94,18 @@ public static class WireJson
                 if (!reader.TrySkip()) break;
                 continue;
             }
-            if (reader.TokenType != JsonTokenType.String) return null;
+            if (seen) throw new JsonException("the message has two _event keys");
+            seen = true;
+            if (reader.TokenType != JsonTokenType.String)
+            {
+                if (!reader.TrySkip()) break;
+                continue;
+            }
             var names = RECIVED_EVENTS.All;
             for (var i = 0; i < names.Count; i++)
-                if (reader.ValueTextEquals(names[i])) return names[i];
-            return null;
+                if (reader.ValueTextEquals(names[i])) name = names[i];
+            // An escaped name that matched nothing: unescaping it shows a lone surrogate (it throws) apart from a typo.
+            if (name is null && reader.ValueIsEscaped) _ = reader.GetString();
         }
         throw new JsonException("the message ends early");
     }
