@@ -384,7 +384,9 @@ public sealed partial class EventManager
     public void SetTestText(string text)
     {
         TestText = text;
-        if (testLabel is CoinWalk.Engine.UI.Label label) label.Text = text;
+        if (testLabel is not CoinWalk.Engine.UI.Label label) return;
+        label.Text = text;
+        label.Visible = isTestingMode && text.Length > 0;
     }
 
     public void GOTO_TimedRaceAR_OpenSceneTEST()

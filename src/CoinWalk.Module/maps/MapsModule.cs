@@ -70,6 +70,9 @@ public static class MapsModule
         var ui = canvas.GameObject.AddComponent<UI_Manager>();
         var label = canvas.Add(new Label("", "BuildingName") { AnchorMin = new Vector2(0.5f, 0), AnchorMax = new Vector2(0.5f, 0), Pivot = new Vector2(0.5f, 0), Position = new Vector2(0, 16) });
         ui.buildingName = label;
+        // testing mode's readouts (energy, walked distance), apart from the version label
+        var test = canvas.Add(new Label("", "TestText") { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = Vector2.Zero, Position = new Vector2(16, 96), FontSize = 20f, Visible = false });
+        EventManager.inst?.BindTestLabel(test);
 
         scene.CreateObject("PlayerDataHolder").AddComponent<PlayerDataHolder>();
         if (scene.Name == Consts.GameplayScene) scene.CreateObject("GamePlay_SceneManager").AddComponent<GamePlay_SceneManager>();

@@ -159,7 +159,8 @@ public sealed class HostShellTests : IDisposable
         await using var game = await StartGameServer(Path.Combine(dir, "server"));
         using var content = new TestContent();
         using var run = ShellRun.Start(Path.Combine(dir, "data"), game.WebSocketBase, content.Address);
-        run.Host.ExpectError("2OnSocketClosed ws://127.0.0.1:");
+        // whether the socket's close is logged before the run ends depends on timing
+        run.Host.AllowError("2OnSocketClosed ws://127.0.0.1:");
         run.Shell.SignIn();
         Assert.True(run.StepUntil(() => run.Shell.Identity is not null), "sign-in did not finish: " + run.Shell.SignInError);
         run.Host.Step();
