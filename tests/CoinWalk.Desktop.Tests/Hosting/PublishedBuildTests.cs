@@ -121,3 +121,25 @@ public sealed class PublishedBuildTests(PublishedBuild build) : IClassFixture<Pu
         Assert.Contains("Type=Application", lines);
     }
 }
+
+public sealed class PublishedBuildReadmeTests
+{
+    [Fact]
+    public void TheReadmeListsEveryRuntimePackageTheFrontDoorInstalls()
+    {
+        var repo = new DirectoryInfo(AppContext.BaseDirectory);
+        while (repo is not null && !File.Exists(Path.Combine(repo.FullName, "CoinWalk.slnx"))) repo = repo.Parent;
+        Assert.NotNull(repo);
+        var script = File.ReadAllText(Path.Combine(repo!.FullName, "coinwalk"));
+        int start = script.IndexOf("runtime_packages=(", StringComparison.Ordinal) + "runtime_packages=(".Length;
+        var packages = script[start..script.IndexOf(')', start)].Split((char[])[' ', '\n'], StringSplitOptions.RemoveEmptyEntries);
+        Assert.NotEmpty(packages);
+
+        var readme = File.ReadAllText(Path.Combine(repo.FullName, "README.md"));
+        int section = readme.IndexOf("## Installing the packaged build", StringComparison.Ordinal);
+        Assert.True(section >= 0, "README has no section on the packaged build");
+        var install = readme[section..];
+        install = install[..install.IndexOf("\n## ", 1, StringComparison.Ordinal)];
+        foreach (var p in packages) Assert.Contains(" " + p + " ", install.Replace("\n", " ").Replace("\\", " "));
+    }
+}
