@@ -1,8 +1,8 @@
 using System.Reflection;
+using CoinWalk.Desktop.Diagnostics;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Hosting;
 using CoinWalk.Engine.Raylib;
-using CoinWalk.Desktop.Diagnostics;
 using CoinWalk.Module.HostLink;
 
 namespace CoinWalk.Desktop;
