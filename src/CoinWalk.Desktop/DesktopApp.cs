@@ -1,7 +1,9 @@
 using System.Reflection;
+using CoinWalk.Desktop.Diagnostics;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Hosting;
 using CoinWalk.Engine.Raylib;
+using CoinWalk.Module.HostLink;
 
 namespace CoinWalk.Desktop;
 
@@ -11,9 +13,17 @@ public static class DesktopApp
     public static string Version { get; } =
         typeof(DesktopApp).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.0.0";
 
+    /// <summary>Exit code of a run whose frame loop failed (a crash report was written).</summary>
+    public const int CrashExitCode = 70;
+
+    /// <summary>Test aid: COINWALK_Testing__Crash=thread throws on a worker thread once the game runs.</summary>
+    public const string CrashTestSetting = "Testing:Crash";
+
     public static int Run(IConfiguration configuration)
     {
+        var ring = new LogRing();
         using var loggers = LoggerFactory.Create(b => b
+            .AddProvider(ring)
             .AddConfiguration(configuration.GetSection("Logging"))
             .AddSimpleConsole(o =>
             {
@@ -67,6 +77,10 @@ public static class DesktopApp
             }
         }
         log.LogInformation("CoinWalk {Version}, data in {Dir}", Version, settings.ResolvedDataDir);
+        using var crash = new CrashReporter(settings.ResolvedDataDir, ring, Version, log);
+        crash.Install();
+        var lastCrash = CrashReporter.TakeUnseen(settings.ResolvedDataDir);
+        if (lastCrash is not null) log.LogWarning("the last run stopped unexpectedly; its crash report is {Path}", lastCrash);
 
         using var cancel = new CancellationTokenSource();
         ConsoleCancelEventHandler onCancel = (_, e) =>
@@ -91,9 +105,13 @@ public static class DesktopApp
         try
         {
             var moduleLog = loggers.CreateLogger("CoinWalk.Module");
-            void Setup(EngineContext engine) => link = Compose(engine, services, configuration, transport, settings, moduleLog, window);
+            void Setup(EngineContext engine)
+            {
+                link = Compose(engine, services, configuration, transport, settings, moduleLog, window, crash, lastCrash);
+                if (configuration[CrashTestSetting] == "thread") CrashSoon(engine);
+            }
             if (!settings.Headless) window = CreateWindow(settings, loggers);
-            return settings.Headless ? RunHeadless(settings, Setup, cancel.Token) : RunWindow(settings, window!, Setup, log, cancel.Token);
+            return settings.Headless ? RunHeadless(settings, Setup, crash, cancel.Token) : RunWindow(settings, window!, Setup, log, crash, cancel.Token);
         }
         finally
         {
@@ -105,7 +123,7 @@ public static class DesktopApp
 
     /// <summary>Registers the scenes and opens the first one (on the engine's thread).</summary>
     static Hosting.DesktopHostLink Compose(EngineContext engine, DesktopServices services, IConfiguration configuration,
-        HostOptions transport, DesktopSettings settings, ILogger moduleLog, DesktopHost? window)
+        HostOptions transport, DesktopSettings settings, ILogger moduleLog, DesktopHost? window, CrashReporter crash, string? lastCrash)
     {
         Func<string, string?>? screenshot = window is null ? null : path =>
         {
@@ -114,20 +132,74 @@ public static class DesktopApp
         };
         var link = ModuleComposition.Start(engine, configuration, transport, settings.ResolvedDataDir, services.GameServer, moduleLog,
             scene => ParkSceneLook.Decorate(scene, Version), screenshot, services.BuiltIn, services.ContentService);
+        // The report must not show the session token the module was given (it travels in the address's auth value).
+        crash.AddSecret(() => AuthValue(EventManager.ConnectionUrl));
+        crash.AddFlush("cached data", () => EventManager.inst?.SaveCachedPreferanceData());
+        crash.AddFlush("preferences", link.Store.Flush);
+        Shell.HostShell? shell = null;
         // Without a script or stdio host, the shell is the host.
         if (!link.TransportIsHost)
-            Shell.HostShell.Attach(engine, link.Services, new Shell.ShellBackend(services.GameServer, services.ContentService),
+        {
+            var notice = lastCrash is not null ? new Shell.ShellNotice("CrashReported", lastCrash) : link.StartNotice;
+            shell = Shell.HostShell.Attach(engine, link.Services, new Shell.ShellBackend(services.GameServer, services.ContentService),
                 settings.ResolvedDataDir, moduleLog, language: configuration["Language"],
-                wardrobe: configuration.GetValue<bool>("Shell:Wardrobe"), notice: link.StartNotice);
+                wardrobe: configuration.GetValue<bool>("Shell:Wardrobe"), notice: notice);
+            var signedIn = shell;
+            crash.AddSecret(() => signedIn.Identity?.Token);
+        }
+        if (window is not null) AddScreenshotKey(engine, window, configuration, moduleLog, shell);
         return link;
     }
 
-    static int RunHeadless(DesktopSettings settings, Action<EngineContext> setup, CancellationToken token)
+    static void AddScreenshotKey(EngineContext engine, DesktopHost window, IConfiguration configuration, ILogger log, Shell.HostShell? shell)
+    {
+        var holder = engine.Scenes.Persistent.CreateObject("ScreenshotKey");
+        holder.DontDestroyOnLoad = true;
+        var key = holder.AddComponent<ScreenshotKey>();
+        key.Folder = ScreenshotKey.PicturesFolder(configuration["Pictures"]);
+        key.Capture = (path, done) => window.RequestScreenshot(path, done);
+        key.Saved += (path, error) =>
+        {
+            if (error is null) log.LogInformation("screenshot saved to {Path}", path);
+            else log.LogError("screenshot {Path} not saved: {Reason}", path, error);
+            shell?.Announce(error is null ? "ScreenshotSaved" : "ScreenshotFailed", error is null ? path : error);
+        };
+    }
+
+    static string? AuthValue(string url)
+    {
+        var q = url.IndexOf('?');
+        if (q < 0) return null;
+        foreach (var part in url[(q + 1)..].Split('&'))
+            if (part.StartsWith("auth=", StringComparison.Ordinal)) return part[5..];
+        return null;
+    }
+
+    // Test aid: an exception nobody catches, on a worker thread, once the first frames have run.
+    static void CrashSoon(EngineContext engine)
+    {
+        engine.Log.Info("crash test: a worker thread will fail");
+        new Thread(() =>
+        {
+            throw new InvalidOperationException("crash test: forced failure");
+        })
+        { IsBackground = true, Name = "crash-test" }.Start();
+    }
+
+    static int RunHeadless(DesktopSettings settings, Action<EngineContext> setup, CrashReporter crash, CancellationToken token)
     {
         // the program logs bad input and keeps running: errors do not end it
         using var host = new HeadlessHost(settings.Seed) { Paced = true, FailOnErrors = false };
-        setup(host.Context);
-        return host.Run(token, settings.QuitAfter);
+        try
+        {
+            setup(host.Context);
+            return host.Run(token, settings.QuitAfter);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            crash.Write(e, "the frame loop");
+            return CrashExitCode;
+        }
     }
 
     static DesktopHost CreateWindow(DesktopSettings settings, ILoggerFactory loggers) =>
@@ -144,7 +216,7 @@ public static class DesktopApp
             Antialiasing = settings.Window.Antialiasing,
         }, loggers);
 
-    static int RunWindow(DesktopSettings settings, DesktopHost host, Action<EngineContext> setup, ILogger log, CancellationToken token)
+    static int RunWindow(DesktopSettings settings, DesktopHost host, Action<EngineContext> setup, ILogger log, CrashReporter crash, CancellationToken token)
     {
         try
         {
@@ -164,7 +236,9 @@ public static class DesktopApp
         catch (Exception e) when (e is InvalidOperationException or IOException)
         {
             log.LogError(e, "the window failed");
-            return 1;
+            if (e.InnerException is DisplayUnavailableException) return 1;
+            crash.Write(e, "the window's frame loop");
+            return CrashExitCode;
         }
     }
 }

@@ -64,7 +64,9 @@ public sealed class DesktopHost(DesktopHostOptions options, ILoggerFactory? logg
     /// <summary>Whether the screenshot asked for was written.</summary>
     public bool ScreenshotWritten { get; private set; }
 
-    volatile string? requestedScreenshot;
+    sealed record ScreenshotRequest(string Path, Action<string?>? Done);
+
+    readonly System.Collections.Concurrent.ConcurrentQueue<ScreenshotRequest> requestedScreenshots = new();
 
     /// <summary>
     /// Called on the window thread before each frame; returning true means it drew that frame itself and the
@@ -72,8 +74,11 @@ public sealed class DesktopHost(DesktopHostOptions options, ILoggerFactory? logg
     /// </summary>
     public Func<bool>? Interlude { get; set; }
 
-    /// <summary>Saves the next drawn frame as PNG (a host script's screenshot step); failures are logged.</summary>
-    public void RequestScreenshot(string path) => requestedScreenshot = path;
+    /// <summary>
+    /// Saves the next drawn frame as PNG (a host script's screenshot step, the screenshot key); failures are logged.
+    /// <paramref name="done"/> is called on the window thread with null once written, else the reason.
+    /// </summary>
+    public void RequestScreenshot(string path, Action<string?>? done = null) => requestedScreenshots.Enqueue(new ScreenshotRequest(path, done));
 
     /// <summary>Opens the window, calls <paramref name="setup"/> on the window thread, runs frames until closed or quit; returns the exit code.</summary>
     public int Run(Action<EngineContext> setup, CancellationToken token = default)
@@ -202,19 +207,21 @@ public sealed class DesktopHost(DesktopHostOptions options, ILoggerFactory? logg
             ScreenshotWritten = true;
             SaveScreenshot(path);
         }
-        if (requestedScreenshot is { } requested)
+        while (requestedScreenshots.TryDequeue(out var requested))
         {
-            requestedScreenshot = null;
             var written = ScreenshotWritten;
+            string? error = null;
             try
             {
-                SaveScreenshot(requested);
+                SaveScreenshot(requested.Path);
             }
-            catch (IOException)
+            catch (IOException e)
             {
                 // logged by SaveScreenshot; a script's screenshot does not end the run
+                error = e.InnerException?.Message ?? e.Message;
             }
             ScreenshotWritten = written;
+            requested.Done?.Invoke(error);
         }
         var beforePresent = drawClock.Elapsed.TotalMilliseconds;
         Raylib_cs.Raylib.EndDrawing();

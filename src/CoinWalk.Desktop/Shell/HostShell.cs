@@ -393,6 +393,9 @@ public sealed partial class HostShell : Component, IHostActivity
         if (State.Screen != before || State.Screen == ShellScreen.InMap) Rebuild();
     }
 
+    /// <summary>Shows one of the shell's texts as a toast (the screenshot key's result).</summary>
+    public void Announce(string key, string arg, double seconds = 4) => ShowToast(T(key, arg), seconds);
+
     void ShowToast(string text, double seconds = 2.5)
     {
         State.ShowToast(text, Engine.Time.UnscaledTime, seconds);

@@ -33,7 +33,9 @@ public sealed class DesktopProgramTests : IDisposable
         return path;
     }
 
-    (int Code, string Out, string Err) Run(string stdin, params string[] args)
+    (int Code, string Out, string Err) Run(string stdin, params string[] args) => RunWith([], stdin, args);
+
+    (int Code, string Out, string Err) RunWith(Dictionary<string, string> environment, string stdin, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -42,6 +44,7 @@ public sealed class DesktopProgramTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var (k, v) in environment) start.Environment[k] = v;
         start.ArgumentList.Add(ProgramPath());
         foreach (var a in args) start.ArgumentList.Add(a);
         start.ArgumentList.Add("--data-dir");
@@ -100,6 +103,29 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.True(again == 0, err2);
         using var reopened = new SqlitePreferenceStore(Path.Combine(dir, "data"));
         Assert.Contains("\"map_id\":3", reopened.GetString(Consts.PlayerCachedData), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AnUnhandledExceptionLeavesACrashReportThatTheNextStartMentionsOnce()
+    {
+        var (code, _, err) = RunWith(new() { ["COINWALK_Testing__Crash"] = "thread" }, "",
+            ["--headless", "--quit-after", "30", .. noServers]);
+        Assert.True(code != 0, "the forced failure should end the run: " + err);
+        var reports = Directory.GetFiles(Path.Combine(dir, "data", "crash-reports"), "crash-*.txt");
+        var report = Assert.Single(reports);
+        Assert.Matches(@"crash-\d{8}-\d{6}\.txt$", report);
+        var text = File.ReadAllText(report);
+        Assert.Contains("version: ", text, StringComparison.Ordinal);
+        Assert.Contains("CoinWalk " + DesktopApp.Version + ", data in", text, StringComparison.Ordinal);
+        Assert.Contains("crash test: a worker thread will fail", text, StringComparison.Ordinal);
+        Assert.Contains("System.InvalidOperationException: crash test: forced failure", text, StringComparison.Ordinal);
+
+        var (next, _, nextErr) = Run("", ["--headless", "--quit-after", "0.3", .. noServers]);
+        Assert.True(next == 0, nextErr);
+        Assert.Contains("the last run stopped unexpectedly; its crash report is " + report, nextErr, StringComparison.Ordinal);
+        var (_, _, thirdErr) = Run("", ["--headless", "--quit-after", "0.3", .. noServers]);
+        Assert.DoesNotContain("stopped unexpectedly", thirdErr, StringComparison.Ordinal);
+        Assert.Single(Directory.GetFiles(Path.Combine(dir, "data", "crash-reports"), "crash-*.txt"));
     }
 
     [Fact]

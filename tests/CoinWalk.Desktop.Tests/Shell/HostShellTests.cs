@@ -50,6 +50,18 @@ public sealed class HostShellTests : IDisposable
     }
 
     [Fact]
+    public void TheLastRunsCrashReportAndAScreenshotAreToldInAToast()
+    {
+        var report = Path.Combine(dir, "data", "crash-reports", "crash-20261225-223005.txt");
+        using var content = new TestContent();
+        using var run = ShellRun.Start(Path.Combine(dir, "data"), "ws://127.0.0.1:9", content.Address, notice: new ShellNotice("CrashReported", report));
+        Assert.StartsWith("The last run stopped unexpectedly", run.Shell.Toast, StringComparison.Ordinal);
+        Assert.Contains(report, run.Shell.Toast, StringComparison.Ordinal);
+        run.Shell.Announce("ScreenshotSaved", "/p/CoinWalk/CoinWalk-2026-12-25_22-30-05.png");
+        Assert.Equal("Screenshot saved: /p/CoinWalk/CoinWalk-2026-12-25_22-30-05.png", run.Shell.Toast);
+    }
+
+    [Fact]
     public async Task SignInDownloadPlayCatchThroughArAndBackSendTheHostCommandsAndFillTheLedger()
     {
         await using var game = await StartGameServer(Path.Combine(dir, "server"));

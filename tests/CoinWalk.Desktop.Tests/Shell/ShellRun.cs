@@ -29,7 +29,7 @@ sealed class ShellRun : IDisposable
     public UiSystem Ui => UiSystem.Of(Host.Context);
 
     public static ShellRun Start(string dataDir, string gameServer, Uri content, Microsoft.Extensions.Logging.ILogger? shellLog = null,
-        Action<HeadlessHost>? beforeStart = null)
+        Action<HeadlessHost>? beforeStart = null, ShellNotice? notice = null)
     {
         var host = new HeadlessHost(seed: 3);
         ModuleNotices.AllowNormalPlay(host);
@@ -43,7 +43,7 @@ sealed class ShellRun : IDisposable
             Errors = TextWriter.Null,
         });
         var shell = HostShell.Attach(host.Context, link.Services, new ShellBackend(gameServer, content), dataDir, shellLog ?? NullLogger.Instance,
-            notice: link.StartNotice);
+            notice: notice ?? link.StartNotice);
         host.Step(10);
         return new ShellRun(host, link, shell);
     }
