@@ -20,22 +20,22 @@ static class HelpOverlay
         col.Add(v.Text(v.T("HelpTitle"), 32, ShellView.Accent, HorizontalAlign.Center, "HelpTitle"), 44, 14);
         foreach (var row in rows)
         {
-            var line = col.Add(new UiElement("Help_" + row) { BlocksTouches = false }, 34, 6);
-            var key = line.Add(v.Text(v.T("HelpKey" + row), 22, Color.White, v.StartAlign));
+            var line = col.Add(new UiElement("Help_" + row) { BlocksTouches = false }, 36, 4);
+            var key = line.Add(v.Text(v.T("HelpKey" + row), 24, Color.White, v.StartAlign));
             key.BlocksTouches = false;
             key.Wrap = false;
             key.AnchorMin = new Vector2(v.Arabic ? 0.48f : 0f, 0);
             key.AnchorMax = new Vector2(v.Arabic ? 1f : 0.52f, 1);
             key.Size = Vector2.Zero;
-            var what = line.Add(v.Text(v.T("Help" + row), 22, ShellView.Muted, v.StartAlign));
+            var what = line.Add(v.Text(v.T("Help" + row), 24, ShellView.Muted, v.StartAlign));
             what.BlocksTouches = false;
             what.Wrap = false;
             what.AnchorMin = new Vector2(v.Arabic ? 0f : 0.56f, 0);
             what.AnchorMax = new Vector2(v.Arabic ? 0.44f : 1f, 1);
             what.Size = Vector2.Zero;
         }
-        var close = col.Add(v.Text(v.T("HelpClose"), 16, ShellView.Muted, HorizontalAlign.Center), 22, 0);
+        var close = col.Add(v.Text(v.T("HelpClose"), 18, ShellView.Muted, HorizontalAlign.Center), 22, 0);
         close.BlocksTouches = false;
-        card.Place(new Vector2(0.5f, 0.5f), new Vector2(560, col.Bottom + 20));
+        card.Place(new Vector2(0.5f, 0.5f), new Vector2(600, col.Bottom + 20));
     }
 }

@@ -19,7 +19,7 @@ static class PauseOverlay
         col.Add(ShellView.MakeButton("Resume", v.T("Resume"), shell.Resume, ShellView.Good), 56, 12);
         col.Add(ShellView.MakeButton("PauseSettings", v.T("Settings"), shell.OpenSettings, ShellView.Plain), 52, 12);
         col.Add(ShellView.MakeButton("PauseBackToPark", v.T("BackToPark"), shell.BackToPark, ShellView.Danger), 52, 10);
-        col.Add(v.Text(v.T("PauseHint"), 16, ShellView.Muted, HorizontalAlign.Center), 22, 0);
+        col.Add(v.Text(v.T("PauseHint"), 18, ShellView.Muted, HorizontalAlign.Center), 24, 0);
         card.Place(new Vector2(0.5f, 0.5f), new Vector2(420, col.Bottom + 20));
     }
 }
