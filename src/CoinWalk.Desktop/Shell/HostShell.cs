@@ -206,6 +206,8 @@ public sealed partial class HostShell : Component, IHostActivity
 
     public void SignOut()
     {
+        // from the settings of a paused map: the map is left, not kept frozen behind the sign-in screen
+        if (State.Paused) BackToPark();
         State.Identity = null;
         Show(ShellScreen.SignIn);
     }

@@ -117,6 +117,17 @@ public sealed class ShellPauseTests : IDisposable
         run.Press(Key.Escape);
         Assert.Equal(ShellScreen.Home, run.Shell.Screen);
         Assert.Empty(Since(run, mark));
+
+        // Signing out in the settings of a paused map leaves the map as well.
+        run.Shell.Play(TestContent.MapId, online: false);
+        Assert.True(run.StepUntil(() => run.Host.Context.Scenes.ActiveSceneName == Consts.GameplayScene && run.Shell.Screen == ShellScreen.InMap));
+        run.Press(Key.Escape);
+        run.Tap("PauseSettings");
+        run.Tap("SignOutButton");
+        Assert.True(run.StepUntil(() => run.Host.Context.Scenes.ActiveSceneName == Consts.EventHandlerScene));
+        Assert.Equal(ShellScreen.SignIn, run.Shell.Screen);
+        Assert.False(run.Shell.State.Paused);
+        Assert.True(EventManager.inst!.isMovementEnabled);
     }
 
     [Fact]
