@@ -1,9 +1,10 @@
 using System.CommandLine;
+using CoinWalk.Content.Generators.Media;
 using CoinWalk.Tools.ContentBuild;
 
 namespace CoinWalk.Tools;
 
-/// <summary><c>content build --out DIR</c>: writes the sample content folder (maps, pictures, catalogue).</summary>
+/// <summary><c>content build --out DIR</c>: writes the sample content folder (maps, pictures, catalogue); <c>content icon</c> the program icon.</summary>
 public static class ContentCommand
 {
     public static Command Create()
@@ -25,6 +26,12 @@ public static class ContentCommand
         view.SetAction(parse => MapViewer.Run(parse.GetValue(map)!, parse.GetValue(bundle)?.FullName, parse.GetValue(shot)?.FullName,
             parse.GetValue(at), parse.GetValue(minimap), parse.GetValue(height)));
         command.Subcommands.Add(view);
+
+        var iconOut = new Option<FileInfo>("--out") { Description = "PNG file to write", Required = true };
+        var size = new Option<int>("--size") { Description = "width and height in pixels", DefaultValueFactory = _ => 256 };
+        var icon = new Command("icon", "write the program's icon (the brand logo) as a PNG") { iconOut, size };
+        icon.SetAction(parse => Pictures.BrandLogo(parse.GetValue(size)).SavePng(parse.GetValue(iconOut)!.FullName));
+        command.Subcommands.Add(icon);
         return command;
     }
 }
