@@ -23,7 +23,8 @@ public sealed partial class HostShell
     public void SetFlag(string which, bool on)
     {
         if (State.SetFlag(which, on) is not { } command) return;
-        Send(command, Word(on));
+        // A paused map stays frozen; the resume sends the movement switch as it is then.
+        if (!(State.Paused && which == "Movement")) Send(command, Word(on));
         SaveSettings();
     }
 

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using CoinWalk.Desktop.Shell.Screens;
 using CoinWalk.Engine;
+using CoinWalk.Engine.Hosting;
 using CoinWalk.Engine.Input;
 using CoinWalk.Engine.UI;
 using CoinWalk.Module.HostLink;
@@ -52,6 +53,8 @@ public sealed partial class HostShell : Component, IHostActivity
         shell.view = new ShellView(shell, shell.canvas);
         services.Activity = shell;
         engine.Scenes.SceneLoaded += shell.OnSceneLoaded;
+        // After the backend has filled the input, before any avatar reads it.
+        engine.Loop.AddHook(FramePhase.Input, shell.HoldStillWhilePaused);
         shell.Rebuild();
         if (notice is { } n) shell.ShowToast(shell.T(n.Key, n.Arg), seconds: 10);
         // Early, for the avatar pictures of the sign-in screen; the Maps screen uses the same load.
@@ -203,11 +206,55 @@ public sealed partial class HostShell : Component, IHostActivity
 
     public void SignOut()
     {
+        // from the settings of a paused map: the map is left, not kept frozen behind the sign-in screen
+        if (State.Paused) BackToPark();
         State.Identity = null;
         Show(ShellScreen.SignIn);
     }
 
+    /// <summary>The settings screen; opened from the pause, its way back is the paused map.</summary>
     public void OpenSettings() => Show(ShellScreen.Settings);
+
+    /// <summary>
+    /// Pauses the map the way the host pauses the module, and freezes the avatar with the movement switch; the
+    /// shell also keeps the walking keys from it, so an online avatar sends no moves either.
+    /// </summary>
+    public void Pause()
+    {
+        if (State.Paused || !State.InMapScene || State.Screen != ShellScreen.InMap) return;
+        State.Paused = true;
+        State.HelpOpen = false;
+        Send("OnPause", "");
+        Send("InGameMovementState", "false");
+        Rebuild();
+    }
+
+    public void Resume()
+    {
+        if (!State.Paused) return;
+        State.Paused = false;
+        Send("OnResume", "");
+        Send("InGameMovementState", Word(State.Settings.Movement));
+        if (State.Screen == ShellScreen.Settings) State.Screen = ShellScreen.InMap;
+        Rebuild();
+    }
+
+    /// <summary>Opens or closes the key overview (in a map only).</summary>
+    public void ToggleHelp()
+    {
+        if (!State.HelpOpen && (State.Screen != ShellScreen.InMap || !State.InMapScene || State.Paused)) return;
+        State.HelpOpen = !State.HelpOpen;
+        Rebuild();
+    }
+
+    void HoldStillWhilePaused()
+    {
+        if (!State.Paused) return;
+        var input = Engine.Input;
+        input.SetAxis("Horizontal", 0f);
+        input.SetAxis("Vertical", 0f);
+        input.Withhold(Key.Space);
+    }
 
     public void OpenMaps()
     {
@@ -285,6 +332,8 @@ public sealed partial class HostShell : Component, IHostActivity
 
     public void BackToPark()
     {
+        // The module is told of the resume first, so the avatar is free again in the next map.
+        Resume();
         // a race from Home has no map behind it
         if (State.InRace) Send("GamePlay_GoBackToParkScene", "");
         else if (State.InArScene) Send("GamePlay_GoBackToMapScene", "");
@@ -336,10 +385,24 @@ public sealed partial class HostShell : Component, IHostActivity
             ToggleEventLog();
             return;
         }
+        if (State.HelpOpen)
+        {
+            ToggleHelp();
+            return;
+        }
         switch (State.Screen)
         {
+            case ShellScreen.Settings when State.Paused:
+                Show(ShellScreen.InMap);
+                break;
             case ShellScreen.Maps or ShellScreen.Settings:
                 Show(State.Identity is null ? ShellScreen.SignIn : ShellScreen.Home);
+                break;
+            case ShellScreen.InMap when State.Paused:
+                Resume();
+                break;
+            case ShellScreen.InMap when State.InMapScene:
+                Pause();
                 break;
             case ShellScreen.InMap:
                 BackToPark();
@@ -387,8 +450,16 @@ public sealed partial class HostShell : Component, IHostActivity
     void OnSceneLoaded(Scene scene)
     {
         var before = State.Screen;
+        // A scene change ends the pause: the module must not stay frozen in what comes next.
+        if (State.Paused) Resume();
         State.SceneOpened(scene.Name);
         if (State.Identity is null) return;
+        if (State.InMapScene && !State.Settings.HelpShown)
+        {
+            State.Settings.HelpShown = true;
+            State.HelpOpen = true;
+            SaveSettings();
+        }
         // Every scene but the park is shown with the map's bar, built anew for it (AR scenes change its back button).
         if (State.Screen != before || State.Screen == ShellScreen.InMap) Rebuild();
     }
@@ -433,6 +504,7 @@ public sealed partial class HostShell : Component, IHostActivity
         if (!hadKeyboard)
         {
             if (input.GetKeyDown(Key.Escape)) Back();
+            else if (input.GetKeyDown(Key.H) || input.TypedText.Contains('?')) ToggleHelp();
             if (State.Dialog is not null)
             {
                 if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Y)) Answer(true);
@@ -466,6 +538,7 @@ public sealed partial class HostShell : Component, IHostActivity
     {
         cancel.Cancel();
         Engine.Scenes.SceneLoaded -= OnSceneLoaded;
+        Engine.Loop.RemoveHook(FramePhase.Input, HoldStillWhilePaused);
         SaveSettings();
         Ledger.Dispose();
         Backend.Dispose();

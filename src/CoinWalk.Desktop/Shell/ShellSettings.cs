@@ -30,6 +30,8 @@ public sealed class ShellSettings
     public bool? CameraAnswer { get; set; }
     public bool? StorageAnswer { get; set; }
     public int Energy { get; set; } = 100;
+    /// <summary>The key overview was shown at the first map; it is not shown by itself again.</summary>
+    public bool HelpShown { get; set; }
 
     [JsonIgnore]
     public bool IsArabic => string.Equals(Language, "Ar", StringComparison.OrdinalIgnoreCase);

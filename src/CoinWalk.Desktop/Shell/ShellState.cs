@@ -101,6 +101,11 @@ public sealed class ShellState
     public bool InArScene { get; set; }
     /// <summary>In a multiplayer map: the chat line is offered.</summary>
     public bool Online { get; private set; }
+    /// <summary>A map the player walks in (not an AR scene, the home or the wardrobe): Escape pauses it.</summary>
+    public bool InMapScene { get; private set; }
+    /// <summary>The map is paused: its card (or the settings opened from it) is up and no movement reaches the avatar.</summary>
+    public bool Paused { get; set; }
+    public bool HelpOpen { get; set; }
 
     /// <summary>
     /// One map visit runs from the shell's Play to the return to the park (AR scenes and their return stay in it);
@@ -217,6 +222,8 @@ public sealed class ShellState
     {
         InArScene = name is Consts.ARCoinScene or Consts.ARBillboardScene or Consts.AR_TreasureHunt or Consts.ARTimedRaceScene;
         InRace = name == Consts.ARTimedRaceScene;
+        InMapScene = name is Consts.GameplayScene or Consts.MultiPlayerScene or Consts.GamePlay_TreasureHunt or Consts.TreasureHuntMultiPlayerScene;
+        HelpOpen = false;
         if (!InArScene)
         {
             Online = name is Consts.MultiPlayerScene or Consts.TreasureHuntMultiPlayerScene;

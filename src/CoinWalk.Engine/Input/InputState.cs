@@ -88,6 +88,13 @@ public sealed class InputState
         else if (!down && held.Remove(key)) released.Add(key);
     }
 
+    /// <summary>Keeps a key from the world this frame (an overlay has it): neither held nor pressed.</summary>
+    public void Withhold(Key key)
+    {
+        held.Remove(key);
+        pressed.Remove(key);
+    }
+
     public void AddTouch(Touch touch) => touches.Add(touch);
 
     public void ClearTouches() => touches.Clear();

@@ -20,6 +20,13 @@ static class InMapScreen
             new Color(0.2f, 0.24f, 0.36f, 0.9f)));
         back.Place(new Vector2(v.X(0), 0.5f), new Vector2(230, 44), new Vector2(v.Arabic ? -10 : 10, 0), new Vector2(v.X(0), 0.5f));
         back.CornerRadius = 22;
+        if (state.InMapScene)
+        {
+            var help = bar.Add(ShellView.MakeButton("HelpButton", "?", v.Shell.ToggleHelp, new Color(0.2f, 0.24f, 0.36f, 0.9f)));
+            help.Place(new Vector2(v.X(0), 0.5f), new Vector2(44, 44), new Vector2(v.Arabic ? -250 : 250, 0), new Vector2(v.X(0), 0.5f));
+            help.CornerRadius = 22;
+            help.Caption.FontSize = 24;
+        }
         var strip = bar.Add(new Panel("Counters") { Color = new Color(0.05f, 0.07f, 0.12f, 0.7f), CornerRadius = 22, BlocksTouches = false });
         strip.Place(new Vector2(0.5f, 0.5f), new Vector2(600, 44));
         // One label per counter, in reading order: a single line mixing Arabic words and numbers would be

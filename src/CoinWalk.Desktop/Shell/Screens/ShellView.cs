@@ -84,6 +84,8 @@ sealed class ShellView(HostShell shell, Canvas canvas)
             case ShellScreen.InMap: InMapScreen.Build(root, this); break;
         }
         if (State.Toast is not null) ToastBanner.Build(root, this);
+        if (State.Screen == ShellScreen.InMap && State.Paused) PauseOverlay.Build(root, this);
+        if (State.Screen == ShellScreen.InMap && State.HelpOpen) HelpOverlay.Build(root, this);
         if (State.EventLogVisible) EventLogPanel.Build(root, this);
         if (State.Dialog is { } d) PermissionDialog.Build(root, this, d.Kind);
         UpdateWallet();
