@@ -8,10 +8,13 @@ namespace CoinWalk.Engine.Raylib;
 /// <summary>
 /// Mouse, keyboard and wheel into the engine's input: the left button is finger 0, WASD and the arrow keys
 /// are the "Horizontal" and "Vertical" axes (not while a text field has the keyboard), the wheel is the scroll.
+/// A game pad joins in through <see cref="GamepadMapping"/>.
 /// </summary>
-sealed class RaylibInput
+sealed class RaylibInput(IGamepadSource? gamepad = null)
 {
     static readonly (Key Key, KeyboardKey Raylib)[] keyMap = BuildKeyMap();
+    static readonly Dictionary<Key, KeyboardKey> rayKeys = keyMap.ToDictionary(k => k.Key, k => k.Raylib);
+    readonly IGamepadSource gamepad = gamepad ?? new RaylibGamepad();
     readonly HashSet<KeyboardKey> tapped = [];
     Vector2 lastMouse;
     bool mouseDown;
@@ -47,14 +50,16 @@ sealed class RaylibInput
         // raylib queues every key press: one pressed and released since the last frame is down for this frame
         tapped.Clear();
         for (var k = Raylib_cs.Raylib.GetKeyPressed(); k != 0; k = Raylib_cs.Raylib.GetKeyPressed()) tapped.Add((KeyboardKey)k);
-        foreach (var (key, rl) in keyMap) input.SetKey(key, Raylib_cs.Raylib.IsKeyDown(rl) || tapped.Contains(rl));
+        foreach (var (key, rl) in keyMap)
+            if (!GamepadMapping.IsPadKey(key)) input.SetKey(key, KeyDown(rl));
+        var pad = gamepad.Read();
         for (var c = Raylib_cs.Raylib.GetCharPressed(); c != 0; c = Raylib_cs.Raylib.GetCharPressed())
             input.AddTypedText(char.ConvertFromUtf32(c));
 
         if (ui.WantsKeyboard)
         {
-            input.SetAxis("Horizontal", 0f);
-            input.SetAxis("Vertical", 0f);
+            // the field has the keys; the pad's buttons still count, its sticks do not walk
+            GamepadMapping.Apply(pad with { LeftStick = Vector2.Zero }, input, Vector2.Zero, KeyDown);
             // A held Backspace keeps deleting; Ctrl+V pastes into the field.
             if (Raylib_cs.Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) ui.PressKey(UiKey.Backspace);
             var ctrl = Held(KeyboardKey.LeftControl) || Held(KeyboardKey.RightControl);
@@ -69,9 +74,12 @@ sealed class RaylibInput
         if (Held(KeyboardKey.S) || Held(KeyboardKey.Down)) v -= 1;
         // Keys alone walk; with Shift they push the stick all the way (a slow run), like a thumb on a phone.
         var gain = Held(KeyboardKey.LeftShift) || Held(KeyboardKey.RightShift) ? 1f : 0.5f;
-        input.SetAxis("Horizontal", h * gain);
-        input.SetAxis("Vertical", v * gain);
+        GamepadMapping.Apply(pad, input, new Vector2(h, v) * gain, KeyDown);
     }
+
+    bool KeyDown(KeyboardKey k) => Raylib_cs.Raylib.IsKeyDown(k) || tapped.Contains(k);
+
+    bool KeyDown(Key key) => rayKeys.TryGetValue(key, out var k) && KeyDown(k);
 
     static bool Held(KeyboardKey k) => Raylib_cs.Raylib.IsKeyDown(k);
 
@@ -82,7 +90,7 @@ sealed class RaylibInput
         for (var k = Key.Digit0; k <= Key.Digit9; k++) map.Add((k, KeyboardKey.Zero + (k - Key.Digit0)));
         for (var k = Key.F1; k <= Key.F12; k++) map.Add((k, KeyboardKey.F1 + (k - Key.F1)));
         map.AddRange([
-            (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
+            (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape), (Key.Pause, KeyboardKey.Pause),
             (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.Delete, KeyboardKey.Delete),
             (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
             (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),

@@ -253,6 +253,8 @@ public sealed partial class HostShell : Component, IHostActivity
         var input = Engine.Input;
         input.SetAxis("Horizontal", 0f);
         input.SetAxis("Vertical", 0f);
+        input.SetAxis(GamepadMapping.LookHorizontal, 0f);
+        input.SetAxis(GamepadMapping.LookVertical, 0f);
         input.Withhold(Key.Space);
     }
 
@@ -504,6 +506,8 @@ public sealed partial class HostShell : Component, IHostActivity
         if (!hadKeyboard)
         {
             if (input.GetKeyDown(Key.Escape)) Back();
+            // Start (or the Pause key) is Escape while a map is open, nothing elsewhere
+            else if (input.GetKeyDown(Key.Pause) && (State.Screen == ShellScreen.InMap || State.Paused)) Back();
             else if (input.GetKeyDown(Key.H) || input.TypedText.Contains('?')) ToggleHelp();
             if (State.Dialog is not null)
             {

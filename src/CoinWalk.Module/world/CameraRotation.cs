@@ -25,6 +25,8 @@ public sealed class CameraRotation : Component
     public PlayerControlMode mode = PlayerControlMode.ThirdPerson;
     public Transform? cameraPole;
     public float cameraSensitivity = 6f;
+    /// <summary>Degrees a second a full right stick tilts the pole.</summary>
+    public float padTiltSpeed = 60f;
     public int leftFingerId = -1, rightFingerId = -1;
     public int halfScreenWidth;
     public Vector2 lookInput;
@@ -65,7 +67,14 @@ public sealed class CameraRotation : Component
         halfScreenWidth = (int)Input.ScreenSize.X / 2;
         ReadTouches();
         if (rightFingerId != -1) LookAround();
-        if (WS_playerJoystic.isMoving && !ispanningUsed && Quaternion.Dot(cameraPole.LocalRotation, tempRot) <= 0.999999f)
+        var padTilt = Input.GetAxis(GamepadMapping.LookVertical);
+        if (rightFingerId == -1 && padTilt != 0f)
+        {
+            lookInput = new Vector2(0f, padTilt * padTiltSpeed * Time.DeltaTime);
+            LookAround();
+            lookInput = Vector2.Zero;
+        }
+        if (WS_playerJoystic.isMoving && !ispanningUsed && padTilt == 0f && Quaternion.Dot(cameraPole.LocalRotation, tempRot) <= 0.999999f)
         {
             Level();
             return;

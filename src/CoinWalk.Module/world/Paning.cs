@@ -11,6 +11,7 @@ public sealed class Paning : Component
     public static bool stopPanning;
 
     public float rotationspeed = 0.1f;
+    public float padDragSpeed = 600f;
     public float screenWidth;
 
     protected override void Awake()
@@ -28,6 +29,9 @@ public sealed class Paning : Component
     {
         if (stopPanning || CameraRotation.IsFullScreenMinimapShown?.Invoke() == true) return;
         screenWidth = Input.ScreenSize.X;
+        // a pad's right stick turns like a steady drag of padDragSpeed pixels a second
+        var stick = Input.GetAxis(GamepadMapping.LookHorizontal);
+        if (stick != 0f) Transform.Rotate(Vector3.UnitY, stick * padDragSpeed * Time.DeltaTime * rotationspeed, Space.World);
         var touches = Input.Touches;
         if (touches.Count == 0) return;
         Handle(touches[0]);

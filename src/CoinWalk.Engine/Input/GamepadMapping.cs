@@ -1,0 +1,52 @@
+using System.Numerics;
+
+namespace CoinWalk.Engine.Input;
+
+/// <summary>
+/// A pad's frame into the input the world reads: the left stick is the movement axes, the right stick the
+/// look axes, and the buttons stand for keys (A = Space, B = Escape, Start = Pause).
+/// </summary>
+public static class GamepadMapping
+{
+    public const string LookHorizontal = "LookHorizontal";
+    public const string LookVertical = "LookVertical";
+
+    /// <summary>Sticks rest a little off centre: pushes below this read as zero.</summary>
+    public const float DeadZone = 0.2f;
+
+    public static readonly (GamepadButtons Button, Key Key)[] Buttons =
+    [
+        (GamepadButtons.A, Key.Space),
+        (GamepadButtons.B, Key.Escape),
+        (GamepadButtons.Start, Key.Pause),
+    ];
+
+    /// <summary>Whether the backend leaves this key to <see cref="Apply"/> (a button may hold it too).</summary>
+    public static bool IsPadKey(Key key) => Array.Exists(Buttons, b => b.Key == key);
+
+    /// <summary>Zero inside the dead zone, then rescaled so the edge of the zone is 0 and a full push is 1.</summary>
+    public static float Axis(float raw)
+    {
+        var size = MathF.Abs(raw);
+        if (size <= DeadZone) return 0f;
+        return MathF.Sign(raw) * MathF.Min(1f, (size - DeadZone) / (1f - DeadZone));
+    }
+
+    /// <summary>
+    /// Writes the pad's frame into the input, together with what the keyboard gave: on each movement axis the
+    /// larger push wins, and a key is held when either its key or its button is.
+    /// </summary>
+    public static void Apply(in GamepadState pad, InputState input, Vector2 keyAxes = default, Func<Key, bool>? keyboardHeld = null)
+    {
+        var left = pad.Connected ? pad.LeftStick : Vector2.Zero;
+        var right = pad.Connected ? pad.RightStick : Vector2.Zero;
+        input.SetAxis("Horizontal", Larger(keyAxes.X, Axis(left.X)));
+        input.SetAxis("Vertical", Larger(keyAxes.Y, Axis(left.Y)));
+        input.SetAxis(LookHorizontal, Axis(right.X));
+        input.SetAxis(LookVertical, Axis(right.Y));
+        foreach (var (button, key) in Buttons)
+            input.SetKey(key, pad.Holds(button) || keyboardHeld?.Invoke(key) == true);
+    }
+
+    static float Larger(float a, float b) => MathF.Abs(b) > MathF.Abs(a) ? b : a;
+}
