@@ -56,4 +56,38 @@ public sealed class GamepadWalkTests
             Feed();
         }
     }
+
+    [Fact]
+    public void TheRightStickTurnsAndTiltsAtAPaceASecond()
+    {
+        using var road = RoadGame.Open(catches: 0);
+        var pad = new FakePad();
+        var input = road.Context.Input;
+        void Feed() => GamepadMapping.Apply(pad.Read(), input);
+        road.Context.Loop.AddHook(FramePhase.Input, Feed);
+        try
+        {
+            var player = road.Player!.Transform;
+            var forward = player.Forward;
+            var pitch = CameraRotation.instance!.cameraPitch;
+            // a full stick right for half a second: a steady 600 px/s drag turning 0.1° a pixel = 30°
+            pad.State = new GamepadState(true, Vector2.Zero, new Vector2(1f, 0f), GamepadButtons.None);
+            road.Game.RunFor(0.5);
+            var turned = MathF.Acos(Math.Clamp(Vector3.Dot(forward, player.Forward), -1f, 1f)) * 180f / MathF.PI;
+            Assert.InRange(turned, 27f, 33f);
+            // a full stick down tilts the pole 60° a second, within its ±35° limit
+            pad.State = pad.State with { RightStick = new Vector2(0f, -1f) };
+            road.Game.RunFor(0.25);
+            var tilted = CameraRotation.instance.cameraPitch;
+            Assert.InRange(MathF.Abs(tilted - (pitch > 180 ? pitch - 360 : pitch)), 13f, 17f);
+            road.Game.RunFor(1.0);
+            Assert.Equal(35f, MathF.Abs(CameraRotation.instance.cameraPitch), 2);
+        }
+        finally
+        {
+            road.Context.Loop.RemoveHook(FramePhase.Input, Feed);
+            pad.State = default;
+            Feed();
+        }
+    }
 }
