@@ -4,7 +4,8 @@ namespace CoinWalk.Engine.Input;
 
 /// <summary>
 /// A pad's frame into the input the world reads: the left stick is the movement axes, the right stick the
-/// look axes, and the buttons stand for keys (A = Space, B = Escape, Start = Pause).
+/// look axes, and the buttons stand for keys (A = Space, B = Escape, Start = Pause). A full push holds Shift,
+/// as the keyboard's jog does, so the joystick gets the same push for it.
 /// </summary>
 public static class GamepadMapping
 {
@@ -14,6 +15,9 @@ public static class GamepadMapping
     /// <summary>Sticks rest a little off centre: pushes below this read as zero.</summary>
     public const float DeadZone = 0.2f;
 
+    /// <summary>From this push on (after the dead zone) the stick is in the jog zone.</summary>
+    public const float JogPush = 0.9f;
+
     public static readonly (GamepadButtons Button, Key Key)[] Buttons =
     [
         (GamepadButtons.A, Key.Space),
@@ -22,7 +26,7 @@ public static class GamepadMapping
     ];
 
     /// <summary>Whether the backend leaves this key to <see cref="Apply"/> (a button may hold it too).</summary>
-    public static bool IsPadKey(Key key) => Array.Exists(Buttons, b => b.Key == key);
+    public static bool IsPadKey(Key key) => key == Key.LeftShift || Array.Exists(Buttons, b => b.Key == key);
 
     /// <summary>Zero inside the dead zone, then rescaled so the edge of the zone is 0 and a full push is 1.</summary>
     public static float Axis(float raw)
@@ -40,8 +44,11 @@ public static class GamepadMapping
     {
         var left = pad.Connected ? pad.LeftStick : Vector2.Zero;
         var right = pad.Connected ? pad.RightStick : Vector2.Zero;
-        input.SetAxis("Horizontal", Larger(keyAxes.X, Axis(left.X)));
-        input.SetAxis("Vertical", Larger(keyAxes.Y, Axis(left.Y)));
+        var stick = new Vector2(Axis(left.X), Axis(left.Y));
+        input.SetAxis("Horizontal", Larger(keyAxes.X, stick.X));
+        input.SetAxis("Vertical", Larger(keyAxes.Y, stick.Y));
+        var jog = MathF.Max(MathF.Abs(stick.X), MathF.Abs(stick.Y)) >= JogPush;
+        input.SetKey(Key.LeftShift, jog || keyboardHeld?.Invoke(Key.LeftShift) == true);
         input.SetAxis(LookHorizontal, Axis(right.X));
         input.SetAxis(LookVertical, Axis(right.Y));
         foreach (var (button, key) in Buttons)

@@ -53,8 +53,8 @@ public sealed class WS_playerJoystic : Component
         var keys = h != 0 || v != 0;
         if (keys)
         {
-            // The axes' size is the push (Shift or a full stick is 1): it decides walk or jog as a thumb would.
-            SetInput(h, v, new Vector2(h, v) * HandleRange);
+            var push = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift) ? HandleRange : 100f;
+            SetInput(h, v, new Vector2(h, v) * push);
             if (!heldByKeys)
             {
                 heldByKeys = true;

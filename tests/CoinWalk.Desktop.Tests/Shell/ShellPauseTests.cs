@@ -98,6 +98,52 @@ public sealed class ShellPauseTests : IDisposable
         Assert.Equal(("InGameMovementState", "true"), run.Commands()[^1]);
     }
 
+    sealed class FakePad : IGamepadSource
+    {
+        public GamepadState State;
+
+        public GamepadState Read() => State;
+    }
+
+    [Fact]
+    public async Task StartPausesAndResumesTheMapAndBGoesBackFromSettings()
+    {
+        await using var game = await StartGameServer(Path.Combine(dir, "server"));
+        using var content = new TestContent();
+        using var run = ShellRun.Start(Path.Combine(dir, "data"), game.WebSocketBase, content.Address);
+        var pad = new FakePad();
+        void Feed() => GamepadMapping.Apply(pad.Read(), run.Host.Context.Input);
+        void Push(GamepadButtons button)
+        {
+            pad.State = new GamepadState(true, Vector2.Zero, Vector2.Zero, button);
+            run.Host.Step();
+            pad.State = default;
+            run.Host.Step();
+        }
+        run.Host.Context.Loop.AddHook(CoinWalk.Engine.Hosting.FramePhase.Input, Feed);
+        // Start at Home opens nothing.
+        run.Shell.SignIn();
+        Assert.True(run.StepUntil(() => run.Shell.Identity is not null));
+        Push(GamepadButtons.Start);
+        Assert.Equal(ShellScreen.Home, run.Shell.Screen);
+        run.Shell.OpenMaps();
+        Assert.True(run.StepUntil(() => run.Shell.Cards.Count == 2));
+        Assert.True(run.Shell.Play(TestContent.MapId, false));
+        Assert.True(run.StepUntil(() => run.Host.Context.Scenes.ActiveSceneName == Consts.GameplayScene && run.Shell.Screen == ShellScreen.InMap));
+
+        Push(GamepadButtons.Start);
+        Assert.True(run.Shell.State.Paused);
+        run.Tap("PauseSettings");
+        Assert.Equal(ShellScreen.Settings, run.Shell.Screen);
+        Assert.NotNull(run.Shell.Find("Bindings_PadButtons"));
+        Push(GamepadButtons.B);
+        Assert.Equal(ShellScreen.InMap, run.Shell.Screen);
+        Assert.True(run.Shell.State.Paused);
+        Push(GamepadButtons.Start);
+        Assert.False(run.Shell.State.Paused);
+        run.Host.Context.Loop.RemoveHook(CoinWalk.Engine.Hosting.FramePhase.Input, Feed);
+    }
+
     [Fact]
     public async Task BackToParkFromThePauseLeavesTheMapFreed()
     {

@@ -27,6 +27,19 @@ public sealed class GamepadMappingTests
         Assert.InRange(Vector2.Distance(look, new Vector2(input.GetAxis(GamepadMapping.LookHorizontal), input.GetAxis(GamepadMapping.LookVertical))), 0f, 1e-5f);
     }
 
+    [Theory]
+    [InlineData(0f, 0.9f, false, false)]
+    [InlineData(0f, 0.95f, false, true)] // the jog zone: Shift, as the keyboard jogs
+    [InlineData(-1f, 0f, false, true)]
+    [InlineData(0f, 0.5f, true, true)] // the keyboard's own Shift stays
+    public void AFullPushHoldsShift(float x, float y, bool keyboardShift, bool shift)
+    {
+        var input = new InputState();
+        GamepadMapping.Apply(new GamepadState(true, new Vector2(x, y), Vector2.Zero, GamepadButtons.None), input,
+            keyboardHeld: k => keyboardShift && k == Key.LeftShift);
+        Assert.Equal(shift, input.GetKey(Key.LeftShift));
+    }
+
     [Fact]
     public void AnUnpluggedPadGivesNothingButTheKeyboard()
     {
