@@ -91,6 +91,92 @@ public sealed class WindowResizeTests : IDisposable
         Assert.Equal(new WindowPlacement(600, 300, host.LastPlacement!.X, host.LastPlacement.Y, false), host.LastPlacement);
     }
 
+    /// <summary>Records what the window looked like each frame, for the person's thread to wait on.</summary>
+    sealed class Observer : Component
+    {
+        public Vector2 Origin;
+        int frames, fullscreen;
+        Vector2 size;
+
+        public int Frames => Volatile.Read(ref frames);
+        public bool Fullscreen => Volatile.Read(ref fullscreen) == 1;
+        public Vector2 Size { get { lock (this) return size; } }
+
+        protected override void Update()
+        {
+            if (frames == 3) Origin = Raylib_cs.Raylib.GetWindowPosition();
+            Volatile.Write(ref fullscreen, Raylib_cs.Raylib.IsWindowState(Raylib_cs.ConfigFlags.BorderlessWindowMode) ? 1 : 0);
+            lock (this) size = Input.ScreenSize;
+            Interlocked.Increment(ref frames);
+        }
+    }
+
+    [Fact]
+    public void F11AndAltEnterToggleFullscreenAndTheWindowedSizeIsWhatIsRemembered()
+    {
+        WindowCollection.RequireDisplay();
+        var host = new DesktopHost(new DesktopHostOptions { Width = 400, Height = 300, QuitAfterSeconds = 20 });
+        Exception? personFailed = null;
+        (bool Fullscreen, Vector2 Size) afterF11 = default, afterAltEnter = default;
+        host.Run(engine =>
+        {
+            engine.Scenes.Register("Toggle", scene =>
+            {
+                var o = scene.CreateObject("Observer").AddComponent<Observer>();
+                var app = engine.Application;
+                new Thread(() =>
+                {
+                    try
+                    {
+                        using var x = new XTest();
+                        void Frames(int n)
+                        {
+                            var until = o.Frames + n;
+                            var limit = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+                            while (o.Frames < until)
+                            {
+                                if (DateTime.UtcNow > limit) throw new TimeoutException("the window ran no frame for 10 s");
+                                Thread.Sleep(5);
+                            }
+                        }
+                        Frames(5);
+                        x.MoveTo((int)o.Origin.X + 200, (int)o.Origin.Y + 150);
+                        Frames(2);
+                        x.Key("F11", true);
+                        Frames(2);
+                        x.Key("F11", false);
+                        Frames(4);
+                        afterF11 = (o.Fullscreen, o.Size);
+                        x.Key("Alt_L", true);
+                        Frames(2);
+                        x.Key("Return", true);
+                        Frames(2);
+                        x.Key("Return", false);
+                        x.Key("Alt_L", false);
+                        Frames(4);
+                        afterAltEnter = (o.Fullscreen, o.Size);
+                    }
+                    catch (Exception e)
+                    {
+                        personFailed = e;
+                    }
+                    finally
+                    {
+                        app.RequestQuit();
+                    }
+                })
+                { IsBackground = true }.Start();
+            });
+            engine.Scenes.LoadImmediately("Toggle");
+        });
+
+        Assert.Null(personFailed);
+        Assert.True(afterF11.Fullscreen, "F11 did not make the window fullscreen");
+        Assert.True(afterF11.Size.X > 400 && afterF11.Size.Y > 300, $"fullscreen kept the window's size {afterF11.Size}");
+        Assert.Equal((false, new Vector2(400, 300)), afterAltEnter);
+        Assert.Equal((400, 300, false), (host.LastPlacement!.Width, host.LastPlacement.Height, host.LastPlacement.Fullscreen));
+    }
+
     [Fact]
     public void TheWindowStateFileRoundTripsAndIgnoresWhatItCannotUse()
     {
