@@ -202,11 +202,16 @@ public static class DesktopApp
         }
     }
 
-    static DesktopHost CreateWindow(DesktopSettings settings, ILoggerFactory loggers) =>
-        new(new DesktopHostOptions
+    static DesktopHost CreateWindow(DesktopSettings settings, ILoggerFactory loggers)
+    {
+        var last = settings.Window.SizeFromCommandLine ? null : WindowStateFile.Load(settings.ResolvedDataDir);
+        return new(new DesktopHostOptions
         {
-            Width = settings.Window.Width,
-            Height = settings.Window.Height,
+            Width = last?.Width ?? settings.Window.Width,
+            Height = last?.Height ?? settings.Window.Height,
+            X = last?.X,
+            Y = last?.Y,
+            Fullscreen = last?.Fullscreen ?? false,
             Title = settings.Window.Title,
             Seed = settings.Seed,
             QuitAfterSeconds = settings.QuitAfter,
@@ -215,12 +220,34 @@ public static class DesktopApp
             Uncapped = settings.Uncapped,
             Antialiasing = settings.Window.Antialiasing,
         }, loggers);
+    }
+
+    static void RememberWindow(DesktopSettings settings, DesktopHost host, ILogger log)
+    {
+        if (host.LastPlacement is not { } placement) return;
+        try
+        {
+            WindowStateFile.Save(settings.ResolvedDataDir, placement);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.LogWarning("window state not saved: {Reason}", e.Message);
+        }
+    }
 
     static int RunWindow(DesktopSettings settings, DesktopHost host, Action<EngineContext> setup, ILogger log, CrashReporter crash, CancellationToken token)
     {
         try
         {
-            var code = host.Run(setup, token);
+            int code;
+            try
+            {
+                code = host.Run(setup, token);
+            }
+            finally
+            {
+                RememberWindow(settings, host, log);
+            }
             if (settings.Screenshot is not null && !host.ScreenshotWritten)
             {
                 log.LogError("screenshot: the run ended before {At} s of game time; nothing was written", settings.ScreenshotAt);

@@ -35,6 +35,9 @@ public sealed class DesktopSettings
         public int Height { get; set; } = 720;
         public string Title { get; set; } = "CoinWalk";
 
+        /// <summary>Set when --width or --height was given: the remembered window state is not restored.</summary>
+        public bool SizeFromCommandLine { get; set; }
+
         /// <summary>4x multisampling; off by default because software GL pays for it on every pixel.</summary>
         public bool Antialiasing { get; set; }
     }

@@ -42,6 +42,8 @@ public static class Program
             Put(dataDir, "DataDir");
             Put(width, "Window:Width");
             Put(height, "Window:Height");
+            // A size asked for on the command line wins over the one remembered from the last run.
+            if (given.Any(g => g.Key is "Window:Width" or "Window:Height")) given.Add(new("Window:SizeFromCommandLine", "true"));
             Put(seed, "Seed");
             Put(uncapped, "Uncapped");
             Put(server, "Server");

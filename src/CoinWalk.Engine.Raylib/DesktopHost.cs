@@ -15,6 +15,14 @@ public sealed record DesktopHostOptions
     public int Height { get; init; } = 720;
     public string Title { get; init; } = "CoinWalk";
     public bool Resizable { get; init; } = true;
+
+    /// <summary>Where to put the window's top-left corner; null lets the system place it.</summary>
+    public int? X { get; init; }
+
+    public int? Y { get; init; }
+
+    /// <summary>Open covering the monitor (F11 and Alt+Enter toggle it at any time).</summary>
+    public bool Fullscreen { get; init; }
     public int Seed { get; init; }
 
     /// <summary>Stop after this much game time (unscaled seconds).</summary>
@@ -43,6 +51,9 @@ public sealed record DesktopHostOptions
 public sealed record FrameStatistics(long Frames, double MeanFrameMs, double MeanWorkMs, double PageFaultsPerFrame, int LastDrawCalls,
     double MeanSubmitMs = 0, double MeanPresentMs = 0);
 
+/// <summary>The window's windowed size and position, and whether it covered the monitor.</summary>
+public sealed record WindowPlacement(int Width, int Height, int X, int Y, bool Fullscreen);
+
 public sealed class DisplayUnavailableException(string message) : Exception(message);
 
 /// <summary>
@@ -60,6 +71,11 @@ public sealed class DesktopHost(DesktopHostOptions options, ILoggerFactory? logg
     readonly Stopwatch drawClock = Stopwatch.StartNew();
     double submitTotal, presentTotal;
     bool measuring;
+
+    /// <summary>How the window was placed when it closed (null until then); what a next start restores.</summary>
+    public WindowPlacement? LastPlacement { get; private set; }
+
+    WindowPlacement? windowed;
 
     /// <summary>Whether the screenshot asked for was written.</summary>
     public bool ScreenshotWritten { get; private set; }
@@ -113,6 +129,9 @@ public sealed class DesktopHost(DesktopHostOptions options, ILoggerFactory? logg
         Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib_cs.Raylib.IsWindowReady()) throw new DisplayUnavailableException("The window could not be created (no usable OpenGL 3.3). Run with --headless.");
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        if (options.X is { } x && options.Y is { } y && OnAMonitor(x, y)) Raylib_cs.Raylib.SetWindowPosition(x, y);
+        NoteWindowed();
+        if (options.Fullscreen) ToggleFullscreen();
         Log.WindowOpened(logger, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), GlExtras.RendererName());
 
         var context = new EngineContext(options.Seed);
@@ -146,6 +165,8 @@ public sealed class DesktopHost(DesktopHostOptions options, ILoggerFactory? logg
             renderer?.Dispose();
             text?.Dispose();
             MouseButtonHook.Forget();
+            NoteWindowed();
+            if (windowed is { } w) LastPlacement = w with { Fullscreen = IsFullscreen };
             Raylib_cs.Raylib.CloseWindow();
         }
     }
@@ -165,6 +186,7 @@ public sealed class DesktopHost(DesktopHostOptions options, ILoggerFactory? logg
             if (target != fps) Raylib_cs.Raylib.SetTargetFPS(fps = target);
             var dt = first ? 1f / Math.Max(30, context.Time.TargetFrameRate) : Math.Min(Raylib_cs.Raylib.GetFrameTime(), 0.25f);
             first = false;
+            WindowKeys();
             // The window's focus and minimise are the platform's focus and pause callbacks.
             context.Application.SetFocus(Raylib_cs.Raylib.IsWindowFocused());
             context.Application.SetPaused(Raylib_cs.Raylib.IsWindowMinimized());
@@ -193,6 +215,40 @@ public sealed class DesktopHost(DesktopHostOptions options, ILoggerFactory? logg
             Log.FrameStats(logger, measured, mean, 1000.0 / mean, Statistics.MeanSubmitMs, Statistics.MeanPresentMs, faults);
         }
         return context.Application.ExitCode;
+    }
+
+    static bool IsFullscreen => Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    // Borderless keeps the desktop's video mode: no mode switch, and the UI simply lays out at the monitor's size.
+    void ToggleFullscreen()
+    {
+        NoteWindowed();
+        Raylib_cs.Raylib.ToggleBorderlessWindowed();
+    }
+
+    void WindowKeys()
+    {
+        var alt = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen();
+        NoteWindowed();
+    }
+
+    // Only the windowed placement is worth remembering: fullscreen's size is the monitor's.
+    void NoteWindowed()
+    {
+        if (IsFullscreen || Raylib_cs.Raylib.IsWindowMinimized()) return;
+        var p = Raylib_cs.Raylib.GetWindowPosition();
+        windowed = new WindowPlacement(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), (int)p.X, (int)p.Y, false);
+    }
+
+    static bool OnAMonitor(int x, int y)
+    {
+        for (var m = 0; m < Raylib_cs.Raylib.GetMonitorCount(); m++)
+        {
+            var at = Raylib_cs.Raylib.GetMonitorPosition(m);
+            if (x >= at.X && y >= at.Y && x < at.X + Raylib_cs.Raylib.GetMonitorWidth(m) - 32 && y < at.Y + Raylib_cs.Raylib.GetMonitorHeight(m) - 32) return true;
+        }
+        return false;
     }
 
     void DrawFrame(EngineContext context, RaylibRenderer renderer)

@@ -87,7 +87,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             Raylib_cs.Raylib.EndTextureMode();
         }
         // A lower render resolution draws the 3D view into a smaller target and stretches it over the window.
-        var (w, h) = SceneSize(world.RenderResolution, sw, sh);
+        var (w, h) = SceneSize(Follow(world.RenderResolution, world.RenderResolutionWindow, sw, sh), sw, sh);
         var scaled = w < sw || h < sh;
         if (scaled) Raylib_cs.Raylib.BeginTextureMode(SceneTarget(w, h));
         var aspect = sh > 0 ? (float)sw / sh : 1f;
@@ -124,6 +124,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         int w = Math.Min((int)r.X, screenWidth), h = Math.Min((int)r.Y, screenHeight);
         return w <= 0 || h <= 0 ? (screenWidth, screenHeight) : (w, h);
     }
+
+    /// <summary>The requested resolution scaled with the window when it was asked for at another window size.</summary>
+    internal static Vector2? Follow(Vector2? requested, Vector2? askedAt, int screenWidth, int screenHeight) =>
+        requested is { } r && askedAt is { X: >= 1, Y: >= 1 } at
+            ? new Vector2(MathF.Round(r.X * screenWidth / at.X), MathF.Round(r.Y * screenHeight / at.Y))
+            : requested;
 
     RenderTexture2D sceneTarget;
 

@@ -45,6 +45,31 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void TheWindowOpensAtItsRememberedSizeUnlessTheCommandLineGivesOne()
+    {
+        WindowCollection.RequireDisplay();
+        var png = Path.Combine(dir, "restored.png");
+        try
+        {
+            WindowStateFile.Save(shared, new Engine.Raylib.WindowPlacement(640, 360, 0, 0, false));
+            var (code, output) = RunProgram(null, "--screenshot", png, "--at", "0.5", "--quit-after", "1", "--data-dir", shared);
+            Assert.True(code == 0, output);
+            Assert.Equal((640, 360), (Png.Load(png).Width, Png.Load(png).Height));
+            Assert.Equal((640, 360), (WindowStateFile.Load(shared)!.Width, WindowStateFile.Load(shared)!.Height));
+
+            (code, output) = RunProgram(null, "--screenshot", png, "--at", "0.5", "--quit-after", "1", "--width", "700", "--height", "400", "--data-dir", shared);
+            Assert.True(code == 0, output);
+            Assert.Equal((700, 400), (Png.Load(png).Width, Png.Load(png).Height));
+            // the size the user last had is what the next start brings back
+            Assert.Equal((700, 400), (WindowStateFile.Load(shared)!.Width, WindowStateFile.Load(shared)!.Height));
+        }
+        finally
+        {
+            File.Delete(WindowStateFile.PathIn(shared));
+        }
+    }
+
+    [Fact]
     public void AScreenshotOfTheParkShowsSkyAboveAndGroundBelow()
     {
         WindowCollection.RequireDisplay();

@@ -23,6 +23,12 @@ public sealed class RenderWorld
     /// </summary>
     public System.Numerics.Vector2? RenderResolution { get; set; }
 
+    /// <summary>
+    /// The window's size when <see cref="RenderResolution"/> was asked for; when set, the resolution keeps its share
+    /// of a window the user resizes later, instead of its pixel count.
+    /// </summary>
+    public System.Numerics.Vector2? RenderResolutionWindow { get; set; }
+
     public static RenderWorld Of(EngineContext engine)
     {
         var world = engine.GetService<RenderWorld>();

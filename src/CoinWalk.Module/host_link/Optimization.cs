@@ -21,5 +21,6 @@ public sealed class Optimization : Component
         RequestedRenderResolution = new Vector2(width, height);
         // The renderer draws the 3D view at this size and scales it up to the window.
         RenderWorld.Of(Engine).RenderResolution = RequestedRenderResolution;
+        RenderWorld.Of(Engine).RenderResolutionWindow = screen;
     }
 }
