@@ -1,7 +1,6 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Text.Json;
+using static CoinWalk.Benchmarks.Server.ServerProcesses;
 
 namespace CoinWalk.Benchmarks.Server;
 
@@ -160,35 +159,5 @@ public static class ServerLoadScenario
         using var p = Process.Start(start)!;
         p.WaitForExit();
         if (p.ExitCode != 0) throw new InvalidOperationException($"{start.FileName} {start.Arguments} exited with {p.ExitCode}");
-    }
-
-    static int FreePort()
-    {
-        using var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        return ((IPEndPoint)l.LocalEndpoint).Port;
-    }
-
-    static void WaitForPort(int port)
-    {
-        var until = DateTime.UtcNow.AddSeconds(30);
-        while (DateTime.UtcNow < until)
-        {
-            try
-            {
-                using var c = new TcpClient();
-                c.Connect(IPAddress.Loopback, port);
-                return;
-            }
-            catch (SocketException) { Thread.Sleep(100); }
-        }
-        throw new TimeoutException($"nothing listens on port {port}");
-    }
-
-    static string RepositoryRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "CoinWalk.slnx"))) return d.FullName;
-        throw new DirectoryNotFoundException("CoinWalk.slnx not found above " + AppContext.BaseDirectory);
     }
 }

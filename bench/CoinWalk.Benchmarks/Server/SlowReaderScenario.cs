@@ -1,10 +1,8 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Http.Json;
-using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
+using static CoinWalk.Benchmarks.Server.ServerProcesses;
 
 namespace CoinWalk.Benchmarks.Server;
 
@@ -106,35 +104,5 @@ public static class SlowReaderScenario
             if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
                 return double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture) / 1024;
         return double.NaN;
-    }
-
-    static int FreePort()
-    {
-        using var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        return ((IPEndPoint)l.LocalEndpoint).Port;
-    }
-
-    static void WaitForPort(int port)
-    {
-        var until = DateTime.UtcNow.AddSeconds(30);
-        while (DateTime.UtcNow < until)
-        {
-            try
-            {
-                using var c = new TcpClient();
-                c.Connect(IPAddress.Loopback, port);
-                return;
-            }
-            catch (SocketException) { Thread.Sleep(100); }
-        }
-        throw new TimeoutException($"nothing listens on port {port}");
-    }
-
-    static string RepositoryRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "CoinWalk.slnx"))) return d.FullName;
-        throw new DirectoryNotFoundException("CoinWalk.slnx not found above " + AppContext.BaseDirectory);
     }
 }
