@@ -20,14 +20,20 @@ public static class ARScenes
     /// <summary>Where the coin floats, in front of the phone at eye height.</summary>
     public static readonly Vector3 CoinPlace = new(0f, -0.35f, 2.2f);
 
-
-    public static void BuildCoinScene(Scene scene)
+    /// <summary>The phone at the origin looking over the camera picture, and the light on what floats in front of it.</summary>
+    static GameObject ArView(Scene scene)
     {
         var camera = MainCamera(scene);
         camera.Transform.Position = Vector3.Zero;
         camera.Transform.Rotation = Quaternion.Identity;
         camera.AddComponent<ARCameraView>();
         scene.CreateObject("Directional Light").AddComponent<DirectionalLight>().Transform.EulerAngles = new Vector3(40, -30, 0);
+        return camera;
+    }
+
+    public static void BuildCoinScene(Scene scene)
+    {
+        var camera = ArView(scene);
 
         var holder = scene.CreateObject("CollectablesParent");
         var manager = scene.CreateObject("ARCollectableSceneManager").AddComponent<ARCollectableSceneManager>();
@@ -99,11 +105,7 @@ public static class ARScenes
     /// </summary>
     public static void BuildTimedRaceScene(Scene scene)
     {
-        var camera = MainCamera(scene);
-        camera.Transform.Position = Vector3.Zero;
-        camera.Transform.Rotation = Quaternion.Identity;
-        camera.AddComponent<ARCameraView>();
-        scene.CreateObject("Directional Light").AddComponent<DirectionalLight>().Transform.EulerAngles = new Vector3(40, -30, 0);
+        var camera = ArView(scene);
 
         var holder = scene.CreateObject("InstantiatedObjectsParent");
         holder.Transform.Position = RaceCentre;
