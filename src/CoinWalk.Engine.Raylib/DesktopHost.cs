@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using CoinWalk.Engine.Audio;
 using CoinWalk.Engine.Hosting;
+using CoinWalk.Engine.Input;
 using CoinWalk.Engine.Raylib.Text;
 using CoinWalk.Engine.UI;
 using Microsoft.Extensions.Logging;
@@ -139,7 +140,11 @@ public sealed class DesktopHost(DesktopHostOptions options, ILoggerFactory? logg
         if (!MouseButtonHook.TryInstall(out var noHook)) Log.ClickHookMissing(logger, noHook ?? "");
         var input = new RaylibInput();
         // The backend fills the input before the UI routes it: register first.
-        context.Loop.AddHook(FramePhase.Input, () => input.Poll(context.Input, UiSystem.Of(context)));
+        context.Loop.AddHook(FramePhase.Input, () =>
+        {
+            input.Poll(context.Input, UiSystem.Of(context));
+            WindowKeys(context.Input);
+        });
         TextRenderer? text = null;
         RaylibRenderer? renderer = null;
         RaylibAudioDevice? audio = null;
@@ -186,7 +191,6 @@ public sealed class DesktopHost(DesktopHostOptions options, ILoggerFactory? logg
             if (target != fps) Raylib_cs.Raylib.SetTargetFPS(fps = target);
             var dt = first ? 1f / Math.Max(30, context.Time.TargetFrameRate) : Math.Min(Raylib_cs.Raylib.GetFrameTime(), 0.25f);
             first = false;
-            WindowKeys();
             // The window's focus and minimise are the platform's focus and pause callbacks.
             context.Application.SetFocus(Raylib_cs.Raylib.IsWindowFocused());
             context.Application.SetPaused(Raylib_cs.Raylib.IsWindowMinimized());
@@ -226,10 +230,11 @@ public sealed class DesktopHost(DesktopHostOptions options, ILoggerFactory? logg
         Raylib_cs.Raylib.ToggleBorderlessWindowed();
     }
 
-    void WindowKeys()
+    // Read from the polled input, which also keeps a key pressed and released between two frames.
+    void WindowKeys(InputState keys)
     {
-        var alt = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen();
+        var alt = keys.GetKey(Key.LeftAlt) || keys.GetKey(Key.RightAlt);
+        if (keys.GetKeyDown(Key.F11) || (alt && keys.GetKeyDown(Key.Enter))) ToggleFullscreen();
         NoteWindowed();
     }
 
