@@ -45,6 +45,9 @@ public sealed class Camera : Component
 
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f);
 
+    /// <summary>Whether the scene's fog applies to this camera (off for a map seen from high above).</summary>
+    public bool Fog { get; set; } = true;
+
     /// <summary>Draw into this texture instead of the screen.</summary>
     public RenderTexture? TargetTexture { get; set; }
 
