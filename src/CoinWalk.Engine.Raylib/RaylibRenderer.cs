@@ -81,6 +81,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         {
             var cam = cameras[i];
             if (cam.TargetTexture is not { } rt || !cam.IsActiveAndEnabled) continue;
+            if (cam.RenderEvery > 1 && engine.Time.FrameCount % cam.RenderEvery != 0) continue;
             var target = textures.Target(rt);
             Raylib_cs.Raylib.BeginTextureMode(target);
             DrawCamera(world, cam, rt.Width, rt.Height, (float)rt.Width / rt.Height);

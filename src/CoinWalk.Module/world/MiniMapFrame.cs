@@ -7,7 +7,7 @@ namespace CoinWalk.Module.World;
 
 /// <summary>
 /// Keeps the minimap's pictures fitted to the window: the full map shows the middle of its texture at the screen's
-/// proportions, and the corner map's camera draws only while the corner map shows. M opens and closes the full map.
+/// proportions, and the corner map's camera draws only while the corner map shows, every other frame. M opens and closes the full map.
 /// </summary>
 public sealed class MiniMapFrame : Component
 {
@@ -15,12 +15,18 @@ public sealed class MiniMapFrame : Component
     public UiElement? Corner;
     public Camera? SmallCamera;
 
+    /// <summary>The corner map is drawn on one frame in this many.</summary>
+    public int SmallMapEvery = 2;
+
+
     protected override void Update()
     {
         if (SmallCamera is not null && Corner is not null)
         {
             var shown = Corner.VisibleInHierarchy;
             if (SmallCamera.Enabled != shown) SmallCamera.Enabled = shown;
+            // Redrawn every other frame: half the cost, and a map moving at 30 frames a second reads the same.
+            SmallCamera.RenderEvery = SmallMapEvery;
         }
         if (Picture is { Texture: { Width: > 0, Height: > 0 } t })
         {
