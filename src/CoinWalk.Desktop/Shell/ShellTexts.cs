@@ -109,7 +109,7 @@ public static class ShellTexts
         ["HelpKeyTurn"] = ("Drag the right half", "اسحب النصف الأيمن"),
         ["HelpTurn"] = ("Turn", "الالتفاف"),
         ["HelpKeyMap"] = ("M or the corner map", "M أو الخريطة الصغيرة"),
-        ["HelpMap"] = ("Map: drag, wheel, + / −", "الخريطة: اسحب وكبّر"),
+        ["HelpMap"] = ("Open the map", "فتح الخريطة"),
         ["HelpKeyPause"] = ("Esc", "Esc"),
         ["HelpPause"] = ("Pause", "إيقاف مؤقت"),
         ["HelpKeyLog"] = ("F1", "F1"),

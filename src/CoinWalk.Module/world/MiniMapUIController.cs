@@ -83,7 +83,8 @@ public class MiniMapUIController : Component
         isFullScreenMiniMapIsOpen = false;
         ZoomStepSize = (zoomout - normal) / MaxZoomLevel;
         if (FullScreen_MiniMap is { } cam) StartPosition = cam.Transform.Position;
-        ShowAndHideCoinPointers(false);
+        // Coin markers start hidden; a host's "six senses" that came before this first frame still holds.
+        ShowAndHideCoinPointers(isCoinSHowinMinimap);
     }
 
     /// <summary>The single-player avatar is ready: its marker, the joystick, the map's colour and size.</summary>
@@ -114,7 +115,7 @@ public class MiniMapUIController : Component
         if (FullScreen_MiniMap is { } cam)
         {
             cam.OrthographicSize = normal;
-            if (colour is not null) cam.BackgroundColor = colour.backColor;
+            if (colour is not null) cam.BackgroundColor = colour.ShownColor;
             var p = avatar.Transform.Position;
             cam.Transform.Position = new Vector3(p.X, CameraHeight, p.Z);
             StartPosition = cam.Transform.Position;
@@ -122,7 +123,7 @@ public class MiniMapUIController : Component
         if (MiniMapCameraFollowPlayer.inst is { IsDestroyed: false } follow)
         {
             follow.StartTracking(avatar.Transform);
-            if (colour is not null && follow.GetComponent<Camera>() is { } small) small.BackgroundColor = colour.backColor;
+            if (colour is not null && follow.GetComponent<Camera>() is { } small) small.BackgroundColor = colour.ShownColor;
         }
         older = IsOlderMap();
         isAllPlayerDataRecived = true;

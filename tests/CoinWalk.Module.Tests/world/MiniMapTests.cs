@@ -35,7 +35,7 @@ public sealed class MiniMapTests
         Assert.Equal((12f, 200f, -30f), (Full.Transform.Position.X, Full.Transform.Position.Y, Full.Transform.Position.Z));
         Assert.True(Map.panel_Scren_miniMap_content!.Visible);
         Assert.All(Map.InGameUi, e => Assert.False(e.Visible));
-        Assert.Equal(RoadGame.MiniMapBack, Full.BackgroundColor);
+        Assert.Equal(new MiniMapSpriteColor { backColor = RoadGame.MiniMapBack }.ShownColor, Full.BackgroundColor);
 
         // opening twice closes it again
         Map.OpenMiniMap();
@@ -227,6 +227,19 @@ public sealed class MiniMapTests
         road.Game.Send("DisableSixSenses");
         Assert.True(Hidden());
         Assert.False(Map.isCoinSHowinMinimap);
+    }
+
+    [Fact]
+    public void SixSensesSentAsTheMapOpensAreNotLost()
+    {
+        using var road = RoadGame.Prepare(catches: 100);
+        road.Context.Scenes.SceneLoaded += scene =>
+        {
+            if (scene.Name == Consts.GameplayScene) road.Game.Queue("EnableSixSenses");
+        };
+        road.OpenMap();
+        Assert.True(Map.isCoinSHowinMinimap);
+        Assert.All(road.Coins, c => Assert.True(c.GetComponent<CollectableCoinController>()!.CoinPointer!.ActiveSelf));
     }
 
     [Fact]
