@@ -50,7 +50,10 @@ public sealed class EnergyPanelController : Component
         {
             arabic = ar;
             if (energyWord is not null) energyWord.Text = ar ? "الطاقة" : "Energy";
-            if (distanceWord is not null) distanceWord.Text = ar ? "المسافة (م)" : "Walked (m)";
+            if (distanceWord is not null) distanceWord.Text = ar ? "المسافة بالمتر" : "Walked (m)";
+            // right to left: the words on the right, the figures on the left
+            foreach (var (label, word) in (ReadOnlySpan<(Label?, bool)>)[(energyWord, true), (distanceWord, true), (energySliderValue, false), (distanceValue, false)])
+                if (label is not null) Mirror(label, toRight: word == ar);
         }
         float metres;
         if (OnlineEnergy?.Invoke() is { } online)
@@ -65,6 +68,16 @@ public sealed class EnergyPanelController : Component
         }
         else return;
         SetDistanceValue(metres);
+    }
+
+    static void Mirror(Label label, bool toRight)
+    {
+        var x = toRight ? 1f : 0f;
+        label.AnchorMin = label.AnchorMin with { X = x };
+        label.AnchorMax = label.AnchorMax with { X = x };
+        label.Pivot = label.Pivot with { X = x };
+        label.Position = label.Position with { X = toRight ? -10 : 10 };
+        label.Align = toRight ? HorizontalAlign.Right : HorizontalAlign.Left;
     }
 
     public void SetDistanceValue(float newDistance)

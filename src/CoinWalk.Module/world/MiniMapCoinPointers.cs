@@ -32,7 +32,12 @@ public sealed class MiniMapCoinPointers(MiniMapUIController controller, Camera c
             var coin = coins[i];
             if (coin.IsDestroyed) continue;
             var p = coin.Transform.Position;
-            if (!RimPoint(p, scale, out var at)) continue;
+            if (!RimPoint(p, scale, out var at))
+            {
+                // on a small picture the coins in view get a dot of their own: their markers are only a few pixels there
+                if (DotsInView && Inside(p) is { } dot) Dot(painter, dot, InViewRadius * scale, opacity);
+                continue;
+            }
             var d = (p.X - here.X) * (p.X - here.X) + (p.Z - here.Z) * (p.Z - here.Z);
             // keep the nearest few, in order
             var slot = LastCount < MaxPointers ? LastCount++ : MaxPointers;
@@ -51,14 +56,26 @@ public sealed class MiniMapCoinPointers(MiniMapUIController controller, Camera c
                 nearestAt[slot] = at;
             }
         }
-        var radius = Radius * scale;
-        var ring = radius + 1.5f * scale;
-        for (var i = 0; i < LastCount; i++)
-        {
-            var at = nearestAt[i];
-            painter.FillRect(new UiRect(at.X - ring, at.Y - ring, 2 * ring, 2 * ring), new Color(0.1f, 0.08f, 0.02f, 0.85f * opacity), ring);
-            painter.FillRect(new UiRect(at.X - radius, at.Y - radius, 2 * radius, 2 * radius), Gold.WithAlpha(opacity), radius);
-        }
+        for (var i = 0; i < LastCount; i++) Dot(painter, nearestAt[i], Radius * scale, opacity);
+    }
+
+    /// <summary>Whether coins inside the picture get a dot too (the corner map).</summary>
+    public bool DotsInView { get; init; }
+
+    const float InViewRadius = 3.5f;
+
+    static void Dot(IUiPainter painter, Vector2 at, float radius, float opacity)
+    {
+        var ring = radius + 1.5f;
+        painter.FillRect(new UiRect(at.X - ring, at.Y - ring, 2 * ring, 2 * ring), new Color(0.1f, 0.08f, 0.02f, 0.85f * opacity), ring);
+        painter.FillRect(new UiRect(at.X - radius, at.Y - radius, 2 * radius, 2 * radius), Gold.WithAlpha(opacity), radius);
+    }
+
+    Vector2? Inside(Vector3 world)
+    {
+        var rect = picture.ScreenRect;
+        if (camera.TargetTexture is not { } rt || Where(world, rt, rect) is not { } p) return null;
+        return p.X >= rect.X && p.X <= rect.Right && p.Y >= rect.Y && p.Y <= rect.Bottom ? p : null;
     }
 
     /// <summary>A pointer's radius in canvas units.</summary>

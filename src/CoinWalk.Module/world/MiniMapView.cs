@@ -52,7 +52,7 @@ public static class MiniMapView
         corner.AnchorMin = corner.AnchorMax = corner.Pivot = Vector2.Zero;
         corner.Size = SmallMapSize;
         corner.Position = new Vector2(5, 210);
-        var cornerPointers = corner.Add(new MiniMapCoinPointers(controller, small, corner) { Name = "CornerCoinPointers" });
+        var cornerPointers = corner.Add(new MiniMapCoinPointers(controller, small, corner) { Name = "CornerCoinPointers", DotsInView = true });
         cornerPointers.Stretch();
         var hintPill = corner.Add(new Panel("MiniMapHintPill") { Color = Panel, CornerRadius = 10, BlocksTouches = false });
         hintPill.Place(new Vector2(0.5f, 1f), new Vector2(180, 24), new Vector2(0, 28), new Vector2(0.5f, 1f));

@@ -51,9 +51,13 @@ public sealed class MiniMapTests
         Map.OpenMiniMap();
         road.Game.Send("OnResume");
         Assert.False(MiniMapUIController.isFullScreenMiniMapIsOpen);
+        // a new avatar closes it too
+        Map.OpenMiniMap();
+        road.Game.Send("Gameplay_SetCharacter", "Biker");
+        Assert.False(MiniMapUIController.isFullScreenMiniMapIsOpen);
         Assert.Equal(
             ["GamePlay_OpenMiniMapEvent", "GamePlay_CloseMiniMapEvent", "GamePlay_OpenMiniMapEvent", "GamePlay_CloseMiniMapEvent",
-             "GamePlay_OpenMiniMapEvent", "GamePlay_CloseMiniMapEvent"],
+             "GamePlay_OpenMiniMapEvent", "GamePlay_CloseMiniMapEvent", "GamePlay_OpenMiniMapEvent", "GamePlay_CloseMiniMapEvent"],
             MiniMapEvents(road, mark));
 
         // M on the keyboard is the button
