@@ -13,7 +13,7 @@ public sealed class MiniMapButton(Camera camera, MiniMapUIController controller)
         var r = ScreenRect;
         var pad = 3f * scale;
         painter.FillRect(new UiRect(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad), new Color(0, 0, 0, 0.55f * opacity), 6f * scale);
-        if (Camera.TargetTexture is { } t) painter.DrawTexture(t, r, new UiRect(0, 0, 1, 1), Color.White.WithAlpha(opacity));
+        if (Camera.TargetTexture is { } t) painter.DrawTexture(t, r, UvRect, Color.White.WithAlpha(opacity));
         painter.StrokeRect(r, MiniMapView.Rim.WithAlpha(MiniMapView.Rim.A * opacity), 2f * scale);
     }
 

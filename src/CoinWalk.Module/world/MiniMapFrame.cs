@@ -28,16 +28,19 @@ public sealed class MiniMapFrame : Component
             // Redrawn every other frame: half the cost, and a map moving at 30 frames a second reads the same.
             SmallCamera.RenderEvery = SmallMapEvery;
         }
-        if (Picture is { Texture: { Width: > 0, Height: > 0 } t })
-        {
-            var r = Picture.ScreenRect;
-            if (r.Width > 0 && r.Height > 0)
-            {
-                var uv = Crop((float)t.Width / t.Height, r.Width / r.Height);
-                if (uv != Picture.UvRect) Picture.UvRect = uv;
-            }
-        }
+        Fit(Picture, Picture?.Texture);
+        // the host's margin may give the corner map another shape than its square texture
+        Fit(Corner as Image, SmallCamera?.TargetTexture);
         if (!UiSystem.Of(Engine).WantsKeyboard && Engine.Input.GetKeyDown(Key.M) && MiniMapUIController.inst is { IsDestroyed: false } map && map.isAllPlayerDataRecived) map.OpenMiniMap();
+    }
+
+    static void Fit(Image? picture, Texture? texture)
+    {
+        if (picture is null || texture is not { Width: > 0, Height: > 0 } t) return;
+        var r = picture.ScreenRect;
+        if (r.Width <= 0 || r.Height <= 0) return;
+        var uv = Crop((float)t.Width / t.Height, r.Width / r.Height);
+        if (uv != picture.UvRect) picture.UvRect = uv;
     }
 
     /// <summary>The middle of a texture of one aspect that fills a box of another without stretching.</summary>

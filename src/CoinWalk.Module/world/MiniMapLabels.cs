@@ -8,7 +8,7 @@ namespace CoinWalk.Module.World;
 /// <summary>The minimap's words in the stored language (the host may change it while a map is open) and its legend.</summary>
 public sealed class MiniMapLabels : Component
 {
-    public Label? Title, Help, CornerHint;
+    public Label? Title, Help, CornerHint, North;
     public Button? CoinsButton;
     public Panel? Legend;
     public bool Online;
@@ -24,6 +24,7 @@ public sealed class MiniMapLabels : Component
         if (Title is not null) Title.Text = ar ? "الخريطة" : "Map";
         if (Help is not null) Help.Text = ar ? "اسحب لتحريك الخريطة، والعجلة للتكبير" : "Drag to move · wheel or +/− to zoom · M or Esc closes";
         if (CornerHint is not null) CornerHint.Text = ar ? "انقر لفتح الخريطة" : "Click for the map (M)";
+        if (North is not null) North.Text = ar ? "ش" : "N";
         BuildLegend(ar);
     }
 

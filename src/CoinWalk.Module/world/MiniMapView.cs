@@ -54,6 +54,10 @@ public static class MiniMapView
         corner.Position = new Vector2(5, 210);
         var cornerPointers = corner.Add(new MiniMapCoinPointers(controller, small, corner) { Name = "CornerCoinPointers", DotsInView = true });
         cornerPointers.Stretch();
+        // north is up on both maps
+        var north = corner.Add(new Label("N", "MiniMapNorth") { FontSize = 14f, Align = HorizontalAlign.Center, Wrap = false, Color = new Color(1f, 1f, 1f, 0.9f) });
+        north.Place(new Vector2(0.5f, 0f), new Vector2(20, 18), new Vector2(0, 2), new Vector2(0.5f, 0f));
+        labels.North = north;
         var hintPill = corner.Add(new Panel("MiniMapHintPill") { Color = Panel, CornerRadius = 10, BlocksTouches = false });
         hintPill.Place(new Vector2(0.5f, 1f), new Vector2(180, 24), new Vector2(0, 28), new Vector2(0.5f, 1f));
         var cornerHint = hintPill.Add(new Label("", "MiniMapHint") { FontSize = 15f, Align = HorizontalAlign.Center, Wrap = false });

@@ -34,6 +34,15 @@ public sealed class OnlineMiniMapTests
         Assert.False(second.Transform.Children.Single(c => c.GameObject.Name == MiniMapMarkers.PointerName).GameObject.ActiveSelf);
         map.ShowHideAllPlayerPointers();
         Assert.True(Arrow().ActiveSelf);
+
+        // the full map opens over the online avatar, which stands idle, and the room goes on under it
+        room.Controller.Transform.Position = new Vector3(20, 0, -12);
+        map.OpenMiniMap();
+        Assert.Equal((20f, -12f), (map.FullScreen_MiniMap!.Transform.Position.X, map.FullScreen_MiniMap.Transform.Position.Z));
+        room.Receive(OfflineRoom.Move("r1", new Vector3(10, 0, 9)));
+        room.Game.Step(10);
+        map.CloseMiniMap();
+        Assert.False(MiniMapUIController.isFullScreenMiniMapIsOpen);
     }
 
     [Fact]

@@ -168,6 +168,38 @@ public sealed class MiniMapTests
     }
 
     [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(1600, 900)]
+    [InlineData(1000, 1000)]
+    public void TheFullMapShowsTheCamerasViewUnstretchedAtAnyWindowSize(int width, int height)
+    {
+        using var road = RoadGame.Open(catches: 0);
+        road.Context.Input.ScreenSize = new Vector2(width, height);
+        Map.OpenMiniMap();
+        road.Game.Step(2);
+        UiSystem.Of(road.Context).Layout();
+        road.Game.Step();
+        var rect = Map.FullMapImage!.ScreenRect;
+        var centre = Map.WorldPointUnder(Full, new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2));
+        var corner = Map.WorldPointUnder(Full, new Vector2(rect.X, rect.Y));
+        var p = Full.Transform.Position;
+        Assert.Equal((p.X, p.Z), (centre.X, centre.Z), new FloatPairComparer(0.01f));
+        // a metre is as many pixels across as up: the picture is cropped, never stretched; north is up
+        var halfWide = p.X - corner.X;
+        var halfHigh = corner.Z - p.Z;
+        Assert.True(halfHigh > 0 && halfWide > 0, $"corner at {corner}, camera at {p}");
+        Assert.Equal(rect.Width / rect.Height, halfWide / halfHigh, 2);
+    }
+
+    sealed class FloatPairComparer(float tolerance) : IEqualityComparer<(float, float)>
+    {
+        public bool Equals((float, float) a, (float, float) b) => MathF.Abs(a.Item1 - b.Item1) <= tolerance && MathF.Abs(a.Item2 - b.Item2) <= tolerance;
+
+        public int GetHashCode((float, float) obj) => 0;
+    }
+
+    [Theory]
     [InlineData("{\"marginX\": 40.0, \"marginY\": 300.0}", 40f, 300f, 180f, 180f)]
     [InlineData("{\"marginX\": 12, \"marginY\": 90, \"iconWidth\": 240, \"iconHight\": 200}", 12f, 90f, 240f, 200f)]
     [InlineData("", 5f, 210f, 180f, 180f)] // nothing stored: the default margin
