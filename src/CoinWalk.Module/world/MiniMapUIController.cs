@@ -179,7 +179,12 @@ public class MiniMapUIController : Component
         if (AvatarPosition() is { } p) cam.Transform.Position = new Vector3(p.X, cam.Transform.Position.Y, p.Z);
         cam.OrthographicSize = normal;
         zoomLevel = 10;
-        if (panel_Scren_miniMap_content is not null) panel_Scren_miniMap_content.Visible = !wasOpen;
+        if (panel_Scren_miniMap_content is not null)
+        {
+            panel_Scren_miniMap_content.Visible = !wasOpen;
+            // over everything the map's canvas shows (the avatars' name labels came later)
+            if (!wasOpen) panel_Scren_miniMap_content.SetAsLastSibling();
+        }
         isFullScreenMiniMapIsOpen = !wasOpen;
         foreach (var coin in Coins_Pointer) SetCoinMarker(coin, new Vector2(10, 10));
         ShowMainCamera(wasOpen);

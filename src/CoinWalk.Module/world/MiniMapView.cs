@@ -86,11 +86,11 @@ public static class MiniMapView
         frame.SmallCamera = small;
 
         var title = panel.Add(new Panel("MiniMapTitle") { Color = Panel, CornerRadius = 18 });
-        title.Place(new Vector2(0.5f, 0), new Vector2(520, 64), new Vector2(0, 78), new Vector2(0.5f, 0));
+        title.Place(new Vector2(0.5f, 0), new Vector2(560, 100), new Vector2(0, 72), new Vector2(0.5f, 0));
         var titleText = title.Add(new Label("", "MiniMapTitleText") { FontSize = 24f, Align = HorizontalAlign.Center, Wrap = false });
         titleText.Place(new Vector2(0.5f, 0), new Vector2(500, 32), new Vector2(0, 2), new Vector2(0.5f, 0));
         var hint = title.Add(new Label("", "MiniMapHelp") { FontSize = 16f, Align = HorizontalAlign.Center, Wrap = false, Color = new Color(0.85f, 0.9f, 1f) });
-        hint.Place(new Vector2(0.5f, 1), new Vector2(500, 24), new Vector2(0, -6), new Vector2(0.5f, 1));
+        hint.Place(new Vector2(0.5f, 0), new Vector2(540, 24), new Vector2(0, 36), new Vector2(0.5f, 0));
         labels.Title = titleText;
         labels.Help = hint;
 
@@ -113,8 +113,9 @@ public static class MiniMapView
             controller.HideEye = hideEye;
         }
 
-        var legend = panel.Add(new Panel("MiniMapLegend") { Color = Panel, CornerRadius = 14 });
-        legend.Place(new Vector2(0.5f, 1), new Vector2(online ? 560 : 400, 44), new Vector2(0, -20), new Vector2(0.5f, 1));
+        // the legend is the title's last line: the host's chat may take the bottom of the screen
+        var legend = title.Add(new Panel("MiniMapLegend") { Color = Color.Clear, BlocksTouches = false });
+        legend.Place(new Vector2(0.5f, 1), new Vector2(online ? 480 : 340, 34), new Vector2(0, -4), new Vector2(0.5f, 1));
         labels.Legend = legend;
         labels.Online = online;
 
