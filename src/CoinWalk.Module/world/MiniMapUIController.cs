@@ -189,7 +189,7 @@ public class MiniMapUIController : Component
         foreach (var coin in Coins_Pointer) SetCoinMarker(coin, new Vector2(10, 10));
         ShowMainCamera(wasOpen);
         if (wasOpen) cam.OrthographicSize = normal;
-        if (!wasOpen) WorldLinks.Of(Engine).OnlineAvatar()?.SetIdleAnimation();
+        WorldLinks.Of(Engine).OnlineAvatar()?.SetIdleAnimation();
         StartPosition = cam.Transform.Position;
     }
 
@@ -240,6 +240,14 @@ public class MiniMapUIController : Component
         ModuleLog.Info("StartPosition " + StartPosition.ToString("F2", CultureInfo.InvariantCulture));
         // the other maps' overview is the map's middle
         cam.Transform.Position = older ? StartPosition : new Vector3(MapCentre.X, StartPosition.Y, MapCentre.Y);
+    }
+
+    /// <summary>The "me" button: the full map's view back over the avatar, at its present size.</summary>
+    public void CentreOnPlayer()
+    {
+        if (FullScreen_MiniMap is not { } cam || AvatarPosition() is not { } p) return;
+        cam.Transform.Position = new Vector3(p.X, cam.Transform.Position.Y, p.Z);
+        if (zoomLevel <= 1) zoomLevel = 10;
     }
 
     /// <summary>Notification after a pinch changed the view's size.</summary>

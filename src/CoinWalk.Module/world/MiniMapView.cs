@@ -95,7 +95,7 @@ public static class MiniMapView
         labels.Help = hint;
 
         var column = panel.Add(new UiElement("MiniMapButtons"));
-        column.Place(new Vector2(1, 0.5f), new Vector2(96, 430), new Vector2(-20, 20), new Vector2(1, 0.5f));
+        column.Place(new Vector2(1, 0.5f), new Vector2(96, 520), new Vector2(-20, 30), new Vector2(1, 0.5f));
         var close = RoundButton(column, "CloseMiniMap", "✕", 0, controller.CloseMiniMap);
         RoundButton(column, "ZoomIn", "+", 90, controller.ZoomIn).Caption.FontSize = 40f;
         RoundButton(column, "ZoomOut", "−", 180, controller.ZoomOut).Caption.FontSize = 40f;
@@ -103,6 +103,8 @@ public static class MiniMapView
         coinsButton.Caption.Color = new Color(1f, 0.82f, 0.12f);
         labels.CoinsButton = coinsButton;
         close.Color = new Color(0.55f, 0.12f, 0.12f, 0.9f);
+        // back over the player after a pan
+        RoundButton(column, "CentreOnPlayer", "▲", online ? 450 : 360, controller.CentreOnPlayer).Caption.Color = MiniMapMarkers.Local;
         if (online)
         {
             var showEye = RoundButton(column, "ShowEye", "◉", 360, controller.ShowHideAllPlayerPointers);

@@ -165,6 +165,12 @@ public sealed class MiniMapTests
         var still = Full.Transform.Position;
         Drag(road, new Vector2(640, 400), new Vector2(0, 80), frames: 3);
         Assert.Equal(still, Full.Transform.Position);
+
+        // the "me" button brings the view back over the avatar, and the map pans again
+        Map.CentreOnPlayer();
+        var avatar = road.Player!.Transform.Position;
+        Assert.Equal((avatar.X, avatar.Z), (Full.Transform.Position.X, Full.Transform.Position.Z));
+        Assert.True(Map.zoomLevel > 1);
     }
 
     [Theory]
