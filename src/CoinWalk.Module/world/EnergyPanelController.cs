@@ -88,7 +88,17 @@ public sealed class EnergyPanelController : Component
         if (energySlider is not null)
         {
             var fraction = energySliderMax > 0 ? value / energySliderMax : 0f;
-            energySlider.FillAmount = fraction;
+            // right to left the bar empties towards the right, where its word stands
+            if (arabic == true)
+            {
+                energySlider.FillAmount = 1f;
+                energySlider.AnchorMin = new Vector2(1f - fraction, 0f);
+            }
+            else
+            {
+                energySlider.FillAmount = fraction;
+                energySlider.AnchorMin = Vector2.Zero;
+            }
             energySlider.Color = fraction > 0.5f ? new Color(0.3f, 0.85f, 0.4f) : fraction > 0.1f ? new Color(1f, 0.72f, 0.15f) : new Color(0.95f, 0.3f, 0.25f);
         }
         Show(energySliderValue, value, ref shownEnergy);
