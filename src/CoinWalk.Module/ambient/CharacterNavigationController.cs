@@ -78,6 +78,8 @@ public sealed class CharacterNavigationController : Component
             }
             else reacheDistination = true;
         }
+        // Standing exactly on the point counts as there too; otherwise a walker put on its node would wait for ever.
+        else reacheDistination = true;
 
         var moved = Transform.Position - lastposition;
         moved.Y = 0f;
