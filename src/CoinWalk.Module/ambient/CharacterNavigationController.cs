@@ -18,6 +18,8 @@ public sealed class CharacterNavigationController : Component
     public Vector3 lastposition;
     public Vector3 velocity;
 
+    /// <summary>Scales the random pace (cars drive at several times a walker's).</summary>
+    public float SpeedScale = 1f;
     /// <summary>How far ahead (metres) the walker looks for the player or another walker before it waits.</summary>
     public float LookAhead = 1.2f;
     /// <summary>How wide the lane it keeps clear is (metres either side).</summary>
@@ -36,7 +38,7 @@ public sealed class CharacterNavigationController : Component
     protected override void Awake()
     {
         // Every walker its own pace, so a crowd spreads out.
-        MovmentSpeed = Engine.Random.Range(0.5f, 2f);
+        MovmentSpeed = Engine.Random.Range(0.5f, 2f) * SpeedScale;
     }
 
     protected override void Start()

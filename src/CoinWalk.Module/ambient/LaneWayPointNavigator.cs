@@ -1,3 +1,4 @@
+using System.Numerics;
 using CoinWalk.Engine;
 
 namespace CoinWalk.Module.Ambient;
@@ -10,13 +11,15 @@ public sealed class WayPointNavigator : Component
     public WayPoints? currentWaypoints;
     /// <summary>0 towards the next node, 1 towards the previous one.</summary>
     public float direction;
+    /// <summary>How far right of the node line it keeps, facing its way (metres); 0 drives on the line.</summary>
+    public float LaneOffset;
 
     protected override void Awake() => controller ??= GetComponent<CharacterNavigationController>();
 
     protected override void Start()
     {
         direction = MathF.Round(Engine.Random.Value, MidpointRounding.ToEven);
-        if (controller is not null && currentWaypoints is not null) controller.SetDestination(currentWaypoints.GetPosition());
+        if (controller is not null && currentWaypoints is not null) controller.SetDestination(PointOn(currentWaypoints));
     }
 
     protected override void Update()
@@ -26,8 +29,22 @@ public sealed class WayPointNavigator : Component
         var next = AlongChain(currentWaypoints, ref d);
         direction = d;
         if (next is null) return;
+        var from = currentWaypoints;
         currentWaypoints = next;
-        controller.SetDestination(next.GetPosition());
+        controller.SetDestination(PointOn(next, from));
+    }
+
+    /// <summary>A point on the node, moved right of the way from <paramref name="from"/> (or towards the next node).</summary>
+    Vector3 PointOn(WayPoints node, WayPoints? from = null)
+    {
+        var point = node.GetPosition();
+        if (LaneOffset == 0f) return point;
+        var ahead = from is not null ? node.Transform.Position - from.Transform.Position
+            : (direction < 0.5f ? node.Next : node.Previous) is { } n ? n.Transform.Position - node.Transform.Position : Vector3.Zero;
+        ahead.Y = 0;
+        if (ahead.LengthSquared() < 1e-6f) return point;
+        ahead = Vector3.Normalize(ahead);
+        return point + new Vector3(ahead.Z, 0, -ahead.X) * LaneOffset;
     }
 
     /// <summary>One step along the chain in <paramref name="direction"/>, turning back at its end.</summary>

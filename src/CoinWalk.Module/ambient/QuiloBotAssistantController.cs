@@ -136,10 +136,12 @@ public sealed class QuiloBotAssistantController : Component, ITappable
     /// The online avatar when there is one, else the single-player avatar (the bot greets players of both), with
     /// the camera that follows it.
     /// </summary>
-    static (Vector3 Position, GameObject? Camera)? PlayerAndCamera()
+    (Vector3 Position, GameObject? Camera)? PlayerAndCamera()
     {
         if (WS_PlayerController.inst is { IsDestroyed: false } online) return (online.Transform.Position, online.MainCameraObj);
-        if (PlayerController.inst is { IsDestroyed: false } single) return (single.Transform.Position, single.MainCameraObj);
+        // the single-player avatar's camera is the scene's main camera, which its rig drives
+        if (PlayerController.inst is { IsDestroyed: false } single)
+            return (single.Transform.Position, single.MainCameraObj ?? Engine.Scenes.FindWithTag(Camera.MainCameraTag));
         return null;
     }
 }

@@ -4,9 +4,10 @@ using CoinWalk.Engine;
 namespace CoinWalk.Module.Ambient;
 
 /// <summary>
-/// A walk for the map's light walkers, whose bodies are rigid parts ("LegL", "LegR", "ArmL", "ArmR",
-/// "Body"): legs and arms swing and the body bobs with the pace, so a crowd of them costs a few
-/// instanced draws and no skinning. Skinned walkers use their animator instead.
+/// A walk for the map's light walkers, whose bodies are rigid parts ("LegL", "LegR", and "ArmL", "ArmR",
+/// "Body" directly or in the look that <see cref="RandomLook"/> kept): legs and arms swing and the body bobs
+/// with the pace, so a crowd of them costs a few instanced draws and no skinning. Skinned walkers use their
+/// animator instead.
 /// </summary>
 public sealed class WalkCycle : Component
 {
@@ -20,13 +21,19 @@ public sealed class WalkCycle : Component
     Vector3 bodyRest;
     float amount;
 
-    protected override void Awake()
+    protected override void Start()
     {
         legL = Transform.Find("LegL");
         legR = Transform.Find("LegR");
-        armL = Transform.Find("ArmL");
-        armR = Transform.Find("ArmR");
-        body = Transform.Find("Body");
+        var look = Transform;
+        for (var i = 0; i < Transform.ChildCount; i++)
+        {
+            var child = Transform.GetChild(i);
+            if (child.GameObject.ActiveSelf && child.GameObject.Name.StartsWith(RandomLook.Prefix, StringComparison.Ordinal)) look = child;
+        }
+        armL = look.Find("ArmL");
+        armR = look.Find("ArmR");
+        body = look.Find("Body");
         if (body is not null) bodyRest = body.LocalPosition;
     }
 
