@@ -114,10 +114,8 @@ public static partial class CityMapGenerator
 
         ObjectTemplate Walker()
         {
-            var node = new TemplateNode("Pedestrian")
-            {
-                Collider = new TemplateCollider { Shape = ColliderShape.Capsule, Radius = 0.3f, Height = 1.8f, Center = new Vector3(0, 0.9f, 0) },
-            };
+            // no collider: walkers make way for the player themselves, and a crowd of moving colliders costs the physics dearly
+            var node = new TemplateNode("Pedestrian");
             node.Add(new TemplateNode("LegL", new Vector3(-0.1f, Hip, 0)) { Mesh = new TemplateMesh { Model = WalkerLeg } });
             node.Add(new TemplateNode("LegR", new Vector3(0.1f, Hip, 0)) { Mesh = new TemplateMesh { Model = WalkerLeg } });
             for (var k = 0; k < WalkerLooks; k++)
@@ -136,10 +134,8 @@ public static partial class CityMapGenerator
 
         ObjectTemplate Car()
         {
-            var node = new TemplateNode("Car")
-            {
-                Collider = TemplateCollider.Box(new Vector3(1.8f, 1.6f, 4.2f), new Vector3(0, 0.8f, 0)),
-            };
+            // no collider either: cars stop for the player well before they reach it
+            var node = new TemplateNode("Car");
             for (var k = 0; k < CarLooks; k++)
                 node.Add(new TemplateNode("Look_" + k) { Mesh = new TemplateMesh { Model = CarBody + k } });
             node.Add(new TemplateNode("Wheels") { Mesh = new TemplateMesh { Model = CarWheels } });

@@ -108,6 +108,8 @@ public sealed class CharacterNavigationController : Component
         var delta = target - current;
         while (delta > MathF.PI) delta -= 2 * MathF.PI;
         while (delta < -MathF.PI) delta += 2 * MathF.PI;
+        // already facing it: no write, so nothing under the walker has to be moved again
+        if (MathF.Abs(delta) < 1e-4f) return;
         var max = maxDegrees * MathF.PI / 180f;
         delta = Math.Clamp(delta, -max, max);
         Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, current + delta);

@@ -2,7 +2,7 @@ using CoinWalk.Engine;
 
 namespace CoinWalk.Module.Ambient;
 
-/// <summary>Keeps one of the object's "Look_" children at random and switches the others off, so a crowd varies.</summary>
+/// <summary>Keeps one of the object's "Look_" children at random and drops the others, so a crowd varies.</summary>
 public sealed class RandomLook : Component
 {
     public const string Prefix = "Look_";
@@ -16,6 +16,12 @@ public sealed class RandomLook : Component
             if (Transform.GetChild(i).GameObject.Name.StartsWith(Prefix, StringComparison.Ordinal)) looks.Add(Transform.GetChild(i));
         if (looks.Count == 0) return;
         Chosen = Engine.Random.Range(0, looks.Count);
-        for (var i = 0; i < looks.Count; i++) looks[i].GameObject.SetActive(i == Chosen);
+        // dropped rather than switched off: every object left under a walker is moved with it each frame
+        for (var i = 0; i < looks.Count; i++)
+            if (i != Chosen)
+            {
+                looks[i].GameObject.SetActive(false);
+                GameObject.Destroy(looks[i].GameObject);
+            }
     }
 }

@@ -118,7 +118,7 @@ public sealed class WalkerTests
         other.Transform.Position = held + new Vector3(1f, 0, 0);
         var standing = other.AddComponent<CharacterNavigationController>();
         game.Step();
-        standing.Enabled = false;
+        standing.SetDestination(standing.Transform.Position);
         game.RunFor(1);
         Assert.True(motor.Transform.Position.X - held.X < 0.01f);
         game.RunFor(3);
