@@ -97,6 +97,12 @@ public sealed class TutorialManager : Component
     void Step2()
     {
         if (!isfinish || IsCompleted) return;
+        // a player who found the first coin already needs no hint to catch it
+        if (CoinCounter > 0)
+        {
+            isfinish = false;
+            return;
+        }
         Step = 2;
         MoveAnimation(JoysticHandle, 170f);
         LJosystic?.Release();
@@ -121,6 +127,7 @@ public sealed class TutorialManager : Component
     void Step3()
     {
         if (IsCompleted) return;
+        Show(Panelcatchstep, false);
         switch (CoinCounter)
         {
             case 0:
@@ -157,7 +164,9 @@ public sealed class TutorialManager : Component
     {
         if (IsCompleted) return;
         Step = 4;
-        Show(PinchZoominoutPanel, true);
+        // over the map that just opened
+        SetOrderUIElementOnCanvas(PinchZoominoutPanel);
+        foreach (var e in new[] { CloseMiniMapPanel, Arraow1, Arraow2 }) e?.SetAsLastSibling();
         Show(PanelMiniMapstep, false);
         Show(Minimap?.Control, false);
         MoveAnimation(Arraow1, 46f);

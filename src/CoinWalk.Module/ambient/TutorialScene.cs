@@ -16,10 +16,10 @@ namespace CoinWalk.Module.Ambient;
 /// </summary>
 public static class TutorialScene
 {
-    public static readonly Vector3[] CoinPlaces = [new(0, 0, 7), new(0, 0, 14), new(0, 0, 21)];
+    public static readonly Vector3[] CoinPlaces = [new(0, 0, 9), new(0, 0, 20), new(0, 0, 31)];
 
     static readonly Color lawn = new(0.42f, 0.66f, 0.33f), path = new(0.86f, 0.8f, 0.66f), trunk = new(0.45f, 0.3f, 0.18f),
-        leaves = new(0.22f, 0.52f, 0.26f), bench = new(0.6f, 0.4f, 0.22f), panelColour = new(0.08f, 0.12f, 0.22f, 0.88f),
+        leaves = new(0.22f, 0.52f, 0.26f), hedge = new(0.16f, 0.4f, 0.2f), bench = new(0.6f, 0.4f, 0.22f), panelColour = new(0.08f, 0.12f, 0.22f, 0.88f),
         accent = new(1f, 0.78f, 0.18f);
 
     public static void Build(Scene scene)
@@ -37,6 +37,8 @@ public static class TutorialScene
         joystickObject.Tag = "JoysticController";
         var joystick = joystickObject.AddComponent<WS_playerJoystic>();
         var camera = scene.Objects.FirstOrDefault(o => o.CompareTag(Camera.MainCameraTag) && o.GetComponent<Camera>() is not null);
+        // the coins' map markers are for a map camera only
+        if (camera?.GetComponent<Camera>() is { } view) view.CullingMask = ~(1 << Content.Format.Maps.MapLayers.MiniMap);
         var rig = scene.CreateObject("CameraRig").AddComponent<PlayerCameraRig>();
         rig.Camera = camera;
         SpawnAvatar();
@@ -59,7 +61,8 @@ public static class TutorialScene
         foreach (var p in new[] { manager.Panelcatchstep, manager.PanelCathAnotherOne, manager.PanelMiniMapstep, manager.PinchZoominoutPanel, manager.CloseMiniMapPanel })
             p.Visible = false;
 
-        var next = manager.PanelCathAnotherOne.Add(new Button("Next", "OpenMinimapMission") { AnchorMin = new Vector2(1, 0.5f), AnchorMax = new Vector2(1, 0.5f), Pivot = new Vector2(1, 0.5f), Position = new Vector2(-16, 0), Size = new Vector2(110, 48) });
+        // under the panel, so it never covers the hint
+        var next = manager.PanelCathAnotherOne.Add(new Button("Next", "OpenMinimapMission") { AnchorMin = new Vector2(0.5f, 1), AnchorMax = new Vector2(0.5f, 1), Pivot = new Vector2(0.5f, 0), Position = new Vector2(0, 14), Size = new Vector2(160, 52) });
         next.Visible = false;
         manager.NextButton = next;
         manager.SkipButton = canvas.Add(new Button("Skip", "SkipButton") { AnchorMin = new Vector2(1, 0), AnchorMax = new Vector2(1, 0), Pivot = new Vector2(1, 0), Position = new Vector2(-20, 20), Size = new Vector2(120, 48) });
@@ -95,19 +98,29 @@ public static class TutorialScene
 
     static void Park(Scene scene)
     {
-        var ground = Box(scene, "Ground", new Vector3(0, -0.05f, 10), new Vector3(60, 0.1f, 60), lawn);
+        // 80 m square, closed by hedges so nobody walks off the edge of the world
+        const float half = 40f, centreZ = 15f;
+        var ground = Box(scene, "Ground", new Vector3(0, -0.05f, centreZ), new Vector3(2 * half, 0.1f, 2 * half), lawn);
         ground.AddComponent<BoxCollider>().Size = Vector3.One;
-        Box(scene, "Path", new Vector3(0, 0.005f, 10), new Vector3(4, 0.01f, 40), path);
+        Box(scene, "Path", new Vector3(0, 0.005f, centreZ), new Vector3(4, 0.01f, 2 * half - 4), path);
+        Box(scene, "CrossPath", new Vector3(0, 0.004f, 20), new Vector3(2 * half - 4, 0.01f, 3), path);
+        foreach (var (at, size) in new[]
+        {
+            (new Vector3(0, 0.8f, centreZ + half), new Vector3(2 * half, 1.6f, 1.2f)), (new Vector3(0, 0.8f, centreZ - half), new Vector3(2 * half, 1.6f, 1.2f)),
+            (new Vector3(half, 0.8f, centreZ), new Vector3(1.2f, 1.6f, 2 * half)), (new Vector3(-half, 0.8f, centreZ), new Vector3(1.2f, 1.6f, 2 * half)),
+        })
+            Box(scene, "Hedge", at, size, hedge).AddComponent<BoxCollider>().Size = Vector3.One;
         var random = new System.Random(7);
-        for (var i = 0; i < 14; i++)
+        for (var i = 0; i < 22; i++)
         {
             var side = i % 2 == 0 ? -1 : 1;
-            var at = new Vector3(side * (6 + (float)random.NextDouble() * 10), 0, -6 + i * 3 + (float)random.NextDouble() * 2);
+            var at = new Vector3(side * (6 + (float)random.NextDouble() * 26), 0, -20 + i * 3.4f + (float)random.NextDouble() * 2);
+            if (MathF.Abs(at.Z - 20) < 3) at.Z += 5;
             var height = 2.2f + (float)random.NextDouble() * 1.5f;
             Box(scene, "Trunk", at + new Vector3(0, height / 2, 0), new Vector3(0.35f, height, 0.35f), trunk, PrimitiveShape.Cylinder);
             Box(scene, "Leaves", at + new Vector3(0, height + 0.9f, 0), new Vector3(2.4f, 2.2f, 2.4f), leaves, PrimitiveShape.Sphere);
         }
-        foreach (var z in new[] { 3f, 10.5f, 17.5f })
+        foreach (var z in new[] { 3f, 14.5f, 25.5f, 37f })
             foreach (var side in new[] { -1f, 1f })
             {
                 Box(scene, "Bench", new Vector3(side * 3.1f, 0.45f, z), new Vector3(0.6f, 0.1f, 2f), bench);
@@ -132,7 +145,7 @@ public static class TutorialScene
         {
             Color = panelColour, CornerRadius = 14, BorderColor = accent, BorderWidth = 3,
             AnchorMin = new Vector2(0.5f, 0), AnchorMax = new Vector2(0.5f, 0), Pivot = new Vector2(0.5f, 0),
-            Position = new Vector2(0, 24), Size = new Vector2(720, 96),
+            Position = new Vector2(0, 84), Size = new Vector2(720, 96),
         });
         panel.BlocksTouches = false;
         panel.Add(new Label(text, "Text") { FontSize = 26, Align = HorizontalAlign.Center }).Stretch(16);

@@ -17,7 +17,7 @@ public sealed class Tuturial_MiniMapController : Component
     public UiElement? FullScreen;
     public Button? ZoomInButton, CloseButton;
     /// <summary>Half the side of the square of ground the plan shows at zoom 1 (metres).</summary>
-    public float WorldHalfSize = 20f;
+    public float WorldHalfSize = 30f;
     public float Zoom { get; private set; } = MinZoom;
     public bool IsFullScreen { get; private set; }
 
@@ -69,7 +69,8 @@ public sealed class Tuturial_MiniMapController : Component
 /// <summary>The plan drawn on the tutorial's full-screen map: grass, the path, the coins still there, the player.</summary>
 public sealed class TutorialPlan(Tuturial_MiniMapController map) : UiElement("TutorialPlan")
 {
-    static readonly Color grass = new(0.45f, 0.68f, 0.36f), path = new(0.86f, 0.8f, 0.66f), coin = new(1f, 0.8f, 0.15f), player = new(0.15f, 0.45f, 0.95f);
+    static readonly Color grass = new(0.45f, 0.68f, 0.36f), path = new(0.86f, 0.8f, 0.66f), coin = new(1f, 0.8f, 0.15f), player = new(0.15f, 0.45f, 0.95f),
+        tree = new(0.2f, 0.45f, 0.22f), hedge = new(0.13f, 0.33f, 0.16f);
 
     public override void Draw(IUiPainter painter, float scale, float opacity)
     {
@@ -82,16 +83,33 @@ public sealed class TutorialPlan(Tuturial_MiniMapController map) : UiElement("Tu
         var k = side / (2 * half);
         Vector2 ToScreen(Vector3 p) => new(r.X + r.Width / 2 + (p.X - centre.X) * k, r.Y + r.Height / 2 - (p.Z - centre.Z) * k);
         painter.PushClip(r);
-        var a = ToScreen(new Vector3(-2, 0, -30));
-        var b = ToScreen(new Vector3(2, 0, 30));
-        painter.FillRect(new UiRect(a.X, b.Y, b.X - a.X, a.Y - b.Y), path with { A = opacity });
+        Strip(new Vector3(-2, 0, -23), new Vector3(2, 0, 53));
+        Strip(new Vector3(-38, 0, 18.5f), new Vector3(38, 0, 21.5f));
+        void Strip(Vector3 from, Vector3 to)
+        {
+            var a = ToScreen(from);
+            var b = ToScreen(to);
+            painter.FillRect(new UiRect(a.X, b.Y, b.X - a.X, a.Y - b.Y), path with { A = opacity });
+        }
         foreach (var o in engine.Scenes.ActiveScene.Objects)
+        {
+            if (o.Name is "Leaves" or "Hedge")
+            {
+                var p = o.Transform.Position;
+                var size = o.Transform.LocalScale;
+                var lo = ToScreen(p - size / 2);
+                var hi = ToScreen(p + size / 2);
+                var round = o.Name == "Leaves" ? (hi.X - lo.X) / 2 : 0;
+                painter.FillRect(new UiRect(lo.X, hi.Y, hi.X - lo.X, lo.Y - hi.Y), (o.Name == "Leaves" ? tree : hedge) with { A = opacity }, round);
+                continue;
+            }
             if (o.GetComponent<CoinTutorialTrigger>() is { isTriggeredBefore: false })
             {
                 var c = ToScreen(o.Transform.Position);
                 var s = 10f * scale * map.Zoom;
                 painter.FillRect(new UiRect(c.X - s, c.Y - s, 2 * s, 2 * s), coin with { A = opacity }, s);
             }
+        }
         var me = ToScreen(centre);
         var m = 12f * scale;
         painter.FillRect(new UiRect(me.X - m, me.Y - m, 2 * m, 2 * m), player with { A = opacity }, m);
