@@ -14,6 +14,7 @@ public static partial class CityMapGenerator
     // hang from their joints so the walk cycle swings them; each look is a body in its own colours.
     sealed partial class Builder
     {
+        const string BotBodyModel = "bot_body";
         const string WalkerLeg = "walker_leg", WalkerBody = "walker_body_", WalkerArm = "walker_arm_", CarBody = "car_body_", CarWheels = "car_wheels";
         const float Hip = 0.92f, Shoulder = 1.42f;
 
@@ -36,6 +37,32 @@ public static partial class CityMapGenerator
             for (var k = 0; k < CarLooks; k++)
                 AddModel(writer, CarBody + k, CarShell(k == 0 ? theme.Accent : k == 1 ? theme.Walls[^1] : 0xECEFF1));
             AddModel(writer, CarWheels, Wheels());
+            AddModel(writer, BotBodyModel, BotBody(theme.Accent));
+        }
+
+        /// <summary>The assistant: a friendly robot with a round head, a screen face and an antenna.</summary>
+        static MeshBuilder BotBody(int accentColour)
+        {
+            var b = new MeshBuilder();
+            var shell = Mat("BotShell", 0xECEFF1);
+            var accent = Mat("BotAccent", accentColour);
+            var face = Mat("BotFace", 0x263238);
+            var eyes = Mat("BotEyes", 0x4FC3F7) with { Emissive = new Vector3(0.3f, 0.75f, 0.97f) };
+            b.AddCylinder(accent, Vector3.Zero, 0.42f, 0.2f, 14, 0.36f);
+            b.AddCylinder(shell, new Vector3(0, 0.2f, 0), 0.36f, 0.9f, 14, 0.42f);
+            b.AddCylinder(accent, new Vector3(0, 0.62f, 0), 0.43f, 0.1f, 14);
+            b.AddSphere(shell, new Vector3(0, 1.45f, 0), 0.38f, 6, 14);
+            b.AddBox(face, new Vector3(0, 1.45f, 0.27f), new Vector3(0.5f, 0.28f, 0.16f));
+            b.AddSphere(eyes, new Vector3(-0.11f, 1.47f, 0.36f), 0.055f, 3, 8);
+            b.AddSphere(eyes, new Vector3(0.11f, 1.47f, 0.36f), 0.055f, 3, 8);
+            b.AddCylinder(face, new Vector3(0, 1.8f, 0), 0.02f, 0.25f, 6);
+            b.AddSphere(accent, new Vector3(0, 2.08f, 0), 0.07f, 3, 8);
+            foreach (var side in new[] { -1f, 1f })
+            {
+                b.AddCylinder(accent, new Vector3(side * 0.46f, 0.55f, 0), 0.07f, 0.5f, 8);
+                b.AddSphere(shell, new Vector3(side * 0.46f, 0.5f, 0), 0.1f, 3, 8);
+            }
+            return b;
         }
 
         static MeshBuilder Leg()

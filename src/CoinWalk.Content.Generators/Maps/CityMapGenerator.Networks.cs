@@ -115,9 +115,15 @@ public static partial class CityMapGenerator
         void Bot()
         {
             var spot = layout.Plaza.Center + new Vector3(9, 0, -9);
-            var bot = root.Add(WithId(new TemplateNode("QuiloBot", spot) { Rotation = Quaternion.CreateFromYawPitchRoll(-MathF.PI / 4, 0, 0) }));
+            var bot = root.Add(WithId(new TemplateNode("QuiloBot", spot)
+            {
+                Rotation = Quaternion.CreateFromYawPitchRoll(-MathF.PI / 4, 0, 0),
+                // a tap on the bot shows or hides its page
+                Collider = TemplateCollider.Box(new Vector3(1.2f, 2.2f, 1.2f), new Vector3(0, 1.4f, 0)),
+            }));
             city.AddCylinder(accent, spot, 1.2f, 0.3f, 12);
-            var panel = bot.Add(WithId(new TemplateNode("canvasWebPanel", new Vector3(0, 4, 0)) { Active = false }));
+            bot.Add(new TemplateNode("BotBody", new Vector3(0, 0.3f, 0)) { Mesh = new TemplateMesh { Model = BotBodyModel } });
+            var panel = bot.Add(WithId(new TemplateNode("canvasWebPanel", new Vector3(0, 5.2f, 0)) { Active = false }));
             var page = panel.Add(WithId(new TemplateNode("webPage")
             {
                 Mesh = new TemplateMesh { Model = BillboardModel },

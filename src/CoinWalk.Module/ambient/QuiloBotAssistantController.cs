@@ -61,12 +61,15 @@ public sealed class QuiloBotAssistantController : Component, ITappable
         camera ??= Engine.Scenes.FindWithTag(Camera.MainCameraTag)?.GetComponent<Camera>();
         Picture = picture;
         PictureSize = FitPicture(picture.Width, picture.Height);
+        ModuleLog.Info("bot page " + picture.Width + "x" + picture.Height + " shown at " + PictureSize.X.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + " by " + PictureSize.Y.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture));
         if (webPage is null) return;
         if (webPage.GetComponent<MeshRenderer>() is { } renderer)
         {
             var material = renderer.Material.Clone();
             material.MainTexture = picture;
             material.Color = Color.White;
+            // the surface's texture runs right to left seen from its front: mirrored back
+            material.TextureScale = new Vector2(-1, 1);
             renderer.Material = material;
             renderer.OverrideModelMaterials = true;
         }
@@ -127,8 +130,9 @@ public sealed class QuiloBotAssistantController : Component, ITappable
         {
             var eye = camera.Transform.Position;
             var p = panel.Transform.Position;
-            var away = p - new Vector3(eye.X, p.Y, eye.Z);
-            if (away.LengthSquared() > 1e-6f) panel.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(away.X, away.Z));
+            // the surface's picture side is its +Z face: turned towards the eye
+            var toEye = new Vector3(eye.X, p.Y, eye.Z) - p;
+            if (toEye.LengthSquared() > 1e-6f) panel.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(toEye.X, toEye.Z));
         }
     }
 
