@@ -81,7 +81,19 @@ public static class ModuleRoot
             else PlayerController.inst?.OnJumpButtonClicked();
         },
         DisableMovementAnimation = static () => WS_PlayerController.inst?.DisableMovementAnimation(),
-        ResetEnergy = static max => WS_PlayerController.inst?.ResetEnergy(max),
+        ResetEnergy = static max =>
+        {
+            WS_PlayerController.inst?.ResetEnergy(max);
+            EnergyPanelController.inst?.Refill();
+        },
+        IsFullScreenMiniMapOpen = static () => MiniMapUIController.isFullScreenMiniMapIsOpen,
+        CloseMiniMap = static () =>
+        {
+            if (MiniMapUIController.inst is not { IsDestroyed: false } minimap) return false;
+            minimap.CloseMiniMap();
+            return true;
+        },
+        ShowCoinPointers = static show => MiniMapUIController.inst?.ShowAndHideCoinPointers(show),
         SetTestingReduceBy = static metres =>
         {
             if (WS_PlayerController.inst is { } player) player.testingReduceBy = metres;

@@ -67,6 +67,11 @@ public static class ModuleStatics
         FollowCamera.isStillJump = false;
         SlowRunIndecator.Instance = null;
         SlowRunIndecator.IsOnlineRunning = null;
+        MiniMapUIController.inst = null;
+        MiniMapUIController.isFullScreenMiniMapIsOpen = false;
+        MiniMapCameraFollowPlayer.inst = null;
+        EnergyPanelController.inst = null;
+        EnergyPanelController.OnlineEnergy = null;
         WS_playerJoystic.isMoving = WS_playerJoystic.isMovingForward = WS_playerJoystic.EnableJogginngText = false;
         WS_playerJoystic.MaxAngleJogging = 125f;
 

@@ -42,6 +42,9 @@ public sealed partial class HostShell
         ["BillboardAR_onCloseEvent"] = (s, _) => s.State.InArScene = false,
         ["TreasureHuntAR_onCloseEvent"] = (s, _) => s.State.InArScene = false,
         ["TimedRase_onCloseEvent"] = (s, _) => s.State.InArScene = false,
+        // the full-screen minimap: Escape closes it before it pauses the map
+        ["GamePlay_OpenMiniMapEvent"] = (s, _) => s.State.MiniMapOpen = true,
+        ["GamePlay_CloseMiniMapEvent"] = (s, _) => s.State.MiniMapOpen = false,
         // energy
         ["UpdateEnergyValueByOneDegree"] = (s, a) => s.EnergyChanged(a),
         ["UpdateEnergyValueByTenDegree"] = (s, _) => s.SaveSettings(),
@@ -74,8 +77,6 @@ public sealed partial class HostShell
         ["TreasureHunt_onMapOpenedEvent"] = nothing,
         ["TreasureHunt_onMapReadyEvent"] = nothing,
         ["TreasureHunt_onMapClosedEvent"] = nothing,
-        ["GamePlay_OpenMiniMapEvent"] = nothing,
-        ["GamePlay_CloseMiniMapEvent"] = nothing,
         ["isSocketAlive"] = nothing,
         ["SocketStatus"] = nothing,
         ["LocalPlayerNotCreated"] = nothing,

@@ -404,6 +404,9 @@ public sealed partial class HostShell : Component, IHostActivity
             case ShellScreen.InMap when State.Paused:
                 Resume();
                 break;
+            case ShellScreen.InMap when State.MiniMapOpen:
+                Send("CloseMiniMapEvent_Native", "");
+                break;
             case ShellScreen.InMap when State.InMapScene:
                 Pause();
                 break;
@@ -457,6 +460,8 @@ public sealed partial class HostShell : Component, IHostActivity
         if (State.Paused) Resume();
         State.SceneOpened(scene.Name);
         if (State.Identity is null) return;
+        // this host grants the coin finder: the minimap shows the coins and points to those out of view
+        if (State.InMapScene) Send("EnableSixSenses", "");
         if (State.InMapScene && !State.Settings.HelpShown)
         {
             State.Settings.HelpShown = true;

@@ -108,6 +108,8 @@ public sealed class ShellState
     /// <summary>The map is paused: its card (or the settings opened from it) is up and no movement reaches the avatar.</summary>
     public bool Paused { get; set; }
     public bool HelpOpen { get; set; }
+    /// <summary>The map's full-screen minimap shows (Escape closes it first).</summary>
+    public bool MiniMapOpen { get; set; }
 
     /// <summary>
     /// One map visit runs from the shell's Play to the return to the park (AR scenes and their return stay in it);
@@ -226,6 +228,7 @@ public sealed class ShellState
         InRace = name == Consts.ARTimedRaceScene;
         InMapScene = name is Consts.GameplayScene or Consts.MultiPlayerScene or Consts.GamePlay_TreasureHunt or Consts.TreasureHuntMultiPlayerScene;
         HelpOpen = false;
+        MiniMapOpen = false;
         if (!InArScene)
         {
             Online = name is Consts.MultiPlayerScene or Consts.TreasureHuntMultiPlayerScene;

@@ -113,6 +113,8 @@ public static class ShellTexts
         ["HelpJump"] = ("Jump", "القفز"),
         ["HelpKeyTurn"] = ("Drag the right half", "اسحب النصف الأيمن"),
         ["HelpTurn"] = ("Turn", "الالتفاف"),
+        ["HelpKeyMap"] = ("M or the corner map", "M أو الخريطة الصغيرة"),
+        ["HelpMap"] = ("Open the map", "فتح الخريطة"),
         ["HelpKeyPause"] = ("Esc", "Esc"),
         ["HelpPause"] = ("Pause", "إيقاف مؤقت"),
         ["HelpKeyLog"] = ("F1", "F1"),

@@ -204,11 +204,18 @@ public sealed partial class EventManager
 
     public void SetAutoGameplaySky(string word) => isAutomaticDayTimeSkyBox = Consts.IsTrue(word);
 
-    public void MiniMapMargin(string json) => Store.SetString(Consts.MiniMapMargin, json);
+    public void MiniMapMargin(string json)
+    {
+        Store.SetString(Consts.MiniMapMargin, json);
+        if (UI_Manager.inst is not { IsDestroyed: false } ui) return;
+        var text = Store.GetString(Consts.MiniMapMargin);
+        try { ui.ChangeMiniMapYMargin(HostLinkJson.Parse<MiniMapMarginJSON>(string.IsNullOrEmpty(text) ? Consts.DefaultMiniMapMargin : text)); }
+        catch (Exception e) { ModuleLog.Error("MiniMapMargin " + e.Message); }
+    }
 
-    public void CloseMiniMapEvent_Native() { }
-    public void EnableSixSenses() { }
-    public void DisableSixSenses() { }
+    public void CloseMiniMapEvent_Native() => Links.CloseMiniMap();
+    public void EnableSixSenses() => Links.ShowCoinPointers(true);
+    public void DisableSixSenses() => Links.ShowCoinPointers(false);
 
     public void Gameplay_SetCharacter(string characterName)
     {

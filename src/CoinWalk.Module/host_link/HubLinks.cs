@@ -27,6 +27,8 @@ public sealed class HubLinks
     public Func<bool> IsFullScreenMiniMapOpen { get; init; } = static () => false;
     /// <summary>Closes the full-screen minimap; false when there is no minimap controller. Throws when it fails.</summary>
     public Func<bool> CloseMiniMap { get; init; } = static () => false;
+    /// <summary>Shows (true) or hides the coin markers on the minimap when there is one.</summary>
+    public Action<bool> ShowCoinPointers { get; init; } = static _ => { };
     /// <summary>Leaves the selfie screens that a resume finds open (the screenshot controller's own steps).</summary>
     public Action LeaveSelfieScreens { get; init; } = static () => { };
     /// <summary>Applies the partner-brand materials to the multiplayer avatar when the switcher and the avatar exist.</summary>

@@ -35,10 +35,13 @@ public static class MultiplayerScene
         var stick = joystick.AddComponent<WS_playerJoystic>();
         if (scene.Objects.Select(o => o.GetComponent<Canvas>()).FirstOrDefault(c => c is not null) is { } canvas)
         {
-            canvas.Add(new JoystickPad(stick));
-            JumpButton.Build(joystick, canvas, () => WS_PlayerController.inst?.OnJumpButtonClicked());
-            SlowRunIndecator.Build(joystick, canvas);
+            var pad = canvas.Add(new JoystickPad(stick));
+            var jump = JumpButton.Build(joystick, canvas, () => WS_PlayerController.inst?.OnJumpButtonClicked());
+            var jog = SlowRunIndecator.Build(joystick, canvas);
             SlowRunIndecator.IsOnlineRunning ??= () => WS_PlayerController.inst is { IsDestroyed: false, IsRuning: true };
+            MapDisplays.Add(scene, canvas, joystick, online: true, pad, jump, jog.Arrow1?.Parent);
+            EnergyPanelController.OnlineEnergy ??= static () =>
+                WS_PlayerController.inst is { IsDestroyed: false } p ? (p.distanceInMeter, p.maxPlayerEnergyValue) : null;
         }
 
         scene.CreateObject("WS_ChangeLocalAvatar").AddComponent<WS_ChangeLocalAvatar>();

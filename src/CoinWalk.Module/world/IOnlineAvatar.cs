@@ -14,6 +14,8 @@ public interface IOnlineAvatar
     bool isFasterJump { get; }
     IPlayerSounds? sounds { get; }
     GameObject? MainCameraObj { get; }
+    Transform Transform { get; }
+    void SetIdleAnimation();
     void OnJumpButtonClicked();
     void sendPositionRPC(string animationName);
     void OnPointerUp();

@@ -107,8 +107,8 @@ public sealed class HostShellTests : IDisposable
             var before = run.Commands().Count;
             run.Tap("Play_7");
             Assert.True(run.StepUntil(() => run.Host.Context.Scenes.ActiveSceneName == Consts.GameplayScene && run.Shell.Screen == ShellScreen.InMap));
-            // Downloaded already: the mode, the catch count, then the opening, with no second download.
-            Assert.Equal(["SetModuleMode", "GamePlay_NumberOfCatches", "Gameplay_OpenScene"], run.Commands().Skip(before).Select(c => c.Name).ToList());
+            // Downloaded already: the mode, the catch count, then the opening, with no second download; the open map gets the coin finder.
+            Assert.Equal(["SetModuleMode", "GamePlay_NumberOfCatches", "Gameplay_OpenScene", "EnableSixSenses"], run.Commands().Skip(before).Select(c => c.Name).ToList());
             Assert.Equal("Offline", run.Commands()[before].Arg);
             Assert.NotNull(run.Shell.Find("TopBar"));
             Assert.True(run.StepUntil(() => Coins().Count > 0 && SpawnCharacterManager.inst?.player is { IsDestroyed: false }), "no coins or no avatar");
@@ -141,7 +141,8 @@ public sealed class HostShellTests : IDisposable
             run.Tap("BackToPark");
             Assert.True(run.StepUntil(() => run.Host.Context.Scenes.ActiveSceneName == Consts.EventHandlerScene && run.Shell.Screen == ShellScreen.Home));
             var all = run.Commands().Select(c => c.Name).ToList();
-            Assert.Equal(["RecivedCameraPermission", "GetThePermissionSccessfully", "GamePlay_GoBackToParkScene"], all.Skip(all.IndexOf("RecivedCameraPermission")).ToList());
+            // back on the map the shell lets the minimap show the coins again
+            Assert.Equal(["RecivedCameraPermission", "GetThePermissionSccessfully", "EnableSixSenses", "GamePlay_GoBackToParkScene"], all.Skip(all.IndexOf("RecivedCameraPermission")).ToList());
             Assert.Equal(1, run.Shell.Wallet.Coins);
             Assert.Contains(("coin", 1L, ""), run.Shell.Ledger.Recent(10));
             Assert.Contains("Coins caught: 1", ((Label)run.Shell.Find("WalletText")!).Text);

@@ -21,6 +21,7 @@ public sealed class RoadGame : IDisposable
     public static readonly Vector3 Start = new(0, 0.1f, -20);
     /// <summary>Beyond the ground's east edge, 30 below it.</summary>
     public static readonly Vector3 PitCentre = new(110, 0, 0);
+    public static readonly Engine.Rendering.Color MiniMapBack = new(0.2f, 0.4f, 0.3f);
 
     RoadGame(MapGame map) => Map = map;
 
@@ -111,6 +112,12 @@ public sealed class RoadGame : IDisposable
         var inside = Child(root, "Inside", Vector3.Zero);
         for (var i = 0; i < 40; i++) Child(inside, "q" + i, new Vector3(-40 + i % 20 * 4f, 0.1f, 40 + i / 20 * 4f));
         var start = Child(root, "PlayerSpawnedPosition", Start);
+        // the minimap's ground: the plan under the map, 200 m across, as generated maps carry it
+        var plan = Child(root, "GroundMiniMap", new Vector3(0, -2, 0));
+        plan.Tag = "MiniMapSpriteGround";
+        plan.Layer = 11;
+        plan.Transform.LocalScale = new Vector3(200, 1, 200);
+        plan.AddComponent<MiniMapSpriteColor>().backColor = MiniMapBack;
         var places = root.AddComponent<CollectablesPositions>();
         places.StreetsSideWalksParent = sidewalks.Transform;
         places.InsideBuildingParent = inside.Transform;
