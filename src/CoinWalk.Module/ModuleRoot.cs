@@ -5,6 +5,7 @@ using CoinWalk.Module.Maps;
 using CoinWalk.Module.Media;
 using CoinWalk.Module.Multiplayer;
 using CoinWalk.Module.Shared;
+using CoinWalk.Module.TreasureHunt;
 using CoinWalk.Module.World;
 
 namespace CoinWalk.Module;
@@ -100,6 +101,10 @@ public static class ModuleRoot
         SetPlayerName = static name => SpawnCharacterManager.inst?.SetPlayerName(name),
         RegenerateCoins = static count => GenerateCollectablesManager.inst?.RegenerateCoins(count),
         DestroyAllCoins = static () => GenerateCollectablesManager.inst?.DestroyAllCoins(),
+        ClueTriggerPositions = static () => EventManager.inst is { } hub
+            ? hub.Engine.Scenes.FindObjectsOfType<BigBuildingClueObject>().ConvertAll(c => c.Transform.Position)
+            : [],
+        RepositionPlayer = AvatarRepositioning.RepositionPlayer,
         DownloadBillboardTextures = static json => EventHandler_NetworkManager.Instance?.DownloadBillboardTextures(json),
         DownloadCampaignIcon = static (address, campaignId) =>
         {

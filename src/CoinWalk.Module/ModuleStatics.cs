@@ -79,6 +79,11 @@ public static class ModuleStatics
         // AR scenes
         ARCollectableSceneManager.inst = null;
 
+        // treasure hunt
+        TreasureHuntMapController.inst = null;
+        TreasureHunt_SceneManager.inst = null;
+        StartEndAnimation.inst = null;
+
         // maps
         CustomPlayerAndCoinsLoader.inst = null;
     }

@@ -31,6 +31,4 @@ public sealed partial class EventManager
     }
 
     public void GoToARTreasureHuntScene() => OpenScene(Consts.AR_TreasureHunt);
-
-    public void TreasureHuntAR_OpenScene(string json) { }
 }

@@ -50,6 +50,11 @@ public sealed class HubLinks
     /// <summary>(picture address, campaign id)</summary>
     public Action<string, string> DownloadCampaignIcon { get; init; } = static (_, _) => { };
 
+    /// <summary>Where the open map's clue triggers stand, in scene order (the testing teleport's stops).</summary>
+    public Func<IReadOnlyList<System.Numerics.Vector3>> ClueTriggerPositions { get; init; } = static () => [];
+    /// <summary>Sends the avatar back to the treasure hunt's start with its leave and arrival animations.</summary>
+    public Action<EventManager> RepositionPlayer { get; init; } = static _ => { };
+
     public static HubLinks Of(EngineContext engine) => engine.GetService<HubLinks>() ?? none;
 
     static readonly HubLinks none = new();

@@ -14,12 +14,21 @@ public static class SceneDecorations
     public static readonly IReadOnlyDictionary<string, Action<Scene>> Table = new Dictionary<string, Action<Scene>>(StringComparer.Ordinal)
     {
         [Consts.GameplayScene] = SinglePlayerScene.Populate,
-        [Consts.GamePlay_TreasureHunt] = SinglePlayerScene.Populate,
+        [Consts.GamePlay_TreasureHunt] = static scene =>
+        {
+            SinglePlayerScene.Populate(scene);
+            TreasureHuntScenes.DecorateMap(scene);
+        },
         [Consts.MultiPlayerScene] = MultiplayerScene.Decorate,
-        [Consts.TreasureHuntMultiPlayerScene] = MultiplayerScene.Decorate,
+        [Consts.TreasureHuntMultiPlayerScene] = static scene =>
+        {
+            MultiplayerScene.Decorate(scene);
+            TreasureHuntScenes.DecorateMap(scene);
+        },
         [Consts.ARCoinScene] = ARScenes.BuildCoinScene,
         [Consts.ARNotSupportedScene] = ARScenes.BuildNotSupportedScene,
         [Consts.ARTimedRaceScene] = ARScenes.BuildTimedRaceScene,
+        [Consts.AR_TreasureHunt] = TreasureHuntScenes.BuildClueScene,
     };
 
     public static void Decorate(string sceneName, Scene scene)
