@@ -22,7 +22,9 @@ public static class SampleContentBuilder
             .OrderBy(p => p.Order).ThenBy(p => p.Name, StringComparer.Ordinal)];
 
     /// <summary>Whether a folder holds a finished sample content build.</summary>
-    public static bool IsComplete(string dir) => File.Exists(Path.Combine(dir, CatalogueBuilder.FileName));
+    public static bool IsComplete(string dir) => File.Exists(Path.Combine(dir, CatalogueBuilder.FileName))
+        // a folder from before the hunts had answers is built again
+        && File.Exists(Path.Combine(dir, HuntAnswerBook.RelativePath));
 
     public static SampleContentResult Build(string outDir, IProgress<SampleContentProgress>? progress = null, IEnumerable<ISampleContentPart>? parts = null)
     {

@@ -1,6 +1,7 @@
 using System.Net.WebSockets;
 using CoinWalk.Server.ContentService;
 using CoinWalk.Server.Game;
+using CoinWalk.Server.Hunts;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -82,6 +83,7 @@ public sealed class ServerHost : IAsyncDisposable
         app.UseMetricsGuard(game, logger);
         app.UseGameServer(server);
         app.MapGameEndpoints(server, logger);
+        app.MapHuntEndpoints(server, new HuntAnswerCheck(options.ContentFolder, options.DataFolder, logger), logger);
         app.MapGet("/healthz", () => Results.Json(
             new HealthResponse { rooms = server.Rooms.Count, connections = server.ConnectionCount }, GameJson.Default.HealthResponse));
         app.MapMetrics("/metrics");
