@@ -249,7 +249,8 @@ public sealed partial class HostShell : Component, IHostActivity
 
     void HoldStillWhilePaused()
     {
-        if (!State.Paused) return;
+        // a clue's question holds the avatar too: the answer is typed with the keys that walk
+        if (!State.Paused && State.Hunt.OpenClue is null) return;
         var input = Engine.Input;
         input.SetAxis("Horizontal", 0f);
         input.SetAxis("Vertical", 0f);
@@ -338,6 +339,7 @@ public sealed partial class HostShell : Component, IHostActivity
         Resume();
         // a race from Home has no map behind it
         if (State.InRace) Send("GamePlay_GoBackToParkScene", "");
+        else if (State.InArScene && State.Hunt.Current is not null) BackToHunt();
         else if (State.InArScene) Send("GamePlay_GoBackToMapScene", "");
         else Send("GamePlay_GoBackToParkScene", "");
     }
@@ -392,12 +394,22 @@ public sealed partial class HostShell : Component, IHostActivity
             ToggleHelp();
             return;
         }
+        if (State.Hunt.Result is not null)
+        {
+            CloseHuntResult();
+            return;
+        }
+        if (State.Hunt.OpenClue is not null)
+        {
+            CloseClue();
+            return;
+        }
         switch (State.Screen)
         {
             case ShellScreen.Settings when State.Paused:
                 Show(ShellScreen.InMap);
                 break;
-            case ShellScreen.Maps or ShellScreen.Settings:
+            case ShellScreen.Maps or ShellScreen.Settings or ShellScreen.Hunts:
                 Show(State.Identity is null ? ShellScreen.SignIn : ShellScreen.Home);
                 break;
             case ShellScreen.InMap when State.Paused:

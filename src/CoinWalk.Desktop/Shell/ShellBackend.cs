@@ -24,6 +24,7 @@ public sealed record Catalogue(IReadOnlyList<MapCard> Maps, string? BillboardAds
     IReadOnlyList<RaceOffer>? Races = null)
 {
     public IReadOnlyList<RaceOffer> Races { get; init; } = Races ?? [];
+    public IReadOnlyList<HuntOffer> Hunts { get; init; } = [];
 }
 
 /// <summary>The guest identity the game server issued.</summary>
@@ -100,7 +101,7 @@ public sealed class ShellBackend : IDisposable
                 if (c?["kind"]?.ToString() == "avatar" && c["name"]?.ToString() is { Length: > 0 } n && c["icon"]?.ToString() is { Length: > 0 } icon)
                     icons[n] = icon;
         var races = RacesOf(root?["timed_races"]);
-        if (root?["maps"] is not JsonArray maps) return new Catalogue(cards, ads, icons, races);
+        if (root?["maps"] is not JsonArray maps) return new Catalogue(cards, ads, icons, races) { Hunts = HuntOffer.ListOf(root?["treasure_hunts"], cards) };
         foreach (var m in maps)
         {
             if (m?["gameplay"] is not JsonObject gameplay || gameplay["map"] is not JsonObject map) continue;
@@ -111,7 +112,7 @@ public sealed class ShellBackend : IDisposable
             cards.Add(new MapCard(id, name, campaign, campaignId, m["kind"]?.ToString() ?? "campaign", m["thumbnail"]?.ToString() ?? "",
                 gameplay.ToJsonString()));
         }
-        return new Catalogue(cards, ads, icons, races);
+        return new Catalogue(cards, ads, icons, races) { Hunts = HuntOffer.ListOf(root?["treasure_hunts"], cards) };
     }
 
     // Races the module could refuse are left out here: a kind that is not text, or a count that is not a whole number.
@@ -129,6 +130,22 @@ public sealed class ShellBackend : IDisposable
             races.Add(new RaceOffer(kind, reward, race.ToJsonString()));
         }
         return races;
+    }
+
+    /// <summary>Asks the game server whether the answer solves the clue; the token goes in the Authorization header.</summary>
+    public async Task<SolveResult> SolveClueAsync(string token, int huntId, string location, string answer, CancellationToken cancel)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(GameServerHttp, "hunts/" + huntId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/solve"))
+        {
+            Content = JsonContent.Create(new JsonObject { ["location"] = location, ["answer"] = answer }),
+        };
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        using var response = await http.SendAsync(request, cancel).ConfigureAwait(false);
+        if (!response.IsSuccessStatusCode)
+            throw new HttpRequestException($"the game server answered {(int)response.StatusCode} {response.ReasonPhrase}");
+        var o = await response.Content.ReadFromJsonAsync<JsonObject>(cancel).ConfigureAwait(false)
+            ?? throw new InvalidDataException("the game server sent no result");
+        return new SolveResult(o["result"]?.ToString() ?? "", (int?)o["solved"] ?? 0, (int?)o["total"] ?? 0);
     }
 
     /// <summary>The encoded bytes of a picture, bounded in size.</summary>

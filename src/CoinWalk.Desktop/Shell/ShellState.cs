@@ -11,6 +11,7 @@ public enum ShellScreen
     Maps,
     Settings,
     InMap,
+    Hunts,
 }
 
 public enum DownloadState
@@ -84,6 +85,8 @@ public sealed class ShellState
     public int? RaceResult { get; set; }
     /// <summary>The race scene is open.</summary>
     public bool InRace { get; private set; }
+    /// <summary>The catalogue's treasure hunts, the one being played and its open clue.</summary>
+    public HuntProgress Hunt { get; } = new();
 
     /// <summary>The map whose download runs (one at a time), and the one the module downloaded last.</summary>
     public int? DownloadingMap { get; private set; }
@@ -229,6 +232,7 @@ public sealed class ShellState
             Online = name is Consts.MultiPlayerScene or Consts.TreasureHuntMultiPlayerScene;
             if (!Online) chat.Clear();
         }
+        if (name == Consts.EventHandlerScene) Hunt.Left();
         if (Identity is null) return;
         if (name != Consts.EventHandlerScene) Screen = ShellScreen.InMap;
         else if (Screen == ShellScreen.InMap) Screen = ShellScreen.Home;
@@ -243,6 +247,7 @@ public sealed class ShellState
         Cards = catalogue.Maps;
         Ads = catalogue.BillboardAds;
         Races = catalogue.Races;
+        Hunt.Offers = catalogue.Hunts;
     }
 
     /// <summary>The finish count of a race (decimal text); false for anything else, which changes nothing.</summary>
