@@ -54,6 +54,7 @@ public static class ShellTexts
         ["Hunts"] = ("Treasure hunts", "صيد الكنوز"),
         ["NoHunts"] = ("No treasure hunts yet", "لا يوجد صيد كنوز بعد"),
         ["HuntProgress"] = ("Clues solved: {0} of {1}", "الألغاز المحلولة: {0} من {1}"),
+        ["HuntNotDownloaded"] = ("Download the map, or press Play to fetch it and start", "نزّل الخريطة، أو اضغط العب لتنزيلها والبدء"),
         ["HuntNoMap"] = ("Its map is not in the catalogue", "خريطته غير موجودة في الفهرس"),
         ["ClueTitle"] = ("You found a clue!", "وجدت لغزاً!"),
         ["ClueNoQuestion"] = ("What does the picture tell you?", "ماذا تخبرك الصورة؟"),

@@ -99,25 +99,29 @@ public sealed class ClueCompass : Component
         var beam = GameObject.Create(beacon.Scene!, "Beam");
         beam.Transform.SetParent(beacon.Transform, worldPositionStays: false);
         beam.Transform.LocalPosition = new Vector3(0, 12f, 0);
-        beam.Transform.LocalScale = new Vector3(0.35f, 22f, 0.35f);
+        beam.Transform.LocalScale = new Vector3(0.8f, 22f, 0.8f);
         var light = beam.AddComponent<MeshRenderer>();
         light.Primitive = PrimitiveShape.Cylinder;
-        light.Material = new Material(new Color(1f, 0.85f, 0.3f, 0.55f)) { Unlit = true };
+        light.Material = new Material(new Color(1f, 0.85f, 0.3f, 0.75f)) { Unlit = true };
         beacons[trigger] = beacon;
         return beacon;
     }
 
     static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 
-    /// <summary>A flat gold arrow pointing along its forward axis.</summary>
+    /// <summary>A gold arrow pointing along its forward axis, its face tipped up towards a camera behind the avatar.</summary>
     public static ArrowIndicator BuildArrow(Scene scene)
     {
         var arrow = scene.CreateObject("ClueArrow");
         var indicator = arrow.AddComponent<ArrowIndicator>();
+        // the indicator turns the arrow about the vertical only; the tip stays on the body below it
+        var body = GameObject.Create(scene, "Body");
+        body.Transform.SetParent(arrow.Transform, worldPositionStays: false);
+        body.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.6f);
         var gold = new Material(new Color(1f, 0.8f, 0.2f)) { Unlit = true };
-        Part(arrow, "Shaft", new Vector3(0, 0, -0.15f), Quaternion.Identity, new Vector3(0.14f, 0.06f, 0.8f), gold);
+        Part(body, "Shaft", new Vector3(0, 0, -0.25f), Quaternion.Identity, new Vector3(0.22f, 0.1f, 1.1f), gold);
         foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
-            Part(arrow, "Head", new Vector3(side * 0.16f, 0, 0.28f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, side * -0.7f), new Vector3(0.14f, 0.06f, 0.5f), gold);
+            Part(body, "Head", new Vector3(side * 0.24f, 0, 0.38f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, side * -0.7f), new Vector3(0.22f, 0.1f, 0.7f), gold);
         arrow.SetActive(false);
         return indicator;
     }

@@ -14,7 +14,7 @@ namespace CoinWalk.Module.TreasureHunt;
 public static class TreasureHuntScenes
 {
     /// <summary>Cards stand this far from the phone.</summary>
-    public const float CardDistance = 3f;
+    public const float CardDistance = 3.5f;
 
     /// <summary>Adds the hunt's own objects to a single-player or multiplayer treasure-hunt map scene.</summary>
     public static void DecorateMap(Scene scene)
@@ -35,7 +35,7 @@ public static class TreasureHuntScenes
                 AnchorMin = new Vector2(0.5f, 0),
                 AnchorMax = new Vector2(0.5f, 0),
                 Pivot = new Vector2(0.5f, 0),
-                Position = new Vector2(0, 72),
+                Position = new Vector2(0, 124),
                 Size = new Vector2(560, 46),
                 Color = new Color(0.05f, 0.07f, 0.12f, 0.7f),
                 CornerRadius = 18,
@@ -46,7 +46,7 @@ public static class TreasureHuntScenes
                 AnchorMin = new Vector2(0.5f, 0),
                 AnchorMax = new Vector2(0.5f, 0),
                 Pivot = new Vector2(0.5f, 0),
-                Position = new Vector2(0, 76),
+                Position = new Vector2(0, 128),
                 Size = new Vector2(560, 38),
                 Align = HorizontalAlign.Center,
                 FontSize = 24,
@@ -89,7 +89,7 @@ public static class TreasureHuntScenes
         // nine places for a short hunt: ahead first, then one step left and right at a time, all facing the phone
         var centre = scene.CreateObject("CenterPositon");
         var angles = new List<float> { 0 };
-        for (var k = 1; k <= 4; k++) angles.AddRange([40f * k, -40f * k]);
+        for (var k = 1; k <= 4; k++) angles.AddRange([36f * k, -36f * k]);
         foreach (var (a, i) in angles.Select((a, i) => (a, i)))
             Place(scene, centre.Transform, "Place" + i, a, 0f);
         // sixteen for a long one: two rows all around
@@ -135,9 +135,11 @@ public static class TreasureHuntScenes
     {
         var card = GameObject.CreateTemplate("ClueCard");
         var controller = card.AddComponent<TreasureHuntObjectController>();
-        Face(card, "Frame", 0f, new Vector3(1.3f, 1.3f, 0.03f), new Material(new Color(0.55f, 0.36f, 0.1f)));
-        controller.FaceObject = Face(card, "Face", 0.02f, new Vector3(1.15f, 1.15f, 0.005f), new Material(Color.White) { Unlit = true });
-        controller.BackObject = Face(card, "Back", -0.02f, new Vector3(1.15f, 1.15f, 0.005f), new Material(Color.White) { Unlit = true });
+        Face(card, "Frame", 0f, new Vector3(1.1f, 1.1f, 0.03f), new Material(new Color(0.55f, 0.36f, 0.1f)));
+        controller.FaceObject = Face(card, "Face", 0.02f, new Vector3(0.96f, 0.96f, 0.005f), new Material(Color.White) { Unlit = true });
+        controller.BackObject = Face(card, "Back", -0.02f, new Vector3(0.96f, 0.96f, 0.005f), new Material(Color.White) { Unlit = true });
+        // a box's faces carry the picture turned half round: the faces are turned back so it reads upright
+        controller.FaceObject.Transform.LocalRotation = controller.BackObject.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
         card.AddComponent<CardSway>();
         return card;
     }

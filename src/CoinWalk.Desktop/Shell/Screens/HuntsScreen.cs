@@ -65,7 +65,7 @@ static class HuntsScreen
         var failed = d.State == DownloadState.Failed;
         var bar = col.Add(new ProgressBar("Progress_" + map.MapId) { Value = shown, RightToLeft = v.Arabic }, 14, 6);
         bar.FillColor = failed ? ShellView.Danger : ShellView.Good;
-        var status = col.Add(v.Text(MapsScreen.StatusText(v, map, d, shown), 17, failed ? ShellView.Danger : ShellView.Muted, null, "Status_" + map.MapId), 24);
+        var status = col.Add(v.Text(d.State == DownloadState.None ? v.T("HuntNotDownloaded") : MapsScreen.StatusText(v, map, d, shown), 17, failed ? ShellView.Danger : ShellView.Muted, null, "Status_" + map.MapId), 24);
         status.Wrap = false;
         v.ProgressWidgets[map.MapId] = (bar, status);
 
