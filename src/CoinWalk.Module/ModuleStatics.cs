@@ -83,6 +83,8 @@ public static class ModuleStatics
         TreasureHuntMapController.inst = null;
         TreasureHunt_SceneManager.inst = null;
         StartEndAnimation.inst = null;
+        TreasureHuntApiManager.inst = null;
+        TreasureHuntApiManager.isEnvironmentIsLoaded = false;
 
         // maps
         CustomPlayerAndCoinsLoader.inst = null;

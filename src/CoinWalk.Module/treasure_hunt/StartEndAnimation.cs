@@ -25,6 +25,8 @@ public sealed class StartEndAnimation : Component
     /// <summary>True while either sequence runs.</summary>
     public bool IsPlaying { get; private set; }
 
+    bool greetedOnlineAvatar;
+
     protected override void Awake() => inst = this;
 
     protected override void OnDestroy()
@@ -38,6 +40,14 @@ public sealed class StartEndAnimation : Component
         DisconnectAnimation.SetActive(true);
         DisconnectAnimator ??= DisconnectAnimation.GetComponentInChildren<Animator>();
         DisconnectAnimation.SetActive(false);
+    }
+
+    // The online avatar arrives from the room some frames after the scene: it is greeted at the start once it is there.
+    protected override void Update()
+    {
+        if (greetedOnlineAvatar || !Online || WS_PlayerController.inst is not { IsDestroyed: false }) return;
+        greetedOnlineAvatar = true;
+        BeginStartAnimation();
     }
 
     static bool Online => EventManager.inst is { } hub && hub.isOnlineMode();

@@ -191,4 +191,20 @@ public sealed class HuntMapTests
         Assert.Equal([xs[0], xs[1], xs[2], xs[0]], stops.Select(s => s.X));
         Assert.All(stops, s => Assert.Equal(2f, s.Y, 0.01f));
     }
+
+    [Fact]
+    public void TheInSceneLoaderBlanksItsAddressClearsWhatItHoldsAndReportsTheFailedLoad()
+    {
+        using var hunt = HuntGame.Open();
+        var scene = hunt.Context.Scenes.ActiveScene;
+        var holder = scene.CreateObject("Loader");
+        var old = scene.CreateObject("Old");
+        old.Transform.SetParent(holder.Transform);
+        hunt.Game.ExpectError("Network error");
+        var loader = holder.AddComponent<TreasureHuntApiManager>();
+        loader.BundleUrl = "http://127.0.0.1:1/never.cwbundle";
+        Assert.True(hunt.Map.StepUntil(() => old.IsDestroyed && hunt.Game.Log.Lines.Any(l => l.Message.StartsWith("Network error", StringComparison.Ordinal))));
+        Assert.Equal("", loader.BundleUrl);
+        Assert.False(TreasureHuntApiManager.isEnvironmentIsLoaded);
+    }
 }
