@@ -15,7 +15,7 @@ namespace CoinWalk.Module.TreasureHunt;
 public sealed class ClueCompass : Component
 {
     /// <summary>Height of the arrow over the avatar's feet.</summary>
-    public const float ArrowHeight = 2.5f;
+    public const float ArrowHeight = 2.9f;
 
     public ArrowIndicator? Arrow;
     public Label? Status;
