@@ -22,6 +22,7 @@ public sealed class ClueCompass : Component
 
     readonly Dictionary<BigBuildingClueObject, GameObject> beacons = [];
     readonly List<BigBuildingClueObject> triggers = [];
+    readonly HashSet<int> places = [], solved = [];
     GameObject? player;
     float nextScan;
 
@@ -41,8 +42,8 @@ public sealed class ClueCompass : Component
 
         var prefs = PlayerPrefsManager.inst;
         var hunt = EventManager.currentTreasureHuntMapId;
-        var places = new HashSet<int>();
-        var solved = new HashSet<int>();
+        places.Clear();
+        solved.Clear();
         BigBuildingClueObject? nearest = null;
         var best = float.MaxValue;
         foreach (var t in triggers)

@@ -54,11 +54,15 @@ public sealed class HuntMapTests
     public void WalkingIntoAClueReportsItOnceUntilTheHostAnswers()
     {
         using var hunt = HuntGame.Open();
+        var socket = new FakeSocket(() => hunt.Context.Time.Time) { State = WebSocketState.Open };
+        WSClient.inst!.ws = socket;
         var mark = hunt.Game.Mark;
         hunt.WalkInto(1);
         var report = Assert.Single(hunt.Game.Host.EventsSince(mark), e => e.Name == "TreasureHunt_OnClueSolved");
         Assert.Equal("{\"id\":8,\"location\":\"1\"}", report.Arg);
         Assert.True(hunt.Hub.stopTriggeringWithClue);
+        // the room hears of it too, with nothing in it
+        Assert.Equal("{}", Assert.Single(socket.Sent, s => s.Message.GetProperty("_event").GetString() == "solve_clue").Message.GetProperty("data").GetRawText());
 
         // the gate is shut: another clue says nothing, but the place is kept
         mark = hunt.Game.Mark;
