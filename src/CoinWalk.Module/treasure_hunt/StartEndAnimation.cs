@@ -93,6 +93,7 @@ public sealed class StartEndAnimation : Component
     IEnumerator<Wait?> StartPoint()
     {
         IsPlaying = true;
+        ShowNames(false);
         SetReposition(true);
         UI_Manager.inst?.DisableUIComponentse();
         ShowPortal(false);
@@ -108,6 +109,7 @@ public sealed class StartEndAnimation : Component
         SetReposition(false);
         PlayerController.IsStop = false;
         WS_PlayerController.IsStop = false;
+        ShowNames(true);
         IsPlaying = false;
         ModuleLog.Info("5 end ********* Ienum_PlayStartPointAnimation");
     }
@@ -115,6 +117,7 @@ public sealed class StartEndAnimation : Component
     IEnumerator<Wait?> Disconnect()
     {
         IsPlaying = true;
+        ShowNames(false);
         UI_Manager.inst?.DisableUIComponentse();
         SetAvatarBool("end_game", true);
         yield return Wait.Seconds(2.7f);
@@ -137,6 +140,13 @@ public sealed class StartEndAnimation : Component
         {
             player.TreasureHuntReposition = on;
         }
+    }
+
+    // the local player's name tag goes with the avatar through the portal (online, in the hunt)
+    void ShowNames(bool visible)
+    {
+        if (!Online || !InHunt || WS_PlayerController.inst is not { IsDestroyed: false } online) return;
+        foreach (var label in online.GetComponentsInChildren<WS_NameLabel>(includeInactive: true)) label.Hidden = !visible;
     }
 
     void SetAvatarBool(string name, bool value)

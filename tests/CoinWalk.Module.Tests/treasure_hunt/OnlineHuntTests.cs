@@ -48,6 +48,8 @@ public sealed class OnlineHuntTests
         game.Game.Step(2);
         game.Game.Send("RepositionPlayer");
         Assert.True(WS_PlayerController.IsStop);
+        var tag = ann.GetComponent<WS_NameLabel>()!;
+        Assert.True(tag.Hidden);
         Assert.True(game.PumpUntil(() => bob.ReceivedNamed("on_reposition").Any(), 15), "the room did not hear of the move");
         var moved = bob.ReceivedNamed("on_reposition").First();
         var data = moved.GetProperty("data");
@@ -60,5 +62,9 @@ public sealed class OnlineHuntTests
         Assert.Equal(0.75f, target.Y);
         Assert.True(StartEndAnimation.StandsAt(ann.Transform.Position, target));
         Assert.False(game.Game.Hub.RepositionStarted);
+        // the arrival frees the avatar and shows its name again
+        game.Game.RunFor(3.4);
+        Assert.False(WS_PlayerController.IsStop);
+        Assert.False(tag.Hidden);
     }
 }
