@@ -6,8 +6,8 @@ namespace CoinWalk.Desktop.Shell;
 // The treasure hunts: the list, playing one, and answering the clues the module reports.
 public sealed partial class HostShell
 {
-    /// <summary>Seconds the end animation plays before the result card comes up.</summary>
-    public const float HuntEndDelay = 5f;
+    /// <summary>Seconds from the last answer to the result card: the leave, the move back and the arrival at the start.</summary>
+    public const float HuntEndDelay = 8f;
 
     public void OpenHunts()
     {

@@ -68,7 +68,7 @@ public static class ShellTexts
         ["ClueCheckFailed"] = ("The answer could not be checked: {0}", "تعذر التحقق من الإجابة: {0}"),
         ["ClueSolvedCount"] = ("Clue solved! {0} of {1}", "تم حل اللغز! {0} من {1}"),
         ["HuntOver"] = ("Treasure found!", "وجدت الكنز!"),
-        ["HuntResult"] = ("You solved all {1} clues of the hunt", "حللت كل ألغاز الصيد الـ {1}"),
+        ["HuntResult"] = ("Every clue solved: {0} of {1}", "حللت كل الألغاز: {0} من {1}"),
         ["CoinToast"] = ("+1 coin", "حصلت على عملة!"),
         ["ShopToast"] = ("Shop: {0}", "المتجر: {0}"),
         ["BankToast"] = ("Bank: {0}", "البنك: {0}"),

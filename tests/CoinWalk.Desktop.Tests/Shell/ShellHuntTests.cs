@@ -155,7 +155,7 @@ public sealed class ShellHuntTests : IDisposable
             // the last clue: the avatar leaves through the portal and comes back at the start, then the result
             Assert.Contains(("RepositionPlayer", ""), run.Commands());
             run.Host.RunFor(HostShell.HuntEndDelay + 0.5);
-            Assert.Equal("You solved all 3 clues of the hunt", ((Label)run.Shell.Find("HuntResultText")!).Text);
+            Assert.Equal("Every clue solved: 3 of 3", ((Label)run.Shell.Find("HuntResultText")!).Text);
             Assert.True(StartEndAnimation.StandsAt(PlayerController.inst!.Transform.Position, start));
             run.Tap("HuntResultOk");
             run.Host.RunFor(4);
