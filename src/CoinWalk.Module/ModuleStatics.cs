@@ -79,14 +79,14 @@ public static class ModuleStatics
         // AR scenes
         ARCollectableSceneManager.inst = null;
 
+        // maps
+        CustomPlayerAndCoinsLoader.inst = null;
+
         // treasure hunt
         TreasureHuntMapController.inst = null;
         TreasureHunt_SceneManager.inst = null;
         StartEndAnimation.inst = null;
         TreasureHuntApiManager.inst = null;
         TreasureHuntApiManager.isEnvironmentIsLoaded = false;
-
-        // maps
-        CustomPlayerAndCoinsLoader.inst = null;
     }
 }
