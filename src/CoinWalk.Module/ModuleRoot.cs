@@ -58,6 +58,10 @@ public static class ModuleRoot
         StartMapDownload = maps is null ? new HubLinks().StartMapDownload
             : maps.Start,
         IsSocketAlive = static () => WSClient.inst is { IsDestroyed: false } client && client.isSocketAlive(),
+        ClueTriggerPositions = static () => EventManager.inst is { } hub
+            ? hub.Engine.Scenes.FindObjectsOfType<BigBuildingClueObject>().ConvertAll(c => c.Transform.Position)
+            : [],
+        RepositionPlayer = AvatarRepositioning.RepositionPlayer,
         ConnectOrReattachSocket = static () =>
         {
             if (WSClient.inst is not { IsDestroyed: false } client) return;
@@ -101,10 +105,6 @@ public static class ModuleRoot
         SetPlayerName = static name => SpawnCharacterManager.inst?.SetPlayerName(name),
         RegenerateCoins = static count => GenerateCollectablesManager.inst?.RegenerateCoins(count),
         DestroyAllCoins = static () => GenerateCollectablesManager.inst?.DestroyAllCoins(),
-        ClueTriggerPositions = static () => EventManager.inst is { } hub
-            ? hub.Engine.Scenes.FindObjectsOfType<BigBuildingClueObject>().ConvertAll(c => c.Transform.Position)
-            : [],
-        RepositionPlayer = AvatarRepositioning.RepositionPlayer,
         DownloadBillboardTextures = static json => EventHandler_NetworkManager.Instance?.DownloadBillboardTextures(json),
         DownloadCampaignIcon = static (address, campaignId) =>
         {

@@ -15,17 +15,6 @@ public sealed class CatalogueClient(ShellBackend backend, ILogger logger, Action
 
     public Texture? AvatarIcon(string avatar) => avatarIcons.GetValueOrDefault(avatar);
 
-    readonly Dictionary<string, Texture?> pictures = new(StringComparer.Ordinal);
-
-    /// <summary>A picture by its address: the loaded one, or none while it loads (<paramref name="arrived"/> runs when it comes).</summary>
-    public Texture? Picture(string url, Action arrived)
-    {
-        if (pictures.TryGetValue(url, out var known)) return known;
-        pictures[url] = null;
-        LoadPicture(url, "picture", t => pictures[url] = t, arrived);
-        return null;
-    }
-
     /// <summary>
     /// Asks for the catalogue. On the main thread then: <paramref name="loaded"/> with it, or <paramref name="failed"/>
     /// with the reason; later <paramref name="pictureArrived"/> once for each picture that came.
@@ -87,5 +76,17 @@ public sealed class CatalogueClient(ShellBackend backend, ILogger logger, Action
                 toMainThread(() => logger.LogWarning("shell: picture {Url}: {Reason}", url, e.Message));
             }
         });
+    }
+
+
+    readonly Dictionary<string, Texture?> pictures = new(StringComparer.Ordinal);
+
+    /// <summary>A picture by its address: the loaded one, or none while it loads (<paramref name="arrived"/> runs when it comes).</summary>
+    public Texture? Picture(string url, Action arrived)
+    {
+        if (pictures.TryGetValue(url, out var known)) return known;
+        pictures[url] = null;
+        LoadPicture(url, "picture", t => pictures[url] = t, arrived);
+        return null;
     }
 }

@@ -13,10 +13,19 @@ public sealed record HuntOffer(int Id, string Name, MapCard? Map, string MapPath
 {
     public HuntClue? Clue(string location) => Clues.FirstOrDefault(c => c.Location == location);
 
-    /// <summary>The hunts of a catalogue; one without an id or a clue list is left out.</summary>
-    public static List<HuntOffer> ListOf(JsonNode? node, IReadOnlyList<MapCard> maps)
+    /// <summary>The hunts of a catalogue text; one without an id or a clue list is left out.</summary>
+    public static List<HuntOffer> ListOf(string catalogue, IReadOnlyList<MapCard> maps)
     {
         var hunts = new List<HuntOffer>();
+        JsonNode? node;
+        try
+        {
+            node = JsonNode.Parse(catalogue)?["treasure_hunts"];
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return hunts;
+        }
         if (node is not JsonArray list) return hunts;
         foreach (var h in list)
         {

@@ -77,15 +77,6 @@ public sealed class RewardsLedger : IDisposable
         }
     }
 
-    /// <summary>How many counted-once actions have a key that starts so.</summary>
-    public long CountOnce(string keyPrefix)
-    {
-        using var c = db.CreateCommand();
-        c.CommandText = "SELECT COUNT(*) FROM rewards WHERE substr(once, 1, length($p)) = $p";
-        c.Parameters.AddWithValue("$p", keyPrefix);
-        return (long)c.ExecuteScalar()!;
-    }
-
     public WalletTotals Totals()
     {
         using var c = db.CreateCommand();
@@ -107,6 +98,15 @@ public sealed class RewardsLedger : IDisposable
         using var r = c.ExecuteReader();
         while (r.Read()) rows.Add((r.GetString(0), r.GetInt64(1), r.GetString(2)));
         return rows;
+    }
+
+    /// <summary>How many counted-once actions have a key that starts so.</summary>
+    public long CountOnce(string keyPrefix)
+    {
+        using var c = db.CreateCommand();
+        c.CommandText = "SELECT COUNT(*) FROM rewards WHERE substr(once, 1, length($p)) = $p";
+        c.Parameters.AddWithValue("$p", keyPrefix);
+        return (long)c.ExecuteScalar()!;
     }
 
     public void Dispose() => db.Dispose();

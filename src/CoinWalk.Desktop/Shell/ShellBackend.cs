@@ -23,8 +23,8 @@ public sealed record RaceOffer(string ModelType, int Reward, string Json)
 public sealed record Catalogue(IReadOnlyList<MapCard> Maps, string? BillboardAds, IReadOnlyDictionary<string, string> AvatarIcons,
     IReadOnlyList<RaceOffer>? Races = null)
 {
-    public IReadOnlyList<RaceOffer> Races { get; init; } = Races ?? [];
     public IReadOnlyList<HuntOffer> Hunts { get; init; } = [];
+    public IReadOnlyList<RaceOffer> Races { get; init; } = Races ?? [];
 }
 
 /// <summary>The guest identity the game server issued.</summary>
@@ -78,7 +78,8 @@ public sealed class ShellBackend : IDisposable
     public async Task<Catalogue> LoadCatalogueAsync(CancellationToken cancel)
     {
         var text = await http.GetStringAsync(new Uri(ContentService, "catalogue.json"), cancel).ConfigureAwait(false);
-        return ParseCatalogue(text);
+        var catalogue = ParseCatalogue(text);
+        return catalogue with { Hunts = HuntOffer.ListOf(text, catalogue.Maps) };
     }
 
     /// <summary>The maps of a catalogue text (entries without a map record are skipped) and its ad list.</summary>
@@ -101,7 +102,7 @@ public sealed class ShellBackend : IDisposable
                 if (c?["kind"]?.ToString() == "avatar" && c["name"]?.ToString() is { Length: > 0 } n && c["icon"]?.ToString() is { Length: > 0 } icon)
                     icons[n] = icon;
         var races = RacesOf(root?["timed_races"]);
-        if (root?["maps"] is not JsonArray maps) return new Catalogue(cards, ads, icons, races) { Hunts = HuntOffer.ListOf(root?["treasure_hunts"], cards) };
+        if (root?["maps"] is not JsonArray maps) return new Catalogue(cards, ads, icons, races);
         foreach (var m in maps)
         {
             if (m?["gameplay"] is not JsonObject gameplay || gameplay["map"] is not JsonObject map) continue;
@@ -112,7 +113,7 @@ public sealed class ShellBackend : IDisposable
             cards.Add(new MapCard(id, name, campaign, campaignId, m["kind"]?.ToString() ?? "campaign", m["thumbnail"]?.ToString() ?? "",
                 gameplay.ToJsonString()));
         }
-        return new Catalogue(cards, ads, icons, races) { Hunts = HuntOffer.ListOf(root?["treasure_hunts"], cards) };
+        return new Catalogue(cards, ads, icons, races);
     }
 
     // Races the module could refuse are left out here: a kind that is not text, or a count that is not a whole number.
@@ -132,6 +133,19 @@ public sealed class ShellBackend : IDisposable
         return races;
     }
 
+    /// <summary>The encoded bytes of a picture, bounded in size.</summary>
+    public async Task<byte[]> LoadPictureAsync(string url, CancellationToken cancel)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+            throw new InvalidDataException("not an http address: " + url);
+        using var response = await http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+        response.EnsureSuccessStatusCode();
+        if (response.Content.Headers.ContentLength > MaxPictureBytes) throw new InvalidDataException("picture too large");
+        var bytes = await response.Content.ReadAsByteArrayAsync(cancel).ConfigureAwait(false);
+        if (bytes.Length > MaxPictureBytes) throw new InvalidDataException("picture too large");
+        return bytes;
+    }
+
     /// <summary>Asks the game server whether the answer solves the clue; the token goes in the Authorization header.</summary>
     public async Task<SolveResult> SolveClueAsync(string token, int huntId, string location, string answer, CancellationToken cancel)
     {
@@ -146,19 +160,6 @@ public sealed class ShellBackend : IDisposable
         var o = await response.Content.ReadFromJsonAsync<JsonObject>(cancel).ConfigureAwait(false)
             ?? throw new InvalidDataException("the game server sent no result");
         return new SolveResult(o["result"]?.ToString() ?? "", (int?)o["solved"] ?? 0, (int?)o["total"] ?? 0);
-    }
-
-    /// <summary>The encoded bytes of a picture, bounded in size.</summary>
-    public async Task<byte[]> LoadPictureAsync(string url, CancellationToken cancel)
-    {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
-            throw new InvalidDataException("not an http address: " + url);
-        using var response = await http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
-        response.EnsureSuccessStatusCode();
-        if (response.Content.Headers.ContentLength > MaxPictureBytes) throw new InvalidDataException("picture too large");
-        var bytes = await response.Content.ReadAsByteArrayAsync(cancel).ConfigureAwait(false);
-        if (bytes.Length > MaxPictureBytes) throw new InvalidDataException("picture too large");
-        return bytes;
     }
 
     public void Dispose() => http.Dispose();

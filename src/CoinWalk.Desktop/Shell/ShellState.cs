@@ -244,10 +244,10 @@ public sealed class ShellState
     {
         LoadingCatalogue = false;
         CatalogueError = null;
+        Hunt.Offers = catalogue.Hunts;
         Cards = catalogue.Maps;
         Ads = catalogue.BillboardAds;
         Races = catalogue.Races;
-        Hunt.Offers = catalogue.Hunts;
     }
 
     /// <summary>The finish count of a race (decimal text); false for anything else, which changes nothing.</summary>

@@ -50,7 +50,7 @@ public static class ShellTexts
         ["Retry"] = ("Retry", "إعادة المحاولة"),
         ["PlaySolo"] = ("Play", "العب"),
         ["PlayOnline"] = ("Play online", "العب أونلاين"),
-        ["HuntMapHint"] = ("A treasure hunt map: play it from Treasure hunts", "خريطة بحث عن الكنز: العبها من صيد الكنوز"),
+        ["NotYet"] = ("A treasure hunt map: play it from Treasure hunts on Home", "خريطة صيد كنوز: العبها من صيد الكنوز في الرئيسية"),
         ["Hunts"] = ("Treasure hunts", "صيد الكنوز"),
         ["NoHunts"] = ("No treasure hunts yet", "لا يوجد صيد كنوز بعد"),
         ["HuntProgress"] = ("Clues solved: {0} of {1}", "الألغاز المحلولة: {0} من {1}"),

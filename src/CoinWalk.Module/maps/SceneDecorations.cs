@@ -14,26 +14,19 @@ public static class SceneDecorations
     public static readonly IReadOnlyDictionary<string, Action<Scene>> Table = new Dictionary<string, Action<Scene>>(StringComparer.Ordinal)
     {
         [Consts.GameplayScene] = SinglePlayerScene.Populate,
-        [Consts.GamePlay_TreasureHunt] = static scene =>
-        {
-            SinglePlayerScene.Populate(scene);
-            TreasureHuntScenes.DecorateMap(scene);
-        },
+        [Consts.GamePlay_TreasureHunt] = SinglePlayerScene.Populate,
         [Consts.MultiPlayerScene] = MultiplayerScene.Decorate,
-        [Consts.TreasureHuntMultiPlayerScene] = static scene =>
-        {
-            MultiplayerScene.Decorate(scene);
-            TreasureHuntScenes.DecorateMap(scene);
-        },
+        [Consts.TreasureHuntMultiPlayerScene] = MultiplayerScene.Decorate,
         [Consts.ARCoinScene] = ARScenes.BuildCoinScene,
         [Consts.ARNotSupportedScene] = ARScenes.BuildNotSupportedScene,
         [Consts.ARTimedRaceScene] = ARScenes.BuildTimedRaceScene,
-        [Consts.AR_TreasureHunt] = TreasureHuntScenes.BuildClueScene,
     };
 
     public static void Decorate(string sceneName, Scene scene)
     {
         if (Table.TryGetValue(sceneName, out var decorate)) decorate(scene);
+        // the hunt's own objects come on top of a map scene's avatars and make up the AR clue scene
+        TreasureHuntScenes.Decorate(sceneName, scene);
     }
 
     /// <summary>The decorations of the named scenes only; the others keep their bare frame.</summary>

@@ -16,6 +16,16 @@ public static class TreasureHuntScenes
     /// <summary>Cards stand this far from the phone.</summary>
     public const float CardDistance = 3.5f;
 
+    /// <summary>What the hunt adds to the scene of that name, if it is one of the hunt's.</summary>
+    public static void Decorate(string sceneName, Scene scene)
+    {
+        switch (sceneName)
+        {
+            case Consts.GamePlay_TreasureHunt or Consts.TreasureHuntMultiPlayerScene: DecorateMap(scene); break;
+            case Consts.AR_TreasureHunt: BuildClueScene(scene); break;
+        }
+    }
+
     /// <summary>Adds the hunt's own objects to a single-player or multiplayer treasure-hunt map scene.</summary>
     public static void DecorateMap(Scene scene)
     {

@@ -27,6 +27,15 @@ static class HuntsScreen
         foreach (var hunt in state.Hunt.Offers) list.Add(BuildCard(v, hunt));
     }
 
+    static string StatusText(ShellView v, MapDownload d, float shown) => d.State switch
+    {
+        DownloadState.Downloading => v.T("Downloading", (int)MathF.Floor(shown * 100f)),
+        DownloadState.Downloaded when shown < 1f => v.T("Downloading", (int)MathF.Floor(shown * 100f)),
+        DownloadState.Downloaded => v.T("Downloaded"),
+        DownloadState.Failed => v.T("DownloadFailed", d.Error.Trim()),
+        _ => v.T("HuntNotDownloaded"),
+    };
+
     static UiElement BuildCard(ShellView v, HuntOffer hunt)
     {
         var state = v.State;
@@ -65,7 +74,7 @@ static class HuntsScreen
         var failed = d.State == DownloadState.Failed;
         var bar = col.Add(new ProgressBar("Progress_" + map.MapId) { Value = shown, RightToLeft = v.Arabic }, 14, 6);
         bar.FillColor = failed ? ShellView.Danger : ShellView.Good;
-        var status = col.Add(v.Text(d.State == DownloadState.None ? v.T("HuntNotDownloaded") : MapsScreen.StatusText(v, map, d, shown), 17, failed ? ShellView.Danger : ShellView.Muted, null, "Status_" + map.MapId), 24);
+        var status = col.Add(v.Text(StatusText(v, d, shown), 17, failed ? ShellView.Danger : ShellView.Muted, null, "Status_" + map.MapId), 24);
         status.Wrap = false;
         v.ProgressWidgets[map.MapId] = (bar, status);
 

@@ -77,13 +77,6 @@ static class MapsScreen
         var dl = buttons.Add(ShellView.MakeButton((failed ? "Retry_" : "Download_") + card.MapId, downloadCaption, () => shell.Download(card.MapId)));
         dl.Place(new Vector2(0.5f, 0), new Vector2(320, 48), default, new Vector2(0.5f, 0));
         dl.Interactable = !busy && !ready && !card.IsTreasureHunt;
-        if (card.IsTreasureHunt)
-        {
-            // a hunt's map is played from its hunt, which brings the clues
-            buttons.Add(ShellView.MakeButton("OpenHunts_" + card.MapId, v.T("Hunts"), shell.OpenHunts, new Color(0.75f, 0.5f, 0.12f)))
-                .Place(new Vector2(0.5f, 1), new Vector2(320, 50), default, new Vector2(0.5f, 1));
-            return row;
-        }
         var solo = buttons.Add(ShellView.MakeButton("Play_" + card.MapId, v.T("PlaySolo"), () => shell.Play(card.MapId, false), ShellView.Good));
         solo.Place(new Vector2(0, 1), new Vector2(155, 50), default, new Vector2(0, 1));
         var online = buttons.Add(ShellView.MakeButton("PlayOnline_" + card.MapId, v.T("PlayOnline"), () => shell.Play(card.MapId, true), new Color(0.55f, 0.3f, 0.75f)));
@@ -103,13 +96,13 @@ static class MapsScreen
         w.Status.Text = StatusText(v, card, v.State.DownloadOf(mapId), shown);
     }
 
-    public static string StatusText(ShellView v, MapCard card, MapDownload d, float shown) => d.State switch
+    static string StatusText(ShellView v, MapCard card, MapDownload d, float shown) => d.State switch
     {
         DownloadState.Downloading => v.T("Downloading", Percent(shown)),
         DownloadState.Downloaded when shown < 1f => v.T("Downloading", Percent(shown)),
         DownloadState.Downloaded => v.T("Downloaded"),
         DownloadState.Failed => v.T("DownloadFailed", d.Error.Trim()),
-        _ => card.IsTreasureHunt ? v.T("HuntMapHint") : "",
+        _ => card.IsTreasureHunt ? v.T("NotYet") : "",
     };
 
     static string Percent(float p) => ((int)MathF.Floor(p * 100f)).ToString(CultureInfo.InvariantCulture);
