@@ -146,7 +146,7 @@ public sealed class StartEndAnimation : Component
     void ShowNames(bool visible)
     {
         if (!Online || !InHunt || WS_PlayerController.inst is not { IsDestroyed: false } online) return;
-        foreach (var label in online.GetComponentsInChildren<WS_NameLabel>(includeInactive: true)) label.Hidden = !visible;
+        foreach (var label in online.GetComponentsInChildren<WS_NameLabel>(includeInactive: true)) label.Shown = visible;
     }
 
     void SetAvatarBool(string name, bool value)

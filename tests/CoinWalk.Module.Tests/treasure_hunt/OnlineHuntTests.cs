@@ -49,7 +49,7 @@ public sealed class OnlineHuntTests
         game.Game.Send("RepositionPlayer");
         Assert.True(WS_PlayerController.IsStop);
         var tag = ann.GetComponent<WS_NameLabel>()!;
-        Assert.True(tag.Hidden);
+        Assert.False(tag.Shown);
         Assert.True(game.PumpUntil(() => bob.ReceivedNamed("on_reposition").Any(), 15), "the room did not hear of the move");
         var moved = bob.ReceivedNamed("on_reposition").First();
         var data = moved.GetProperty("data");
@@ -65,6 +65,6 @@ public sealed class OnlineHuntTests
         // the arrival frees the avatar and shows its name again
         game.Game.RunFor(3.4);
         Assert.False(WS_PlayerController.IsStop);
-        Assert.False(tag.Hidden);
+        Assert.True(tag.Shown);
     }
 }
