@@ -24,9 +24,9 @@ public static class SceneDecorations
 
     public static void Decorate(string sceneName, Scene scene)
     {
-        if (Table.TryGetValue(sceneName, out var decorate)) decorate(scene);
-        // the hunt's own objects come on top of a map scene's avatars and make up the AR clue scene
+        // the hunt's own objects in its map scenes, and the whole AR clue scene
         TreasureHuntScenes.Decorate(sceneName, scene);
+        if (Table.TryGetValue(sceneName, out var decorate)) decorate(scene);
     }
 
     /// <summary>The decorations of the named scenes only; the others keep their bare frame.</summary>

@@ -30,7 +30,6 @@ public static class TreasureHuntScenes
     public static void DecorateMap(Scene scene)
     {
         var manager = scene.CreateObject("TreasureHunt_SceneManager").AddComponent<TreasureHunt_SceneManager>();
-        manager.leftjoystic = scene.Objects.FirstOrDefault(o => o.CompareTag("JoysticController"));
         manager.MainCamera = scene.Objects.Select(o => o.GetComponent<Camera>()).FirstOrDefault(c => c is not null && c.CompareTag(Camera.MainCameraTag));
 
         var animation = scene.CreateObject("StartEndAnimation").AddComponent<StartEndAnimation>();

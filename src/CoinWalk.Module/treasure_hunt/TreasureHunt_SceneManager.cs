@@ -27,7 +27,12 @@ public sealed class TreasureHunt_SceneManager : Component
         Engine.Time.TargetFrameRate = 30;
     }
 
-    protected override void Start() => HubLinks.Of(Engine).SetGameDestroyed(false);
+    protected override void Start()
+    {
+        HubLinks.Of(Engine).SetGameDestroyed(false);
+        // the map's joystick is made after this manager
+        leftjoystic ??= Engine.Scenes.FindWithTag("JoysticController");
+    }
 
     protected override void OnDestroy()
     {
