@@ -83,11 +83,11 @@ public sealed class ServerHost : IAsyncDisposable
         app.UseMetricsGuard(game, logger);
         app.UseGameServer(server);
         app.MapGameEndpoints(server, logger);
-        app.MapHuntEndpoints(server, new HuntAnswerCheck(options.ContentFolder, options.DataFolder, logger), logger);
         app.MapGet("/healthz", () => Results.Json(
             new HealthResponse { rooms = server.Rooms.Count, connections = server.ConnectionCount }, GameJson.Default.HealthResponse));
         app.MapMetrics("/metrics");
         var content = MapContentService(app, options);
+        app.MapHuntEndpoints(server, new HuntAnswerCheck(options.ContentFolder, options.DataFolder, logger), logger);
 
         app.Lifetime.ApplicationStopping.Register(() =>
         {
