@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using CoinWalk.Engine.Hosting;
 
 namespace CoinWalk.Desktop.Shell;
 
@@ -76,7 +77,31 @@ public sealed partial class HostShell
         }
         State.Hunt.OpenClue = clue;
         State.Hunt.Feedback = null;
+        if (!holdingForClues)
+        {
+            holdingForClues = true;
+            Engine.Loop.AddHook(FramePhase.Input, HoldStillForClue);
+        }
         Rebuild();
+    }
+
+    bool holdingForClues;
+
+    // A clue's question holds the avatar: the answer is typed with the keys that walk.
+    void HoldStillForClue()
+    {
+        if (IsDestroyed)
+        {
+            Engine.Loop.RemoveHook(FramePhase.Input, HoldStillForClue);
+            return;
+        }
+        if (State.Hunt.OpenClue is null) return;
+        var input = Engine.Input;
+        input.SetAxis("Horizontal", 0f);
+        input.SetAxis("Vertical", 0f);
+        input.SetAxis(CoinWalk.Engine.Input.GamepadMapping.LookHorizontal, 0f);
+        input.SetAxis(CoinWalk.Engine.Input.GamepadMapping.LookVertical, 0f);
+        input.Withhold(CoinWalk.Engine.Input.Key.Space);
     }
 
     /// <summary>Sends the answer to the game server; the module is told the outcome as the host app would tell it.</summary>

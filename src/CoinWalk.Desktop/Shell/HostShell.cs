@@ -249,8 +249,7 @@ public sealed partial class HostShell : Component, IHostActivity
 
     void HoldStillWhilePaused()
     {
-        // a clue's question holds the avatar too: the answer is typed with the keys that walk
-        if (!State.Paused && State.Hunt.OpenClue is null) return;
+        if (!State.Paused) return;
         var input = Engine.Input;
         input.SetAxis("Horizontal", 0f);
         input.SetAxis("Vertical", 0f);

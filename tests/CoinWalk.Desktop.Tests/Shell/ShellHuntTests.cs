@@ -127,6 +127,12 @@ public sealed class ShellHuntTests : IDisposable
             // a wrong answer says so and lets the player try again
             WalkInto(run, 0);
             Assert.Equal("Riddle 0", ((Label)run.Shell.Find("ClueQuestion")!).Text);
+            // the question holds the avatar: the keys that walk type the answer
+            var at = PlayerController.inst!.Transform.Position;
+            run.Host.Context.Input.SetAxis("Vertical", 1);
+            run.Host.Step(20);
+            run.Host.Context.Input.SetAxis("Vertical", 0);
+            Assert.Equal(at.Z, PlayerController.inst.Transform.Position.Z, 0.05f);
             Type(run, "guitar");
             Assert.True(run.StepUntil(() => run.Shell.State.Hunt.Feedback == "Not quite. Try again!" && !run.Shell.State.Hunt.Checking));
             Assert.Contains(("TreasureHunt_OnErrorSolveClue", ""), run.Commands());
