@@ -3,6 +3,7 @@ using CoinWalk.Engine;
 using CoinWalk.Engine.Rendering;
 using CoinWalk.Module.Ambient;
 using CoinWalk.Module.Tests.Support;
+using CoinWalk.Module.Tests.World;
 using CoinWalk.Module.World;
 
 namespace CoinWalk.Module.Tests.Ambient;
@@ -84,5 +85,23 @@ public sealed class BotAssistantTests
         // a tap hides it, another shows it again
         s.Bot.OnTap();
         Assert.False(s.Panel.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_hosts_page_reaches_the_bots_of_the_open_map_and_a_page_that_fails_leaves_them_without()
+    {
+        using var road = RoadGame.Open();
+        var bot = road.Context.Scenes.ActiveScene.CreateObject("QuiloBot").AddComponent<QuiloBotAssistantController>();
+        road.Game.Step();
+        road.Map.Server.Serve("/news.png", CoinWalk.Content.Generators.SampleContent.AssistantPart.NewsPage(160, 90).ToPng());
+
+        road.Game.Send("SetBotWebPage", road.Map.Server.Url("/missing.png"));
+        Assert.True(road.Game.RunUntil(() => road.Game.Log.Warnings.Any(w => w.Contains("missing.png")), 5));
+        Assert.Null(bot.Picture);
+
+        road.Game.Send("SetBotWebPage", road.Map.Server.Url("/news.png"));
+        Assert.True(road.Game.RunUntil(() => bot.Picture is not null, 5));
+        Assert.Equal(new Vector2(8, 4.5f), bot.PictureSize);
+        Assert.Contains(road.Game.Log.Lines, l => l.Message == "SetBotWebPage " + road.Map.Server.Url("/news.png"));
     }
 }
