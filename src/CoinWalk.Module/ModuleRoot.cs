@@ -5,6 +5,7 @@ using CoinWalk.Module.Maps;
 using CoinWalk.Module.Media;
 using CoinWalk.Module.Multiplayer;
 using CoinWalk.Module.Shared;
+using CoinWalk.Module.TreasureHunt;
 using CoinWalk.Module.World;
 
 namespace CoinWalk.Module;
@@ -57,6 +58,10 @@ public static class ModuleRoot
         StartMapDownload = maps is null ? new HubLinks().StartMapDownload
             : maps.Start,
         IsSocketAlive = static () => WSClient.inst is { IsDestroyed: false } client && client.isSocketAlive(),
+        ClueTriggerPositions = static () => EventManager.inst is { } hub
+            ? hub.Engine.Scenes.FindObjectsOfType<BigBuildingClueObject>().ConvertAll(c => c.Transform.Position)
+            : [],
+        RepositionPlayer = AvatarRepositioning.RepositionPlayer,
         ConnectOrReattachSocket = static () =>
         {
             if (WSClient.inst is not { IsDestroyed: false } client) return;

@@ -90,5 +90,12 @@ public static class ModuleStatics
 
         // maps
         CustomPlayerAndCoinsLoader.inst = null;
+
+        // treasure hunt
+        TreasureHuntMapController.inst = null;
+        TreasureHunt_SceneManager.inst = null;
+        StartEndAnimation.inst = null;
+        TreasureHuntApiManager.inst = null;
+        TreasureHuntApiManager.isEnvironmentIsLoaded = false;
     }
 }

@@ -61,6 +61,7 @@ public sealed class CampaignsPart : ISampleContentPart
         context.Report(0.7, "billboard ads");
 
         var huntId = 500;
+        var answers = new HuntAnswerBook();
         foreach (var map in context.Catalogue.Maps.Where(m => m.kind == "treasure_hunt"))
         {
             var generated = context.Maps.FirstOrDefault(g => g.MapName == map.theme);
@@ -78,8 +79,10 @@ public sealed class CampaignsPart : ISampleContentPart
                     image = new TreasureHuntImage { id = hunt.id * 100 + c + 1, cdnPath = picture },
                 });
             }
+            HuntQuestions.Add(hunt, answers);
             context.Catalogue.TreasureHunts.Add(hunt);
         }
+        HuntQuestions.Write(context.OutDir, answers);
 
         context.Catalogue.TimedRaces.Add(new TimedRaceJSON { modelType = "Coin", reward = 10 });
         context.Catalogue.TimedRaces.Add(new TimedRaceJSON { modelType = "Smiley", reward = 15 });

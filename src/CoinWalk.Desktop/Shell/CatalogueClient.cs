@@ -77,4 +77,16 @@ public sealed class CatalogueClient(ShellBackend backend, ILogger logger, Action
             }
         });
     }
+
+
+    readonly Dictionary<string, Texture?> pictures = new(StringComparer.Ordinal);
+
+    /// <summary>A picture by its address: the loaded one, or none while it loads (<paramref name="arrived"/> runs when it comes).</summary>
+    public Texture? Picture(string url, Action arrived)
+    {
+        if (pictures.TryGetValue(url, out var known)) return known;
+        pictures[url] = null;
+        LoadPicture(url, "picture", t => pictures[url] = t, arrived);
+        return null;
+    }
 }

@@ -32,7 +32,8 @@ public sealed partial class HostShell
         ["PlayerTriggeredWithShop"] = (s, a) => s.ShowToast(s.T("ShopToast", a)),
         ["PlayerTriggeredWithBank"] = (s, a) => s.ShowToast(s.T("BankToast", a)),
         ["GamePlay_onPlayerClickOnBillboardEvent"] = (s, _) => s.ShowToast(s.T("BillboardToast")),
-        ["TreasureHunt_OnClueSolved"] = (s, _) => s.ShowToast(s.T("ClueToast")),
+        // a clue building reached: its question comes up
+        ["TreasureHunt_OnClueSolved"] = (s, a) => s.ClueReached(a),
         // AR scenes: the back button leads to the map while one is open
         ["CoinsAR_onAROpenedEvent"] = (s, _) => s.State.InArScene = true,
         ["BillboardAR_onAROpenedEvent"] = (s, _) => s.State.InArScene = true,

@@ -339,6 +339,7 @@ public sealed partial class HostShell : Component, IHostActivity
         Resume();
         // a race from Home has no map behind it
         if (State.InRace) Send("GamePlay_GoBackToParkScene", "");
+        else if (State.InArScene && State.Hunt.Current is not null) BackToHunt();
         else if (State.InArScene) Send("GamePlay_GoBackToMapScene", "");
         else Send("GamePlay_GoBackToParkScene", "");
     }
@@ -393,12 +394,22 @@ public sealed partial class HostShell : Component, IHostActivity
             ToggleHelp();
             return;
         }
+        if (State.Hunt.Result is not null)
+        {
+            CloseHuntResult();
+            return;
+        }
+        if (State.Hunt.OpenClue is not null)
+        {
+            CloseClue();
+            return;
+        }
         switch (State.Screen)
         {
             case ShellScreen.Settings when State.Paused:
                 Show(ShellScreen.InMap);
                 break;
-            case ShellScreen.Maps or ShellScreen.Settings:
+            case ShellScreen.Maps or ShellScreen.Settings or ShellScreen.Hunts:
                 Show(State.Identity is null ? ShellScreen.SignIn : ShellScreen.Home);
                 break;
             case ShellScreen.InMap when State.Paused:

@@ -100,6 +100,15 @@ public sealed class RewardsLedger : IDisposable
         return rows;
     }
 
+    /// <summary>How many counted-once actions have a key that starts so.</summary>
+    public long CountOnce(string keyPrefix)
+    {
+        using var c = db.CreateCommand();
+        c.CommandText = "SELECT COUNT(*) FROM rewards WHERE substr(once, 1, length($p)) = $p";
+        c.Parameters.AddWithValue("$p", keyPrefix);
+        return (long)c.ExecuteScalar()!;
+    }
+
     public void Dispose() => db.Dispose();
 
     /// <summary>
@@ -115,9 +124,6 @@ public sealed class RewardsLedger : IDisposable
                 return new LedgerEntry("coin", 1, "", null);
             case "EgyptGamePlay_onPlayerCatchCoin":
                 return new LedgerEntry("coin", 1, e.Arg, null);
-            case "TreasureHunt_OnClueSolved":
-                // A clue building reports again until the host answers; one clue counts once, ever.
-                return new LedgerEntry("clue", 1, e.Arg, "clue:" + ClueKey(e.Arg));
             case "BillboardAdsIsViewed":
                 return new LedgerEntry("ad", 1, e.Arg, "ad:" + visit + ":" + e.Arg);
             case "AvatarScene_RedeemItems":
@@ -134,21 +140,6 @@ public sealed class RewardsLedger : IDisposable
             default:
                 return null;
         }
-    }
-
-    static string ClueKey(string json)
-    {
-        try
-        {
-            if (JsonNode.Parse(json) is JsonObject o)
-            {
-                var id = o["id"]?.ToString() ?? "";
-                var place = o["location"]?.ToString() ?? "";
-                if (id.Length > 0 || place.Length > 0) return id + "/" + place;
-            }
-        }
-        catch (System.Text.Json.JsonException) { }
-        return json;
     }
 
     static long StepsOf(string json)

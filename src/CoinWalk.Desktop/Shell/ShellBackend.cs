@@ -23,6 +23,7 @@ public sealed record RaceOffer(string ModelType, int Reward, string Json)
 public sealed record Catalogue(IReadOnlyList<MapCard> Maps, string? BillboardAds, IReadOnlyDictionary<string, string> AvatarIcons,
     IReadOnlyList<RaceOffer>? Races = null)
 {
+    public IReadOnlyList<HuntOffer> Hunts { get; init; } = [];
     public IReadOnlyList<RaceOffer> Races { get; init; } = Races ?? [];
     /// <summary>The assistant bot's page picture, when the catalogue has one.</summary>
     public string? BotPage { get; init; }
@@ -79,7 +80,8 @@ public sealed class ShellBackend : IDisposable
     public async Task<Catalogue> LoadCatalogueAsync(CancellationToken cancel)
     {
         var text = await http.GetStringAsync(new Uri(ContentService, "catalogue.json"), cancel).ConfigureAwait(false);
-        return ParseCatalogue(text);
+        var catalogue = ParseCatalogue(text);
+        return catalogue with { Hunts = HuntOffer.ListOf(text, catalogue.Maps) };
     }
 
     /// <summary>The maps of a catalogue text (entries without a map record are skipped) and its ad list.</summary>
@@ -145,6 +147,22 @@ public sealed class ShellBackend : IDisposable
         var bytes = await response.Content.ReadAsByteArrayAsync(cancel).ConfigureAwait(false);
         if (bytes.Length > MaxPictureBytes) throw new InvalidDataException("picture too large");
         return bytes;
+    }
+
+    /// <summary>Asks the game server whether the answer solves the clue; the token goes in the Authorization header.</summary>
+    public async Task<SolveResult> SolveClueAsync(string token, int huntId, string location, string answer, CancellationToken cancel)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(GameServerHttp, "hunts/" + huntId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/solve"))
+        {
+            Content = JsonContent.Create(new JsonObject { ["location"] = location, ["answer"] = answer }),
+        };
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        using var response = await http.SendAsync(request, cancel).ConfigureAwait(false);
+        if (!response.IsSuccessStatusCode)
+            throw new HttpRequestException($"the game server answered {(int)response.StatusCode} {response.ReasonPhrase}");
+        var o = await response.Content.ReadFromJsonAsync<JsonObject>(cancel).ConfigureAwait(false)
+            ?? throw new InvalidDataException("the game server sent no result");
+        return new SolveResult(o["result"]?.ToString() ?? "", (int?)o["solved"] ?? 0, (int?)o["total"] ?? 0);
     }
 
     public void Dispose() => http.Dispose();

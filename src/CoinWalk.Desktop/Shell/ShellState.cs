@@ -11,6 +11,7 @@ public enum ShellScreen
     Maps,
     Settings,
     InMap,
+    Hunts,
 }
 
 public enum DownloadState
@@ -86,6 +87,8 @@ public sealed class ShellState
     public int? RaceResult { get; set; }
     /// <summary>The race scene is open.</summary>
     public bool InRace { get; private set; }
+    /// <summary>The catalogue's treasure hunts, the one being played and its open clue.</summary>
+    public HuntProgress Hunt { get; } = new();
 
     /// <summary>The map whose download runs (one at a time), and the one the module downloaded last.</summary>
     public int? DownloadingMap { get; private set; }
@@ -234,6 +237,7 @@ public sealed class ShellState
             Online = name is Consts.MultiPlayerScene or Consts.TreasureHuntMultiPlayerScene;
             if (!Online) chat.Clear();
         }
+        if (name == Consts.EventHandlerScene) Hunt.Left();
         if (Identity is null) return;
         if (name != Consts.EventHandlerScene) Screen = ShellScreen.InMap;
         else if (Screen == ShellScreen.InMap) Screen = ShellScreen.Home;
@@ -245,6 +249,7 @@ public sealed class ShellState
     {
         LoadingCatalogue = false;
         CatalogueError = null;
+        Hunt.Offers = catalogue.Hunts;
         Cards = catalogue.Maps;
         Ads = catalogue.BillboardAds;
         Races = catalogue.Races;

@@ -231,7 +231,6 @@ public sealed partial class EventManager
         server_target = s.target;
     }
 
-    public void RepositionPlayer() { }
     public void StartSelfieAnimation() { }
 
     public void RegenerateCoins(string count)
@@ -279,43 +278,6 @@ public sealed partial class EventManager
     }
 
     public void TimedRaceAR_SetObject(string json) => StoreTimedRace("TimedRaceAR_SetObject", json, defaultReward: true);
-
-    public void TreasureHunt_SetCluesOnmap(string json) { }
-
-    public void TreasureHunt_SolveClue(string json)
-    {
-        var clue = HostLinkJson.Parse<SaveSolvedClue>(json);
-        var id = ParseDecimal(clue.treasurehunt_id);
-        var location = ParseDecimal(clue.clue_location);
-        try
-        {
-            PlayerPrefsManager.inst?.SetSaveSolvedClue_TreasureHunt_PlayerCachedData(id, location);
-        }
-        catch (Exception e)
-        {
-            ModuleLog.Error("1 SetSaveSolvedClue_TreasureHunt_PlayerCachedData " + e.Message);
-        }
-        stopTriggeringWithClue = false;
-    }
-
-    public void PassClue(string clueLocation)
-    {
-        var location = ParseDecimal(clueLocation);
-        try
-        {
-            PlayerPrefsManager.inst?.SetSaveSolvedClue_TreasureHunt_PlayerCachedData(currentTreasureHuntMapId, location);
-        }
-        catch (Exception e)
-        {
-            ModuleLog.Error("1 SetSaveSolvedClue_TreasureHunt_PlayerCachedData " + e.Message);
-            ModuleLog.Error("1 SetSaveSolvedClue_TreasureHunt_PlayerCachedData " + e.StackTrace);
-        }
-        stopTriggeringWithClue = false;
-    }
-
-    public void TreasureHunt_SolveClueSent() => stopTriggeringWithClue = true;
-    public void TreasureHunt_OnErrorSolveClue() => stopTriggeringWithClue = false;
-    public void GoToClueLocation_CluesTargetv3() { }
 
     /// <summary>The host's own chat line, passed to the room as it is.</summary>
     public void SendChatMessage(string text)

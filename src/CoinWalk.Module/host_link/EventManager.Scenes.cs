@@ -50,6 +50,4 @@ public sealed partial class EventManager
     }
 
     public void GoToARTreasureHuntScene() => OpenScene(Consts.AR_TreasureHunt);
-
-    public void TreasureHuntAR_OpenScene(string json) { }
 }

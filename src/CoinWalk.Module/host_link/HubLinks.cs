@@ -10,6 +10,10 @@ namespace CoinWalk.Module.HostLink;
 public sealed class HubLinks
 {
     public Func<bool> IsSocketAlive { get; init; } = static () => false;
+    /// <summary>Where the open map's clue triggers stand, in scene order (the testing teleport's stops).</summary>
+    public Func<IReadOnlyList<System.Numerics.Vector3>> ClueTriggerPositions { get; init; } = static () => [];
+    /// <summary>Sends the avatar back to the treasure hunt's start with its leave and arrival animations.</summary>
+    public Action<EventManager> RepositionPlayer { get; init; } = static _ => { };
     /// <summary>Opens the socket, or re-attaches the local avatar when it is open already.</summary>
     public Action ConnectOrReattachSocket { get; init; } = static () => { };
     public Action DisconnectSocket { get; init; } = static () => { };

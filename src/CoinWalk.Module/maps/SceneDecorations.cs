@@ -26,6 +26,8 @@ public static class SceneDecorations
 
     public static void Decorate(string sceneName, Scene scene)
     {
+        // the hunt's own objects in its map scenes, and the whole AR clue scene
+        TreasureHuntScenes.Decorate(sceneName, scene);
         if (Table.TryGetValue(sceneName, out var decorate)) decorate(scene);
     }
 

@@ -361,8 +361,8 @@ public sealed class HostShellTests : IDisposable
             ("BillboardAdsIsViewed", ad, "v1"),
             ("BillboardAdsIsViewed", ad, "v1"),   // the same billboard again in the same visit
             ("BillboardAdsIsViewed", ad, "v2"),   // a later visit views it anew
-            ("TreasureHunt_OnClueSolved", clue, "v1"),
-            ("TreasureHunt_OnClueSolved", clue, "v2"), // a clue counts once, ever
+            ("TreasureHunt_OnClueSolved", clue, "v1"), // a clue reached is not yet solved: the shell counts the answer
+            ("TreasureHunt_OnClueSolved", clue, "v2"),
             ("TimedRase_onCatchEvent", "catch new timed race object", "v1"),
             ("TimedRase_onFinishEvent", "7", "v1"),
             ("PlayerSetpsCounter", "{\"steps\":\"oops\"}", "v1"),
@@ -371,7 +371,7 @@ public sealed class HostShellTests : IDisposable
         ];
         foreach (var (name, arg, visit) in events)
             if (RewardsLedger.FromEvent(new CoinWalk.Module.Platform.HostEvent(name, arg, 0, 0), visit) is { } entry) ledger.Record(entry);
-        Assert.Equal(new WalletTotals(0, 1, 2, 0, 0, 7), ledger.Totals());
-        Assert.Equal(4, ledger.Recent(10).Count);
+        Assert.Equal(new WalletTotals(0, 0, 2, 0, 0, 7), ledger.Totals());
+        Assert.Equal(3, ledger.Recent(10).Count);
     }
 }

@@ -82,7 +82,10 @@ sealed class ShellView(HostShell shell, Canvas canvas)
             case ShellScreen.Maps: MapsScreen.Build(root, this); break;
             case ShellScreen.Settings: SettingsScreen.Build(root, this); break;
             case ShellScreen.InMap: InMapScreen.Build(root, this); break;
+            case ShellScreen.Hunts: HuntsScreen.Build(root, this); break;
         }
+        if (State.Screen == ShellScreen.InMap && !State.InArScene && State.Hunt.OpenClue is { } clue) ClueCard.Build(root, this, clue);
+        if (State.Screen == ShellScreen.InMap && State.Hunt.Result is { } result) ClueCard.BuildResult(root, this, result.Solved, result.Total);
         if (State.Toast is not null) ToastBanner.Build(root, this);
         if (State.Screen == ShellScreen.InMap && State.Paused) PauseOverlay.Build(root, this);
         if (State.Screen == ShellScreen.InMap && State.HelpOpen) HelpOverlay.Build(root, this);
