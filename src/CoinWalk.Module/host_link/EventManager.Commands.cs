@@ -225,7 +225,7 @@ public sealed partial class EventManager
     }
 
     public void RepositionPlayer() { }
-    public void StartSelfieAnimation() { }
+    public void StartSelfieAnimation() => Links.StartSelfie();
 
     public void RegenerateCoins(string count)
     {
@@ -319,7 +319,7 @@ public sealed partial class EventManager
         Links.SendChat(text);
     }
 
-    public void SendEmojiImage(string address) { }
+    public void SendEmojiImage(string address) => Links.SendEmojiImage(address ?? "");
 
     int nextTestUrl;
 

@@ -39,6 +39,10 @@ public static class MultiplayerScene
             JumpButton.Build(joystick, canvas, () => WS_PlayerController.inst?.OnJumpButtonClicked());
             SlowRunIndecator.Build(joystick, canvas);
             SlowRunIndecator.IsOnlineRunning ??= () => WS_PlayerController.inst is { IsDestroyed: false, IsRuning: true };
+            // name tags and emoji bubbles go under the panels that come after
+            canvas.Add(new UiElement(AvatarLabelsName) { BlocksTouches = false }.Stretch());
+            WS_ChatSystemManager.Build(scene.CreateObject("WS_ChatSystemManager"), canvas);
+            MotionEmojeCharacterManagar.Build(scene, canvas);
         }
 
         scene.CreateObject("WS_ChangeLocalAvatar").AddComponent<WS_ChangeLocalAvatar>();
@@ -73,6 +77,12 @@ public static class MultiplayerScene
         grid.TargetPosition = seed.Transform;
     }
 
+    public const string AvatarLabelsName = "AvatarLabels";
+
+    /// <summary>Where labels over avatars go on the map's canvas: under the map's panels when the scene has that layer.</summary>
+    public static UiElement? AvatarLabels(GameObject owner) =>
+        MapCanvas(owner) is { } canvas ? canvas.Root.Find(AvatarLabelsName) ?? canvas.Root : null;
+
     /// <summary>
     /// The map's own canvas for labels of its objects: a host drawn in the same window keeps a canvas of its own
     /// across scenes, and labels put there vanish when the host rebuilds it.
@@ -101,6 +111,8 @@ public static class MultiplayerScene
         t.AddComponent<Paning>();
         t.AddComponent<WS_PaningSender>();
         t.AddComponent<WS_NameLabel>();
+        t.AddComponent<RecivedEmoji>();
+        t.AddComponent<SelfiePhone>();
         return t;
     }
 
@@ -112,6 +124,8 @@ public static class MultiplayerScene
         t.AddComponent<WS_PlayerView>().isLocalPlayer = false;
         t.AddComponent<WS_PhotonPlayerController>();
         t.AddComponent<WS_NameLabel>();
+        t.AddComponent<RecivedEmoji>();
+        t.AddComponent<SelfiePhone>();
         return t;
     }
 }
