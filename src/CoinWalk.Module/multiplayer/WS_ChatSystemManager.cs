@@ -100,7 +100,7 @@ public sealed class WS_ChatSystemManager : Component
         send.CornerRadius = 10f;
         send.Caption.FontSize = 16f;
         send.Clicked += chat.SendDataToOhterUsers;
-        var emojiToggle = chat.EmojiButton = panel.Add(new Button("", "EmojiButton") { Color = new Color(1f, 0.8f, 0.25f, 0.9f) });
+        var emojiToggle = chat.EmojiButton = panel.Add(new Button("", "EmojiPanelButton") { Color = new Color(1f, 0.8f, 0.25f, 0.9f) });
         emojiToggle.Place(new Vector2(1, 1), new Vector2(52, 44), new Vector2(-8 - 52 - 8, -8), new Vector2(1, 1));
         emojiToggle.CornerRadius = 10f;
         emojiToggle.Add(new Image("EmojiButtonPicture") { Texture = EmojiPicture(0), PreserveAspect = true, BlocksTouches = false }).Stretch(6);

@@ -147,6 +147,27 @@ public sealed class SelfieTests
         Assert.Equal([true, false], Told(room));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AResumeLeavesAHalfFinishedSelfie(bool atPreview)
+    {
+        using var room = Room();
+        room.Game.Send("StartSelfieAnimation");
+        room.Game.RunFor(3);
+        if (atPreview)
+        {
+            MotionEmojeCharacterManagar.inst!.ProceedToSelfieStep2();
+            room.Game.RunFor(3.5);
+            Assert.True(ScreenShotManager.inst!.IsStep2Shown);
+        }
+        room.Game.Send("OnResume");
+        room.Game.Step();
+        Assert.False(Running);
+        Assert.False(ScreenShotManager.inst!.IsStep1Shown || ScreenShotManager.inst.IsStep2Shown);
+        Assert.Equal([true, false], Told(room));
+    }
+
     [Fact]
     public void ASaveThatFailsKeepsThePreviewSoNothingIsLost()
     {
