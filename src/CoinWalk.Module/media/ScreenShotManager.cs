@@ -70,7 +70,9 @@ public sealed class ScreenShotManager : Component
         close1.CornerRadius = 32f;
         close1.Clicked += () => m.Cancelled?.Invoke();
 
-        var logo = BuiltInContent.Current.Picture(BuiltInAssets.SelfieLogo, BuiltInAssets.SelfieLogoSize, BuiltInAssets.SelfieLogoSize);
+        // a missing built-in bundle is reported once, by what needs it first: the logo just stays out
+        var logo = BuiltInContent.Current is { IsLoaded: true } builtIn
+            ? builtIn.Picture(BuiltInAssets.SelfieLogo, BuiltInAssets.SelfieLogoSize, BuiltInAssets.SelfieLogoSize) : null;
         m.QuiloLogo = canvas.Add(new Image("QuiloLogo") { Texture = logo, PreserveAspect = true, BlocksTouches = false, Visible = false });
         m.QuiloLogo.Place(new Vector2(1, 0), new Vector2(LogoSize, LogoSize), new Vector2(-24, 24), new Vector2(1, 0));
 

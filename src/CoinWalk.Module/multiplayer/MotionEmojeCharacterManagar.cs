@@ -142,7 +142,7 @@ public sealed class MotionEmojeCharacterManagar : Component
         }
         try { EventManager.inst?.CallNativeMethod("SelfieAnimationStart", "SelfieAnimationStart"); }
         catch (Exception e) { ModuleLog.Error("selfie error : " + e.Message); }
-        if (online is not null && online.MainPhoneObject is null) online.MainPhoneObject = avatar.GetComponent<SelfiePhone>()?.Ensure();
+        if (online is not null && online.MainPhoneObject is null) online.MainPhoneObject = Phone;
         try { HideUi(); }
         catch (Exception e) { ModuleLog.Error("selfie error : " + e.Message); }
         AnimatorFlags.Set(PlayerAnimation, "Selfie", true);
@@ -155,7 +155,9 @@ public sealed class MotionEmojeCharacterManagar : Component
 
 #pragma warning restore IDE1006
 
-    GameObject? Phone => Online?.MainPhoneObject ?? Offline?.Phone_Obj ?? Avatar?.GetComponent<SelfiePhone>()?.Ensure();
+    // an avatar without a phone of its own is handed one
+    GameObject? Phone => Online?.MainPhoneObject ?? Offline?.Phone_Obj
+        ?? (Avatar is { } a ? (a.GetComponent<SelfiePhone>() ?? a.AddComponent<SelfiePhone>()).Ensure() : null);
 
     IEnumerator<Wait?> CameraRoutine(GameObject avatar)
     {

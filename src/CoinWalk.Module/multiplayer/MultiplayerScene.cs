@@ -79,6 +79,13 @@ public static class MultiplayerScene
 
     public const string AvatarLabelsName = "AvatarLabels";
 
+    /// <summary>The selfie for a single-player map scene with a canvas (the multiplayer ones get it with their chat).</summary>
+    public static void AddSelfie(Scene scene)
+    {
+        if (scene.Objects.Select(o => o.GetComponent<Canvas>()).FirstOrDefault(c => c is not null) is { } canvas)
+            MotionEmojeCharacterManagar.Build(scene, canvas);
+    }
+
     /// <summary>Where labels over avatars go on the map's canvas: under the map's panels when the scene has that layer.</summary>
     public static UiElement? AvatarLabels(GameObject owner) =>
         MapCanvas(owner) is { } canvas ? canvas.Root.Find(AvatarLabelsName) ?? canvas.Root : null;

@@ -21,7 +21,7 @@ public sealed class SelfiePhone : Component
         if (Phone is { IsDestroyed: false } p) return p;
         var phone = GameObject.Scene!.CreateObject("SelfiePhone");
         phone.Transform.SetParent(Transform, worldPositionStays: false);
-        if (BuiltInContent.Current.Model(BuiltInAssets.SelfiePhone) is { } model)
+        if (BuiltInContent.Current is { IsLoaded: true } builtIn && builtIn.Model(BuiltInAssets.SelfiePhone) is { } model)
         {
             phone.AddComponent<MeshRenderer>().Model = model;
             phone.Transform.LocalScale = new Vector3(1.4f);

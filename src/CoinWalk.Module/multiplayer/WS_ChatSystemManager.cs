@@ -142,8 +142,9 @@ public sealed class WS_ChatSystemManager : Component
         return chat;
     }
 
-    static Texture? EmojiPicture(int i) =>
-        BuiltInContent.Current.Picture(BuiltInAssets.ChatEmoji(i), BuiltInAssets.ChatEmojiSize, BuiltInAssets.ChatEmojiSize);
+    // a missing built-in bundle is reported once, by what needs it first: the buttons just stay blank
+    static Texture? EmojiPicture(int i) => BuiltInContent.Current is { IsLoaded: true } builtIn
+        ? builtIn.Picture(BuiltInAssets.ChatEmoji(i), BuiltInAssets.ChatEmojiSize, BuiltInAssets.ChatEmojiSize) : null;
 
     protected override void Awake() => inst = this;
 

@@ -7,6 +7,7 @@ using CoinWalk.Engine.Rendering;
 using CoinWalk.Engine.UI;
 using CoinWalk.Module.Collectables;
 using CoinWalk.Module.HostLink;
+using CoinWalk.Module.Media;
 using CoinWalk.Module.Multiplayer;
 using CoinWalk.Module.Shared;
 using CoinWalk.Module.TreasureHunt;
@@ -238,7 +239,7 @@ public sealed class HostShellTests : IDisposable
     }
 
     [Fact]
-    public async Task InAnOnlineMapTheBarOffersEmojiAndTheSelfieWhichAsksForStorageOncePerRun()
+    public async Task TheMapsBarOffersTheSelfieAskingForStorageOncePerRunAndInARoomTheEmoji()
     {
         await using var game = await StartGameServer(Path.Combine(dir, "server"));
         using var content = new TestContent();
@@ -270,6 +271,23 @@ public sealed class HostShellTests : IDisposable
         Assert.True(run.StepUntil(() => MotionEmojeCharacterManagar.inst!.isSelfeAnimationRunning));
         Assert.Null(run.Shell.Dialog);
         Assert.Equal(["SetStoragePermission", "SetStoragePermission"], run.Commands().Where(c => c.Name == "SetStoragePermission").Select(c => c.Name));
+
+        // alone on the map: the selfie is there too, the emoji (for a room) are not
+        MotionEmojeCharacterManagar.inst!.DisableScreenSHot();
+        Assert.True(run.StepUntil(() => run.Shell.Find("BackToPark") is not null));
+        run.Tap("BackToPark");
+        Assert.True(run.StepUntil(() => run.Shell.Screen == ShellScreen.Home));
+        run.Shell.OpenMaps();
+        run.Tap("Play_7");
+        Assert.True(run.StepUntil(() => SpawnCharacterManager.inst?.player is { IsDestroyed: false } && run.Shell.Find("SelfieButton") is not null),
+            "the single-player map did not open with a selfie button");
+        Assert.Null(run.Shell.Find("EmojiButton"));
+        run.Host.Step(5);
+        run.Tap("SelfieButton");
+        Assert.True(run.StepUntil(() => MotionEmojeCharacterManagar.inst is { isSelfeAnimationRunning: true }), "no selfie alone");
+        run.Host.RunFor(3);
+        Assert.True(ScreenShotManager.inst!.IsStep1Shown);
+        Assert.Contains(SpawnCharacterManager.inst!.player!.GetComponentsInChildren<Engine.Rendering.MeshRenderer>(), r => r.GameObject.Name == "SelfiePhone");
     }
 
     static IEnumerable<UiElement> Descendants(UiElement e) => e.Children.SelectMany(Descendants).Prepend(e);

@@ -48,16 +48,17 @@ static class InMapScreen
         v.StepsLabel = Cell(1, "StepsText");
         v.EnergyLabel = Cell(2, "EnergyText");
         if (state.Online && !state.InArScene) BuildChat(root, v);
-        if (state.Online && state.InMapScene && !state.InArScene) BuildRoomButtons(root, bar, v);
+        if (state.InMapScene && !state.InArScene) BuildRoomButtons(root, bar, v);
     }
 
-    // At the bar's far end: the selfie camera and the emoji picker, whose pictures float over the avatar.
+    // At the bar's far end: the selfie camera and, in a room, the emoji picker, whose pictures float over the avatar.
     static void BuildRoomButtons(UiElement root, UiElement bar, ShellView v)
     {
         var colour = new Color(0.2f, 0.24f, 0.36f, 0.9f);
         var selfie = bar.Add(ShellView.MakeButton("SelfieButton", v.T("SelfieButton"), v.Shell.TakeSelfie, colour));
         selfie.Place(new Vector2(v.X(1), 0.5f), new Vector2(100, 44), new Vector2(v.Arabic ? 10 : -10, 0), new Vector2(v.X(1), 0.5f));
         selfie.CornerRadius = 22;
+        if (!v.State.Online) return;
         var emoji = bar.Add(ShellView.MakeButton("EmojiButton", v.T("EmojiButton"), v.Shell.ToggleEmojiPicker,
             v.State.EmojiPickerOpen ? ShellView.Accent : colour));
         emoji.Place(new Vector2(v.X(1), 0.5f), new Vector2(100, 44), new Vector2(v.Arabic ? 120 : -120, 0), new Vector2(v.X(1), 0.5f));
