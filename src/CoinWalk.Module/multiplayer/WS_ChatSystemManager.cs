@@ -181,7 +181,11 @@ public sealed class WS_ChatSystemManager : Component
         language = arabic ? Arabic : English;
         if (ChatButton is not null) ChatButton.Text = arabic ? "دردشة" : "Chat";
         if (SendButton is not null) SendButton.Text = arabic ? "أرسل" : "Send";
-        if (title is not null) title.Text = arabic ? "دردشة الخريطة" : "Chat with this map's players";
+        if (title is not null)
+        {
+            title.Text = arabic ? "دردشة الخريطة" : "Chat with this map's players";
+            title.Align = arabic ? HorizontalAlign.Right : HorizontalAlign.Left;
+        }
         if (InputText is not null) InputText.Placeholder = arabic ? "اكتب رسالة" : "Type a message";
     }
 
