@@ -142,7 +142,16 @@ public sealed class MotionEmojeCharacterManagar : Component
         }
         try { EventManager.inst?.CallNativeMethod("SelfieAnimationStart", "SelfieAnimationStart"); }
         catch (Exception e) { ModuleLog.Error("selfie error : " + e.Message); }
-        if (online is not null && online.MainPhoneObject is null) online.MainPhoneObject = Phone;
+        // a model's own phone holder first (its first child is the selfie camera), else the avatar's phone
+        if (online is not null && online.MainPhoneObject is null)
+        {
+            if (avatar.GetComponentInChildren<WS_MainModelAttacher>()?.PhoneCameraParent is { } holder)
+            {
+                online.MainPhoneObject = holder;
+                online.SelfieCameraObj = holder.Transform.Children.Count > 0 ? holder.Transform.Children[0].GameObject : null;
+            }
+            else online.MainPhoneObject = Phone;
+        }
         try { HideUi(); }
         catch (Exception e) { ModuleLog.Error("selfie error : " + e.Message); }
         AnimatorFlags.Set(PlayerAnimation, "Selfie", true);
