@@ -45,7 +45,7 @@ public static class ModuleRoot
         var park = parts.DecoratePark;
         HostLinkModule.Register(engine, services, scene =>
         {
-            scene.CreateObject("WSClient").AddComponent<WSClient>();
+            scene.CreateObject("WSClient").AddComponent<WSClient>().EmojiReceived = static (view, url) => view.GetComponent<RecivedEmoji>()?.ShowFromAddress(url);
             park?.Invoke(scene);
         });
         if (parts.Maps) MapsModule.Register(engine, parts.DecorateScene);
@@ -114,6 +114,9 @@ public static class ModuleRoot
             var json = WireJson.Serialize(new CHAT_MESSAGES_NATIVE { _event = RECIVED_EVENTS.chat_event, data = text });
             if (WSClient.inst is { IsDestroyed: false } client) client.Send(json);
         },
+        SendEmojiImage = RecivedEmoji.SendFromHost,
+        StartSelfie = static () => MotionEmojeCharacterManagar.inst?.StartSelfieAnimation(),
+        LeaveSelfieScreens = MotionEmojeCharacterManagar.LeaveScreensOnResume,
         SetPlayerName = static name => SpawnCharacterManager.inst?.SetPlayerName(name),
         RegenerateCoins = static count => GenerateCollectablesManager.inst?.RegenerateCoins(count),
         DestroyAllCoins = static () => GenerateCollectablesManager.inst?.DestroyAllCoins(),

@@ -45,6 +45,7 @@ public static class ModuleStatics
 
         // media
         EventHandler_NetworkManager.Instance = null;
+        ScreenShotManager.inst = null;
 
         // collectables
         GetOppositeObjectInfo.inst = null;
@@ -84,6 +85,8 @@ public static class ModuleStatics
         WS_CarachterManager.inst = null;
         WS_ChangeLocalAvatar.inst = null;
         AvilablePositionsForPlayers.inst = null;
+        WS_ChatSystemManager.inst = null;
+        MotionEmojeCharacterManagar.inst = null;
 
         // AR scenes
         ARCollectableSceneManager.inst = null;

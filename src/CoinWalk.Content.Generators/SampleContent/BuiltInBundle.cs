@@ -42,6 +42,10 @@ public static class BuiltInBundle
         bundle.AddModel(BuiltInAssets.RaceSmiley, PropModels.Smiley());
         bundle.AddSound(BuiltInAssets.RaceCatchSound, Wav.Encode(SoundSynth.CoinCatch(), SoundSynth.Rate));
         bundle.AddSound(BuiltInAssets.RaceTickSound, Wav.Encode(SoundSynth.Click(), SoundSynth.Rate));
+        for (var i = 0; i < BuiltInAssets.ChatEmojiCount; i++)
+            bundle.AddTexture(BuiltInAssets.ChatEmoji(i), Pictures.Emoji(i, BuiltInAssets.ChatEmojiSize).ToPng());
+        bundle.AddTexture(BuiltInAssets.SelfieLogo, Pictures.BrandLogo(BuiltInAssets.SelfieLogoSize).ToPng());
+        bundle.AddModel(BuiltInAssets.SelfiePhone, PropModels.Phone());
         bundle.AddData(BuiltInAssets.VersionAsset, System.Text.Encoding.UTF8.GetBytes(BuiltInAssets.Version.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         return bundle.ToBytes();
     }

@@ -10,10 +10,13 @@ public sealed class CatalogueClient(ShellBackend backend, ILogger logger, Action
 {
     readonly Dictionary<int, Texture> thumbnails = [];
     readonly Dictionary<string, Texture> avatarIcons = new(StringComparer.OrdinalIgnoreCase);
+    readonly Dictionary<string, Texture> emoji = new(StringComparer.Ordinal);
 
     public Texture? Thumbnail(int mapId) => thumbnails.GetValueOrDefault(mapId);
 
     public Texture? AvatarIcon(string avatar) => avatarIcons.GetValueOrDefault(avatar);
+
+    public Texture? EmojiPicture(string url) => emoji.GetValueOrDefault(url);
 
     /// <summary>
     /// Asks for the catalogue. On the main thread then: <paramref name="loaded"/> with it, or <paramref name="failed"/>
@@ -55,6 +58,11 @@ public sealed class CatalogueClient(ShellBackend backend, ILogger logger, Action
         {
             var name = avatar;
             LoadPicture(icon, "avatar-" + name, t => avatarIcons[name] = t, arrived);
+        }
+        foreach (var url in catalogue.Emoji)
+        {
+            var address = url;
+            LoadPicture(address, "emoji", t => emoji[address] = t, arrived);
         }
     }
 

@@ -49,7 +49,7 @@ public sealed partial class HostShell
         // energy
         ["UpdateEnergyValueByOneDegree"] = (s, a) => s.EnergyChanged(a),
         ["UpdateEnergyValueByTenDegree"] = (s, _) => s.SaveSettings(),
-        // the room
+        // the room and the selfie
         ["OnReceivedChatMessage"] = (s, a) => s.ChatReceived(a),
         ["RoomKilled_GoBackToParkScene"] = (s, _) => s.RoomEnded(),
         // the wardrobe's own way out
@@ -81,8 +81,8 @@ public sealed partial class HostShell
         ["isSocketAlive"] = nothing,
         ["SocketStatus"] = nothing,
         ["LocalPlayerNotCreated"] = nothing,
-        ["SelfieAnimationStart"] = nothing,
-        ["SelfieAnimationEnd"] = nothing,
+        ["SelfieAnimationStart"] = (s, _) => s.SelfieRunning(true),
+        ["SelfieAnimationEnd"] = (s, _) => s.SelfieRunning(false),
         ["TuturialSceneIsReady"] = nothing,
         ["OnTuturialStarted"] = nothing,
         ["OnTuturialCompleted"] = static (s, _) => s.TutorialCompleted(),

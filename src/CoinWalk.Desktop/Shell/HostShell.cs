@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text.Json.Nodes;
+using CoinWalk.Content.Format.Records;
 using CoinWalk.Desktop.Shell.Screens;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Hosting;
@@ -347,13 +348,40 @@ public sealed partial class HostShell : Component, IHostActivity
     /// <summary>Says a line to the room (online only). The text goes as {"name","text"} JSON.</summary>
     public bool SayInChat(string text)
     {
-        text = text.Trim();
+        text = ChatText.Clean(text, ShellState.MaxChatLength);
         if (!State.Online || text.Length == 0) return false;
-        if (text.Length > ShellState.MaxChatLength) text = text[..ShellState.MaxChatLength];
         var name = State.Identity?.UserName ?? State.NameInput;
         Send("SendChatMessage", new JsonObject { ["name"] = name, ["text"] = text }.ToJsonString());
         AddChat(name, text);
         return true;
+    }
+
+    /// <summary>The map's camera button: the module starts the selfie (asking for storage the first time).</summary>
+    public void TakeSelfie()
+    {
+        State.EmojiPickerOpen = false;
+        Send("StartSelfieAnimation", "");
+        Rebuild();
+    }
+
+    public void ToggleEmojiPicker()
+    {
+        State.EmojiPickerOpen = !State.EmojiPickerOpen;
+        Rebuild();
+    }
+
+    /// <summary>An emoji of the picker floats over the player's avatar, for everyone in the room.</summary>
+    public void SendEmoji(string url)
+    {
+        State.EmojiPickerOpen = false;
+        if (State.Online) Send("SendEmojiImage", url);
+        Rebuild();
+    }
+
+    void SelfieRunning(bool running)
+    {
+        State.SelfieRunning = running;
+        if (State.Screen == ShellScreen.InMap) Rebuild();
     }
 
     void AddChat(string name, string text)
@@ -455,6 +483,8 @@ public sealed partial class HostShell : Component, IHostActivity
     {
         if (kind == "storage")
         {
+            if (allow) State.StorageAllowedThisRun = true;
+            else ShowToast(T("SelfieNeedsStorage"));
             Send("SetStoragePermission", Word(allow));
             return;
         }

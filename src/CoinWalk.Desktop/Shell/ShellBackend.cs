@@ -25,6 +25,8 @@ public sealed record Catalogue(IReadOnlyList<MapCard> Maps, string? BillboardAds
 {
     public IReadOnlyList<HuntOffer> Hunts { get; init; } = [];
     public IReadOnlyList<RaceOffer> Races { get; init; } = Races ?? [];
+    /// <summary>The emoji pictures' addresses, offered in a map's emoji picker.</summary>
+    public IReadOnlyList<string> Emoji { get; init; } = [];
     /// <summary>The assistant bot's page picture, when the catalogue has one.</summary>
     public string? BotPage { get; init; }
 }
@@ -104,8 +106,13 @@ public sealed class ShellBackend : IDisposable
                 if (c?["kind"]?.ToString() == "avatar" && c["name"]?.ToString() is { Length: > 0 } n && c["icon"]?.ToString() is { Length: > 0 } icon)
                     icons[n] = icon;
         var races = RacesOf(root?["timed_races"]);
+        var emoji = new List<string>();
+        if (root?["media"]?["emoji"] is JsonArray pictures)
+            foreach (var e in pictures)
+                if (e is JsonValue v && v.TryGetValue<string>(out var url) && Uri.TryCreate(url, UriKind.Absolute, out var u) && u.Scheme is "http" or "https")
+                    emoji.Add(url);
         var botPage = root?["assistant"]?["page"] is JsonValue page && page.GetValueKind() == System.Text.Json.JsonValueKind.String ? page.GetValue<string>() : null;
-        if (root?["maps"] is not JsonArray maps) return new Catalogue(cards, ads, icons, races) { BotPage = botPage };
+        if (root?["maps"] is not JsonArray maps) return new Catalogue(cards, ads, icons, races) { BotPage = botPage, Emoji = emoji };
         foreach (var m in maps)
         {
             if (m?["gameplay"] is not JsonObject gameplay || gameplay["map"] is not JsonObject map) continue;
@@ -116,7 +123,7 @@ public sealed class ShellBackend : IDisposable
             cards.Add(new MapCard(id, name, campaign, campaignId, m["kind"]?.ToString() ?? "campaign", m["thumbnail"]?.ToString() ?? "",
                 gameplay.ToJsonString()));
         }
-        return new Catalogue(cards, ads, icons, races) { BotPage = botPage };
+        return new Catalogue(cards, ads, icons, races) { BotPage = botPage, Emoji = emoji };
     }
 
     // Races the module could refuse are left out here: a kind that is not text, or a count that is not a whole number.

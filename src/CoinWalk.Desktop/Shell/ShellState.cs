@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using CoinWalk.Content.Format.Records;
 using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Desktop.Shell;
@@ -37,7 +38,7 @@ public sealed class ShellState
 {
     public const int MaxLogLines = 300;
     public const int MaxChatLines = 5;
-    public const int MaxChatLength = 200;
+    public const int MaxChatLength = ChatText.MaxLength;
 
     public static readonly IReadOnlyList<string> Avatars = ["Zibo", "Biker", "Tovin", "Dorn", "Pim", "Fashionista", "Meluk"];
     public static readonly IReadOnlyList<(int W, int H)> WindowSizes = [(960, 540), (1280, 720), (1600, 900), (1920, 1080)];
@@ -113,6 +114,14 @@ public sealed class ShellState
     public bool HelpOpen { get; set; }
     /// <summary>The map's full-screen minimap shows (Escape closes it first).</summary>
     public bool MiniMapOpen { get; set; }
+    /// <summary>The map's emoji picker is open.</summary>
+    public bool EmojiPickerOpen { get; set; }
+    /// <summary>A selfie pose runs: the map's bar steps aside so the picture shows the avatar.</summary>
+    public bool SelfieRunning { get; set; }
+    /// <summary>Saving pictures was allowed once in this run: a later selfie does not ask again.</summary>
+    public bool StorageAllowedThisRun { get; set; }
+    /// <summary>The catalogue's emoji pictures (addresses) for the picker.</summary>
+    public IReadOnlyList<string> Emoji { get; private set; } = [];
 
     /// <summary>
     /// One map visit runs from the shell's Play to the return to the park (AR scenes and their return stay in it);
@@ -166,7 +175,8 @@ public sealed class ShellState
     }
 
     /// <summary>The answer kept for a permission question, or null to ask.</summary>
-    public bool? RememberedAnswer(string kind) => kind == "storage" ? Settings.StorageAnswer : Settings.CameraAnswer;
+    public bool? RememberedAnswer(string kind) =>
+        kind == "storage" ? Settings.StorageAnswer ?? (StorageAllowedThisRun ? true : null) : Settings.CameraAnswer;
 
     public void Remember(string kind, bool? allow)
     {
@@ -217,8 +227,7 @@ public sealed class ShellState
             }
         }
         catch (System.Text.Json.JsonException) { }
-        static string Cut(string s, int n) => s.Length > n ? s[..n] : s;
-        return (Cut(name.Trim(), 32), Cut(text.Trim(), MaxChatLength));
+        return (ChatText.Clean(name, 32), ChatText.Clean(text, MaxChatLength));
     }
 
     /// <summary>
@@ -232,6 +241,8 @@ public sealed class ShellState
         InMapScene = name is Consts.GameplayScene or Consts.MultiPlayerScene or Consts.GamePlay_TreasureHunt or Consts.TreasureHuntMultiPlayerScene;
         HelpOpen = false;
         MiniMapOpen = false;
+        EmojiPickerOpen = false;
+        SelfieRunning = false;
         if (!InArScene)
         {
             Online = name is Consts.MultiPlayerScene or Consts.TreasureHuntMultiPlayerScene;
@@ -253,6 +264,7 @@ public sealed class ShellState
         Cards = catalogue.Maps;
         Ads = catalogue.BillboardAds;
         Races = catalogue.Races;
+        Emoji = catalogue.Emoji;
         BotPage = catalogue.BotPage;
     }
 

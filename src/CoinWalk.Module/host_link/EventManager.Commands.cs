@@ -231,7 +231,7 @@ public sealed partial class EventManager
         server_target = s.target;
     }
 
-    public void StartSelfieAnimation() { }
+    public void StartSelfieAnimation() => Links.StartSelfie();
 
     public void RegenerateCoins(string count)
     {
@@ -288,7 +288,7 @@ public sealed partial class EventManager
         Links.SendChat(text);
     }
 
-    public void SendEmojiImage(string address) { }
+    public void SendEmojiImage(string address) => Links.SendEmojiImage(address ?? "");
 
     int nextTestUrl;
 

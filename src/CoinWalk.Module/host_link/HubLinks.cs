@@ -45,6 +45,10 @@ public sealed class HubLinks
     public Action<bool> SetMovementStopped { get; init; } = static _ => { };
     /// <summary>Passes the host's chat line to the room.</summary>
     public Action<string> SendChat { get; init; } = static _ => { };
+    /// <summary>Shows the emoji picture at the address over the local avatar and sends it to the room.</summary>
+    public Action<string> SendEmojiImage { get; init; } = static _ => { };
+    /// <summary>Starts the selfie pose when the selfie manager is there and allows it.</summary>
+    public Action StartSelfie { get; init; } = static () => { };
     /// <summary>The single-player avatar's new character.</summary>
     public Action<string> SetPlayerName { get; init; } = static _ => { };
     public Action<int> RegenerateCoins { get; init; } = static _ => { };

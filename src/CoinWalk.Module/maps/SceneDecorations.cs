@@ -14,8 +14,8 @@ public static class SceneDecorations
 {
     public static readonly IReadOnlyDictionary<string, Action<Scene>> Table = new Dictionary<string, Action<Scene>>(StringComparer.Ordinal)
     {
-        [Consts.GameplayScene] = SinglePlayerScene.Populate,
-        [Consts.GamePlay_TreasureHunt] = SinglePlayerScene.Populate,
+        [Consts.GameplayScene] = static s => { SinglePlayerScene.Populate(s); MultiplayerScene.AddSelfie(s); },
+        [Consts.GamePlay_TreasureHunt] = static s => { SinglePlayerScene.Populate(s); MultiplayerScene.AddSelfie(s); },
         [Consts.MultiPlayerScene] = MultiplayerScene.Decorate,
         [Consts.TreasureHuntMultiPlayerScene] = MultiplayerScene.Decorate,
         [Consts.ARCoinScene] = ARScenes.BuildCoinScene,

@@ -40,8 +40,8 @@ public sealed class WS_NameLabel : Component
     protected override void Start()
     {
         canvas = MultiplayerScene.MapCanvas(GameObject);
-        if (canvas is null) return;
-        label = canvas.Add(new Panel("Name " + GameObject.Name)
+        if (canvas is null || MultiplayerScene.AvatarLabels(GameObject) is not { } layer) return;
+        label = layer.Add(new Panel("Name " + GameObject.Name)
         {
             AnchorMin = Vector2.Zero,
             AnchorMax = Vector2.Zero,

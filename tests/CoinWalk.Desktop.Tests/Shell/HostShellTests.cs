@@ -7,6 +7,7 @@ using CoinWalk.Engine.Rendering;
 using CoinWalk.Engine.UI;
 using CoinWalk.Module.Collectables;
 using CoinWalk.Module.HostLink;
+using CoinWalk.Module.Media;
 using CoinWalk.Module.Multiplayer;
 using CoinWalk.Module.Shared;
 using CoinWalk.Module.TreasureHunt;
@@ -236,6 +237,58 @@ public sealed class HostShellTests : IDisposable
             "the single-player map did not open with its avatar");
         Assert.False(EventManager.inst!.isOnlineMode());
         Assert.True(run.StepUntil(() => WSClient.inst?.isSocketAlive() != true), "the socket stayed open in a single-player map");
+    }
+
+    [Fact]
+    public async Task TheMapsBarOffersTheSelfieAskingForStorageOncePerRunAndInARoomTheEmoji()
+    {
+        await using var game = await StartGameServer(Path.Combine(dir, "server"));
+        using var content = new TestContent();
+        using var run = ShellRun.Start(Path.Combine(dir, "data"), game.WebSocketBase, content.Address);
+        run.Host.AllowError("2OnSocketClosed ws://127.0.0.1:");
+        run.Shell.SignIn();
+        Assert.True(run.StepUntil(() => run.Shell.Identity is not null), "sign-in did not finish: " + run.Shell.SignInError);
+        run.Shell.OpenMaps();
+        Assert.True(run.StepUntil(() => run.Shell.Cards.Count == 2));
+        run.Tap("PlayOnline_7");
+        Assert.True(run.StepUntil(() => WS_PlayerController.inst is { IsDestroyed: false } && run.Shell.Screen == ShellScreen.InMap), "no local avatar in the online map");
+        run.Host.Step(5);
+
+        run.Tap("EmojiButton");
+        run.Tap("Emoji_0");
+        Assert.Equal(("SendEmojiImage", content.Server.Url("/emoji/party.png")), run.Commands()[^1]);
+        Assert.Null(run.Shell.Find("EmojiPicker"));
+
+        run.Tap("SelfieButton");
+        Assert.Equal("StartSelfieAnimation", run.Commands()[^1].Name);
+        Assert.True(run.StepUntil(() => run.Shell.Dialog is { Kind: "storage" }), "the storage question was not asked");
+        run.Shell.Answer(true);
+        Assert.True(run.StepUntil(() => run.Shell.Find("TopBar") is null), "the bar stayed over the selfie");
+        MotionEmojeCharacterManagar.inst!.DisableScreenSHot();
+        Assert.True(run.StepUntil(() => run.Shell.Find("TopBar") is not null), "the bar did not come back");
+
+        // allowed once: the next selfie starts without the question
+        run.Tap("SelfieButton");
+        Assert.True(run.StepUntil(() => MotionEmojeCharacterManagar.inst!.isSelfeAnimationRunning));
+        Assert.Null(run.Shell.Dialog);
+        Assert.Equal(["SetStoragePermission", "SetStoragePermission"], run.Commands().Where(c => c.Name == "SetStoragePermission").Select(c => c.Name));
+
+        // alone on the map: the selfie is there too, the emoji (for a room) are not
+        MotionEmojeCharacterManagar.inst!.DisableScreenSHot();
+        Assert.True(run.StepUntil(() => run.Shell.Find("BackToPark") is not null));
+        run.Tap("BackToPark");
+        Assert.True(run.StepUntil(() => run.Shell.Screen == ShellScreen.Home));
+        run.Shell.OpenMaps();
+        run.Tap("Play_7");
+        Assert.True(run.StepUntil(() => SpawnCharacterManager.inst?.player is { IsDestroyed: false } && run.Shell.Find("SelfieButton") is not null),
+            "the single-player map did not open with a selfie button");
+        Assert.Null(run.Shell.Find("EmojiButton"));
+        run.Host.Step(5);
+        run.Tap("SelfieButton");
+        Assert.True(run.StepUntil(() => MotionEmojeCharacterManagar.inst is { isSelfeAnimationRunning: true }), "no selfie alone");
+        run.Host.RunFor(3);
+        Assert.True(ScreenShotManager.inst!.IsStep1Shown);
+        Assert.Contains(SpawnCharacterManager.inst!.player!.GetComponentsInChildren<Engine.Rendering.MeshRenderer>(), r => r.GameObject.Name == "SelfiePhone");
     }
 
     static IEnumerable<UiElement> Descendants(UiElement e) => e.Children.SelectMany(Descendants).Prepend(e);

@@ -149,8 +149,10 @@ sealed class TestContent : IDisposable
         });
         catalogue.TimedRaces.Add(new TimedRaceJSON { modelType = "Coin", reward = 3 });
         catalogue.TimedRaces.Add(new TimedRaceJSON { modelType = "Smiley", reward = 0 });
+        catalogue.SetSection("media", new System.Text.Json.Nodes.JsonObject { ["emoji"] = new System.Text.Json.Nodes.JsonArray(Server.Url("/emoji/party.png")) });
         Server.Serve("/catalogue.json", catalogue.ToBytes());
         Server.Serve("/pictures/harbour.png", TestData.TinyPng());
+        Server.Serve("/emoji/party.png", TestData.TinyPng());
     }
 
     public LoopbackHttpServer Server { get; }
