@@ -1,3 +1,4 @@
+using CoinWalk.Module.Avatar;
 using CoinWalk.Module.Collectables;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Maps;
@@ -75,6 +76,12 @@ public static class ModuleStatics
         WS_CarachterManager.inst = null;
         WS_ChangeLocalAvatar.inst = null;
         AvilablePositionsForPlayers.inst = null;
+
+        // avatar and wardrobe
+        AvatarSelectorManager.Instance = null;
+        ClothesSelectorManager.Instance = null;
+        NetworkComunication.Instance = null;
+        StoreSceneManager.Instance = null;
 
         // AR scenes
         ARCollectableSceneManager.inst = null;

@@ -1,4 +1,5 @@
 using CoinWalk.Engine;
+using CoinWalk.Module.Avatar;
 using CoinWalk.Module.Multiplayer;
 using CoinWalk.Module.Shared;
 using CoinWalk.Module.TreasureHunt;
@@ -20,6 +21,8 @@ public static class SceneDecorations
         [Consts.ARCoinScene] = ARScenes.BuildCoinScene,
         [Consts.ARNotSupportedScene] = ARScenes.BuildNotSupportedScene,
         [Consts.ARTimedRaceScene] = ARScenes.BuildTimedRaceScene,
+        [Consts.EditAvatarScene] = WardrobeScene.Build,
+        [Consts.HomeScene] = HomeStand.Decorate,
     };
 
     public static void Decorate(string sceneName, Scene scene)

@@ -101,6 +101,7 @@ public static class MultiplayerScene
         t.AddComponent<Paning>();
         t.AddComponent<WS_PaningSender>();
         t.AddComponent<WS_NameLabel>();
+        t.AddComponent<WS_ChangeRemotePlayerAvatar>();
         return t;
     }
 
@@ -112,6 +113,7 @@ public static class MultiplayerScene
         t.AddComponent<WS_PlayerView>().isLocalPlayer = false;
         t.AddComponent<WS_PhotonPlayerController>();
         t.AddComponent<WS_NameLabel>();
+        t.AddComponent<WS_ChangeRemotePlayerAvatar>();
         return t;
     }
 }
