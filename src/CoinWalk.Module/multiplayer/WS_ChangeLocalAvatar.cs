@@ -42,7 +42,8 @@ public sealed class WS_ChangeLocalAvatar : Component
         var newcomer = false;
         foreach (var p in roster.RemotePlayer)
             if (p is { IsDestroyed: false } && p.playerID.Length > 0 && greeted.Add(p.playerID)) newcomer = true;
-        if (newcomer && HubLinks.Of(Engine).SavedOutfit(StoredChoice()) is { Count: > 0 }) SendChangeAvatarToOtherUsers();
+        var shown = LocalPlayer.GetComponent<WS_PlayerView>()?.avatar_name ?? "";
+        if (newcomer && HubLinks.Of(Engine).SavedOutfit(shown) is { Count: > 0 }) Announce(shown);
     }
 
     /// <summary>Announces the new avatar to the room, then swaps the local model.</summary>
@@ -56,11 +57,13 @@ public sealed class WS_ChangeLocalAvatar : Component
     /// <summary><see cref="ChangeLocalPlayerAvatar_2"/> with the stored choice.</summary>
     public void ChangeLocalPlayerAvatar() => ChangeLocalPlayerAvatar_2(StoredChoice());
 
-    public void SendChangeAvatarToOtherUsers()
+    public void SendChangeAvatarToOtherUsers() => Announce(StoredChoice());
+
+    // change_avatar with the avatar and its saved outfit, for an avatar this client can show
+    void Announce(string choice)
     {
         try
         {
-            var choice = StoredChoice();
             if (!BuiltInContent.Current.AvatarNames.Contains(choice, StringComparer.Ordinal)
                 && !Avatars.Any(a => a.GetComponent<PlyerIDController>()?.player_Name.ToString() == choice)) return;
             if (WSClient.inst is not { IsDestroyed: false } client) return;
@@ -87,8 +90,10 @@ public sealed class WS_ChangeLocalAvatar : Component
     {
         var name = Consts.CheckAvatarNames(avatarName ?? "");
         var view = holder.GetComponent<WS_PlayerView>();
-        if (view is null || view.avatar_name != name || holder.Transform.Find("Model") is null) ChangeAvatarModel(holder, name, false);
-        if (holder.Transform.Find("Model") is { } model) HubLinks.Of(Engine).DressAvatarIn(model.GameObject, name, outfit);
+        var remote = holder.GetComponent<WS_PhotonPlayerController>();
+        if (view is null || view.avatar_name != name || remote?.MainAvatarModel is not { IsDestroyed: false }) ChangeAvatarModel(holder, name, false);
+        // the model just made, not the one whose removal waits for the end of the frame
+        if (remote?.MainAvatarModel is { IsDestroyed: false } model) HubLinks.Of(Engine).DressAvatarIn(model, name, outfit);
     }
 
     public void ChangeAvatarModel(GameObject holder, string avatarName, bool isLocalPlayer)
