@@ -34,11 +34,20 @@ public sealed class WS_ChangeLocalAvatar : Component
     public void SetLocalAvatar(GameObject holder) => LocalPlayer = holder;
 
     readonly HashSet<string> greeted = new(StringComparer.Ordinal);
+    GameObject? seenLocal;
 
-    // Someone who joins after the last change sees the avatar and its outfit from one more announcement.
     protected override void Update()
     {
         if (LocalPlayer is not { IsDestroyed: false } || WS_CarachterManager.inst is not { IsDestroyed: false } roster) return;
+        // The room knows the avatar of the sign-in; one chosen since (stored by the host's Gameplay_SetCharacter)
+        // replaces it as soon as the local avatar is made.
+        if (seenLocal != LocalPlayer)
+        {
+            seenLocal = LocalPlayer;
+            var choice = StoredChoice();
+            if (choice.Length > 0 && IsKnown(choice) && LocalPlayer.GetComponent<WS_PlayerView>()?.avatar_name != choice) ChangeLocalPlayerAvatar();
+        }
+        // Someone who joins after the last change sees the avatar and its outfit from one more announcement.
         var newcomer = false;
         foreach (var p in roster.RemotePlayer)
             if (p is { IsDestroyed: false } && p.playerID.Length > 0 && greeted.Add(p.playerID)) newcomer = true;
@@ -64,8 +73,7 @@ public sealed class WS_ChangeLocalAvatar : Component
     {
         try
         {
-            if (!BuiltInContent.Current.AvatarNames.Contains(choice, StringComparer.Ordinal)
-                && !Avatars.Any(a => a.GetComponent<PlyerIDController>()?.player_Name.ToString() == choice)) return;
+            if (!IsKnown(choice)) return;
             if (WSClient.inst is not { IsDestroyed: false } client) return;
             var outfit = HubLinks.Of(Engine).SavedOutfit(choice);
             client.Send(WireJson.Serialize(new CHANGE_AVATAR_EVENT
@@ -79,6 +87,11 @@ public sealed class WS_ChangeLocalAvatar : Component
             ModuleLog.Error("SendChangeAvatarToOtherUsers " + e.Message + "//---------------------------------------//\n" + e.StackTrace);
         }
     }
+
+    // an avatar this client has a model for, by its exact name
+    bool IsKnown(string name) =>
+        BuiltInContent.Current.AvatarNames.Contains(name, StringComparer.Ordinal)
+        || Avatars.Any(a => a.GetComponent<PlyerIDController>()?.player_Name.ToString() == name);
 
     static string StoredChoice() => EventManager.inst?.Services.Store.GetString(Consts.GamePlay_CharachterName) ?? "";
 

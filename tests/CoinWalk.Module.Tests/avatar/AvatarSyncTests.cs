@@ -106,6 +106,19 @@ public sealed class AvatarSyncTests
     }
 
     [Fact]
+    public async Task AnAvatarChosenSinceSignInReplacesTheRoomsOneWhenTheLocalAvatarIsMade()
+    {
+        await using var server = await LoopbackGameServer.StartAsync();
+        await using var bob = await RawPlayer.JoinAsync(server, "Bob");
+        using var ann = OnlineGame.Open(server.AddressFor("Ann", avatar: "Biker"));
+        ann.Game.AllowError("Generate Random collectables");
+        ann.Game.Store.SetString(Consts.GamePlay_CharachterName, "Tovin");
+        Assert.True(ann.PumpUntil(() => bob.ReceivedNamed("change_avatar").Any()), "Bob heard of no change");
+        Assert.Equal("Tovin", bob.ReceivedNamed("change_avatar").Single().GetProperty("data").GetProperty("avatar_name").GetString());
+        Assert.Equal("Tovin", ann.Roster.LocalPlayer!.avatar_name);
+    }
+
+    [Fact]
     public async Task OnAMapWithACustomAvatarRemotePlayersShowIt()
     {
         GameObject? custom = null;
