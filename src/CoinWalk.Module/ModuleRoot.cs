@@ -105,6 +105,12 @@ public static class ModuleRoot
         SetPlayerName = static name => SpawnCharacterManager.inst?.SetPlayerName(name),
         RegenerateCoins = static count => GenerateCollectablesManager.inst?.RegenerateCoins(count),
         DestroyAllCoins = static () => GenerateCollectablesManager.inst?.DestroyAllCoins(),
+        ChangeAvatarMaterials = static () =>
+        {
+            if (ReplaceCharacterMaterials_Tarvo.inst is not { IsDestroyed: false }) return;
+            if (WS_PlayerController.inst?.MainAvatarModel is { IsDestroyed: false } model && model.GetComponentInChildren<AvatarMaterial>() is { } material)
+                material.ChnageZiboMaterial();
+        },
         DressAvatar = AvatarOutfits.DressSaved,
         DressAvatarIn = AvatarOutfits.Dress,
         SavedOutfit = static name => AvatarOutfits.Saved(name)?.outfitList,

@@ -82,6 +82,7 @@ public static class ModuleStatics
         ClothesSelectorManager.Instance = null;
         NetworkComunication.Instance = null;
         StoreSceneManager.Instance = null;
+        ReplaceCharacterMaterials_Tarvo.inst = null;
 
         // AR scenes
         ARCollectableSceneManager.inst = null;

@@ -63,7 +63,17 @@ public sealed class AvatarMaterial : Component
         AllClothingMaterials = [.. sameItems.SelectMany(z => z.type)];
     }
 
-    protected override void Start() => PV = GameObject.GetComponentInParent<WS_PlayerView>();
+    protected override void Start()
+    {
+        PV = GameObject.GetComponentInParent<WS_PlayerView>();
+        ChnageZiboMaterial();
+    }
+
+    /// <summary>The partner's materials on the local multiplayer avatar, when the scene carries them.</summary>
+    public void ChnageZiboMaterial()
+    {
+        if (PV is { isLocalPlayer: true } && ReplaceCharacterMaterials_Tarvo.inst is { IsDestroyed: false } swap) swap.ChangeMaterials(true, null);
+    }
 
     /// <summary>Shows the part of <paramref name="kind"/> in <paramref name="material"/> and hides the rest of its zone.</summary>
     public void SetAvatarClothes(string kind, Material material)

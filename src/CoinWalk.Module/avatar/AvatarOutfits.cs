@@ -39,8 +39,10 @@ public static class AvatarOutfits
     /// <summary>Dresses an avatar model in the saved outfit of that avatar (its own clothes when none is saved).</summary>
     public static void DressSaved(GameObject model, string avatarName)
     {
+        // the material component is there even without an outfit: the partner's look starts from it
+        var material = AvatarMaterial.Of(model, avatarName);
         if (Saved(avatarName) is not { } outfit) return;
-        AvatarMaterial.Of(model, avatarName)?.SetAllDefaultMaterials(avatarName, outfit.outfitList);
+        material?.SetAllDefaultMaterials(avatarName, outfit.outfitList);
     }
 
     /// <summary>Dresses a model in a given outfit, starting from its own clothes; none leaves its own clothes.</summary>

@@ -31,6 +31,7 @@ public sealed class AvatarSelectorManager : Component
 
     /// <summary>What the host says the player wears now, the start for an avatar with no saved outfit.</summary>
     List<Option> userSettingsOutfit = [];
+    bool entriesWaiting;
 
     protected override void Awake()
     {
@@ -69,6 +70,7 @@ public sealed class AvatarSelectorManager : Component
             entry.Avatar_Image.Texture = GetAvatarByName(record.name);
             entry.Clicked += () => SelectedAvatar(entry);
             AvatarsContentList?.Add(entry);
+            entriesWaiting = true;
             if (string.Equals(record.name, "Tovin", StringComparison.OrdinalIgnoreCase))
             {
                 SpawnPlayer(record.name);
@@ -82,8 +84,9 @@ public sealed class AvatarSelectorManager : Component
     // Each entry, on its first frame, selects itself when it is the avatar the host asked to show first.
     protected override void Update()
     {
+        if (!entriesWaiting) return;
+        entriesWaiting = false;
         var pending = Entries.Where(e => e.firstFrame).ToList();
-        if (pending.Count == 0) return;
         var hub = EventManager.inst;
         var wanted = hub?.Services.Store.GetString(Consts.EditAvatar_SetAvatar) ?? "";
         foreach (var entry in pending)

@@ -119,6 +119,20 @@ public sealed class AvatarSyncTests
     }
 
     [Fact]
+    public async Task APartnersMaterialsDressTheLocalAvatarOnMapsThatCarryThem()
+    {
+        await using var server = await LoopbackGameServer.StartAsync();
+        var partner = new Engine.Rendering.Material(new Engine.Rendering.Color(0.1f, 0.8f, 0.3f)) { Name = "Partner" };
+        using var ann = OnlineGame.Open(server.AddressFor("Ann", avatar: "Biker"), scene =>
+            scene.CreateObject("Tarvo").AddComponent<ReplaceCharacterMaterials_Tarvo>().materialsToBeReblased =
+                [new TarvoAvatarMaterials { playerID = Player_ID.Biker, newMats = [new TarvoMaterial { clothingType = "Jacket", newMaterials = partner }] }]);
+        ann.Game.AllowError("Generate Random collectables");
+        Assert.True(ann.PumpUntil(() => ann.Roster.HasLocalPlayer));
+        ann.Game.Step(2);
+        Assert.Equal("Partner", Worn(ModelOf(ann.Roster.LocalPlayer!), "Jacket"));
+    }
+
+    [Fact]
     public async Task OnAMapWithACustomAvatarRemotePlayersShowIt()
     {
         GameObject? custom = null;
