@@ -110,6 +110,8 @@ public sealed class AvatarSelectorManager : Component
     {
         SpawnPlayer(entry.avatarName);
         Mark(entry);
+        // a host list without Tovin shows no category by itself: the first one opens with the first avatar shown
+        if (ClothesSelectorManager.Instance is { ShownList: null } clothes && clothes.InventoryList.Count > 0) clothes.ShowSelectedOptionsByID(0);
         EventManager.inst?.CallNativeMethod("AvatarSelectedName", entry.avatarID.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 

@@ -181,6 +181,25 @@ public sealed class WardrobeStoreTests
         Assert.True(g.Clothes.MainCategoriosTab.First(t => t.categoryName == "top").OptionHolder!.Shown);
     }
 
+    [Theory]
+    [InlineData("ChangeInventoryData", "")]
+    [InlineData("AvatarScene_SetAvatar", "Zibo")]
+    public void AReloadOfTheListsKeepsWhatTheAvatarWears(string command, string arg)
+    {
+        using var g = StoreGame.Start();
+        g.Open();
+        g.ShowCategory("top");
+        g.Store.Change_Material_Button(g.Card("top", CheckedShirt.id));
+        var lists = g.Clothes.InventoryList.ToList();
+        g.Game.Send(command, arg);
+        Assert.DoesNotContain(lists[0], g.Clothes.InventoryList);
+        Assert.Equal(["Tshirt_Red", "Shirt_Checked"], g.Selector.CurrentPlayerUsed.Select(o => o.material_name));
+        Assert.True(g.Card("top", CheckedShirt.id).Worn);
+        Assert.True(g.Clothes.MainCategoriosTab.First(t => t.categoryName == "top").OptionHolder!.Shown);
+        g.Store.SaveCurrentData();
+        Assert.Equal(["Tshirt_Red", "Shirt_Checked"], g.SavedOutfits()!.root.Single().outfitList.Select(o => o.material_name));
+    }
+
     [Fact]
     public void AnUnreadableAnswerChangesNothing()
     {
