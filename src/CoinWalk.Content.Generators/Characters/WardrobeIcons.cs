@@ -15,13 +15,13 @@ public static class WardrobeIcons
 
     public static byte[] Png(ClothingKind kind, string variant)
     {
-        var spec = AvatarMaterials.ForItem(kind, variant);
-        var swatch = spec.Pattern == MaterialPattern.None ? null : PatternTextures.Draw(spec);
-        Vector4 Fill(int x, int y) => swatch is null ? spec.BaseColor : swatch.Get(x % PatternTextures.Size, y % PatternTextures.Size);
+        var look = AvatarMaterials.ForItem(kind, variant);
+        var swatch = look.Pattern == MaterialPattern.None ? null : PatternTextures.Draw(look);
+        Vector4 Fill(int x, int y) => swatch is null ? look.BaseColor : swatch.Get(x % PatternTextures.Size, y % PatternTextures.Size);
 
         var mask = new Canvas(Size, Size, Vector4.Zero);
         var details = new Canvas(Size, Size, Vector4.Zero);
-        Shape(kind, mask, details, Darker(spec.BaseColor));
+        Shape(kind, mask, details, Darker(look.BaseColor));
 
         var c = new Canvas(Size, Size);
         c.Rect(2, 2, Size - 2, Size - 2, Rgb(244, 246, 251), 18);
