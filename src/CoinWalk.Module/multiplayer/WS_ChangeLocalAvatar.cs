@@ -63,6 +63,9 @@ public sealed class WS_ChangeLocalAvatar : Component
         ChangeAvatarModel(local, avatarName, true);
     }
 
+    /// <summary>The avatar's jump, for a jump control placed with the swapper.</summary>
+    public void OnJumpButtonClicked() => WS_PlayerController.inst?.OnJumpButtonClicked();
+
     /// <summary><see cref="ChangeLocalPlayerAvatar_2"/> with the stored choice.</summary>
     public void ChangeLocalPlayerAvatar() => ChangeLocalPlayerAvatar_2(StoredChoice());
 
