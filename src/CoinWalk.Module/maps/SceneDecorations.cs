@@ -1,4 +1,5 @@
 using CoinWalk.Engine;
+using CoinWalk.Module.Ambient;
 using CoinWalk.Module.Avatar;
 using CoinWalk.Module.Multiplayer;
 using CoinWalk.Module.Shared;
@@ -21,6 +22,7 @@ public static class SceneDecorations
         [Consts.ARCoinScene] = ARScenes.BuildCoinScene,
         [Consts.ARNotSupportedScene] = ARScenes.BuildNotSupportedScene,
         [Consts.ARTimedRaceScene] = ARScenes.BuildTimedRaceScene,
+        [Consts.TutorialScene] = TutorialScene.Build,
         [Consts.EditAvatarScene] = WardrobeScene.Build,
         [Consts.HomeScene] = HomeStand.Decorate,
     };
