@@ -142,8 +142,7 @@ public static class DesktopApp
         {
             var notice = lastCrash is not null ? new Shell.ShellNotice("CrashReported", lastCrash) : link.StartNotice;
             shell = Shell.HostShell.Attach(engine, link.Services, new Shell.ShellBackend(services.GameServer, services.ContentService),
-                settings.ResolvedDataDir, moduleLog, language: configuration["Language"],
-                wardrobe: configuration.GetValue<bool>("Shell:Wardrobe"), notice: notice);
+                settings.ResolvedDataDir, moduleLog, language: configuration["Language"], notice: notice);
             var signedIn = shell;
             crash.AddSecret(() => signedIn.Identity?.Token);
         }

@@ -1,4 +1,5 @@
 using CoinWalk.Engine;
+using CoinWalk.Module.Avatar;
 using CoinWalk.Module.Collectables;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Maps;
@@ -41,7 +42,11 @@ public static class ModuleRoot
         ModuleStatics.Reset();
         var maps = parts.Maps ? new MapDownloader(engine) : null;
         engine.SetService(HubLinks(maps));
-        engine.SetService(new WorldLinks { OnlineAvatar = static () => WS_PlayerController.inst is { IsDestroyed: false } c ? c : null });
+        engine.SetService(new WorldLinks
+        {
+            OnlineAvatar = static () => WS_PlayerController.inst is { IsDestroyed: false } c ? c : null,
+            OnlineCustomAvatar = static () => CustomPlayerAndCoinsLoader.inst is { IsDestroyed: false, customPlayer: true } l ? l.online_CustonPlayerAvatar : null,
+        });
         var park = parts.DecoratePark;
         HostLinkModule.Register(engine, services, scene =>
         {
@@ -120,6 +125,22 @@ public static class ModuleRoot
         SetPlayerName = static name => SpawnCharacterManager.inst?.SetPlayerName(name),
         RegenerateCoins = static count => GenerateCollectablesManager.inst?.RegenerateCoins(count),
         DestroyAllCoins = static () => GenerateCollectablesManager.inst?.DestroyAllCoins(),
+        ChangeAvatarMaterials = static () =>
+        {
+            if (ReplaceCharacterMaterials_Tarvo.inst is not { IsDestroyed: false }) return;
+            if (WS_PlayerController.inst?.MainAvatarModel is { IsDestroyed: false } model && model.GetComponentInChildren<AvatarMaterial>() is { } material)
+                material.ChnageZiboMaterial();
+        },
+        DressAvatar = AvatarOutfits.DressSaved,
+        DressAvatarIn = AvatarOutfits.Dress,
+        SavedOutfit = static name => AvatarOutfits.Saved(name)?.outfitList,
+        ChangeOnlineAvatar = static name =>
+        {
+            if (WSClient.inst is { IsDestroyed: false } client) client.avatar_name = name;
+            if (WS_ChangeLocalAvatar.inst is { IsDestroyed: false } swapper) swapper.ChangeLocalPlayerAvatar_2(name);
+        },
+        ReloadWardrobe = static () => StoreSceneManager.Instance?.ReloadInventory(),
+        EditWardrobeItems = static json => StoreSceneManager.Instance?.ChangeStoreItems(json),
         DownloadBillboardTextures = static json => EventHandler_NetworkManager.Instance?.DownloadBillboardTextures(json),
         DownloadCampaignIcon = static (address, campaignId) =>
         {

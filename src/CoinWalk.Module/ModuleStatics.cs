@@ -1,4 +1,5 @@
 using CoinWalk.Module.Ambient;
+using CoinWalk.Module.Avatar;
 using CoinWalk.Module.Collectables;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Maps;
@@ -87,6 +88,13 @@ public static class ModuleStatics
         AvilablePositionsForPlayers.inst = null;
         WS_ChatSystemManager.inst = null;
         MotionEmojeCharacterManagar.inst = null;
+
+        // avatar and wardrobe
+        AvatarSelectorManager.Instance = null;
+        ClothesSelectorManager.Instance = null;
+        NetworkComunication.Instance = null;
+        StoreSceneManager.Instance = null;
+        ReplaceCharacterMaterials_Tarvo.inst = null;
 
         // AR scenes
         ARCollectableSceneManager.inst = null;

@@ -27,6 +27,15 @@ public static class BuiltInAssets
     public static string AvatarGraph(string name) => "avatar/" + name + ".animator";
     public static string AvatarParts(string name) => "avatar/" + name + ".parts";
 
+    /// <summary>The avatar's picture for avatar lists (PNG).</summary>
+    public static string AvatarIcon(string name) => "avatar/" + name + ".icon";
+
+    /// <summary>The avatar's material folder (an <see cref="AvatarMaterialSet"/>), named as the folder is.</summary>
+    public static string AvatarMaterials(string name) => "avatar/" + name + "_Materials";
+
+    /// <summary>A pattern texture of the avatar's material folder.</summary>
+    public static string AvatarMaterialTexture(string name, string material) => "avatar/" + name + "_Materials/" + material;
+
     /// <summary>The avatar's footsteps and fall (WAV), by clip name.</summary>
     public static string Sound(string clip) => "sound/" + clip;
 

@@ -54,9 +54,11 @@ public sealed partial class HostShell
         ["RoomKilled_GoBackToParkScene"] = (s, _) => s.RoomEnded(),
         // the wardrobe's own way out
         ["CloseEditAvatarScene"] = (s, _) => s.Send("GamePlay_GoBackToParkScene", ""),
+        // the wardrobe's purchases and avatar choice
+        ["AvatarScene_RedeemItems"] = (s, a) => s.RedeemItems(a),
+        ["AvatarSelectedName"] = (s, a) => s.AvatarChosen(a),
         // counted by the ledger
         ["BillboardAdsIsViewed"] = nothing,
-        ["AvatarScene_RedeemItems"] = nothing,
         ["PlayerSetpsCounter"] = nothing,
         // the race's result card (the ledger counts the finish count)
         ["TimedRase_onFinishEvent"] = (s, a) => s.RaceFinished(a),
@@ -90,7 +92,6 @@ public sealed partial class HostShell
         ["EditAvatarSceneIsOpen"] = nothing,
         ["EditAvatarSceneIsClosed"] = nothing,
         ["AvatarScene_FreeSelectedItems"] = nothing,
-        ["AvatarSelectedName"] = nothing,
     };
 
     /// <summary>True when the shell knows the host event (it may still do nothing with it).</summary>
@@ -162,6 +163,42 @@ public sealed partial class HostShell
             return;
         }
         Rebuild();
+    }
+
+    // Pays for the items from the wallet and hands them back usable; refused whole when the points do not cover it.
+    void RedeemItems(string json)
+    {
+        var points = Points;
+        var outcome = Wardrobe.Redeem(json, points, Ledger.OwnedItems());
+        if (outcome.Refusal is { } why)
+        {
+            logger.LogWarning("shell: a redeem was refused: {Why} ({Cost} points asked, {Points} held)", why, outcome.Cost, points);
+            ShowToast(T(why, outcome.Cost, points), 4);
+            return;
+        }
+        long spent = 0;
+        foreach (var item in outcome.Granted)
+        {
+            // an item bought before is not bought again
+            if (Wardrobe.GivenByCatalogue(item)) continue;
+            if (Ledger.Buy(ShellWardrobe.Key(item.CloathingType, item.id), item.price)) spent += item.price;
+        }
+        Send("AvatarScene_EditItems", Content.Format.Records.WardrobeJson.ToJson(new Content.Format.Records.StoreItemsRoot { options = [.. outcome.Granted] }));
+        ShowToast(T("Redeemed", outcome.Granted.Count, spent, Points), 3);
+    }
+
+    // The wardrobe's avatar becomes the player's own, on the maps and the home stand.
+    void AvatarChosen(string id)
+    {
+        if (!int.TryParse(id, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || Wardrobe.AvatarName(n) is not { } name)
+        {
+            logger.LogError("shell: the wardrobe chose avatar {Id}, which the catalogue does not list", id);
+            return;
+        }
+        if (name == State.AvatarName) return;
+        State.ChooseAvatar(name);
+        SaveSettings();
+        Send("Gameplay_SetCharacter", name);
     }
 
     void RoomEnded()

@@ -34,7 +34,7 @@ public sealed partial class HostShell : Component, IHostActivity
 
     /// <summary>Wires the shell in: it becomes the host activity and builds its canvas.</summary>
     public static HostShell Attach(EngineContext engine, ModuleServices services, ShellBackend backend, string dataDir, ILogger logger,
-        RewardsLedger? ledger = null, string? language = null, bool wardrobe = false, ShellNotice? notice = null)
+        RewardsLedger? ledger = null, string? language = null, ShellNotice? notice = null)
     {
         var holder = engine.Scenes.Persistent.CreateObject("HostShell");
         holder.DontDestroyOnLoad = true;
@@ -46,7 +46,7 @@ public sealed partial class HostShell : Component, IHostActivity
         var settings = ShellSettings.Load(dataDir, out var problem);
         if (problem is not null) logger.LogError("shell: settings: {Problem}", problem);
         if (!string.IsNullOrWhiteSpace(language)) settings.Language = language.Trim();
-        shell.State = new ShellState(settings, wardrobe);
+        shell.State = new ShellState(settings);
         shell.Ledger = ledger ?? new RewardsLedger(dataDir);
         shell.Catalogue = new CatalogueClient(backend, logger, shell.fromWorkers.Enqueue, shell.cancel.Token);
         shell.canvas = holder.AddComponent<Canvas>();
@@ -67,6 +67,9 @@ public sealed partial class HostShell : Component, IHostActivity
     public RewardsLedger Ledger { get; private set; } = null!;
     public ShellBackend Backend { get; private set; } = null!;
     public CatalogueClient Catalogue { get; private set; } = null!;
+    public ShellWardrobe Wardrobe { get; } = new();
+    /// <summary>Points the wallet can spend on wardrobe items.</summary>
+    public long Points => ShellWardrobe.Points(Wallet);
     public WalletTotals Wallet => Ledger.Totals();
     public Canvas ShellCanvas => canvas;
 
@@ -275,6 +278,7 @@ public sealed partial class HostShell : Component, IHostActivity
             loaded: catalogue =>
             {
                 State.CatalogueLoaded(catalogue);
+                if (Wardrobe.Load(catalogue.Clothing, catalogue.Avatars) is { } problem) logger.LogError("shell: {Problem}", problem);
                 SendAds();
                 Rebuild();
             },
@@ -390,9 +394,23 @@ public sealed partial class HostShell : Component, IHostActivity
         if (State.Screen == ShellScreen.InMap) Rebuild();
     }
 
+    /// <summary>
+    /// Opens the wardrobe as the host app does: the clothing (with what the player owns usable), the avatars and the
+    /// avatar to show first go to the module, then the scene opens.
+    /// </summary>
     public void OpenWardrobe()
     {
-        if (State.WardrobeAvailable) Send("OpenEditAvatarScene", "");
+        if (State.Identity is null) return;
+        if (!Wardrobe.Available)
+        {
+            ShowToast(T("WardrobeNotReady"));
+            if (!State.LoadingCatalogue) LoadCatalogue();
+            return;
+        }
+        Send("AvatarScene_ClothingJson", Wardrobe.ClothingJson(Ledger.OwnedItems()));
+        Send("AvatarScene_AvatarJson", Wardrobe.AvatarsJson!);
+        Send("AvatarScene_SetAvatar", State.AvatarName);
+        Send("OpenEditAvatarScene", "");
     }
 
     public void OpenHomeScene() => Send("GoToHomeScene", "");

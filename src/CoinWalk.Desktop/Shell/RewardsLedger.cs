@@ -77,6 +77,20 @@ public sealed class RewardsLedger : IDisposable
         }
     }
 
+    /// <summary>Spends points on one wardrobe item (its key); false when the item was bought before, which spends nothing.</summary>
+    public bool Buy(string itemKey, long price) => Record(new LedgerEntry("redeem", price, itemKey, "owned:" + itemKey));
+
+    /// <summary>The keys of the wardrobe items bought.</summary>
+    public IReadOnlySet<string> OwnedItems()
+    {
+        using var c = db.CreateCommand();
+        c.CommandText = "SELECT detail FROM rewards WHERE kind = 'redeem'";
+        var keys = new HashSet<string>(StringComparer.Ordinal);
+        using var r = c.ExecuteReader();
+        while (r.Read()) keys.Add(r.GetString(0));
+        return keys;
+    }
+
     public WalletTotals Totals()
     {
         using var c = db.CreateCommand();
@@ -113,8 +127,8 @@ public sealed class RewardsLedger : IDisposable
 
     /// <summary>
     /// The ledger entry of a host event, or none. <paramref name="visit"/> names the current map visit (from Play to
-    /// the return to the park; a trip to an AR scene and back stays in it): an ad viewed again in the same visit, or
-    /// the same redeem list sent again, is one action.
+    /// the return to the park; a trip to an AR scene and back stays in it): an ad viewed again in the same visit is
+    /// one action. Wardrobe items are not earnings: the shell buys them itself (<see cref="Buy"/>).
     /// </summary>
     public static LedgerEntry? FromEvent(HostEvent e, string visit)
     {
@@ -126,8 +140,6 @@ public sealed class RewardsLedger : IDisposable
                 return new LedgerEntry("coin", 1, e.Arg, null);
             case "BillboardAdsIsViewed":
                 return new LedgerEntry("ad", 1, e.Arg, "ad:" + visit + ":" + e.Arg);
-            case "AvatarScene_RedeemItems":
-                return new LedgerEntry("redeem", CountItems(e.Arg), e.Arg, "redeem:" + visit + ":" + e.Arg);
             case "PlayerSetpsCounter":
                 // Each report covers the walking since the previous one, so reports add up.
                 var steps = StepsOf(e.Arg);
@@ -153,19 +165,5 @@ public sealed class RewardsLedger : IDisposable
         {
             return 0;
         }
-    }
-
-    static long CountItems(string json)
-    {
-        try
-        {
-            var node = JsonNode.Parse(json);
-            if (node is JsonArray a) return Math.Max(1, a.Count);
-            if (node is JsonObject o)
-                foreach (var (_, v) in o)
-                    if (v is JsonArray list) return Math.Max(1, list.Count);
-        }
-        catch (System.Text.Json.JsonException) { }
-        return 1;
     }
 }

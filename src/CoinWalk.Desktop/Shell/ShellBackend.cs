@@ -29,6 +29,10 @@ public sealed record Catalogue(IReadOnlyList<MapCard> Maps, string? BillboardAds
     public IReadOnlyList<string> Emoji { get; init; } = [];
     /// <summary>The assistant bot's page picture, when the catalogue has one.</summary>
     public string? BotPage { get; init; }
+
+    /// <summary>The wardrobe's clothing JSON (an InventoryRoot) and avatar JSON (an AvatarRoot), when the catalogue has them.</summary>
+    public string? Clothing { get; init; }
+    public string? Avatars { get; init; }
 }
 
 /// <summary>The guest identity the game server issued.</summary>
@@ -112,7 +116,9 @@ public sealed class ShellBackend : IDisposable
                 if (e is JsonValue v && v.TryGetValue<string>(out var url) && Uri.TryCreate(url, UriKind.Absolute, out var u) && u.Scheme is "http" or "https")
                     emoji.Add(url);
         var botPage = root?["assistant"]?["page"] is JsonValue page && page.GetValueKind() == System.Text.Json.JsonValueKind.String ? page.GetValue<string>() : null;
-        if (root?["maps"] is not JsonArray maps) return new Catalogue(cards, ads, icons, races) { BotPage = botPage, Emoji = emoji };
+        var clothing = root?["wardrobe"]?["clothing"] is JsonObject cl ? cl.ToJsonString() : null;
+        var avatars = root?["wardrobe"]?["avatars"] is JsonObject av ? av.ToJsonString() : null;
+        if (root?["maps"] is not JsonArray maps) return new Catalogue(cards, ads, icons, races) { BotPage = botPage, Emoji = emoji, Clothing = clothing, Avatars = avatars };
         foreach (var m in maps)
         {
             if (m?["gameplay"] is not JsonObject gameplay || gameplay["map"] is not JsonObject map) continue;
@@ -123,7 +129,7 @@ public sealed class ShellBackend : IDisposable
             cards.Add(new MapCard(id, name, campaign, campaignId, m["kind"]?.ToString() ?? "campaign", m["thumbnail"]?.ToString() ?? "",
                 gameplay.ToJsonString()));
         }
-        return new Catalogue(cards, ads, icons, races) { BotPage = botPage, Emoji = emoji };
+        return new Catalogue(cards, ads, icons, races) { BotPage = botPage, Emoji = emoji, Clothing = clothing, Avatars = avatars };
     }
 
     // Races the module could refuse are left out here: a kind that is not text, or a count that is not a whole number.

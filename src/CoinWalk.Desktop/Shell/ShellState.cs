@@ -53,10 +53,9 @@ public sealed class ShellState
     readonly Dictionary<int, MapDownload> downloads = [];
     readonly Dictionary<int, float> shownProgress = [];
 
-    public ShellState(ShellSettings settings, bool wardrobe = false)
+    public ShellState(ShellSettings settings)
     {
         Settings = settings;
-        WardrobeAvailable = wardrobe;
         Energy = settings.Energy;
         NameInput = settings.PlayerName;
         AvatarName = settings.Avatar;
@@ -71,8 +70,6 @@ public sealed class ShellState
     public bool SigningIn { get; set; }
     public string NameInput { get; set; }
     public string AvatarName { get; private set; }
-    /// <summary>Home offers the wardrobe only when the module's wardrobe scene is built (setting Shell:Wardrobe).</summary>
-    public bool WardrobeAvailable { get; }
     public int Energy { get; set; }
     public bool Arabic => Settings.IsArabic;
 
@@ -122,6 +119,8 @@ public sealed class ShellState
     public bool StorageAllowedThisRun { get; set; }
     /// <summary>The catalogue's emoji pictures (addresses) for the picker.</summary>
     public IReadOnlyList<string> Emoji { get; private set; } = [];
+    /// <summary>The wardrobe scene is open: the bar counts the points to spend there.</summary>
+    public bool InWardrobe { get; private set; }
 
     /// <summary>
     /// One map visit runs from the shell's Play to the return to the park (AR scenes and their return stay in it);
@@ -142,6 +141,13 @@ public sealed class ShellState
     {
         var i = Avatars.ToList().IndexOf(AvatarName);
         AvatarName = Avatars[(i + 1) % Avatars.Count];
+    }
+
+    /// <summary>The avatar chosen in the wardrobe becomes the player's.</summary>
+    public void ChooseAvatar(string name)
+    {
+        AvatarName = name;
+        Settings.Avatar = name;
     }
 
     public void KeepAvatarAndName(string name)
@@ -243,6 +249,7 @@ public sealed class ShellState
         MiniMapOpen = false;
         EmojiPickerOpen = false;
         SelfieRunning = false;
+        InWardrobe = name == Consts.EditAvatarScene;
         if (!InArScene)
         {
             Online = name is Consts.MultiPlayerScene or Consts.TreasureHuntMultiPlayerScene;

@@ -221,7 +221,8 @@ public sealed partial class EventManager
     {
         var name = Consts.CheckAvatarNames(characterName);
         Store.SetString(Consts.GamePlay_CharachterName, name);
-        if (!isOnlineMode()) Links.SetPlayerName(name);
+        if (isOnlineMode()) Links.ChangeOnlineAvatar(name);
+        else Links.SetPlayerName(name);
     }
 
     public void SetPlayerServerSteps(string json)
@@ -314,11 +315,14 @@ public sealed partial class EventManager
     public void AvatarScene_ClothingJson(string json) => Store.SetString(Consts.EditAvatar_ClothingJson, json);
     public void AvatarScene_AvatarJson(string json) => Store.SetString(Consts.EditAvatar_AvatarJson, json);
 
-    public void AvatarScene_SetAvatar(string avatarName) =>
+    public void AvatarScene_SetAvatar(string avatarName)
+    {
         Store.SetString(Consts.EditAvatar_SetAvatar, string.IsNullOrEmpty(avatarName) ? "Quilo" : avatarName);
+        Links.ReloadWardrobe();
+    }
 
-    public void AvatarScene_EditItems(string json) { }
-    public void ChangeInventoryData() { }
+    public void AvatarScene_EditItems(string json) => Links.EditWardrobeItems(json);
+    public void ChangeInventoryData() => Links.ReloadWardrobe();
 
     // test hooks: no host sends them; they drive features by hand in testing mode
 

@@ -1,3 +1,4 @@
+using CoinWalk.Content.Format.Records;
 using CoinWalk.Engine;
 
 namespace CoinWalk.Module.HostLink;
@@ -56,6 +57,18 @@ public sealed class HubLinks
     /// <summary>Starts a map bundle download for the hub (hub, address, treasure hunt); throws when this build cannot download.</summary>
     public Action<EventManager, string, bool> StartMapDownload { get; init; } =
         static (_, _, _) => throw new InvalidOperationException("bundle downloads are not available in this build");
+    /// <summary>Dresses an avatar model (model, avatar name) in that avatar's saved outfit.</summary>
+    public Action<GameObject, string> DressAvatar { get; init; } = static (_, _) => { };
+    /// <summary>Dresses an avatar model (model, avatar name, items) in the given items over its own clothes.</summary>
+    public Action<GameObject, string, IReadOnlyList<Option>?> DressAvatarIn { get; init; } = static (_, _, _) => { };
+    /// <summary>The items of an avatar's saved outfit, or none.</summary>
+    public Func<string, IReadOnlyList<Option>?> SavedOutfit { get; init; } = static _ => null;
+    /// <summary>Online: the socket identity and the local multiplayer avatar take the new avatar and announce it.</summary>
+    public Action<string> ChangeOnlineAvatar { get; init; } = static _ => { };
+    /// <summary>Resets an open wardrobe and reloads its clothing lists from the stored clothing JSON.</summary>
+    public Action ReloadWardrobe { get; init; } = static () => { };
+    /// <summary>The host's updated wardrobe items (a StoreItemsRoot JSON) for an open wardrobe.</summary>
+    public Action<string> EditWardrobeItems { get; init; } = static _ => { };
     public Action<string> DownloadBillboardTextures { get; init; } = static _ => { };
     /// <summary>(picture address, campaign id)</summary>
     public Action<string, string> DownloadCampaignIcon { get; init; } = static (_, _) => { };

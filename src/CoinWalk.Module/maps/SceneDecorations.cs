@@ -1,5 +1,6 @@
 using CoinWalk.Engine;
 using CoinWalk.Module.Ambient;
+using CoinWalk.Module.Avatar;
 using CoinWalk.Module.Multiplayer;
 using CoinWalk.Module.Shared;
 using CoinWalk.Module.TreasureHunt;
@@ -22,6 +23,8 @@ public static class SceneDecorations
         [Consts.ARNotSupportedScene] = ARScenes.BuildNotSupportedScene,
         [Consts.ARTimedRaceScene] = ARScenes.BuildTimedRaceScene,
         [Consts.TutorialScene] = TutorialScene.Build,
+        [Consts.EditAvatarScene] = WardrobeScene.Build,
+        [Consts.HomeScene] = HomeStand.Decorate,
     };
 
     public static void Decorate(string sceneName, Scene scene)

@@ -123,6 +123,7 @@ public static class MultiplayerScene
         t.AddComponent<WS_NameLabel>();
         t.AddComponent<RecivedEmoji>();
         t.AddComponent<SelfiePhone>();
+        t.AddComponent<WS_ChangeRemotePlayerAvatar>();
         return t;
     }
 
@@ -136,6 +137,7 @@ public static class MultiplayerScene
         t.AddComponent<WS_NameLabel>();
         t.AddComponent<RecivedEmoji>();
         t.AddComponent<SelfiePhone>();
+        t.AddComponent<WS_ChangeRemotePlayerAvatar>();
         return t;
     }
 }

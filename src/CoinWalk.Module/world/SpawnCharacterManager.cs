@@ -98,6 +98,7 @@ public sealed class SpawnCharacterManager : Component
             if (p_name != name) yield break;
             var avatar = GameObject.Instantiate(template, SavedPosition, null);
             avatar.Name = name;
+            HubLinks.Of(Engine).DressAvatar(avatar, name);
             player = avatar;
             avatar.Transform.Position = SavedPosition;
             yield break;

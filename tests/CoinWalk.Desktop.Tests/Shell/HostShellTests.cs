@@ -81,7 +81,7 @@ public sealed class HostShellTests : IDisposable
             Assert.True(run.StepUntil(() => run.Shell.Identity is not null), "sign-in did not finish: " + run.Shell.SignInError);
             Assert.Equal(ShellScreen.Home, run.Shell.Screen);
             Assert.Equal("Lina", run.Shell.Identity!.UserName);
-            Assert.Null(run.Shell.Find("WardrobeButton"));
+            Assert.NotNull(run.Shell.Find("WardrobeButton"));
             // The ad list goes too, once the catalogue (loaded from the start) is there.
             var start = run.Commands().Select(c => c.Name).Where(n => n != "BillboardAds_onAdsRecivedEvent").ToList();
             Assert.Equal(["AuthData", "SetLanguage", "InGameSoundsState", "InGameMovementState", "InGameRunningState", "IsARSupported",

@@ -123,7 +123,7 @@ sealed class TestContent : IDisposable
 {
     public const int MapId = 7;
 
-    public TestContent(int padding = 200_000, byte[]? bundle = null)
+    public TestContent(int padding = 200_000, byte[]? bundle = null, Action<CatalogueBuilder>? more = null)
     {
         Server = new LoopbackHttpServer();
         Bundle = Server.Serve("/maps/harbour.cwbundle", new TestRoute { Body = bundle ?? TestData.MapBundle("harbour", padding) });
@@ -150,6 +150,7 @@ sealed class TestContent : IDisposable
         catalogue.TimedRaces.Add(new TimedRaceJSON { modelType = "Coin", reward = 3 });
         catalogue.TimedRaces.Add(new TimedRaceJSON { modelType = "Smiley", reward = 0 });
         catalogue.SetSection("media", new System.Text.Json.Nodes.JsonObject { ["emoji"] = new System.Text.Json.Nodes.JsonArray(Server.Url("/emoji/party.png")) });
+        more?.Invoke(catalogue);
         Server.Serve("/catalogue.json", catalogue.ToBytes());
         Server.Serve("/pictures/harbour.png", TestData.TinyPng());
         Server.Serve("/emoji/party.png", TestData.TinyPng());

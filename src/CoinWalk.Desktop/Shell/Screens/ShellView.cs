@@ -107,8 +107,8 @@ sealed class ShellView(HostShell shell, Canvas canvas)
         var t = shell.Wallet;
         if (WalletLabel is not null)
             WalletLabel.Text = State.Screen == ShellScreen.InMap
-                ? $"{T("Coins")}: {t.Coins}"
-                : $"{T("Coins")}: {t.Coins}\n{T("Clues")}: {t.Clues}\n{T("Ads")}: {t.Ads}\n{T("Steps")}: {t.Steps}\n{T("RaceCatches")}: {t.RaceCatches}";
+                ? State.InWardrobe ? $"{T("Points")}: {ShellWardrobe.Points(t)}" : $"{T("Coins")}: {t.Coins}"
+                : $"{T("Points")}: {ShellWardrobe.Points(t)}\n{T("Coins")}: {t.Coins}\n{T("Clues")}: {t.Clues}\n{T("Ads")}: {t.Ads}\n{T("Steps")}: {t.Steps}\n{T("RaceCatches")}: {t.RaceCatches}";
         if (StepsLabel is not null) StepsLabel.Text = $"{T("Steps")}: {t.Steps}";
         if (EnergyLabel is not null) EnergyLabel.Text = $"{T("Energy")}: {State.Energy}";
         if (EnergyBar is not null) EnergyBar.Value = State.Energy / 100f;
