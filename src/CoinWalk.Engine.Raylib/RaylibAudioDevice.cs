@@ -8,12 +8,13 @@ namespace CoinWalk.Engine.Raylib;
 /// Sound through raylib. When no device opens, every voice is a silent one that keeps the timing, and the log
 /// says so once. Clips are decoded once and shared; each voice plays an alias of the shared sound.
 /// </summary>
-sealed class RaylibAudioDevice : IAudioDevice, IDisposable
+sealed class RaylibAudioDevice : IAudioDevice, IAudioStreamDevice, IDisposable
 {
     readonly ILogger logger;
     readonly SilentAudioDevice silent = new();
     readonly Dictionary<AudioClip, Sound?> sounds = new(ReferenceEqualityComparer.Instance);
     readonly List<Voice> voices = [];
+    readonly List<Stream> streams = [];
 
     public RaylibAudioDevice(ILogger logger)
     {
@@ -58,8 +59,16 @@ sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         return s;
     }
 
+    public IAudioStream OpenStream(int sampleRate, int channels, IPcmSource source)
+    {
+        var s = new Stream(this, sampleRate, channels, source);
+        streams.Add(s);
+        return s;
+    }
+
     public void Dispose()
     {
+        foreach (var s in streams.ToArray()) s.Dispose();
         foreach (var v in voices.ToArray()) v.Dispose();
         foreach (var s in sounds.Values)
             if (s is { } sound) Raylib_cs.Raylib.UnloadSound(sound);
@@ -127,6 +136,89 @@ sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             Raylib_cs.Raylib.StopSound(sound);
             Raylib_cs.Raylib.UnloadSoundAlias(sound);
             owner.voices.Remove(this);
+        }
+    }
+
+    /// <summary>
+    /// A raylib audio stream fed from the main thread: each time the device has played one of its two buffers, the
+    /// next one is filled from the source (silence where the source has nothing yet). Without a device it does nothing.
+    /// </summary>
+    sealed unsafe class Stream : IAudioStream
+    {
+        const int BufferFrames = 4096;
+        readonly RaylibAudioDevice owner;
+        readonly IPcmSource source;
+        readonly short[] buffer;
+        readonly int channels;
+        readonly AudioStream stream;
+        readonly bool live;
+        bool playing;
+        bool started;
+        bool disposed;
+
+        public Stream(RaylibAudioDevice owner, int sampleRate, int channels, IPcmSource source)
+        {
+            this.owner = owner;
+            this.source = source;
+            this.channels = channels;
+            buffer = new short[BufferFrames * channels];
+            live = owner.IsAudible;
+            if (!live) return;
+            // the size applies to streams loaded from now on; 0 puts back raylib's own default for the others
+            Raylib_cs.Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
+            stream = Raylib_cs.Raylib.LoadAudioStream((uint)sampleRate, 16, (uint)channels);
+            Raylib_cs.Raylib.SetAudioStreamBufferSizeDefault(0);
+        }
+
+        public float Volume
+        {
+            set { if (live && !disposed) Raylib_cs.Raylib.SetAudioStreamVolume(stream, value); }
+        }
+
+        public void Play()
+        {
+            if (!live || disposed || playing) return;
+            playing = true;
+            Tick();
+            if (started) Raylib_cs.Raylib.ResumeAudioStream(stream);
+            else Raylib_cs.Raylib.PlayAudioStream(stream);
+            started = true;
+        }
+
+        public void Pause()
+        {
+            if (!live || disposed || !playing) return;
+            playing = false;
+            Raylib_cs.Raylib.PauseAudioStream(stream);
+        }
+
+        public void Tick()
+        {
+            if (!live || disposed || !playing) return;
+            while (Raylib_cs.Raylib.IsAudioStreamProcessed(stream))
+            {
+                var got = 0;
+                while (got < buffer.Length)
+                {
+                    var n = source.Read(buffer.AsSpan(got));
+                    if (n <= 0) break;
+                    got += n;
+                }
+                if (got < buffer.Length) Array.Clear(buffer, got, buffer.Length - got);
+                fixed (short* p = buffer) Raylib_cs.Raylib.UpdateAudioStream(stream, p, buffer.Length / channels);
+            }
+        }
+
+        public void Dispose()
+        {
+            if (disposed) return;
+            disposed = true;
+            if (live)
+            {
+                Raylib_cs.Raylib.StopAudioStream(stream);
+                Raylib_cs.Raylib.UnloadAudioStream(stream);
+            }
+            owner.streams.Remove(this);
         }
     }
 }

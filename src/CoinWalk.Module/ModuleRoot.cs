@@ -101,6 +101,8 @@ public static class ModuleRoot
         RegenerateCoins = static count => GenerateCollectablesManager.inst?.RegenerateCoins(count),
         DestroyAllCoins = static () => GenerateCollectablesManager.inst?.DestroyAllCoins(),
         DownloadBillboardTextures = static json => EventHandler_NetworkManager.Instance?.DownloadBillboardTextures(json),
+        HasBillboardAds = static () => EventHandler_NetworkManager.Instance is { IsDestroyed: false, billboardAdsHolder.ads_list.Count: > 0 },
+        OnlineAvatarObject = static () => WS_PlayerController.inst is { IsDestroyed: false } c ? c.GameObject : null,
         DownloadCampaignIcon = static (address, campaignId) =>
         {
             if (EventHandler_NetworkManager.Instance is { IsDestroyed: false } network) network.DownloadCampaignIconTexture(address, campaignId);

@@ -50,6 +50,8 @@ public static class ModuleStatics
         CheckCollectablesCount.Instance = null;
         CollectableCoinController.IsCoinShownOnMinimap = null;
         InstantiateTimedRaceObjects.inst = null;
+        BillboardsManager.Instance = null;
+        BillboardHolderPositions.inst = null;
 
         // world
         PlayerController.inst = null;
@@ -78,6 +80,7 @@ public static class ModuleStatics
 
         // AR scenes
         ARCollectableSceneManager.inst = null;
+        BillboardARSceneManager.inst = null;
 
         // maps
         CustomPlayerAndCoinsLoader.inst = null;

@@ -47,6 +47,10 @@ public sealed class HubLinks
     public Action<EventManager, string, bool> StartMapDownload { get; init; } =
         static (_, _, _) => throw new InvalidOperationException("bundle downloads are not available in this build");
     public Action<string> DownloadBillboardTextures { get; init; } = static _ => { };
+    /// <summary>True when the download service holds at least one billboard campaign.</summary>
+    public Func<bool> HasBillboardAds { get; init; } = static () => false;
+    /// <summary>The online avatar's object, when there is one.</summary>
+    public Func<GameObject?> OnlineAvatarObject { get; init; } = static () => null;
     /// <summary>(picture address, campaign id)</summary>
     public Action<string, string> DownloadCampaignIcon { get; init; } = static (_, _) => { };
 
