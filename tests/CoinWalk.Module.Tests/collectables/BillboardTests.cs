@@ -143,7 +143,7 @@ public sealed class BillboardTests
     [InlineData(false, false, true, new[] { "GamePlay_onPlayerClickOnBillboardEvent", "PlayerSetpsCounter" }, true, Consts.GameplayScene)]
     [InlineData(true, false, true, new[] { "GamePlay_onPlayerClickOnBillboardEvent", "RequestCameraPermission" }, false, Consts.GameplayScene)]
     // the last step report is the map scene's own as it closes
-    [InlineData(true, true, true, new[] { "GamePlay_onPlayerClickOnBillboardEvent", "GamePlay_onMapClosedEvent", "PlayerSetpsCounter" }, false, Consts.ARBillboardScene)]
+    [InlineData(true, true, true, new[] { "GamePlay_onPlayerClickOnBillboardEvent", "GamePlay_onMapClosedEvent", "PlayerSetpsCounter", "BillboardAR_onAROpenedEvent" }, false, Consts.ARBillboardScene)]
     [InlineData(true, true, false, new[] { "GamePlay_onPlayerClickOnBillboardEvent" }, false, Consts.GameplayScene)]
     public void ATapReportsTheClickThenOpensTheLinkOrTheArScene(bool ar, bool camera, bool withMobis, string[] events, bool linkOpened, string scene)
     {
