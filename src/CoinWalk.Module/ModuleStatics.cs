@@ -64,6 +64,7 @@ public static class ModuleStatics
         Paning.stopPanning = false;
         FollowCamera.isStillJump = false;
         SlowRunIndecator.Instance = null;
+        CutSceneonTriger.inst = null;
         SlowRunIndecator.IsOnlineRunning = null;
         WS_playerJoystic.isMoving = WS_playerJoystic.isMovingForward = WS_playerJoystic.EnableJogginngText = false;
         WS_playerJoystic.MaxAngleJogging = 125f;

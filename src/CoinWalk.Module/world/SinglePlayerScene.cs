@@ -52,6 +52,7 @@ public static class SinglePlayerScene
             t.AddComponent<PlayerController>();
             t.AddComponent<Paning>();
             t.AddComponent<PlayerSounds>();
+            t.AddComponent<CutSceneonTriger>();
         }
         return templates;
     }
