@@ -146,6 +146,7 @@ public static class DesktopApp
                 wardrobe: configuration.GetValue<bool>("Shell:Wardrobe"), notice: notice);
             var signedIn = shell;
             crash.AddSecret(() => signedIn.Identity?.Token);
+            link.LinkOpener.Show = signedIn.ShowLink;
         }
         if (window is not null) AddScreenshotKey(engine, window, configuration, moduleLog, shell);
         return link;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using CoinWalk.Engine.Audio;
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
@@ -140,21 +142,29 @@ sealed class RaylibAudioDevice : IAudioDevice, IAudioStreamDevice, IDisposable
     }
 
     /// <summary>
-    /// A raylib audio stream fed from the main thread: each time the device has played one of its two buffers, the
-    /// next one is filled from the source (silence where the source has nothing yet). Without a device it does nothing.
+    /// A raylib audio stream that the device's mixer fills itself, on its own thread, straight from the source (which
+    /// must allow that: one reader, no lock), so the main thread never waits for the mixer. raylib's stream callback
+    /// carries no context, so each stream takes one of a few fixed callbacks; without a free one it is fed from the
+    /// main thread in <see cref="Tick"/> instead.
     /// </summary>
     sealed unsafe class Stream : IAudioStream
     {
         const int BufferFrames = 4096;
+        static readonly IPcmSource?[] slots = new IPcmSource?[8];
+        static readonly int[] slotChannels = new int[8];
+        static readonly Lock slotGate = new();
+
         readonly RaylibAudioDevice owner;
         readonly IPcmSource source;
         readonly short[] buffer;
         readonly int channels;
         readonly AudioStream stream;
         readonly bool live;
+        readonly int slot = -1;
         bool playing;
         bool started;
         bool disposed;
+        long lastAsked;
 
         public Stream(RaylibAudioDevice owner, int sampleRate, int channels, IPcmSource source)
         {
@@ -168,6 +178,46 @@ sealed class RaylibAudioDevice : IAudioDevice, IAudioStreamDevice, IDisposable
             Raylib_cs.Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
             stream = Raylib_cs.Raylib.LoadAudioStream((uint)sampleRate, 16, (uint)channels);
             Raylib_cs.Raylib.SetAudioStreamBufferSizeDefault(0);
+            lock (slotGate)
+            {
+                for (var i = 0; i < slots.Length && slot < 0; i++)
+                {
+                    if (slots[i] is not null) continue;
+                    slots[i] = source;
+                    slotChannels[i] = channels;
+                    slot = i;
+                }
+            }
+            if (slot >= 0) Raylib_cs.Raylib.SetAudioStreamCallback(stream, callbacks[slot]);
+        }
+
+        static readonly delegate* unmanaged[Cdecl]<void*, uint, void>[] callbacks =
+            [&Fill0, &Fill1, &Fill2, &Fill3, &Fill4, &Fill5, &Fill6, &Fill7];
+
+        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] static void Fill0(void* data, uint frames) => Fill(0, data, frames);
+        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] static void Fill1(void* data, uint frames) => Fill(1, data, frames);
+        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] static void Fill2(void* data, uint frames) => Fill(2, data, frames);
+        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] static void Fill3(void* data, uint frames) => Fill(3, data, frames);
+        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] static void Fill4(void* data, uint frames) => Fill(4, data, frames);
+        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] static void Fill5(void* data, uint frames) => Fill(5, data, frames);
+        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] static void Fill6(void* data, uint frames) => Fill(6, data, frames);
+        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] static void Fill7(void* data, uint frames) => Fill(7, data, frames);
+
+        // the mixer's thread: whatever the source has, silence after it
+        static void Fill(int slot, void* data, uint frames)
+        {
+            var samples = new Span<short>(data, (int)frames * Math.Max(slotChannels[slot], 1));
+            var got = 0;
+            try
+            {
+                if (Volatile.Read(ref slots[slot]) is { } source)
+                    while (got < samples.Length && source.Read(samples[got..]) is > 0 and var n) got += n;
+            }
+            catch (Exception)
+            {
+                // nothing may escape into the native mixer; the rest is silence
+            }
+            samples[got..].Clear();
         }
 
         public float Volume
@@ -179,6 +229,7 @@ sealed class RaylibAudioDevice : IAudioDevice, IAudioStreamDevice, IDisposable
         {
             if (!live || disposed || playing) return;
             playing = true;
+            lastAsked = 0;
             Tick();
             if (started) Raylib_cs.Raylib.ResumeAudioStream(stream);
             else Raylib_cs.Raylib.PlayAudioStream(stream);
@@ -194,7 +245,11 @@ sealed class RaylibAudioDevice : IAudioDevice, IAudioStreamDevice, IDisposable
 
         public void Tick()
         {
-            if (!live || disposed || !playing) return;
+            if (!live || disposed || !playing || slot >= 0) return;
+            // each buffer lasts about 90 ms: asking every 20 ms is enough, and every ask waits for the mixer's lock
+            var now = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(lastAsked, now).TotalMilliseconds < 20) return;
+            lastAsked = now;
             while (Raylib_cs.Raylib.IsAudioStreamProcessed(stream))
             {
                 var got = 0;
@@ -218,6 +273,7 @@ sealed class RaylibAudioDevice : IAudioDevice, IAudioStreamDevice, IDisposable
                 Raylib_cs.Raylib.StopAudioStream(stream);
                 Raylib_cs.Raylib.UnloadAudioStream(stream);
             }
+            if (slot >= 0) lock (slotGate) Volatile.Write(ref slots[slot], null);
             owner.streams.Remove(this);
         }
     }

@@ -84,6 +84,7 @@ public sealed class BillboardsManager : Component
         foreach (var ad in billboardAdsList)
             foreach (var content in ad.billboard)
                 TargetUrls.Add(new AdsContentJSON { AdsMainId = ad.id, id = content.id, type = content.type, path = content.path, texture = content.texture as Texture2D });
+        ModuleLog.Info("billboards: " + TargetUrls.Count + " campaign contents over " + billboardsAds.Count + " billboards");
         if (TargetUrls.Count == 0) return;
         for (var k = 0; k < billboardsAds.Count; k++)
         {

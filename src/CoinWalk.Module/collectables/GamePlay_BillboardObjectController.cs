@@ -139,6 +139,7 @@ public sealed class GamePlay_BillboardObjectController : Component
     public void PlayVideoPlayer()
     {
         if (m_Renderer is null) return;
+        ModuleLog.Info("billboard " + Name + " plays " + path);
         videoPlayer = m_Renderer.GameObject.AddComponent<VideoPlayer>();
         videoPlayer.url = path;
         videoPlayer.targetRenderer = m_Renderer;

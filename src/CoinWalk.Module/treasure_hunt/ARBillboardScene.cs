@@ -66,6 +66,8 @@ public static class ARBillboardScene
         var picture = scene.CreateObject("Surface");
         picture.Transform.SetParent(slot.Transform, worldPositionStays: false);
         picture.Transform.LocalScale = new Vector3(Width, Height, 0.01f);
+        // a box's front face shows its texture upside down from the front: turned half round, it reads right
+        picture.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
         var surface = picture.AddComponent<MeshRenderer>();
         surface.Material = new Material(new Color(0.16f, 0.18f, 0.22f)) { Unlit = true, Name = "ARAdSurface" + placement };
         picture.AddComponent<BoxCollider>().Size = Vector3.One;

@@ -33,6 +33,8 @@ sealed class FfmpegVideo : IVideoStream
     volatile string? cutOff;
     Texture2D? texture;
     float volume = 1f;
+    bool soundPlaying;
+    double soundDebt;
 
     public FfmpegVideo(string ffmpeg, string address, int width, int height, int frameRate, IAudioStreamDevice? audio)
     {
@@ -63,7 +65,6 @@ sealed class FfmpegVideo : IVideoStream
             sound = new SoundTrack(Start(ffmpeg, [.. FfmpegVideoPlatform.InputArguments(address), .. FfmpegVideoPlatform.SoundArguments(SampleRate, Channels)], null));
             soundOut = audio.OpenStream(SampleRate, Channels, sound);
             soundOut.Volume = volume;
-            soundOut.Play();
         }
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or IOException)
         {
@@ -89,21 +90,37 @@ sealed class FfmpegVideo : IVideoStream
         {
             volume = Math.Clamp(value, 0f, 1f);
             if (soundOut is not null) soundOut.Volume = volume;
+            UpdateSound();
         }
     }
+
+    /// <summary>Below this the sound is not worth the device's time: it is dropped in step with the picture instead.</summary>
+    public const float Audible = 0.02f;
 
     public void Pause()
     {
         if (paused) return;
         paused = true;
-        soundOut?.Pause();
+        UpdateSound();
     }
 
     public void Resume()
     {
         if (!paused || Error is not null) return;
         paused = false;
-        soundOut?.Play();
+        UpdateSound();
+    }
+
+    // Only a playing, audible video feeds the device (every stream call waits for the device's mixer); a silent
+    // one throws its sound away as the picture moves on, so it is in step when it becomes audible.
+    void UpdateSound()
+    {
+        if (soundOut is null) return;
+        var play = !paused && volume >= Audible;
+        if (play == soundPlaying) return;
+        soundPlaying = play;
+        if (play) soundOut.Play();
+        else soundOut.Pause();
     }
 
     public void Update(float deltaSeconds)
@@ -114,11 +131,21 @@ sealed class FfmpegVideo : IVideoStream
             Error = "the video is cut off: " + why;
             return;
         }
-        soundOut?.Tick();
+        if (soundPlaying) soundOut!.Tick();
+        else if (!paused && sound is not null)
+        {
+            soundDebt += deltaSeconds * SampleRate * Channels;
+            var whole = (int)soundDebt & ~1;
+            soundDebt -= sound.Skip(whole);
+        }
         if (!paused) clock += deltaSeconds;
         var due = (long)(clock * frameRate);
         byte[]? newest = null;
-        lock (gate)
+        // a reader that holds the lock now gets it back next frame: the frame never waits for it
+        var taken = false;
+        Monitor.TryEnter(gate, ref taken);
+        if (!taken) return;
+        try
         {
             while (ready.Count > 0 && ready.Peek().Index <= due)
             {
@@ -129,9 +156,9 @@ sealed class FfmpegVideo : IVideoStream
             }
             if (newest is not null)
             {
+                // no wake-up call: a woken reader would take the main thread's core for its copy
                 if (shown is not null) free.Push(shown);
                 shown = newest;
-                Monitor.PulseAll(gate);
             }
             else if (ready.Count == 0)
             {
@@ -140,6 +167,10 @@ sealed class FfmpegVideo : IVideoStream
                 if (clock > limit) clock = limit;
                 if (readerEnded) Error = Reason();
             }
+        }
+        finally
+        {
+            Monitor.Exit(gate);
         }
         if (newest is null) return;
         if (texture is null) texture = Texture2D.FromPixels(width, height, newest, "video");
@@ -162,12 +193,16 @@ sealed class FfmpegVideo : IVideoStream
         {
             while (!stopped)
             {
-                byte[] buffer;
+                byte[]? buffer = null;
                 lock (gate)
                 {
-                    while (free.Count == 0 && !stopped) Monitor.Wait(gate);
-                    if (stopped) break;
-                    buffer = free.Pop();
+                    if (free.Count > 0) buffer = free.Pop();
+                }
+                if (buffer is null)
+                {
+                    // all buffers wait to be shown (or the video is paused): look again shortly
+                    Thread.Sleep(4);
+                    continue;
                 }
                 if (!Ar.RawFrameReader.ReadFull(stream, buffer)) break;
                 lock (gate) ready.Enqueue((buffer, index++));
@@ -210,7 +245,6 @@ sealed class FfmpegVideo : IVideoStream
     {
         if (stopped) return;
         stopped = true;
-        lock (gate) Monitor.PulseAll(gate);
         Kill(picture);
         reader?.Join(TimeSpan.FromSeconds(2));
         picture?.Dispose();
@@ -229,17 +263,17 @@ sealed class FfmpegVideo : IVideoStream
     }
 
     /// <summary>
-    /// The sound process's PCM in a ring of half a second. Its reader blocks when the ring is full, so the sound
-    /// waits with a paused picture; a video without sound simply ends this process.
+    /// The sound process's PCM in a ring of half a second, one writer (its reader thread) and one reader (the main
+    /// thread), without a lock. The writer waits when the ring is full, so the sound waits with a paused picture;
+    /// a video without sound simply ends this process.
     /// </summary>
     sealed class SoundTrack : IPcmSource, IDisposable
     {
         readonly Process process;
         readonly Thread thread;
-        readonly object gate = new();
         readonly short[] ring = new short[SampleRate * Channels / 2];
         readonly byte[] chunk = new byte[4096];
-        int head, count;
+        long written, read;
         volatile bool stopped;
 
         public SoundTrack(Process process)
@@ -251,15 +285,20 @@ sealed class FfmpegVideo : IVideoStream
 
         public int Read(Span<short> samples)
         {
-            lock (gate)
-            {
-                var n = Math.Min(samples.Length, count);
-                for (var i = 0; i < n; i++) samples[i] = ring[(head + i) % ring.Length];
-                head = (head + n) % ring.Length;
-                count -= n;
-                if (n > 0) Monitor.PulseAll(gate);
-                return n;
-            }
+            var from = read;
+            var n = (int)Math.Min(samples.Length, Volatile.Read(ref written) - from);
+            for (var i = 0; i < n; i++) samples[i] = ring[(from + i) % ring.Length];
+            Volatile.Write(ref read, from + n);
+            return n;
+        }
+
+        /// <summary>Drops up to that many samples; returns how many it dropped.</summary>
+        public int Skip(int samples)
+        {
+            var from = read;
+            var n = (int)Math.Min(samples, Volatile.Read(ref written) - from);
+            Volatile.Write(ref read, from + n);
+            return n;
         }
 
         void Run()
@@ -273,26 +312,33 @@ sealed class FfmpegVideo : IVideoStream
                     var got = stream.Read(chunk, 0, chunk.Length);
                     if (got <= 0) break;
                     var i = 0;
-                    lock (gate)
+                    while (i < got && !stopped)
                     {
-                        while (i < got && !stopped)
+                        var at = written;
+                        var room = ring.Length - (at - Volatile.Read(ref read));
+                        if (room <= 0)
                         {
-                            while (count == ring.Length && !stopped) Monitor.Wait(gate);
-                            if (stopped) break;
+                            // full, or the video is paused: the main thread never wakes this one
+                            Thread.Sleep(5);
+                            continue;
+                        }
+                        while (i < got && room > 0)
+                        {
                             if (carry >= 0)
                             {
-                                ring[(head + count) % ring.Length] = (short)(carry | (chunk[i++] << 8));
-                                count++;
+                                ring[at++ % ring.Length] = (short)(carry | (chunk[i++] << 8));
                                 carry = -1;
+                                room--;
                             }
                             else if (i + 1 < got)
                             {
-                                ring[(head + count) % ring.Length] = (short)(chunk[i] | (chunk[i + 1] << 8));
-                                count++;
+                                ring[at++ % ring.Length] = (short)(chunk[i] | (chunk[i + 1] << 8));
                                 i += 2;
+                                room--;
                             }
                             else carry = chunk[i++];
                         }
+                        Volatile.Write(ref written, at);
                     }
                 }
             }
@@ -302,7 +348,6 @@ sealed class FfmpegVideo : IVideoStream
         public void Dispose()
         {
             stopped = true;
-            lock (gate) Monitor.PulseAll(gate);
             Kill(process);
             thread.Join(TimeSpan.FromSeconds(2));
             process.Dispose();
