@@ -41,11 +41,14 @@ sealed class ShellRun : IDisposable
             Settings = Settings(gameServer),
             Logger = NullLogger.Instance,
             Errors = TextWriter.Null,
+            // never a real browser: links go to the shell's dialog, as on a desktop without xdg-open
+            LinkOpener = "",
         });
         var shell = HostShell.Attach(host.Context, link.Services, new ShellBackend(gameServer, content), dataDir, shellLog ?? NullLogger.Instance,
             notice: notice ?? link.StartNotice);
         // The key overview opens by itself at a first map; most tests are about something else.
         if (helpSeen) shell.Settings.HelpShown = true;
+        link.LinkOpener.Show = shell.ShowLink;
         host.Step(10);
         return new ShellRun(host, link, shell);
     }
