@@ -233,6 +233,9 @@ sealed class FfmpegVideo : IVideoStream
         };
         foreach (var a in arguments) start.ArgumentList.Add(a);
         var process = Process.Start(start) ?? throw new InvalidOperationException("the process did not start");
+        // decoding is background work: the game's own threads (the renderer's) come first
+        try { process.PriorityClass = ProcessPriorityClass.BelowNormal; }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
         process.ErrorDataReceived += (_, e) =>
         {
             if (e.Data is { Length: > 0 } line) errorLine?.Invoke(line);

@@ -30,11 +30,11 @@ public sealed class FfmpegVideoPlatform(string ffmpeg = "ffmpeg", int frameRate 
 
     /// <summary>The arguments that start ffmpeg on an address: held to web protocols, looping, no reading of stdin.</summary>
     public static List<string> InputArguments(string address) =>
-        ["-hide_banner", "-loglevel", "error", "-nostdin", "-protocol_whitelist", Protocols, "-stream_loop", "-1", "-i", address];
+        ["-hide_banner", "-loglevel", "error", "-nostdin", "-protocol_whitelist", Protocols, "-threads", "1", "-stream_loop", "-1", "-i", address];
 
     /// <summary>The picture output: scaled inside the frame and padded, so the picture keeps its proportions.</summary>
     public static List<string> PictureArguments(int width, int height, int frameRate) =>
-        ["-an", "-sn", "-vf",
+        ["-an", "-sn", "-filter_threads", "1", "-vf",
          $"scale={width}:{height}:force_original_aspect_ratio=decrease,pad={width}:{height}:(ow-iw)/2:(oh-ih)/2:color=black,fps={frameRate}",
          "-pix_fmt", "rgba", "-f", "rawvideo", "pipe:1"];
 
