@@ -145,6 +145,7 @@ public static class DesktopApp
                 settings.ResolvedDataDir, moduleLog, language: configuration["Language"], notice: notice);
             var signedIn = shell;
             crash.AddSecret(() => signedIn.Identity?.Token);
+            link.LinkOpener.Show = signedIn.ShowLink;
         }
         // F12 and the selfie share one pictures folder and its names
         var pictures = new PictureFolder { Folder = ScreenshotKey.PicturesFolder(configuration["Pictures"]) };

@@ -142,6 +142,8 @@ public static class ModuleRoot
         ReloadWardrobe = static () => StoreSceneManager.Instance?.ReloadInventory(),
         EditWardrobeItems = static json => StoreSceneManager.Instance?.ChangeStoreItems(json),
         DownloadBillboardTextures = static json => EventHandler_NetworkManager.Instance?.DownloadBillboardTextures(json),
+        HasBillboardAds = static () => EventHandler_NetworkManager.Instance is { IsDestroyed: false, billboardAdsHolder.ads_list.Count: > 0 },
+        OnlineAvatarObject = static () => WS_PlayerController.inst is { IsDestroyed: false } c ? c.GameObject : null,
         DownloadCampaignIcon = static (address, campaignId) =>
         {
             if (EventHandler_NetworkManager.Instance is { IsDestroyed: false } network) network.DownloadCampaignIconTexture(address, campaignId);

@@ -56,6 +56,8 @@ public static class ModuleStatics
         CheckCollectablesCount.Instance = null;
         CollectableCoinController.IsCoinShownOnMinimap = null;
         InstantiateTimedRaceObjects.inst = null;
+        BillboardsManager.Instance = null;
+        BillboardHolderPositions.inst = null;
 
         // world
         PlayerController.inst = null;
@@ -68,6 +70,7 @@ public static class ModuleStatics
         Paning.stopPanning = false;
         FollowCamera.isStillJump = false;
         SlowRunIndecator.Instance = null;
+        CutSceneonTriger.inst = null;
         SlowRunIndecator.IsOnlineRunning = null;
         MiniMapUIController.inst = null;
         MiniMapUIController.isFullScreenMiniMapIsOpen = false;
@@ -98,6 +101,7 @@ public static class ModuleStatics
 
         // AR scenes
         ARCollectableSceneManager.inst = null;
+        BillboardARSceneManager.inst = null;
 
         // maps
         CustomPlayerAndCoinsLoader.inst = null;

@@ -430,6 +430,11 @@ public sealed partial class HostShell : Component, IHostActivity
             Answer(false);
             return;
         }
+        if (State.LinkShown is not null)
+        {
+            CloseLink();
+            return;
+        }
         if (State.EventLogVisible)
         {
             ToggleEventLog();
@@ -479,6 +484,31 @@ public sealed partial class HostShell : Component, IHostActivity
     public void ToggleEventLog()
     {
         State.EventLogVisible = !State.EventLogVisible;
+        Rebuild();
+    }
+
+    /// <summary>Shows a campaign link that no browser could open, with a button that copies it.</summary>
+    public void ShowLink(string link)
+    {
+        State.LinkShown = link;
+        Rebuild();
+    }
+
+    public void CopyLink()
+    {
+        if (State.LinkShown is not { } link) return;
+        if (Engine.GetService<IClipboard>() is { } clipboard)
+        {
+            clipboard.SetText(link);
+            ShowToast(T("LinkCopied"));
+        }
+        else logger.LogWarning("shell: no clipboard to copy {Link}", link);
+        CloseLink();
+    }
+
+    public void CloseLink()
+    {
+        State.LinkShown = null;
         Rebuild();
     }
 

@@ -94,6 +94,9 @@ public sealed class ShellState
 
     /// <summary>The open permission question: "camera" or "storage", with the event's argument.</summary>
     public (string Kind, string Arg)? Dialog { get; set; }
+
+    /// <summary>A campaign link the desktop could not open, shown for the player to copy; none when closed.</summary>
+    public string? LinkShown { get; set; }
     public bool RememberAnswer { get; set; }
 
     public string? Toast { get; private set; }

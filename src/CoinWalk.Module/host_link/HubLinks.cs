@@ -70,6 +70,10 @@ public sealed class HubLinks
     /// <summary>The host's updated wardrobe items (a StoreItemsRoot JSON) for an open wardrobe.</summary>
     public Action<string> EditWardrobeItems { get; init; } = static _ => { };
     public Action<string> DownloadBillboardTextures { get; init; } = static _ => { };
+    /// <summary>True when the download service holds at least one billboard campaign.</summary>
+    public Func<bool> HasBillboardAds { get; init; } = static () => false;
+    /// <summary>The online avatar's object, when there is one.</summary>
+    public Func<GameObject?> OnlineAvatarObject { get; init; } = static () => null;
     /// <summary>(picture address, campaign id)</summary>
     public Action<string, string> DownloadCampaignIcon { get; init; } = static (_, _) => { };
 

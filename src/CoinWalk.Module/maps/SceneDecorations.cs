@@ -20,6 +20,7 @@ public static class SceneDecorations
         [Consts.MultiPlayerScene] = MultiplayerScene.Decorate,
         [Consts.TreasureHuntMultiPlayerScene] = MultiplayerScene.Decorate,
         [Consts.ARCoinScene] = ARScenes.BuildCoinScene,
+        [Consts.ARBillboardScene] = ARBillboardScene.Build,
         [Consts.ARNotSupportedScene] = ARScenes.BuildNotSupportedScene,
         [Consts.ARTimedRaceScene] = ARScenes.BuildTimedRaceScene,
         [Consts.TutorialScene] = TutorialScene.Build,
