@@ -301,7 +301,8 @@ public sealed partial class EventManager
             nextTestUrl = (nextTestUrl + 1) % urls.Count;
         }
         webPageUrl = address;
-        ModuleLog.Info("SetBotWebPage " + address);
+        // the session token never reaches the log, even inside a page address
+        ModuleLog.Info("SetBotWebPage " + WithoutToken(address, SessionToken()));
         Links.DownloadBotWebPage(address);
     }
 
