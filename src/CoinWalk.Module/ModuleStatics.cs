@@ -1,3 +1,4 @@
+using CoinWalk.Module.Ambient;
 using CoinWalk.Module.Collectables;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Maps;
@@ -65,6 +66,9 @@ public static class ModuleStatics
         SlowRunIndecator.IsOnlineRunning = null;
         WS_playerJoystic.isMoving = WS_playerJoystic.isMovingForward = WS_playerJoystic.EnableJogginngText = false;
         WS_playerJoystic.MaxAngleJogging = 125f;
+        SkyboxManager.inst = null;
+        CustomPorsprocessFader.inst = null;
+        SoundManager.inst = null;
 
         // multiplayer
         WSClient.inst = null;
@@ -78,6 +82,10 @@ public static class ModuleStatics
 
         // AR scenes
         ARCollectableSceneManager.inst = null;
+
+        // ambient
+        QualitySettingsMenu.inst = null;
+        TestQuality.inst = null;
 
         // maps
         CustomPlayerAndCoinsLoader.inst = null;

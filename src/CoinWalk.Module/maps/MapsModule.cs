@@ -97,7 +97,7 @@ public static class MapsModule
         coin.Transform.LocalScale = new Vector3(0.6f, 0.6f, 0.08f);
         coin.AddComponent<MeshRenderer>().Primitive = PrimitiveShape.Cylinder;
         coin.AddComponent<SphereCollider>().Radius = 0.6f;
-        coin.AddComponent<RotateObject>();
+        coin.AddComponent<RotateObject>().changeInY = true;
         coin.AddComponent<HomeScene_ClickOnCoinAnimation>();
 
         scene.CreateObject("TapRaycaster").AddComponent<TapRaycaster>();

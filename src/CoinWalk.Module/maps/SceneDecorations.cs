@@ -25,6 +25,7 @@ public static class SceneDecorations
     public static void Decorate(string sceneName, Scene scene)
     {
         if (Table.TryGetValue(sceneName, out var decorate)) decorate(scene);
+        if (MapsModule.MapScenes.Contains(sceneName)) MapLook.Decorate(scene);
     }
 
     /// <summary>The decorations of the named scenes only; the others keep their bare frame.</summary>
