@@ -147,7 +147,13 @@ public static class DesktopApp
             var signedIn = shell;
             crash.AddSecret(() => signedIn.Identity?.Token);
         }
-        if (window is not null) AddScreenshotKey(engine, window, configuration, moduleLog, shell);
+        if (window is not null)
+        {
+            AddScreenshotKey(engine, window, configuration, moduleLog, shell);
+            var display = engine.Scenes.Persistent.CreateObject("DisplayKeys");
+            display.DontDestroyOnLoad = true;
+            display.AddComponent<DisplayKeys>();
+        }
         return link;
     }
 

@@ -31,6 +31,7 @@ public static class CoinTemplates
             coin.AddComponent<Rigidbody>();
         }
         var controller = coin.AddComponent<CollectableCoinController>();
+        coin.AddComponent<BlobShadow>().Radius = 0.4f;
 
         var holder = Child(coin, "CoinHolder", new Vector3(0, LiftHeight, 0));
         var spin = holder.AddComponent<RotateObject>();
