@@ -85,8 +85,8 @@ public sealed class RenderQuality
         Level = level;
         (Shadows, ShadowMapSize, ShadowDistance, RenderScale, Specular, PointLights) = level switch
         {
-            0 => (ShadowQuality.Blob, 512, 30f, 0.75f, false, 2),
-            1 => (ShadowQuality.Blob, 512, 30f, 0.9f, true, 4),
+            0 => (ShadowQuality.Blob, 512, 30f, 0.85f, false, 2),
+            1 => (ShadowQuality.Blob, 512, 30f, 1f, true, 4),
             2 => (ShadowQuality.Hard, 1024, 40f, 1f, true, 6),
             3 => (ShadowQuality.Soft, 1024, 45f, 1f, true, 8),
             4 => (ShadowQuality.Soft, 1536, 55f, 1f, true, 8),

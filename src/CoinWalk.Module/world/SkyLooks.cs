@@ -21,7 +21,7 @@ public sealed record SkyLook(SkyMaterial Sky, Color Ambient, Color Ground, Color
             Clouds = 0.45f,
             Sun = true,
         },
-        Color.FromBytes(150, 176, 214), Color.FromBytes(132, 118, 96), Color.FromBytes(178, 212, 242), new Color(1f, 0.96f, 0.88f), new Vector3(48, -35, 0));
+        Color.FromBytes(150, 176, 214), Color.FromBytes(132, 118, 96), Color.FromBytes(178, 212, 242), new Color(1f, 0.96f, 0.88f), new Vector3(46, 118, 0));
 
     /// <summary>Late afternoon: a low warm sun, a golden horizon, long shadows.</summary>
     public static SkyLook Noon { get; } = new(
@@ -34,7 +34,7 @@ public sealed record SkyLook(SkyMaterial Sky, Color Ambient, Color Ground, Color
             Clouds = 0.35f,
             Sun = true,
         },
-        Color.FromBytes(150, 130, 150), Color.FromBytes(120, 84, 64), Color.FromBytes(230, 160, 120), new Color(1f, 0.66f, 0.38f), new Vector3(14, -65, 0));
+        Color.FromBytes(150, 130, 150), Color.FromBytes(120, 84, 64), Color.FromBytes(230, 160, 120), new Color(1f, 0.66f, 0.38f), new Vector3(16, 70, 0));
 
     public static SkyLook Night { get; } = new(
         new SkyMaterial
@@ -66,5 +66,7 @@ public sealed record SkyLook(SkyMaterial Sky, Color Ambient, Color Ground, Color
         settings.FogColor = Fog;
         settings.FogStart = 45f;
         settings.FogEnd = 260f;
+        // the bright sand and plazas of the maps keep their detail under a noon sun
+        settings.Exposure = Sky.Stars > 0 ? 1.1f : 0.88f;
     }
 }

@@ -147,3 +147,41 @@ public sealed class SkyAndSoundTests
         Assert.True(sound.Sweet_Cartoon_Yes.IsPlaying);
     }
 }
+
+public sealed class LightingDriverTests
+{
+    [Theory]
+    [InlineData(12f, 0.5f, 90f)]
+    [InlineData(30f, 0.25f, 0f)]
+    [InlineData(18f, 0.75f, 180f)]
+    public void TheDriverLightsTheSceneForItsTimeOfDay(float configured, float t, float pitch)
+    {
+        using var game = Support.TestGame.Start();
+        var scene = game.Context.Scenes.ActiveScene;
+        var sun = scene.CreateObject("Sun").AddComponent<DirectionalLight>();
+        var driver = scene.CreateObject("Lighting").AddComponent<LightingManegar>();
+        driver.Preset = LightingPre.Default;
+        driver.TimeOfDay = configured;
+        game.Step(2);
+        // it found the scene's sun, wrapped the hour and took the gradients' colours at t
+        Assert.Same(sun, driver.DirectionalLight);
+        Assert.Equal(configured % 24f, driver.TimeOfDay);
+        var settings = RenderWorld.Of(game.Context).Settings;
+        Assert.Equal(LightingPre.Default.AmbientColor.Evaluate(t), settings.AmbientColor);
+        Assert.Equal(LightingPre.Default.FogColor.Evaluate(t), settings.FogColor);
+        Assert.Equal(LightingPre.Default.DirectionalColor.Evaluate(t), sun.Color);
+        var expected = System.Numerics.Vector3.Normalize(System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ,
+            CoinWalk.Engine.EulerMath.FromEuler(t * 360f - 90f, 170f, 0f)));
+        Assert.True(System.Numerics.Vector3.Distance(expected, sun.Transform.Forward) < 1e-3f, $"sun faces {sun.Transform.Forward}, pitch {pitch}");
+    }
+
+    [Fact]
+    public void GradientsBlendBetweenTheirKeys()
+    {
+        var g = new ColorGradient((0f, Color.Black), (0.5f, Color.White), (1f, Color.Black));
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f), g.Evaluate(0.25f));
+        Assert.Equal(Color.White, g.Evaluate(0.5f));
+        Assert.Equal(Color.Black, g.Evaluate(float.NaN));
+        Assert.Equal(Color.Black, g.Evaluate(7f));
+    }
+}
