@@ -76,7 +76,15 @@ sealed class ModelCache(ILogger logger) : IDisposable
             var parts = GltfCheck.MeshPartNames(bytes);
             if (parts.Count != model.MeshCount) parts = [.. Enumerable.Range(0, model.MeshCount).Select(i => $"mesh{i}")];
             var box = Raylib_cs.Raylib.GetModelBoundingBox(model);
-            return new LoadedModel(model, isSkinned, (box.Min + box.Max) / 2f, (box.Max - box.Min).Length() / 2f, [.. parts]) { Surfaces = surfaces };
+            // Floors (ground, roads, paving) lie flat at the bottom: they take shadows but cast none worth a pass that
+            // would fill the whole shadow map with them.
+            var floors = new bool[model.MeshCount];
+            for (var i = 0; i < model.MeshCount && !isSkinned; i++)
+            {
+                var b = Raylib_cs.Raylib.GetMeshBoundingBox(model.Meshes[i]);
+                floors[i] = b.Max.Y - b.Min.Y < 0.25f && b.Min.Y <= box.Min.Y + 0.3f;
+            }
+            return new LoadedModel(model, isSkinned, (box.Min + box.Max) / 2f, (box.Max - box.Min).Length() / 2f, [.. parts]) { Surfaces = surfaces, Floors = floors };
         }
         catch (Exception e)
         {
@@ -135,6 +143,9 @@ sealed record LoadedModel(Model Model, bool Skinned, System.Numerics.Vector3 Bou
 {
     /// <summary>Highlight and glow of each of the model's materials, by material index.</summary>
     public SurfaceLook[] Surfaces { get; init; } = [];
+
+    /// <summary>Meshes that are flat floors at the model's bottom (cast no shadow), by mesh index.</summary>
+    public bool[] Floors { get; init; } = [];
 
     public bool Equals(LoadedModel? other) => ReferenceEquals(this, other);
 

@@ -521,6 +521,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 FillInstances(root, list);
                 for (var i = 0; i < model.MeshCount; i++)
                 {
+                    if (loaded.Floors.Length > i && loaded.Floors[i]) continue;
                     Raylib_cs.Raylib.DrawMeshInstanced(model.Meshes[i], depth.Instanced, instanceBuffer, list.Count);
                     DrawCalls++;
                 }
@@ -572,6 +573,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         for (var i = 0; i < model.MeshCount; i++)
         {
             if (r is { HiddenParts.Count: > 0 } && !r.IsPartVisible(loaded.PartNames[i])) continue;
+            if (loaded.Floors.Length > i && loaded.Floors[i]) continue;
             var mesh = model.Meshes[i];
             var material = depth.Plain;
             if (loaded.Skinned && mesh.BoneMatrices != null && mesh.BoneCount > 0)

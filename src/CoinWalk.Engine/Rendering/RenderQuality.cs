@@ -89,8 +89,8 @@ public sealed class RenderQuality
             1 => (ShadowQuality.Blob, 512, 30f, 1f, true, 4),
             2 => (ShadowQuality.Hard, 1024, 40f, 1f, true, 6),
             3 => (ShadowQuality.Soft, 1024, 45f, 1f, true, 8),
-            4 => (ShadowQuality.Soft, 1536, 55f, 1f, true, 8),
-            5 => (ShadowQuality.Soft, 2048, 65f, 1f, true, 8),
+            4 => (ShadowQuality.Soft, 1024, 55f, 1f, true, 8),
+            5 => (ShadowQuality.Soft, 1536, 65f, 1f, true, 8),
             _ => (ShadowQuality.Soft, 2048, 90f, 1f, true, 8),
         };
         return true;
