@@ -80,10 +80,11 @@ public static class MapFrameScenario
         {
             renderer = (RaylibRenderer?)engine.GetService<IRenderer>();
             scene = new MapBenchScene(engine, 0, o.Seconds);
+            // set before the map settles, so what the preset's first frames make (shadow map, lists) is not measured
+            if (o.Preset is { } preset) CoinWalk.Module.Ambient.QualitySettingsMenu.inst?.SetQuality(preset);
             var shots = Environment.GetEnvironmentVariable("COINWALK_BENCH_SHOT");
             scene.Settled = () =>
             {
-                if (o.Preset is { } preset) CoinWalk.Module.Ambient.QualitySettingsMenu.inst?.SetQuality(preset);
                 if (o.Census) Census(engine);
                 // Without the UI: how much of our frame the joystick, labels and buttons take.
                 // The resolution reducer's half-size 3D view, scaled up.
@@ -165,6 +166,8 @@ public static class MapFrameScenario
             renderer = (RaylibRenderer?)engine.GetService<IRenderer>();
             scene = new MapBenchScene(engine, 0) { Measure = false };
             var quality = RenderWorld.Of(engine).Quality;
+            // the dearer preset draws while the map settles, so its first frames are not measured
+            CoinWalk.Module.Ambient.QualitySettingsMenu.inst?.SetQuality(Highest);
             RenderQuality? low = null, high = null;
             var current = -1;
             var shots = Environment.GetEnvironmentVariable("COINWALK_BENCH_SHOT");

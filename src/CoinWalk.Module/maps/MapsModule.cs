@@ -89,6 +89,8 @@ public static class MapsModule
         BuildCanvas(scene);
 
         var stand = scene.CreateObject("PlayerHolder");
+        // a drag across the screen turns the avatar on its stand
+        stand.AddComponent<Ambient.RotateByTouch>().rotateModifire = 0.3f;
         var manager = scene.CreateObject("HomeSceneManager").AddComponent<HomeSceneManager>();
         manager.PlayerHolder = stand.Transform;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Rendering;
+using CoinWalk.Engine.Input;
 using CoinWalk.Engine.UI;
 using CoinWalk.Module.Ambient;
 using CoinWalk.Module.Shared;
@@ -182,5 +183,26 @@ public sealed class QualitySettingsTests
         button.Visible = true;
         game.Step();
         Assert.Equal(new Vector2(-100, 0), button.Position);
+    }
+
+    [Fact]
+    public void TouchRotatorsTurnAboutTheVerticalAxisTheirOwnWay()
+    {
+        using var game = TestGame.Start();
+        var scene = game.Context.Scenes.ActiveScene;
+        var byTouch = scene.CreateObject("Stand").AddComponent<RotateByTouch>();
+        var scroll = scene.CreateObject("Model").AddComponent<scrolling>();
+        float Yaw(Component c) => EulerMath.ToEuler(c.Transform.Rotation).Y;
+        void Touch(TouchPhase phase, float dx)
+        {
+            game.Context.Input.AddTouch(new Touch(0, phase, new Vector2(300, 200), new Vector2(dx, 0)));
+            game.Step();
+        }
+        Touch(TouchPhase.Moved, 20);
+        Assert.Equal((-2f, 2f), (MathF.Round(Yaw(byTouch) - 360f * MathF.Floor(Yaw(byTouch) / 360f + 0.5f), 2), MathF.Round(Yaw(scroll), 2)));
+        // a finger held still turns only the scrolling one (by its last movement, none here)
+        Touch(TouchPhase.Stationary, 0);
+        Touch(TouchPhase.Began, 50);
+        Assert.Equal((-2f, 2f), (MathF.Round(Yaw(byTouch) - 360f * MathF.Floor(Yaw(byTouch) / 360f + 0.5f), 2), MathF.Round(Yaw(scroll), 2)));
     }
 }
