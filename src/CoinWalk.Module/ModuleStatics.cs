@@ -18,6 +18,9 @@ public static class ModuleStatics
 {
     public static void Reset()
     {
+        // ambient
+        TutorialManager.inst = null;
+
         // shared
         MainThreadWorker.wkr = null;
         Utils.utilsMB = null;
