@@ -306,8 +306,13 @@ public sealed partial class EventManager
             address = urls[nextTestUrl % urls.Count];
             nextTestUrl = (nextTestUrl + 1) % urls.Count;
         }
+        // only a picture address is kept and logged: any other text could carry anything, the session token included
+        if (!WebLinks.IsWebLink(address) || address.Length > 2048)
+        {
+            ModuleLog.Error("SetBotWebPage: not a picture address (" + (address?.Length ?? 0).ToString(CultureInfo.InvariantCulture) + " characters)");
+            return;
+        }
         webPageUrl = address;
-        // the session token never reaches the log, even inside a page address
         ModuleLog.Info("SetBotWebPage " + WithoutToken(address, SessionToken()));
         Links.DownloadBotWebPage(address);
     }
