@@ -68,8 +68,12 @@ public sealed class ServerHost : IAsyncDisposable
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
         var logger = loggers.CreateLogger("CoinWalk.Server");
 
+        if (string.IsNullOrEmpty(game.SigningKey) && game.SigningKeyFile.Length > 0) game.SigningKey = SigningKeyStore.Read(game.SigningKeyFile);
         if (string.IsNullOrEmpty(game.SigningKey))
         {
+            // Each node would make its own key, and a token from one node's guest endpoint would fail on the others.
+            if (!string.IsNullOrWhiteSpace(game.Cluster.Redis))
+                throw new ArgumentException("a cluster needs one signing key on every node: set Game:SigningKey or Game:SigningKeyFile");
             if (!string.IsNullOrEmpty(options.DataFolder)) game.SigningKey = SigningKeyStore.LoadOrCreate(options.DataFolder);
             else
             {
@@ -113,7 +117,8 @@ public sealed class ServerHost : IAsyncDisposable
 
     public async Task StartAsync(CancellationToken cancel = default)
     {
-        await app.StartAsync(cancel).ConfigureAwait(false);
+        // The rooms' silo comes up alongside Kestrel: start-up takes the longer of the two, not their sum.
+        await Task.WhenAll(app.StartAsync(cancel), Game.StartAsync(cancel)).ConfigureAwait(false);
         if (Game.Options.PublicBaseAddress.Length == 0 && Addresses.Count > 0)
         {
             var first = new UriBuilder(Addresses[0]);

@@ -1,0 +1,130 @@
+using System.Collections.Concurrent;
+using Microsoft.Extensions.Logging;
+using Orleans.Concurrency;
+
+namespace CoinWalk.Server.Game.Cluster;
+
+/// <summary>
+/// A room as the sockets of this node see it when it lives in a grain: calls go to the grain, frames come back
+/// through <see cref="NodeRooms"/>.
+/// </summary>
+public sealed class GrainRoom : IRoomState
+{
+    static readonly TimeSpan checkTimeout = TimeSpan.FromSeconds(5);
+    readonly RoomCluster cluster;
+    readonly IRoomGrain grain;
+    readonly string id;
+    readonly ILogger logger;
+    readonly ConcurrentDictionary<IRoomClient, Guid> members = new();
+    int checking;
+
+    public GrainRoom(RoomKey key, RoomCluster cluster, ILogger logger)
+    {
+        Key = key;
+        this.cluster = cluster;
+        this.logger = logger;
+        id = RoomGrainKey.Of(key);
+        grain = cluster.Grains.GetGrain<IRoomGrain>(id);
+    }
+
+    public RoomKey Key { get; }
+
+    /// <summary>Sockets of this node in the room or joining it (the registry keeps the room while any are).</summary>
+    internal int Holders;
+
+    public int PlayerCount => cluster.Node.CountOf(id);
+
+    public async ValueTask<JoinResult> JoinAsync(IRoomClient client)
+    {
+        var member = Guid.NewGuid();
+        members[client] = member;
+        cluster.Node.Expect(id, member, client);
+        JoinResult result;
+        try
+        {
+            var who = client.Identity;
+            result = await grain.Join(new RoomMember(member, who.UserId, who.UserName, who.Avatar, cluster.NodeName, cluster.NodeReference)).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            ClusterLog.RoomUnreachable(logger, Key, e.Message);
+            result = JoinResult.Unavailable;
+        }
+        if (result != JoinResult.Joined)
+        {
+            members.TryRemove(client, out _);
+            cluster.Node.Forget(id, member);
+        }
+        return result;
+    }
+
+    public void Receive(IRoomClient from, ReadOnlyMemory<byte> message, ClientMessage parsed, long receivedAt)
+    {
+        if (!members.TryGetValue(from, out var member)) return;
+        _ = grain.Receive(member, RoomMessage.From(parsed), message.ToArray().AsImmutable(), receivedAt);
+    }
+
+    /// <summary>Sent through the grain, so the answer comes after whatever the member's earlier messages caused.</summary>
+    public void Reply(IRoomClient to, OutboundFrame frame)
+    {
+        var bytes = frame.Span.ToArray();
+        var causedAt = frame.CausedAt;
+        frame.Release();
+        if (!members.TryGetValue(to, out var member)) return;
+        _ = grain.Receive(member, new RoomMessage { Event = WireEvent.ping }, bytes.AsImmutable(), causedAt);
+    }
+
+    public async ValueTask<bool> LeaveAsync(IRoomClient client)
+    {
+        if (!members.TryRemove(client, out var member)) return true;
+        cluster.Node.Forget(id, member);
+        try { return await grain.Leave(member).ConfigureAwait(false); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The room's node is gone: a restarted room does not know this member anyway.
+            ClusterLog.RoomUnreachable(logger, Key, e.Message);
+            return true;
+        }
+    }
+
+    public async ValueTask<int> KillAsync() => await grain.Kill().ConfigureAwait(false);
+
+    public async ValueTask TickAsync(DateTimeOffset now) => await grain.Tick(now).ConfigureAwait(false);
+
+    public async ValueTask<RoomSummary> DescribeAsync()
+    {
+        var d = await grain.Describe().ConfigureAwait(false);
+        return new RoomSummary
+        {
+            instance = Key.Instance,
+            room = Key.Room,
+            map = Key.Map,
+            campaign = Key.Campaign,
+            shared_coins = Key.SharedCoins,
+            players = d.Players,
+            coins = d.Coins,
+        };
+    }
+
+    /// <summary>Tells the grain this node is alive; members it does not know are closed so they join again.</summary>
+    internal async Task CheckAsync()
+    {
+        var held = cluster.Node.AdmittedIn(id);
+        if (held.Length == 0 || Interlocked.Exchange(ref checking, 1) == 1) return;
+        try
+        {
+            var unknown = await grain.Check(cluster.NodeName, cluster.NodeReference, held).WaitAsync(checkTimeout).ConfigureAwait(false);
+            if (unknown.Length == 0) return;
+            ClusterLog.MembersUnknown(logger, Key, unknown.Length);
+            cluster.Node.CloseUnknown(id, unknown);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            ClusterLog.RoomUnreachable(logger, Key, e.Message);
+        }
+        finally
+        {
+            Volatile.Write(ref checking, 0);
+        }
+    }
+}

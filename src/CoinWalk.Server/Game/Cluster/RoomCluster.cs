@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Orleans.Configuration;
+using Orleans.Hosting;
+using Orleans.Runtime;
+using StackExchange.Redis;
+
+namespace CoinWalk.Server.Game.Cluster;
+
+/// <summary>
+/// The grain silo that holds this node's rooms. Without a Redis setting it is a lone silo on loopback; with one,
+/// silos find each other (and each room's one grain) through Redis.
+/// </summary>
+public sealed class RoomCluster : IAsyncDisposable
+{
+    readonly IHost host;
+    readonly ILogger logger;
+    readonly ClusterSettings settings;
+    Task? started;
+
+    public RoomCluster(GameServerOptions options, RoomServices services, ILoggerFactory loggers)
+    {
+        settings = options.Cluster;
+        logger = services.Logger;
+        var builder = Host.CreateEmptyApplicationBuilder(new HostApplicationBuilderSettings());
+        builder.Logging.AddProvider(new ForwardingProvider(loggers));
+        // The runtime's own chatter stays out of the game log unless something is wrong.
+        builder.Logging.AddFilter("Orleans", LogLevel.Warning).AddFilter("Microsoft", LogLevel.Warning);
+        builder.Services.AddSingleton(services);
+        builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(10));
+        var siloPort = settings.SiloPort > 0 ? settings.SiloPort : FreePort();
+        builder.UseOrleans(silo =>
+        {
+            if (string.IsNullOrWhiteSpace(settings.Redis))
+            {
+                // No gateway: nothing outside this process talks to the silo.
+                silo.UseLocalhostClustering(siloPort, 0, null, settings.ClusterId, settings.ClusterId);
+                return;
+            }
+            var redis = ConfigurationOptions.Parse(settings.Redis);
+            silo.UseRedisClustering(o => o.ConfigurationOptions = redis.Clone());
+            silo.UseRedisGrainDirectoryAsDefault(o => o.ConfigurationOptions = redis.Clone());
+            silo.Configure<ClusterOptions>(o => o.ClusterId = o.ServiceId = settings.ClusterId);
+            silo.ConfigureEndpoints(IPAddress.Parse(settings.AdvertisedAddress), siloPort, 0, listenOnAnyHostAddress: false);
+            // A dead node is declared dead within seconds, so its rooms come back elsewhere while players retry.
+            silo.Configure<ClusterMembershipOptions>(o =>
+            {
+                o.ProbeTimeout = TimeSpan.FromSeconds(1);
+                o.NumMissedProbesLimit = 2;
+                o.NumVotesForDeathDeclaration = 1;
+                o.TableRefreshTimeout = TimeSpan.FromSeconds(2);
+                o.IAmAliveTablePublishTimeout = TimeSpan.FromSeconds(5);
+            });
+        });
+        host = builder.Build();
+        Grains = host.Services.GetRequiredService<IGrainFactory>();
+        NodeName = host.Services.GetRequiredService<ILocalSiloDetails>().SiloAddress.ToString();
+        Node = new NodeRooms();
+    }
+
+    public IGrainFactory Grains { get; }
+    public string NodeName { get; }
+    public NodeRooms Node { get; }
+    /// <summary>How room grains reach <see cref="Node"/> (after start).</summary>
+    public IRoomMembers NodeReference { get; private set; } = null!;
+    public bool Clustered => !string.IsNullOrWhiteSpace(settings.Redis);
+
+    public Task StartAsync(CancellationToken cancel) => started ??= StartCoreAsync(cancel);
+
+    async Task StartCoreAsync(CancellationToken cancel)
+    {
+        var clock = Stopwatch.StartNew();
+        await host.StartAsync(cancel).ConfigureAwait(false);
+        NodeReference = Grains.CreateObjectReference<IRoomMembers>(Node);
+        ClusterLog.Started(logger, Clustered ? "Redis cluster" : "one local silo", NodeName, clock.ElapsedMilliseconds);
+    }
+
+    public Task StopAsync(CancellationToken cancel = default) => host.StopAsync(cancel);
+
+    public async ValueTask DisposeAsync()
+    {
+        if (started is not null)
+        {
+            try { await host.StopAsync().ConfigureAwait(false); }
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException) { }
+        }
+        host.Dispose();
+    }
+
+    static int FreePort()
+    {
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)socket.LocalEndPoint!).Port;
+    }
+
+    sealed class ForwardingProvider(ILoggerFactory target) : ILoggerProvider
+    {
+        public ILogger CreateLogger(string categoryName) => target.CreateLogger(categoryName);
+        public void Dispose() { }
+    }
+}
