@@ -154,5 +154,6 @@ public sealed class RoomRegistry
         GrainRoom[] all;
         lock (gate) all = [.. rooms.Values.OfType<GrainRoom>()];
         await Task.WhenAll(all.Select(r => r.CheckAsync())).ConfigureAwait(false);
+        cluster.Node.Sweep();
     }
 }

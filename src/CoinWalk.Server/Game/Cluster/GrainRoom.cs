@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Net.WebSockets;
 using Microsoft.Extensions.Logging;
 using Orleans.Concurrency;
 
@@ -13,18 +14,24 @@ public sealed class GrainRoom : IRoomState
     static readonly TimeSpan checkTimeout = TimeSpan.FromSeconds(5);
     readonly RoomCluster cluster;
     readonly IRoomGrain grain;
-    readonly string id;
     readonly ILogger logger;
-    readonly ConcurrentDictionary<IRoomClient, Guid> members = new();
+    readonly ConcurrentDictionary<IRoomClient, Member> members = new();
     int checking;
+
+    sealed class Member(Guid id)
+    {
+        public readonly Guid Id = id;
+        /// <summary>Messages sent to the grain; only the connection's receive loop counts up.</summary>
+        public long Sent;
+        public volatile bool Joined;
+    }
 
     public GrainRoom(RoomKey key, RoomCluster cluster, ILogger logger)
     {
         Key = key;
         this.cluster = cluster;
         this.logger = logger;
-        id = RoomGrainKey.Of(key);
-        grain = cluster.Grains.GetGrain<IRoomGrain>(id);
+        grain = cluster.Grains.GetGrain<IRoomGrain>(RoomGrainKey.Of(key));
     }
 
     public RoomKey Key { get; }
@@ -32,28 +39,30 @@ public sealed class GrainRoom : IRoomState
     /// <summary>Sockets of this node in the room or joining it (the registry keeps the room while any are).</summary>
     internal int Holders;
 
-    public int PlayerCount => cluster.Node.CountOf(id);
+    /// <summary>Players of this node in the room.</summary>
+    public int PlayerCount => members.Values.Count(m => m.Joined);
 
     public async ValueTask<JoinResult> JoinAsync(IRoomClient client)
     {
-        var member = Guid.NewGuid();
+        var member = new Member(Guid.NewGuid());
         members[client] = member;
-        cluster.Node.Expect(id, member, client);
+        cluster.Node.Expect(member.Id, client);
         JoinResult result;
         try
         {
             var who = client.Identity;
-            result = await grain.Join(new RoomMember(member, who.UserId, who.UserName, who.Avatar, cluster.NodeName, cluster.NodeReference)).ConfigureAwait(false);
+            result = await grain.Join(new RoomMember(member.Id, who.UserId, who.UserName, who.Avatar, cluster.NodeName, cluster.NodeReference)).ConfigureAwait(false);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             ClusterLog.RoomUnreachable(logger, Key, e.Message);
             result = JoinResult.Unavailable;
         }
-        if (result != JoinResult.Joined)
+        if (result == JoinResult.Joined) member.Joined = true;
+        else
         {
             members.TryRemove(client, out _);
-            cluster.Node.Forget(id, member);
+            cluster.Node.Forget(member.Id);
         }
         return result;
     }
@@ -61,7 +70,7 @@ public sealed class GrainRoom : IRoomState
     public void Receive(IRoomClient from, ReadOnlyMemory<byte> message, ClientMessage parsed, long receivedAt)
     {
         if (!members.TryGetValue(from, out var member)) return;
-        _ = grain.Receive(member, RoomMessage.From(parsed), message.ToArray().AsImmutable(), receivedAt);
+        _ = grain.Receive(member.Id, ++member.Sent, RoomMessage.From(parsed), message.ToArray().AsImmutable(), receivedAt);
     }
 
     /// <summary>Sent through the grain, so the answer comes after whatever the member's earlier messages caused.</summary>
@@ -71,20 +80,20 @@ public sealed class GrainRoom : IRoomState
         var causedAt = frame.CausedAt;
         frame.Release();
         if (!members.TryGetValue(to, out var member)) return;
-        _ = grain.Receive(member, new RoomMessage { Event = WireEvent.ping }, bytes.AsImmutable(), causedAt);
+        _ = grain.Receive(member.Id, ++member.Sent, new RoomMessage { Event = WireEvent.ping }, bytes.AsImmutable(), causedAt);
     }
 
     public async ValueTask<bool> LeaveAsync(IRoomClient client)
     {
-        if (!members.TryRemove(client, out var member)) return true;
-        cluster.Node.Forget(id, member);
-        try { return await grain.Leave(member).ConfigureAwait(false); }
+        if (!members.TryRemove(client, out var member)) return members.IsEmpty;
+        cluster.Node.Forget(member.Id);
+        try { await grain.Leave(member.Id, member.Sent).ConfigureAwait(false); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // The room's node is gone: a restarted room does not know this member anyway.
             ClusterLog.RoomUnreachable(logger, Key, e.Message);
-            return true;
         }
+        return members.IsEmpty;
     }
 
     public async ValueTask<int> KillAsync() => await grain.Kill().ConfigureAwait(false);
@@ -106,17 +115,22 @@ public sealed class GrainRoom : IRoomState
         };
     }
 
-    /// <summary>Tells the grain this node is alive; members it does not know are closed so they join again.</summary>
+    /// <summary>Tells the grain this node is alive; members it does not know are closed so their clients join again.</summary>
     internal async Task CheckAsync()
     {
-        var held = cluster.Node.AdmittedIn(id);
+        var held = members.Values.Where(m => m.Joined).Select(m => m.Id).ToArray();
         if (held.Length == 0 || Interlocked.Exchange(ref checking, 1) == 1) return;
         try
         {
-            var unknown = await grain.Check(cluster.NodeName, cluster.NodeReference, held).WaitAsync(checkTimeout).ConfigureAwait(false);
+            var unknown = await grain.Check(cluster.NodeName, held).WaitAsync(checkTimeout).ConfigureAwait(false);
             if (unknown.Length == 0) return;
             ClusterLog.MembersUnknown(logger, Key, unknown.Length);
-            cluster.Node.CloseUnknown(id, unknown);
+            foreach (var (client, member) in members)
+            {
+                if (Array.IndexOf(unknown, member.Id) < 0) continue;
+                cluster.Node.Forget(member.Id);
+                client.Close(WebSocketCloseStatus.EndpointUnavailable, "room restarted");
+            }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -5,146 +5,153 @@ using Orleans.Concurrency;
 namespace CoinWalk.Server.Game.Cluster;
 
 /// <summary>
-/// The sockets of this node, by room, as the room grains reach them: one call per room event, fanned out here to
-/// one shared frame. A joining socket waits (hears nothing) until its room's welcome arrives, so on_connect is
-/// always its first message and it then hears everything the room sent after admitting it.
+/// The sockets of this node as the room grains reach them: one call per room event, fanned out here to one shared
+/// frame. Calls are applied in the order their room made them. A joining socket hears nothing until its room's
+/// welcome arrives, so on_connect is always its first message and it then hears everything the room sent after
+/// admitting it.
 /// </summary>
 public sealed class NodeRooms : IRoomMembers
 {
-    readonly ConcurrentDictionary<string, LocalRoom> rooms = new();
+    const int MaxEarly = 4096;
+    static readonly long idleSessionMs = 30_000;
+    readonly ConcurrentDictionary<Guid, IRoomClient> waiting = new();
+    readonly ConcurrentDictionary<Guid, Session> sessions = new();
+    readonly ConcurrentDictionary<Guid, Session> memberSession = new();
 
-    sealed class LocalRoom
+    sealed class Session
     {
         public readonly object Gate = new();
-        public volatile Member[] Admitted = [];
-        public readonly Dictionary<Guid, IRoomClient> Waiting = [];
-        // Every socket between Expect and Forget; the entry goes when the last one is forgotten.
-        public readonly HashSet<Guid> Held = [];
-        public bool Gone;
+        public long Next = 1;
+        public SortedDictionary<long, Action<Session>>? Early;
+        public Member[] Admitted = [];
+        public long Touched = Environment.TickCount64;
     }
 
     readonly record struct Member(Guid Id, IRoomClient Client);
 
-    /// <summary>Members admitted to the room on this node.</summary>
-    public int CountOf(string room) => rooms.TryGetValue(room, out var r) ? r.Admitted.Length : 0;
+    /// <summary>Before asking the room to admit a socket: where its welcome goes.</summary>
+    public void Expect(Guid member, IRoomClient client) => waiting[member] = client;
 
-    public Guid[] AdmittedIn(string room) => rooms.TryGetValue(room, out var r) ? [.. r.Admitted.Select(m => m.Id)] : [];
-
-    /// <summary>Before asking the room to admit a socket: where its welcome and later frames go.</summary>
-    public void Expect(string room, Guid id, IRoomClient client)
+    /// <summary>The socket left (or was refused): it hears nothing more.</summary>
+    public void Forget(Guid member)
     {
-        while (true)
+        waiting.TryRemove(member, out _);
+        if (!memberSession.TryRemove(member, out var s)) return;
+        lock (s.Gate) Drop(s, member);
+    }
+
+    void InOrder(Guid epoch, long seq, Action<Session> apply)
+    {
+        var s = sessions.GetOrAdd(epoch, _ => new Session());
+        lock (s.Gate)
         {
-            var r = rooms.GetOrAdd(room, _ => new LocalRoom());
-            lock (r.Gate)
+            s.Touched = Environment.TickCount64;
+            if (seq < s.Next) return;
+            if (seq > s.Next)
             {
-                // A room entry emptied by a concurrent Forget is gone from the map: take a fresh one.
-                if (r.Gone) continue;
-                r.Waiting[id] = client;
-                r.Held.Add(id);
-                return;
+                (s.Early ??= []).TryAdd(seq, apply);
+                if (s.Early.Count <= MaxEarly) return;
+                // Far behind: what is missing is not coming; go on from what is here.
+                s.Next = s.Early.Keys.First();
+            }
+            else
+            {
+                apply(s);
+                s.Next++;
+            }
+            while (s.Early is { Count: > 0 } early && early.Remove(s.Next, out var next))
+            {
+                next(s);
+                s.Next++;
             }
         }
     }
 
-    /// <summary>The socket left (or was refused): it hears nothing more from the room.</summary>
-    public void Forget(string room, Guid id)
+    static IRoomClient? Drop(Session s, Guid id)
     {
-        if (!rooms.TryGetValue(room, out var r)) return;
-        lock (r.Gate)
-        {
-            r.Waiting.Remove(id);
-            Drop(r, id);
-            if (!r.Held.Remove(id) || r.Held.Count > 0) return;
-            r.Gone = true;
-            rooms.TryRemove(KeyValuePair.Create(room, r));
-        }
-    }
-
-    static IRoomClient? Drop(LocalRoom r, Guid id)
-    {
-        var list = r.Admitted;
+        var list = s.Admitted;
         var i = Array.FindIndex(list, m => m.Id == id);
         if (i < 0) return null;
         var next = new Member[list.Length - 1];
         Array.Copy(list, 0, next, 0, i);
         Array.Copy(list, i + 1, next, i, list.Length - i - 1);
-        r.Admitted = next;
+        s.Admitted = next;
         return list[i].Client;
     }
 
-    public Task Welcome(string room, Guid member, Immutable<byte[][]> frames)
+    public Task Welcome(Guid epoch, long seq, Guid member, Immutable<byte[][]> frames)
     {
-        if (!rooms.TryGetValue(room, out var r)) return Task.CompletedTask;
-        lock (r.Gate)
+        InOrder(epoch, seq, s =>
         {
-            if (!r.Waiting.Remove(member, out var client)) return Task.CompletedTask;
+            if (!waiting.TryRemove(member, out var client)) return;
             foreach (var f in frames.Value) client.Send(OutboundFrame.Rent(f, 1));
-            var list = r.Admitted;
-            var next = new Member[list.Length + 1];
-            list.CopyTo(next, 0);
-            next[^1] = new Member(member, client);
-            r.Admitted = next;
-        }
+            s.Admitted = [.. s.Admitted, new Member(member, client)];
+            memberSession[member] = s;
+        });
         return Task.CompletedTask;
     }
 
-    public Task Deliver(string room, Immutable<byte[]> frame, Guid except, long causedAt)
+    public Task Deliver(Guid epoch, long seq, Immutable<byte[]> frame, Guid except, long causedAt)
     {
-        if (!rooms.TryGetValue(room, out var r)) return Task.CompletedTask;
-        var list = r.Admitted;
-        var count = list.Length;
-        foreach (var m in list)
-            if (m.Id == except) count--;
-        if (count <= 0) return Task.CompletedTask;
-        var shared = OutboundFrame.Rent(frame.Value, count, causedAt);
-        foreach (var m in list)
-            if (m.Id != except) m.Client.Send(shared);
-        return Task.CompletedTask;
-    }
-
-    public Task DeliverTo(string room, Guid member, Immutable<byte[]> frame, long causedAt)
-    {
-        if (rooms.TryGetValue(room, out var r) && Find(r, member) is { } client) client.Send(OutboundFrame.Rent(frame.Value, 1, causedAt));
-        return Task.CompletedTask;
-    }
-
-    static IRoomClient? Find(LocalRoom r, Guid id)
-    {
-        foreach (var m in r.Admitted)
-            if (m.Id == id) return m.Client;
-        return null;
-    }
-
-    public Task Close(string room, Guid member, int status, string reason)
-    {
-        if (!rooms.TryGetValue(room, out var r)) return Task.CompletedTask;
-        IRoomClient? client;
-        lock (r.Gate) client = Drop(r, member);
-        client?.Close((WebSocketCloseStatus)status, reason);
-        return Task.CompletedTask;
-    }
-
-    public Task KillRoom(string room)
-    {
-        if (!rooms.TryGetValue(room, out var r)) return Task.CompletedTask;
-        Member[] everyone;
-        lock (r.Gate)
+        InOrder(epoch, seq, s =>
         {
-            everyone = r.Admitted;
-            r.Admitted = [];
-        }
-        foreach (var m in everyone)
-        {
-            m.Client.Send(ServerMessages.KillRoom);
-            m.Client.Close(WebSocketCloseStatus.NormalClosure, "room killed");
-        }
+            var list = s.Admitted;
+            var count = list.Length;
+            foreach (var m in list)
+                if (m.Id == except) count--;
+            if (count <= 0) return;
+            var shared = OutboundFrame.Rent(frame.Value, count, causedAt);
+            foreach (var m in list)
+                if (m.Id != except) m.Client.Send(shared);
+        });
         return Task.CompletedTask;
     }
 
-    /// <summary>Closes members the room no longer knows, so their clients connect again and rebuild it.</summary>
-    public void CloseUnknown(string room, Guid[] unknown)
+    public Task DeliverTo(Guid epoch, long seq, Guid member, Immutable<byte[]> frame, long causedAt)
     {
-        foreach (var id in unknown) Close(room, id, (int)WebSocketCloseStatus.EndpointUnavailable, "room restarted");
+        InOrder(epoch, seq, s =>
+        {
+            foreach (var m in s.Admitted)
+                if (m.Id == member) m.Client.Send(OutboundFrame.Rent(frame.Value, 1, causedAt));
+        });
+        return Task.CompletedTask;
+    }
+
+    public Task Close(Guid epoch, long seq, Guid member, int status, string reason)
+    {
+        InOrder(epoch, seq, s =>
+        {
+            memberSession.TryRemove(member, out _);
+            Drop(s, member)?.Close((WebSocketCloseStatus)status, reason);
+        });
+        return Task.CompletedTask;
+    }
+
+    public Task KillRoom(Guid epoch, long seq)
+    {
+        InOrder(epoch, seq, s =>
+        {
+            var everyone = s.Admitted;
+            s.Admitted = [];
+            foreach (var m in everyone)
+            {
+                memberSession.TryRemove(m.Id, out _);
+                m.Client.Send(ServerMessages.KillRoom);
+                m.Client.Close(WebSocketCloseStatus.NormalClosure, "room killed");
+            }
+        });
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Drops sessions that have nobody left and have heard nothing for a while.</summary>
+    public void Sweep()
+    {
+        var now = Environment.TickCount64;
+        foreach (var (epoch, s) in sessions)
+        {
+            lock (s.Gate)
+                if (s.Admitted.Length > 0 || now - s.Touched < idleSessionMs) continue;
+            sessions.TryRemove(KeyValuePair.Create(epoch, s));
+        }
     }
 }

@@ -46,6 +46,8 @@ public sealed class RoomCluster : IAsyncDisposable
             silo.UseRedisGrainDirectoryAsDefault(o => o.ConfigurationOptions = redis.Clone());
             silo.Configure<ClusterOptions>(o => o.ClusterId = o.ServiceId = settings.ClusterId);
             silo.ConfigureEndpoints(IPAddress.Parse(settings.AdvertisedAddress), siloPort, 0, listenOnAnyHostAddress: false);
+            // A call to a room whose node just died fails soon, and the room comes back on a live node.
+            silo.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(5));
             // A dead node is declared dead within seconds, so its rooms come back elsewhere while players retry.
             silo.Configure<ClusterMembershipOptions>(o =>
             {
@@ -80,6 +82,9 @@ public sealed class RoomCluster : IAsyncDisposable
     }
 
     public Task StopAsync(CancellationToken cancel = default) => host.StopAsync(cancel);
+
+    /// <summary>Stops the silo without leaving the cluster or handing anything over, as when its process dies.</summary>
+    internal Task CrashAsync() => host.StopAsync(new CancellationToken(canceled: true));
 
     public async ValueTask DisposeAsync()
     {

@@ -12,13 +12,16 @@ public interface IRoomGrain : IGrainWithStringKey
     [Alias("Join")]
     Task<JoinResult> Join(RoomMember member);
 
-    /// <summary>One checked message of a member; the bytes are the client's message as received.</summary>
+    /// <summary>
+    /// One checked message of a member, the bytes as received. Calls may arrive out of order: <paramref name="seq"/>
+    /// (1, 2, 3… per member) puts them back in the order the member sent them.
+    /// </summary>
     [OneWay, Alias("Receive")]
-    Task Receive(Guid member, RoomMessage message, Immutable<byte[]> bytes, long receivedAt);
+    Task Receive(Guid member, long seq, RoomMessage message, Immutable<byte[]> bytes, long receivedAt);
 
-    /// <summary>Removes a member and tells the others; true when the room is now empty.</summary>
+    /// <summary>Removes a member once its messages up to <paramref name="lastSeq"/> are handled, and tells the others.</summary>
     [Alias("Leave")]
-    Task<bool> Leave(Guid member);
+    Task Leave(Guid member, long lastSeq);
 
     /// <summary>kill_room to everybody; -1 when the room has nobody in it.</summary>
     [Alias("Kill")]
@@ -35,34 +38,35 @@ public interface IRoomGrain : IGrainWithStringKey
     /// restarted elsewhere after its node died). A node silent for too long has its members taken out.
     /// </summary>
     [Alias("Check")]
-    Task<Guid[]> Check(string node, IRoomMembers members, Guid[] held);
+    Task<Guid[]> Check(string node, Guid[] held);
 }
 
 /// <summary>
-/// The members of every room on one node. A room sends each node one message per event, never one per receiver;
-/// calls from one room arrive in the order it made them.
+/// The members of every room on one node. A room sends each node one message per event, never one per receiver.
+/// Each run of a room's members on a node is a session (<c>epoch</c>), and its calls carry 1, 2, 3…, so the node
+/// applies them in the order the room made them.
 /// </summary>
 [Alias("CoinWalk.IRoomMembers")]
 public interface IRoomMembers : IGrainObserver
 {
     /// <summary>What a newcomer hears first; from then on the newcomer is sent what the room relays.</summary>
     [OneWay, Alias("Welcome")]
-    Task Welcome(string room, Guid member, Immutable<byte[][]> frames);
+    Task Welcome(Guid epoch, long seq, Guid member, Immutable<byte[][]> frames);
 
-    /// <summary>A frame for every member of the room on this node but <paramref name="except"/>.</summary>
+    /// <summary>A frame for every member of the session but <paramref name="except"/>.</summary>
     [OneWay, Alias("Deliver")]
-    Task Deliver(string room, Immutable<byte[]> frame, Guid except, long causedAt);
+    Task Deliver(Guid epoch, long seq, Immutable<byte[]> frame, Guid except, long causedAt);
 
     [OneWay, Alias("DeliverTo")]
-    Task DeliverTo(string room, Guid member, Immutable<byte[]> frame, long causedAt);
+    Task DeliverTo(Guid epoch, long seq, Guid member, Immutable<byte[]> frame, long causedAt);
 
     /// <summary>The room let go of a member: it hears nothing more and its connection is closed.</summary>
     [OneWay, Alias("Close")]
-    Task Close(string room, Guid member, int status, string reason);
+    Task Close(Guid epoch, long seq, Guid member, int status, string reason);
 
-    /// <summary>kill_room, then the close, to every member of the room on this node.</summary>
+    /// <summary>kill_room, then the close, to every member of the session.</summary>
     [OneWay, Alias("KillRoom")]
-    Task KillRoom(string room);
+    Task KillRoom(Guid epoch, long seq);
 }
 
 [GenerateSerializer, Immutable, Alias("CoinWalk.RoomMember")]

@@ -17,20 +17,38 @@ public sealed record RoomServices(GameServerOptions Options, CampaignCatalogue C
 [PreferLocalPlacement]
 public sealed class RoomGrain : Grain, IRoomGrain
 {
+    const int MaxEarly = 1024;
+    static readonly TimeSpan leaveWait = TimeSpan.FromSeconds(2);
     readonly RoomServices services;
     readonly string self;
-    readonly List<RoomMember> members = [];
+    readonly List<Member> members = [];
     readonly Dictionary<string, NodeEntry> nodes = [];
     readonly Dictionary<int, Place> places = [];
-    readonly HashSet<Guid> announcedLeave = [];
     RoomKey key;
-    string id = "";
     CoinField? coins;
     bool open;
 
+    sealed class Member(RoomMember info)
+    {
+        public readonly RoomMember Info = info;
+        public readonly PlayerIdentity Identity = new(info.UserId, info.UserName, info.Avatar);
+        public Guid Id => Info.Id;
+        public string Node => Info.Node;
+        /// <summary>The next message of the member to handle; later ones wait in <see cref="Early"/>.</summary>
+        public long Next = 1;
+        public SortedDictionary<long, (RoomMessage Message, byte[] Bytes, long ReceivedAt)>? Early;
+        public bool AnnouncedLeave;
+        /// <summary>Its socket has gone; it leaves once its messages up to here are handled.</summary>
+        public long LeaveAfter = -1;
+        public DateTimeOffset LeaveAsked;
+    }
+
+    /// <summary>A node's members here: calls to it are numbered so it applies them in order.</summary>
     sealed class NodeEntry(IRoomMembers members, DateTimeOffset seen)
     {
-        public IRoomMembers Members = members;
+        public readonly IRoomMembers Members = members;
+        public readonly Guid Epoch = Guid.NewGuid();
+        public long Sent;
         public int Count;
         public DateTimeOffset Seen = seen;
     }
@@ -47,8 +65,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     public override Task OnActivateAsync(CancellationToken cancellationToken)
     {
-        id = this.GetPrimaryKeyString();
-        key = RoomGrainKey.Parse(id);
+        key = RoomGrainKey.Parse(this.GetPrimaryKeyString());
         ClusterMetrics.RoomGrains.Inc();
         this.RegisterGrainTimer(OnTimer, new GrainTimerCreationOptions(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1)) { KeepAlive = false });
         return Task.CompletedTask;
@@ -76,83 +93,104 @@ public sealed class RoomGrain : Grain, IRoomGrain
         open = false;
         coins = null;
         places.Clear();
-        announcedLeave.Clear();
         DeactivateOnIdle();
     }
 
-    public Task<JoinResult> Join(RoomMember member)
+    public Task<JoinResult> Join(RoomMember info)
     {
         if (!open) Open();
-        var replaced = members.Find(m => m.UserId == member.UserId);
+        var replaced = members.Find(m => m.Info.UserId == info.UserId);
         if (replaced is null && members.Count >= Options.MaxPlayersPerRoom) return Task.FromResult(JoinResult.RoomFull);
         if (replaced is not null)
         {
-            Remove(replaced);
-            announcedLeave.Remove(replaced.Id);
-            GameLog.ConnectionReplaced(services.Logger, key, member.UserId);
+            GameLog.ConnectionReplaced(services.Logger, key, info.UserId);
             // Closed before its places are freed: the older connection hears nothing more.
-            Send(replaced.Node, n => n.Members.Close(id, replaced.Id, (int)WebSocketCloseStatus.PolicyViolation, "replaced by a newer connection"));
+            Send(replaced.Node, (n, seq) => n.Members.Close(n.Epoch, seq, replaced.Id, (int)WebSocketCloseStatus.PolicyViolation, "replaced by a newer connection"));
+            Remove(replaced);
             ReleasePlacesOf(replaced);
         }
 
-        var identity = new PlayerIdentity(member.UserId, member.UserName, member.Avatar);
-        var welcome = new List<byte[]> { Bytes(ServerMessages.OnConnect(identity)) };
+        var welcome = new List<byte[]> { Bytes(ServerMessages.OnConnect(new PlayerIdentity(info.UserId, info.UserName, info.Avatar))) };
         foreach (var place in places.Values) welcome.Add(Bytes(ServerMessages.PlaceTaken(place.SessionData, 1)));
         if (coins is not null) welcome.Add(Bytes(ServerMessages.CollectablesLocations(coins.Coins, coins.Campaigns, 1)));
 
-        if (!nodes.TryGetValue(member.Node, out var node))
-            nodes[member.Node] = node = new NodeEntry(member.Members, services.Clock.GetUtcNow());
-        node.Members = member.Members;
+        if (!nodes.TryGetValue(info.Node, out var node))
+            nodes[info.Node] = node = new NodeEntry(info.Members, services.Clock.GetUtcNow());
         node.Count++;
-        members.Add(member);
+        members.Add(new Member(info));
         ClusterMetrics.RoomMembers.Inc();
-        Send(member.Node, n => n.Members.Welcome(id, member.Id, welcome.ToArray().AsImmutable()));
+        var frames = welcome.ToArray().AsImmutable();
+        Send(info.Node, (n, seq) => n.Members.Welcome(n.Epoch, seq, info.Id, frames));
         return Task.FromResult(JoinResult.Joined);
     }
 
-    public Task Receive(Guid memberId, RoomMessage message, Immutable<byte[]> immutable, long receivedAt)
+    public Task Receive(Guid memberId, long seq, RoomMessage message, Immutable<byte[]> bytes, long receivedAt)
     {
         // A connection that was replaced or killed may still have messages in flight: they go nowhere.
         var from = members.Find(m => m.Id == memberId);
-        if (from is null) return Task.CompletedTask;
+        if (from is null || seq < from.Next) return Task.CompletedTask;
+        if (seq > from.Next)
+        {
+            (from.Early ??= []).TryAdd(seq, (message, bytes.Value, receivedAt));
+            if (from.Early.Count <= MaxEarly) return Task.CompletedTask;
+            // Far behind: what is missing is not coming; go on from what is here.
+            from.Next = from.Early.Keys.First();
+        }
+        else
+        {
+            Handle(from, message, bytes.Value, receivedAt);
+            from.Next++;
+        }
+        while (from.Early is { Count: > 0 } early && members.Contains(from) && early.Remove(from.Next, out var next))
+        {
+            Handle(from, next.Message, next.Bytes, next.ReceivedAt);
+            from.Next++;
+        }
+        if (from.LeaveAfter >= 0 && from.Next > from.LeaveAfter && members.Contains(from)) Gone(from);
+        return Task.CompletedTask;
+    }
+
+    void Handle(Member from, in RoomMessage message, byte[] bytes, long receivedAt)
+    {
+        if (!members.Contains(from)) return;
         ClusterMetrics.GrainMessagesIn.Inc();
         if (from.Node != self) ClusterMetrics.CrossNodeIn.Inc();
-        var bytes = immutable.Value;
+        var local = from.Node == self ? receivedAt : 0;
         switch (message.Event)
         {
             case WireEvent.ping:
                 // The socket edge made the pong; it goes back in turn with what the member's earlier messages caused.
-                Send(from.Node, n => n.Members.DeliverTo(id, from.Id, immutable, from.Node == self ? receivedAt : 0));
-                return Task.CompletedTask;
+                Send(from.Node, (n, seq) => n.Members.DeliverTo(n.Epoch, seq, from.Id, bytes.AsImmutable(), local));
+                return;
             case WireEvent.test_mesage:
                 {
-                    if (members.Count < 2) return Task.CompletedTask;
+                    if (members.Count < 2) return;
                     var chat = message.ChatLength > 0 ? bytes.AsSpan(message.ChatStart, message.ChatLength) : default;
-                    Broadcast(Bytes(ServerMessages.Chat(Identity(from), chat, 1, receivedAt)), from, receivedAt);
-                    return Task.CompletedTask;
+                    Broadcast(Bytes(ServerMessages.Chat(from.Identity, chat, 1, receivedAt)), from, receivedAt);
+                    return;
                 }
             case WireEvent.chat_event:
                 {
-                    if (members.Count < 2) return Task.CompletedTask;
+                    if (members.Count < 2) return;
                     var data = message.DataLength > 0 ? bytes.AsSpan(message.DataStart, message.DataLength) : default;
-                    Broadcast(Bytes(ServerMessages.NativeChat(Identity(from), data, 1, receivedAt)), from, receivedAt);
-                    return Task.CompletedTask;
+                    Broadcast(Bytes(ServerMessages.NativeChat(from.Identity, data, 1, receivedAt)), from, receivedAt);
+                    return;
                 }
             case WireEvent.player_session_data:
                 UpdatePlace(from, bytes, message);
                 break;
             case WireEvent.on_destroy_player:
-                announcedLeave.Add(from.Id);
+                from.AnnouncedLeave = true;
                 break;
             case WireEvent.catch_coin:
                 if (coins is not null)
                 {
-                    GameLog.CatchCoinIgnored(services.Logger, key, from.UserId);
-                    return Task.CompletedTask;
+                    GameLog.CatchCoinIgnored(services.Logger, key, from.Info.UserId);
+                    return;
                 }
                 break;
             case WireEvent.view_billboard or WireEvent.solve_clue or WireEvent.clue_meter:
-                return Task.CompletedTask;
+                return;
         }
 
         if (members.Count >= 2) Broadcast(bytes, from, receivedAt);
@@ -160,17 +198,16 @@ public sealed class RoomGrain : Grain, IRoomGrain
         if (coins is not null && message.Event == WireEvent.on_move && message.HasPosition)
         {
             var touched = coins.Touch(new System.Numerics.Vector3(message.X, message.Y, message.Z));
-            if (touched is null) return Task.CompletedTask;
-            GameLog.CoinTouched(services.Logger, key, from.UserId, touched.Index);
+            if (touched is null) return;
+            GameLog.CoinTouched(services.Logger, key, from.Info.UserId, touched.Index);
             GameMetrics.CoinsCollected.Inc();
-            var collision = Bytes(ServerMessages.CoinEvent("collectable_collision", touched, 1, receivedAt));
-            Send(from.Node, n => n.Members.DeliverTo(id, from.Id, collision.AsImmutable(), from.Node == self ? receivedAt : 0));
+            var collision = Bytes(ServerMessages.CoinEvent("collectable_collision", touched, 1, receivedAt)).AsImmutable();
+            Send(from.Node, (n, seq) => n.Members.DeliverTo(n.Epoch, seq, from.Id, collision, local));
             Broadcast(Bytes(ServerMessages.CoinEvent("collectable_remove", touched, 1, receivedAt)), null, receivedAt, from.Node);
         }
-        return Task.CompletedTask;
     }
 
-    void UpdatePlace(RoomMember from, byte[] bytes, in RoomMessage message)
+    void UpdatePlace(Member from, byte[] bytes, in RoomMessage message)
     {
         var index = message.PlaceIndex;
         if (index < 0) return;
@@ -189,34 +226,39 @@ public sealed class RoomGrain : Grain, IRoomGrain
         }
     }
 
-    public Task<bool> Leave(Guid memberId)
+    public Task Leave(Guid memberId, long lastSeq)
     {
         var member = members.Find(m => m.Id == memberId);
-        if (member is null) return Task.FromResult(members.Count == 0);
-        Gone(member, announced: announcedLeave.Remove(memberId));
-        return Task.FromResult(members.Count == 0);
+        if (member is null) return Task.CompletedTask;
+        if (member.Next > lastSeq) Gone(member);
+        else
+        {
+            // Its last messages are still on their way: it leaves after them.
+            member.LeaveAfter = lastSeq;
+            member.LeaveAsked = services.Clock.GetUtcNow();
+        }
+        return Task.CompletedTask;
     }
 
     /// <summary>Takes a member out, frees its places and tells the others unless it said goodbye itself.</summary>
-    void Gone(RoomMember member, bool announced)
+    void Gone(Member member)
     {
         Remove(member);
         ReleasePlacesOf(member);
-        if (!announced && members.Count > 0) Broadcast(Bytes(ServerMessages.DestroyPlayer(member.UserId, 1)), null, 0);
+        if (!member.AnnouncedLeave && members.Count > 0) Broadcast(Bytes(ServerMessages.DestroyPlayer(member.Info.UserId, 1)), null, 0);
         if (members.Count == 0) Retire();
     }
 
-    void ReleasePlacesOf(RoomMember member)
+    void ReleasePlacesOf(Member member)
     {
         List<int>? freed = null;
         foreach (var (i, p) in places)
             if (p.Holder == member.Id) (freed ??= []).Add(i);
         if (freed is null) return;
-        var identity = Identity(member);
         foreach (var i in freed)
         {
             places.Remove(i);
-            if (members.Count > 0) Broadcast(Bytes(ServerMessages.PlaceReleased(identity, i, 1)), null, 0);
+            if (members.Count > 0) Broadcast(Bytes(ServerMessages.PlaceReleased(member.Identity, i, 1)), null, 0);
         }
     }
 
@@ -224,8 +266,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
     {
         if (members.Count == 0) return Task.FromResult(-1);
         var players = members.Count;
-        foreach (var (name, node) in nodes)
-            if (node.Count > 0) Send(name, n => n.Members.KillRoom(id));
+        foreach (var name in nodes.Keys.ToList()) Send(name, (n, seq) => n.Members.KillRoom(n.Epoch, seq));
         ClusterMetrics.RoomMembers.Dec(players);
         members.Clear();
         nodes.Clear();
@@ -243,45 +284,38 @@ public sealed class RoomGrain : Grain, IRoomGrain
     Task OnTimer(CancellationToken cancel)
     {
         var now = services.Clock.GetUtcNow();
+        // A member whose last messages never came (its node died mid-send) leaves all the same.
+        foreach (var m in members.Where(m => m.LeaveAfter >= 0 && now - m.LeaveAsked > leaveWait).ToList())
+            if (members.Contains(m)) Gone(m);
         // Members of a node that stopped checking in went with that node: the others must not keep their avatars.
-        List<string>? silent = null;
-        foreach (var (name, node) in nodes)
-            if (node.Count > 0 && now - node.Seen > Options.Cluster.NodeTimeout) (silent ??= []).Add(name);
-        if (silent is not null)
+        foreach (var (name, node) in nodes.Where(n => now - n.Value.Seen > Options.Cluster.NodeTimeout).ToList())
         {
-            foreach (var name in silent)
-            {
-                ClusterLog.NodeSilent(services.Logger, key, name);
-                foreach (var m in members.Where(m => m.Node == name).ToList())
-                {
-                    if (members.Count == 0) break;
-                    Gone(m, announcedLeave.Remove(m.Id));
-                }
-                nodes.Remove(name);
-            }
-            if (members.Count == 0) return Task.CompletedTask;
+            ClusterLog.NodeSilent(services.Logger, key, name);
+            foreach (var m in members.Where(m => m.Node == name).ToList())
+                if (members.Contains(m)) Gone(m);
+            nodes.Remove(name);
         }
-        return Tick(now);
+        return members.Count == 0 ? Task.CompletedTask : Tick(now);
     }
 
     public Task<RoomDescription> Describe() => Task.FromResult(new RoomDescription(members.Count, coins?.Count ?? 0));
 
-    public Task<Guid[]> Check(string node, IRoomMembers ref_, Guid[] held)
+    public Task<Guid[]> Check(string node, Guid[] held)
     {
         if (nodes.TryGetValue(node, out var entry)) entry.Seen = services.Clock.GetUtcNow();
-        var unknown = held.Where(h => !members.Exists(m => m.Id == h)).ToArray();
-        return Task.FromResult(unknown);
+        return Task.FromResult(held.Where(h => !members.Exists(m => m.Id == h)).ToArray());
     }
 
-    void Remove(RoomMember member)
+    void Remove(Member member)
     {
-        members.Remove(member);
+        if (!members.Remove(member)) return;
         ClusterMetrics.RoomMembers.Dec();
-        if (nodes.TryGetValue(member.Node, out var node)) node.Count--;
+        // A node without members here is forgotten; its next member starts a new numbered session.
+        if (nodes.TryGetValue(member.Node, out var node) && --node.Count == 0) nodes.Remove(member.Node);
     }
 
     /// <summary>A frame to every member but <paramref name="except"/>, one message per node that has a receiver.</summary>
-    void Broadcast(byte[] frame, RoomMember? except, long receivedAt, string? senderNode = null)
+    void Broadcast(byte[] frame, Member? except, long receivedAt, string? senderNode = null)
     {
         senderNode ??= except?.Node;
         var shared = frame.AsImmutable();
@@ -291,20 +325,18 @@ public sealed class RoomGrain : Grain, IRoomGrain
             var count = node.Count - (except is not null && except.Node == name ? 1 : 0);
             if (count <= 0) continue;
             var causedAt = name == senderNode && senderNode == self ? receivedAt : 0;
-            Send(name, n => n.Members.Deliver(id, shared, skip, causedAt));
+            Send(name, (n, seq) => n.Members.Deliver(n.Epoch, seq, shared, skip, causedAt));
         }
     }
 
-    void Send(string nodeName, Func<NodeEntry, Task> call)
+    void Send(string nodeName, Func<NodeEntry, long, Task> call)
     {
         if (!nodes.TryGetValue(nodeName, out var node)) return;
         ClusterMetrics.GrainMessagesOut.Inc();
         if (nodeName != self) ClusterMetrics.CrossNodeOut.Inc();
         // One-way: a node that is gone loses the frame, and its members are taken out when it stops checking in.
-        _ = call(node);
+        _ = call(node, ++node.Sent);
     }
-
-    static PlayerIdentity Identity(RoomMember m) => new(m.UserId, m.UserName, m.Avatar);
 
     static byte[] Bytes(OutboundFrame frame)
     {
