@@ -29,8 +29,12 @@ public sealed class RoomCluster : IAsyncDisposable
         var builder = Host.CreateEmptyApplicationBuilder(new HostApplicationBuilderSettings());
         builder.Logging.AddProvider(new ForwardingProvider(loggers));
         // The runtime's own chatter stays out of the game log unless something is wrong.
-        builder.Logging.AddFilter("Orleans", LogLevel.Warning).AddFilter("Microsoft", LogLevel.Warning);
+        builder.Logging.AddFilter("Orleans", LogLevel.Warning).AddFilter("Microsoft", LogLevel.Warning)
+            // Its first check after start-up always reports the time since the process began as a stall.
+            .AddFilter("Orleans.Runtime.Watchdog", LogLevel.Error);
+        Node = new NodeRooms();
         builder.Services.AddSingleton(services);
+        builder.Services.AddSingleton(Node);
         builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(10));
         var siloPort = settings.SiloPort > 0 ? settings.SiloPort : FreePort();
         builder.UseOrleans(silo =>
@@ -61,7 +65,6 @@ public sealed class RoomCluster : IAsyncDisposable
         host = builder.Build();
         Grains = host.Services.GetRequiredService<IGrainFactory>();
         NodeName = host.Services.GetRequiredService<ILocalSiloDetails>().SiloAddress.ToString();
-        Node = new NodeRooms();
     }
 
     public IGrainFactory Grains { get; }

@@ -20,6 +20,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
     const int MaxEarly = 1024;
     static readonly TimeSpan leaveWait = TimeSpan.FromSeconds(2);
     readonly RoomServices services;
+    readonly NodeRooms localNode;
     readonly string self;
     readonly List<Member> members = [];
     readonly Dictionary<string, NodeEntry> nodes = [];
@@ -55,9 +56,10 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     sealed record Place(Guid Holder, byte[] SessionData);
 
-    public RoomGrain(RoomServices services, ILocalSiloDetails silo)
+    public RoomGrain(RoomServices services, NodeRooms localNode, ILocalSiloDetails silo)
     {
         this.services = services;
+        this.localNode = localNode;
         self = silo.SiloAddress.ToString();
     }
 
@@ -105,7 +107,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         {
             GameLog.ConnectionReplaced(services.Logger, key, info.UserId);
             // Closed before its places are freed: the older connection hears nothing more.
-            Send(replaced.Node, (n, seq) => n.Members.Close(n.Epoch, seq, replaced.Id, (int)WebSocketCloseStatus.PolicyViolation, "replaced by a newer connection"));
+            Send(replaced.Node, (to, epoch, seq) => to.Close(epoch, seq, replaced.Id, (int)WebSocketCloseStatus.PolicyViolation, "replaced by a newer connection"));
             Remove(replaced);
             ReleasePlacesOf(replaced);
         }
@@ -120,7 +122,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         members.Add(new Member(info));
         ClusterMetrics.RoomMembers.Inc();
         var frames = welcome.ToArray().AsImmutable();
-        Send(info.Node, (n, seq) => n.Members.Welcome(n.Epoch, seq, info.Id, frames));
+        Send(info.Node, (to, epoch, seq) => to.Welcome(epoch, seq, info.Id, frames));
         return Task.FromResult(JoinResult.Joined);
     }
 
@@ -160,7 +162,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         {
             case WireEvent.ping:
                 // The socket edge made the pong; it goes back in turn with what the member's earlier messages caused.
-                Send(from.Node, (n, seq) => n.Members.DeliverTo(n.Epoch, seq, from.Id, bytes.AsImmutable(), local));
+                Send(from.Node, (to, epoch, seq) => to.DeliverTo(epoch, seq, from.Id, bytes.AsImmutable(), local));
                 return;
             case WireEvent.test_mesage:
                 {
@@ -202,7 +204,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
             GameLog.CoinTouched(services.Logger, key, from.Info.UserId, touched.Index);
             GameMetrics.CoinsCollected.Inc();
             var collision = Bytes(ServerMessages.CoinEvent("collectable_collision", touched, 1, receivedAt)).AsImmutable();
-            Send(from.Node, (n, seq) => n.Members.DeliverTo(n.Epoch, seq, from.Id, collision, local));
+            Send(from.Node, (to, epoch, seq) => to.DeliverTo(epoch, seq, from.Id, collision, local));
             Broadcast(Bytes(ServerMessages.CoinEvent("collectable_remove", touched, 1, receivedAt)), null, receivedAt, from.Node);
         }
     }
@@ -266,7 +268,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
     {
         if (members.Count == 0) return Task.FromResult(-1);
         var players = members.Count;
-        foreach (var name in nodes.Keys.ToList()) Send(name, (n, seq) => n.Members.KillRoom(n.Epoch, seq));
+        foreach (var name in nodes.Keys.ToList()) Send(name, (to, epoch, seq) => to.KillRoom(epoch, seq));
         ClusterMetrics.RoomMembers.Dec(players);
         members.Clear();
         nodes.Clear();
@@ -325,17 +327,24 @@ public sealed class RoomGrain : Grain, IRoomGrain
             var count = node.Count - (except is not null && except.Node == name ? 1 : 0);
             if (count <= 0) continue;
             var causedAt = name == senderNode && senderNode == self ? receivedAt : 0;
-            Send(name, (n, seq) => n.Members.Deliver(n.Epoch, seq, shared, skip, causedAt));
+            Send(name, (to, epoch, seq) => to.Deliver(epoch, seq, shared, skip, causedAt));
         }
     }
 
-    void Send(string nodeName, Func<NodeEntry, long, Task> call)
+    void Send(string nodeName, Func<IRoomMembers, Guid, long, Task> call)
     {
         if (!nodes.TryGetValue(nodeName, out var node)) return;
         ClusterMetrics.GrainMessagesOut.Inc();
-        if (nodeName != self) ClusterMetrics.CrossNodeOut.Inc();
+        var seq = ++node.Sent;
+        // This node's sockets are called directly, within the turn: no message, no copy, no second hop.
+        if (nodeName == self)
+        {
+            call(localNode, node.Epoch, seq);
+            return;
+        }
+        ClusterMetrics.CrossNodeOut.Inc();
         // One-way: a node that is gone loses the frame, and its members are taken out when it stops checking in.
-        _ = call(node, ++node.Sent);
+        _ = call(node.Members, node.Epoch, seq);
     }
 
     static byte[] Bytes(OutboundFrame frame)
