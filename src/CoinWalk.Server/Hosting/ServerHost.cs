@@ -86,8 +86,10 @@ public sealed class ServerHost : IAsyncDisposable
         app.UseMetricsGuard(game, logger);
         app.UseGameServer(server);
         app.MapGameEndpoints(server, logger);
+        // Not ready (503) until the rooms' silo is up, so a balancer sends no player to a node still starting.
         app.MapGet("/healthz", () => Results.Json(
-            new HealthResponse { rooms = server.Rooms.Count, connections = server.ConnectionCount }, GameJson.Default.HealthResponse));
+            new HealthResponse { status = server.Cluster?.Ready == false ? "starting" : "ok", rooms = server.Rooms.Count, connections = server.ConnectionCount },
+            GameJson.Default.HealthResponse, statusCode: server.Cluster?.Ready == false ? StatusCodes.Status503ServiceUnavailable : StatusCodes.Status200OK));
         app.MapMetrics("/metrics");
         var content = MapContentService(app, options);
 

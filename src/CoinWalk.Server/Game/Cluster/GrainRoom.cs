@@ -50,6 +50,7 @@ public sealed class GrainRoom : IRoomState
         JoinResult result;
         try
         {
+            await cluster.WhenStarted.ConfigureAwait(false);
             var who = client.Identity;
             result = await grain.Join(new RoomMember(member.Id, who.UserId, who.UserName, who.Avatar, cluster.NodeName, cluster.NodeReference)).ConfigureAwait(false);
         }

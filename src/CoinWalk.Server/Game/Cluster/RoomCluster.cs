@@ -76,6 +76,12 @@ public sealed class RoomCluster : IAsyncDisposable
 
     public Task StartAsync(CancellationToken cancel) => started ??= StartCoreAsync(cancel);
 
+    /// <summary>The silo is up: rooms can be joined.</summary>
+    public bool Ready => started?.IsCompletedSuccessfully == true;
+
+    /// <summary>Until the silo is up (a join that comes in with the first requests waits for it).</summary>
+    public Task WhenStarted => started ?? Task.CompletedTask;
+
     async Task StartCoreAsync(CancellationToken cancel)
     {
         var clock = Stopwatch.StartNew();

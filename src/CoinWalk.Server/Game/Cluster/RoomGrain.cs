@@ -290,7 +290,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
         foreach (var m in members.Where(m => m.LeaveAfter >= 0 && now - m.LeaveAsked > leaveWait).ToList())
             if (members.Contains(m)) Gone(m);
         // Members of a node that stopped checking in went with that node: the others must not keep their avatars.
-        foreach (var (name, node) in nodes.Where(n => now - n.Value.Seen > Options.Cluster.NodeTimeout).ToList())
+        // This node is never silent to itself: if it were gone the room would be too (a late check means it is busy).
+        foreach (var (name, node) in nodes.Where(n => n.Key != self && now - n.Value.Seen > Options.Cluster.NodeTimeout).ToList())
         {
             ClusterLog.NodeSilent(services.Logger, key, name);
             foreach (var m in members.Where(m => m.Node == name).ToList())
