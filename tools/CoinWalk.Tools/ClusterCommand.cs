@@ -68,16 +68,17 @@ public static class ClusterCommand
                     var node = Start($"node {i + 1}", "dotnet", args, env, cpu);
                     children.Add(node);
                 }
-                foreach (var p in nodePorts) await WaitForPortAsync(p, cancel);
+                // A node answers /healthz with 200 once its silo has joined the cluster.
+                foreach (var p in nodePorts) await WaitForHealthAsync(p, cancel);
                 for (var i = 0; i < count; i++)
                     Console.WriteLine($"coinwalk cluster: node {i + 1} pid {children[i + 1].Id} at http://127.0.0.1:{nodePorts[i]}");
 
                 if (haproxy.Length > 0)
                 {
                     var config = Path.Combine(dir, "haproxy.cfg");
-                    await File.WriteAllTextAsync(config, HaproxyConfig(basePort, nodePorts), cancel);
+                    await File.WriteAllTextAsync(config, BalancerConfig.Haproxy(basePort, nodePorts), cancel);
                     children.Add(Start("balancer", haproxy, $"-db -f \"{config}\"", null, null));
-                    await WaitForPortAsync(basePort, cancel);
+                    await WaitForHealthAsync(basePort, cancel);
                     Console.WriteLine($"coinwalk cluster: balancer (haproxy) pid {children[^1].Id} at http://127.0.0.1:{basePort}, game ws://127.0.0.1:{basePort}/");
                 }
                 Console.WriteLine($"coinwalk cluster: redis {redis}, signing key {keyFile}; Ctrl+C stops everything");
@@ -110,35 +111,6 @@ public static class ClusterCommand
         return command;
     }
 
-    /// <summary>
-    /// Sockets of one room go to one node: the hash is over the path and the room's query keys (never the token),
-    /// and consistent, so a node that fails its health check moves only its own rooms.
-    /// </summary>
-    internal static string HaproxyConfig(int port, IEnumerable<int> nodePorts) => $"""
-        global
-          maxconn 9000
-        defaults
-          mode http
-          timeout connect 5s
-          timeout client 60s
-          timeout server 60s
-          timeout tunnel 1h
-        frontend game
-          bind 127.0.0.1:{port}
-          default_backend nodes
-        backend nodes
-          option httpchk GET /healthz
-          http-request set-var(txn.n) url_param(name)
-          http-request set-var(txn.r) url_param(r)
-          http-request set-var(txn.m) url_param(m)
-          http-request set-var(txn.c) url_param(camp)
-          http-request set-var(txn.room) path,concat(|,txn.n,),concat(|,txn.r,),concat(|,txn.m,),concat(|,txn.c,)
-          balance hash var(txn.room)
-          hash-type consistent
-        {string.Join("\n", nodePorts.Select((p, i) => $"  server node{i + 1} 127.0.0.1:{p} check inter 1s fall 2 rise 1"))}
-
-        """;
-
     static string? Find(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin").Split(':').Append("/usr/sbin").Append("/usr/bin")
             .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
@@ -157,6 +129,22 @@ public static class ClusterCommand
         p.EnableRaisingEvents = true;
         p.Exited += (_, _) => Console.WriteLine($"coinwalk cluster: {label} exited");
         return p;
+    }
+
+    static async Task WaitForHealthAsync(int port, CancellationToken cancel)
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (true)
+        {
+            try
+            {
+                if ((await http.GetAsync($"http://127.0.0.1:{port}/healthz", cancel)).IsSuccessStatusCode) return;
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException && !cancel.IsCancellationRequested) { }
+            if (DateTime.UtcNow > until) throw new TimeoutException($"http://127.0.0.1:{port}/healthz is not ready after 60 s");
+            await Task.Delay(100, cancel);
+        }
     }
 
     static async Task WaitForPortAsync(int port, CancellationToken cancel)

@@ -49,8 +49,10 @@ public static class ServerClusterScenario
                 p.StandardOutput.ReadToEnd();
                 p.WaitForExit();
             }
-            var json = JsonDocument.Parse(File.ReadAllText(report)).RootElement.Clone();
+            var text = File.ReadAllText(report);
             File.Delete(report);
+            // A run that could not even start (no tokens, no connections) counts as nothing delivered.
+            var json = JsonDocument.Parse(text.Length > 0 ? text : "{\"delivered_fraction\":0}").RootElement.Clone();
             rows.Add(($"{label} @{count}", json));
             Console.WriteLine($"   {label,-22} {count,6} players: delivered {json.GetProperty("delivered_fraction").GetDouble():P3}, p99 {Num(json, "p99_ms"):0.00} ms, " +
                 $"CPU {Num(json, "server_cpu_us_per_delivered"):0.000} µs/msg, load average {LoadAverage():0.0}");
@@ -60,13 +62,15 @@ public static class ServerClusterScenario
         // (0) Start-up: process start until /healthz answers, grain rooms against in-process rooms, interleaved.
         if (only is "all" or "startup")
         {
-            var starts = new Dictionary<string, List<double>> { ["true"] = [], ["false"] = [] };
+            var starts = new Dictionary<string, List<(double Health, double Join)>> { ["true"] = [], ["false"] = [] };
             for (var i = 0; i < 8; i++)
                 foreach (var local in new[] { "true", "false" })
                     starts[local].Add(StartupMs(tools, serverCpus, local));
-            double Med(List<double> v) => v.Order().ElementAt(v.Count / 2);
-            Console.WriteLine($"start-up to /healthz, median of 8: in-process rooms {Med(starts["true"]):0} ms, grain rooms {Med(starts["false"]):0} ms, " +
-                $"grains/in-process = {Med(starts["false"]) / Med(starts["true"]):0.00} (goal ≤ 1.10)");
+            double Med(List<(double Health, double Join)> v, bool join) => v.Select(x => join ? x.Join : x.Health).Order().ElementAt(v.Count / 2);
+            Console.WriteLine($"start-up to /healthz, median of 8: in-process rooms {Med(starts["true"], false):0} ms, grain rooms {Med(starts["false"], false):0} ms, " +
+                $"grains/in-process = {Med(starts["false"], false) / Med(starts["true"], false):0.00} (goal ≤ 1.10)");
+            Console.WriteLine($"start-up to a first player's on_connect, median of 8: in-process rooms {Med(starts["true"], true):0} ms, grain rooms {Med(starts["false"], true):0} ms, " +
+                $"grains/in-process = {Med(starts["false"], true) / Med(starts["true"], true):0.00}");
         }
 
         // (1) One process, N players: today's rooms, grain rooms and the raw relay, interleaved.
@@ -118,8 +122,8 @@ public static class ServerClusterScenario
         return 0;
     }
 
-    /// <summary>Milliseconds from starting a server process until its /healthz answers.</summary>
-    static double StartupMs(string tools, string cpus, string localRooms)
+    /// <summary>Milliseconds from starting a server process until its /healthz answers, and until a guest has joined a room.</summary>
+    static (double Health, double Join) StartupMs(string tools, string cpus, string localRooms)
     {
         var port = FreePort();
         var data = Directory.CreateTempSubdirectory("coinwalk-bench-start-").FullName;
@@ -139,7 +143,12 @@ public static class ServerClusterScenario
             {
                 try
                 {
-                    if (http.GetAsync($"http://127.0.0.1:{port}/healthz").GetAwaiter().GetResult().IsSuccessStatusCode) return clock.Elapsed.TotalMilliseconds;
+                    if (http.GetAsync($"http://127.0.0.1:{port}/healthz").GetAwaiter().GetResult().IsSuccessStatusCode)
+                    {
+                        var health = clock.Elapsed.TotalMilliseconds;
+                        FirstJoinAsync(http, port).GetAwaiter().GetResult();
+                        return (health, clock.Elapsed.TotalMilliseconds);
+                    }
                 }
                 catch (HttpRequestException) { }
                 Thread.Sleep(5);
@@ -152,6 +161,17 @@ public static class ServerClusterScenario
             server.WaitForExit();
             Directory.Delete(data, recursive: true);
         }
+    }
+
+    static async Task FirstJoinAsync(HttpClient http, int port)
+    {
+        var response = await http.PostAsync($"http://127.0.0.1:{port}/auth/guest", new StringContent("{}", System.Text.Encoding.UTF8, "application/json"));
+        var token = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("token").GetString()!;
+        using var socket = new System.Net.WebSockets.ClientWebSocket();
+        await socket.ConnectAsync(new Uri($"ws://127.0.0.1:{port}/?auth={Uri.EscapeDataString(token)}&r=1&name=start&m=1&camp=1"), CancellationToken.None);
+        var buffer = new byte[4096];
+        var first = await socket.ReceiveAsync(buffer, CancellationToken.None);
+        if (!System.Text.Encoding.UTF8.GetString(buffer, 0, first.Count).Contains("on_connect")) throw new InvalidOperationException("no on_connect");
     }
 
     static T WithServer<T>(string tools, string cpus, string key, string localRooms, Func<int, int, T> body)

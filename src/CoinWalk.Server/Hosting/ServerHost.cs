@@ -24,9 +24,12 @@ public sealed class ServerHost : IAsyncDisposable
 
     readonly ContentServiceOptions? content;
 
-    ServerHost(WebApplication app, GameServer game, ContentServiceOptions? content)
+    readonly ILogger logger;
+
+    ServerHost(WebApplication app, GameServer game, ContentServiceOptions? content, ILogger logger)
     {
         this.app = app;
+        this.logger = logger;
         Game = game;
         this.content = content;
     }
@@ -88,8 +91,8 @@ public sealed class ServerHost : IAsyncDisposable
         app.MapGameEndpoints(server, logger);
         // Not ready (503) until the rooms' silo is up, so a balancer sends no player to a node still starting.
         app.MapGet("/healthz", () => Results.Json(
-            new HealthResponse { status = server.Cluster?.Ready == false ? "starting" : "ok", rooms = server.Rooms.Count, connections = server.ConnectionCount },
-            GameJson.Default.HealthResponse, statusCode: server.Cluster?.Ready == false ? StatusCodes.Status503ServiceUnavailable : StatusCodes.Status200OK));
+            new HealthResponse { status = Starting(server) ? "starting" : "ok", rooms = server.Rooms.Count, connections = server.ConnectionCount },
+            GameJson.Default.HealthResponse, statusCode: Starting(server) ? StatusCodes.Status503ServiceUnavailable : StatusCodes.Status200OK));
         app.MapMetrics("/metrics");
         var content = MapContentService(app, options);
 
@@ -98,8 +101,11 @@ public sealed class ServerHost : IAsyncDisposable
             server.CloseAll(WebSocketCloseStatus.EndpointUnavailable, "server shutting down");
             server.WaitForConnectionsAsync(TimeSpan.FromSeconds(3)).GetAwaiter().GetResult();
         });
-        return new ServerHost(app, server, content);
+        return new ServerHost(app, server, content, logger);
     }
+
+    /// <summary>A cluster node whose silo has not joined yet takes no players.</summary>
+    static bool Starting(GameServer server) => server.Cluster is { Clustered: true, Ready: false };
 
     /// <summary>
     /// Content service hook: the content service maps its routes (bundles, pictures, videos, catalogue.json) here,
@@ -119,8 +125,13 @@ public sealed class ServerHost : IAsyncDisposable
 
     public async Task StartAsync(CancellationToken cancel = default)
     {
-        // The rooms' silo comes up alongside Kestrel: start-up takes the longer of the two, not their sum.
-        await Task.WhenAll(app.StartAsync(cancel), Game.StartAsync(cancel)).ConfigureAwait(false);
+        var rooms = Game.StartAsync(cancel);
+        await app.StartAsync(cancel).ConfigureAwait(false);
+        // A node of a cluster serves once it has joined; a lone silo finishes starting behind the first requests
+        // (a join waits for it), so start-up stays as quick as before.
+        if (Game.Cluster is { Clustered: true }) await rooms.ConfigureAwait(false);
+        else _ = rooms.ContinueWith(t => HostLog.RoomsFailed(logger, t.Exception!.GetBaseException().Message), CancellationToken.None,
+            TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
         if (Game.Options.PublicBaseAddress.Length == 0 && Addresses.Count > 0)
         {
             var first = new UriBuilder(Addresses[0]);
@@ -149,4 +160,7 @@ internal static partial class HostLog
 {
     [LoggerMessage(101, LogLevel.Warning, "No signing key setting and no data folder: tokens are signed with a key that lasts until this process ends")]
     public static partial void EphemeralKey(ILogger logger);
+
+    [LoggerMessage(102, LogLevel.Error, "The rooms' silo did not start ({Error}); players cannot join")]
+    public static partial void RoomsFailed(ILogger logger, string error);
 }

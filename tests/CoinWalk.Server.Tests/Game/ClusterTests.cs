@@ -58,7 +58,7 @@ public sealed class RedisServer : IAsyncDisposable
         }
     }
 
-    static int FreePort()
+    internal static int FreePort()
     {
         using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
@@ -79,6 +79,71 @@ public sealed class RedisFactAttribute : FactAttribute
     public RedisFactAttribute()
     {
         if (RedisServer.Executable is null) Skip = "redis-server is not installed (apt-get install redis-server; ./coinwalk test installs it)";
+    }
+}
+
+/// <summary>Debian's haproxy in front of nodes, with the settings `coinwalk cluster` writes; killed on dispose.</summary>
+public sealed class Balancer : IAsyncDisposable
+{
+    public static readonly string? Executable = new[] { "/usr/sbin/haproxy", "/usr/bin/haproxy" }.FirstOrDefault(File.Exists);
+    readonly Process process;
+    readonly string config;
+
+    Balancer(Process process, string config, int port)
+    {
+        this.process = process;
+        this.config = config;
+        Port = port;
+    }
+
+    public int Port { get; }
+
+    public static async Task<Balancer> StartAsync(params TestServer[] nodes)
+    {
+        var port = RedisServer.FreePort();
+        var config = Path.GetTempFileName();
+        await File.WriteAllTextAsync(config, CoinWalk.Server.Hosting.BalancerConfig.Haproxy(port, nodes.Select(n => n.Host.Addresses[0].Port)));
+        var process = Process.Start(new ProcessStartInfo(Executable!, $"-db -f \"{config}\"") { RedirectStandardOutput = true, RedirectStandardError = true })!;
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var balancer = new Balancer(process, config, port);
+        // Up once it passes a request on to a node.
+        using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}"), Timeout = TimeSpan.FromSeconds(2) };
+        var until = DateTime.UtcNow + TestServer.Wait;
+        while (true)
+        {
+            try
+            {
+                if ((await http.GetAsync("/healthz")).IsSuccessStatusCode) return balancer;
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException && DateTime.UtcNow < until && !process.HasExited) { }
+            if (DateTime.UtcNow > until || process.HasExited)
+            {
+                await balancer.DisposeAsync();
+                throw new Xunit.Sdk.XunitException("haproxy did not come up");
+            }
+            await Task.Delay(50);
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (!process.HasExited) process.Kill();
+        await process.WaitForExitAsync();
+        process.Dispose();
+        File.Delete(config);
+    }
+}
+
+/// <summary>A test that needs redis-server and haproxy; skipped, saying so, where they cannot be had.</summary>
+public sealed class BalancerFactAttribute : FactAttribute
+{
+    public BalancerFactAttribute()
+    {
+        if (RedisServer.Executable is null || Balancer.Executable is null)
+            Skip = "redis-server or haproxy is not installed (apt-get install redis-server haproxy; ./coinwalk test installs them)";
     }
 }
 
@@ -211,6 +276,41 @@ public sealed class ClusterTests
         finally
         {
             if (doomedAlive) await doomed.DisposeAsync();
+        }
+    }
+
+    [BalancerFact]
+    public async Task BehindTheBalancerARoomsPlayersShareOneNode()
+    {
+        await using var redis = await RedisServer.StartAsync();
+        var cluster = "t" + Guid.NewGuid().ToString("N");
+        var key = TokenService.NewKeyBase64();
+        await using var nodeA = await Node(redis, cluster, key);
+        await using var nodeB = await Node(redis, cluster, key);
+        await using var balancer = await Balancer.StartAsync(nodeA, nodeB);
+        var front = $"ws://127.0.0.1:{balancer.Port}/";
+        var clients = new List<TestClient>();
+        try
+        {
+            for (var room = 1; room <= 6; room++)
+                for (var i = 0; i < 2; i++)
+                {
+                    var (token, _) = await nodeA.GuestAsync($"P{room}{i}");
+                    var client = await TestClient.ConnectAsync(front + TestServer.Query(token, room: room.ToString()));
+                    await client.ExpectAsync("on_connect");
+                    clients.Add(client);
+                }
+
+            // Each room has both its players on one node, and only there.
+            var onA = (await nodeA.Host.Game.Rooms.DescribeAsync()).Select(r => r.room).ToHashSet();
+            var onB = (await nodeB.Host.Game.Rooms.DescribeAsync()).Select(r => r.room).ToHashSet();
+            Assert.Empty(onA.Intersect(onB));
+            Assert.Equal(6, onA.Count + onB.Count);
+            Assert.Equal(12, nodeA.Host.Game.ConnectionCount + nodeB.Host.Game.ConnectionCount);
+        }
+        finally
+        {
+            foreach (var c in clients) await c.DisposeAsync();
         }
     }
 

@@ -13,6 +13,9 @@ internal static partial class ClusterLog
     [LoggerMessage(203, LogLevel.Information, "Room {Room} no longer knows {Count} members of this node (it restarted); they are closed to connect again")]
     public static partial void MembersUnknown(ILogger logger, RoomKey room, int count);
 
+    [LoggerMessage(205, LogLevel.Warning, "The rooms' silo did not stop cleanly: {Error}")]
+    public static partial void StopFailed(ILogger logger, string error);
+
     [LoggerMessage(204, LogLevel.Information, "Rooms: {Mode}, node {Node}, started in {Milliseconds} ms")]
     public static partial void Started(ILogger logger, string mode, string node, long milliseconds);
 }

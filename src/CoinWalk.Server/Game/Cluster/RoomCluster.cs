@@ -85,7 +85,12 @@ public sealed class RoomCluster : IAsyncDisposable
     async Task StartCoreAsync(CancellationToken cancel)
     {
         var clock = Stopwatch.StartNew();
-        await host.StartAsync(cancel).ConfigureAwait(false);
+        try { await host.StartAsync(cancel).ConfigureAwait(false); }
+        catch (Exception e) when (e is not (OperationCanceledException or OutOfMemoryException))
+        {
+            // Redis out of reach, a port taken: said in one line, as other start-up failures are.
+            throw new IOException($"the rooms' silo could not start ({(Clustered ? "Redis " + settings.Redis : "local")}): {e.Message}", e);
+        }
         NodeReference = Grains.CreateObjectReference<IRoomMembers>(Node);
         ClusterLog.Started(logger, Clustered ? "Redis cluster" : "one local silo", NodeName, clock.ElapsedMilliseconds);
     }
@@ -99,8 +104,16 @@ public sealed class RoomCluster : IAsyncDisposable
     {
         if (started is not null)
         {
-            try { await host.StopAsync().ConfigureAwait(false); }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException) { }
+            try
+            {
+                // A silo still starting finishes first: stopping it half-way leaves its ports and timers behind.
+                await started.ConfigureAwait(false);
+                await host.StopAsync().ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                ClusterLog.StopFailed(logger, e.Message);
+            }
         }
         host.Dispose();
     }
