@@ -100,6 +100,7 @@ public sealed class RoomRegistry
         int players;
         if (cluster is not null)
         {
+            await cluster.WhenStarted.ConfigureAwait(false);
             players = await cluster.Grains.GetGrain<IRoomGrain>(RoomGrainKey.Of(key)).Kill().ConfigureAwait(false);
             if (players < 0) return -1;
         }

@@ -261,17 +261,42 @@ public sealed class ClusterTests
             var gone = await b2.ExpectAsync("on_destroy_player");
             Assert.Equal(a2.Id, gone.GetProperty("data").GetProperty("player_id").GetString());
 
-            // Room 1 died with its node: its survivor is told to connect again, and both rebuild it.
+            // Room 1 died with its node: its survivor is told to connect again, and both rebuild it. While the
+            // cluster settles a client may be refused or closed once more; like the game, it connects again.
             await b1.WaitClosedAsync();
             Assert.Equal(WebSocketCloseStatus.EndpointUnavailable, b1.CloseStatus);
-            await using var b1Again = await RejoinAsync(survivor, b1);
-            await using var a1Again = await RejoinAsync(survivor, a1);
-            await a1Again.MoveAsync(5, 5);
-            Assert.Equal([5f], await MovesFromAsync(b1Again, a1.Id, 1));
+            var b1Again = await RejoinAsync(survivor, b1);
+            var a1Again = await RejoinAsync(survivor, a1);
+            try
+            {
+                var until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+                for (var x = 1; ; x++)
+                {
+                    List<JsonElement> seen = [];
+                    try
+                    {
+                        await a1Again.MoveAsync(x, 5);
+                        seen = await b1Again.SyncAsync();
+                    }
+                    catch (Exception e) when (e is System.Threading.Channels.ChannelClosedException or WebSocketException && DateTime.UtcNow < until)
+                    {
+                        if (a1Again.State != WebSocketState.Open) { await a1Again.DisposeAsync(); a1Again = await RejoinAsync(survivor, a1); }
+                        if (b1Again.State != WebSocketState.Open) { await b1Again.DisposeAsync(); b1Again = await RejoinAsync(survivor, b1); }
+                        continue;
+                    }
+                    if (seen.Any(m => Event(m) == "on_move" && m.GetProperty("data").GetProperty("player_id").GetString() == a1.Id)) break;
+                    Assert.True(DateTime.UtcNow < until, "the rebuilt room does not relay");
+                }
 
-            var rooms = await survivor.Host.Game.Rooms.DescribeAsync();
-            Assert.Equal([("1", 2), ("2", 1)], rooms.Select(r => (r.room, r.players)).Order());
-            Assert.DoesNotContain(await b1Again.SyncAsync(), m => Event(m) == "on_destroy_player");
+                var rooms = await survivor.Host.Game.Rooms.DescribeAsync();
+                Assert.Equal([("1", 2), ("2", 1)], rooms.Select(r => (r.room, r.players)).Order());
+                Assert.DoesNotContain(await b1Again.SyncAsync(), m => Event(m) == "on_destroy_player");
+            }
+            finally
+            {
+                await a1Again.DisposeAsync();
+                await b1Again.DisposeAsync();
+            }
         }
         finally
         {

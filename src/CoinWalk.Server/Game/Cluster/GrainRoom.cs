@@ -13,7 +13,8 @@ public sealed class GrainRoom : IRoomState
 {
     static readonly TimeSpan checkTimeout = TimeSpan.FromSeconds(5);
     readonly RoomCluster cluster;
-    readonly IRoomGrain grain;
+    readonly string grainKey;
+    IRoomGrain? grain;
     readonly ILogger logger;
     readonly ConcurrentDictionary<IRoomClient, Member> members = new();
     int checking;
@@ -31,8 +32,11 @@ public sealed class GrainRoom : IRoomState
         Key = key;
         this.cluster = cluster;
         this.logger = logger;
-        grain = cluster.Grains.GetGrain<IRoomGrain>(RoomGrainKey.Of(key));
+        grainKey = RoomGrainKey.Of(key);
     }
+
+    /// <summary>The room's grain; reached only once the silo is up (a join waits for it).</summary>
+    IRoomGrain Grain => grain ??= cluster.Grains.GetGrain<IRoomGrain>(grainKey);
 
     public RoomKey Key { get; }
 
@@ -52,7 +56,7 @@ public sealed class GrainRoom : IRoomState
         {
             await cluster.WhenStarted.ConfigureAwait(false);
             var who = client.Identity;
-            result = await grain.Join(new RoomMember(member.Id, who.UserId, who.UserName, who.Avatar, cluster.NodeName, cluster.NodeReference)).ConfigureAwait(false);
+            result = await Grain.Join(new RoomMember(member.Id, who.UserId, who.UserName, who.Avatar, cluster.NodeName, cluster.NodeReference)).ConfigureAwait(false);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -71,7 +75,7 @@ public sealed class GrainRoom : IRoomState
     public void Receive(IRoomClient from, ReadOnlyMemory<byte> message, ClientMessage parsed, long receivedAt)
     {
         if (!members.TryGetValue(from, out var member)) return;
-        _ = grain.Receive(member.Id, ++member.Sent, RoomMessage.From(parsed), message.ToArray().AsImmutable(), receivedAt);
+        _ = Grain.Receive(member.Id, ++member.Sent, RoomMessage.From(parsed), message.ToArray().AsImmutable(), receivedAt);
     }
 
     /// <summary>Sent through the grain, so the answer comes after whatever the member's earlier messages caused.</summary>
@@ -81,14 +85,14 @@ public sealed class GrainRoom : IRoomState
         var causedAt = frame.CausedAt;
         frame.Release();
         if (!members.TryGetValue(to, out var member)) return;
-        _ = grain.Receive(member.Id, ++member.Sent, new RoomMessage { Event = WireEvent.ping }, bytes.AsImmutable(), causedAt);
+        _ = Grain.Receive(member.Id, ++member.Sent, new RoomMessage { Event = WireEvent.ping }, bytes.AsImmutable(), causedAt);
     }
 
     public async ValueTask<bool> LeaveAsync(IRoomClient client)
     {
         if (!members.TryRemove(client, out var member)) return members.IsEmpty;
         cluster.Node.Forget(member.Id);
-        try { await grain.Leave(member.Id, member.Sent).ConfigureAwait(false); }
+        try { await Grain.Leave(member.Id, member.Sent).ConfigureAwait(false); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // The room's node is gone: a restarted room does not know this member anyway.
@@ -97,13 +101,17 @@ public sealed class GrainRoom : IRoomState
         return members.IsEmpty;
     }
 
-    public async ValueTask<int> KillAsync() => await grain.Kill().ConfigureAwait(false);
+    public async ValueTask<int> KillAsync() => await Grain.Kill().ConfigureAwait(false);
 
-    public async ValueTask TickAsync(DateTimeOffset now) => await grain.Tick(now).ConfigureAwait(false);
+    public async ValueTask TickAsync(DateTimeOffset now)
+    {
+        await cluster.WhenStarted.ConfigureAwait(false);
+        await Grain.Tick(now).ConfigureAwait(false);
+    }
 
     public async ValueTask<RoomSummary> DescribeAsync()
     {
-        var d = await grain.Describe().ConfigureAwait(false);
+        var d = await Grain.Describe().ConfigureAwait(false);
         return new RoomSummary
         {
             instance = Key.Instance,
@@ -123,7 +131,7 @@ public sealed class GrainRoom : IRoomState
         if (held.Length == 0 || Interlocked.Exchange(ref checking, 1) == 1) return;
         try
         {
-            var unknown = await grain.Check(cluster.NodeName, held).WaitAsync(checkTimeout).ConfigureAwait(false);
+            var unknown = await Grain.Check(cluster.NodeName, held).WaitAsync(checkTimeout).ConfigureAwait(false);
             if (unknown.Length == 0) return;
             ClusterLog.MembersUnknown(logger, Key, unknown.Length);
             foreach (var (client, member) in members)

@@ -17,22 +17,31 @@ namespace CoinWalk.Server.Game.Cluster;
 /// </summary>
 public sealed class RoomCluster : IAsyncDisposable
 {
-    readonly IHost host;
     readonly ILogger logger;
     readonly ClusterSettings settings;
+    readonly RoomServices services;
+    readonly ILoggerFactory loggers;
+    IHost? host;
     Task? started;
 
     public RoomCluster(GameServerOptions options, RoomServices services, ILoggerFactory loggers)
     {
         settings = options.Cluster;
         logger = services.Logger;
+        this.services = services;
+        this.loggers = loggers;
+        Node = new NodeRooms();
+    }
+
+    /// <summary>Builds the silo; its services scan the assemblies, which takes most of its start-up.</summary>
+    IHost Build()
+    {
         var builder = Host.CreateEmptyApplicationBuilder(new HostApplicationBuilderSettings());
         builder.Logging.AddProvider(new ForwardingProvider(loggers));
         // The runtime's own chatter stays out of the game log unless something is wrong.
         builder.Logging.AddFilter("Orleans", LogLevel.Warning).AddFilter("Microsoft", LogLevel.Warning)
             // Its first check after start-up always reports the time since the process began as a stall.
             .AddFilter("Orleans.Runtime.Watchdog", LogLevel.Error);
-        Node = new NodeRooms();
         builder.Services.AddSingleton(services);
         builder.Services.AddSingleton(Node);
         builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(10));
@@ -55,26 +64,33 @@ public sealed class RoomCluster : IAsyncDisposable
             // A dead node is declared dead within seconds, so its rooms come back elsewhere while players retry.
             silo.Configure<ClusterMembershipOptions>(o =>
             {
-                o.ProbeTimeout = TimeSpan.FromSeconds(1);
+                // Not quicker: a busy node that misses a probe or two must not be declared dead.
+                o.ProbeTimeout = TimeSpan.FromSeconds(2);
                 o.NumMissedProbesLimit = 2;
                 o.NumVotesForDeathDeclaration = 1;
                 o.TableRefreshTimeout = TimeSpan.FromSeconds(2);
                 o.IAmAliveTablePublishTimeout = TimeSpan.FromSeconds(5);
             });
         });
-        host = builder.Build();
-        Grains = host.Services.GetRequiredService<IGrainFactory>();
-        NodeName = host.Services.GetRequiredService<ILocalSiloDetails>().SiloAddress.ToString();
+        var built = builder.Build();
+        Grains = built.Services.GetRequiredService<IGrainFactory>();
+        NodeName = built.Services.GetRequiredService<ILocalSiloDetails>().SiloAddress.ToString();
+        return built;
     }
 
-    public IGrainFactory Grains { get; }
-    public string NodeName { get; }
+    /// <summary>The grains of the cluster (after start).</summary>
+    public IGrainFactory Grains { get; private set; } = null!;
+
+    /// <summary>This node's silo address (after start).</summary>
+    public string NodeName { get; private set; } = "";
+
     public NodeRooms Node { get; }
     /// <summary>How room grains reach <see cref="Node"/> (after start).</summary>
     public IRoomMembers NodeReference { get; private set; } = null!;
     public bool Clustered => !string.IsNullOrWhiteSpace(settings.Redis);
 
-    public Task StartAsync(CancellationToken cancel) => started ??= StartCoreAsync(cancel);
+    /// <summary>Builds and starts the silo off the caller's thread, once.</summary>
+    public Task StartAsync(CancellationToken cancel) => started ??= Task.Run(() => StartCoreAsync(cancel), CancellationToken.None);
 
     /// <summary>The silo is up: rooms can be joined.</summary>
     public bool Ready => started?.IsCompletedSuccessfully == true;
@@ -85,7 +101,11 @@ public sealed class RoomCluster : IAsyncDisposable
     async Task StartCoreAsync(CancellationToken cancel)
     {
         var clock = Stopwatch.StartNew();
-        try { await host.StartAsync(cancel).ConfigureAwait(false); }
+        try
+        {
+            host = Build();
+            await host.StartAsync(cancel).ConfigureAwait(false);
+        }
         catch (Exception e) when (e is not (OperationCanceledException or OutOfMemoryException))
         {
             // Redis out of reach, a port taken: said in one line, as other start-up failures are.
@@ -95,10 +115,10 @@ public sealed class RoomCluster : IAsyncDisposable
         ClusterLog.Started(logger, Clustered ? "Redis cluster" : "one local silo", NodeName, clock.ElapsedMilliseconds);
     }
 
-    public Task StopAsync(CancellationToken cancel = default) => host.StopAsync(cancel);
+    public Task StopAsync(CancellationToken cancel = default) => host?.StopAsync(cancel) ?? Task.CompletedTask;
 
     /// <summary>Stops the silo without leaving the cluster or handing anything over, as when its process dies.</summary>
-    internal Task CrashAsync() => host.StopAsync(new CancellationToken(canceled: true));
+    internal Task CrashAsync() => host!.StopAsync(new CancellationToken(canceled: true));
 
     public async ValueTask DisposeAsync()
     {
@@ -108,14 +128,14 @@ public sealed class RoomCluster : IAsyncDisposable
             {
                 // A silo still starting finishes first: stopping it half-way leaves its ports and timers behind.
                 await started.ConfigureAwait(false);
-                await host.StopAsync().ConfigureAwait(false);
+                await host!.StopAsync().ConfigureAwait(false);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 ClusterLog.StopFailed(logger, e.Message);
             }
         }
-        host.Dispose();
+        host?.Dispose();
     }
 
     static int FreePort()
