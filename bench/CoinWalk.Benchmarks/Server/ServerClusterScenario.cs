@@ -6,15 +6,13 @@ namespace CoinWalk.Benchmarks.Server;
 
 /// <summary>
 /// `coinwalk bench server-load --cluster [--players N --steps 1000,2000,… --node-cpus 0-2;3-5 --server-cpus 0-5
-/// --load-cpus 6-11 --seconds S --repeat K --only all|startup|single|capacity]`: in one run, rooms of 20 at 10 moves a second,
+/// --load-cpus 6-11 --seconds S --repeat K --p99-limit MS --only all|startup|single|capacity]`: in one run, rooms of 20 at 10 moves a second,
 /// (1) at N players the grain rooms against the in-process rooms they replaced (CPU per delivered message) and
 /// against the raw relay (p99), runs interleaved; (2) the capacity of one node and of two nodes behind the balancer:
 /// the most players of the steps at 100 % delivered and p99 ≤ 50 ms. Each node runs on its own CPUs.
 /// </summary>
 public static class ServerClusterScenario
 {
-    const double P99Limit = 50;
-
     public static int Run(string[] args)
     {
         string Arg(string name, string fallback) => args.SkipWhile(a => a != name).Skip(1).FirstOrDefault() ?? fallback;
@@ -28,6 +26,8 @@ public static class ServerClusterScenario
         // The one-process comparisons get both nodes' CPUs.
         var serverCpus = Arg("--server-cpus", "0-5");
         var only = Arg("--only", "all");
+        // The goal's limit; a busy shared machine can compare one node with two at a looser one.
+        var p99Limit = double.Parse(Arg("--p99-limit", "50"), System.Globalization.CultureInfo.InvariantCulture);
 
         var root = RepositoryRoot();
         var tools = Path.Combine(root, "tools/CoinWalk.Tools/bin/Release/net10.0/coinwalk-tools.dll");
@@ -97,7 +97,7 @@ public static class ServerClusterScenario
                 foreach (var count in steps)
                 {
                     var r = WithCluster(tools, nodes, nodeCpus, key, (port, pids) => Load($"{nodes} node{(nodes > 1 ? "s" : "")} + balancer", port, pids, count));
-                    if (r.GetProperty("delivered_fraction").GetDouble() < 1 || Num(r, "p99_ms") > P99Limit) break;
+                    if (r.GetProperty("delivered_fraction").GetDouble() < 1 || Num(r, "p99_ms") > p99Limit) break;
                     best = count;
                 }
                 capacity[nodes] = best;
@@ -117,7 +117,7 @@ public static class ServerClusterScenario
                 $"p99 in-process/raw = {Median(today, "p99_ms") / Median(raws, "p99_ms"):0.00}");
         }
         if (capacity.Count == 2)
-            Console.WriteLine($"capacity (100 % delivered, p99 ≤ {P99Limit} ms, steps {string.Join(",", steps)}): one node {capacity[1]}, two nodes {capacity[2]}, " +
+            Console.WriteLine($"capacity (100 % delivered, p99 ≤ {p99Limit} ms, steps {string.Join(",", steps)}): one node {capacity[1]}, two nodes {capacity[2]}, " +
                 $"two/one = {(capacity[1] > 0 ? (double)capacity[2] / capacity[1] : double.NaN):0.00} (goal ≥ 1.8)");
         return 0;
     }
