@@ -22,6 +22,8 @@ public static class BalancerConfig
           default_backend nodes
         backend nodes
           option httpchk GET /healthz
+          # A busy node answers late: only three missed checks in a row take it out.
+          timeout check 3s
           http-request set-var(txn.n) url_param(name)
           http-request set-var(txn.r) url_param(r)
           http-request set-var(txn.m) url_param(m)
@@ -29,7 +31,7 @@ public static class BalancerConfig
           http-request set-var(txn.room) path,concat(|,txn.n,),concat(|,txn.r,),concat(|,txn.m,),concat(|,txn.c,)
           balance hash var(txn.room)
           hash-type consistent
-        {string.Join("\n", nodePorts.Select((p, i) => $"  server node{i + 1} 127.0.0.1:{p} check inter 1s fall 2 rise 1"))}
+        {string.Join("\n", nodePorts.Select((p, i) => $"  server node{i + 1} 127.0.0.1:{p} check inter 1s fall 3 rise 2"))}
 
         """;
 }

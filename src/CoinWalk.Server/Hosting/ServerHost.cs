@@ -25,11 +25,13 @@ public sealed class ServerHost : IAsyncDisposable
     readonly ContentServiceOptions? content;
 
     readonly ILogger logger;
+    readonly bool roomsInBackground;
 
-    ServerHost(WebApplication app, GameServer game, ContentServiceOptions? content, ILogger logger)
+    ServerHost(WebApplication app, GameServer game, ContentServiceOptions? content, ILogger logger, bool roomsInBackground)
     {
         this.app = app;
         this.logger = logger;
+        this.roomsInBackground = roomsInBackground;
         Game = game;
         this.content = content;
     }
@@ -101,7 +103,7 @@ public sealed class ServerHost : IAsyncDisposable
             server.CloseAll(WebSocketCloseStatus.EndpointUnavailable, "server shutting down");
             server.WaitForConnectionsAsync(TimeSpan.FromSeconds(3)).GetAwaiter().GetResult();
         });
-        return new ServerHost(app, server, content, logger);
+        return new ServerHost(app, server, content, logger, options.StartRoomsInBackground);
     }
 
     /// <summary>A cluster node whose silo has not joined yet takes no players.</summary>
@@ -127,9 +129,8 @@ public sealed class ServerHost : IAsyncDisposable
     {
         var rooms = Game.StartAsync(cancel);
         await app.StartAsync(cancel).ConfigureAwait(false);
-        // A node of a cluster serves once it has joined; a lone silo finishes starting behind the first requests
-        // (a join waits for it), so start-up stays as quick as before.
-        if (Game.Cluster is { Clustered: true }) await rooms.ConfigureAwait(false);
+        // A node of a cluster serves once it has joined; a lone silo may finish starting behind the first requests.
+        if (!roomsInBackground || Game.Cluster is { Clustered: true }) await rooms.ConfigureAwait(false);
         else _ = rooms.ContinueWith(t => HostLog.RoomsFailed(logger, t.Exception!.GetBaseException().Message), CancellationToken.None,
             TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
         if (Game.Options.PublicBaseAddress.Length == 0 && Addresses.Count > 0)
