@@ -5,6 +5,18 @@ namespace CoinWalk.Server.Game.Cluster;
 /// <summary>What the room grains of this node do; every node serves its own on /metrics.</summary>
 public static class ClusterMetrics
 {
+    static int meterFilter;
+
+    /// <summary>
+    /// Leaves the grain runtime's own instruments out of /metrics: each silo adds callbacks that stay with the
+    /// process, so a process that starts many silos (tests) would scrape ever slower; the room figures are here.
+    /// </summary>
+    public static void LeaveOutRuntimeMeters()
+    {
+        if (Interlocked.Exchange(ref meterFilter, 1) == 1) return;
+        Metrics.ConfigureMeterAdapter(o => o.InstrumentFilterPredicate = i => !i.Meter.Name.StartsWith("Microsoft.Orleans", StringComparison.Ordinal));
+    }
+
     public static readonly Gauge RoomGrains = Metrics.CreateGauge("coinwalk_room_grains", "Room grains active on this node.");
     public static readonly Gauge RoomMembers = Metrics.CreateGauge("coinwalk_room_grain_members", "Members of the room grains on this node.");
 

@@ -31,6 +31,7 @@ public sealed class RoomCluster : IAsyncDisposable
         this.services = services;
         this.loggers = loggers;
         Node = new NodeRooms();
+        ClusterMetrics.LeaveOutRuntimeMeters();
     }
 
     /// <summary>Builds the silo; its services scan the assemblies, which takes most of its start-up.</summary>
