@@ -91,7 +91,7 @@ public sealed class RoomCluster : IAsyncDisposable
     public bool Clustered => !string.IsNullOrWhiteSpace(settings.Redis);
 
     /// <summary>Builds and starts the silo off the caller's thread, once.</summary>
-    public Task StartAsync(CancellationToken cancel) => started ??= Task.Run(() => StartCoreAsync(cancel), CancellationToken.None);
+    public Task StartAsync(CancellationToken cancel) => started ??= StartCoreAsync(cancel);
 
     /// <summary>The silo is up: rooms can be joined.</summary>
     public bool Ready => started?.IsCompletedSuccessfully == true;
@@ -104,7 +104,9 @@ public sealed class RoomCluster : IAsyncDisposable
         var clock = Stopwatch.StartNew();
         try
         {
-            host = Build();
+            // Building scans the assemblies for grains and codecs: a second or so of CPU, kept on a thread of its own
+            // so a busy process's thread pool (its requests, its sockets) does not wait behind it.
+            host = await Task.Factory.StartNew(Build, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).ConfigureAwait(false);
             await host.StartAsync(cancel).ConfigureAwait(false);
         }
         catch (Exception e) when (e is not (OperationCanceledException or OutOfMemoryException))
