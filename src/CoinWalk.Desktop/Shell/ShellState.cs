@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using CoinWalk.Content.Format.Records;
 using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Desktop.Shell;
@@ -11,6 +12,7 @@ public enum ShellScreen
     Maps,
     Settings,
     InMap,
+    Hunts,
 }
 
 public enum DownloadState
@@ -36,7 +38,7 @@ public sealed class ShellState
 {
     public const int MaxLogLines = 300;
     public const int MaxChatLines = 5;
-    public const int MaxChatLength = 200;
+    public const int MaxChatLength = ChatText.MaxLength;
 
     public static readonly IReadOnlyList<string> Avatars = ["Zibo", "Biker", "Tovin", "Dorn", "Pim", "Fashionista", "Meluk"];
     public static readonly IReadOnlyList<(int W, int H)> WindowSizes = [(960, 540), (1280, 720), (1600, 900), (1920, 1080)];
@@ -51,10 +53,9 @@ public sealed class ShellState
     readonly Dictionary<int, MapDownload> downloads = [];
     readonly Dictionary<int, float> shownProgress = [];
 
-    public ShellState(ShellSettings settings, bool wardrobe = false)
+    public ShellState(ShellSettings settings)
     {
         Settings = settings;
-        WardrobeAvailable = wardrobe;
         Energy = settings.Energy;
         NameInput = settings.PlayerName;
         AvatarName = settings.Avatar;
@@ -62,13 +63,13 @@ public sealed class ShellState
 
     public ShellSettings Settings { get; }
     public ShellScreen Screen { get; set; } = ShellScreen.SignIn;
+    /// <summary>The tutorial's offer over Home after the first sign-in.</summary>
+    public bool TutorialOfferOpen { get; set; }
     public GuestIdentity? Identity { get; set; }
     public string? SignInError { get; set; }
     public bool SigningIn { get; set; }
     public string NameInput { get; set; }
     public string AvatarName { get; private set; }
-    /// <summary>Home offers the wardrobe only when the module's wardrobe scene is built (setting Shell:Wardrobe).</summary>
-    public bool WardrobeAvailable { get; }
     public int Energy { get; set; }
     public bool Arabic => Settings.IsArabic;
 
@@ -84,6 +85,8 @@ public sealed class ShellState
     public int? RaceResult { get; set; }
     /// <summary>The race scene is open.</summary>
     public bool InRace { get; private set; }
+    /// <summary>The catalogue's treasure hunts, the one being played and its open clue.</summary>
+    public HuntProgress Hunt { get; } = new();
 
     /// <summary>The map whose download runs (one at a time), and the one the module downloaded last.</summary>
     public int? DownloadingMap { get; private set; }
@@ -91,6 +94,9 @@ public sealed class ShellState
 
     /// <summary>The open permission question: "camera" or "storage", with the event's argument.</summary>
     public (string Kind, string Arg)? Dialog { get; set; }
+
+    /// <summary>A campaign link the desktop could not open, shown for the player to copy; none when closed.</summary>
+    public string? LinkShown { get; set; }
     public bool RememberAnswer { get; set; }
 
     public string? Toast { get; private set; }
@@ -106,6 +112,18 @@ public sealed class ShellState
     /// <summary>The map is paused: its card (or the settings opened from it) is up and no movement reaches the avatar.</summary>
     public bool Paused { get; set; }
     public bool HelpOpen { get; set; }
+    /// <summary>The map's full-screen minimap shows (Escape closes it first).</summary>
+    public bool MiniMapOpen { get; set; }
+    /// <summary>The map's emoji picker is open.</summary>
+    public bool EmojiPickerOpen { get; set; }
+    /// <summary>A selfie pose runs: the map's bar steps aside so the picture shows the avatar.</summary>
+    public bool SelfieRunning { get; set; }
+    /// <summary>Saving pictures was allowed once in this run: a later selfie does not ask again.</summary>
+    public bool StorageAllowedThisRun { get; set; }
+    /// <summary>The catalogue's emoji pictures (addresses) for the picker.</summary>
+    public IReadOnlyList<string> Emoji { get; private set; } = [];
+    /// <summary>The wardrobe scene is open: the bar counts the points to spend there.</summary>
+    public bool InWardrobe { get; private set; }
 
     /// <summary>
     /// One map visit runs from the shell's Play to the return to the park (AR scenes and their return stay in it);
@@ -126,6 +144,13 @@ public sealed class ShellState
     {
         var i = Avatars.ToList().IndexOf(AvatarName);
         AvatarName = Avatars[(i + 1) % Avatars.Count];
+    }
+
+    /// <summary>The avatar chosen in the wardrobe becomes the player's.</summary>
+    public void ChooseAvatar(string name)
+    {
+        AvatarName = name;
+        Settings.Avatar = name;
     }
 
     public void KeepAvatarAndName(string name)
@@ -159,7 +184,8 @@ public sealed class ShellState
     }
 
     /// <summary>The answer kept for a permission question, or null to ask.</summary>
-    public bool? RememberedAnswer(string kind) => kind == "storage" ? Settings.StorageAnswer : Settings.CameraAnswer;
+    public bool? RememberedAnswer(string kind) =>
+        kind == "storage" ? Settings.StorageAnswer ?? (StorageAllowedThisRun ? true : null) : Settings.CameraAnswer;
 
     public void Remember(string kind, bool? allow)
     {
@@ -210,8 +236,7 @@ public sealed class ShellState
             }
         }
         catch (System.Text.Json.JsonException) { }
-        static string Cut(string s, int n) => s.Length > n ? s[..n] : s;
-        return (Cut(name.Trim(), 32), Cut(text.Trim(), MaxChatLength));
+        return (ChatText.Clean(name, 32), ChatText.Clean(text, MaxChatLength));
     }
 
     /// <summary>
@@ -224,11 +249,16 @@ public sealed class ShellState
         InRace = name == Consts.ARTimedRaceScene;
         InMapScene = name is Consts.GameplayScene or Consts.MultiPlayerScene or Consts.GamePlay_TreasureHunt or Consts.TreasureHuntMultiPlayerScene;
         HelpOpen = false;
+        MiniMapOpen = false;
+        EmojiPickerOpen = false;
+        SelfieRunning = false;
+        InWardrobe = name == Consts.EditAvatarScene;
         if (!InArScene)
         {
             Online = name is Consts.MultiPlayerScene or Consts.TreasureHuntMultiPlayerScene;
             if (!Online) chat.Clear();
         }
+        if (name == Consts.EventHandlerScene) Hunt.Left();
         if (Identity is null) return;
         if (name != Consts.EventHandlerScene) Screen = ShellScreen.InMap;
         else if (Screen == ShellScreen.InMap) Screen = ShellScreen.Home;
@@ -240,10 +270,16 @@ public sealed class ShellState
     {
         LoadingCatalogue = false;
         CatalogueError = null;
+        Hunt.Offers = catalogue.Hunts;
         Cards = catalogue.Maps;
         Ads = catalogue.BillboardAds;
         Races = catalogue.Races;
+        Emoji = catalogue.Emoji;
+        BotPage = catalogue.BotPage;
     }
+
+    /// <summary>The assistant bot's page picture of the catalogue.</summary>
+    public string? BotPage { get; private set; }
 
     /// <summary>The finish count of a race (decimal text); false for anything else, which changes nothing.</summary>
     public bool RaceFinished(string count)

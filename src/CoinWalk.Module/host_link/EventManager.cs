@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using CoinWalk.Content.Format.Records;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Hosting;
 using CoinWalk.Module.Platform;
@@ -98,6 +99,7 @@ public sealed partial class EventManager : Component
         {
             inst = this;
             Engine.Loop.AddHook(FramePhase.Commands, DrainHostCommands);
+            Engine.Scenes.SceneLoaded += EndTutorialOnLeaving;
         }
         else
         {
@@ -147,6 +149,7 @@ public sealed partial class EventManager : Component
         if (inst != this) return;
         inst = null;
         Engine.Loop.RemoveHook(FramePhase.Commands, DrainHostCommands);
+        Engine.Scenes.SceneLoaded -= EndTutorialOnLeaving;
     }
 
     /// <summary>Runs the host commands that have arrived, one at a time, in arrival order.</summary>
@@ -187,7 +190,8 @@ public sealed partial class EventManager : Component
     /// <summary>Sends a host event: logs it, then calls the host's method of that name with the one text.</summary>
     public void CallNativeMethod(string methodName, string parameter)
     {
-        ModuleLog.Warning("call" + methodName + " ==> parameter" + parameter);
+        // another player's words never reach the log in full
+        ModuleLog.Warning("call" + methodName + " ==> parameter" + (methodName == "OnReceivedChatMessage" ? ChatText.ForLog(parameter) : parameter));
         var e = new HostEvent(methodName, parameter, Engine.Time.FrameCount, Engine.Time.Time);
         foreach (var tap in services.EventTaps.ToArray())
         {

@@ -29,7 +29,7 @@ sealed class ShellRun : IDisposable
     public UiSystem Ui => UiSystem.Of(Host.Context);
 
     public static ShellRun Start(string dataDir, string gameServer, Uri content, Microsoft.Extensions.Logging.ILogger? shellLog = null,
-        Action<HeadlessHost>? beforeStart = null, ShellNotice? notice = null, bool helpSeen = true)
+        Action<HeadlessHost>? beforeStart = null, ShellNotice? notice = null, bool helpSeen = true, bool tutorialOffered = true)
     {
         var host = new HeadlessHost(seed: 3);
         ModuleNotices.AllowNormalPlay(host);
@@ -41,11 +41,16 @@ sealed class ShellRun : IDisposable
             Settings = Settings(gameServer),
             Logger = NullLogger.Instance,
             Errors = TextWriter.Null,
+            // never a real browser: links go to the shell's dialog, as on a desktop without xdg-open
+            LinkOpener = "",
         });
         var shell = HostShell.Attach(host.Context, link.Services, new ShellBackend(gameServer, content), dataDir, shellLog ?? NullLogger.Instance,
             notice: notice ?? link.StartNotice);
         // The key overview opens by itself at a first map; most tests are about something else.
         if (helpSeen) shell.Settings.HelpShown = true;
+        // So does the tutorial's offer at the first sign-in.
+        if (tutorialOffered) shell.Settings.TutorialOffered = true;
+        link.LinkOpener.Show = shell.ShowLink;
         host.Step(10);
         return new ShellRun(host, link, shell);
     }
@@ -121,7 +126,7 @@ sealed class TestContent : IDisposable
 {
     public const int MapId = 7;
 
-    public TestContent(int padding = 200_000, byte[]? bundle = null)
+    public TestContent(int padding = 200_000, byte[]? bundle = null, Action<CatalogueBuilder>? more = null)
     {
         Server = new LoopbackHttpServer();
         Bundle = Server.Serve("/maps/harbour.cwbundle", new TestRoute { Body = bundle ?? TestData.MapBundle("harbour", padding) });
@@ -147,8 +152,11 @@ sealed class TestContent : IDisposable
         });
         catalogue.TimedRaces.Add(new TimedRaceJSON { modelType = "Coin", reward = 3 });
         catalogue.TimedRaces.Add(new TimedRaceJSON { modelType = "Smiley", reward = 0 });
+        catalogue.SetSection("media", new System.Text.Json.Nodes.JsonObject { ["emoji"] = new System.Text.Json.Nodes.JsonArray(Server.Url("/emoji/party.png")) });
+        more?.Invoke(catalogue);
         Server.Serve("/catalogue.json", catalogue.ToBytes());
         Server.Serve("/pictures/harbour.png", TestData.TinyPng());
+        Server.Serve("/emoji/party.png", TestData.TinyPng());
     }
 
     public LoopbackHttpServer Server { get; }

@@ -53,6 +53,7 @@ static class SettingsScreen
         var content = col2.Add(new TextInput(shell.Backend.ContentService.ToString(), "ContentField") { Text = settings.Content }, 48, 30);
         content.Submitted += t => shell.SetAddress(false, t);
         col2.Add(ShellView.MakeButton("ForgetPermissions", v.T("Forget"), shell.ForgetPermissions, ShellView.Plain), 44);
+        col2.Add(ShellView.MakeButton("TutorialButton", v.T("TutorialButton"), shell.StartTutorial, ShellView.Plain), 44);
         col2.Add(ShellView.MakeButton("SignOutButton", v.T("SignOut"), shell.SignOut, ShellView.Danger), 44, 20);
         col2.Add(v.Text(v.T("PadBindings"), 20, ShellView.Muted), 28, 4);
         foreach (var line in new[] { "PadMove", "PadLook", "PadButtons" })
