@@ -40,6 +40,11 @@ public static class ClusterCommand
             }
             var perNode = parse.GetValue(cpus)!.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
             var children = new List<Process>();
+            // Whatever ends this process (Ctrl+C, SIGTERM, a crash) ends Redis, the nodes and the balancer with it.
+            EventHandler stopAll = (_, _) => StopAll(children);
+            AppDomain.CurrentDomain.ProcessExit += stopAll;
+            using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, _ => StopAll(children));
+            using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, _ => StopAll(children));
             try
             {
                 var redis = $"127.0.0.1:{parse.GetValue(redisPort)}";
@@ -96,19 +101,31 @@ public static class ClusterCommand
             }
             finally
             {
-                foreach (var p in Enumerable.Reverse(children))
-                {
-                    try
-                    {
-                        if (!p.HasExited) p.Kill(entireProcessTree: true);
-                        p.WaitForExit(5000);
-                    }
-                    catch (InvalidOperationException) { }
-                    p.Dispose();
-                }
+                StopAll(children);
+                AppDomain.CurrentDomain.ProcessExit -= stopAll;
             }
         });
         return command;
+    }
+
+    /// <summary>Kills every child first, then waits: the whole stop fits in the moment a terminating process has.</summary>
+    static void StopAll(List<Process> children)
+    {
+        Process[] all;
+        lock (children) all = [.. children];
+        foreach (var p in all)
+        {
+            try
+            {
+                if (!p.HasExited) p.Kill(entireProcessTree: true);
+            }
+            catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
+        }
+        foreach (var p in all)
+        {
+            try { p.WaitForExit(2000); }
+            catch (InvalidOperationException) { }
+        }
     }
 
     static string? Find(string name) =>
