@@ -145,6 +145,7 @@ public static class DesktopApp
                 settings.ResolvedDataDir, moduleLog, language: configuration["Language"], notice: notice);
             var signedIn = shell;
             crash.AddSecret(() => signedIn.Identity?.Token);
+            link.LinkOpener.Show = signedIn.ShowLink;
         }
         // F12 and the selfie share one pictures folder and its names
         var pictures = new PictureFolder { Folder = ScreenshotKey.PicturesFolder(configuration["Pictures"]) };
@@ -156,7 +157,13 @@ public static class DesktopApp
             shell?.Announce(error is null ? "SelfieSaved" : "SelfieFailed", error is null ? path : error);
         };
         link.Services.Gallery = gallery;
-        if (window is not null) AddScreenshotKey(engine, window, pictures, moduleLog, shell);
+        if (window is not null)
+        {
+            AddScreenshotKey(engine, window, pictures, moduleLog, shell);
+            var display = engine.Scenes.Persistent.CreateObject("DisplayKeys");
+            display.DontDestroyOnLoad = true;
+            display.AddComponent<DisplayKeys>();
+        }
         return link;
     }
 

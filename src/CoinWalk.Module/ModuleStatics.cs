@@ -56,6 +56,8 @@ public static class ModuleStatics
         CheckCollectablesCount.Instance = null;
         CollectableCoinController.IsCoinShownOnMinimap = null;
         InstantiateTimedRaceObjects.inst = null;
+        BillboardsManager.Instance = null;
+        BillboardHolderPositions.inst = null;
 
         // world
         PlayerController.inst = null;
@@ -68,6 +70,7 @@ public static class ModuleStatics
         Paning.stopPanning = false;
         FollowCamera.isStillJump = false;
         SlowRunIndecator.Instance = null;
+        CutSceneonTriger.inst = null;
         SlowRunIndecator.IsOnlineRunning = null;
         MiniMapUIController.inst = null;
         MiniMapUIController.isFullScreenMiniMapIsOpen = false;
@@ -76,6 +79,9 @@ public static class ModuleStatics
         EnergyPanelController.OnlineEnergy = null;
         WS_playerJoystic.isMoving = WS_playerJoystic.isMovingForward = WS_playerJoystic.EnableJogginngText = false;
         WS_playerJoystic.MaxAngleJogging = 125f;
+        SkyboxManager.inst = null;
+        CustomPorsprocessFader.inst = null;
+        SoundManager.inst = null;
 
         // multiplayer
         WSClient.inst = null;
@@ -98,6 +104,11 @@ public static class ModuleStatics
 
         // AR scenes
         ARCollectableSceneManager.inst = null;
+        BillboardARSceneManager.inst = null;
+
+        // ambient
+        QualitySettingsMenu.inst = null;
+        TestQuality.inst = null;
 
         // maps
         CustomPlayerAndCoinsLoader.inst = null;

@@ -12,6 +12,8 @@ public sealed class DesktopHostLinkOptions
     public string? ScriptPath { get; init; }
     public string? EventsPath { get; init; }
     public required string DataDir { get; init; }
+    /// <summary>The device clock the module reads (the hour its skies follow); none: the system clock.</summary>
+    public CoinWalk.Module.Platform.IDeviceClock? Clock { get; init; }
     public HostLinkSettings Settings { get; init; } = new();
     public TextReader Input { get; init; } = Console.In;
     public TextWriter Output { get; init; } = Console.Out;
@@ -25,6 +27,8 @@ public sealed class DesktopHostLinkOptions
     public Action<Scene>? DecorateParkScene { get; init; }
     /// <summary>The AR camera picture and the AR-services answer.</summary>
     public ArSettings Ar { get; init; } = new();
+    /// <summary>The program that opens web links (setting "Links:Opener"); empty shows them in the shell instead.</summary>
+    public string LinkOpener { get; init; } = "xdg-open";
     /// <summary>The content service's address; a script's "{{base}}" stands for it, as in the catalogue.</summary>
     public string? ContentBase { get; init; }
     /// <summary>The built-in bundle's content (avatars, their sounds, the AR coin and pictures).</summary>

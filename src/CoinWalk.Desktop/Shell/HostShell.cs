@@ -56,6 +56,8 @@ public sealed partial class HostShell : Component, IHostActivity
         engine.Scenes.SceneLoaded += shell.OnSceneLoaded;
         // After the backend has filled the input, before any avatar reads it.
         engine.Loop.AddHook(FramePhase.Input, shell.HoldStillWhilePaused);
+        // The park scene made the module's quality menu already: the host's saved preset replaces its own.
+        shell.ApplyQuality();
         shell.Rebuild();
         if (notice is { } n) shell.ShowToast(shell.T(n.Key, n.Arg), seconds: 10);
         // Early, for the avatar pictures of the sign-in screen; the Maps screen uses the same load.
@@ -430,6 +432,11 @@ public sealed partial class HostShell : Component, IHostActivity
             Answer(false);
             return;
         }
+        if (State.LinkShown is not null)
+        {
+            CloseLink();
+            return;
+        }
         if (State.EventLogVisible)
         {
             ToggleEventLog();
@@ -479,6 +486,31 @@ public sealed partial class HostShell : Component, IHostActivity
     public void ToggleEventLog()
     {
         State.EventLogVisible = !State.EventLogVisible;
+        Rebuild();
+    }
+
+    /// <summary>Shows a campaign link that no browser could open, with a button that copies it.</summary>
+    public void ShowLink(string link)
+    {
+        State.LinkShown = link;
+        Rebuild();
+    }
+
+    public void CopyLink()
+    {
+        if (State.LinkShown is not { } link) return;
+        if (Engine.GetService<IClipboard>() is { } clipboard)
+        {
+            clipboard.SetText(link);
+            ShowToast(T("LinkCopied"));
+        }
+        else logger.LogWarning("shell: no clipboard to copy {Link}", link);
+        CloseLink();
+    }
+
+    public void CloseLink()
+    {
+        State.LinkShown = null;
         Rebuild();
     }
 

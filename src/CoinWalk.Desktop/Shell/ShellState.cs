@@ -42,7 +42,6 @@ public sealed class ShellState
 
     public static readonly IReadOnlyList<string> Avatars = ["Zibo", "Biker", "Tovin", "Dorn", "Pim", "Fashionista", "Meluk"];
     public static readonly IReadOnlyList<(int W, int H)> WindowSizes = [(960, 540), (1280, 720), (1600, 900), (1920, 1080)];
-    public static readonly IReadOnlyList<string> Qualities = ["Low", "Medium", "High"];
 
     // What a bar shows runs after the real progress at this speed (per second), so a download from a near server
     // still fills visibly instead of jumping from empty to full in one frame.
@@ -94,6 +93,9 @@ public sealed class ShellState
 
     /// <summary>The open permission question: "camera" or "storage", with the event's argument.</summary>
     public (string Kind, string Arg)? Dialog { get; set; }
+
+    /// <summary>A campaign link the desktop could not open, shown for the player to copy; none when closed.</summary>
+    public string? LinkShown { get; set; }
     public bool RememberAnswer { get; set; }
 
     public string? Toast { get; private set; }
@@ -162,9 +164,6 @@ public sealed class ShellState
         var i = sizes.FindIndex(s => s.W == Settings.WindowWidth && s.H == Settings.WindowHeight);
         (Settings.WindowWidth, Settings.WindowHeight) = sizes[(i + 1) % sizes.Count];
     }
-
-    public void NextQuality() =>
-        Settings.Quality = Qualities[(Qualities.ToList().IndexOf(Settings.Quality) + 1) % Qualities.Count];
 
     /// <summary>Sets one of the switches the module is told of; the host command that tells it, or null for no such switch.</summary>
     public string? SetFlag(string which, bool on)

@@ -28,6 +28,8 @@ public sealed class HubLinks
     public Action<int> ResetEnergy { get; init; } = static _ => { };
     /// <summary>Re-evaluates the sky; false when there is no sky controller. Throws when it fails.</summary>
     public Func<bool> ChangeSkyboxEnvironment { get; init; } = static () => false;
+    /// <summary>Applies the sound setting to the map's sound manager; false when there is none.</summary>
+    public Func<bool> CheckInGameSound { get; init; } = static () => false;
     /// <summary>True while the full-screen minimap is marked open.</summary>
     public Func<bool> IsFullScreenMiniMapOpen { get; init; } = static () => false;
     /// <summary>Closes the full-screen minimap; false when there is no minimap controller. Throws when it fails.</summary>
@@ -70,6 +72,10 @@ public sealed class HubLinks
     /// <summary>The host's updated wardrobe items (a StoreItemsRoot JSON) for an open wardrobe.</summary>
     public Action<string> EditWardrobeItems { get; init; } = static _ => { };
     public Action<string> DownloadBillboardTextures { get; init; } = static _ => { };
+    /// <summary>True when the download service holds at least one billboard campaign.</summary>
+    public Func<bool> HasBillboardAds { get; init; } = static () => false;
+    /// <summary>The online avatar's object, when there is one.</summary>
+    public Func<GameObject?> OnlineAvatarObject { get; init; } = static () => null;
     /// <summary>(picture address, campaign id)</summary>
     public Action<string, string> DownloadCampaignIcon { get; init; } = static (_, _) => { };
 

@@ -53,6 +53,7 @@ public static class SinglePlayerScene
             t.AddComponent<PlayerController>();
             t.AddComponent<Paning>();
             t.AddComponent<PlayerSounds>();
+            t.AddComponent<CutSceneonTriger>();
         }
         return templates;
     }

@@ -41,6 +41,8 @@ sealed class ShellRun : IDisposable
             Settings = Settings(gameServer),
             Logger = NullLogger.Instance,
             Errors = TextWriter.Null,
+            // never a real browser: links go to the shell's dialog, as on a desktop without xdg-open
+            LinkOpener = "",
         });
         var shell = HostShell.Attach(host.Context, link.Services, new ShellBackend(gameServer, content), dataDir, shellLog ?? NullLogger.Instance,
             notice: notice ?? link.StartNotice);
@@ -48,6 +50,7 @@ sealed class ShellRun : IDisposable
         if (helpSeen) shell.Settings.HelpShown = true;
         // So does the tutorial's offer at the first sign-in.
         if (tutorialOffered) shell.Settings.TutorialOffered = true;
+        link.LinkOpener.Show = shell.ShowLink;
         host.Step(10);
         return new ShellRun(host, link, shell);
     }

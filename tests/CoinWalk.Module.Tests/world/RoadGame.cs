@@ -26,6 +26,7 @@ public sealed class RoadGame : IDisposable
     RoadGame(MapGame map) => Map = map;
 
     bool customCoin;
+    Action<GameObject>? addToMap;
 
     public MapGame Map { get; }
     public TestGame Game => Map.Game;
@@ -35,15 +36,18 @@ public sealed class RoadGame : IDisposable
     public PlayerController Controller => PlayerController.inst ?? throw new InvalidOperationException("no avatar");
     public List<GameObject> Coins => GenerateCollectablesManager.inst?.CollectableParent?.Children.Select(c => c.GameObject).Where(c => !c.IsDestroyed).ToList() ?? [];
 
-    public static RoadGame Open(string? dataDir = null, int catches = 100, bool ar = false, bool camera = false, bool customCoin = false)
+    public static RoadGame Open(string? dataDir = null, int catches = 100, bool ar = false, bool camera = false, bool customCoin = false,
+        Action<GameObject>? addToMap = null)
     {
-        var road = Prepare(dataDir, catches, ar, camera, customCoin);
+        var road = Prepare(dataDir, catches, ar, camera, customCoin, addToMap);
         road.OpenMap();
         return road;
     }
 
     /// <summary>The game with the fixture map ready to open, for a test that changes something first.</summary>
-    public static RoadGame Prepare(string? dataDir = null, int catches = 100, bool ar = false, bool camera = false, bool customCoin = false)
+    /// <param name="addToMap">Adds objects to the fixture map's template (billboards, say).</param>
+    public static RoadGame Prepare(string? dataDir = null, int catches = 100, bool ar = false, bool camera = false, bool customCoin = false,
+        Action<GameObject>? addToMap = null)
     {
         var map = MapGame.Start(dataDir, SceneDecorations.Decorate);
         var road = new RoadGame(map);
@@ -51,6 +55,7 @@ public sealed class RoadGame : IDisposable
         road.Game.Send("IsARSupported", ar ? "true" : "false");
         road.Game.Send("RecivedCameraPermission", camera ? "true" : "false");
         road.customCoin = customCoin;
+        road.addToMap = addToMap;
         return road;
     }
 
@@ -67,7 +72,9 @@ public sealed class RoadGame : IDisposable
     /// <summary>Asks for the map scene as the host does, with the fixture map already downloaded.</summary>
     public void SendOpenMap()
     {
-        Hub.assetBundle = FixtureMap(customCoin);
+        var map = FixtureMap(customCoin);
+        addToMap?.Invoke(map);
+        Hub.assetBundle = map;
         Hub.isMapDownladed = true;
         Game.Send("Gameplay_OpenScene", MapGame.MapJson("http://127.0.0.1:1/fixture", MapId, CampaignId));
     }
@@ -122,6 +129,7 @@ public sealed class RoadGame : IDisposable
         places.StreetsSideWalksParent = sidewalks.Transform;
         places.InsideBuildingParent = inside.Transform;
         places.PlayerSpawnedPosition = start.Transform;
+        places.lightTextures = [Lamps(root)];
         if (customCoin)
         {
             var coin = CoinTemplates.Campaign("customCoin");
@@ -130,6 +138,25 @@ public sealed class RoadGame : IDisposable
             root.AddComponent<CustomPlayerAndCoinsLoader>().CustonCoin = coin;
         }
         return root;
+    }
+
+    public static readonly Engine.Rendering.Material LampDay = new(Engine.Rendering.Color.Gray) { Name = "LampDay" };
+    public static readonly Engine.Rendering.Material LampNight = new(Engine.Rendering.Color.Yellow) { Name = "LampNight", Unlit = true };
+
+    /// <summary>One street lamp: its head and the place of its light, switched by the sky.</summary>
+    static GameObject Lamps(GameObject root)
+    {
+        var lamps = Child(root, "StreetLamps", Vector3.Zero);
+        var head = Child(lamps, "LampSurfaces", new Vector3(3, 5, -18));
+        head.AddComponent<Engine.Rendering.MeshRenderer>().Material = LampDay;
+        var light = Child(lamps, "LampLight_0", new Vector3(3, 5, -18));
+        light.SetActive(false);
+        var switcher = lamps.AddComponent<LightTexture>();
+        switcher.daylight = LampDay;
+        switcher.nightLight = LampNight;
+        switcher.lamp = [head];
+        switcher.lightLamp = [light];
+        return lamps;
     }
 
     static void Solid(GameObject root, string name, Vector3 position, Vector3 size)

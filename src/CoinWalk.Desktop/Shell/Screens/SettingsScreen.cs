@@ -35,9 +35,7 @@ static class SettingsScreen
             var k = key;
             toggle.ValueChanged += value => shell.SetFlag(k, value);
         }
-        col.Add(ShellView.MakeButton("WindowSizeButton", v.T("WindowSize", $"{settings.WindowWidth}×{settings.WindowHeight}"), shell.NextWindowSize, ShellView.Plain), 44);
-        col.Add(ShellView.MakeButton("QualityButton", v.T("Quality", v.T(settings.Quality)), shell.NextQuality, ShellView.Plain), 44, 4);
-        col.Add(v.Text(v.T("AppliesOnRestart"), 16, ShellView.Muted), 40);
+        QualityRows.Add(col, v);
 
         var right = panel.Add(new UiElement("SettingsRight"));
         right.AnchorMin = new Vector2(v.X(1), 0);

@@ -91,6 +91,7 @@ sealed class ShellView(HostShell shell, Canvas canvas)
         if (State.Screen == ShellScreen.InMap && State.HelpOpen) HelpOverlay.Build(root, this);
         if (State.EventLogVisible) EventLogPanel.Build(root, this);
         if (State.Screen == ShellScreen.Home && State.TutorialOfferOpen) TutorialOffer.Build(root, this);
+        if (State.LinkShown is { } link) LinkDialog.Build(root, this, link);
         if (State.Dialog is { } d) PermissionDialog.Build(root, this, d.Kind);
         UpdateWallet();
         if (typing.Name is { } name && State.Dialog is null && root.Find(name) is TextInput again)
