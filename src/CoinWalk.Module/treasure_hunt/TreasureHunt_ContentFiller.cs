@@ -36,8 +36,19 @@ public sealed class TreasureHunt_ContentFiller : Component
             hub.Store.SetString(Consts.TreasureHunt_isHasVideo, isBillboardHasVideo ? "true" : "false");
             hub.CallNativeMethod("TreasureHuntAR_onAROpenedEvent", "TreasureHuntAR_onAROpenedEvent");
         }
-        // video surfaces keep their own look until a player for them is in this build
-        if (isBillboardHasVideo) yield break;
+        if (isBillboardHasVideo)
+        {
+            // the surfaces wait for whoever starts their video
+            foreach (var surface in billboards)
+            {
+                if (surface is not { IsDestroyed: false }) continue;
+                var player = surface.GetComponent<VideoPlayer>() ?? surface.AddComponent<VideoPlayer>();
+                player.playOnAwake = false;
+                player.url = TargetUrls;
+                player.targetRenderer = surface.GetComponent<MeshRenderer>();
+            }
+            yield break;
+        }
 
         if (TargetUrls.Length > 0)
             EventHandler_NetworkManager.Instance?.DownloadTextureFromRemoteServer(TargetUrls, t => DownloadedSprites = t);

@@ -211,4 +211,22 @@ public sealed class HuntMapTests
         Assert.Equal("", loader.BundleUrl);
         Assert.False(TreasureHuntApiManager.isEnvironmentIsLoaded);
     }
+
+    [Theory]
+    [InlineData("true", true)]
+    [InlineData("True", false)]
+    public void TheContentFillerGivesTheHuntsBillboardsAVideoThatWaitsWhenTheHuntHasOne(string stored, bool video)
+    {
+        using var hunt = HuntGame.Open(before: h => h.Game.Store.SetString(Consts.TreasureHunt_isHasVideo, stored));
+        var scene = hunt.Context.Scenes.ActiveScene;
+        var surface = scene.CreateObject("HuntBillboard");
+        surface.AddComponent<Engine.Rendering.MeshRenderer>();
+        var filler = scene.CreateObject("Filler").AddComponent<TreasureHunt_ContentFiller>();
+        filler.billboards = [surface];
+        hunt.Game.Step(2);
+        Assert.Equal(video, filler.isBillboardHasVideo);
+        var player = surface.GetComponent<CoinWalk.Module.Media.VideoPlayer>();
+        Assert.Equal(video, player is not null);
+        if (player is not null) Assert.False(player.IsPlaying);
+    }
 }
