@@ -46,13 +46,13 @@ public sealed class TestingModeTests
     [Fact]
     public void BotPageCyclesTheTestAddresses()
     {
-        using var game = TestGame.Start(settings: new HostLinkSettings { IsTestingMode = true, TestUrls = ["a", "b"] });
+        using var game = TestGame.Start(settings: new HostLinkSettings { IsTestingMode = true, TestUrls = ["http://test/a.png", "http://test/b.png"] });
         var seen = new List<string>();
         for (var i = 0; i < 3; i++)
         {
             game.Send("SetBotWebPage", "ignored");
             seen.Add(game.Hub.webPageUrl);
         }
-        Assert.Equal(["a", "b", "a"], seen);
+        Assert.Equal(["http://test/a.png", "http://test/b.png", "http://test/a.png"], seen);
     }
 }
