@@ -1,5 +1,6 @@
 using System.Globalization;
 using CoinWalk.Desktop.Shell.Screens;
+using CoinWalk.Engine.UI;
 using CoinWalk.Module.Platform;
 
 namespace CoinWalk.Desktop.Shell;
@@ -100,6 +101,7 @@ public sealed partial class HostShell
     {
         State.AddLog(new ShellLogLine(false, e.Name, e.Arg, e.Time));
         Ledger.RecordEvent(e, State.Visit, logger);
+        wallet = null;
         if (events.TryGetValue(e.Name, out var handler)) handler(this, e.Arg);
         else logger.LogError("shell: unknown host event {Event} ignored", e.Name);
         if (State.Screen is ShellScreen.Home or ShellScreen.InMap) view.UpdateWallet();
@@ -118,12 +120,19 @@ public sealed partial class HostShell
 
     void DownloadCompleted()
     {
-        if (State.DownloadCompleted()) Refresh();
+        if (!State.DownloadCompleted()) return;
+        CheckCache();
+        StartNextDownload();
+        Refresh();
     }
 
     void DownloadFailed(string error)
     {
+        var opening = State.Opening;
         State.DownloadFailed(error);
+        // The loading screen goes: the Maps screen shows why, on the map's row.
+        if (opening is not null && State.Opening is null) State.Screen = State.Identity is null ? ShellScreen.SignIn : ShellScreen.Maps;
+        StartNextDownload();
         Refresh();
     }
 
@@ -138,6 +147,8 @@ public sealed partial class HostShell
         }
         State.Dialog = (kind, arg);
         State.RememberAnswer = false;
+        // A stick or a drag held when the question came is let go: the world hears nothing until it is answered.
+        foreach (var t in Engine.Input.Touches) UiSystem.Of(Engine).PointerCancel(t.FingerId);
         Rebuild();
     }
 

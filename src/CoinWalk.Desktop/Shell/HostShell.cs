@@ -29,7 +29,9 @@ public sealed partial class HostShell : Component, IHostActivity
     string dataDir = "";
     Canvas canvas = null!;
     ShellView view = null!;
+    MapCacheProbe cacheProbe = null!;
     bool hadKeyboard;
+    long shownSteps = -1;
 
     /// <summary>Wires the shell in: it becomes the host activity and builds its canvas.</summary>
     public static HostShell Attach(EngineContext engine, ModuleServices services, ShellBackend backend, string dataDir, ILogger logger,
@@ -48,17 +50,20 @@ public sealed partial class HostShell : Component, IHostActivity
         shell.State = new ShellState(settings, wardrobe);
         shell.Ledger = ledger ?? new RewardsLedger(dataDir);
         shell.Catalogue = new CatalogueClient(backend, logger, shell.fromWorkers.Enqueue, shell.cancel.Token);
+        shell.cacheProbe = new MapCacheProbe(services.Media?.BundleCache);
         shell.canvas = holder.AddComponent<Canvas>();
         shell.canvas.SortOrder = 100;
         shell.view = new ShellView(shell, shell.canvas);
         services.Activity = shell;
         engine.Scenes.SceneLoaded += shell.OnSceneLoaded;
         // After the backend has filled the input, before any avatar reads it.
-        engine.Loop.AddHook(FramePhase.Input, shell.HoldStillWhilePaused);
+        engine.Loop.AddHook(FramePhase.Input, shell.HoldStillUnderModal);
         shell.Rebuild();
         if (notice is { } n) shell.ShowToast(shell.T(n.Key, n.Arg), seconds: 10);
         // Early, for the avatar pictures of the sign-in screen; the Maps screen uses the same load.
         shell.LoadCatalogue();
+        // A guest who did not sign out plays on under the same name and avatar (the token itself is never stored).
+        if (settings.RememberGuest) shell.SignIn();
         return shell;
     }
 
@@ -66,7 +71,9 @@ public sealed partial class HostShell : Component, IHostActivity
     public RewardsLedger Ledger { get; private set; } = null!;
     public ShellBackend Backend { get; private set; } = null!;
     public CatalogueClient Catalogue { get; private set; } = null!;
-    public WalletTotals Wallet => Ledger.Totals();
+    // Read once per change: the map's bar asks for it every frame.
+    public WalletTotals Wallet => wallet ??= Ledger.Totals();
+    WalletTotals? wallet;
     public Canvas ShellCanvas => canvas;
 
     // What the screens show, read straight from the state.
@@ -156,12 +163,19 @@ public sealed partial class HostShell : Component, IHostActivity
         Rebuild();
     }
 
+    public void ChooseAvatar(string avatar)
+    {
+        State.ChooseAvatar(avatar);
+        Rebuild();
+    }
+
     /// <summary>Asks the game server for a guest token, then starts the session.</summary>
     public void SignIn()
     {
         if (State.SigningIn) return;
         var name = State.NameInput.Trim();
-        if (name.Length == 0) name = "Guest";
+        if (name.Length > ShellState.MaxNameLength) name = name[..ShellState.MaxNameLength].TrimEnd();
+        if (name.Length == 0) name = T("Guest");
         State.SigningIn = true;
         State.SignInError = null;
         Rebuild();
@@ -184,7 +198,8 @@ public sealed partial class HostShell : Component, IHostActivity
     {
         State.SigningIn = false;
         State.Identity = id;
-        State.KeepAvatarAndName(name);
+        State.KeepAvatarAndName(State.NameInput.Trim().Length == 0 ? "" : name);
+        State.Settings.RememberGuest = true;
         SaveSettings();
         logger.LogInformation("shell: signed in as guest {User}", id.UserId);
         SendAuth(0, 0);
@@ -209,6 +224,8 @@ public sealed partial class HostShell : Component, IHostActivity
         // from the settings of a paused map: the map is left, not kept frozen behind the sign-in screen
         if (State.Paused) BackToPark();
         State.Identity = null;
+        State.Settings.RememberGuest = false;
+        SaveSettings();
         Show(ShellScreen.SignIn);
     }
 
@@ -247,10 +264,17 @@ public sealed partial class HostShell : Component, IHostActivity
         Rebuild();
     }
 
-    void HoldStillWhilePaused()
+    // Under a modal card nothing reaches the world: no walking keys or sticks, no jump, no touch or drag outside
+    // the shell's own card (the card's backdrop takes those on screen; a drag begun before it opened ends here).
+    void HoldStillUnderModal()
     {
-        if (!State.Paused) return;
+        if (!State.Modal) return;
         var input = Engine.Input;
+        var ui = UiSystem.Of(Engine);
+        foreach (var t in input.Touches)
+            if (!ui.IsCaptured(t.FingerId)) input.Consume(t.FingerId);
+        input.Withhold(Key.LeftShift);
+        input.Withhold(Key.RightShift);
         input.SetAxis("Horizontal", 0f);
         input.SetAxis("Vertical", 0f);
         input.SetAxis(GamepadMapping.LookHorizontal, 0f);
@@ -260,6 +284,7 @@ public sealed partial class HostShell : Component, IHostActivity
 
     public void OpenMaps()
     {
+        CheckCache();
         Show(ShellScreen.Maps);
         if (State.Cards.Count == 0 && !State.LoadingCatalogue) LoadCatalogue();
     }
@@ -273,6 +298,7 @@ public sealed partial class HostShell : Component, IHostActivity
             loaded: catalogue =>
             {
                 State.CatalogueLoaded(catalogue);
+                CheckCache();
                 SendAds();
                 Rebuild();
             },
@@ -288,29 +314,76 @@ public sealed partial class HostShell : Component, IHostActivity
             });
     }
 
-    /// <summary>Starts (or retries) the download of a map; one download runs at a time.</summary>
+    /// <summary>
+    /// Starts (or retries) the download of a map. One download runs at a time: another map's waits in line and
+    /// starts when the running one ends.
+    /// </summary>
     public bool Download(int mapId)
     {
-        if (State.Card(mapId) is not { } card || !State.BeginDownload(mapId)) return false;
+        if (State.Card(mapId) is not { } card || card.IsTreasureHunt) return false;
+        if (State.DownloadingMap is not null)
+        {
+            if (!State.QueueDownload(mapId)) return false;
+            Rebuild();
+            return true;
+        }
+        if (!State.BeginDownload(mapId)) return false;
         Send("Gameplay_DownloadMap", card.GameplayJson);
         Rebuild();
         return true;
     }
 
-    /// <summary>Opens the map alone or online. The module opens whatever it downloaded last, so another map is downloaded first.</summary>
+    /// <summary>
+    /// Opens the map alone or online behind the loading screen. The module opens whatever it downloaded last, so a
+    /// map it does not hold is downloaded first (the loading screen shows the progress); while another map
+    /// downloads, this one goes first in line and opens once its turn comes.
+    /// </summary>
     public bool Play(int mapId, bool online)
     {
-        if (State.Card(mapId) is not { } card || card.IsTreasureHunt) return false;
-        if (State.DownloadingMap is { } other && other != mapId) return false;
+        if (State.Card(mapId) is not { } card || card.IsTreasureHunt || State.Opening is not null) return false;
+        if (State.DownloadingMap is { } other && other != mapId)
+        {
+            State.QueueDownload(mapId, first: true);
+            State.Opening = new MapOpening(mapId, online, Waiting: true);
+            Rebuild();
+            return true;
+        }
+        OpenNow(card, online);
+        return true;
+    }
+
+    void OpenNow(MapCard card, bool online)
+    {
+        State.Opening = new MapOpening(card.MapId, online, Waiting: false);
         State.StartVisit();
         // A phone build of the module plays every map online or every map alone; the desktop offers both, so each
         // visit sets the mode before the map opens. Visits start from the park, where no map and no socket is open.
         Send("SetModuleMode", online ? "Online" : "Offline");
         if (online) SendAuth(card.MapId, card.CampaignId);
         Send("GamePlay_NumberOfCatches", CatchCount);
-        if (State.LastDownloadedMap != mapId && State.DownloadingMap != mapId) Download(mapId);
+        // The module keeps only the last map it loaded: any other is loaded again (from the bundle cache when held).
+        if (State.LastDownloadedMap != card.MapId && State.DownloadingMap != card.MapId)
+        {
+            State.BeginDownload(card.MapId);
+            Send("Gameplay_DownloadMap", card.GameplayJson);
+        }
         Send(online ? "Gameplay_OpenMultiplayerScene" : "Gameplay_OpenScene", card.GameplayJson);
-        return true;
+        Rebuild();
+    }
+
+    // After a download ends: the next map in line, opened at once when the player is waiting to play it.
+    void StartNextDownload()
+    {
+        if (State.NextQueued() is not { } next || State.Card(next) is not { } card) return;
+        if (State.Opening is { Waiting: true } o && o.MapId == next) OpenNow(card, o.Online);
+        else Download(next);
+    }
+
+    /// <summary>Asks the bundle cache which maps it holds, so a restart shows them ready to play.</summary>
+    void CheckCache()
+    {
+        foreach (var card in State.Cards)
+            if (!card.IsTreasureHunt) State.SetCached(card.MapId, cacheProbe.Holds(card));
     }
 
     /// <summary>
@@ -380,6 +453,13 @@ public sealed partial class HostShell : Component, IHostActivity
         if (State.Dialog is not null)
         {
             Answer(false);
+            return;
+        }
+        if (State.Opening is { } opening)
+        {
+            // A wait for another map's download can be given up; a map being opened comes up anyway.
+            if (opening.Waiting) State.Opening = null;
+            Rebuild();
             return;
         }
         if (State.EventLogVisible)
@@ -524,7 +604,23 @@ public sealed partial class HostShell : Component, IHostActivity
         }
         FitToWindow();
         if (State.EventLogVisible && State.LogChanged) EventLogPanel.Fill(view);
+        if (State.Screen == ShellScreen.InMap && Steps != shownSteps) view.UpdateWallet();
     }
+
+    /// <summary>
+    /// The steps to show: the ledger's reported ones and, in a map, what the module counted since its last report
+    /// (it reports only when the map closes or on a coin or billboard).
+    /// </summary>
+    public long Steps
+    {
+        get
+        {
+            var pending = State.InMapScene && Module.HostLink.EventManager.inst is { } hub ? (long)MathF.Floor(MathF.Max(0f, hub.charachterStepCounter)) : 0;
+            return Wallet.Steps + pending;
+        }
+    }
+
+    internal void StepsShown(long steps) => shownSteps = steps;
 
     // The screens are laid out for 1280×720; the canvas scales them to fit whichever side is short, so a
     // narrow or a flat window shows them whole.
@@ -542,7 +638,7 @@ public sealed partial class HostShell : Component, IHostActivity
     {
         cancel.Cancel();
         Engine.Scenes.SceneLoaded -= OnSceneLoaded;
-        Engine.Loop.RemoveHook(FramePhase.Input, HoldStillWhilePaused);
+        Engine.Loop.RemoveHook(FramePhase.Input, HoldStillUnderModal);
         SaveSettings();
         Ledger.Dispose();
         Backend.Dispose();

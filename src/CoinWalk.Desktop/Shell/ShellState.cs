@@ -24,6 +24,10 @@ public enum DownloadState
 /// <summary>Where one map's download stands; <see cref="Progress"/> runs from 0 to 1.</summary>
 public readonly record struct MapDownload(DownloadState State, float Progress, string Error);
 
+/// <summary>A map being opened from the Maps screen: the loading screen shows it until the map's scene is up.</summary>
+/// <param name="Waiting">Its download waits for another map's to finish; nothing is sent for it yet.</param>
+public sealed record MapOpening(int MapId, bool Online, bool Waiting);
+
 /// <summary>One line of the event log: a host event the module sent, or a command the shell sent.</summary>
 public readonly record struct ShellLogLine(bool IsCommand, string Name, string Arg, double Time);
 
@@ -37,6 +41,8 @@ public sealed class ShellState
     public const int MaxLogLines = 300;
     public const int MaxChatLines = 5;
     public const int MaxChatLength = 200;
+    /// <summary>The longest display name the game server keeps (it cuts longer ones).</summary>
+    public const int MaxNameLength = 32;
 
     public static readonly IReadOnlyList<string> Avatars = ["Zibo", "Biker", "Tovin", "Dorn", "Pim", "Fashionista", "Meluk"];
     public static readonly IReadOnlyList<(int W, int H)> WindowSizes = [(960, 540), (1280, 720), (1600, 900), (1920, 1080)];
@@ -50,6 +56,7 @@ public sealed class ShellState
     readonly List<(string Name, string Text)> chat = [];
     readonly Dictionary<int, MapDownload> downloads = [];
     readonly Dictionary<int, float> shownProgress = [];
+    readonly List<int> queued = [];
 
     public ShellState(ShellSettings settings, bool wardrobe = false)
     {
@@ -89,6 +96,18 @@ public sealed class ShellState
     public int? DownloadingMap { get; private set; }
     public int? LastDownloadedMap { get; private set; }
 
+    /// <summary>Maps whose download waits for the running one, in order.</summary>
+    public IReadOnlyList<int> QueuedDownloads => queued;
+
+    /// <summary>The map whose loading screen is up, or none.</summary>
+    public MapOpening? Opening { get; set; }
+
+    /// <summary>
+    /// Something over the game takes every input until it is answered or closed, as a phone's own dialogs do: the
+    /// permission question, the pause, the key overview and the loading screen.
+    /// </summary>
+    public bool Modal => Dialog is not null || Paused || HelpOpen || Opening is not null;
+
     /// <summary>The open permission question: "camera" or "storage", with the event's argument.</summary>
     public (string Kind, string Arg)? Dialog { get; set; }
     public bool RememberAnswer { get; set; }
@@ -126,6 +145,11 @@ public sealed class ShellState
     {
         var i = Avatars.ToList().IndexOf(AvatarName);
         AvatarName = Avatars[(i + 1) % Avatars.Count];
+    }
+
+    public void ChooseAvatar(string avatar)
+    {
+        if (Avatars.Contains(avatar)) AvatarName = avatar;
     }
 
     public void KeepAvatarAndName(string name)
@@ -224,6 +248,7 @@ public sealed class ShellState
         InRace = name == Consts.ARTimedRaceScene;
         InMapScene = name is Consts.GameplayScene or Consts.MultiPlayerScene or Consts.GamePlay_TreasureHunt or Consts.TreasureHuntMultiPlayerScene;
         HelpOpen = false;
+        if (InMapScene || InArScene) Opening = null;
         if (!InArScene)
         {
             Online = name is Consts.MultiPlayerScene or Consts.TreasureHuntMultiPlayerScene;
@@ -261,9 +286,57 @@ public sealed class ShellState
     public bool BeginDownload(int mapId)
     {
         if (DownloadingMap is not null) return false;
+        queued.Remove(mapId);
         DownloadingMap = mapId;
         downloads[mapId] = new MapDownload(DownloadState.Downloading, 0f, "");
+        shownProgress.Remove(mapId);
         return true;
+    }
+
+    /// <summary>Lines the map up behind the running download (first in line when the player waits to play it); false when it already runs.</summary>
+    public bool QueueDownload(int mapId, bool first = false)
+    {
+        if (DownloadingMap == mapId) return false;
+        queued.Remove(mapId);
+        if (first) queued.Insert(0, mapId);
+        else queued.Add(mapId);
+        return true;
+    }
+
+    /// <summary>The next map in line once no download runs, taken off the line; none while one runs.</summary>
+    public int? NextQueued()
+    {
+        if (DownloadingMap is not null || queued.Count == 0) return null;
+        var next = queued[0];
+        queued.RemoveAt(0);
+        return next;
+    }
+
+    public bool IsQueued(int mapId) => queued.Contains(mapId);
+
+    /// <summary>
+    /// What the bundle cache says of a map that is not downloading now: held means ready to play (its bar full),
+    /// not held forgets an earlier finished download (the module empties the cache for another map). A failure
+    /// stays shown until the player retries.
+    /// </summary>
+    public bool SetCached(int mapId, bool cached)
+    {
+        if (DownloadingMap == mapId) return false;
+        var d = DownloadOf(mapId);
+        if (cached && d.State != DownloadState.Downloaded)
+        {
+            downloads[mapId] = new MapDownload(DownloadState.Downloaded, 1f, "");
+            shownProgress[mapId] = 1f;
+            return true;
+        }
+        if (!cached && d.State == DownloadState.Downloaded)
+        {
+            downloads.Remove(mapId);
+            shownProgress.Remove(mapId);
+            if (LastDownloadedMap == mapId) LastDownloadedMap = null;
+            return true;
+        }
+        return false;
     }
 
     /// <summary>The module began the download: it starts from nothing.</summary>
@@ -299,6 +372,7 @@ public sealed class ShellState
         if (DownloadingMap is not { } m) return;
         downloads[m] = new MapDownload(DownloadState.Failed, DownloadOf(m).Progress, error);
         DownloadingMap = null;
+        if (Opening?.MapId == m) Opening = null;
     }
 
     /// <summary>What the map's bar shows now.</summary>

@@ -9,6 +9,7 @@ public static class ShellTexts
     {
         ["Title"] = ("CoinWalk", "كوين ووك"),
         ["SignInTitle"] = ("Welcome! Play as a guest", "أهلاً! العب كضيف"),
+        ["Guest"] = ("Guest", "ضيف"),
         ["NameHint"] = ("Your display name", "اسمك الظاهر"),
         ["Avatar"] = ("Avatar: {0}", "الشخصية: {0}"),
         ["NextAvatar"] = ("Change avatar", "غيّر الشخصية"),
@@ -47,6 +48,10 @@ public static class ShellTexts
         ["Downloaded"] = ("Downloaded", "تم التنزيل"),
         ["Ready"] = ("Ready to play", "جاهزة للعب"),
         ["DownloadFailed"] = ("Download failed: {0}", "فشل التنزيل: {0}"),
+        ["Queued"] = ("Waiting…", "في الانتظار…"),
+        ["QueuedStatus"] = ("Downloads after the current one", "يُنزَّل بعد التنزيل الجاري"),
+        ["Opening"] = ("Opening the map…", "جارٍ فتح الخريطة…"),
+        ["WaitingForDownload"] = ("Waiting for the other download…", "في انتظار التنزيل الآخر…"),
         ["Retry"] = ("Retry", "إعادة المحاولة"),
         ["PlaySolo"] = ("Play", "العب"),
         ["PlayOnline"] = ("Play online", "العب أونلاين"),

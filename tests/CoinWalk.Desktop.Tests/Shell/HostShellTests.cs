@@ -152,9 +152,10 @@ public sealed class HostShellTests : IDisposable
 
         // Restarted: the wallet is there, and the map opens where the player left it.
         using var again = ShellRun.Start(Path.Combine(dir, "data"), game.WebSocketBase, content.Address);
+        // The guest is remembered: the restart signs in by itself under the same name.
         Assert.Equal("Lina", again.Shell.NameInput);
-        again.Tap("SignInButton");
         Assert.True(again.StepUntil(() => again.Shell.Identity is not null));
+        Assert.Equal("Lina", again.Shell.Identity!.UserName);
         Assert.Contains("Coins caught: 1", ((Label)again.Shell.Find("WalletText")!).Text);
         again.Tap("MapsButton");
         Assert.True(again.StepUntil(() => again.Shell.Cards.Count == 2));

@@ -121,7 +121,8 @@ sealed class TestContent : IDisposable
 {
     public const int MapId = 7;
 
-    public TestContent(int padding = 200_000, byte[]? bundle = null)
+    /// <param name="moreMaps">Further campaign maps after the two (ids 100 and up, sharing the harbour's bundle), for a list that scrolls.</param>
+    public TestContent(int padding = 200_000, byte[]? bundle = null, int moreMaps = 0)
     {
         Server = new LoopbackHttpServer();
         Bundle = Server.Serve("/maps/harbour.cwbundle", new TestRoute { Body = bundle ?? TestData.MapBundle("harbour", padding) });
@@ -145,6 +146,18 @@ sealed class TestContent : IDisposable
             display_name = "Isle",
             gameplay = new CoinWalk.Content.Format.Records.GameplayJSON { map = new GameplayMap { map_name = "Isle", map_id = 8, map_path = Server.Url("/maps/isle.cwbundle") } },
         });
+        for (var i = 0; i < moreMaps; i++)
+            catalogue.Maps.Add(new CatalogueMap
+            {
+                theme = "harbour",
+                kind = "campaign",
+                display_name = "Harbour " + (i + 2),
+                gameplay = new CoinWalk.Content.Format.Records.GameplayJSON
+                {
+                    map = new GameplayMap { map_name = "Harbour " + (i + 2), map_id = 100 + i, map_path = Server.Url("/maps/harbour.cwbundle") },
+                    campaign = new GameplayCampaign { campaign_name = "Sea Salt", campaign_id = 70 },
+                },
+            });
         catalogue.TimedRaces.Add(new TimedRaceJSON { modelType = "Coin", reward = 3 });
         catalogue.TimedRaces.Add(new TimedRaceJSON { modelType = "Smiley", reward = 0 });
         Server.Serve("/catalogue.json", catalogue.ToBytes());

@@ -20,8 +20,18 @@ static class HomeScreen
             panel.Add(new Image("HomeAvatarPicture") { Texture = icon, PreserveAspect = true, BlocksTouches = false })
                 .Place(new Vector2(v.X(1), 0), new Vector2(68, 68), new Vector2(v.Arabic ? 16 : -16, 16), new Vector2(v.X(1), 0));
         var col = new Column(panel, 20, 20);
-        col.Add(v.Text(v.T("Hello", state.Identity?.UserName ?? state.NameInput), 28, ShellView.Accent), 40, 2);
-        col.Add(v.Text(v.T("Avatar", state.AvatarName), 18, ShellView.Muted, null, "HomeAvatar"), 26, 12);
+        // The name is the player's: a long one is cut with "…" before the portrait, never wrapped under it.
+        foreach (var line in new[]
+        {
+            col.Add(v.Text(v.T("Hello", state.Identity?.UserName ?? state.NameInput), 28, ShellView.Accent, null, "HelloText"), 40, 2),
+            col.Add(v.Text(v.T("Avatar", state.AvatarName), 18, ShellView.Muted, null, "HomeAvatar"), 26, 12),
+        })
+        {
+            line.Wrap = false;
+            line.Ellipsis = true;
+            line.Size -= new Vector2(84, 0);
+            line.Position += new Vector2(v.Arabic ? 42 : -42, 0);
+        }
         col.Add(v.Text(v.T("Wallet"), 22, ShellView.Muted), 30, 4);
         v.WalletLabel = col.Add(v.Text("", 22, Color.White, null, "WalletText"), 150, 8);
         v.WalletLabel.VerticalAlign = VerticalAlign.Top;

@@ -53,8 +53,12 @@ static class MapsScreen
         info.Position = new Vector2(v.Arabic ? 70 : -70, 0);
         info.Size = new Vector2(-200 - 340, -16);
         var col = new Column(info, 6, 0);
-        col.Add(v.Text(card.Name, 26, Color.White), 32, 2);
-        col.Add(v.Text(card.Campaign.Length > 0 ? v.T("Campaign", card.Campaign) : "", 18, ShellView.Muted), 24, 8);
+        var title = col.Add(v.Text(card.Name, 26, Color.White), 32, 2);
+        title.Wrap = false;
+        title.Ellipsis = true;
+        var campaign = col.Add(v.Text(card.Campaign.Length > 0 ? v.T("Campaign", card.Campaign) : "", 18, ShellView.Muted), 24, 8);
+        campaign.Wrap = false;
+        campaign.Ellipsis = true;
         var d = state.DownloadOf(card.MapId);
         var shown = state.ShownProgress(card.MapId);
         var failed = d.State == DownloadState.Failed;
@@ -62,26 +66,30 @@ static class MapsScreen
         bar.FillColor = failed ? ShellView.Danger : ShellView.Good;
         var status = col.Add(v.Text(StatusText(v, card, d, shown), 17, failed ? ShellView.Danger : ShellView.Muted, null, "Status_" + card.MapId), 24);
         status.Wrap = false;
+        status.Ellipsis = true;
         v.ProgressWidgets[card.MapId] = (bar, status);
 
         var buttons = row.Add(new UiElement("Buttons"));
         buttons.Place(new Vector2(v.X(1), 0.5f), new Vector2(320, 108), new Vector2(v.Arabic ? 10 : -10, 0), new Vector2(v.X(1), 0.5f));
-        var busy = state.DownloadingMap is not null;
+        // Only this row's own download greys its button: the other rows stay usable (a download waits in line).
+        var downloading = state.DownloadingMap == card.MapId;
+        var queued = state.IsQueued(card.MapId);
         var ready = d.State == DownloadState.Downloaded && shown >= 1f;
         var downloadCaption = d.State switch
         {
-            DownloadState.Failed => v.T("Retry"),
+            DownloadState.Failed when !queued => v.T("Retry"),
             _ when ready => v.T("Ready"),
+            _ when queued => v.T("Queued"),
             _ => v.T("Download"),
         };
         var dl = buttons.Add(ShellView.MakeButton((failed ? "Retry_" : "Download_") + card.MapId, downloadCaption, () => shell.Download(card.MapId)));
         dl.Place(new Vector2(0.5f, 0), new Vector2(320, 48), default, new Vector2(0.5f, 0));
-        dl.Interactable = !busy && !ready && !card.IsTreasureHunt;
+        dl.Interactable = !downloading && !queued && !ready && !card.IsTreasureHunt;
         var solo = buttons.Add(ShellView.MakeButton("Play_" + card.MapId, v.T("PlaySolo"), () => shell.Play(card.MapId, false), ShellView.Good));
         solo.Place(new Vector2(0, 1), new Vector2(155, 50), default, new Vector2(0, 1));
         var online = buttons.Add(ShellView.MakeButton("PlayOnline_" + card.MapId, v.T("PlayOnline"), () => shell.Play(card.MapId, true), new Color(0.55f, 0.3f, 0.75f)));
         online.Place(new Vector2(1, 1), new Vector2(155, 50), default, new Vector2(1, 1));
-        var playable = !card.IsTreasureHunt && (!busy || state.DownloadingMap == card.MapId);
+        var playable = !card.IsTreasureHunt;
         solo.Interactable = playable;
         online.Interactable = playable;
         return row;
@@ -94,10 +102,12 @@ static class MapsScreen
         var shown = v.State.ShownProgress(mapId);
         w.Bar.Value = shown;
         w.Status.Text = StatusText(v, card, v.State.DownloadOf(mapId), shown);
+        if (v.State.Opening?.MapId == mapId) LoadingOverlay.UpdateProgress(v, shown);
     }
 
     static string StatusText(ShellView v, MapCard card, MapDownload d, float shown) => d.State switch
     {
+        _ when v.State.IsQueued(card.MapId) => v.T("QueuedStatus"),
         DownloadState.Downloading => v.T("Downloading", Percent(shown)),
         DownloadState.Downloaded when shown < 1f => v.T("Downloading", Percent(shown)),
         DownloadState.Downloaded => v.T("Downloaded"),
@@ -105,5 +115,5 @@ static class MapsScreen
         _ => card.IsTreasureHunt ? v.T("NotYet") : "",
     };
 
-    static string Percent(float p) => ((int)MathF.Floor(p * 100f)).ToString(CultureInfo.InvariantCulture);
+    internal static string Percent(float p) => ((int)MathF.Floor(p * 100f)).ToString(CultureInfo.InvariantCulture);
 }

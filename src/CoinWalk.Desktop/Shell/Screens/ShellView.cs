@@ -30,6 +30,10 @@ sealed class ShellView(HostShell shell, Canvas canvas)
     public Label? StepsLabel { get; set; }
     public ProgressBar? EnergyBar { get; set; }
     public ScrollList? LogList { get; set; }
+    public ProgressBar? LoadingBar { get; set; }
+    public Label? LoadingStatus { get; set; }
+
+    static readonly string[] scrolledLists = ["MapList", "SettingsList", "EventLogList"];
 
     public string T(string key, params object[] args) => State.T(key, args);
 
@@ -68,6 +72,10 @@ sealed class ShellView(HostShell shell, Canvas canvas)
         // A field being typed in stays focused, with what was typed, through the rebuild (pictures and
         // toasts rebuild the screen at any moment).
         var typing = ui.Focused is { IsFocused: true } f && f.Name.Length > 0 && root.Find(f.Name) == f ? (f.Name, f.Text) : default;
+        // Lists keep where they were scrolled to: a rebuild for a pressed row must not move it away.
+        var scrolled = new Dictionary<string, float>();
+        foreach (var listName in scrolledLists)
+            if (root.Find(listName) is ScrollList old) scrolled[listName] = old.ScrollOffset;
         root.ClearChildren();
         ProgressWidgets.Clear();
         WalletLabel = null;
@@ -75,6 +83,8 @@ sealed class ShellView(HostShell shell, Canvas canvas)
         StepsLabel = null;
         EnergyBar = null;
         LogList = null;
+        LoadingBar = null;
+        LoadingStatus = null;
         switch (State.Screen)
         {
             case ShellScreen.SignIn: SignInScreen.Build(root, this); break;
@@ -86,8 +96,11 @@ sealed class ShellView(HostShell shell, Canvas canvas)
         if (State.Toast is not null) ToastBanner.Build(root, this);
         if (State.Screen == ShellScreen.InMap && State.Paused) PauseOverlay.Build(root, this);
         if (State.Screen == ShellScreen.InMap && State.HelpOpen) HelpOverlay.Build(root, this);
+        if (State.Opening is { } opening) LoadingOverlay.Build(root, this, opening);
         if (State.EventLogVisible) EventLogPanel.Build(root, this);
         if (State.Dialog is { } d) PermissionDialog.Build(root, this, d.Kind);
+        foreach (var (listName, offset) in scrolled)
+            if (root.Find(listName) is ScrollList list) list.ScrollOffset = offset;
         UpdateWallet();
         if (typing.Name is { } name && State.Dialog is null && root.Find(name) is TextInput again)
         {
@@ -99,13 +112,15 @@ sealed class ShellView(HostShell shell, Canvas canvas)
     /// <summary>Writes the wallet and energy into the labels of the screen shown (Home or the map's top bar).</summary>
     public void UpdateWallet()
     {
-        if (WalletLabel is null && EnergyLabel is null) return;
+        if (WalletLabel is null && EnergyLabel is null && StepsLabel is null) return;
         var t = shell.Wallet;
+        var steps = shell.Steps;
+        shell.StepsShown(steps);
         if (WalletLabel is not null)
             WalletLabel.Text = State.Screen == ShellScreen.InMap
                 ? $"{T("Coins")}: {t.Coins}"
                 : $"{T("Coins")}: {t.Coins}\n{T("Clues")}: {t.Clues}\n{T("Ads")}: {t.Ads}\n{T("Steps")}: {t.Steps}\n{T("RaceCatches")}: {t.RaceCatches}";
-        if (StepsLabel is not null) StepsLabel.Text = $"{T("Steps")}: {t.Steps}";
+        if (StepsLabel is not null) StepsLabel.Text = $"{T("Steps")}: {steps}";
         if (EnergyLabel is not null) EnergyLabel.Text = $"{T("Energy")}: {State.Energy}";
         if (EnergyBar is not null) EnergyBar.Value = State.Energy / 100f;
     }

@@ -16,8 +16,9 @@ static class SignInScreen
         col.Add(v.Text(v.T("Title"), 40, ShellView.Accent, HorizontalAlign.Center), 52);
         col.Add(v.Text(v.T("SignInTitle"), 24, ShellView.Muted, HorizontalAlign.Center), 34, 20);
         var name = col.Add(new TextInput(v.T("NameHint"), "NameField"), 52);
+        // The limit first: text set before it would not be cut to what the server keeps.
+        name.MaxLength = ShellState.MaxNameLength;
         name.Text = state.NameInput;
-        name.MaxLength = 32;
         name.Changed += t => state.NameInput = t;
         name.Submitted += _ => shell.SignIn();
         // The avatar's picture on the start side, its name and the change button beside it.
