@@ -48,6 +48,9 @@ public class Label : UiElement
 
     public TextDirection Direction { get; set; } = TextDirection.Auto;
 
+    /// <summary>Drawn under the text, a little down and right, so it reads on any ground (on-screen controls over the world).</summary>
+    public Color? ShadowColor { get; set; }
+
     /// <summary>A line wider than the rectangle ends in "…" where it is cut (names, single-line captions).</summary>
     public bool Ellipsis { get; set; }
 
@@ -102,6 +105,11 @@ public class Label : UiElement
                 HorizontalAlign.Right => rect.Right - line.Width,
                 _ => rect.X + (rect.Width - line.Width) / 2f,
             };
+            if (ShadowColor is { } shadow)
+            {
+                var d = MathF.Max(1f, MathF.Round(px / 14f));
+                painter.DrawText(line.Text, new Vector2(x + d, y + d), px, shadow.WithAlpha(shadow.A * opacity), line.RightToLeft);
+            }
             painter.DrawText(line.Text, new Vector2(x, y), px, color, line.RightToLeft);
             y += lineHeight;
         }
