@@ -143,6 +143,7 @@ public sealed partial class HostShell
         if (State.RememberedAnswer(kind) is { } answer)
         {
             Reply(kind, answer);
+            if (!answer) ExplainRefusal(kind, arg, remembered: true);
             return;
         }
         State.Dialog = (kind, arg);

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Numerics;
 using System.Text.Json.Nodes;
 using CoinWalk.Desktop.Shell.Screens;
 using CoinWalk.Engine;
@@ -22,6 +23,7 @@ public sealed partial class HostShell : Component, IHostActivity
     public const string CatchCount = "100";
 
     readonly ConcurrentQueue<Action> fromWorkers = new();
+    readonly ConcurrentQueue<ModuleLogLine> moduleLines = new();
     readonly CancellationTokenSource cancel = new();
 
     HostCommandQueue commands = null!;
@@ -31,6 +33,7 @@ public sealed partial class HostShell : Component, IHostActivity
     ShellView view = null!;
     MapCacheProbe cacheProbe = null!;
     bool hadKeyboard;
+    bool hadFocus = true;
     long shownSteps = -1;
 
     /// <summary>Wires the shell in: it becomes the host activity and builds its canvas.</summary>
@@ -56,6 +59,8 @@ public sealed partial class HostShell : Component, IHostActivity
         shell.view = new ShellView(shell, shell.canvas);
         services.Activity = shell;
         engine.Scenes.SceneLoaded += shell.OnSceneLoaded;
+        // The module's log for the F1 view (any thread may write; the lines are taken in on the main thread).
+        engine.Log.Written += shell.ModuleLogged;
         // After the backend has filled the input, before any avatar reads it.
         engine.Loop.AddHook(FramePhase.Input, shell.HoldStillUnderModal);
         shell.Rebuild();
@@ -513,7 +518,16 @@ public sealed partial class HostShell : Component, IHostActivity
         }
         State.RememberAnswer = false;
         Reply(d.Kind, allow);
+        if (!allow) ExplainRefusal(d.Kind, d.Arg, remembered: false);
         Rebuild();
+    }
+
+    /// <summary>A refused question says what did not happen and how to change the answer later.</summary>
+    void ExplainRefusal(string kind, string arg, bool remembered)
+    {
+        var what = kind == "storage" ? "StorageDenied" : arg == "coin" ? "CoinCameraDenied" : "CameraDenied";
+        var how = remembered ? "DeniedRemembered" : kind == "storage" ? "DeniedAskAgain" : "DeniedNextTime";
+        ShowToast(T(what) + " " + T(how), seconds: 7);
     }
 
     void Reply(string kind, bool allow)
@@ -575,8 +589,17 @@ public sealed partial class HostShell : Component, IHostActivity
 
     // ---- per frame ----
 
+    void ModuleLogged(EngineLogEntry e)
+    {
+        if (!Engine.Log.Enabled || moduleLines.Count > ShellState.MaxLogLines) return;
+        // one line a row: a long message (a JSON reply) is cut, the file keeps it whole
+        var text = e.Message.Length > 400 ? e.Message[..400] + "…" : e.Message;
+        moduleLines.Enqueue(new ModuleLogLine(e.Level, text.ReplaceLineEndings(" "), Engine.Time.UnscaledTime));
+    }
+
     protected override void Update()
     {
+        while (moduleLines.TryDequeue(out var line)) State.AddModuleLog(line);
         while (fromWorkers.TryDequeue(out var job))
         {
             try { job(); }
@@ -596,6 +619,11 @@ public sealed partial class HostShell : Component, IHostActivity
             }
         }
         if (input.GetKeyDown(Key.F1)) ToggleEventLog();
+        // A window that loses the focus pauses its map, as a phone app does when it goes to the background.
+        var focus = Engine.Application.HasFocus;
+        if (hadFocus && !focus) Pause();
+        hadFocus = focus;
+        HideVersionUnderMenus();
         if (State.ExpireToast(Engine.Time.UnscaledTime)) Rebuild();
         foreach (var (mapId, finished) in State.AdvanceBars(Engine.Time.UnscaledDeltaTime))
         {
@@ -605,6 +633,15 @@ public sealed partial class HostShell : Component, IHostActivity
         FitToWindow();
         if (State.EventLogVisible && State.LogChanged) EventLogPanel.Fill(view);
         if (State.Screen == ShellScreen.InMap && Steps != shownSteps) view.UpdateWallet();
+    }
+
+    // The park's version label would show through the menus and cards: it is shown only over the bare scene.
+    void HideVersionUnderMenus()
+    {
+        if (Module.HostLink.EventManager.inst is not { versionLabel: { } label } hub) return;
+        var covered = State.Screen is ShellScreen.Maps or ShellScreen.Settings || State.Modal || State.EventLogVisible || State.Dialog is not null;
+        var show = hub.isVersionTextShown && !covered;
+        if (label.Visible != show) label.Visible = show;
     }
 
     /// <summary>
@@ -622,14 +659,30 @@ public sealed partial class HostShell : Component, IHostActivity
 
     internal void StepsShown(long steps) => shownSteps = steps;
 
-    // The screens are laid out for 1280×720; the canvas scales them to fit whichever side is short, so a
-    // narrow or a flat window shows them whole.
+    /// <summary>The screens are laid out for 1280×720 canvas units and scale down to fit the window's short side.</summary>
+    public static readonly Vector2 LayoutSize = new(1280, 720);
+
+    /// <summary>
+    /// The smallest scale of the canvas: the smallest shell text (16 units) stays at 12 pixels or more. Below it the
+    /// canvas has more units than <see cref="LayoutSize"/> and the screens lay out for the room they have.
+    /// </summary>
+    public const float MinScale = 0.75f;
+
+    /// <summary>The canvas's size in units now (what the screens lay out in).</summary>
+    public Vector2 CanvasUnits { get; private set; } = LayoutSize;
+
     void FitToWindow()
     {
         var screen = Engine.Input.ScreenSize;
-        var reference = canvas.ReferenceResolution;
         if (screen.X <= 0 || screen.Y <= 0) return;
-        canvas.MatchWidthOrHeight = screen.X / reference.X < screen.Y / reference.Y ? 0f : 1f;
+        var scale = MathF.Max(MinScale, MathF.Min(screen.X / LayoutSize.X, screen.Y / LayoutSize.Y));
+        var units = screen / scale;
+        // width-matched against a reference of the units themselves: the canvas scale is exactly `scale`
+        canvas.MatchWidthOrHeight = 0f;
+        canvas.ReferenceResolution = units;
+        var before = view.Layout;
+        CanvasUnits = units;
+        if (view.Layout != before) Rebuild();
     }
 
     protected override void LateUpdate() => hadKeyboard = UiSystem.Of(Engine).WantsKeyboard;
@@ -638,6 +691,7 @@ public sealed partial class HostShell : Component, IHostActivity
     {
         cancel.Cancel();
         Engine.Scenes.SceneLoaded -= OnSceneLoaded;
+        Engine.Log.Written -= ModuleLogged;
         Engine.Loop.RemoveHook(FramePhase.Input, HoldStillUnderModal);
         SaveSettings();
         Ledger.Dispose();

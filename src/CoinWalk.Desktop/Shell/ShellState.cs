@@ -28,6 +28,9 @@ public readonly record struct MapDownload(DownloadState State, float Progress, s
 /// <param name="Waiting">Its download waits for another map's to finish; nothing is sent for it yet.</param>
 public sealed record MapOpening(int MapId, bool Online, bool Waiting);
 
+/// <summary>One line of the module's own log, shown in the F1 view beside the host events.</summary>
+public readonly record struct ModuleLogLine(Microsoft.Extensions.Logging.LogLevel Level, string Text, double Time);
+
 /// <summary>One line of the event log: a host event the module sent, or a command the shell sent.</summary>
 public readonly record struct ShellLogLine(bool IsCommand, string Name, string Arg, double Time);
 
@@ -53,6 +56,7 @@ public sealed class ShellState
     public const float BarSpeed = 1.6f;
 
     readonly List<ShellLogLine> log = [];
+    readonly List<ModuleLogLine> moduleLog = [];
     readonly List<(string Name, string Text)> chat = [];
     readonly Dictionary<int, MapDownload> downloads = [];
     readonly Dictionary<int, float> shownProgress = [];
@@ -125,6 +129,8 @@ public sealed class ShellState
     /// <summary>The map is paused: its card (or the settings opened from it) is up and no movement reaches the avatar.</summary>
     public bool Paused { get; set; }
     public bool HelpOpen { get; set; }
+    /// <summary>The settings' advanced section (addresses, debug logging, permission answers) is open.</summary>
+    public bool AdvancedOpen { get; set; }
 
     /// <summary>
     /// One map visit runs from the shell's Play to the return to the park (AR scenes and their return stay in it);
@@ -133,6 +139,8 @@ public sealed class ShellState
     public string Visit { get; private set; } = NewVisitId();
 
     public IReadOnlyList<ShellLogLine> LogLines => log;
+    /// <summary>The module's log lines, newest first, at most <see cref="MaxLogLines"/>.</summary>
+    public IReadOnlyList<ModuleLogLine> ModuleLogLines => moduleLog;
     public IReadOnlyList<(string Name, string Text)> ChatLines => chat;
 
     public string T(string key, params object[] args) => ShellTexts.Get(key, Arabic, args);
@@ -212,6 +220,13 @@ public sealed class ShellState
     {
         log.Insert(0, line);
         if (log.Count > MaxLogLines) log.RemoveAt(log.Count - 1);
+        LogChanged = true;
+    }
+
+    public void AddModuleLog(ModuleLogLine line)
+    {
+        moduleLog.Insert(0, line);
+        if (moduleLog.Count > MaxLogLines) moduleLog.RemoveAt(moduleLog.Count - 1);
         LogChanged = true;
     }
 
@@ -316,8 +331,8 @@ public sealed class ShellState
 
     /// <summary>
     /// What the bundle cache says of a map that is not downloading now: held means ready to play (its bar full),
-    /// not held forgets an earlier finished download (the module empties the cache for another map). A failure
-    /// stays shown until the player retries.
+    /// not held forgets an earlier finished download (the module empties the cache for another map) unless the
+    /// module still has that map loaded. A failure stays shown until the player retries.
     /// </summary>
     public bool SetCached(int mapId, bool cached)
     {
@@ -329,11 +344,11 @@ public sealed class ShellState
             shownProgress[mapId] = 1f;
             return true;
         }
-        if (!cached && d.State == DownloadState.Downloaded)
+        // the map the module loaded last opens from memory, whatever the cache holds
+        if (!cached && d.State == DownloadState.Downloaded && LastDownloadedMap != mapId)
         {
             downloads.Remove(mapId);
             shownProgress.Remove(mapId);
-            if (LastDownloadedMap == mapId) LastDownloadedMap = null;
             return true;
         }
         return false;

@@ -75,8 +75,25 @@ sealed class ShellRun : IDisposable
     public void Tap(string name)
     {
         var e = Shell.Find(name) ?? throw new InvalidOperationException($"no element '{name}' on {Shell.Screen}");
+        ScrollIntoView(e);
         Ui.Tap(e);
         Host.Step();
+    }
+
+    // A person scrolls a list until what they want to press is in view.
+    void ScrollIntoView(UiElement e)
+    {
+        Ui.Layout();
+        for (var p = e.Parent; p is not null; p = p.Parent)
+        {
+            if (p is not ScrollList list) continue;
+            if (e.Rect.Y < list.Rect.Y || e.Rect.Bottom > list.Rect.Bottom)
+            {
+                list.ScrollOffset += e.Rect.Y - list.Rect.Y - list.Padding;
+                Ui.Layout();
+            }
+            return;
+        }
     }
 
     public void Press(CoinWalk.Engine.Input.Key key)

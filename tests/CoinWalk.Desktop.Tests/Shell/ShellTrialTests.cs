@@ -69,6 +69,7 @@ public sealed class ShellTrialTests : IDisposable
     [InlineData("storage question")]
     [InlineData("key overview")]
     [InlineData("joystick held when the question comes")]
+    [InlineData("window losing the focus")]
     public async Task AModalCardTakesTheInputUntilItIsClosed(string card)
     {
         await using var game = await StartGameServer(Path.Combine(dir, "server"));
@@ -86,6 +87,12 @@ public sealed class ShellTrialTests : IDisposable
                 break;
             case "key overview":
                 run.Press(Key.H);
+                break;
+            case "window losing the focus":
+                run.Host.Context.Application.SetFocus(false);
+                run.Host.Step();
+                Assert.True(run.Shell.State.Paused);
+                run.Host.Context.Application.SetFocus(true);
                 break;
             default:
                 // the mouse holds the stick pushed up, then the question opens
@@ -242,5 +249,119 @@ public sealed class ShellTrialTests : IDisposable
         run.Tap("BackToPark");
         Assert.True(run.StepUntil(() => run.Shell.Screen == ShellScreen.Home));
         Assert.Equal(shown, run.Shell.Wallet.Steps);
+    }
+
+    static IEnumerable<UiElement> Tree(UiElement e) => e.Children.SelectMany(Tree).Prepend(e);
+
+    [Fact]
+    public void SettingsShowThePlayersChoicesFirstAndTheRestUnderAdvanced()
+    {
+        using var run = ShellRun.Start(dir, "ws://127.0.0.1:9", new Uri("http://127.0.0.1:9/"));
+        run.Shell.OpenSettings();
+        run.Host.Step();
+        var order = Tree(run.Shell.Find("SettingsList")!).Select(e => e.Name).Where(n => n.Length > 0).ToList();
+        int At(string name) => order.IndexOf(name);
+        string[] players = ["Languages", "Toggle_Sounds", "Toggle_Movement", "Toggle_Running", "Toggle_ArSupport", "QualityButton", "WindowSizeButton", "Bindings_PadMove"];
+        Assert.All(players, n => Assert.True(At(n) >= 0, n + " missing"));
+        Assert.Equal(players, players.OrderBy(At).ToArray());
+        Assert.True(At("AdvancedButton") > At("Bindings_PadMove"));
+        foreach (var developer in new[] { "ServerField", "ContentField", "Toggle_DebugLogging", "ForgetPermissions" })
+            Assert.Null(run.Shell.Find(developer));
+
+        run.Tap("AdvancedButton");
+        order = Tree(run.Shell.Find("SettingsList")!).Select(e => e.Name).Where(n => n.Length > 0).ToList();
+        foreach (var developer in new[] { "ServerField", "ContentField", "Toggle_DebugLogging", "ForgetPermissions" })
+            Assert.True(At(developer) > At("AdvancedButton"), developer + " not under Advanced");
+        // a switch applies at once: the module is told on the tap
+        var mark = run.Commands().Count;
+        run.Tap("Toggle_Sounds");
+        Assert.Equal([("InGameSoundsState", "false")], run.Commands().Skip(mark).ToList());
+        Assert.False(ShellSettings.Load(dir, out _).Sounds);
+    }
+
+    [Theory]
+    [InlineData("RequestCameraPermission", "coin", false, "No coin this time: catching it needs the camera for the AR view. Allow it when asked next time, or turn AR support off in Settings.")]
+    [InlineData("RequestCameraPermission", "billboard", false, "The AR view did not open: it needs the camera. Allow it when asked next time")]
+    [InlineData("RequestCameraPermission", "coin", true, "No coin this time: catching it needs the camera for the AR view. Your answer is remembered: Settings › Advanced › Forget permission answers asks again.")]
+    [InlineData("RequestStoragePermission", "RequestStoragePermission", false, "The picture was not saved: that needs the storage permission. Allow it when asked next time.")]
+    public void ARefusedQuestionSaysWhatDidNotHappenAndHowToAllowLater(string request, string arg, bool remembered, string toast)
+    {
+        using var run = ShellRun.Start(dir, "ws://127.0.0.1:9", new Uri("http://127.0.0.1:9/"));
+        run.ModuleSends(request, arg);
+        if (remembered) run.Tap("RememberToggle");
+        run.Tap("Deny");
+        if (remembered)
+        {
+            // the next question is answered from the remembered no, and says so
+            run.Host.RunFor(8);
+            run.ModuleSends(request, arg);
+            Assert.Null(run.Shell.Dialog);
+        }
+        Assert.StartsWith(toast, run.Shell.Toast);
+        Assert.NotNull(run.Shell.Find("Toast"));
+    }
+
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    [InlineData(1600, 900)]
+    [InlineData(2560, 1440)]
+    [InlineData(600, 800)]
+    [InlineData(1440, 2560)]
+    public void EveryScreenFitsTheWindowWithReadableText(int width, int height)
+    {
+        using var content = new TestContent();
+        using var run = ShellRun.Start(dir, "ws://127.0.0.1:9", content.Address);
+        run.Host.Context.Input.ScreenSize = new Vector2(width, height);
+        run.Host.Step();
+        run.Shell.State.Identity = new GuestIdentity("t", "u1", "Alexandria-Constantinople-Persep", "Zibo");
+        run.Shell.SetLanguage(arabic: width == 600);
+        foreach (var screen in new[] { ShellScreen.SignIn, ShellScreen.Home, ShellScreen.Maps, ShellScreen.Settings, ShellScreen.InMap })
+        {
+            run.Shell.State.Screen = screen;
+            if (screen == ShellScreen.Maps) Assert.True(run.StepUntil(() => run.Shell.Cards.Count == 2));
+            run.Shell.ToggleEventLog();
+            run.Shell.ToggleEventLog();
+            run.Host.Step();
+            run.Ui.Layout();
+            var canvas = run.Shell.ShellCanvas;
+            var units = new UiRect(0, 0, width / canvas.ScaleFactor, height / canvas.ScaleFactor);
+            foreach (var label in Tree(canvas.Root).OfType<Label>().Where(l => l.VisibleInHierarchy && l.Text.Length > 0))
+                Assert.True(label.FontSize * canvas.ScaleFactor >= 12f, $"{screen} at {width}×{height}: '{label.Text}' is {label.FontSize * canvas.ScaleFactor:F1} px");
+            // the map's bar is a strip of its own pieces: they must not cover each other either
+            var panels = canvas.Root.Children.Where(c => c.Visible && c.Name is not ("Toast" or ""))
+                .SelectMany(c => c.Name == "TopBar" ? c.Children.AsEnumerable() : [c]).ToList();
+            foreach (var p in panels)
+            {
+                var r = p.Rect;
+                Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.Right <= units.Right + 0.5f && r.Bottom <= units.Bottom + 0.5f, $"{screen} at {width}×{height}: {p.Name} {r} is outside {units}");
+            }
+            for (var i = 0; i < panels.Count; i++)
+                for (var j = i + 1; j < panels.Count; j++)
+                    Assert.False(Overlap(panels[i].Rect, panels[j].Rect), $"{screen} at {width}×{height}: {panels[i].Name} overlaps {panels[j].Name}");
+            // names are cut on one line, not wrapped under the portrait
+            if (run.Shell.Find("HelloText") is Label hello) Assert.Single(hello.Lines);
+        }
+    }
+
+    static bool Overlap(UiRect a, UiRect b) => a.X < b.Right - 0.5f && b.X < a.Right - 0.5f && a.Y < b.Bottom - 0.5f && b.Y < a.Bottom - 0.5f;
+
+    [Fact]
+    public void TheHostLogWrapsLongLinesAndShowsTheModulesLog()
+    {
+        using var run = ShellRun.Start(dir, "ws://127.0.0.1:9", new Uri("http://127.0.0.1:9/"));
+        run.ModuleSends("OnError", new string('x', 150));
+        // the module's log is on (debug logging in the settings); the test fixture starts with it off
+        run.Host.Context.Log.Enabled = true;
+        run.Host.Context.Log.Info("a line of the module's own");
+        run.Press(Key.F1);
+        run.Ui.Layout();
+        var rows = Tree(run.Shell.Find("EventLogList")!).OfType<Label>().ToList();
+        var panel = run.Shell.Find("EventLog")!.Rect;
+        var error = rows.First(l => l.Text.Contains("OnError", StringComparison.Ordinal));
+        Assert.True(error.Lines.Count > 1, "the long line was not wrapped");
+        Assert.All(error.Lines, l => Assert.True(l.Width / run.Shell.ShellCanvas.ScaleFactor <= panel.Width));
+        Assert.True(error.Rect.Height >= error.TextHeight - 0.5f);
+        Assert.Contains(rows, l => l.Text.EndsWith("· a line of the module's own", StringComparison.Ordinal));
     }
 }

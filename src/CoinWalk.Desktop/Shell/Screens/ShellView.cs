@@ -37,13 +37,28 @@ sealed class ShellView(HostShell shell, Canvas canvas)
 
     public string T(string key, params object[] args) => State.T(key, args);
 
+    /// <summary>The canvas's size in units: 1280×720 or more (a small or a portrait window has more of one side).</summary>
+    public Vector2 Units => shell.CanvasUnits;
+
+    /// <summary>Less than the full width the screens were drawn for: rows stack instead of standing side by side.</summary>
+    public bool Narrow => Units.X < 1100f;
+
+    /// <summary>Taller than wide.</summary>
+    public bool Portrait => Units.Y > Units.X;
+
+    /// <summary>What decides the screens' arrangement; a change rebuilds them.</summary>
+    public (bool Narrow, bool Portrait) Layout => (Narrow, Portrait);
+
+    /// <summary>The smallest text size of the shell, in canvas units (12 pixels at the smallest scale).</summary>
+    public const float MinText = 16f;
+
     // Anchors mirror in Arabic so panels sit on the reading side.
     public float X(float x) => Arabic ? 1f - x : x;
 
     public HorizontalAlign StartAlign => Arabic ? HorizontalAlign.Right : HorizontalAlign.Left;
 
     public Label Text(string text, float size, Color? color = null, HorizontalAlign? align = null, string name = "") =>
-        new(text, name) { FontSize = size, Color = color ?? Color.White, Align = align ?? StartAlign };
+        new(text, name) { FontSize = MathF.Max(size, MinText), Color = color ?? Color.White, Align = align ?? StartAlign };
 
     public static Button MakeButton(string name, string caption, Action onClick, Color? color = null)
     {
@@ -52,6 +67,16 @@ sealed class ShellView(HostShell shell, Canvas canvas)
         b.Caption.FontSize = 20;
         b.Clicked += onClick;
         return b;
+    }
+
+    /// <summary>The height in canvas units that wrapped text of this size takes in this width, as the backend measures it.</summary>
+    public float TextHeight(string text, float size, float width)
+    {
+        var measurer = UiSystem.Of(shell.Engine).Measurer;
+        var scale = canvas.ScaleFactor > 0 ? canvas.ScaleFactor : 1f;
+        var px = size * scale;
+        var lines = TextLayout.Lines(text, width * scale, true, TextDirection.LeftToRight, t => measurer.MeasureWidth(t, px)).Count;
+        return lines * measurer.LineHeight(px) / scale;
     }
 
     /// <summary>A full-screen panel with a back button and a heading.</summary>
