@@ -46,7 +46,13 @@ public sealed class DesktopServices : IAsyncDisposable
             contentDir = Path.Combine(dataDir, "content");
             if (!SampleContentBuilder.IsComplete(contentDir))
             {
-                log.LogInformation("content: building the sample content in {Dir} (first start)", contentDir);
+                if (SampleContentBuilder.IsStale(contentDir))
+                {
+                    // maps cached from the old content would be played instead of the new ones
+                    log.LogInformation("content: the sample content in {Dir} is from an older version: building it again", contentDir);
+                    ClearBundleCache(dataDir, log);
+                }
+                else log.LogInformation("content: building the sample content in {Dir} (first start)", contentDir);
                 var built = SampleContentBuilder.Build(contentDir);
                 log.LogInformation("content: {Files} files in {Seconds:F1} s", built.Files.Count, built.Elapsed.TotalSeconds);
             }
@@ -61,6 +67,19 @@ public sealed class DesktopServices : IAsyncDisposable
         var content = string.IsNullOrWhiteSpace(settings.Content) ? embedded.BaseAddress : new Uri(settings.Content!);
         log.LogInformation("server: game {Game}, content {Content}", game, content);
         return new DesktopServices(game, content, dataDir, embedded, LoadBuiltIn(dataDir, log));
+    }
+
+    static void ClearBundleCache(string dataDir, ILogger log)
+    {
+        var cache = Path.Combine(dataDir, CoinWalk.Platform.DesktopMediaServices.BundleCacheFolder);
+        try
+        {
+            if (Directory.Exists(cache)) Directory.Delete(cache, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.LogWarning("content: the map cache {Dir} could not be cleared: {Message}", cache, e.Message);
+        }
     }
 
     /// <summary>

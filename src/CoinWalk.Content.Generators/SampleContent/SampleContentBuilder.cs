@@ -21,13 +21,40 @@ public static class SampleContentBuilder
             .Select(t => (ISampleContentPart)Activator.CreateInstance(t)!)
             .OrderBy(p => p.Order).ThenBy(p => p.Name, StringComparer.Ordinal)];
 
-    /// <summary>Whether a folder holds a finished sample content build.</summary>
-    public static bool IsComplete(string dir) => File.Exists(Path.Combine(dir, CatalogueBuilder.FileName));
+    /// <summary>
+    /// Rises whenever the generated content changes, so a data folder built by an older program is built again
+    /// (the number is kept in <see cref="VersionFile"/>, written just before the catalogue).
+    /// </summary>
+    public const int ContentVersion = 2;
+    public const string VersionFile = "content-version.txt";
+
+    /// <summary>Whether a folder holds a finished sample content build of this program's content version.</summary>
+    public static bool IsComplete(string dir) =>
+        File.Exists(Path.Combine(dir, CatalogueBuilder.FileName)) && IsCurrentVersion(dir);
+
+    /// <summary>A finished build of an older content version: <see cref="Build"/> replaces it whole.</summary>
+    public static bool IsStale(string dir) =>
+        File.Exists(Path.Combine(dir, CatalogueBuilder.FileName)) && !IsCurrentVersion(dir);
+
+    static bool IsCurrentVersion(string dir)
+    {
+        try
+        {
+            var path = Path.Combine(dir, VersionFile);
+            return File.Exists(path) && File.ReadAllText(path).Trim() == ContentVersion.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
 
     public static SampleContentResult Build(string outDir, IProgress<SampleContentProgress>? progress = null, IEnumerable<ISampleContentPart>? parts = null)
     {
         var clock = Stopwatch.StartNew();
         var full = Path.GetFullPath(outDir);
+        // An older build is generated content only: it goes, and a fresh one takes its place.
+        if (IsStale(full)) Directory.Delete(full, recursive: true);
         // A fresh folder is built beside its place and moved in at the end: a stopped build never
         // leaves a folder that looks finished.
         var fresh = !Directory.Exists(full);
@@ -44,6 +71,7 @@ public static class SampleContentBuilder
             context.Report(1, "done");
         }
         context.CurrentPart = "catalogue";
+        context.WriteFile(VersionFile, System.Text.Encoding.UTF8.GetBytes(ContentVersion.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         context.WriteFile(CatalogueBuilder.FileName, context.Catalogue.ToBytes());
         context.Report(1, "done");
 

@@ -22,6 +22,13 @@ public sealed class SampleContentTests : IDisposable
         var result = SampleContentBuilder.Build(dir, new SyncProgress(reports.Add), [new MapsPart(), new CampaignsPart()]);
 
         Assert.True(SampleContentBuilder.IsComplete(dir));
+        Assert.False(SampleContentBuilder.IsStale(dir));
+        // a folder of an older content version is stale until built again
+        File.WriteAllText(Path.Combine(dir, SampleContentBuilder.VersionFile), "1");
+        Assert.False(SampleContentBuilder.IsComplete(dir));
+        Assert.True(SampleContentBuilder.IsStale(dir));
+        SampleContentBuilder.Build(dir, null, [new MapsPart(), new CampaignsPart()]);
+        Assert.True(SampleContentBuilder.IsComplete(dir));
         Assert.Equal(9, Directory.GetFiles(Path.Combine(dir, "maps"), "*.cwbundle").Length);
         Assert.Empty(Directory.GetDirectories(Path.GetDirectoryName(dir)!, Path.GetFileName(dir) + ".building-*"));
         Assert.Contains(reports, r => r.Part == "maps" && r.Fraction == 1);
