@@ -28,7 +28,7 @@ public static class BuiltInBundle
             bundle.AddData(BuiltInAssets.AvatarGraph(name), System.Text.Encoding.UTF8.GetBytes(AnimationJson.WriteGraph(BuiltInCharacters.Graph(name)!)));
             bundle.AddData(BuiltInAssets.AvatarParts(name), AvatarPartReader.FromGlb(models[i]).ToJson());
         }
-        foreach (var clip in BuiltInAssets.PlayerSounds)
+        foreach (var clip in BuiltInAssets.PlayerSounds.Concat(BuiltInAssets.ShellSounds))
         {
             var make = SoundContentBuilder.Sounds.First(s => s.Name == clip).Make;
             bundle.AddSound(BuiltInAssets.Sound(clip), Wav.Encode(make(), SoundSynth.Rate));

@@ -28,8 +28,8 @@ public sealed partial class HostShell
         ["Egypt_RequestCameraPermission"] = (s, a) => s.Ask("camera", a),
         ["RequestStoragePermission"] = (s, a) => s.Ask("storage", a),
         // toasts
-        ["GamePlay_onPlayerCatchCoin"] = (s, _) => s.ShowToast(s.T("CoinToast")),
-        ["EgyptGamePlay_onPlayerCatchCoin"] = (s, _) => s.ShowToast(s.T("CoinToast")),
+        ["GamePlay_onPlayerCatchCoin"] = (s, _) => s.CatchMoment(),
+        ["EgyptGamePlay_onPlayerCatchCoin"] = (s, _) => s.CatchMoment(),
         ["PlayerTriggeredWithShop"] = (s, a) => s.ShowToast(s.T("ShopToast", a)),
         ["PlayerTriggeredWithBank"] = (s, a) => s.ShowToast(s.T("BankToast", a)),
         ["GamePlay_onPlayerClickOnBillboardEvent"] = (s, _) => s.ShowToast(s.T("BillboardToast")),
@@ -105,6 +105,12 @@ public sealed partial class HostShell
         if (events.TryGetValue(e.Name, out var handler)) handler(this, e.Arg);
         else logger.LogError("shell: unknown host event {Event} ignored", e.Name);
         if (State.Screen is ShellScreen.Home or ShellScreen.InMap) view.UpdateWallet();
+    }
+
+    void CatchMoment()
+    {
+        ShowToast(T("CoinToast"));
+        CoinCaught();
     }
 
     void DownloadStarted()

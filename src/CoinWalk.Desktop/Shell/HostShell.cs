@@ -56,6 +56,8 @@ public sealed partial class HostShell : Component, IHostActivity
         shell.cacheProbe = new MapCacheProbe(services.Media?.BundleCache);
         shell.canvas = holder.AddComponent<Canvas>();
         shell.canvas.SortOrder = 100;
+        shell.Effects = ShellEffects.Attach(engine);
+        shell.Effects.SoundsOn = () => shell.Settings.Sounds;
         shell.view = new ShellView(shell, shell.canvas);
         services.Activity = shell;
         engine.Scenes.SceneLoaded += shell.OnSceneLoaded;
@@ -73,6 +75,7 @@ public sealed partial class HostShell : Component, IHostActivity
     }
 
     public ShellState State { get; private set; } = null!;
+    public ShellEffects Effects { get; private set; } = null!;
     public RewardsLedger Ledger { get; private set; } = null!;
     public ShellBackend Backend { get; private set; } = null!;
     public CatalogueClient Catalogue { get; private set; } = null!;
@@ -560,6 +563,31 @@ public sealed partial class HostShell : Component, IHostActivity
         if (State.Screen != before || State.Screen == ShellScreen.InMap) Rebuild();
     }
 
+    /// <summary>
+    /// A coin was caught: a coin flies from the middle of the view into the wallet counter, which shows the old
+    /// count until it lands (then the new one, with a little pulse).
+    /// </summary>
+    void CoinCaught()
+    {
+        if (view.WalletLabel is null || State.Screen != ShellScreen.InMap)
+        {
+            view.HeldCoins = null;
+            return;
+        }
+        UiSystem.Of(Engine).Layout();
+        var target = view.WalletLabel.Rect;
+        var to = new Vector2(target.X + target.Width / 2f, target.Y + target.Height / 2f);
+        view.HeldCoins ??= Wallet.Coins - 1;
+        view.UpdateWallet();
+        Effects.CoinToWallet(CanvasUnits / 2f, to, () =>
+        {
+            if (Effects.Flying == 0) view.HeldCoins = null;
+            else view.HeldCoins++;
+            view.UpdateWallet();
+            view.PulseWallet(Engine.Tweens, this);
+        });
+    }
+
     /// <summary>Shows one of the shell's texts as a toast (the screenshot key's result).</summary>
     public void Announce(string key, string arg, double seconds = 4) => ShowToast(T(key, arg), seconds);
 
@@ -680,6 +708,7 @@ public sealed partial class HostShell : Component, IHostActivity
         // width-matched against a reference of the units themselves: the canvas scale is exactly `scale`
         canvas.MatchWidthOrHeight = 0f;
         canvas.ReferenceResolution = units;
+        Effects.Follow(canvas);
         var before = view.Layout;
         CanvasUnits = units;
         if (view.Layout != before) Rebuild();

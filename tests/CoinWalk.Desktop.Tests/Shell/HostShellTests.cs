@@ -132,7 +132,8 @@ public sealed class HostShellTests : IDisposable
             Assert.True(run.StepUntil(() => run.Host.Context.Scenes.ActiveSceneName == Consts.GameplayScene && run.Shell.Screen == ShellScreen.InMap));
             Assert.False(run.Shell.InArScene);
             Assert.Equal("+1 coin", run.Shell.Toast);
-            Assert.Contains("Coins caught: 1", ((Label)run.Shell.Find("WalletText")!).Text);
+            // the counter ticks up as the flying coin lands in it
+            Assert.True(run.StepUntil(() => ((Label)run.Shell.Find("WalletText")!).Text.Contains("Coins caught: 1", StringComparison.Ordinal)));
             var road = run.EventNames();
             var request = road.IndexOf("RequestCameraPermission");
             Assert.Equal(["RequestCameraPermission", "GamePlay_onMapClosedEvent", "CoinsAR_onAROpenedEvent", "GamePlay_onPlayerCatchCoin", "CoinsAR_onCloseEvent"],

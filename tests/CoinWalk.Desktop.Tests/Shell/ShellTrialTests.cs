@@ -364,4 +364,36 @@ public sealed class ShellTrialTests : IDisposable
         Assert.True(error.Rect.Height >= error.TextHeight - 0.5f);
         Assert.Contains(rows, l => l.Text.EndsWith("· a line of the module's own", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void ACaughtCoinFliesIntoTheWalletCounterQuicklyWithoutHoldingAnything()
+    {
+        using var run = ShellRun.Start(dir, "ws://127.0.0.1:9", new Uri("http://127.0.0.1:9/"));
+        run.Shell.State.Identity = new GuestIdentity("t", "u1", "Lina", "Zibo");
+        run.Shell.State.Screen = ShellScreen.InMap;
+        run.Shell.ToggleEventLog();
+        run.Host.Step();
+        // the new screen comes in with a fade shorter than 300 ms
+        var bar = run.Shell.Find("TopBar")!;
+        Assert.InRange(bar.Opacity, 0.01f, 0.99f);
+        run.Host.RunFor(0.3);
+        Assert.Equal(1f, run.Shell.Find("TopBar")!.Opacity);
+        run.Shell.ToggleEventLog();
+
+        run.ModuleSends("GamePlay_onPlayerCatchCoin", "GamePlay_onPlayerCatchCoin");
+        var coin = run.Shell.Effects.EffectsCanvas.Root.Find("FlyingCoin");
+        Assert.NotNull(coin);
+        Assert.Equal("Coins caught: 0", ((Label)run.Shell.Find("WalletText")!).Text);
+        Assert.False(run.Shell.State.Modal);
+        run.Host.RunFor(0.3);
+        Assert.Null(run.Shell.Effects.EffectsCanvas.Root.Find("FlyingCoin"));
+        Assert.Equal("Coins caught: 1", ((Label)run.Shell.Find("WalletText")!).Text);
+        // it landed on the counter
+        run.Ui.Layout();
+        var wallet = run.Shell.Find("WalletText")!.Rect;
+        var landed = coin!.Position;
+        Assert.True(Math.Abs(landed.X - (wallet.X + wallet.Width / 2)) < 1 && Math.Abs(landed.Y - (wallet.Y + wallet.Height / 2)) < 1, $"landed at {landed}, counter at {wallet}");
+        run.Host.RunFor(0.3);
+        Assert.Empty(run.Shell.Effects.EffectsCanvas.Root.Children);
+    }
 }

@@ -55,8 +55,8 @@ static class MapsScreen
         {
             // 200 units for the picture on the start side, the rest for the text; the buttons below
             info.Pivot = new Vector2(0.5f, 0);
-            info.Position = new Vector2(v.Arabic ? -100 : 100, 8);
-            info.Size = new Vector2(-200 - 10, 112);
+            info.Position = new Vector2(v.Arabic ? -90 : 90, 8);
+            info.Size = new Vector2(-200 - 20, 112);
         }
         else
         {

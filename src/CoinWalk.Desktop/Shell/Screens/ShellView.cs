@@ -101,6 +101,7 @@ sealed class ShellView(HostShell shell, Canvas canvas)
         var scrolled = new Dictionary<string, float>();
         foreach (var listName in scrolledLists)
             if (root.Find(listName) is ScrollList old) scrolled[listName] = old.ScrollOffset;
+        var before = root.Children.Select(c => c.Name).ToHashSet();
         root.ClearChildren();
         ProgressWidgets.Clear();
         WalletLabel = null;
@@ -126,12 +127,43 @@ sealed class ShellView(HostShell shell, Canvas canvas)
         if (State.Dialog is { } d) PermissionDialog.Build(root, this, d.Kind);
         foreach (var (listName, offset) in scrolled)
             if (root.Find(listName) is ScrollList list) list.ScrollOffset = offset;
+        // What came new (a screen, a card) fades in; what stayed (the same screen rebuilt) is simply there.
+        foreach (var c in root.Children)
+            if (c.Name.Length > 0 && c.Name != "Toast") shell.Effects.Appear(c, isNew: !before.Contains(c.Name));
+        Press(root);
         UpdateWallet();
         if (typing.Name is { } name && State.Dialog is null && root.Find(name) is TextInput again)
         {
             if (again.Text != typing.Text) again.Text = typing.Text;
             ui.Focus(again);
         }
+    }
+
+    /// <summary>While a caught coin flies to the counter, the count it shows (the count before the catch).</summary>
+    public long? HeldCoins { get; set; }
+
+    // Every button answers a press: a darker face while held (not another colour), and a click.
+    void Press(UiElement e)
+    {
+        if (e is Button b)
+        {
+            if (b.PressedColor == defaultPressed) b.PressedColor = Darker(b.Color);
+            b.Clicked += shell.Effects.Click;
+        }
+        foreach (var c in e.Children) Press(c);
+    }
+
+    static readonly Color defaultPressed = new Button().PressedColor;
+
+    static Color Darker(Color c) => new(c.R * 0.7f, c.G * 0.7f, c.B * 0.7f, c.A);
+
+    /// <summary>The map's coin counter swells and settles (a coin just landed in it).</summary>
+    public void PulseWallet(CoinWalk.Engine.Tweens.TweenRunner tweens, CoinWalk.Engine.Component owner)
+    {
+        if (WalletLabel is not { } label) return;
+        var size = label.FontSize;
+        tweens.To(() => label.FontSize, f => label.FontSize = f, size * 1.3f, 0.09f).SetUnscaled().SetOwner(owner)
+            .OnComplete(() => tweens.To(() => label.FontSize, f => label.FontSize = f, size, 0.14f).SetUnscaled().SetOwner(owner));
     }
 
     /// <summary>Writes the wallet and energy into the labels of the screen shown (Home or the map's top bar).</summary>
@@ -143,7 +175,7 @@ sealed class ShellView(HostShell shell, Canvas canvas)
         shell.StepsShown(steps);
         if (WalletLabel is not null)
             WalletLabel.Text = State.Screen == ShellScreen.InMap
-                ? $"{T("Coins")}: {t.Coins}"
+                ? $"{T("Coins")}: {HeldCoins ?? t.Coins}"
                 : $"{T("Coins")}: {t.Coins}\n{T("Clues")}: {t.Clues}\n{T("Ads")}: {t.Ads}\n{T("Steps")}: {t.Steps}\n{T("RaceCatches")}: {t.RaceCatches}";
         if (StepsLabel is not null) StepsLabel.Text = $"{T("Steps")}: {steps}";
         if (EnergyLabel is not null) EnergyLabel.Text = $"{T("Energy")}: {State.Energy}";
