@@ -35,8 +35,8 @@ public static class DesktopApp
             .AddConsole(o => o.LogToStandardErrorThreshold = LogLevel.Trace)
             .AddFilter("Microsoft", LogLevel.Warning)
             // the module's own lines go to their file once it is open (and to the crash report's ring always)
-            .AddFilter<Microsoft.Extensions.Logging.Console.ConsoleLoggerProvider>((category, _) =>
-                !(category == ModuleLogFile.Category && moduleFile is { IsOpen: true })));
+            .AddFilter<Microsoft.Extensions.Logging.Console.ConsoleLoggerProvider>(ModuleLogFile.Category, level =>
+                moduleFile is not { IsOpen: true } && level >= LogLevel.Information));
         var log = loggers.CreateLogger("CoinWalk.Desktop");
         DesktopSettings settings;
         try

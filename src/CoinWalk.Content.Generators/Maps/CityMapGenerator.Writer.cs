@@ -90,7 +90,7 @@ public static partial class CityMapGenerator
                 TrafficWaypoints = traffic.Children.Count,
                 BundleBytes = bytes.Length,
             };
-            return new GeneratedMap(theme, bytes, template, stats);
+            return new GeneratedMap(theme, bytes, template, stats) { Picture = MapAerialView.Draw(theme, layout, aerial) };
         }
 
         int SpawnCount => root.Find("AllPlayerPositions")!.Children.Count;

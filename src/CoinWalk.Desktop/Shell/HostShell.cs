@@ -171,6 +171,10 @@ public sealed partial class HostShell : Component, IHostActivity
         Rebuild();
     }
 
+    /// <summary>The avatar picker's turning row, made when the sign-in screen first shows it.</summary>
+    public AvatarStage AvatarStage => avatarStage ??= AvatarStage.Create(Engine, ShellState.Avatars);
+    AvatarStage? avatarStage;
+
     public void ChooseAvatar(string avatar)
     {
         State.ChooseAvatar(avatar);
@@ -652,6 +656,7 @@ public sealed partial class HostShell : Component, IHostActivity
         if (hadFocus && !focus) Pause();
         hadFocus = focus;
         HideVersionUnderMenus();
+        avatarStage?.Show(State.Screen == ShellScreen.SignIn && !State.Modal);
         if (State.ExpireToast(Engine.Time.UnscaledTime)) Rebuild();
         foreach (var (mapId, finished) in State.AdvanceBars(Engine.Time.UnscaledDeltaTime))
         {

@@ -75,7 +75,7 @@ public sealed class HostShellTests : IDisposable
             Assert.Equal(ShellScreen.SignIn, run.Shell.Screen);
             run.Tap("NameField");
             run.Ui.TypeText("Lina");
-            run.Tap("NextAvatar");
+            run.Tap("Avatar_Biker");
             run.Tap("SignInButton");
             Assert.True(run.StepUntil(() => run.Shell.Identity is not null), "sign-in did not finish: " + run.Shell.SignInError);
             Assert.Equal(ShellScreen.Home, run.Shell.Screen);
