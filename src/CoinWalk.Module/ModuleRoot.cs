@@ -105,5 +105,9 @@ public static class ModuleRoot
         {
             if (EventHandler_NetworkManager.Instance is { IsDestroyed: false } network) network.DownloadCampaignIconTexture(address, campaignId);
         },
+        DownloadBotWebPage = static address =>
+        {
+            if (CollectablesPositions.inst is { IsDestroyed: false } registry) registry.DownloadBotWebPage(address);
+        },
     };
 }

@@ -1,3 +1,4 @@
+using CoinWalk.Module.Ambient;
 using CoinWalk.Module.Collectables;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Maps;
@@ -17,6 +18,9 @@ public static class ModuleStatics
 {
     public static void Reset()
     {
+        // ambient
+        TutorialManager.inst = null;
+
         // shared
         MainThreadWorker.wkr = null;
         Utils.utilsMB = null;

@@ -141,10 +141,10 @@ public static class MapFrameScenario
         return 0;
     }
 
-    const int BlockFrames = 6;
+    internal const int BlockFrames = 6;
 
     /// <summary>Which side draws the next frame, and what each frame cost (the first frame of every block is not counted).</summary>
-    sealed class Pairing(int block, double seconds)
+    internal sealed class Pairing(int block, double seconds)
     {
         public bool Started;
         public bool Finished;

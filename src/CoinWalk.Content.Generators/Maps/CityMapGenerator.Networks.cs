@@ -77,45 +77,53 @@ public static partial class CityMapGenerator
             root.Add(new TemplateNode("Pedestrians")).AddComponent(MapComponents.NpcSpawner)
                 .Set("waypointHolder", TemplateValue.Ref(holder))
                 .Set("pedestrianPrefab", TemplateValue.Asset(WalkerTemplate))
-                .Set("pedestriansToSpawn", 14);
+                .Set("pedestriansToSpawn", 2 * layout.Blocks * layout.Blocks);
             return holder;
         }
 
         TemplateNode TrafficNetwork()
         {
-            // One lane loop on the street ring, driven on the right.
-            var spawner = root.Add(WithId(new TemplateNode("TrafficSystem")));
-            var r = layout.Half - MapLayout.Street / 2 + 2f;
-            var points = new List<Vector3>();
-            const float step = 20f;
-            foreach (var (from, to) in new[] { (new Vector2(-r, -r), new Vector2(r, -r)), (new Vector2(r, -r), new Vector2(r, r)), (new Vector2(r, r), new Vector2(-r, r)), (new Vector2(-r, r), new Vector2(-r, -r)) })
+            // A loop round every block on the streets' centre lines; a car keeps to the right of the line it
+            // drives along, so two loops sharing a street make two-way traffic.
+            var system = root.Add(WithId(new TemplateNode("TrafficSystem")));
+            var h = MapLayout.Block / 2 + MapLayout.Street / 2;
+            const int perSide = 4;
+            foreach (var block in layout.All)
             {
-                var len = Vector2.Distance(from, to);
-                for (var d = 0f; d < len - 1; d += step)
-                {
-                    var p = Vector2.Lerp(from, to, d / len);
-                    points.Add(new Vector3(p.X, 0, p.Y));
-                }
+                var loop = system.Add(WithId(new TemplateNode($"TrafficLoop_{block.I}_{block.J}", block.Center)));
+                var corners = new[] { new Vector2(-h, -h), new Vector2(h, -h), new Vector2(h, h), new Vector2(-h, h) };
+                var nodes = new List<TemplateNode>();
+                for (var c = 0; c < 4; c++)
+                    for (var k = 0; k < perSide; k++)
+                    {
+                        var p = Vector2.Lerp(corners[c], corners[(c + 1) % 4], k / (float)perSide);
+                        nodes.Add(loop.Add(WithId(new TemplateNode($"Lane_{nodes.Count}", new Vector3(p.X, 0, p.Y)))));
+                    }
+                for (var i = 0; i < nodes.Count; i++)
+                    nodes[i].AddComponent(MapComponents.WayPoints)
+                        .Set("previousWaypoint", TemplateValue.Ref(nodes[(i + nodes.Count - 1) % nodes.Count]))
+                        .Set("nextwaypoint", TemplateValue.Ref(nodes[(i + 1) % nodes.Count]))
+                        .Set("width", 1f)
+                        .Set("branchRatio", 0f);
+                loop.AddComponent(MapComponents.TrafficSpawner)
+                    .Set("CharacterPrefab", TemplateValue.Asset(CarTemplate))
+                    .Set("Tospawn", 1);
             }
-            var nodes = points.Select((p, i) => spawner.Add(WithId(new TemplateNode($"Lane_{i}", p)))).ToList();
-            for (var i = 0; i < nodes.Count; i++)
-                nodes[i].AddComponent(MapComponents.WayPoints)
-                    .Set("previousWaypoint", TemplateValue.Ref(nodes[(i + nodes.Count - 1) % nodes.Count]))
-                    .Set("nextwaypoint", TemplateValue.Ref(nodes[(i + 1) % nodes.Count]))
-                    .Set("width", 2f)
-                    .Set("branchRatio", 0f);
-            spawner.AddComponent(MapComponents.TrafficSpawner)
-                .Set("CharacterPrefab", TemplateValue.Asset(CarTemplate))
-                .Set("Tospawn", 6);
-            return spawner;
+            return system;
         }
 
         void Bot()
         {
             var spot = layout.Plaza.Center + new Vector3(9, 0, -9);
-            var bot = root.Add(WithId(new TemplateNode("QuiloBot", spot) { Rotation = Quaternion.CreateFromYawPitchRoll(-MathF.PI / 4, 0, 0) }));
+            var bot = root.Add(WithId(new TemplateNode("QuiloBot", spot)
+            {
+                Rotation = Quaternion.CreateFromYawPitchRoll(-MathF.PI / 4, 0, 0),
+                // a tap on the bot shows or hides its page
+                Collider = TemplateCollider.Box(new Vector3(1.2f, 2.2f, 1.2f), new Vector3(0, 1.4f, 0)),
+            }));
             city.AddCylinder(accent, spot, 1.2f, 0.3f, 12);
-            var panel = bot.Add(WithId(new TemplateNode("canvasWebPanel", new Vector3(0, 4, 0)) { Active = false }));
+            bot.Add(new TemplateNode("BotBody", new Vector3(0, 0.3f, 0)) { Mesh = new TemplateMesh { Model = BotBodyModel } });
+            var panel = bot.Add(WithId(new TemplateNode("canvasWebPanel", new Vector3(0, 5.2f, 0)) { Active = false }));
             var page = panel.Add(WithId(new TemplateNode("webPage")
             {
                 Mesh = new TemplateMesh { Model = BillboardModel },

@@ -62,8 +62,7 @@ public static partial class CityMapGenerator
             AddModel(writer, LampModel, lampHeads);
             AddModel(writer, BillboardModel, surface);
             AddModel(writer, QuadModel, plane);
-            AddModel(writer, WalkerModel, WalkerMesh());
-            AddModel(writer, CarModel, CarMesh());
+            AddAmbientModels(writer);
             if (theme.CustomCoin) writer.AddModel(CustomCoinModel, PropContentBuilder.CustomCoinModel());
             writer.AddTemplate(WalkerTemplate, Walker())
                 .AddTemplate(CarTemplate, Car())
@@ -87,7 +86,7 @@ public static partial class CityMapGenerator
                 Buildings = buildingsNode.Children.Count,
                 ClueBuildings = clueCount,
                 PedestrianWaypoints = pedestrians.Children.Count,
-                TrafficWaypoints = traffic.Children.Count,
+                TrafficWaypoints = traffic.SelfAndDescendants().Count(n => n.Components.Any(c => c.Type == MapComponents.WayPoints)),
                 BundleBytes = bytes.Length,
             };
             return new GeneratedMap(theme, bytes, template, stats) { Picture = MapAerialView.Draw(theme, layout, aerial) };
@@ -100,56 +99,6 @@ public static partial class CityMapGenerator
             writer.AddModel(name, GltfWriter.SingleMesh(name, builder));
             meshPrimitives[name] = builder.Parts.Count(p => p.Indices.Count > 0);
             meshTriangles[name] = builder.TriangleCount;
-        }
-
-        MeshBuilder WalkerMesh()
-        {
-            var b = new MeshBuilder();
-            var shirt = Mat("WalkerShirt", theme.Accent);
-            var skin = Mat("WalkerSkin", 0xE0AC69);
-            var trousers = Mat("WalkerTrousers", 0x37474F);
-            b.AddBox(trousers, new Vector3(-0.12f, 0.45f, 0), new Vector3(0.18f, 0.9f, 0.22f));
-            b.AddBox(trousers, new Vector3(0.12f, 0.45f, 0), new Vector3(0.18f, 0.9f, 0.22f));
-            b.AddBox(shirt, new Vector3(0, 1.2f, 0), new Vector3(0.5f, 0.6f, 0.28f));
-            b.AddSphere(skin, new Vector3(0, 1.68f, 0), 0.18f, 4, 8);
-            return b;
-        }
-
-        MeshBuilder CarMesh()
-        {
-            var b = new MeshBuilder();
-            var body = Mat("CarBody", theme.Walls[^1]);
-            var windows = Mat("CarWindows", 0x263238);
-            var tyre = Mat("CarTyre", 0x111111);
-            b.AddBox(body, new Vector3(0, 0.7f, 0), new Vector3(1.8f, 0.7f, 4.2f));
-            b.AddBox(windows, new Vector3(0, 1.3f, -0.2f), new Vector3(1.6f, 0.55f, 2.2f));
-            foreach (var (x, z) in new[] { (-0.9f, 1.3f), (0.9f, 1.3f), (-0.9f, -1.3f), (0.9f, -1.3f) })
-                b.AddBox(tyre, new Vector3(x, 0.35f, z), new Vector3(0.3f, 0.7f, 0.7f));
-            return b;
-        }
-
-        ObjectTemplate Walker()
-        {
-            var node = new TemplateNode("Pedestrian")
-            {
-                Mesh = new TemplateMesh { Model = WalkerModel },
-                Collider = new TemplateCollider { Shape = ColliderShape.Capsule, Radius = 0.3f, Height = 1.8f, Center = new Vector3(0, 0.9f, 0) },
-            };
-            node.AddComponent(MapComponents.CharacterNavigationController);
-            node.AddComponent(MapComponents.WaypointNavigator);
-            return new ObjectTemplate { Root = node };
-        }
-
-        ObjectTemplate Car()
-        {
-            var node = new TemplateNode("Car")
-            {
-                Mesh = new TemplateMesh { Model = CarModel },
-                Collider = TemplateCollider.Box(new Vector3(1.8f, 1.6f, 4.2f), new Vector3(0, 0.8f, 0)),
-            };
-            node.AddComponent(MapComponents.CharacterNavigationController).Set("Rotationspeed", 90f).Set("StopDistance", 3f);
-            node.AddComponent(MapComponents.WayPointNavigator);
-            return new ObjectTemplate { Root = node };
         }
     }
 }

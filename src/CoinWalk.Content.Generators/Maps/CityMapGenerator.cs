@@ -16,8 +16,6 @@ public static partial class CityMapGenerator
     public const string LampModel = "lamp_heads";
     public const string BillboardModel = "billboard_surface";
     public const string QuadModel = "quad";
-    public const string WalkerModel = "walker";
-    public const string CarModel = "car";
     public const string CustomCoinModel = "custom_coin";
     public const string WalkerTemplate = "Walker";
     public const string CarTemplate = "Car";

@@ -221,6 +221,7 @@ public sealed partial class HostShell : Component, IHostActivity
         Send("SetPlayerEnergy", State.Energy.ToString(CultureInfo.InvariantCulture));
         SendAds();
         Show(ShellScreen.Home);
+        OfferTutorialOnce();
     }
 
     void SignInFailed(string reason)

@@ -24,6 +24,8 @@ public sealed record Catalogue(IReadOnlyList<MapCard> Maps, string? BillboardAds
     IReadOnlyList<RaceOffer>? Races = null)
 {
     public IReadOnlyList<RaceOffer> Races { get; init; } = Races ?? [];
+    /// <summary>The assistant bot's page picture, when the catalogue has one.</summary>
+    public string? BotPage { get; init; }
 }
 
 /// <summary>The guest identity the game server issued.</summary>
@@ -100,7 +102,8 @@ public sealed class ShellBackend : IDisposable
                 if (c?["kind"]?.ToString() == "avatar" && c["name"]?.ToString() is { Length: > 0 } n && c["icon"]?.ToString() is { Length: > 0 } icon)
                     icons[n] = icon;
         var races = RacesOf(root?["timed_races"]);
-        if (root?["maps"] is not JsonArray maps) return new Catalogue(cards, ads, icons, races);
+        var botPage = root?["assistant"]?["page"] is JsonValue page && page.GetValueKind() == System.Text.Json.JsonValueKind.String ? page.GetValue<string>() : null;
+        if (root?["maps"] is not JsonArray maps) return new Catalogue(cards, ads, icons, races) { BotPage = botPage };
         foreach (var m in maps)
         {
             if (m?["gameplay"] is not JsonObject gameplay || gameplay["map"] is not JsonObject map) continue;
@@ -111,7 +114,7 @@ public sealed class ShellBackend : IDisposable
             cards.Add(new MapCard(id, name, campaign, campaignId, m["kind"]?.ToString() ?? "campaign", m["thumbnail"]?.ToString() ?? "",
                 gameplay.ToJsonString()));
         }
-        return new Catalogue(cards, ads, icons, races);
+        return new Catalogue(cards, ads, icons, races) { BotPage = botPage };
     }
 
     // Races the module could refuse are left out here: a kind that is not text, or a count that is not a whole number.

@@ -34,6 +34,9 @@ public sealed class ShellSettings
     public int Energy { get; set; } = 100;
     /// <summary>The key overview was shown at the first map; it is not shown by itself again.</summary>
     public bool HelpShown { get; set; }
+    /// <summary>The tutorial was offered after the first sign-in; Settings still has it.</summary>
+    public bool TutorialOffered { get; set; }
+    public bool TutorialDone { get; set; }
 
     [JsonIgnore]
     public bool IsArabic => string.Equals(Language, "Ar", StringComparison.OrdinalIgnoreCase);

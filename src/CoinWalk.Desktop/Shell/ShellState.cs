@@ -73,6 +73,8 @@ public sealed class ShellState
 
     public ShellSettings Settings { get; }
     public ShellScreen Screen { get; set; } = ShellScreen.SignIn;
+    /// <summary>The tutorial's offer over Home after the first sign-in.</summary>
+    public bool TutorialOfferOpen { get; set; }
     public GuestIdentity? Identity { get; set; }
     public string? SignInError { get; set; }
     public bool SigningIn { get; set; }
@@ -283,7 +285,11 @@ public sealed class ShellState
         Cards = catalogue.Maps;
         Ads = catalogue.BillboardAds;
         Races = catalogue.Races;
+        BotPage = catalogue.BotPage;
     }
+
+    /// <summary>The assistant bot's page picture of the catalogue.</summary>
+    public string? BotPage { get; private set; }
 
     /// <summary>The finish count of a race (decimal text); false for anything else, which changes nothing.</summary>
     public bool RaceFinished(string count)

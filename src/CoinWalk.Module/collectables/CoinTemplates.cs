@@ -14,7 +14,8 @@ public static class CoinTemplates
     static readonly Color gold = new(0.95f, 0.71f, 0.2f);
     static readonly Color rim = new(0.79f, 0.54f, 0.07f);
 
-    public static GameObject Campaign(string name = "Coin", bool withPhysics = true)
+    /// <summary>The coin; without <paramref name="withCatch"/> it is only its look and trigger, for a scene with its own catch.</summary>
+    public static GameObject Campaign(string name = "Coin", bool withPhysics = true, bool withCatch = true)
     {
         var coin = GameObject.CreateTemplate(name);
         coin.Tag = "Coins";
@@ -30,7 +31,7 @@ public static class CoinTemplates
             foot.Center = new Vector3(0, 0.05f, 0);
             coin.AddComponent<Rigidbody>();
         }
-        var controller = coin.AddComponent<CollectableCoinController>();
+        var controller = withCatch ? coin.AddComponent<CollectableCoinController>() : null;
 
         var holder = Child(coin, "CoinHolder", new Vector3(0, LiftHeight, 0));
         holder.AddComponent<RotateObject>().speed = 90f;
@@ -54,6 +55,7 @@ public static class CoinTemplates
         var marker = Draw(pointer, PrimitiveShape.Cylinder, new Color(1f, 0.82f, 0.12f));
         marker.Material.Unlit = true;
 
+        if (controller is null) return coin;
         controller.MainCoinBody = body;
         controller.CoinHolder = holder;
         controller.CoinPointer = pointer;

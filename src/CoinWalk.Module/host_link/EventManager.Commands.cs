@@ -331,6 +331,8 @@ public sealed partial class EventManager
             nextTestUrl = (nextTestUrl + 1) % urls.Count;
         }
         webPageUrl = address;
+        ModuleLog.Info("SetBotWebPage " + address);
+        Links.DownloadBotWebPage(address);
     }
 
     /// <summary>Echoes the text to the host unchanged, JSON or not.</summary>

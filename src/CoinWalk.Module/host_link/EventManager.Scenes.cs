@@ -9,8 +9,27 @@ public sealed partial class EventManager
 
     public void StartTutorialScene()
     {
+        if (!Engine.Scenes.IsRegistered(Consts.TutorialScene))
+        {
+            OpenScene(Consts.TutorialScene); // says why
+            return;
+        }
         Tutorialisopen = true;
         OpenScene(Consts.TutorialScene);
+    }
+
+    /// <summary>The tutorial's end or skip: tells the host, and saving and sending work again.</summary>
+    public void TutorialCompleted()
+    {
+        Tutorialisopen = false;
+        CallNativeMethod("OnTuturialCompleted", "OnTuturialCompleted");
+    }
+
+    // Any scene but the tutorial's ends the tutorial, however it was left (the host's back, another map, a
+    // failed load): a flag left set would stop saving positions and every socket send for the rest of the run.
+    void EndTutorialOnLeaving(CoinWalk.Engine.Scene scene)
+    {
+        if (Tutorialisopen && scene.Name != Consts.TutorialScene) Tutorialisopen = false;
     }
 
     public void OpenARCoinScene()

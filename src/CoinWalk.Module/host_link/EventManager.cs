@@ -98,6 +98,7 @@ public sealed partial class EventManager : Component
         {
             inst = this;
             Engine.Loop.AddHook(FramePhase.Commands, DrainHostCommands);
+            Engine.Scenes.SceneLoaded += EndTutorialOnLeaving;
         }
         else
         {
@@ -147,6 +148,7 @@ public sealed partial class EventManager : Component
         if (inst != this) return;
         inst = null;
         Engine.Loop.RemoveHook(FramePhase.Commands, DrainHostCommands);
+        Engine.Scenes.SceneLoaded -= EndTutorialOnLeaving;
     }
 
     /// <summary>Runs the host commands that have arrived, one at a time, in arrival order.</summary>

@@ -50,6 +50,9 @@ public sealed class HubLinks
     /// <summary>(picture address, campaign id)</summary>
     public Action<string, string> DownloadCampaignIcon { get; init; } = static (_, _) => { };
 
+    /// <summary>Has the open map's coin registry fetch the bot's picture for its bots (none without a map).</summary>
+    public Action<string> DownloadBotWebPage { get; init; } = static _ => { };
+
     public static HubLinks Of(EngineContext engine) => engine.GetService<HubLinks>() ?? none;
 
     static readonly HubLinks none = new();

@@ -1,4 +1,5 @@
 using CoinWalk.Engine;
+using CoinWalk.Module.Ambient;
 using CoinWalk.Module.Multiplayer;
 using CoinWalk.Module.Shared;
 using CoinWalk.Module.TreasureHunt;
@@ -20,6 +21,7 @@ public static class SceneDecorations
         [Consts.ARCoinScene] = ARScenes.BuildCoinScene,
         [Consts.ARNotSupportedScene] = ARScenes.BuildNotSupportedScene,
         [Consts.ARTimedRaceScene] = ARScenes.BuildTimedRaceScene,
+        [Consts.TutorialScene] = TutorialScene.Build,
     };
 
     public static void Decorate(string sceneName, Scene scene)

@@ -68,7 +68,7 @@ public sealed class SampleContentTests : IDisposable
 
     [Fact]
     public void PartsAreFoundInTheirOrder() =>
-        Assert.Equal(["maps", "characters", "built-in", "campaigns"], SampleContentBuilder.DiscoverParts().Select(p => p.Name));
+        Assert.Equal(["maps", "characters", "built-in", "campaigns", "assistant"], SampleContentBuilder.DiscoverParts().Select(p => p.Name));
 
     [Fact]
     public void BuildIntoAnExistingFolderReplacesItsContent()

@@ -29,7 +29,7 @@ sealed class ShellRun : IDisposable
     public UiSystem Ui => UiSystem.Of(Host.Context);
 
     public static ShellRun Start(string dataDir, string gameServer, Uri content, Microsoft.Extensions.Logging.ILogger? shellLog = null,
-        Action<HeadlessHost>? beforeStart = null, ShellNotice? notice = null, bool helpSeen = true)
+        Action<HeadlessHost>? beforeStart = null, ShellNotice? notice = null, bool helpSeen = true, bool tutorialOffered = true)
     {
         var host = new HeadlessHost(seed: 3);
         ModuleNotices.AllowNormalPlay(host);
@@ -46,6 +46,8 @@ sealed class ShellRun : IDisposable
             notice: notice ?? link.StartNotice);
         // The key overview opens by itself at a first map; most tests are about something else.
         if (helpSeen) shell.Settings.HelpShown = true;
+        // So does the tutorial's offer at the first sign-in.
+        if (tutorialOffered) shell.Settings.TutorialOffered = true;
         host.Step(10);
         return new ShellRun(host, link, shell);
     }

@@ -83,6 +83,7 @@ static class SettingsScreen
         Line(v.T("KeysLine"), 18, ShellView.Muted, "Bindings_Keys", 50).VerticalAlign = VerticalAlign.Top;
         foreach (var key in new[] { "PadMove", "PadLook", "PadButtons" })
             Line(v.T(key), 18, ShellView.Muted, "Bindings_" + key);
+        Action("TutorialButton", v.T("TutorialButton"), shell.StartTutorial, ShellView.Plain);
 
         Heading("SectionAccount");
         var who = Line(state.Identity is { } id ? v.T("SignedInAs", id.UserName) : v.T("NotSignedIn"), 20, Color.White, "SignedInAs");

@@ -124,6 +124,7 @@ sealed class ShellView(HostShell shell, Canvas canvas)
         if (State.Screen == ShellScreen.InMap && State.HelpOpen) HelpOverlay.Build(root, this);
         if (State.Opening is { } opening) LoadingOverlay.Build(root, this, opening);
         if (State.EventLogVisible) EventLogPanel.Build(root, this);
+        if (State.Screen == ShellScreen.Home && State.TutorialOfferOpen) TutorialOffer.Build(root, this);
         if (State.Dialog is { } d) PermissionDialog.Build(root, this, d.Kind);
         foreach (var (listName, offset) in scrolled)
             if (root.Find(listName) is ScrollList list) list.ScrollOffset = offset;
