@@ -78,6 +78,8 @@ public sealed class ShellLayoutScreenshotTests : IDisposable
                 yield break;
             }
             shell.Settings.HelpShown = true;
+            // the first sign-in offers the tutorial over Home; this run is about the screens behind it
+            if (shell.State.TutorialOfferOpen) shell.DeclineTutorial();
             foreach (var language in new[] { "en", "ar" })
             {
                 shell.SetLanguage(language == "ar");
