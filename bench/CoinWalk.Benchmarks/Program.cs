@@ -12,6 +12,8 @@ public static class Program
         if (args is [Server.SlowReaderScenario.Name, ..]) return Server.SlowReaderScenario.Run(args[1..]);
         if (args is [Rendering.ParkFrameScenario.Name, ..]) return Rendering.ParkFrameScenario.Run(args[1..]);
         if (args is [Rendering.MapFrameScenario.Name, ..]) return Rendering.MapFrameScenario.Run(args[1..]);
+        if (args is [Rendering.MiniMapFrameScenario.Name, ..]) return Rendering.MiniMapFrameScenario.Run(args[1..]);
+        if (args is [Rendering.BillboardFrameScenario.Name, ..]) return Rendering.BillboardFrameScenario.Run(args[1..]);
         if (args is [Maps.MapDownloadScenario.Name, ..]) return Maps.MapDownloadScenario.Run(args[1..]);
         if (args is [Ambient.AmbientFrameScenario.Name, ..]) return Ambient.AmbientFrameScenario.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

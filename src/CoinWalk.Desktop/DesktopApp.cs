@@ -152,21 +152,31 @@ public static class DesktopApp
         {
             var notice = lastCrash is not null ? new Shell.ShellNotice("CrashReported", lastCrash) : link.StartNotice;
             shell = Shell.HostShell.Attach(engine, link.Services, new Shell.ShellBackend(services.GameServer, services.ContentService),
-                settings.ResolvedDataDir, shellLog, language: configuration["Language"],
-                wardrobe: configuration.GetValue<bool>("Shell:Wardrobe"), notice: notice);
+                settings.ResolvedDataDir, shellLog, language: configuration["Language"], notice: notice);
             var signedIn = shell;
             crash.AddSecret(() => signedIn.Identity?.Token);
+            link.LinkOpener.Show = signedIn.ShowLink;
         }
-        if (window is not null) AddScreenshotKey(engine, window, configuration, shellLog, shell);
+        // F12 and the selfie share one pictures folder and its names
+        var pictures = new PictureFolder { Folder = ScreenshotKey.PicturesFolder(configuration["Pictures"]) };
+        var gallery = new DesktopGallery(pictures);
+        gallery.Saved += (path, error) =>
+        {
+            if (error is null) shellLog.LogInformation("selfie saved to {Path}", path);
+            else shellLog.LogError("selfie not saved: {Reason}", error);
+            shell?.Announce(error is null ? "SelfieSaved" : "SelfieFailed", error is null ? path : error);
+        };
+        link.Services.Gallery = gallery;
+        if (window is not null) AddScreenshotKey(engine, window, pictures, shellLog, shell);
         return link;
     }
 
-    static void AddScreenshotKey(EngineContext engine, DesktopHost window, IConfiguration configuration, ILogger log, Shell.HostShell? shell)
+    static void AddScreenshotKey(EngineContext engine, DesktopHost window, PictureFolder pictures, ILogger log, Shell.HostShell? shell)
     {
         var holder = engine.Scenes.Persistent.CreateObject("ScreenshotKey");
         holder.DontDestroyOnLoad = true;
         var key = holder.AddComponent<ScreenshotKey>();
-        key.Folder = ScreenshotKey.PicturesFolder(configuration["Pictures"]);
+        key.Pictures = pictures;
         key.Capture = (path, done) => window.RequestScreenshot(path, done);
         key.Saved += (path, error) =>
         {

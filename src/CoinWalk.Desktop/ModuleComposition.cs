@@ -74,6 +74,7 @@ public static class ModuleComposition
             Screenshot = screenshot,
             DecorateParkScene = decorate,
             Ar = configuration.GetSection("Ar").Get<Platform.Ar.ArSettings>() ?? new(),
+            LinkOpener = configuration["Links:Opener"] ?? "xdg-open",
             ContentBase = contentService?.ToString(),
             BuiltIn = builtIn,
         });

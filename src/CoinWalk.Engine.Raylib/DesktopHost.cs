@@ -154,6 +154,7 @@ public sealed class DesktopHost(DesktopHostOptions options, ILoggerFactory? logg
             renderer = new RaylibRenderer(logger, text) { Instancing = options.Instancing };
             audio = new RaylibAudioDevice(logger);
             context.SetService<IAudioDevice>(audio);
+            context.SetService<IClipboard>(new RaylibClipboard());
             context.SetService<Rendering.IRenderer>(renderer);
             UiSystem.Of(context).Measurer = text;
             Rendering.ScreenCapture.Of(context).BackendAttached = true;
@@ -329,4 +330,10 @@ public sealed class DesktopHost(DesktopHostOptions options, ILoggerFactory? logg
             throw new IOException($"Cannot write the screenshot '{path}': {e.Message}", e);
         }
     }
+}
+
+/// <summary>The window's clipboard (window thread only, as every raylib call).</summary>
+sealed class RaylibClipboard : IClipboard
+{
+    public void SetText(string text) => Raylib_cs.Raylib.SetClipboardText(text);
 }

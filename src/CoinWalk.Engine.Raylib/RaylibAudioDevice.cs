@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using CoinWalk.Engine.Audio;
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
@@ -8,12 +10,13 @@ namespace CoinWalk.Engine.Raylib;
 /// Sound through raylib. When no device opens, every voice is a silent one that keeps the timing, and the log
 /// says so once. Clips are decoded once and shared; each voice plays an alias of the shared sound.
 /// </summary>
-sealed class RaylibAudioDevice : IAudioDevice, IDisposable
+sealed class RaylibAudioDevice : IAudioDevice, IAudioStreamDevice, IDisposable
 {
     readonly ILogger logger;
     readonly SilentAudioDevice silent = new();
     readonly Dictionary<AudioClip, Sound?> sounds = new(ReferenceEqualityComparer.Instance);
     readonly List<Voice> voices = [];
+    readonly List<Stream> streams = [];
 
     public RaylibAudioDevice(ILogger logger)
     {
@@ -58,8 +61,16 @@ sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         return s;
     }
 
+    public IAudioStream OpenStream(int sampleRate, int channels, IPcmSource source)
+    {
+        var s = new Stream(this, sampleRate, channels, source);
+        streams.Add(s);
+        return s;
+    }
+
     public void Dispose()
     {
+        foreach (var s in streams.ToArray()) s.Dispose();
         foreach (var v in voices.ToArray()) v.Dispose();
         foreach (var s in sounds.Values)
             if (s is { } sound) Raylib_cs.Raylib.UnloadSound(sound);
@@ -127,6 +138,143 @@ sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             Raylib_cs.Raylib.StopSound(sound);
             Raylib_cs.Raylib.UnloadSoundAlias(sound);
             owner.voices.Remove(this);
+        }
+    }
+
+    /// <summary>
+    /// A raylib audio stream that the device's mixer fills itself, on its own thread, straight from the source (which
+    /// must allow that: one reader, no lock), so the main thread never waits for the mixer. raylib's stream callback
+    /// carries no context, so each stream takes one of a few fixed callbacks; without a free one it is fed from the
+    /// main thread in <see cref="Tick"/> instead.
+    /// </summary>
+    sealed unsafe class Stream : IAudioStream
+    {
+        const int BufferFrames = 4096;
+        static readonly IPcmSource?[] slots = new IPcmSource?[8];
+        static readonly int[] slotChannels = new int[8];
+        static readonly Lock slotGate = new();
+
+        readonly RaylibAudioDevice owner;
+        readonly IPcmSource source;
+        readonly short[] buffer;
+        readonly int channels;
+        readonly AudioStream stream;
+        readonly bool live;
+        readonly int slot = -1;
+        bool playing;
+        bool started;
+        bool disposed;
+        long lastAsked;
+
+        public Stream(RaylibAudioDevice owner, int sampleRate, int channels, IPcmSource source)
+        {
+            this.owner = owner;
+            this.source = source;
+            this.channels = channels;
+            buffer = new short[BufferFrames * channels];
+            live = owner.IsAudible;
+            if (!live) return;
+            // the size applies to streams loaded from now on; 0 puts back raylib's own default for the others
+            Raylib_cs.Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
+            stream = Raylib_cs.Raylib.LoadAudioStream((uint)sampleRate, 16, (uint)channels);
+            Raylib_cs.Raylib.SetAudioStreamBufferSizeDefault(0);
+            lock (slotGate)
+            {
+                for (var i = 0; i < slots.Length && slot < 0; i++)
+                {
+                    if (slots[i] is not null) continue;
+                    slots[i] = source;
+                    slotChannels[i] = channels;
+                    slot = i;
+                }
+            }
+            if (slot >= 0) Raylib_cs.Raylib.SetAudioStreamCallback(stream, callbacks[slot]);
+        }
+
+        static readonly delegate* unmanaged[Cdecl]<void*, uint, void>[] callbacks =
+            [&Fill0, &Fill1, &Fill2, &Fill3, &Fill4, &Fill5, &Fill6, &Fill7];
+
+        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] static void Fill0(void* data, uint frames) => Fill(0, data, frames);
+        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] static void Fill1(void* data, uint frames) => Fill(1, data, frames);
+        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] static void Fill2(void* data, uint frames) => Fill(2, data, frames);
+        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] static void Fill3(void* data, uint frames) => Fill(3, data, frames);
+        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] static void Fill4(void* data, uint frames) => Fill(4, data, frames);
+        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] static void Fill5(void* data, uint frames) => Fill(5, data, frames);
+        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] static void Fill6(void* data, uint frames) => Fill(6, data, frames);
+        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] static void Fill7(void* data, uint frames) => Fill(7, data, frames);
+
+        // the mixer's thread: whatever the source has, silence after it
+        static void Fill(int slot, void* data, uint frames)
+        {
+            var samples = new Span<short>(data, (int)frames * Math.Max(slotChannels[slot], 1));
+            var got = 0;
+            try
+            {
+                if (Volatile.Read(ref slots[slot]) is { } source)
+                    while (got < samples.Length && source.Read(samples[got..]) is > 0 and var n) got += n;
+            }
+            catch (Exception)
+            {
+                // nothing may escape into the native mixer; the rest is silence
+            }
+            samples[got..].Clear();
+        }
+
+        public float Volume
+        {
+            set { if (live && !disposed) Raylib_cs.Raylib.SetAudioStreamVolume(stream, value); }
+        }
+
+        public void Play()
+        {
+            if (!live || disposed || playing) return;
+            playing = true;
+            lastAsked = 0;
+            Tick();
+            if (started) Raylib_cs.Raylib.ResumeAudioStream(stream);
+            else Raylib_cs.Raylib.PlayAudioStream(stream);
+            started = true;
+        }
+
+        public void Pause()
+        {
+            if (!live || disposed || !playing) return;
+            playing = false;
+            Raylib_cs.Raylib.PauseAudioStream(stream);
+        }
+
+        public void Tick()
+        {
+            if (!live || disposed || !playing || slot >= 0) return;
+            // each buffer lasts about 90 ms: asking every 20 ms is enough, and every ask waits for the mixer's lock
+            var now = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(lastAsked, now).TotalMilliseconds < 20) return;
+            lastAsked = now;
+            while (Raylib_cs.Raylib.IsAudioStreamProcessed(stream))
+            {
+                var got = 0;
+                while (got < buffer.Length)
+                {
+                    var n = source.Read(buffer.AsSpan(got));
+                    if (n <= 0) break;
+                    got += n;
+                }
+                if (got < buffer.Length) Array.Clear(buffer, got, buffer.Length - got);
+                fixed (short* p = buffer) Raylib_cs.Raylib.UpdateAudioStream(stream, p, buffer.Length / channels);
+            }
+        }
+
+        public void Dispose()
+        {
+            if (disposed) return;
+            disposed = true;
+            if (live)
+            {
+                Raylib_cs.Raylib.StopAudioStream(stream);
+                Raylib_cs.Raylib.UnloadAudioStream(stream);
+            }
+            if (slot >= 0) lock (slotGate) Volatile.Write(ref slots[slot], null);
+            owner.streams.Remove(this);
         }
     }
 }

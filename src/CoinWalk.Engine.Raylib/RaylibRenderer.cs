@@ -81,6 +81,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         {
             var cam = cameras[i];
             if (cam.TargetTexture is not { } rt || !cam.IsActiveAndEnabled) continue;
+            if (cam.RenderEvery > 1 && engine.Time.FrameCount % cam.RenderEvery != 0) continue;
             var target = textures.Target(rt);
             Raylib_cs.Raylib.BeginTextureMode(target);
             DrawCamera(world, cam, rt.Width, rt.Height, (float)rt.Width / rt.Height);
@@ -178,7 +179,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var lightDir = sun is null ? Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f)) : Vector3.Normalize(sun.Transform.Forward);
         var lightColor = sun is null ? Vector3.Zero : sun.Color.ToVector3() * sun.Intensity;
         var eye = cam.Transform.Position;
-        var fogRange = settings.FogEnabled ? new Vector2(settings.FogStart, settings.FogEnd) : Vector2.Zero;
+        var fogRange = settings.FogEnabled && cam.Fog ? new Vector2(settings.FogStart, settings.FogEnd) : Vector2.Zero;
         foreach (var s in (ReadOnlySpan<LitShader>)[lit, skinned, instanced])
             s.SetFrame(lightDir, lightColor, settings.AmbientColor.ToVector3(), eye, settings.FogColor.ToVector3(), fogRange);
 

@@ -1,10 +1,12 @@
 using CoinWalk.Engine;
+using CoinWalk.Module.Avatar;
 using CoinWalk.Module.Collectables;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Maps;
 using CoinWalk.Module.Media;
 using CoinWalk.Module.Multiplayer;
 using CoinWalk.Module.Shared;
+using CoinWalk.Module.TreasureHunt;
 using CoinWalk.Module.World;
 
 namespace CoinWalk.Module;
@@ -40,11 +42,15 @@ public static class ModuleRoot
         ModuleStatics.Reset();
         var maps = parts.Maps ? new MapDownloader(engine) : null;
         engine.SetService(HubLinks(maps));
-        engine.SetService(new WorldLinks { OnlineAvatar = static () => WS_PlayerController.inst is { IsDestroyed: false } c ? c : null });
+        engine.SetService(new WorldLinks
+        {
+            OnlineAvatar = static () => WS_PlayerController.inst is { IsDestroyed: false } c ? c : null,
+            OnlineCustomAvatar = static () => CustomPlayerAndCoinsLoader.inst is { IsDestroyed: false, customPlayer: true } l ? l.online_CustonPlayerAvatar : null,
+        });
         var park = parts.DecoratePark;
         HostLinkModule.Register(engine, services, scene =>
         {
-            scene.CreateObject("WSClient").AddComponent<WSClient>();
+            scene.CreateObject("WSClient").AddComponent<WSClient>().EmojiReceived = static (view, url) => view.GetComponent<RecivedEmoji>()?.ShowFromAddress(url);
             park?.Invoke(scene);
         });
         if (parts.Maps) MapsModule.Register(engine, parts.DecorateScene);
@@ -57,6 +63,10 @@ public static class ModuleRoot
         StartMapDownload = maps is null ? new HubLinks().StartMapDownload
             : maps.Start,
         IsSocketAlive = static () => WSClient.inst is { IsDestroyed: false } client && client.isSocketAlive(),
+        ClueTriggerPositions = static () => EventManager.inst is { } hub
+            ? hub.Engine.Scenes.FindObjectsOfType<BigBuildingClueObject>().ConvertAll(c => c.Transform.Position)
+            : [],
+        RepositionPlayer = AvatarRepositioning.RepositionPlayer,
         ConnectOrReattachSocket = static () =>
         {
             if (WSClient.inst is not { IsDestroyed: false } client) return;
@@ -81,7 +91,19 @@ public static class ModuleRoot
             else PlayerController.inst?.OnJumpButtonClicked();
         },
         DisableMovementAnimation = static () => WS_PlayerController.inst?.DisableMovementAnimation(),
-        ResetEnergy = static max => WS_PlayerController.inst?.ResetEnergy(max),
+        ResetEnergy = static max =>
+        {
+            WS_PlayerController.inst?.ResetEnergy(max);
+            EnergyPanelController.inst?.Refill();
+        },
+        IsFullScreenMiniMapOpen = static () => MiniMapUIController.isFullScreenMiniMapIsOpen,
+        CloseMiniMap = static () =>
+        {
+            if (MiniMapUIController.inst is not { IsDestroyed: false } minimap) return false;
+            minimap.CloseMiniMap();
+            return true;
+        },
+        ShowCoinPointers = static show => MiniMapUIController.inst?.ShowAndHideCoinPointers(show),
         SetTestingReduceBy = static metres =>
         {
             if (WS_PlayerController.inst is { } player) player.testingReduceBy = metres;
@@ -97,10 +119,31 @@ public static class ModuleRoot
             var json = WireJson.Serialize(new CHAT_MESSAGES_NATIVE { _event = RECIVED_EVENTS.chat_event, data = text });
             if (WSClient.inst is { IsDestroyed: false } client) client.Send(json);
         },
+        SendEmojiImage = RecivedEmoji.SendFromHost,
+        StartSelfie = static () => MotionEmojeCharacterManagar.inst?.StartSelfieAnimation(),
+        LeaveSelfieScreens = MotionEmojeCharacterManagar.LeaveScreensOnResume,
         SetPlayerName = static name => SpawnCharacterManager.inst?.SetPlayerName(name),
         RegenerateCoins = static count => GenerateCollectablesManager.inst?.RegenerateCoins(count),
         DestroyAllCoins = static () => GenerateCollectablesManager.inst?.DestroyAllCoins(),
+        ChangeAvatarMaterials = static () =>
+        {
+            if (ReplaceCharacterMaterials_Tarvo.inst is not { IsDestroyed: false }) return;
+            if (WS_PlayerController.inst?.MainAvatarModel is { IsDestroyed: false } model && model.GetComponentInChildren<AvatarMaterial>() is { } material)
+                material.ChnageZiboMaterial();
+        },
+        DressAvatar = AvatarOutfits.DressSaved,
+        DressAvatarIn = AvatarOutfits.Dress,
+        SavedOutfit = static name => AvatarOutfits.Saved(name)?.outfitList,
+        ChangeOnlineAvatar = static name =>
+        {
+            if (WSClient.inst is { IsDestroyed: false } client) client.avatar_name = name;
+            if (WS_ChangeLocalAvatar.inst is { IsDestroyed: false } swapper) swapper.ChangeLocalPlayerAvatar_2(name);
+        },
+        ReloadWardrobe = static () => StoreSceneManager.Instance?.ReloadInventory(),
+        EditWardrobeItems = static json => StoreSceneManager.Instance?.ChangeStoreItems(json),
         DownloadBillboardTextures = static json => EventHandler_NetworkManager.Instance?.DownloadBillboardTextures(json),
+        HasBillboardAds = static () => EventHandler_NetworkManager.Instance is { IsDestroyed: false, billboardAdsHolder.ads_list.Count: > 0 },
+        OnlineAvatarObject = static () => WS_PlayerController.inst is { IsDestroyed: false } c ? c.GameObject : null,
         DownloadCampaignIcon = static (address, campaignId) =>
         {
             if (EventHandler_NetworkManager.Instance is { IsDestroyed: false } network) network.DownloadCampaignIconTexture(address, campaignId);

@@ -1,4 +1,5 @@
 using CoinWalk.Module.Ambient;
+using CoinWalk.Module.Avatar;
 using CoinWalk.Module.Collectables;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Maps;
@@ -45,6 +46,7 @@ public static class ModuleStatics
 
         // media
         EventHandler_NetworkManager.Instance = null;
+        ScreenShotManager.inst = null;
 
         // collectables
         GetOppositeObjectInfo.inst = null;
@@ -54,6 +56,8 @@ public static class ModuleStatics
         CheckCollectablesCount.Instance = null;
         CollectableCoinController.IsCoinShownOnMinimap = null;
         InstantiateTimedRaceObjects.inst = null;
+        BillboardsManager.Instance = null;
+        BillboardHolderPositions.inst = null;
 
         // world
         PlayerController.inst = null;
@@ -66,7 +70,13 @@ public static class ModuleStatics
         Paning.stopPanning = false;
         FollowCamera.isStillJump = false;
         SlowRunIndecator.Instance = null;
+        CutSceneonTriger.inst = null;
         SlowRunIndecator.IsOnlineRunning = null;
+        MiniMapUIController.inst = null;
+        MiniMapUIController.isFullScreenMiniMapIsOpen = false;
+        MiniMapCameraFollowPlayer.inst = null;
+        EnergyPanelController.inst = null;
+        EnergyPanelController.OnlineEnergy = null;
         WS_playerJoystic.isMoving = WS_playerJoystic.isMovingForward = WS_playerJoystic.EnableJogginngText = false;
         WS_playerJoystic.MaxAngleJogging = 125f;
 
@@ -79,11 +89,28 @@ public static class ModuleStatics
         WS_CarachterManager.inst = null;
         WS_ChangeLocalAvatar.inst = null;
         AvilablePositionsForPlayers.inst = null;
+        WS_ChatSystemManager.inst = null;
+        MotionEmojeCharacterManagar.inst = null;
+
+        // avatar and wardrobe
+        AvatarSelectorManager.Instance = null;
+        ClothesSelectorManager.Instance = null;
+        NetworkComunication.Instance = null;
+        StoreSceneManager.Instance = null;
+        ReplaceCharacterMaterials_Tarvo.inst = null;
 
         // AR scenes
         ARCollectableSceneManager.inst = null;
+        BillboardARSceneManager.inst = null;
 
         // maps
         CustomPlayerAndCoinsLoader.inst = null;
+
+        // treasure hunt
+        TreasureHuntMapController.inst = null;
+        TreasureHunt_SceneManager.inst = null;
+        StartEndAnimation.inst = null;
+        TreasureHuntApiManager.inst = null;
+        TreasureHuntApiManager.isEnvironmentIsLoaded = false;
     }
 }

@@ -14,7 +14,7 @@ public static class BuiltInAssets
     /// Rises whenever the bundle's contents change, so a data folder written by an older build gets a new one
     /// (stored as the text of the asset <see cref="VersionAsset"/>).
     /// </summary>
-    public const int Version = 4;
+    public const int Version = 6;
     public const string VersionAsset = "version";
 
     /// <summary>First asset: the avatar names in their stored id order (JSON array of strings).</summary>
@@ -26,6 +26,15 @@ public static class BuiltInAssets
     public static string AvatarModel(string name) => "avatar/" + name;
     public static string AvatarGraph(string name) => "avatar/" + name + ".animator";
     public static string AvatarParts(string name) => "avatar/" + name + ".parts";
+
+    /// <summary>The avatar's picture for avatar lists (PNG).</summary>
+    public static string AvatarIcon(string name) => "avatar/" + name + ".icon";
+
+    /// <summary>The avatar's material folder (an <see cref="AvatarMaterialSet"/>), named as the folder is.</summary>
+    public static string AvatarMaterials(string name) => "avatar/" + name + "_Materials";
+
+    /// <summary>A pattern texture of the avatar's material folder.</summary>
+    public static string AvatarMaterialTexture(string name, string material) => "avatar/" + name + "_Materials/" + material;
 
     /// <summary>The avatar's footsteps and fall (WAV), by clip name.</summary>
     public static string Sound(string clip) => "sound/" + clip;
@@ -51,4 +60,13 @@ public static class BuiltInAssets
     /// <summary>The timed race's sounds (WAV): a catch and the countdown tick.</summary>
     public const string RaceCatchSound = "race/catch";
     public const string RaceTickSound = "race/tick";
+
+    /// <summary>The chat's emoji pictures (PNG), "Emoji (1)" to "Emoji (<see cref="ChatEmojiCount"/>)" in the emoji panel.</summary>
+    public static string ChatEmoji(int index) => "chat/emoji_" + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public const int ChatEmojiCount = 12, ChatEmojiSize = 96;
+
+    /// <summary>The brand logo put over a selfie (PNG) and the phone the avatar holds for it (a whole GLB model).</summary>
+    public const string SelfieLogo = "selfie/logo";
+    public const int SelfieLogoSize = 256;
+    public const string SelfiePhone = "selfie/phone";
 }

@@ -24,6 +24,15 @@ public sealed class CatalogueTreasureHunt
     public string map_name = "";
     public string map_path = "";
     public TreasureHuntRoot clues = new();
+    /// <summary>The question of each clue, by clue location; the answers stay with the server (<see cref="HuntAnswerBook"/>).</summary>
+    public List<CatalogueClueQuestion> questions = [];
+}
+
+public sealed class CatalogueClueQuestion
+{
+    public string location = "";
+    public string question = "";
+    public string question_ar = "";
 }
 
 public sealed class TreasureHuntRoot

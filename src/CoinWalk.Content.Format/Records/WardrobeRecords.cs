@@ -40,6 +40,9 @@ public sealed class Option
 
 public sealed class AvatarRoot { public List<AvatarData> data = []; }
 
+/// <summary>The host's answer to a redeem or a free choice: the items as they are now.</summary>
+public sealed class StoreItemsRoot { public List<Option> options = []; }
+
 public sealed class AvatarData
 {
     public int id;
@@ -49,6 +52,7 @@ public sealed class AvatarData
 [JsonSourceGenerationOptions(IncludeFields = true, WriteIndented = true)]
 [JsonSerializable(typeof(InventoryRoot))]
 [JsonSerializable(typeof(AvatarRoot))]
+[JsonSerializable(typeof(StoreItemsRoot))]
 [JsonSerializable(typeof(Dictionary<string, List<string>>))]
 internal sealed partial class WardrobeJsonContext : JsonSerializerContext;
 
@@ -61,6 +65,12 @@ public static class WardrobeJson
 
     public static string ToJson(Dictionary<string, List<string>> r) => JsonSerializer.Serialize(r, WardrobeJsonContext.Default.DictionaryStringListString);
 
+    public static string ToJson(StoreItemsRoot r) => JsonSerializer.Serialize(r, WardrobeJsonContext.Default.StoreItemsRoot);
+
     public static InventoryRoot ReadClothing(string json) => JsonSerializer.Deserialize(json, WardrobeJsonContext.Default.InventoryRoot) ?? new();
+
+    public static AvatarRoot ReadAvatars(string json) => JsonSerializer.Deserialize(json, WardrobeJsonContext.Default.AvatarRoot) ?? new();
+
+    public static StoreItemsRoot ReadItems(string json) => JsonSerializer.Deserialize(json, WardrobeJsonContext.Default.StoreItemsRoot) ?? new();
 }
 

@@ -24,8 +24,9 @@ public static class Wardrobe
                 for (int v = 0; v < variants.Count; v++)
                 {
                     string material = ClothingKinds.MaterialName(kind, variants[v]);
-                    // first colour of a kind is free, later ones cost points; every third paid one is already owned
-                    int price = v == 0 ? 0 : 50 * (1 + (id + v) % 6);
+                    // first colour of a kind is free, later ones cost 10 to 60 points (a few caught coins); every
+                    // third paid one is already owned
+                    int price = v == 0 ? 0 : 10 * (1 + (id + v) % 6);
                     inv.options.Add(new Option
                     {
                         id = id++,
@@ -46,9 +47,16 @@ public static class Wardrobe
         return root;
     }
 
+    /// <summary>
+    /// The avatars the wardrobe lists: not the ones the game plays as another ("Fashionista" is shown as "Dorn",
+    /// "Meluk" as "Biker"), nor the stand-in of a map's own custom model.
+    /// </summary>
+    public static readonly IReadOnlyList<string> NotListed = ["Fashionista", "Meluk", "custom"];
+
     public static AvatarRoot Avatars() => new()
     {
-        data = [.. AvatarCatalog.Players.Select(d => new AvatarData { id = AvatarCatalog.PlayerIds.ToList().IndexOf(d.Name), name = d.Name })],
+        data = [.. AvatarCatalog.Players.Where(d => !NotListed.Contains(d.Name))
+            .Select(d => new AvatarData { id = AvatarCatalog.PlayerIds.ToList().IndexOf(d.Name), name = d.Name })],
     };
 
     /// <summary>Per avatar, the material names its model carries (what it can wear).</summary>

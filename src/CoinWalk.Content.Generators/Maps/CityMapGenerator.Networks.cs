@@ -144,6 +144,14 @@ public static partial class CityMapGenerator
             for (var i = 0; i < clues.Count; i++)
             {
                 clues[i].Name = $"ClueBuilding_{i}";
+                // The clue's box becomes a trigger: it is a zone a little wider than the building, whose walls stay
+                // solid on a child, so the player finds the clue at the door instead of walking into the house.
+                if (clues[i].Collider is { Shape: ColliderShape.Box } walls)
+                {
+                    clues[i].Add(new TemplateNode("Walls") { Layer = MapLayers.Buildings, Collider = walls });
+                    clues[i].Collider = TemplateCollider.Box(walls.Size + new Vector3(5, 0, 5), walls.Center, trigger: true);
+                    clues[i].Layer = MapLayers.Triggers;
+                }
                 city.AddCylinder(glow, clues[i].Position + new Vector3(0, 0.02f, 0), 1.0f, 0.08f, 8);
             }
             var controller = root.Add(WithId(new TemplateNode("TreasureHuntMap")));

@@ -50,7 +50,9 @@ public static partial class CityMapGenerator
         {
             var surface = new MeshBuilder();
             var white = new GltfMaterial("Surface") { BaseColor = Vector4.One };
-            surface.AddQuad(white, new Vector3(-3, -1.5f, 0.06f), new Vector3(3, -1.5f, 0.06f), new Vector3(3, 1.5f, 0.06f), new Vector3(-3, 1.5f, 0.06f));
+            // u runs from the viewer's left to right as seen from the front (the engine looks along +z, x to the right
+            // of -z), so pictures and videos read the right way round
+            surface.AddQuad(white, new Vector3(-3, -1.5f, 0.06f), new Vector3(3, -1.5f, 0.06f), new Vector3(3, 1.5f, 0.06f), new Vector3(-3, 1.5f, 0.06f), new Vector2(-1, 1));
             var plane = new MeshBuilder();
             plane.AddFloor(white with { Unlit = true }, Vector3.Zero, Vector2.One, 1);
 

@@ -27,6 +27,9 @@ public static class BuiltInBundle
             bundle.AddModel(BuiltInAssets.AvatarModel(name), models[i]);
             bundle.AddData(BuiltInAssets.AvatarGraph(name), System.Text.Encoding.UTF8.GetBytes(AnimationJson.WriteGraph(BuiltInCharacters.Graph(name)!)));
             bundle.AddData(BuiltInAssets.AvatarParts(name), AvatarPartReader.FromGlb(models[i]).ToJson());
+            AddMaterials(bundle, name);
+            if (AvatarCatalog.Find(name) is { } design)
+                bundle.AddTexture(BuiltInAssets.AvatarIcon(name), CharacterContentBuilder.Icon(SharpGLTF.Schema2.ModelRoot.ParseGLB(models[i]), design));
         }
         foreach (var clip in BuiltInAssets.PlayerSounds.Concat(BuiltInAssets.ShellSounds))
         {
@@ -42,8 +45,29 @@ public static class BuiltInBundle
         bundle.AddModel(BuiltInAssets.RaceSmiley, PropModels.Smiley());
         bundle.AddSound(BuiltInAssets.RaceCatchSound, Wav.Encode(SoundSynth.CoinCatch(), SoundSynth.Rate));
         bundle.AddSound(BuiltInAssets.RaceTickSound, Wav.Encode(SoundSynth.Click(), SoundSynth.Rate));
+        for (var i = 0; i < BuiltInAssets.ChatEmojiCount; i++)
+            bundle.AddTexture(BuiltInAssets.ChatEmoji(i), Pictures.Emoji(i, BuiltInAssets.ChatEmojiSize).ToPng());
+        bundle.AddTexture(BuiltInAssets.SelfieLogo, Pictures.BrandLogo(BuiltInAssets.SelfieLogoSize).ToPng());
+        bundle.AddModel(BuiltInAssets.SelfiePhone, PropModels.Phone());
         bundle.AddData(BuiltInAssets.VersionAsset, System.Text.Encoding.UTF8.GetBytes(BuiltInAssets.Version.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         return bundle.ToBytes();
+    }
+
+    // The avatar's material folder: what dressing puts on a part, with each pattern as a texture of its own.
+    static void AddMaterials(BundleWriter bundle, string name)
+    {
+        var entries = new List<AvatarMaterialEntry>();
+        foreach (var m in CharacterContentBuilder.Materials(name))
+        {
+            var texture = "";
+            if (PatternTextures.Png(m) is { } png)
+            {
+                texture = BuiltInAssets.AvatarMaterialTexture(name, m.Name);
+                bundle.AddTexture(texture, png);
+            }
+            entries.Add(new AvatarMaterialEntry(m.Name, [m.BaseColor.X, m.BaseColor.Y, m.BaseColor.Z, m.BaseColor.W], texture));
+        }
+        bundle.AddData(BuiltInAssets.AvatarMaterials(name), new AvatarMaterialSet(name, entries).ToJson());
     }
 
     /// <summary>True when the file is a built-in bundle of this build's version.</summary>

@@ -44,23 +44,36 @@ public sealed class CampaignsPart : ISampleContentPart
 
         for (var i = 0; i < sponsors.Length; i++)
         {
-            var ad = new Ads_list { id = CampaignId(i), campaign_name = sponsors[i].Name, action_link = sponsors[i].Link };
+            var (name, color, link) = sponsors[i];
+            var ad = new Ads_list { id = CampaignId(i), campaign_name = name, action_link = link };
             for (var k = 0; k < 2; k++)
             {
-                var path = context.WriteFile($"pictures/ads/{CampaignId(i)}_{k}.png",
-                    SamplePictures.Poster(sponsors[i].Color, MapPictures.Mix(sponsors[i].Color, 0xFFFFFF, 0.6f), i * 2 + k));
+                var path = context.WriteFile($"pictures/ads/{CampaignId(i)}_{k}.png", SamplePictures.AdPoster(name, color, i * 2 + k));
                 ad.billboard.Add(new billboard { id = CampaignId(i) * 10 + k, type = "Image", path = path });
             }
             // Video billboards when the character part could encode sample videos.
             var video = $"Media/videos/sample_{i % 2 + 1}.mp4";
-            if (i < 2 && context.WrittenFiles.Contains(video))
+            var hasVideo = context.WrittenFiles.Contains(video);
+            if (i < 2 && hasVideo)
                 ad.billboard.Add(new billboard { id = CampaignId(i) * 10 + 2, type = "Video", path = SampleContentContext.Address(video) });
-            ad.mobis.Add(new mobis { id = CampaignId(i) * 10 + 5, placement = 0, type = "Image", path = ad.billboard[0].path });
+
+            // What floats around the player in the AR billboard scene: posters in front and to the sides, the logo,
+            // and a video where there is one.
+            var arPoster = context.WriteFile($"pictures/ads/{CampaignId(i)}_ar.png", SamplePictures.AdPoster(name, color, i * 2 + 7, 640, 360));
+            ad.mobis.Add(new mobis { id = CampaignId(i) * 10 + 5, placement = 0, type = "Image", path = arPoster });
+            ad.mobis.Add(new mobis { id = CampaignId(i) * 10 + 6, placement = 1, type = "Image", path = context.WriteFile($"pictures/ads/{CampaignId(i)}_logo.png", SamplePictures.Logo(color, i, 256)) });
+            if (hasVideo)
+                ad.mobis.Add(new mobis { id = CampaignId(i) * 10 + 7, placement = 2, type = "Video", path = SampleContentContext.Address(video) });
+            else
+                ad.mobis.Add(new mobis { id = CampaignId(i) * 10 + 7, placement = 2, type = "Image", path = ad.billboard[1].path });
+            ad.mobis.Add(new mobis { id = CampaignId(i) * 10 + 8, placement = 3, type = "Image", path = ad.billboard[0].path });
+            ad.mobis.Add(new mobis { id = CampaignId(i) * 10 + 9, placement = 4, type = "Image", path = ad.billboard[1].path });
             context.Catalogue.BillboardAds.ads_list.Add(ad);
         }
         context.Report(0.7, "billboard ads");
 
         var huntId = 500;
+        var answers = new HuntAnswerBook();
         foreach (var map in context.Catalogue.Maps.Where(m => m.kind == "treasure_hunt"))
         {
             var generated = context.Maps.FirstOrDefault(g => g.MapName == map.theme);
@@ -78,8 +91,10 @@ public sealed class CampaignsPart : ISampleContentPart
                     image = new TreasureHuntImage { id = hunt.id * 100 + c + 1, cdnPath = picture },
                 });
             }
+            HuntQuestions.Add(hunt, answers);
             context.Catalogue.TreasureHunts.Add(hunt);
         }
+        HuntQuestions.Write(context.OutDir, answers);
 
         context.Catalogue.TimedRaces.Add(new TimedRaceJSON { modelType = "Coin", reward = 10 });
         context.Catalogue.TimedRaces.Add(new TimedRaceJSON { modelType = "Smiley", reward = 15 });

@@ -45,6 +45,37 @@ public static class SamplePictures
         return img.Png();
     }
 
+    /// <summary>
+    /// A street ad for a sponsor: its colour fading down, its name, a slogan and a gold coin, with a call to tap.
+    /// Any size; the layout follows the width and height.
+    /// </summary>
+    public static byte[] AdPoster(string sponsor, int color, int seed, int width = 512, int height = 256)
+    {
+        static System.Numerics.Vector4 C(int rgb, int a = 255) => Media.Canvas.Rgb((rgb >> 16) & 0xFF, (rgb >> 8) & 0xFF, rgb & 0xFF, a);
+        var c = new Media.Canvas(width, height);
+        c.VerticalGradient(C(color), C(MapPictures.Mix(color, 0x000000, 0.55f)));
+        var s = height / 256f;
+        // soft light discs in the background, placed by the seed
+        for (var k = 0; k < 5; k++)
+            c.Circle((seed * 71 + k * 131) % width, height * (0.2f + 0.15f * (k % 3)), (30 + 12 * (k % 2)) * s, C(0xFFFFFF, 28));
+        var coinX = width - height * 0.5f;
+        c.Circle(coinX, height * 0.48f, height * 0.3f, C(0xB8860B));
+        c.Circle(coinX, height * 0.48f, height * 0.25f, C(0xFFD700));
+        c.Text("C", coinX, height * 0.48f, height * 0.28f, C(0xFFF2C0), centred: true);
+        // the text fills the space left of the coin, the name shrunk to fit it
+        var room = coinX - height * 0.3f - 16 * s;
+        var textX = room / 2f + 8 * s;
+        var name = sponsor.ToUpperInvariant();
+        var widthAt10 = new Media.Canvas(1, 1).Text(name, 0, 0, 10, C(0xFFFFFF));
+        var nameSize = MathF.Min(44 * s, widthAt10 > 0 ? room * 0.92f / widthAt10 * 10 : 44 * s);
+        c.Text(name, textX, height * 0.3f, nameSize, C(0xFFFFFF), centred: true);
+        string[] slogans = ["WALK AND WIN", "CATCH THE COIN", "NEW IN TOWN", "OFFERS EVERY DAY", "PLAY TODAY"];
+        c.Text(slogans[seed % slogans.Length], textX, height * 0.52f, 24 * s, C(0xFFE9A8), centred: true);
+        c.Rect(textX - 70 * s, height * 0.68f, textX + 70 * s, height * 0.84f, C(0xFFFFFF), 10 * s);
+        c.Text("TAP ME", textX, height * 0.76f, 20 * s, C(MapPictures.Mix(color, 0x000000, 0.3f)), centred: true);
+        return c.ToPng();
+    }
+
     /// <summary>A clue card: a frame and as many dots as the clue's number.</summary>
     public static byte[] ClueCard(int number, int color, int size = 256)
     {

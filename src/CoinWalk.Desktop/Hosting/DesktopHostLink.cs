@@ -28,6 +28,8 @@ public sealed class DesktopHostLink : IDisposable
     public Shell.ShellNotice? StartNotice { get; }
     /// <summary>HTTP, bundle cache and image loader, with their caches in the data folder.</summary>
     public MediaServices Media { get; }
+    /// <summary>The link opener; the shell takes the links it cannot open.</summary>
+    public Platform.Links.DesktopLinkOpener LinkOpener { get; }
     readonly IDisposable mediaOwner;
 
     /// <summary>True when a transport (script or stdio) is the host, so no other part may send host commands.</summary>
@@ -89,6 +91,9 @@ public sealed class DesktopHostLink : IDisposable
 
         engine.SetService<IWebSocketFactory>(new DesktopWebSocketFactory());
         engine.SetService<IArPlatform>(new DesktopArPlatform(o.Ar, o.BuiltIn));
+        engine.SetService<IVideoPlatform>(new Platform.Video.FfmpegVideoPlatform(o.Ar.Ffmpeg));
+        LinkOpener = new Platform.Links.DesktopLinkOpener(o.LinkOpener);
+        engine.SetService<ILinkOpener>(LinkOpener);
         ModuleRoot.Install(engine, Services, new ModuleParts { DecoratePark = o.DecorateParkScene });
         engine.Loop.AddHook(FramePhase.Commands, QuitWhenHostIsGone);
     }

@@ -25,6 +25,8 @@ public sealed class DesktopHostLinkOptions
     public Action<Scene>? DecorateParkScene { get; init; }
     /// <summary>The AR camera picture and the AR-services answer.</summary>
     public ArSettings Ar { get; init; } = new();
+    /// <summary>The program that opens web links (setting "Links:Opener"); empty shows them in the shell instead.</summary>
+    public string LinkOpener { get; init; } = "xdg-open";
     /// <summary>The content service's address; a script's "{{base}}" stands for it, as in the catalogue.</summary>
     public string? ContentBase { get; init; }
     /// <summary>The built-in bundle's content (avatars, their sounds, the AR coin and pictures).</summary>

@@ -10,10 +10,13 @@ public sealed class CatalogueClient(ShellBackend backend, ILogger logger, Action
 {
     readonly Dictionary<int, Texture> thumbnails = [];
     readonly Dictionary<string, Texture> avatarIcons = new(StringComparer.OrdinalIgnoreCase);
+    readonly Dictionary<string, Texture> emoji = new(StringComparer.Ordinal);
 
     public Texture? Thumbnail(int mapId) => thumbnails.GetValueOrDefault(mapId);
 
     public Texture? AvatarIcon(string avatar) => avatarIcons.GetValueOrDefault(avatar);
+
+    public Texture? EmojiPicture(string url) => emoji.GetValueOrDefault(url);
 
     /// <summary>
     /// Asks for the catalogue. On the main thread then: <paramref name="loaded"/> with it, or <paramref name="failed"/>
@@ -56,6 +59,11 @@ public sealed class CatalogueClient(ShellBackend backend, ILogger logger, Action
             var name = avatar;
             LoadPicture(icon, "avatar-" + name, t => avatarIcons[name] = t, arrived);
         }
+        foreach (var url in catalogue.Emoji)
+        {
+            var address = url;
+            LoadPicture(address, "emoji", t => emoji[address] = t, arrived);
+        }
     }
 
     void LoadPicture(string url, string name, Action<Texture> keep, Action arrived)
@@ -76,5 +84,17 @@ public sealed class CatalogueClient(ShellBackend backend, ILogger logger, Action
                 toMainThread(() => logger.LogWarning("shell: picture {Url}: {Reason}", url, e.Message));
             }
         });
+    }
+
+
+    readonly Dictionary<string, Texture?> pictures = new(StringComparer.Ordinal);
+
+    /// <summary>A picture by its address: the loaded one, or none while it loads (<paramref name="arrived"/> runs when it comes).</summary>
+    public Texture? Picture(string url, Action arrived)
+    {
+        if (pictures.TryGetValue(url, out var known)) return known;
+        pictures[url] = null;
+        LoadPicture(url, "picture", t => pictures[url] = t, arrived);
+        return null;
     }
 }

@@ -33,7 +33,8 @@ public sealed partial class HostShell
         ["PlayerTriggeredWithShop"] = (s, a) => s.ShowToast(s.T("ShopToast", a)),
         ["PlayerTriggeredWithBank"] = (s, a) => s.ShowToast(s.T("BankToast", a)),
         ["GamePlay_onPlayerClickOnBillboardEvent"] = (s, _) => s.ShowToast(s.T("BillboardToast")),
-        ["TreasureHunt_OnClueSolved"] = (s, _) => s.ShowToast(s.T("ClueToast")),
+        // a clue building reached: its question comes up
+        ["TreasureHunt_OnClueSolved"] = (s, a) => s.ClueReached(a),
         // AR scenes: the back button leads to the map while one is open
         ["CoinsAR_onAROpenedEvent"] = (s, _) => s.State.InArScene = true,
         ["BillboardAR_onAROpenedEvent"] = (s, _) => s.State.InArScene = true,
@@ -43,17 +44,22 @@ public sealed partial class HostShell
         ["BillboardAR_onCloseEvent"] = (s, _) => s.State.InArScene = false,
         ["TreasureHuntAR_onCloseEvent"] = (s, _) => s.State.InArScene = false,
         ["TimedRase_onCloseEvent"] = (s, _) => s.State.InArScene = false,
+        // the full-screen minimap: Escape closes it before it pauses the map
+        ["GamePlay_OpenMiniMapEvent"] = (s, _) => s.State.MiniMapOpen = true,
+        ["GamePlay_CloseMiniMapEvent"] = (s, _) => s.State.MiniMapOpen = false,
         // energy
         ["UpdateEnergyValueByOneDegree"] = (s, a) => s.EnergyChanged(a),
         ["UpdateEnergyValueByTenDegree"] = (s, _) => s.SaveSettings(),
-        // the room
+        // the room and the selfie
         ["OnReceivedChatMessage"] = (s, a) => s.ChatReceived(a),
         ["RoomKilled_GoBackToParkScene"] = (s, _) => s.RoomEnded(),
         // the wardrobe's own way out
         ["CloseEditAvatarScene"] = (s, _) => s.Send("GamePlay_GoBackToParkScene", ""),
+        // the wardrobe's purchases and avatar choice
+        ["AvatarScene_RedeemItems"] = (s, a) => s.RedeemItems(a),
+        ["AvatarSelectedName"] = (s, a) => s.AvatarChosen(a),
         // counted by the ledger
         ["BillboardAdsIsViewed"] = nothing,
-        ["AvatarScene_RedeemItems"] = nothing,
         ["PlayerSetpsCounter"] = nothing,
         // the race's result card (the ledger counts the finish count)
         ["TimedRase_onFinishEvent"] = (s, a) => s.RaceFinished(a),
@@ -75,13 +81,11 @@ public sealed partial class HostShell
         ["TreasureHunt_onMapOpenedEvent"] = nothing,
         ["TreasureHunt_onMapReadyEvent"] = nothing,
         ["TreasureHunt_onMapClosedEvent"] = nothing,
-        ["GamePlay_OpenMiniMapEvent"] = nothing,
-        ["GamePlay_CloseMiniMapEvent"] = nothing,
         ["isSocketAlive"] = nothing,
         ["SocketStatus"] = nothing,
         ["LocalPlayerNotCreated"] = nothing,
-        ["SelfieAnimationStart"] = nothing,
-        ["SelfieAnimationEnd"] = nothing,
+        ["SelfieAnimationStart"] = (s, _) => s.SelfieRunning(true),
+        ["SelfieAnimationEnd"] = (s, _) => s.SelfieRunning(false),
         ["TuturialSceneIsReady"] = nothing,
         ["OnTuturialStarted"] = nothing,
         ["OnTuturialCompleted"] = static (s, _) => s.TutorialCompleted(),
@@ -89,7 +93,6 @@ public sealed partial class HostShell
         ["EditAvatarSceneIsOpen"] = nothing,
         ["EditAvatarSceneIsClosed"] = nothing,
         ["AvatarScene_FreeSelectedItems"] = nothing,
-        ["AvatarSelectedName"] = nothing,
     };
 
     /// <summary>True when the shell knows the host event (it may still do nothing with it).</summary>
@@ -101,7 +104,6 @@ public sealed partial class HostShell
     {
         State.AddLog(new ShellLogLine(false, e.Name, e.Arg, e.Time));
         Ledger.RecordEvent(e, State.Visit, logger);
-        wallet = null;
         if (events.TryGetValue(e.Name, out var handler)) handler(this, e.Arg);
         else logger.LogError("shell: unknown host event {Event} ignored", e.Name);
         if (State.Screen is ShellScreen.Home or ShellScreen.InMap) view.UpdateWallet();
@@ -178,6 +180,42 @@ public sealed partial class HostShell
             return;
         }
         Rebuild();
+    }
+
+    // Pays for the items from the wallet and hands them back usable; refused whole when the points do not cover it.
+    void RedeemItems(string json)
+    {
+        var points = Points;
+        var outcome = Wardrobe.Redeem(json, points, Ledger.OwnedItems());
+        if (outcome.Refusal is { } why)
+        {
+            logger.LogWarning("shell: a redeem was refused: {Why} ({Cost} points asked, {Points} held)", why, outcome.Cost, points);
+            ShowToast(T(why, outcome.Cost, points), 4);
+            return;
+        }
+        long spent = 0;
+        foreach (var item in outcome.Granted)
+        {
+            // an item bought before is not bought again
+            if (Wardrobe.GivenByCatalogue(item)) continue;
+            if (Ledger.Buy(ShellWardrobe.Key(item.CloathingType, item.id), item.price)) spent += item.price;
+        }
+        Send("AvatarScene_EditItems", Content.Format.Records.WardrobeJson.ToJson(new Content.Format.Records.StoreItemsRoot { options = [.. outcome.Granted] }));
+        ShowToast(T("Redeemed", outcome.Granted.Count, spent, Points), 3);
+    }
+
+    // The wardrobe's avatar becomes the player's own, on the maps and the home stand.
+    void AvatarChosen(string id)
+    {
+        if (!int.TryParse(id, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || Wardrobe.AvatarName(n) is not { } name)
+        {
+            logger.LogError("shell: the wardrobe chose avatar {Id}, which the catalogue does not list", id);
+            return;
+        }
+        if (name == State.AvatarName) return;
+        State.ChooseAvatar(name);
+        SaveSettings();
+        Send("Gameplay_SetCharacter", name);
     }
 
     void RoomEnded()

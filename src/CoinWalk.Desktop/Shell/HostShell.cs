@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
+using CoinWalk.Content.Format.Records;
 using CoinWalk.Desktop.Shell.Screens;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Hosting;
@@ -38,7 +39,7 @@ public sealed partial class HostShell : Component, IHostActivity
 
     /// <summary>Wires the shell in: it becomes the host activity and builds its canvas.</summary>
     public static HostShell Attach(EngineContext engine, ModuleServices services, ShellBackend backend, string dataDir, ILogger logger,
-        RewardsLedger? ledger = null, string? language = null, bool wardrobe = false, ShellNotice? notice = null)
+        RewardsLedger? ledger = null, string? language = null, ShellNotice? notice = null)
     {
         var holder = engine.Scenes.Persistent.CreateObject("HostShell");
         holder.DontDestroyOnLoad = true;
@@ -50,7 +51,7 @@ public sealed partial class HostShell : Component, IHostActivity
         var settings = ShellSettings.Load(dataDir, out var problem);
         if (problem is not null) logger.LogError("shell: settings: {Problem}", problem);
         if (!string.IsNullOrWhiteSpace(language)) settings.Language = language.Trim();
-        shell.State = new ShellState(settings, wardrobe);
+        shell.State = new ShellState(settings);
         shell.Ledger = ledger ?? new RewardsLedger(dataDir);
         shell.Catalogue = new CatalogueClient(backend, logger, shell.fromWorkers.Enqueue, shell.cancel.Token);
         shell.cacheProbe = new MapCacheProbe(services.Media?.BundleCache);
@@ -79,9 +80,26 @@ public sealed partial class HostShell : Component, IHostActivity
     public RewardsLedger Ledger { get; private set; } = null!;
     public ShellBackend Backend { get; private set; } = null!;
     public CatalogueClient Catalogue { get; private set; } = null!;
+    public ShellWardrobe Wardrobe { get; } = new();
+    /// <summary>Points the wallet can spend on wardrobe items.</summary>
+    public long Points => ShellWardrobe.Points(Wallet);
     // Read once per change: the map's bar asks for it every frame.
-    public WalletTotals Wallet => wallet ??= Ledger.Totals();
+    public WalletTotals Wallet
+    {
+        get
+        {
+            if (wallet is not { } w || walletAt != Ledger.Changes)
+            {
+                w = Ledger.Totals();
+                wallet = w;
+                walletAt = Ledger.Changes;
+            }
+            return w;
+        }
+    }
+
     WalletTotals? wallet;
+    int walletAt;
     public Canvas ShellCanvas => canvas;
 
     // What the screens show, read straight from the state.
@@ -312,6 +330,7 @@ public sealed partial class HostShell : Component, IHostActivity
             {
                 State.CatalogueLoaded(catalogue);
                 CheckCache();
+                if (Wardrobe.Load(catalogue.Clothing, catalogue.Avatars) is { } problem) logger.LogError("shell: {Problem}", problem);
                 SendAds();
                 Rebuild();
             },
@@ -424,6 +443,7 @@ public sealed partial class HostShell : Component, IHostActivity
         Resume();
         // a race from Home has no map behind it
         if (State.InRace) Send("GamePlay_GoBackToParkScene", "");
+        else if (State.InArScene && State.Hunt.Current is not null) BackToHunt();
         else if (State.InArScene) Send("GamePlay_GoBackToMapScene", "");
         else Send("GamePlay_GoBackToParkScene", "");
     }
@@ -431,13 +451,40 @@ public sealed partial class HostShell : Component, IHostActivity
     /// <summary>Says a line to the room (online only). The text goes as {"name","text"} JSON.</summary>
     public bool SayInChat(string text)
     {
-        text = text.Trim();
+        text = ChatText.Clean(text, ShellState.MaxChatLength);
         if (!State.Online || text.Length == 0) return false;
-        if (text.Length > ShellState.MaxChatLength) text = text[..ShellState.MaxChatLength];
         var name = State.Identity?.UserName ?? State.NameInput;
         Send("SendChatMessage", new JsonObject { ["name"] = name, ["text"] = text }.ToJsonString());
         AddChat(name, text);
         return true;
+    }
+
+    /// <summary>The map's camera button: the module starts the selfie (asking for storage the first time).</summary>
+    public void TakeSelfie()
+    {
+        State.EmojiPickerOpen = false;
+        Send("StartSelfieAnimation", "");
+        Rebuild();
+    }
+
+    public void ToggleEmojiPicker()
+    {
+        State.EmojiPickerOpen = !State.EmojiPickerOpen;
+        Rebuild();
+    }
+
+    /// <summary>An emoji of the picker floats over the player's avatar, for everyone in the room.</summary>
+    public void SendEmoji(string url)
+    {
+        State.EmojiPickerOpen = false;
+        if (State.Online) Send("SendEmojiImage", url);
+        Rebuild();
+    }
+
+    void SelfieRunning(bool running)
+    {
+        State.SelfieRunning = running;
+        if (State.Screen == ShellScreen.InMap) Rebuild();
     }
 
     void AddChat(string name, string text)
@@ -446,9 +493,23 @@ public sealed partial class HostShell : Component, IHostActivity
         if (State.Screen == ShellScreen.InMap) Rebuild();
     }
 
+    /// <summary>
+    /// Opens the wardrobe as the host app does: the clothing (with what the player owns usable), the avatars and the
+    /// avatar to show first go to the module, then the scene opens.
+    /// </summary>
     public void OpenWardrobe()
     {
-        if (State.WardrobeAvailable) Send("OpenEditAvatarScene", "");
+        if (State.Identity is null) return;
+        if (!Wardrobe.Available)
+        {
+            ShowToast(T("WardrobeNotReady"));
+            if (!State.LoadingCatalogue) LoadCatalogue();
+            return;
+        }
+        Send("AvatarScene_ClothingJson", Wardrobe.ClothingJson(Ledger.OwnedItems()));
+        Send("AvatarScene_AvatarJson", Wardrobe.AvatarsJson!);
+        Send("AvatarScene_SetAvatar", State.AvatarName);
+        Send("OpenEditAvatarScene", "");
     }
 
     public void OpenHomeScene() => Send("GoToHomeScene", "");
@@ -475,6 +536,11 @@ public sealed partial class HostShell : Component, IHostActivity
             Rebuild();
             return;
         }
+        if (State.LinkShown is not null)
+        {
+            CloseLink();
+            return;
+        }
         if (State.EventLogVisible)
         {
             ToggleEventLog();
@@ -485,16 +551,29 @@ public sealed partial class HostShell : Component, IHostActivity
             ToggleHelp();
             return;
         }
+        if (State.Hunt.Result is not null)
+        {
+            CloseHuntResult();
+            return;
+        }
+        if (State.Hunt.OpenClue is not null)
+        {
+            CloseClue();
+            return;
+        }
         switch (State.Screen)
         {
             case ShellScreen.Settings when State.Paused:
                 Show(ShellScreen.InMap);
                 break;
-            case ShellScreen.Maps or ShellScreen.Settings:
+            case ShellScreen.Maps or ShellScreen.Settings or ShellScreen.Hunts:
                 Show(State.Identity is null ? ShellScreen.SignIn : ShellScreen.Home);
                 break;
             case ShellScreen.InMap when State.Paused:
                 Resume();
+                break;
+            case ShellScreen.InMap when State.MiniMapOpen:
+                Send("CloseMiniMapEvent_Native", "");
                 break;
             case ShellScreen.InMap when State.InMapScene:
                 Pause();
@@ -511,6 +590,31 @@ public sealed partial class HostShell : Component, IHostActivity
     public void ToggleEventLog()
     {
         State.EventLogVisible = !State.EventLogVisible;
+        Rebuild();
+    }
+
+    /// <summary>Shows a campaign link that no browser could open, with a button that copies it.</summary>
+    public void ShowLink(string link)
+    {
+        State.LinkShown = link;
+        Rebuild();
+    }
+
+    public void CopyLink()
+    {
+        if (State.LinkShown is not { } link) return;
+        if (Engine.GetService<IClipboard>() is { } clipboard)
+        {
+            clipboard.SetText(link);
+            ShowToast(T("LinkCopied"));
+        }
+        else logger.LogWarning("shell: no clipboard to copy {Link}", link);
+        CloseLink();
+    }
+
+    public void CloseLink()
+    {
+        State.LinkShown = null;
         Rebuild();
     }
 
@@ -542,6 +646,8 @@ public sealed partial class HostShell : Component, IHostActivity
     {
         if (kind == "storage")
         {
+            if (allow) State.StorageAllowedThisRun = true;
+            else ShowToast(T("SelfieNeedsStorage"));
             Send("SetStoragePermission", Word(allow));
             return;
         }
@@ -558,6 +664,8 @@ public sealed partial class HostShell : Component, IHostActivity
         if (State.Paused) Resume();
         State.SceneOpened(scene.Name);
         if (State.Identity is null) return;
+        // this host grants the coin finder: the minimap shows the coins and points to those out of view
+        if (State.InMapScene) Send("EnableSixSenses", "");
         if (State.InMapScene && !State.Settings.HelpShown)
         {
             State.Settings.HelpShown = true;

@@ -57,8 +57,13 @@ public sealed class RewardsLedger : IDisposable
         c.Parameters.AddWithValue("$detail", entry.Detail);
         c.Parameters.AddWithValue("$once", (object?)entry.Once ?? DBNull.Value);
         c.Parameters.AddWithValue("$at", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture));
-        return c.ExecuteNonQuery() == 1;
+        var added = c.ExecuteNonQuery() == 1;
+        if (added) Changes++;
+        return added;
     }
+
+    /// <summary>Rises with every entry added, so a reader can keep the totals until they change.</summary>
+    public int Changes { get; private set; }
 
     /// <summary>
     /// Adds what the host event earned, if anything, in the map visit <paramref name="visit"/>. A database that fails
@@ -75,6 +80,20 @@ public sealed class RewardsLedger : IDisposable
         {
             logger.LogError("shell: rewards ledger: {Reason}", ex.Message);
         }
+    }
+
+    /// <summary>Spends points on one wardrobe item (its key); false when the item was bought before, which spends nothing.</summary>
+    public bool Buy(string itemKey, long price) => Record(new LedgerEntry("redeem", price, itemKey, "owned:" + itemKey));
+
+    /// <summary>The keys of the wardrobe items bought.</summary>
+    public IReadOnlySet<string> OwnedItems()
+    {
+        using var c = db.CreateCommand();
+        c.CommandText = "SELECT detail FROM rewards WHERE kind = 'redeem'";
+        var keys = new HashSet<string>(StringComparer.Ordinal);
+        using var r = c.ExecuteReader();
+        while (r.Read()) keys.Add(r.GetString(0));
+        return keys;
     }
 
     public WalletTotals Totals()
@@ -100,12 +119,21 @@ public sealed class RewardsLedger : IDisposable
         return rows;
     }
 
+    /// <summary>How many counted-once actions have a key that starts so.</summary>
+    public long CountOnce(string keyPrefix)
+    {
+        using var c = db.CreateCommand();
+        c.CommandText = "SELECT COUNT(*) FROM rewards WHERE substr(once, 1, length($p)) = $p";
+        c.Parameters.AddWithValue("$p", keyPrefix);
+        return (long)c.ExecuteScalar()!;
+    }
+
     public void Dispose() => db.Dispose();
 
     /// <summary>
     /// The ledger entry of a host event, or none. <paramref name="visit"/> names the current map visit (from Play to
-    /// the return to the park; a trip to an AR scene and back stays in it): an ad viewed again in the same visit, or
-    /// the same redeem list sent again, is one action.
+    /// the return to the park; a trip to an AR scene and back stays in it): an ad viewed again in the same visit is
+    /// one action. Wardrobe items are not earnings: the shell buys them itself (<see cref="Buy"/>).
     /// </summary>
     public static LedgerEntry? FromEvent(HostEvent e, string visit)
     {
@@ -115,13 +143,8 @@ public sealed class RewardsLedger : IDisposable
                 return new LedgerEntry("coin", 1, "", null);
             case "EgyptGamePlay_onPlayerCatchCoin":
                 return new LedgerEntry("coin", 1, e.Arg, null);
-            case "TreasureHunt_OnClueSolved":
-                // A clue building reports again until the host answers; one clue counts once, ever.
-                return new LedgerEntry("clue", 1, e.Arg, "clue:" + ClueKey(e.Arg));
             case "BillboardAdsIsViewed":
                 return new LedgerEntry("ad", 1, e.Arg, "ad:" + visit + ":" + e.Arg);
-            case "AvatarScene_RedeemItems":
-                return new LedgerEntry("redeem", CountItems(e.Arg), e.Arg, "redeem:" + visit + ":" + e.Arg);
             case "PlayerSetpsCounter":
                 // Each report covers the walking since the previous one, so reports add up.
                 var steps = StepsOf(e.Arg);
@@ -136,21 +159,6 @@ public sealed class RewardsLedger : IDisposable
         }
     }
 
-    static string ClueKey(string json)
-    {
-        try
-        {
-            if (JsonNode.Parse(json) is JsonObject o)
-            {
-                var id = o["id"]?.ToString() ?? "";
-                var place = o["location"]?.ToString() ?? "";
-                if (id.Length > 0 || place.Length > 0) return id + "/" + place;
-            }
-        }
-        catch (System.Text.Json.JsonException) { }
-        return json;
-    }
-
     static long StepsOf(string json)
     {
         try
@@ -162,19 +170,5 @@ public sealed class RewardsLedger : IDisposable
         {
             return 0;
         }
-    }
-
-    static long CountItems(string json)
-    {
-        try
-        {
-            var node = JsonNode.Parse(json);
-            if (node is JsonArray a) return Math.Max(1, a.Count);
-            if (node is JsonObject o)
-                foreach (var (_, v) in o)
-                    if (v is JsonArray list) return Math.Max(1, list.Count);
-        }
-        catch (System.Text.Json.JsonException) { }
-        return 1;
     }
 }

@@ -23,9 +23,16 @@ public sealed record RaceOffer(string ModelType, int Reward, string Json)
 public sealed record Catalogue(IReadOnlyList<MapCard> Maps, string? BillboardAds, IReadOnlyDictionary<string, string> AvatarIcons,
     IReadOnlyList<RaceOffer>? Races = null)
 {
+    public IReadOnlyList<HuntOffer> Hunts { get; init; } = [];
     public IReadOnlyList<RaceOffer> Races { get; init; } = Races ?? [];
+    /// <summary>The emoji pictures' addresses, offered in a map's emoji picker.</summary>
+    public IReadOnlyList<string> Emoji { get; init; } = [];
     /// <summary>The assistant bot's page picture, when the catalogue has one.</summary>
     public string? BotPage { get; init; }
+
+    /// <summary>The wardrobe's clothing JSON (an InventoryRoot) and avatar JSON (an AvatarRoot), when the catalogue has them.</summary>
+    public string? Clothing { get; init; }
+    public string? Avatars { get; init; }
 }
 
 /// <summary>The guest identity the game server issued.</summary>
@@ -79,7 +86,8 @@ public sealed class ShellBackend : IDisposable
     public async Task<Catalogue> LoadCatalogueAsync(CancellationToken cancel)
     {
         var text = await http.GetStringAsync(new Uri(ContentService, "catalogue.json"), cancel).ConfigureAwait(false);
-        return ParseCatalogue(text);
+        var catalogue = ParseCatalogue(text);
+        return catalogue with { Hunts = HuntOffer.ListOf(text, catalogue.Maps) };
     }
 
     /// <summary>The maps of a catalogue text (entries without a map record are skipped) and its ad list.</summary>
@@ -102,8 +110,15 @@ public sealed class ShellBackend : IDisposable
                 if (c?["kind"]?.ToString() == "avatar" && c["name"]?.ToString() is { Length: > 0 } n && c["icon"]?.ToString() is { Length: > 0 } icon)
                     icons[n] = icon;
         var races = RacesOf(root?["timed_races"]);
+        var emoji = new List<string>();
+        if (root?["media"]?["emoji"] is JsonArray pictures)
+            foreach (var e in pictures)
+                if (e is JsonValue v && v.TryGetValue<string>(out var url) && Uri.TryCreate(url, UriKind.Absolute, out var u) && u.Scheme is "http" or "https")
+                    emoji.Add(url);
         var botPage = root?["assistant"]?["page"] is JsonValue page && page.GetValueKind() == System.Text.Json.JsonValueKind.String ? page.GetValue<string>() : null;
-        if (root?["maps"] is not JsonArray maps) return new Catalogue(cards, ads, icons, races) { BotPage = botPage };
+        var clothing = root?["wardrobe"]?["clothing"] is JsonObject cl ? cl.ToJsonString() : null;
+        var avatars = root?["wardrobe"]?["avatars"] is JsonObject av ? av.ToJsonString() : null;
+        if (root?["maps"] is not JsonArray maps) return new Catalogue(cards, ads, icons, races) { BotPage = botPage, Emoji = emoji, Clothing = clothing, Avatars = avatars };
         foreach (var m in maps)
         {
             if (m?["gameplay"] is not JsonObject gameplay || gameplay["map"] is not JsonObject map) continue;
@@ -114,7 +129,7 @@ public sealed class ShellBackend : IDisposable
             cards.Add(new MapCard(id, name, campaign, campaignId, m["kind"]?.ToString() ?? "campaign", m["thumbnail"]?.ToString() ?? "",
                 gameplay.ToJsonString()));
         }
-        return new Catalogue(cards, ads, icons, races) { BotPage = botPage };
+        return new Catalogue(cards, ads, icons, races) { BotPage = botPage, Emoji = emoji, Clothing = clothing, Avatars = avatars };
     }
 
     // Races the module could refuse are left out here: a kind that is not text, or a count that is not a whole number.
@@ -145,6 +160,22 @@ public sealed class ShellBackend : IDisposable
         var bytes = await response.Content.ReadAsByteArrayAsync(cancel).ConfigureAwait(false);
         if (bytes.Length > MaxPictureBytes) throw new InvalidDataException("picture too large");
         return bytes;
+    }
+
+    /// <summary>Asks the game server whether the answer solves the clue; the token goes in the Authorization header.</summary>
+    public async Task<SolveResult> SolveClueAsync(string token, int huntId, string location, string answer, CancellationToken cancel)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(GameServerHttp, "hunts/" + huntId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/solve"))
+        {
+            Content = JsonContent.Create(new JsonObject { ["location"] = location, ["answer"] = answer }),
+        };
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        using var response = await http.SendAsync(request, cancel).ConfigureAwait(false);
+        if (!response.IsSuccessStatusCode)
+            throw new HttpRequestException($"the game server answered {(int)response.StatusCode} {response.ReasonPhrase}");
+        var o = await response.Content.ReadFromJsonAsync<JsonObject>(cancel).ConfigureAwait(false)
+            ?? throw new InvalidDataException("the game server sent no result");
+        return new SolveResult(o["result"]?.ToString() ?? "", (int?)o["solved"] ?? 0, (int?)o["total"] ?? 0);
     }
 
     public void Dispose() => http.Dispose();

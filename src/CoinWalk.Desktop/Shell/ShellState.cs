@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using CoinWalk.Content.Format.Records;
 using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Desktop.Shell;
@@ -11,6 +12,7 @@ public enum ShellScreen
     Maps,
     Settings,
     InMap,
+    Hunts,
 }
 
 public enum DownloadState
@@ -43,7 +45,7 @@ public sealed class ShellState
 {
     public const int MaxLogLines = 300;
     public const int MaxChatLines = 5;
-    public const int MaxChatLength = 200;
+    public const int MaxChatLength = ChatText.MaxLength;
     /// <summary>The longest display name the game server keeps (it cuts longer ones).</summary>
     public const int MaxNameLength = 32;
 
@@ -62,10 +64,9 @@ public sealed class ShellState
     readonly Dictionary<int, float> shownProgress = [];
     readonly List<int> queued = [];
 
-    public ShellState(ShellSettings settings, bool wardrobe = false)
+    public ShellState(ShellSettings settings)
     {
         Settings = settings;
-        WardrobeAvailable = wardrobe;
         Energy = settings.Energy;
         NameInput = settings.PlayerName;
         AvatarName = settings.Avatar;
@@ -80,8 +81,6 @@ public sealed class ShellState
     public bool SigningIn { get; set; }
     public string NameInput { get; set; }
     public string AvatarName { get; private set; }
-    /// <summary>Home offers the wardrobe only when the module's wardrobe scene is built (setting Shell:Wardrobe).</summary>
-    public bool WardrobeAvailable { get; }
     public int Energy { get; set; }
     public bool Arabic => Settings.IsArabic;
 
@@ -97,6 +96,8 @@ public sealed class ShellState
     public int? RaceResult { get; set; }
     /// <summary>The race scene is open.</summary>
     public bool InRace { get; private set; }
+    /// <summary>The catalogue's treasure hunts, the one being played and its open clue.</summary>
+    public HuntProgress Hunt { get; } = new();
 
     /// <summary>The map whose download runs (one at a time), and the one the module downloaded last.</summary>
     public int? DownloadingMap { get; private set; }
@@ -116,6 +117,9 @@ public sealed class ShellState
 
     /// <summary>The open permission question: "camera" or "storage", with the event's argument.</summary>
     public (string Kind, string Arg)? Dialog { get; set; }
+
+    /// <summary>A campaign link the desktop could not open, shown for the player to copy; none when closed.</summary>
+    public string? LinkShown { get; set; }
     public bool RememberAnswer { get; set; }
 
     public string? Toast { get; private set; }
@@ -133,6 +137,18 @@ public sealed class ShellState
     public bool HelpOpen { get; set; }
     /// <summary>The settings' advanced section (addresses, debug logging, permission answers) is open.</summary>
     public bool AdvancedOpen { get; set; }
+    /// <summary>The map's full-screen minimap shows (Escape closes it first).</summary>
+    public bool MiniMapOpen { get; set; }
+    /// <summary>The map's emoji picker is open.</summary>
+    public bool EmojiPickerOpen { get; set; }
+    /// <summary>A selfie pose runs: the map's bar steps aside so the picture shows the avatar.</summary>
+    public bool SelfieRunning { get; set; }
+    /// <summary>Saving pictures was allowed once in this run: a later selfie does not ask again.</summary>
+    public bool StorageAllowedThisRun { get; set; }
+    /// <summary>The catalogue's emoji pictures (addresses) for the picker.</summary>
+    public IReadOnlyList<string> Emoji { get; private set; } = [];
+    /// <summary>The wardrobe scene is open: the bar counts the points to spend there.</summary>
+    public bool InWardrobe { get; private set; }
 
     /// <summary>
     /// One map visit runs from the shell's Play to the return to the park (AR scenes and their return stay in it);
@@ -157,9 +173,11 @@ public sealed class ShellState
         AvatarName = Avatars[(i + 1) % Avatars.Count];
     }
 
-    public void ChooseAvatar(string avatar)
+    /// <summary>The avatar chosen in the wardrobe becomes the player's.</summary>
+    public void ChooseAvatar(string name)
     {
-        if (Avatars.Contains(avatar)) AvatarName = avatar;
+        AvatarName = name;
+        Settings.Avatar = name;
     }
 
     public void KeepAvatarAndName(string name)
@@ -193,7 +211,8 @@ public sealed class ShellState
     }
 
     /// <summary>The answer kept for a permission question, or null to ask.</summary>
-    public bool? RememberedAnswer(string kind) => kind == "storage" ? Settings.StorageAnswer : Settings.CameraAnswer;
+    public bool? RememberedAnswer(string kind) =>
+        kind == "storage" ? Settings.StorageAnswer ?? (StorageAllowedThisRun ? true : null) : Settings.CameraAnswer;
 
     public void Remember(string kind, bool? allow)
     {
@@ -251,8 +270,7 @@ public sealed class ShellState
             }
         }
         catch (System.Text.Json.JsonException) { }
-        static string Cut(string s, int n) => s.Length > n ? s[..n] : s;
-        return (Cut(name.Trim(), 32), Cut(text.Trim(), MaxChatLength));
+        return (ChatText.Clean(name, 32), ChatText.Clean(text, MaxChatLength));
     }
 
     /// <summary>
@@ -266,11 +284,16 @@ public sealed class ShellState
         InMapScene = name is Consts.GameplayScene or Consts.MultiPlayerScene or Consts.GamePlay_TreasureHunt or Consts.TreasureHuntMultiPlayerScene;
         HelpOpen = false;
         if (InMapScene || InArScene) Opening = null;
+        MiniMapOpen = false;
+        EmojiPickerOpen = false;
+        SelfieRunning = false;
+        InWardrobe = name == Consts.EditAvatarScene;
         if (!InArScene)
         {
             Online = name is Consts.MultiPlayerScene or Consts.TreasureHuntMultiPlayerScene;
             if (!Online) chat.Clear();
         }
+        if (name == Consts.EventHandlerScene) Hunt.Left();
         if (Identity is null) return;
         if (name != Consts.EventHandlerScene) Screen = ShellScreen.InMap;
         else if (Screen == ShellScreen.InMap) Screen = ShellScreen.Home;
@@ -282,9 +305,11 @@ public sealed class ShellState
     {
         LoadingCatalogue = false;
         CatalogueError = null;
+        Hunt.Offers = catalogue.Hunts;
         Cards = catalogue.Maps;
         Ads = catalogue.BillboardAds;
         Races = catalogue.Races;
+        Emoji = catalogue.Emoji;
         BotPage = catalogue.BotPage;
     }
 

@@ -45,6 +45,12 @@ public sealed class Camera : Component
 
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f);
 
+    /// <summary>Whether the scene's fog applies to this camera (off for a map seen from high above).</summary>
+    public bool Fog { get; set; } = true;
+
+    /// <summary>A render-texture camera draws on one frame in this many; its texture keeps the last picture in between.</summary>
+    public int RenderEvery { get; set; } = 1;
+
     /// <summary>Draw into this texture instead of the screen.</summary>
     public RenderTexture? TargetTexture { get; set; }
 

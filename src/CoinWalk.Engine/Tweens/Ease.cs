@@ -15,6 +15,7 @@ public enum Ease
     InBack,
     OutBack,
     OutBounce,
+    InOutBack,
 }
 
 /// <summary>Easing curves: each maps 0 to 0 and 1 to exactly 1.</summary>
@@ -39,9 +40,14 @@ public static class Easing
             Ease.InBack => 2.70158f * t * t * t - 1.70158f * t * t,
             Ease.OutBack => 1f + 2.70158f * MathF.Pow(t - 1f, 3f) + 1.70158f * MathF.Pow(t - 1f, 2f),
             Ease.OutBounce => Bounce(t),
+            Ease.InOutBack => t < 0.5f
+                ? MathF.Pow(2f * t, 2f) * ((BackC2 + 1f) * 2f * t - BackC2) / 2f
+                : (MathF.Pow(2f * t - 2f, 2f) * ((BackC2 + 1f) * (t * 2f - 2f) + BackC2) + 2f) / 2f,
             _ => t,
         };
     }
+
+    const float BackC2 = 1.70158f * 1.525f;
 
     static float Bounce(float t)
     {

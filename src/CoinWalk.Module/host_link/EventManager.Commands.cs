@@ -204,17 +204,25 @@ public sealed partial class EventManager
 
     public void SetAutoGameplaySky(string word) => isAutomaticDayTimeSkyBox = Consts.IsTrue(word);
 
-    public void MiniMapMargin(string json) => Store.SetString(Consts.MiniMapMargin, json);
+    public void MiniMapMargin(string json)
+    {
+        Store.SetString(Consts.MiniMapMargin, json);
+        if (UI_Manager.inst is not { IsDestroyed: false } ui) return;
+        var text = Store.GetString(Consts.MiniMapMargin);
+        try { ui.ChangeMiniMapYMargin(HostLinkJson.Parse<MiniMapMarginJSON>(string.IsNullOrEmpty(text) ? Consts.DefaultMiniMapMargin : text)); }
+        catch (Exception e) { ModuleLog.Error("MiniMapMargin " + e.Message); }
+    }
 
-    public void CloseMiniMapEvent_Native() { }
-    public void EnableSixSenses() { }
-    public void DisableSixSenses() { }
+    public void CloseMiniMapEvent_Native() => Links.CloseMiniMap();
+    public void EnableSixSenses() => Links.ShowCoinPointers(true);
+    public void DisableSixSenses() => Links.ShowCoinPointers(false);
 
     public void Gameplay_SetCharacter(string characterName)
     {
         var name = Consts.CheckAvatarNames(characterName);
         Store.SetString(Consts.GamePlay_CharachterName, name);
-        if (!isOnlineMode()) Links.SetPlayerName(name);
+        if (isOnlineMode()) Links.ChangeOnlineAvatar(name);
+        else Links.SetPlayerName(name);
     }
 
     public void SetPlayerServerSteps(string json)
@@ -224,8 +232,7 @@ public sealed partial class EventManager
         server_target = s.target;
     }
 
-    public void RepositionPlayer() { }
-    public void StartSelfieAnimation() { }
+    public void StartSelfieAnimation() => Links.StartSelfie();
 
     public void RegenerateCoins(string count)
     {
@@ -273,43 +280,6 @@ public sealed partial class EventManager
 
     public void TimedRaceAR_SetObject(string json) => StoreTimedRace("TimedRaceAR_SetObject", json, defaultReward: true);
 
-    public void TreasureHunt_SetCluesOnmap(string json) { }
-
-    public void TreasureHunt_SolveClue(string json)
-    {
-        var clue = HostLinkJson.Parse<SaveSolvedClue>(json);
-        var id = ParseDecimal(clue.treasurehunt_id);
-        var location = ParseDecimal(clue.clue_location);
-        try
-        {
-            PlayerPrefsManager.inst?.SetSaveSolvedClue_TreasureHunt_PlayerCachedData(id, location);
-        }
-        catch (Exception e)
-        {
-            ModuleLog.Error("1 SetSaveSolvedClue_TreasureHunt_PlayerCachedData " + e.Message);
-        }
-        stopTriggeringWithClue = false;
-    }
-
-    public void PassClue(string clueLocation)
-    {
-        var location = ParseDecimal(clueLocation);
-        try
-        {
-            PlayerPrefsManager.inst?.SetSaveSolvedClue_TreasureHunt_PlayerCachedData(currentTreasureHuntMapId, location);
-        }
-        catch (Exception e)
-        {
-            ModuleLog.Error("1 SetSaveSolvedClue_TreasureHunt_PlayerCachedData " + e.Message);
-            ModuleLog.Error("1 SetSaveSolvedClue_TreasureHunt_PlayerCachedData " + e.StackTrace);
-        }
-        stopTriggeringWithClue = false;
-    }
-
-    public void TreasureHunt_SolveClueSent() => stopTriggeringWithClue = true;
-    public void TreasureHunt_OnErrorSolveClue() => stopTriggeringWithClue = false;
-    public void GoToClueLocation_CluesTargetv3() { }
-
     /// <summary>The host's own chat line, passed to the room as it is.</summary>
     public void SendChatMessage(string text)
     {
@@ -319,7 +289,7 @@ public sealed partial class EventManager
         Links.SendChat(text);
     }
 
-    public void SendEmojiImage(string address) { }
+    public void SendEmojiImage(string address) => Links.SendEmojiImage(address ?? "");
 
     int nextTestUrl;
 
@@ -331,7 +301,8 @@ public sealed partial class EventManager
             nextTestUrl = (nextTestUrl + 1) % urls.Count;
         }
         webPageUrl = address;
-        ModuleLog.Info("SetBotWebPage " + address);
+        // the session token never reaches the log, even inside a page address
+        ModuleLog.Info("SetBotWebPage " + WithoutToken(address, SessionToken()));
         Links.DownloadBotWebPage(address);
     }
 
@@ -345,11 +316,14 @@ public sealed partial class EventManager
     public void AvatarScene_ClothingJson(string json) => Store.SetString(Consts.EditAvatar_ClothingJson, json);
     public void AvatarScene_AvatarJson(string json) => Store.SetString(Consts.EditAvatar_AvatarJson, json);
 
-    public void AvatarScene_SetAvatar(string avatarName) =>
+    public void AvatarScene_SetAvatar(string avatarName)
+    {
         Store.SetString(Consts.EditAvatar_SetAvatar, string.IsNullOrEmpty(avatarName) ? "Quilo" : avatarName);
+        Links.ReloadWardrobe();
+    }
 
-    public void AvatarScene_EditItems(string json) { }
-    public void ChangeInventoryData() { }
+    public void AvatarScene_EditItems(string json) => Links.EditWardrobeItems(json);
+    public void ChangeInventoryData() => Links.ReloadWardrobe();
 
     // test hooks: no host sends them; they drive features by hand in testing mode
 

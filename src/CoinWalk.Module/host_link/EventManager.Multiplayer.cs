@@ -1,3 +1,4 @@
+using CoinWalk.Content.Format.Records;
 using CoinWalk.Module.Platform;
 
 namespace CoinWalk.Module.HostLink;
@@ -34,7 +35,7 @@ public sealed partial class EventManager
 
     public void OnReceivedChatMessage(string text)
     {
-        ModuleLog.Info("OnReceivedChatMessage " + text);
+        ModuleLog.Info("OnReceivedChatMessage " + ChatText.ForLog(text));
         CallNativeMethod("OnReceivedChatMessage", text);
     }
 

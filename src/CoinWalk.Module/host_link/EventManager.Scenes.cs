@@ -38,8 +38,13 @@ public sealed partial class EventManager
         OpenScene(Consts.ARCoinScene);
     }
 
-    /// <summary>Opens the AR billboard scene only when a billboard ad is loaded (none without the download service).</summary>
-    public void OpenARBillboardScene() { }
+    /// <summary>Opens the AR billboard scene only when a billboard ad is held (none without the download service).</summary>
+    public void OpenARBillboardScene()
+    {
+        if (!Links.HasBillboardAds()) return;
+        CallNativeMethod("GamePlay_onMapClosedEvent", "GamePlay_onMapClosedEvent");
+        OpenScene(Consts.ARBillboardScene);
+    }
 
     public void GoToNotSupportedARScene(string objectName)
     {
@@ -50,6 +55,4 @@ public sealed partial class EventManager
     }
 
     public void GoToARTreasureHuntScene() => OpenScene(Consts.AR_TreasureHunt);
-
-    public void TreasureHuntAR_OpenScene(string json) { }
 }

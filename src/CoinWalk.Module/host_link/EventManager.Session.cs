@@ -28,8 +28,12 @@ public sealed partial class EventManager
         mapID = auth.map_id ?? "";
         GameID = auth.game_id ?? "";
         if (isTestingMode) SetEgyptMapStatus(configuredEgyptMapActive ? "True" : "False");
+        sessionToken = auth.token ?? "";
         BaseUrl(auth.base_url_type ?? "", auth.token ?? "");
     }
+
+    // kept only to keep it out of the log lines of other commands
+    string sessionToken = "";
 
     public void SetEgyptMapStatus(string status)
     {
@@ -86,6 +90,9 @@ public sealed partial class EventManager
     string Compose(string baseAddress, string token) =>
         baseAddress + egyptMapAddOnKeyOnLink + "?auth=" + token + "&r=" + roomId + "&name=" + serverName
         + "&m=" + mapID + "&camp=" + GameID;
+
+    /// <summary>The last session's token (empty before a session).</summary>
+    string SessionToken() => sessionToken;
 
     /// <summary>The address with the value of every auth query key blanked, for the log.</summary>
     internal static string WithoutToken(string url, string token)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using CoinWalk.Content.Format.Records;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Hosting;
 using CoinWalk.Module.Platform;
@@ -189,7 +190,8 @@ public sealed partial class EventManager : Component
     /// <summary>Sends a host event: logs it, then calls the host's method of that name with the one text.</summary>
     public void CallNativeMethod(string methodName, string parameter)
     {
-        ModuleLog.Warning("call" + methodName + " ==> parameter" + parameter);
+        // another player's words never reach the log in full
+        ModuleLog.Warning("call" + methodName + " ==> parameter" + (methodName == "OnReceivedChatMessage" ? ChatText.ForLog(parameter) : parameter));
         var e = new HostEvent(methodName, parameter, Engine.Time.FrameCount, Engine.Time.Time);
         foreach (var tap in services.EventTaps.ToArray())
         {

@@ -4,7 +4,7 @@ using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Module.HostLink;
 
-/// <summary>The home scene: shows the chosen avatar on its stand and tells the host the scene is ready.</summary>
+/// <summary>The home scene: shows the chosen avatar on its stand in its saved outfit and tells the host the scene is ready.</summary>
 public sealed class HomeSceneManager : Component
 {
     public static HomeSceneManager? inst;
@@ -54,7 +54,8 @@ public sealed class HomeSceneManager : Component
         {
             if (template?.GetComponent<PlyerIDController>() is not { } id) continue;
             if (id.player_Name.ToString() != name) continue;
-            GameObject.Instantiate(template, PlayerHolder.Position, template.Transform.Rotation, PlayerHolder);
+            var avatar = GameObject.Instantiate(template, PlayerHolder.Position, template.Transform.Rotation, PlayerHolder);
+            HubLinks.Of(Engine).DressAvatar(avatar, name);
         }
     }
 }

@@ -1,3 +1,4 @@
+using CoinWalk.Content.Format.Records;
 using CoinWalk.Engine;
 
 namespace CoinWalk.Module.HostLink;
@@ -10,6 +11,10 @@ namespace CoinWalk.Module.HostLink;
 public sealed class HubLinks
 {
     public Func<bool> IsSocketAlive { get; init; } = static () => false;
+    /// <summary>Where the open map's clue triggers stand, in scene order (the testing teleport's stops).</summary>
+    public Func<IReadOnlyList<System.Numerics.Vector3>> ClueTriggerPositions { get; init; } = static () => [];
+    /// <summary>Sends the avatar back to the treasure hunt's start with its leave and arrival animations.</summary>
+    public Action<EventManager> RepositionPlayer { get; init; } = static _ => { };
     /// <summary>Opens the socket, or re-attaches the local avatar when it is open already.</summary>
     public Action ConnectOrReattachSocket { get; init; } = static () => { };
     public Action DisconnectSocket { get; init; } = static () => { };
@@ -27,6 +32,8 @@ public sealed class HubLinks
     public Func<bool> IsFullScreenMiniMapOpen { get; init; } = static () => false;
     /// <summary>Closes the full-screen minimap; false when there is no minimap controller. Throws when it fails.</summary>
     public Func<bool> CloseMiniMap { get; init; } = static () => false;
+    /// <summary>Shows (true) or hides the coin markers on the minimap when there is one.</summary>
+    public Action<bool> ShowCoinPointers { get; init; } = static _ => { };
     /// <summary>Leaves the selfie screens that a resume finds open (the screenshot controller's own steps).</summary>
     public Action LeaveSelfieScreens { get; init; } = static () => { };
     /// <summary>Applies the partner-brand materials to the multiplayer avatar when the switcher and the avatar exist.</summary>
@@ -39,6 +46,10 @@ public sealed class HubLinks
     public Action<bool> SetMovementStopped { get; init; } = static _ => { };
     /// <summary>Passes the host's chat line to the room.</summary>
     public Action<string> SendChat { get; init; } = static _ => { };
+    /// <summary>Shows the emoji picture at the address over the local avatar and sends it to the room.</summary>
+    public Action<string> SendEmojiImage { get; init; } = static _ => { };
+    /// <summary>Starts the selfie pose when the selfie manager is there and allows it.</summary>
+    public Action StartSelfie { get; init; } = static () => { };
     /// <summary>The single-player avatar's new character.</summary>
     public Action<string> SetPlayerName { get; init; } = static _ => { };
     public Action<int> RegenerateCoins { get; init; } = static _ => { };
@@ -46,7 +57,23 @@ public sealed class HubLinks
     /// <summary>Starts a map bundle download for the hub (hub, address, treasure hunt); throws when this build cannot download.</summary>
     public Action<EventManager, string, bool> StartMapDownload { get; init; } =
         static (_, _, _) => throw new InvalidOperationException("bundle downloads are not available in this build");
+    /// <summary>Dresses an avatar model (model, avatar name) in that avatar's saved outfit.</summary>
+    public Action<GameObject, string> DressAvatar { get; init; } = static (_, _) => { };
+    /// <summary>Dresses an avatar model (model, avatar name, items) in the given items over its own clothes.</summary>
+    public Action<GameObject, string, IReadOnlyList<Option>?> DressAvatarIn { get; init; } = static (_, _, _) => { };
+    /// <summary>The items of an avatar's saved outfit, or none.</summary>
+    public Func<string, IReadOnlyList<Option>?> SavedOutfit { get; init; } = static _ => null;
+    /// <summary>Online: the socket identity and the local multiplayer avatar take the new avatar and announce it.</summary>
+    public Action<string> ChangeOnlineAvatar { get; init; } = static _ => { };
+    /// <summary>Resets an open wardrobe and reloads its clothing lists from the stored clothing JSON.</summary>
+    public Action ReloadWardrobe { get; init; } = static () => { };
+    /// <summary>The host's updated wardrobe items (a StoreItemsRoot JSON) for an open wardrobe.</summary>
+    public Action<string> EditWardrobeItems { get; init; } = static _ => { };
     public Action<string> DownloadBillboardTextures { get; init; } = static _ => { };
+    /// <summary>True when the download service holds at least one billboard campaign.</summary>
+    public Func<bool> HasBillboardAds { get; init; } = static () => false;
+    /// <summary>The online avatar's object, when there is one.</summary>
+    public Func<GameObject?> OnlineAvatarObject { get; init; } = static () => null;
     /// <summary>(picture address, campaign id)</summary>
     public Action<string, string> DownloadCampaignIcon { get; init; } = static (_, _) => { };
 

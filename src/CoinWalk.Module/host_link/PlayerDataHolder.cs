@@ -20,14 +20,14 @@ public sealed class PlayerDataHolder : Component
     public void MoveCamera()
     {
         if (Camera_Look_Billboards is not { } camera || collidedObjecct?.Transform.Parent is not { } holder) return;
-        var place = holder.Find("Collider_forCamera");
+        var place = holder.FindDeep("Collider_forCamera");
         if (place is null) return;
         camera.SetActive(true);
         camera.Transform.SetParent(place, worldPositionStays: true);
         var local = camera.Transform.LocalPosition;
         local.Y = local.Y < -7 ? -6 : local.Y + 1;
         camera.Transform.LocalPosition = local;
-        var look = holder.Find("Collider_forLook");
+        var look = holder.FindDeep("Collider_forLook");
         var move = Engine.Tweens.Move(camera.Transform, place.Position, 2f);
         if (look is not null) move.OnComplete(() => Engine.Tweens.LookAt(camera.Transform, look.Position, 2f));
         else camera.Transform.LocalRotation = System.Numerics.Quaternion.CreateFromYawPitchRoll(MathF.PI / 2, 0, 0);

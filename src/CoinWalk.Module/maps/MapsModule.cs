@@ -77,6 +77,7 @@ public static class MapsModule
         scene.CreateObject("PlayerDataHolder").AddComponent<PlayerDataHolder>();
         if (scene.Name == Consts.GameplayScene) scene.CreateObject("GamePlay_SceneManager").AddComponent<GamePlay_SceneManager>();
         scene.CreateObject("TapRaycaster").AddComponent<TapRaycaster>();
+        scene.CreateObject("BillboardsManager").AddComponent<Collectables.BillboardsManager>();
         scene.CreateObject("Map").AddComponent<GenerateMap>();
     }
 

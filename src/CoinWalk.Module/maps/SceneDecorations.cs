@@ -1,5 +1,6 @@
 using CoinWalk.Engine;
 using CoinWalk.Module.Ambient;
+using CoinWalk.Module.Avatar;
 using CoinWalk.Module.Multiplayer;
 using CoinWalk.Module.Shared;
 using CoinWalk.Module.TreasureHunt;
@@ -14,18 +15,23 @@ public static class SceneDecorations
 {
     public static readonly IReadOnlyDictionary<string, Action<Scene>> Table = new Dictionary<string, Action<Scene>>(StringComparer.Ordinal)
     {
-        [Consts.GameplayScene] = SinglePlayerScene.Populate,
-        [Consts.GamePlay_TreasureHunt] = SinglePlayerScene.Populate,
+        [Consts.GameplayScene] = static s => { SinglePlayerScene.Populate(s); MultiplayerScene.AddSelfie(s); },
+        [Consts.GamePlay_TreasureHunt] = static s => { SinglePlayerScene.Populate(s); MultiplayerScene.AddSelfie(s); },
         [Consts.MultiPlayerScene] = MultiplayerScene.Decorate,
         [Consts.TreasureHuntMultiPlayerScene] = MultiplayerScene.Decorate,
         [Consts.ARCoinScene] = ARScenes.BuildCoinScene,
+        [Consts.ARBillboardScene] = ARBillboardScene.Build,
         [Consts.ARNotSupportedScene] = ARScenes.BuildNotSupportedScene,
         [Consts.ARTimedRaceScene] = ARScenes.BuildTimedRaceScene,
         [Consts.TutorialScene] = TutorialScene.Build,
+        [Consts.EditAvatarScene] = WardrobeScene.Build,
+        [Consts.HomeScene] = HomeStand.Decorate,
     };
 
     public static void Decorate(string sceneName, Scene scene)
     {
+        // the hunt's own objects in its map scenes, and the whole AR clue scene
+        TreasureHuntScenes.Decorate(sceneName, scene);
         if (Table.TryGetValue(sceneName, out var decorate)) decorate(scene);
     }
 

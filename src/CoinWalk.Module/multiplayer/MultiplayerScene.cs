@@ -35,10 +35,17 @@ public static class MultiplayerScene
         var stick = joystick.AddComponent<WS_playerJoystic>();
         if (scene.Objects.Select(o => o.GetComponent<Canvas>()).FirstOrDefault(c => c is not null) is { } canvas)
         {
-            canvas.Add(new JoystickPad(stick));
-            JumpButton.Build(joystick, canvas, () => WS_PlayerController.inst?.OnJumpButtonClicked());
-            SlowRunIndecator.Build(joystick, canvas);
+            var pad = canvas.Add(new JoystickPad(stick));
+            var jump = JumpButton.Build(joystick, canvas, () => WS_PlayerController.inst?.OnJumpButtonClicked());
+            var jog = SlowRunIndecator.Build(joystick, canvas);
             SlowRunIndecator.IsOnlineRunning ??= () => WS_PlayerController.inst is { IsDestroyed: false, IsRuning: true };
+            // name tags and emoji bubbles go under the panels that come after (the full map covers them too)
+            canvas.Add(new UiElement(AvatarLabelsName) { BlocksTouches = false }.Stretch());
+            WS_ChatSystemManager.Build(scene.CreateObject("WS_ChatSystemManager"), canvas);
+            MotionEmojeCharacterManagar.Build(scene, canvas);
+            MapDisplays.Add(scene, canvas, joystick, online: true, pad, jump, jog.Arrow1?.Parent);
+            EnergyPanelController.OnlineEnergy ??= static () =>
+                WS_PlayerController.inst is { IsDestroyed: false } p ? (p.distanceInMeter, p.maxPlayerEnergyValue) : null;
         }
 
         scene.CreateObject("WS_ChangeLocalAvatar").AddComponent<WS_ChangeLocalAvatar>();
@@ -73,6 +80,19 @@ public static class MultiplayerScene
         grid.TargetPosition = seed.Transform;
     }
 
+    public const string AvatarLabelsName = "AvatarLabels";
+
+    /// <summary>The selfie for a single-player map scene with a canvas (the multiplayer ones get it with their chat).</summary>
+    public static void AddSelfie(Scene scene)
+    {
+        if (scene.Objects.Select(o => o.GetComponent<Canvas>()).FirstOrDefault(c => c is not null) is { } canvas)
+            MotionEmojeCharacterManagar.Build(scene, canvas);
+    }
+
+    /// <summary>Where labels over avatars go on the map's canvas: under the map's panels when the scene has that layer.</summary>
+    public static UiElement? AvatarLabels(GameObject owner) =>
+        MapCanvas(owner) is { } canvas ? canvas.Root.Find(AvatarLabelsName) ?? canvas.Root : null;
+
     /// <summary>
     /// The map's own canvas for labels of its objects: a host drawn in the same window keeps a canvas of its own
     /// across scenes, and labels put there vanish when the host rebuilds it.
@@ -101,6 +121,9 @@ public static class MultiplayerScene
         t.AddComponent<Paning>();
         t.AddComponent<WS_PaningSender>();
         t.AddComponent<WS_NameLabel>();
+        t.AddComponent<RecivedEmoji>();
+        t.AddComponent<SelfiePhone>();
+        t.AddComponent<WS_ChangeRemotePlayerAvatar>();
         return t;
     }
 
@@ -112,6 +135,9 @@ public static class MultiplayerScene
         t.AddComponent<WS_PlayerView>().isLocalPlayer = false;
         t.AddComponent<WS_PhotonPlayerController>();
         t.AddComponent<WS_NameLabel>();
+        t.AddComponent<RecivedEmoji>();
+        t.AddComponent<SelfiePhone>();
+        t.AddComponent<WS_ChangeRemotePlayerAvatar>();
         return t;
     }
 }

@@ -33,6 +33,85 @@ public sealed class WS_ChangeLocalAvatar : Component
 
     public void SetLocalAvatar(GameObject holder) => LocalPlayer = holder;
 
+    readonly HashSet<string> greeted = new(StringComparer.Ordinal);
+    GameObject? seenLocal;
+
+    protected override void Update()
+    {
+        if (LocalPlayer is not { IsDestroyed: false } || WS_CarachterManager.inst is not { IsDestroyed: false } roster) return;
+        // The room knows the avatar of the sign-in; one chosen since (stored by the host's Gameplay_SetCharacter)
+        // replaces it as soon as the local avatar is made.
+        if (seenLocal != LocalPlayer)
+        {
+            seenLocal = LocalPlayer;
+            var choice = StoredChoice();
+            if (choice.Length > 0 && IsKnown(choice) && LocalPlayer.GetComponent<WS_PlayerView>()?.avatar_name != choice) ChangeLocalPlayerAvatar();
+        }
+        // Someone who joins after the last change sees the avatar and its outfit from one more announcement.
+        var newcomer = false;
+        foreach (var p in roster.RemotePlayer)
+            if (p is { IsDestroyed: false } && p.playerID.Length > 0 && greeted.Add(p.playerID)) newcomer = true;
+        var shown = LocalPlayer.GetComponent<WS_PlayerView>()?.avatar_name ?? "";
+        if (newcomer && HubLinks.Of(Engine).SavedOutfit(shown) is { Count: > 0 }) Announce(shown);
+    }
+
+    /// <summary>Announces the new avatar to the room, then swaps the local model.</summary>
+    public void ChangeLocalPlayerAvatar_2(string avatarName)
+    {
+        if (LocalPlayer is not { IsDestroyed: false } local) return;
+        SendChangeAvatarToOtherUsers();
+        ChangeAvatarModel(local, avatarName, true);
+    }
+
+    /// <summary>The avatar's jump, for a jump control placed with the swapper.</summary>
+    public void OnJumpButtonClicked() => WS_PlayerController.inst?.OnJumpButtonClicked();
+
+    /// <summary><see cref="ChangeLocalPlayerAvatar_2"/> with the stored choice.</summary>
+    public void ChangeLocalPlayerAvatar() => ChangeLocalPlayerAvatar_2(StoredChoice());
+
+    public void SendChangeAvatarToOtherUsers() => Announce(StoredChoice());
+
+    // change_avatar with the avatar and its saved outfit, for an avatar this client can show
+    void Announce(string choice)
+    {
+        try
+        {
+            if (!IsKnown(choice)) return;
+            if (WSClient.inst is not { IsDestroyed: false } client) return;
+            var outfit = HubLinks.Of(Engine).SavedOutfit(choice);
+            client.Send(WireJson.Serialize(new CHANGE_AVATAR_EVENT
+            {
+                _event = RECIVED_EVENTS.change_avatar,
+                data = new CHANGE_AVATAR_Data { player_id = client.playerID, avatar_name = choice, outfit = outfit is null ? null : [.. outfit] },
+            }));
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or ArgumentException)
+        {
+            ModuleLog.Error("SendChangeAvatarToOtherUsers " + e.Message + "//---------------------------------------//\n" + e.StackTrace);
+        }
+    }
+
+    // an avatar this client has a model for, by its exact name
+    bool IsKnown(string name) =>
+        BuiltInContent.Current.AvatarNames.Contains(name, StringComparer.Ordinal)
+        || Avatars.Any(a => a.GetComponent<PlyerIDController>()?.player_Name.ToString() == name);
+
+    static string StoredChoice() => EventManager.inst?.Services.Store.GetString(Consts.GamePlay_CharachterName) ?? "";
+
+    /// <summary>
+    /// A remote player's new avatar: its model swapped (kept when the avatar stays the same) and dressed in the items
+    /// the player sent, or in its own clothes when none came.
+    /// </summary>
+    public void ChangeRemoteAvatar(GameObject holder, string avatarName, IReadOnlyList<Content.Format.Records.Option>? outfit)
+    {
+        var name = Consts.CheckAvatarNames(avatarName ?? "");
+        var view = holder.GetComponent<WS_PlayerView>();
+        var remote = holder.GetComponent<WS_PhotonPlayerController>();
+        if (view is null || view.avatar_name != name || remote?.MainAvatarModel is not { IsDestroyed: false }) ChangeAvatarModel(holder, name, false);
+        // the model just made, not the one whose removal waits for the end of the frame
+        if (remote?.MainAvatarModel is { IsDestroyed: false } model) HubLinks.Of(Engine).DressAvatarIn(model, name, outfit);
+    }
+
     public void ChangeAvatarModel(GameObject holder, string avatarName, bool isLocalPlayer)
     {
         var name = Consts.CheckAvatarNames(avatarName ?? "");
@@ -67,7 +146,12 @@ public sealed class WS_ChangeLocalAvatar : Component
                 controller.AssignAvatarData();
             }
             if (WSClient.inst is { } client) client.avatar_name = name;
-            if (EventManager.inst is { } hub && Enum.TryParse<Player_ID>(name, ignoreCase: true, out var id)) hub.player_Name = id;
+            // only a known avatar id becomes the hub's avatar and wears its saved outfit
+            if (EventManager.inst is { } hub && Enum.TryParse<Player_ID>(name, ignoreCase: true, out var id) && Enum.IsDefined(id))
+            {
+                hub.player_Name = id;
+                HubLinks.Of(Engine).DressAvatar(model, id.ToString());
+            }
         }
         else if (holder.GetComponent<WS_PhotonPlayerController>() is { } remote)
         {

@@ -14,6 +14,8 @@ public sealed class WS_NameLabel : Component
 {
     public string Text { get; private set; } = "";
     public float HeadHeight = 2.1f;
+    /// <summary>False while something takes the name's place (an emoji bubble, the selfie).</summary>
+    public bool Shown = true;
 
     const float FontSize = 20f, PadX = 10f, TagHeight = 28f;
 
@@ -38,8 +40,8 @@ public sealed class WS_NameLabel : Component
     protected override void Start()
     {
         canvas = MultiplayerScene.MapCanvas(GameObject);
-        if (canvas is null) return;
-        label = canvas.Add(new Panel("Name " + GameObject.Name)
+        if (canvas is null || MultiplayerScene.AvatarLabels(GameObject) is not { } layer) return;
+        label = layer.Add(new Panel("Name " + GameObject.Name)
         {
             AnchorMin = Vector2.Zero,
             AnchorMax = Vector2.Zero,
@@ -68,7 +70,7 @@ public sealed class WS_NameLabel : Component
             return;
         }
         var screen = camera.WorldToScreenPoint(Transform.Position + new Vector3(0, HeadHeight, 0));
-        label.Visible = screen.Z > 0 && GameObject.ActiveInHierarchy;
+        label.Visible = Shown && screen.Z > 0 && GameObject.ActiveInHierarchy;
         var scale = canvas?.ScaleFactor is > 0 and var f ? f : 1f;
         label.Position = new Vector2(screen.X, screen.Y) / scale;
     }

@@ -223,6 +223,8 @@ public sealed class WS_PhotonPlayerController : Component
             MainPhoneObject = phone;
             SelfieCameraObj = phone.Transform.Children.Count > 0 ? phone.Transform.Children[0].GameObject : null;
         }
+        // a model without a phone holder is handed the avatar's own phone
+        MainPhoneObject ??= GetComponent<SelfiePhone>()?.Ensure();
         MainPhoneObject?.SetActive(true);
         SelfieCameraObj?.SetActive(false);
         AnimatorFlags.Set(PlayerAnimator, "Selfie", true);

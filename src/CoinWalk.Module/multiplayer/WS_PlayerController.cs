@@ -126,6 +126,7 @@ public sealed partial class WS_PlayerController : Component, World.IOnlineAvatar
         if (GamePlay_SceneManager.inst is { IsDestroyed: false } manager && MainCameraObj?.GetComponent<CoinWalk.Engine.Rendering.Camera>() is { } camera)
             manager.CameraRecivedFromPlayer(camera);
         if (WS_ChangeLocalAvatar.inst is { IsDestroyed: false } swapper) swapper.SetLocalAvatar(GameObject);
+        if (MiniMapUIController.inst is { IsDestroyed: false } minimap) PlayerPointer = minimap.Multiplayer_OnAllNeededDataFromCharacterConteollerIsReady(this);
         checkMoveMentState();
         checkRunningState();
     }

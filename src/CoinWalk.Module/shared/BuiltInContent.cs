@@ -115,6 +115,55 @@ public sealed class BuiltInContent
             }
         });
 
+    /// <summary>
+    /// The materials of an avatar's folder (avatar name + "_Materials"), in folder order, shared by every model that
+    /// wears them; null when there is no such folder or it does not read (logged).
+    /// </summary>
+    public IReadOnlyList<Material>? AvatarMaterials(string folder)
+    {
+        const string Suffix = "_Materials";
+        if (!folder.EndsWith(Suffix, StringComparison.OrdinalIgnoreCase) || Avatar(folder[..^Suffix.Length]) is not { } canonical) return null;
+        return Get("materials:" + canonical, () =>
+        {
+            if (Bytes(BuiltInAssets.AvatarMaterials(canonical), BundleAssetKind.Data) is not { } json) return null;
+            AvatarMaterialSet set;
+            try
+            {
+                set = AvatarMaterialSet.FromJson(json);
+            }
+            catch (FormatException e)
+            {
+                ModuleLog.Error("avatar materials of " + canonical + " " + e.Message);
+                return null;
+            }
+            var list = new List<Material>(set.Materials.Count);
+            foreach (var m in set.Materials)
+            {
+                var material = new Material(new Color(m.Color[0], m.Color[1], m.Color[2], m.Color[3])) { Name = m.Name };
+                if (m.Texture.Length > 0 && Bytes(m.Texture, BundleAssetKind.Texture) is { } png)
+                {
+                    material.MainTexture = Texture2D.FromEncoded(png, m.Texture);
+                    material.Color = Color.White;
+                }
+                else
+                {
+                    // a plain colour must not keep the pattern the part was drawn with before
+                    material.MainTexture = plainTexture;
+                }
+                list.Add(material);
+            }
+            return (IReadOnlyList<Material>)list;
+        });
+    }
+
+    /// <summary>The avatar's picture for avatar lists, shared; null when unknown.</summary>
+    public Texture2D? AvatarIcon(string name) =>
+        Avatar(name) is not { } canonical ? null
+            : Get("icon:" + canonical, () => Bytes(BuiltInAssets.AvatarIcon(canonical), BundleAssetKind.Texture) is { } png
+                ? Texture2D.FromEncoded(png, BuiltInAssets.AvatarIcon(canonical)) : null);
+
+    static readonly Texture2D plainTexture = Texture2D.FromPixels(1, 1, [255, 255, 255, 255], "plain");
+
     public AnimatorGraphData? AvatarGraph(string name) =>
         Avatar(name) is not { } canonical ? null : Get("graph:" + canonical, () =>
         {

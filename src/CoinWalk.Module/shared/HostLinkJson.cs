@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using CoinWalk.Content.Format.Catalogue;
 using CoinWalk.Content.Format.Records;
 using CoinWalk.Module.Platform;
 
@@ -9,6 +10,7 @@ namespace CoinWalk.Module.Shared;
 [JsonSerializable(typeof(PlayerPrefs_PlayerCachedData))]
 [JsonSerializable(typeof(AuthJSON))]
 [JsonSerializable(typeof(SaveSolvedClue))]
+[JsonSerializable(typeof(ClueSolvedJSON))]
 [JsonSerializable(typeof(ErrorInfo))]
 [JsonSerializable(typeof(ScreenWidthManager))]
 [JsonSerializable(typeof(PlayersOutfits))]
@@ -17,6 +19,7 @@ namespace CoinWalk.Module.Shared;
 [JsonSerializable(typeof(PlayerSetpsCounterJSON))]
 [JsonSerializable(typeof(TimedRaceJSON))]
 [JsonSerializable(typeof(GameplayJSON))]
+[JsonSerializable(typeof(TreasureHuntRoot))]
 internal sealed partial class HostLinkJsonContext : JsonSerializerContext;
 
 /// <summary>Serialisation of the host link's records with the module's JSON rules.</summary>

@@ -14,6 +14,13 @@ public sealed class AuthJSON
     public string base_url_type = "";
 }
 
+/// <summary>Argument of <c>TreasureHunt_OnClueSolved</c>: the clue reached, its place as decimal text.</summary>
+public sealed class ClueSolvedJSON
+{
+    public int id;
+    public string location = "";
+}
+
 /// <summary>Argument of <c>TreasureHunt_SolveClue</c>: both ids are decimal texts.</summary>
 public sealed class SaveSolvedClue
 {

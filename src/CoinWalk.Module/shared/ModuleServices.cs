@@ -17,6 +17,8 @@ public sealed class ModuleServices
     public HostCommandQueue Commands { get; init; } = new();
     public IFileStore? Files { get; init; }
     public IDeviceClock Clock { get; init; } = new SystemDeviceClock();
+    /// <summary>Where a saved selfie goes; none means saving is not offered by this platform (logged when asked).</summary>
+    public IGallery? Gallery { get; set; }
     /// <summary>Downloads and pictures: maps, billboards, logos. None in a build of the host link alone.</summary>
     public MediaServices? Media { get; init; }
     /// <summary>The built-in bundle's avatars, sounds and AR pictures; none means they are missing (logged when asked for).</summary>

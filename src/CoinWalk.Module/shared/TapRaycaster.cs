@@ -18,11 +18,15 @@ public sealed class TapRaycaster : Component
         foreach (var touch in Engine.Input.WorldTouches)
         {
             if (touch.Phase != TouchPhase.Began) continue;
-            if (Camera.Main is not { } camera) return;
+            // a cut scene hides the main camera: a tap then goes through the billboard look camera
+            if ((Camera.Main ?? LookCamera()) is not { } camera) return;
             var ray = camera.ScreenPointToRay(touch.Position, Engine.Input.ScreenSize);
             if (!Engine.Physics().Raycast(ray.Origin, ray.Direction, out var hit, maxDistance, triggers: QueryTriggers.Collide)) continue;
             if (hit.Collider is not { IsDestroyed: false } collider) continue;
             foreach (var tappable in collider.GameObject.GetComponents<ITappable>().ToList()) tappable.OnTap();
         }
     }
+
+    Camera? LookCamera() =>
+        Engine.Scenes.FindWithTag("Camera_Look_billboard") is { ActiveInHierarchy: true } look ? look.GetComponent<Camera>() : null;
 }

@@ -21,7 +21,7 @@ public static class ARScenes
     public static readonly Vector3 CoinPlace = new(0f, -0.35f, 2.2f);
 
     /// <summary>The phone at the origin looking over the camera picture, and the light on what floats in front of it.</summary>
-    static GameObject ArView(Scene scene)
+    internal static GameObject ArView(Scene scene)
     {
         var camera = MainCamera(scene);
         camera.Transform.Position = Vector3.Zero;

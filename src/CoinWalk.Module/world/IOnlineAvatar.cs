@@ -14,6 +14,8 @@ public interface IOnlineAvatar
     bool isFasterJump { get; }
     IPlayerSounds? sounds { get; }
     GameObject? MainCameraObj { get; }
+    Transform Transform { get; }
+    void SetIdleAnimation();
     void OnJumpButtonClicked();
     void sendPositionRPC(string animationName);
     void OnPointerUp();
@@ -26,6 +28,9 @@ public sealed class WorldLinks
 {
     /// <summary>The live online avatar's controller, or none.</summary>
     public Func<IOnlineAvatar?> OnlineAvatar { get; init; } = static () => null;
+
+    /// <summary>The custom avatar model remote players show on a map whose custom avatar loader is active, or none.</summary>
+    public Func<GameObject?> OnlineCustomAvatar { get; init; } = static () => null;
 
     /// <summary>The links of an engine; an engine the module was not installed on has none to offer.</summary>
     public static WorldLinks Of(EngineContext engine) => engine.GetService<WorldLinks>() ?? none;

@@ -77,6 +77,7 @@ public sealed class PlayerController : Component, ITriggerEnter
         if (GamePlay_SceneManager.inst is { } manager && MainCameraObj?.GetComponent<Engine.Rendering.Camera>() is { } camera) manager.MainCamera = camera;
         Phone_Obj?.SetActive(false);
         Cam_obj?.SetActive(false);
+        if (MiniMapUIController.inst is { IsDestroyed: false } minimap) minimap.OnAllNeededDataFromCharacterConteollerIsReady(this);
         checkMoveMentState();
         checkRunningState();
     }

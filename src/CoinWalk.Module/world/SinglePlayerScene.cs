@@ -34,9 +34,10 @@ public static class SinglePlayerScene
 
         if (scene.Objects.Select(o => o.GetComponent<Canvas>()).FirstOrDefault(c => c is not null) is { } canvas)
         {
-            canvas.Add(new JoystickPad(joystick));
-            JumpButton.Build(joystickObject, canvas, () => PlayerController.inst?.OnJumpButtonClicked());
-            SlowRunIndecator.Build(joystickObject, canvas);
+            var pad = canvas.Add(new JoystickPad(joystick));
+            var jump = JumpButton.Build(joystickObject, canvas, () => PlayerController.inst?.OnJumpButtonClicked());
+            var jog = SlowRunIndecator.Build(joystickObject, canvas);
+            MapDisplays.Add(scene, canvas, joystickObject, online: false, pad, jump, jog.Arrow1?.Parent);
         }
         joystickObject.AddComponent<DesktopJumpKey>();
     }
@@ -52,6 +53,7 @@ public static class SinglePlayerScene
             t.AddComponent<PlayerController>();
             t.AddComponent<Paning>();
             t.AddComponent<PlayerSounds>();
+            t.AddComponent<CutSceneonTriger>();
         }
         return templates;
     }

@@ -54,6 +54,8 @@ public sealed class SpawnCharacterManager : Component
     public void SetPlayerName(string namenew)
     {
         if (Online) return;
+        // the new avatar gets its own arrow: the full map does not outlive the old one
+        if (MiniMapUIController.isFullScreenMiniMapIsOpen) MiniMapUIController.inst?.CloseMiniMap();
         PlayerName = namenew;
         EventManager.inst?.SavePlayerPositionDependOnScene();
     }
@@ -96,6 +98,7 @@ public sealed class SpawnCharacterManager : Component
             if (p_name != name) yield break;
             var avatar = GameObject.Instantiate(template, SavedPosition, null);
             avatar.Name = name;
+            HubLinks.Of(Engine).DressAvatar(avatar, name);
             player = avatar;
             avatar.Transform.Position = SavedPosition;
             yield break;

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using CoinWalk.Content.Format.Records;
 
 namespace CoinWalk.Server.Game;
 
@@ -98,10 +99,28 @@ public static class ServerMessages
         var w = Begin("test_mesage");
         w.WriteString("PlayerName"u8, sender.UserName);
         w.WriteString("PlayerID"u8, sender.UserId);
-        w.WritePropertyName("message"u8);
-        if (messageValue.Length > 0 && messageValue[0] == (byte)'"') w.WriteRawValue(messageValue, skipInputValidation: true);
-        else w.WriteStringValue("");
+        // another player's words: relayed as cleaned plain text only
+        w.WriteString("message"u8, ChatText.Clean(StringOf(messageValue)));
         return End(w, references, causedAt);
+    }
+
+    // A host chat record carries more than the line (its own keys); each of its texts is bounded on its own.
+    const int MaxNativeText = 1000;
+
+    /// <summary>The text of a JSON string value; empty for any other value.</summary>
+    static string StringOf(ReadOnlySpan<byte> value)
+    {
+        if (value.Length == 0 || value[0] != (byte)'"') return "";
+        try
+        {
+            var reader = new Utf8JsonReader(value);
+            reader.Read();
+            return reader.GetString() ?? "";
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            return "";
+        }
     }
 
     /// <summary>
@@ -128,11 +147,13 @@ public static class ServerMessages
             sent = null;
         }
         var named = new JsonObject { ["name"] = sender.UserName, ["user_id"] = sender.UserId };
-        if (sent is null) named["text"] = text;
+        if (sent is null) named["text"] = ChatText.Clean(text);
         else
         {
+            // the host's own record passes through, its texts cleaned as chat
             foreach (var (key, value) in sent)
-                if (key is not ("name" or "user_id")) named[key] = value?.DeepClone();
+                if (key is not ("name" or "user_id"))
+                    named[key] = value is JsonValue v && v.TryGetValue<string>(out var said) ? ChatText.Clean(said, MaxNativeText) : value?.DeepClone();
         }
         var w = Begin("chat_event");
         w.WriteString("data"u8, named.ToJsonString());

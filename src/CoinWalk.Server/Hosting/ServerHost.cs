@@ -1,6 +1,7 @@
 using System.Net.WebSockets;
 using CoinWalk.Server.ContentService;
 using CoinWalk.Server.Game;
+using CoinWalk.Server.Hunts;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -86,6 +87,7 @@ public sealed class ServerHost : IAsyncDisposable
             new HealthResponse { rooms = server.Rooms.Count, connections = server.ConnectionCount }, GameJson.Default.HealthResponse));
         app.MapMetrics("/metrics");
         var content = MapContentService(app, options);
+        app.MapHuntEndpoints(server, new HuntAnswerCheck(options.ContentFolder, options.DataFolder, logger), logger);
 
         app.Lifetime.ApplicationStopping.Register(() =>
         {

@@ -57,7 +57,14 @@ public sealed class SampleContentTests : IDisposable
             Assert.Equal(Enumerable.Range(0, 8).Select(i => i.ToString()), clues.Select(c => c!["location"]!.GetValue<string>()));
             Assert.True(clues[^1]!["is_last"]!.GetValue<bool>());
             Assert.All(clues, c => AssertPointsAtFile(c!["image"]!["cdnPath"]));
+            // every clue has its question here and its answer only in the server's book
+            Assert.Equal(clues.Select(c => c!["location"]!.GetValue<string>()), h["questions"]!.AsArray().Select(q => q!["location"]!.GetValue<string>()));
+            Assert.All(h["questions"]!.AsArray(), q => Assert.NotEmpty(q!["question"]!.GetValue<string>()));
         }
+        Assert.DoesNotContain("answers", catalogue.ToJsonString(), StringComparison.Ordinal);
+        var book = JsonNode.Parse(File.ReadAllBytes(Path.Combine(dir, HuntAnswerBook.RelativePath)))!["hunts"]!.AsArray();
+        Assert.Equal(hunts.Select(h => h!["id"]!.GetValue<int>()), book.Select(b => b!["id"]!.GetValue<int>()));
+        Assert.All(book, b => Assert.All(b!["clues"]!.AsArray(), c => Assert.NotEmpty(c!["answers"]!.AsArray())));
 
         var ads = catalogue["billboard_ads"]!["ads_list"]!.AsArray();
         Assert.True(ads.Count >= 3);

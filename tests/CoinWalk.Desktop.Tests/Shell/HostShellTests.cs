@@ -7,6 +7,7 @@ using CoinWalk.Engine.Rendering;
 using CoinWalk.Engine.UI;
 using CoinWalk.Module.Collectables;
 using CoinWalk.Module.HostLink;
+using CoinWalk.Module.Media;
 using CoinWalk.Module.Multiplayer;
 using CoinWalk.Module.Shared;
 using CoinWalk.Module.TreasureHunt;
@@ -80,7 +81,7 @@ public sealed class HostShellTests : IDisposable
             Assert.True(run.StepUntil(() => run.Shell.Identity is not null), "sign-in did not finish: " + run.Shell.SignInError);
             Assert.Equal(ShellScreen.Home, run.Shell.Screen);
             Assert.Equal("Lina", run.Shell.Identity!.UserName);
-            Assert.Null(run.Shell.Find("WardrobeButton"));
+            Assert.NotNull(run.Shell.Find("WardrobeButton"));
             // The ad list goes too, once the catalogue (loaded from the start) is there.
             var start = run.Commands().Select(c => c.Name).Where(n => n != "BillboardAds_onAdsRecivedEvent").ToList();
             Assert.Equal(["AuthData", "SetLanguage", "InGameSoundsState", "InGameMovementState", "InGameRunningState", "IsARSupported",
@@ -107,8 +108,8 @@ public sealed class HostShellTests : IDisposable
             var before = run.Commands().Count;
             run.Tap("Play_7");
             Assert.True(run.StepUntil(() => run.Host.Context.Scenes.ActiveSceneName == Consts.GameplayScene && run.Shell.Screen == ShellScreen.InMap));
-            // Downloaded already: the mode, the catch count, then the opening, with no second download.
-            Assert.Equal(["SetModuleMode", "GamePlay_NumberOfCatches", "Gameplay_OpenScene"], run.Commands().Skip(before).Select(c => c.Name).ToList());
+            // Downloaded already: the mode, the catch count, then the opening, with no second download; the open map gets the coin finder.
+            Assert.Equal(["SetModuleMode", "GamePlay_NumberOfCatches", "Gameplay_OpenScene", "EnableSixSenses"], run.Commands().Skip(before).Select(c => c.Name).ToList());
             Assert.Equal("Offline", run.Commands()[before].Arg);
             Assert.NotNull(run.Shell.Find("TopBar"));
             Assert.True(run.StepUntil(() => Coins().Count > 0 && SpawnCharacterManager.inst?.player is { IsDestroyed: false }), "no coins or no avatar");
@@ -142,7 +143,8 @@ public sealed class HostShellTests : IDisposable
             run.Tap("BackToPark");
             Assert.True(run.StepUntil(() => run.Host.Context.Scenes.ActiveSceneName == Consts.EventHandlerScene && run.Shell.Screen == ShellScreen.Home));
             var all = run.Commands().Select(c => c.Name).ToList();
-            Assert.Equal(["RecivedCameraPermission", "GetThePermissionSccessfully", "GamePlay_GoBackToParkScene"], all.Skip(all.IndexOf("RecivedCameraPermission")).ToList());
+            // back on the map the shell lets the minimap show the coins again
+            Assert.Equal(["RecivedCameraPermission", "GetThePermissionSccessfully", "EnableSixSenses", "GamePlay_GoBackToParkScene"], all.Skip(all.IndexOf("RecivedCameraPermission")).ToList());
             Assert.Equal(1, run.Shell.Wallet.Coins);
             Assert.Contains(("coin", 1L, ""), run.Shell.Ledger.Recent(10));
             Assert.Contains("Coins caught: 1", ((Label)run.Shell.Find("WalletText")!).Text);
@@ -237,6 +239,58 @@ public sealed class HostShellTests : IDisposable
             "the single-player map did not open with its avatar");
         Assert.False(EventManager.inst!.isOnlineMode());
         Assert.True(run.StepUntil(() => WSClient.inst?.isSocketAlive() != true), "the socket stayed open in a single-player map");
+    }
+
+    [Fact]
+    public async Task TheMapsBarOffersTheSelfieAskingForStorageOncePerRunAndInARoomTheEmoji()
+    {
+        await using var game = await StartGameServer(Path.Combine(dir, "server"));
+        using var content = new TestContent();
+        using var run = ShellRun.Start(Path.Combine(dir, "data"), game.WebSocketBase, content.Address);
+        run.Host.AllowError("2OnSocketClosed ws://127.0.0.1:");
+        run.Shell.SignIn();
+        Assert.True(run.StepUntil(() => run.Shell.Identity is not null), "sign-in did not finish: " + run.Shell.SignInError);
+        run.Shell.OpenMaps();
+        Assert.True(run.StepUntil(() => run.Shell.Cards.Count == 2));
+        run.Tap("PlayOnline_7");
+        Assert.True(run.StepUntil(() => WS_PlayerController.inst is { IsDestroyed: false } && run.Shell.Screen == ShellScreen.InMap), "no local avatar in the online map");
+        run.Host.Step(5);
+
+        run.Tap("EmojiButton");
+        run.Tap("Emoji_0");
+        Assert.Equal(("SendEmojiImage", content.Server.Url("/emoji/party.png")), run.Commands()[^1]);
+        Assert.Null(run.Shell.Find("EmojiPicker"));
+
+        run.Tap("SelfieButton");
+        Assert.Equal("StartSelfieAnimation", run.Commands()[^1].Name);
+        Assert.True(run.StepUntil(() => run.Shell.Dialog is { Kind: "storage" }), "the storage question was not asked");
+        run.Shell.Answer(true);
+        Assert.True(run.StepUntil(() => run.Shell.Find("TopBar") is null), "the bar stayed over the selfie");
+        MotionEmojeCharacterManagar.inst!.DisableScreenSHot();
+        Assert.True(run.StepUntil(() => run.Shell.Find("TopBar") is not null), "the bar did not come back");
+
+        // allowed once: the next selfie starts without the question
+        run.Tap("SelfieButton");
+        Assert.True(run.StepUntil(() => MotionEmojeCharacterManagar.inst!.isSelfeAnimationRunning));
+        Assert.Null(run.Shell.Dialog);
+        Assert.Equal(["SetStoragePermission", "SetStoragePermission"], run.Commands().Where(c => c.Name == "SetStoragePermission").Select(c => c.Name));
+
+        // alone on the map: the selfie is there too, the emoji (for a room) are not
+        MotionEmojeCharacterManagar.inst!.DisableScreenSHot();
+        Assert.True(run.StepUntil(() => run.Shell.Find("BackToPark") is not null));
+        run.Tap("BackToPark");
+        Assert.True(run.StepUntil(() => run.Shell.Screen == ShellScreen.Home));
+        run.Shell.OpenMaps();
+        run.Tap("Play_7");
+        Assert.True(run.StepUntil(() => SpawnCharacterManager.inst?.player is { IsDestroyed: false } && run.Shell.Find("SelfieButton") is not null),
+            "the single-player map did not open with a selfie button");
+        Assert.Null(run.Shell.Find("EmojiButton"));
+        run.Host.Step(5);
+        run.Tap("SelfieButton");
+        Assert.True(run.StepUntil(() => MotionEmojeCharacterManagar.inst is { isSelfeAnimationRunning: true }), "no selfie alone");
+        run.Host.RunFor(3);
+        Assert.True(ScreenShotManager.inst!.IsStep1Shown);
+        Assert.Contains(SpawnCharacterManager.inst!.player!.GetComponentsInChildren<Engine.Rendering.MeshRenderer>(), r => r.GameObject.Name == "SelfiePhone");
     }
 
     static IEnumerable<UiElement> Descendants(UiElement e) => e.Children.SelectMany(Descendants).Prepend(e);
@@ -362,8 +416,8 @@ public sealed class HostShellTests : IDisposable
             ("BillboardAdsIsViewed", ad, "v1"),
             ("BillboardAdsIsViewed", ad, "v1"),   // the same billboard again in the same visit
             ("BillboardAdsIsViewed", ad, "v2"),   // a later visit views it anew
-            ("TreasureHunt_OnClueSolved", clue, "v1"),
-            ("TreasureHunt_OnClueSolved", clue, "v2"), // a clue counts once, ever
+            ("TreasureHunt_OnClueSolved", clue, "v1"), // a clue reached is not yet solved: the shell counts the answer
+            ("TreasureHunt_OnClueSolved", clue, "v2"),
             ("TimedRase_onCatchEvent", "catch new timed race object", "v1"),
             ("TimedRase_onFinishEvent", "7", "v1"),
             ("PlayerSetpsCounter", "{\"steps\":\"oops\"}", "v1"),
@@ -372,7 +426,7 @@ public sealed class HostShellTests : IDisposable
         ];
         foreach (var (name, arg, visit) in events)
             if (RewardsLedger.FromEvent(new CoinWalk.Module.Platform.HostEvent(name, arg, 0, 0), visit) is { } entry) ledger.Record(entry);
-        Assert.Equal(new WalletTotals(0, 1, 2, 0, 0, 7), ledger.Totals());
-        Assert.Equal(4, ledger.Recent(10).Count);
+        Assert.Equal(new WalletTotals(0, 0, 2, 0, 0, 7), ledger.Totals());
+        Assert.Equal(3, ledger.Recent(10).Count);
     }
 }

@@ -41,6 +41,8 @@ sealed class ShellRun : IDisposable
             Settings = Settings(gameServer),
             Logger = NullLogger.Instance,
             Errors = TextWriter.Null,
+            // never a real browser: links go to the shell's dialog, as on a desktop without xdg-open
+            LinkOpener = "",
         });
         var shell = HostShell.Attach(host.Context, link.Services, new ShellBackend(gameServer, content), dataDir, shellLog ?? NullLogger.Instance,
             notice: notice ?? link.StartNotice);
@@ -48,6 +50,7 @@ sealed class ShellRun : IDisposable
         if (helpSeen) shell.Settings.HelpShown = true;
         // So does the tutorial's offer at the first sign-in.
         if (tutorialOffered) shell.Settings.TutorialOffered = true;
+        link.LinkOpener.Show = shell.ShowLink;
         host.Step(10);
         return new ShellRun(host, link, shell);
     }
@@ -141,7 +144,7 @@ sealed class TestContent : IDisposable
     public const int MapId = 7;
 
     /// <param name="moreMaps">Further campaign maps after the two (ids 100 and up, sharing the harbour's bundle), for a list that scrolls.</param>
-    public TestContent(int padding = 200_000, byte[]? bundle = null, int moreMaps = 0)
+    public TestContent(int padding = 200_000, byte[]? bundle = null, Action<CatalogueBuilder>? more = null, int moreMaps = 0)
     {
         Server = new LoopbackHttpServer();
         Bundle = Server.Serve("/maps/harbour.cwbundle", new TestRoute { Body = bundle ?? TestData.MapBundle("harbour", padding) });
@@ -179,8 +182,11 @@ sealed class TestContent : IDisposable
             });
         catalogue.TimedRaces.Add(new TimedRaceJSON { modelType = "Coin", reward = 3 });
         catalogue.TimedRaces.Add(new TimedRaceJSON { modelType = "Smiley", reward = 0 });
+        catalogue.SetSection("media", new System.Text.Json.Nodes.JsonObject { ["emoji"] = new System.Text.Json.Nodes.JsonArray(Server.Url("/emoji/party.png")) });
+        more?.Invoke(catalogue);
         Server.Serve("/catalogue.json", catalogue.ToBytes());
         Server.Serve("/pictures/harbour.png", TestData.TinyPng());
+        Server.Serve("/emoji/party.png", TestData.TinyPng());
     }
 
     public LoopbackHttpServer Server { get; }

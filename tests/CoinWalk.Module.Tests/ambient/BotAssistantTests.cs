@@ -104,4 +104,15 @@ public sealed class BotAssistantTests
         Assert.Equal(new Vector2(8, 4.5f), bot.PictureSize);
         Assert.Contains(road.Game.Log.Lines, l => l.Message == "SetBotWebPage " + road.Map.Server.Url("/news.png"));
     }
+
+    [Fact]
+    public void The_page_address_is_logged_without_the_session_token()
+    {
+        using var game = TestGame.Start();
+        const string token = "5ec2e75ec2e75ec2e75ec2e75ec2e7aa";
+        game.Send("AuthData", "{\"token\":\"" + token + "\",\"room\":\"1\",\"base_url_type\":\"0\"}");
+        game.Send("SetBotWebPage", "http://127.0.0.1:1/page.png?t=" + token);
+        Assert.Contains(game.Log.Lines, l => l.Message == "SetBotWebPage http://127.0.0.1:1/page.png?t=***");
+        Assert.DoesNotContain(game.Log.Lines, l => l.Message.Contains(token, StringComparison.Ordinal));
+    }
 }

@@ -56,10 +56,12 @@ public sealed class CommandFuzzTests
             if (stepChance == 0) game.Step();
         }, iter: 3000, threads: 1);
 
-        // SocketStatus logs and echoes the very text it is given; the check is for the session token the module keeps
+        // SocketStatus and the clue list's null-place error echo the very text they are given; the check is for the
+        // session token the module keeps
         Assert.DoesNotContain(game.Log.Lines, l => l.Message.Contains(Token, StringComparison.Ordinal)
             && !l.Message.StartsWith("******************* SocketStatus ", StringComparison.Ordinal)
-            && !l.Message.StartsWith("callSocketStatus ==> parameter", StringComparison.Ordinal));
+            && !l.Message.StartsWith("callSocketStatus ==> parameter", StringComparison.Ordinal)
+            && !l.Message.StartsWith("callNullError_TreasureHuntLocation ==> parameter", StringComparison.Ordinal));
         game.Step(3);
     }
 

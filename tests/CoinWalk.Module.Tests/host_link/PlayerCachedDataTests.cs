@@ -182,7 +182,7 @@ public sealed class PlayerCachedDataTests
     public void SolvedCluesAreRecordedEvenTwice()
     {
         using var game = TestGame.Start();
-        game.ExpectError("PassClue the argument (3 characters) is not a decimal number");
+        game.ExpectError("1 SetSaveSolvedClue_TreasureHunt_PlayerCachedData the argument (3 characters) is not a decimal number");
         game.Prefs.AddTreasureHuntMap_PlayerCachedData(4);
         game.Hub.stopTriggeringWithClue = true;
         game.Send("TreasureHunt_SolveClue", "{\"treasurehunt_id\":\"4\",\"clue_location\":\"2\"}");

@@ -232,7 +232,7 @@ public sealed class DispatchTests
         var map = MultiplayerScene.MapCanvas(room.Roster.GameObject)!;
         Assert.NotSame(room.HostCanvas, map);
         Assert.NotNull(map.Root.Find("Ping"));
-        Assert.Contains(map.Root.Children, e => e.Name.StartsWith("Name ", StringComparison.Ordinal));
+        Assert.Contains(map.Root.Find(MultiplayerScene.AvatarLabelsName)!.Children, e => e.Name.StartsWith("Name ", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -7,6 +7,7 @@ using CoinWalk.Module.Platform;
 using CoinWalk.Module.Shared;
 using CoinWalk.Module.Tests.Support;
 using CoinWalk.Module.World;
+using CoinWalk.Platform;
 
 namespace CoinWalk.Module.Tests.Multiplayer;
 
@@ -26,9 +27,17 @@ public sealed class OfflineRoom : IDisposable
     public FakeSocket Socket => Sockets.Last;
 
     /// <param name="hostCanvas">a canvas kept across scenes first, as a host drawn in the same window has</param>
-    public OfflineRoom(string ownId = "me", int places = 9, bool connect = false, bool answerPings = true, bool hostCanvas = false)
+    /// <param name="mapCanvas">the map has a canvas of its own (the chat, the selfie screens and the labels go there)</param>
+    /// <param name="media">the desktop download services, so pictures (emoji) load from a loopback server</param>
+    public OfflineRoom(string ownId = "me", int places = 9, bool connect = false, bool answerPings = true, bool hostCanvas = false,
+        bool mapCanvas = false, bool media = false)
     {
-        Game = TestGame.Start(settings: new HostLinkSettings { Mode = Mode.Online });
+        Game = TestGame.Start(settings: new HostLinkSettings { Mode = Mode.Online }, media: media ? dir =>
+        {
+            var (services, owner) = DesktopMediaServices.Create(dir, new CoinWalk.Platform.Http.HttpOptions());
+            mediaOwner = owner;
+            return services;
+        } : null);
         Sockets = new FakeSocketFactory(() => Game.Context.Time.Time);
         Game.Context.SetService<IWebSocketFactory>(Sockets);
         if (hostCanvas) HostCanvas = Game.Context.Scenes.Persistent.CreateObject("HostCanvas").AddComponent<Canvas>();
@@ -37,7 +46,7 @@ public sealed class OfflineRoom : IDisposable
             var floor = s.CreateObject("Floor");
             floor.Transform.Position = new Vector3(0, -0.5f, 0);
             floor.AddComponent<BoxCollider>().Size = new Vector3(400, 1, 400);
-            if (hostCanvas) s.CreateObject("Canvas").AddComponent<Canvas>(); // as a downloaded map has
+            if (hostCanvas || mapCanvas) s.CreateObject("Canvas").AddComponent<Canvas>(); // as a downloaded map has
             MultiplayerScene.Populate(s, spawnPlaces: places);
         });
         EventManager.currentMapId = 7;
@@ -91,5 +100,11 @@ public sealed class OfflineRoom : IDisposable
         return Roster.FindRemote(id)!;
     }
 
-    public void Dispose() => Game.Dispose();
+    IDisposable? mediaOwner;
+
+    public void Dispose()
+    {
+        try { Game.Dispose(); }
+        finally { mediaOwner?.Dispose(); }
+    }
 }

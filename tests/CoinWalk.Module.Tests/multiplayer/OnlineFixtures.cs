@@ -177,15 +177,23 @@ public sealed class OnlineGame : IDisposable
 
     OnlineGame(TestGame game) => Game = game;
 
-    public static OnlineGame Open(string connectionUrl, Action<Scene>? extra = null, string scene = Consts.MultiPlayerScene)
+    /// <param name="mapCanvas">the map has its canvas (the chat and the selfie screens) and pictures load through the desktop image cache</param>
+    public static OnlineGame Open(string connectionUrl, Action<Scene>? extra = null, string scene = Consts.MultiPlayerScene, bool mapCanvas = false)
     {
-        var game = TestGame.Start(settings: new HostLinkSettings { Mode = Mode.Online });
+        IDisposable? mediaOwner = null;
+        var game = TestGame.Start(settings: new HostLinkSettings { Mode = Mode.Online }, media: mapCanvas ? dir =>
+        {
+            var (media, owner) = CoinWalk.Platform.DesktopMediaServices.Create(dir, new CoinWalk.Platform.Http.HttpOptions());
+            mediaOwner = owner;
+            return media;
+        } : null);
         game.Context.SetService<IWebSocketFactory>(new DesktopWebSocketFactory());
         game.Context.Scenes.Register(scene, s =>
         {
             var floor = s.CreateObject("Floor");
             floor.Transform.Position = new Vector3(0, -0.5f, 0);
             floor.AddComponent<BoxCollider>().Size = new Vector3(400, 1, 400);
+            if (mapCanvas) s.CreateObject("Canvas").AddComponent<Engine.UI.Canvas>();
             MultiplayerScene.Populate(s, spawnPlaces: 40);
             extra?.Invoke(s);
         });
@@ -197,8 +205,10 @@ public sealed class OnlineGame : IDisposable
         WSClient.inst!.isGameDestroyed = false;
         WSClient.inst.StartMultiPlayerConnection();
         game.Context.Scenes.Load(scene);
-        return new OnlineGame(game);
+        return new OnlineGame(game) { mediaOwner = mediaOwner };
     }
+
+    IDisposable? mediaOwner;
 
     /// <summary>Steps frames until the condition holds, for at most the real time given (network replies are real time).</summary>
     public bool PumpUntil(Func<bool> condition, double seconds = 10)
@@ -228,6 +238,7 @@ public sealed class OnlineGame : IDisposable
     public void Dispose()
     {
         try { WSClient.inst?.ws?.Dispose(); } catch (ObjectDisposedException) { }
-        Game.Dispose();
+        try { Game.Dispose(); }
+        finally { mediaOwner?.Dispose(); }
     }
 }

@@ -21,10 +21,12 @@ public sealed class RoadGame : IDisposable
     public static readonly Vector3 Start = new(0, 0.1f, -20);
     /// <summary>Beyond the ground's east edge, 30 below it.</summary>
     public static readonly Vector3 PitCentre = new(110, 0, 0);
+    public static readonly Engine.Rendering.Color MiniMapBack = new(0.2f, 0.4f, 0.3f);
 
     RoadGame(MapGame map) => Map = map;
 
     bool customCoin;
+    Action<GameObject>? addToMap;
 
     public MapGame Map { get; }
     public TestGame Game => Map.Game;
@@ -34,15 +36,18 @@ public sealed class RoadGame : IDisposable
     public PlayerController Controller => PlayerController.inst ?? throw new InvalidOperationException("no avatar");
     public List<GameObject> Coins => GenerateCollectablesManager.inst?.CollectableParent?.Children.Select(c => c.GameObject).Where(c => !c.IsDestroyed).ToList() ?? [];
 
-    public static RoadGame Open(string? dataDir = null, int catches = 100, bool ar = false, bool camera = false, bool customCoin = false)
+    public static RoadGame Open(string? dataDir = null, int catches = 100, bool ar = false, bool camera = false, bool customCoin = false,
+        Action<GameObject>? addToMap = null)
     {
-        var road = Prepare(dataDir, catches, ar, camera, customCoin);
+        var road = Prepare(dataDir, catches, ar, camera, customCoin, addToMap);
         road.OpenMap();
         return road;
     }
 
     /// <summary>The game with the fixture map ready to open, for a test that changes something first.</summary>
-    public static RoadGame Prepare(string? dataDir = null, int catches = 100, bool ar = false, bool camera = false, bool customCoin = false)
+    /// <param name="addToMap">Adds objects to the fixture map's template (billboards, say).</param>
+    public static RoadGame Prepare(string? dataDir = null, int catches = 100, bool ar = false, bool camera = false, bool customCoin = false,
+        Action<GameObject>? addToMap = null)
     {
         var map = MapGame.Start(dataDir, SceneDecorations.Decorate);
         var road = new RoadGame(map);
@@ -50,6 +55,7 @@ public sealed class RoadGame : IDisposable
         road.Game.Send("IsARSupported", ar ? "true" : "false");
         road.Game.Send("RecivedCameraPermission", camera ? "true" : "false");
         road.customCoin = customCoin;
+        road.addToMap = addToMap;
         return road;
     }
 
@@ -66,7 +72,9 @@ public sealed class RoadGame : IDisposable
     /// <summary>Asks for the map scene as the host does, with the fixture map already downloaded.</summary>
     public void SendOpenMap()
     {
-        Hub.assetBundle = FixtureMap(customCoin);
+        var map = FixtureMap(customCoin);
+        addToMap?.Invoke(map);
+        Hub.assetBundle = map;
         Hub.isMapDownladed = true;
         Game.Send("Gameplay_OpenScene", MapGame.MapJson("http://127.0.0.1:1/fixture", MapId, CampaignId));
     }
@@ -111,6 +119,12 @@ public sealed class RoadGame : IDisposable
         var inside = Child(root, "Inside", Vector3.Zero);
         for (var i = 0; i < 40; i++) Child(inside, "q" + i, new Vector3(-40 + i % 20 * 4f, 0.1f, 40 + i / 20 * 4f));
         var start = Child(root, "PlayerSpawnedPosition", Start);
+        // the minimap's ground: the plan under the map, 200 m across, as generated maps carry it
+        var plan = Child(root, "GroundMiniMap", new Vector3(0, -2, 0));
+        plan.Tag = "MiniMapSpriteGround";
+        plan.Layer = 11;
+        plan.Transform.LocalScale = new Vector3(200, 1, 200);
+        plan.AddComponent<MiniMapSpriteColor>().backColor = MiniMapBack;
         var places = root.AddComponent<CollectablesPositions>();
         places.StreetsSideWalksParent = sidewalks.Transform;
         places.InsideBuildingParent = inside.Transform;

@@ -29,7 +29,8 @@ public sealed class DesktopHttpClientTests : IDisposable
     public void DownloadsTheBodyWithProgress()
     {
         var body = TestData.Bytes(300_000);
-        server.Serve("/a.bin", new TestRoute { Body = body, ChunkBytes = 30_000, ChunkDelayMs = 5 });
+        // chunks far enough apart that a loaded machine still sees the download part-way
+        server.Serve("/a.bin", new TestRoute { Body = body, ChunkBytes = 30_000, ChunkDelayMs = 25 });
         using var get = http.Get(server.Url("/a.bin"));
         var seen = new List<float>();
         var clock = System.Diagnostics.Stopwatch.StartNew();

@@ -41,8 +41,9 @@ public sealed class LimitTests
 
         await a.SendAsync(text);
 
+        // relayed, as chat: cut to the chat line's bound
         var data = JsonDocument.Parse((await b.ExpectAsync("chat_event")).GetProperty("data").GetString()!).RootElement;
-        Assert.Equal(64 * 1024 - head.Length - 3, data.GetProperty("text").GetString()!.Length);
+        Assert.Equal(new string('x', CoinWalk.Content.Format.Records.ChatText.MaxLength), data.GetProperty("text").GetString());
     }
 
     [Fact]

@@ -82,6 +82,27 @@ public sealed class RelayTests
     }
 
     [Fact]
+    public async Task ChatIsRelayedAsBoundedPlainTextWithoutControlCharacters()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var a = await server.JoinAsync("A");
+        await using var b = await server.JoinAsync("B");
+        var cases = new (string Sent, string Relayed)[]
+        {
+            ("\"ring\\u0007 the\\nbell\"", "ring thebell"),
+            ("\"\\u202Egnp.exe\\u202C <b>bold</b>\"", "gnp.exe <b>bold</b>"),
+            ("\"" + new string('y', 300) + "\"", new string('y', 200)),
+            ("{\"html\":1}", ""),
+        };
+        foreach (var (sent, _) in cases) await a.SendAsync("{\"_event\":\"test_mesage\",\"message\":" + sent + "}");
+        await a.SendAsync("""{"_event":"chat_event","data":"{\"text\":\"line\\u0000one\\r\\n\",\"room\":2}"}""");
+
+        foreach (var (_, relayed) in cases) Assert.Equal(relayed, (await b.ExpectAsync("test_mesage")).GetProperty("message").GetString());
+        var native = JsonDocument.Parse((await b.ExpectAsync("chat_event")).GetProperty("data").GetString()!).RootElement;
+        Assert.Equal(("lineone", 2), (native.GetProperty("text").GetString(), native.GetProperty("room").GetInt32()));
+    }
+
+    [Fact]
     public async Task PingIsAnsweredWithTheSameDateTime()
     {
         await using var server = await TestServer.StartAsync();

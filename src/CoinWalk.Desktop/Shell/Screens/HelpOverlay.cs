@@ -7,7 +7,7 @@ namespace CoinWalk.Desktop.Shell.Screens;
 /// <summary>The keys and buttons of a map, two columns on a card; a click anywhere closes it.</summary>
 static class HelpOverlay
 {
-    static readonly string[] rows = ["Walk", "Jog", "Jump", "Turn", "Pause", "Log", "Help"];
+    static readonly string[] rows = ["Walk", "Jog", "Jump", "Turn", "Map", "Pause", "Log", "Help"];
 
     public static void Build(UiElement root, ShellView v)
     {

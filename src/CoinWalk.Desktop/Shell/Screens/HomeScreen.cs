@@ -33,13 +33,14 @@ static class HomeScreen
             line.Position += new Vector2(v.Arabic ? 42 : -42, 0);
         }
         col.Add(v.Text(v.T("Wallet"), 22, ShellView.Muted), 30, 4);
-        v.WalletLabel = col.Add(v.Text("", 22, Color.White, null, "WalletText"), 150, 8);
+        v.WalletLabel = col.Add(v.Text("", 22, Color.White, null, "WalletText"), 178, 8);
         v.WalletLabel.VerticalAlign = VerticalAlign.Top;
         v.EnergyLabel = col.Add(v.Text("", 22, Color.White, null, "EnergyText"), 30, 4);
         v.EnergyBar = col.Add(new ProgressBar("EnergyBar") { FillColor = ShellView.Accent, RightToLeft = v.Arabic }, 14, 20);
         col.Add(ShellView.MakeButton("MapsButton", v.T("Maps"), shell.OpenMaps, ShellView.Good), 52);
-        if (state.WardrobeAvailable) col.Add(ShellView.MakeButton("WardrobeButton", v.T("Wardrobe"), shell.OpenWardrobe), 44);
+        col.Add(ShellView.MakeButton("WardrobeButton", v.T("Wardrobe"), shell.OpenWardrobe), 44);
         col.Add(ShellView.MakeButton("HomeSceneButton", v.T("HomeScene"), shell.OpenHomeScene), 44);
+        col.Add(ShellView.MakeButton("HuntsButton", v.T("Hunts"), shell.OpenHunts, new Color(0.75f, 0.5f, 0.12f)), 44);
         col.Add(ShellView.MakeButton("SettingsButton", v.T("Settings"), shell.OpenSettings, ShellView.Plain), 44);
         col.Add(ShellView.MakeButton("QuitButton", v.T("Quit"), shell.Quit, ShellView.Danger), 44, 8);
         col.Add(v.Text(v.T("Keys"), 15, ShellView.Muted, HorizontalAlign.Center, "KeysHint"), 20, 0);

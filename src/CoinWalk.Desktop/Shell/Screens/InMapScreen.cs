@@ -11,6 +11,8 @@ static class InMapScreen
     public static void Build(UiElement root, ShellView v)
     {
         var state = v.State;
+        // a selfie's picture shows the avatar, not the host's bar (the module has its own way out)
+        if (state.SelfieRunning && !state.InArScene) return;
         var bar = root.Add(new UiElement("TopBar"));
         bar.AnchorMin = new Vector2(0, 0);
         bar.AnchorMax = new Vector2(1, 0);
@@ -49,6 +51,38 @@ static class InMapScreen
         v.StepsLabel = Cell(1, "StepsText");
         v.EnergyLabel = Cell(2, "EnergyText");
         if (state.Online && !state.InArScene) BuildChat(root, v);
+        if (state.InMapScene && !state.InArScene) BuildRoomButtons(root, bar, v);
+    }
+
+    // At the bar's far end: the selfie camera and, in a room, the emoji picker, whose pictures float over the avatar.
+    static void BuildRoomButtons(UiElement root, UiElement bar, ShellView v)
+    {
+        var colour = new Color(0.2f, 0.24f, 0.36f, 0.9f);
+        var selfie = bar.Add(ShellView.MakeButton("SelfieButton", v.T("SelfieButton"), v.Shell.TakeSelfie, colour));
+        selfie.Place(new Vector2(v.X(1), 0.5f), new Vector2(100, 44), new Vector2(v.Arabic ? 10 : -10, 0), new Vector2(v.X(1), 0.5f));
+        selfie.CornerRadius = 22;
+        if (!v.State.Online) return;
+        var emoji = bar.Add(ShellView.MakeButton("EmojiButton", v.T("EmojiButton"), v.Shell.ToggleEmojiPicker,
+            v.State.EmojiPickerOpen ? ShellView.Accent : colour));
+        emoji.Place(new Vector2(v.X(1), 0.5f), new Vector2(100, 44), new Vector2(v.Arabic ? 120 : -120, 0), new Vector2(v.X(1), 0.5f));
+        emoji.CornerRadius = 22;
+        if (!v.State.EmojiPickerOpen || v.State.Emoji.Count == 0) return;
+        const float cell = 52, gap = 6;
+        const int columns = 6;
+        var list = v.State.Emoji;
+        var rows = (list.Count + columns - 1) / columns;
+        var picker = root.Add(new Panel("EmojiPicker") { Color = new Color(0.05f, 0.07f, 0.12f, 0.85f), CornerRadius = 14 });
+        picker.Place(new Vector2(v.X(1), 0), new Vector2(columns * (cell + gap) + gap, rows * (cell + gap) + gap),
+            new Vector2(v.Arabic ? 10 : -10, 66), new Vector2(v.X(1), 0));
+        for (var i = 0; i < list.Count; i++)
+        {
+            var url = list[i];
+            var b = picker.Add(ShellView.MakeButton("Emoji_" + i, "", () => v.Shell.SendEmoji(url), new Color(1f, 1f, 1f, 0.08f)));
+            b.Place(new Vector2(0, 0), new Vector2(cell, cell), new Vector2(gap + i % columns * (cell + gap), gap + i / columns * (cell + gap)), new Vector2(0, 0));
+            b.CornerRadius = 10;
+            if (v.Catalogue.EmojiPicture(url) is { } picture)
+                b.Add(new Image("Picture") { Texture = picture, PreserveAspect = true, BlocksTouches = false }).Stretch(4);
+        }
     }
 
     // Between the joystick and the jump button: the last lines of the room and a field to say one.

@@ -118,13 +118,17 @@ sealed class ShellView(HostShell shell, Canvas canvas)
             case ShellScreen.Maps: MapsScreen.Build(root, this); break;
             case ShellScreen.Settings: SettingsScreen.Build(root, this); break;
             case ShellScreen.InMap: InMapScreen.Build(root, this); break;
+            case ShellScreen.Hunts: HuntsScreen.Build(root, this); break;
         }
+        if (State.Screen == ShellScreen.InMap && !State.InArScene && State.Hunt.OpenClue is { } clue) ClueCard.Build(root, this, clue);
+        if (State.Screen == ShellScreen.InMap && State.Hunt.Result is { } result) ClueCard.BuildResult(root, this, result.Solved, result.Total);
         if (State.Toast is not null) ToastBanner.Build(root, this);
         if (State.Screen == ShellScreen.InMap && State.Paused) PauseOverlay.Build(root, this);
         if (State.Screen == ShellScreen.InMap && State.HelpOpen) HelpOverlay.Build(root, this);
         if (State.Opening is { } opening) LoadingOverlay.Build(root, this, opening);
         if (State.EventLogVisible) EventLogPanel.Build(root, this);
         if (State.Screen == ShellScreen.Home && State.TutorialOfferOpen) TutorialOffer.Build(root, this);
+        if (State.LinkShown is { } link) LinkDialog.Build(root, this, link);
         if (State.Dialog is { } d) PermissionDialog.Build(root, this, d.Kind);
         foreach (var (listName, offset) in scrolled)
             if (root.Find(listName) is ScrollList list) list.ScrollOffset = offset;
@@ -176,8 +180,8 @@ sealed class ShellView(HostShell shell, Canvas canvas)
         shell.StepsShown(steps);
         if (WalletLabel is not null)
             WalletLabel.Text = State.Screen == ShellScreen.InMap
-                ? $"{T("Coins")}: {HeldCoins ?? t.Coins}"
-                : $"{T("Coins")}: {t.Coins}\n{T("Clues")}: {t.Clues}\n{T("Ads")}: {t.Ads}\n{T("Steps")}: {t.Steps}\n{T("RaceCatches")}: {t.RaceCatches}";
+                ? State.InWardrobe ? $"{T("Points")}: {ShellWardrobe.Points(t)}" : $"{T("Coins")}: {HeldCoins ?? t.Coins}"
+                : $"{T("Points")}: {ShellWardrobe.Points(t)}\n{T("Coins")}: {t.Coins}\n{T("Clues")}: {t.Clues}\n{T("Ads")}: {t.Ads}\n{T("Steps")}: {t.Steps}\n{T("RaceCatches")}: {t.RaceCatches}";
         if (StepsLabel is not null) StepsLabel.Text = $"{T("Steps")}: {steps}";
         if (EnergyLabel is not null) EnergyLabel.Text = $"{T("Energy")}: {State.Energy}";
         if (EnergyBar is not null) EnergyBar.Value = State.Energy / 100f;

@@ -1,3 +1,4 @@
+using CoinWalk.Content.Format.Records;
 using CoinWalk.Module.Platform;
 
 namespace CoinWalk.Module.Multiplayer;
@@ -12,7 +13,7 @@ public sealed partial class WSClient
 
     void OnChatEvent(in InboundMessage m)
     {
-        ModuleLog.Info("RECIVED_EVENTS.chat_event " + m.Text);
+        ModuleLog.Info("RECIVED_EVENTS.chat_event " + ChatText.ForLog(m.Text));
         var chat = m.Parse<CHAT_MESSAGES_NATIVE>();
         m.Hub.OnReceivedChatMessage(chat.data);
     }

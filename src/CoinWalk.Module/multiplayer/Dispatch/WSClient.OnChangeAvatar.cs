@@ -6,6 +6,6 @@ public sealed partial class WSClient
     {
         var change = m.Parse<CHANGE_AVATAR_EVENT>().data ?? new();
         if (m.Roster is not { } roster || WS_ChangeLocalAvatar.inst is not { IsDestroyed: false } swapper) return;
-        if (roster.FindRemote(change.player_id) is { } view) swapper.ChangeAvatarModel(view.GameObject, change.avatar_name, false);
+        if (roster.FindRemote(change.player_id) is { } view) swapper.ChangeRemoteAvatar(view.GameObject, change.avatar_name, change.outfit);
     }
 }

@@ -67,6 +67,9 @@ public sealed class CHANGE_AVATAR_Data
 {
     public string player_id = "";
     public string avatar_name = "";
+    /// <summary>The items the avatar wears; clients that do not know the key ignore it, and without it the avatar wears its own clothes.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public List<CoinWalk.Content.Format.Records.Option>? outfit;
 }
 
 public sealed class ANIMATION_DATA
