@@ -167,7 +167,13 @@ public static class DesktopApp
             shell?.Announce(error is null ? "SelfieSaved" : "SelfieFailed", error is null ? path : error);
         };
         link.Services.Gallery = gallery;
-        if (window is not null) AddScreenshotKey(engine, window, pictures, shellLog, shell);
+        if (window is not null)
+        {
+            AddScreenshotKey(engine, window, pictures, shellLog, shell);
+            var display = engine.Scenes.Persistent.CreateObject("DisplayKeys");
+            display.DontDestroyOnLoad = true;
+            display.AddComponent<DisplayKeys>();
+        }
         return link;
     }
 

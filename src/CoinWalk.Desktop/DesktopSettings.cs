@@ -29,6 +29,9 @@ public sealed class DesktopSettings
 
     public bool Uncapped { get; set; }
 
+    /// <summary>The local hour the skies follow instead of the clock (0 to 23); none: the clock.</summary>
+    public int? Hour { get; set; }
+
     public sealed class WindowSettings
     {
         public int Width { get; set; } = 1280;
@@ -66,6 +69,7 @@ public sealed class DesktopSettings
     {
         if (Window.Width is < 64 or > 16384 || Window.Height is < 64 or > 16384) return $"window size {Window.Width}x{Window.Height} is out of range (64 to 16384)";
         if (QuitAfter is < 0) return "--quit-after must not be negative";
+        if (Hour is < 0 or > 23) return "--hour must be from 0 to 23";
         if (ScreenshotAt < 0) return "--at must not be negative";
         if (Screenshot is not null && Headless) return "--screenshot needs a window; drop --headless";
         if (Screenshot is { } shot && !shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return "--screenshot must name a .png file";

@@ -68,6 +68,7 @@ public static class ModuleComposition
             ScriptPath = host.Script,
             EventsPath = host.Events,
             DataDir = dataDir,
+            Clock = configuration.GetValue<int?>("Hour") is { } h and >= 0 and <= 23 ? new FixedHourClock(h) : null,
             Settings = Settings(configuration, gameServer),
             Logger = logger,
             Errors = Console.Error,

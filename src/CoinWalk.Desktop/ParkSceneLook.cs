@@ -25,10 +25,16 @@ public static class ParkSceneLook
     public static void Decorate(Scene scene, string version)
     {
         var world = RenderWorld.Of(EngineContext.Current).Settings;
-        world.Sky = SkyMode.Gradient;
-        world.SkyTop = Color.FromBytes(58, 118, 214);
-        world.SkyHorizon = Color.FromBytes(190, 220, 246);
-        world.SkyGround = Color.FromBytes(120, 130, 120);
+        // A whole sky, so nothing of a map's night (stars, moon) stays behind in the park.
+        world.Skybox = new SkyMaterial
+        {
+            Name = "Park",
+            Top = Color.FromBytes(58, 118, 214),
+            Horizon = Color.FromBytes(190, 220, 246),
+            Ground = Color.FromBytes(120, 130, 120),
+            Clouds = 0.4f,
+        };
+        world.AmbientGroundColor = null;
         world.AmbientColor = new Color(0.45f, 0.47f, 0.52f);
         world.FogEnabled = true;
         world.FogColor = Color.FromBytes(190, 220, 246);

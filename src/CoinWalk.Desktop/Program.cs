@@ -20,12 +20,13 @@ public static class Program
         var host = new Option<string?>("--host") { Description = "\"stdio\": host commands on standard input, host events on standard output (JSON lines)", HelpName = "stdio" };
         var script = new Option<string?>("--script") { Description = "Run a script of host commands and waits (JSON lines)", HelpName = "FILE" };
         var events = new Option<string?>("--events") { Description = "Append every host event to this file (JSON lines)", HelpName = "FILE" };
+        var hour = new Option<int?>("--hour") { Description = "The hour of the day (0 to 23) the map skies follow instead of the clock", HelpName = "HOUR" };
         var language = new Option<string?>("--language") { Description = "Language of the shell and the game: en or ar", HelpName = "en|ar" };
         language.AcceptOnlyFromAmong("en", "ar", "En", "Ar", "EN", "AR");
 
         var root = new RootCommand("CoinWalk: walk the city, collect coins.")
         {
-            headless, quitAfter, screenshot, at, dataDir, width, height, seed, uncapped, server, content, host, script, events, language,
+            headless, quitAfter, screenshot, at, dataDir, width, height, seed, uncapped, server, content, host, script, events, language, hour,
         };
         root.SetAction(parsed =>
         {
@@ -52,6 +53,7 @@ public static class Program
             Put(script, "HostTransport:Script");
             Put(events, "HostTransport:Events");
             Put(language, "Language");
+            Put(hour, "Hour");
             var configuration = Shell.ShellConfiguration.Build(AppContext.BaseDirectory, given);
             return DesktopApp.Run(configuration);
         });

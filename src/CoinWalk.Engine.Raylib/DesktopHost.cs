@@ -151,7 +151,7 @@ public sealed class DesktopHost(DesktopHostOptions options, ILoggerFactory? logg
         try
         {
             text = new TextRenderer(logger, options.FontDirectory);
-            renderer = new RaylibRenderer(logger, text) { Instancing = options.Instancing };
+            renderer = new RaylibRenderer(logger, text) { Instancing = options.Instancing, WindowMultisampled = options.Antialiasing };
             audio = new RaylibAudioDevice(logger);
             context.SetService<IAudioDevice>(audio);
             context.SetService<IClipboard>(new RaylibClipboard());
@@ -195,6 +195,7 @@ public sealed class DesktopHost(DesktopHostOptions options, ILoggerFactory? logg
             // The window's focus and minimise are the platform's focus and pause callbacks.
             context.Application.SetFocus(Raylib_cs.Raylib.IsWindowFocused());
             context.Application.SetPaused(Raylib_cs.Raylib.IsWindowMinimized());
+            ApplyScreenRequests(context);
             var started = clock.Elapsed.TotalMilliseconds;
             context.Loop.RunFrame(dt);
             frames++;
@@ -223,6 +224,20 @@ public sealed class DesktopHost(DesktopHostOptions options, ILoggerFactory? logg
     }
 
     static bool IsFullscreen => Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    // Window size and full screen asked for by the game (the quality menu, the shell's settings), applied at once.
+    void ApplyScreenRequests(EngineContext context)
+    {
+        var screen = Rendering.ScreenSettings.Of(context);
+        var (size, fullscreen) = screen.Take();
+        if (fullscreen is { } on && on != IsFullscreen) ToggleFullscreen();
+        if (size is { } s && !IsFullscreen)
+        {
+            Raylib_cs.Raylib.SetWindowSize(s.Width, s.Height);
+            NoteWindowed();
+        }
+        screen.Fullscreen = IsFullscreen;
+    }
 
     // Borderless keeps the desktop's video mode: no mode switch, and the UI simply lays out at the monitor's size.
     void ToggleFullscreen()

@@ -4,10 +4,22 @@ using EngineColor = CoinWalk.Engine.Rendering.Color;
 
 namespace CoinWalk.Engine.Raylib;
 
+/// <summary>The light of one frame as the lit shaders take it (colours already in linear light).</summary>
+struct FrameLight
+{
+    public Vector3 Direction, Color, AmbientSky, AmbientGround, Eye, Fog;
+    public Vector2 FogRange;
+    public float Exposure;
+    public Matrix4x4 LightViewProjection;
+    /// <summary>x: 0 off, 1 one tap, 2 four taps; y: texel size; z: normal offset; w: depth bias.</summary>
+    public Vector4 ShadowParams;
+}
+
 /// <summary>A loaded lighting shader (plain, skinned or instanced) with its uniform locations.</summary>
 sealed class LitShader : IDisposable
 {
-    readonly int lightDir, lightColor, ambient, viewPos, fogColor, fogRange, emissive, unlit, uvScale;
+    readonly int lightDir, lightColor, ambient, ambientGround, viewPos, fogColor, fogRange, emissive, unlit, uvScale, specular, exposure,
+        lightVP, shadowParams, shadowMap, pointCount, pointPos, pointColor;
 
     public LitShader(string vertex, string fragment, bool instanced)
     {
@@ -27,12 +39,23 @@ sealed class LitShader : IDisposable
         lightDir = Loc("lightDir");
         lightColor = Loc("lightColor");
         ambient = Loc("ambient");
+        ambientGround = Loc("ambientGround");
         viewPos = Loc("viewPos");
         fogColor = Loc("fogColor");
         fogRange = Loc("fogRange");
         emissive = Loc("emissive");
         unlit = Loc("unlit");
         uvScale = Loc("uvScale");
+        specular = Loc("specular");
+        exposure = Loc("exposure");
+        lightVP = Loc("lightVP");
+        shadowParams = Loc("shadowParams");
+        shadowMap = Loc("shadowMap");
+        pointCount = Loc("pointCount");
+        pointPos = Loc("pointPos");
+        pointColor = Loc("pointColor");
+        // A shadow sampler left on unit 0 would share it with the colour texture, which GL refuses to draw.
+        Raylib_cs.Raylib.SetShaderValue(Shader, shadowMap, Shaders.ShadowSlot, ShaderUniformDataType.Int);
         Material = Raylib_cs.Raylib.LoadMaterialDefault();
         Material.Shader = Shader;
         SetMaterial(EngineColor.Black, false, Vector2.One);
@@ -47,22 +70,42 @@ sealed class LitShader : IDisposable
 
     int Loc(string name) => Raylib_cs.Raylib.GetShaderLocation(Shader, name);
 
-    public void SetFrame(Vector3 lightDirection, Vector3 light, Vector3 ambientColor, Vector3 eye, Vector3 fog, Vector2 fogStartEnd)
+    public void SetFrame(in FrameLight f)
     {
-        Raylib_cs.Raylib.SetShaderValue(Shader, lightDir, lightDirection, ShaderUniformDataType.Vec3);
-        Raylib_cs.Raylib.SetShaderValue(Shader, lightColor, light, ShaderUniformDataType.Vec3);
-        Raylib_cs.Raylib.SetShaderValue(Shader, ambient, ambientColor, ShaderUniformDataType.Vec3);
-        Raylib_cs.Raylib.SetShaderValue(Shader, viewPos, eye, ShaderUniformDataType.Vec3);
-        Raylib_cs.Raylib.SetShaderValue(Shader, fogColor, fog, ShaderUniformDataType.Vec3);
-        Raylib_cs.Raylib.SetShaderValue(Shader, fogRange, fogStartEnd, ShaderUniformDataType.Vec2);
+        Raylib_cs.Raylib.SetShaderValue(Shader, lightDir, f.Direction, ShaderUniformDataType.Vec3);
+        Raylib_cs.Raylib.SetShaderValue(Shader, lightColor, f.Color, ShaderUniformDataType.Vec3);
+        Raylib_cs.Raylib.SetShaderValue(Shader, ambient, f.AmbientSky, ShaderUniformDataType.Vec3);
+        Raylib_cs.Raylib.SetShaderValue(Shader, ambientGround, f.AmbientGround, ShaderUniformDataType.Vec3);
+        Raylib_cs.Raylib.SetShaderValue(Shader, viewPos, f.Eye, ShaderUniformDataType.Vec3);
+        Raylib_cs.Raylib.SetShaderValue(Shader, fogColor, f.Fog, ShaderUniformDataType.Vec3);
+        Raylib_cs.Raylib.SetShaderValue(Shader, fogRange, f.FogRange, ShaderUniformDataType.Vec2);
+        Raylib_cs.Raylib.SetShaderValue(Shader, exposure, f.Exposure, ShaderUniformDataType.Float);
+        Raylib_cs.Raylib.SetShaderValueMatrix(Shader, lightVP, RaylibConvert.ToRaylib(f.LightViewProjection));
+        Raylib_cs.Raylib.SetShaderValue(Shader, shadowParams, f.ShadowParams, ShaderUniformDataType.Vec4);
     }
 
-    public void SetMaterial(EngineColor emissiveColor, bool isUnlit, Vector2 uv)
+    public unsafe void SetPointLights(ReadOnlySpan<Vector4> positions, ReadOnlySpan<Vector3> colors, int count)
+    {
+        Raylib_cs.Raylib.SetShaderValue(Shader, pointCount, count, ShaderUniformDataType.Int);
+        if (count == 0) return;
+        fixed (Vector4* p = positions) Raylib_cs.Raylib.SetShaderValueV(Shader, pointPos, p, ShaderUniformDataType.Vec4, count);
+        fixed (Vector3* c = colors) Raylib_cs.Raylib.SetShaderValueV(Shader, pointColor, c, ShaderUniformDataType.Vec3, count);
+    }
+
+    public void SetMaterial(EngineColor emissiveColor, bool isUnlit, Vector2 uv, float specularStrength = 0f, float smoothness = 0.5f)
     {
         Raylib_cs.Raylib.SetShaderValue(Shader, emissive, emissiveColor.ToVector3(), ShaderUniformDataType.Vec3);
         Raylib_cs.Raylib.SetShaderValue(Shader, unlit, isUnlit ? 1f : 0f, ShaderUniformDataType.Float);
         Raylib_cs.Raylib.SetShaderValue(Shader, uvScale, uv, ShaderUniformDataType.Vec2);
+        Raylib_cs.Raylib.SetShaderValue(Shader, specular, new Vector2(specularStrength, Shininess(smoothness)), ShaderUniformDataType.Vec2);
     }
+
+    public void SetSpecular(float strength, float smoothness) =>
+        Raylib_cs.Raylib.SetShaderValue(Shader, specular, new Vector2(strength, Shininess(smoothness)), ShaderUniformDataType.Vec2);
+
+    public void SetEmissive(Vector3 color) => Raylib_cs.Raylib.SetShaderValue(Shader, emissive, color, ShaderUniformDataType.Vec3);
+
+    static float Shininess(float smoothness) => 6f + 150f * Math.Clamp(smoothness, 0f, 1f) * Math.Clamp(smoothness, 0f, 1f);
 
     public void Dispose()
     {

@@ -40,6 +40,9 @@ static partial class Log
     [LoggerMessage(Level = LogLevel.Information, Message = "frames: {Frames}, mean frame {FrameMs:F2} ms ({Fps:F1} fps; drawing {SubmitMs:F2} ms, swap {PresentMs:F2} ms), page faults per frame {Faults:F1}")]
     public static partial void FrameStats(ILogger logger, long frames, double frameMs, double fps, double submitMs, double presentMs, double faults);
 
+    [LoggerMessage(Level = LogLevel.Warning, Message = "render: the driver offers no depth texture for the sun's shadows; drawing without them")]
+    public static partial void ShadowsUnavailable(ILogger logger);
+
     [LoggerMessage(Level = LogLevel.Debug, Message = "raylib: {Message}")]
     public static partial void Raylib(ILogger logger, string message);
 }

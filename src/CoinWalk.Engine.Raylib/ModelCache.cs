@@ -49,22 +49,69 @@ sealed class ModelCache(ILogger logger) : IDisposable
             var model = Raylib_cs.Raylib.LoadModel(path);
             if (model.MeshCount == 0 || model.Meshes == null) throw new InvalidDataException("no meshes could be read");
             var isSkinned = model.BoneCount > 0;
+            var surfaces = new SurfaceLook[model.MaterialCount];
+            var defaultTexture = Rlgl.GetTextureIdDefault();
             for (var i = 0; i < model.MaterialCount; i++)
             {
                 model.Materials[i].Shader = isSkinned ? skinned.Shader : lit.Shader;
-                // glTF colour factors are linear; engine colours (and the shader's output) are sRGB.
+                // glTF colour factors are linear; engine colours (and the shader's input) are sRGB.
                 var map = &model.Materials[i].Maps[(int)MaterialMapIndex.Albedo];
                 map->Color = new Raylib_cs.Color(ToSrgb(map->Color.R), ToSrgb(map->Color.G), ToSrgb(map->Color.B), map->Color.A);
+                // Mipmaps keep facades from shimmering in the distance, and let the texture reduction start lower.
+                if (map->Texture.Id != 0 && map->Texture.Id != defaultTexture && map->Texture.Mipmaps <= 1)
+                {
+                    Raylib_cs.Raylib.GenTextureMipmaps(ref map->Texture);
+                    Raylib_cs.Raylib.SetTextureFilter(map->Texture, Raylib_cs.TextureFilter.Trilinear);
+                }
+                if (map->Texture.Id != defaultTexture && map->Texture.Mipmaps > 1 && Reduction > 0)
+                    GlExtras.SetBaseLevel(map->Texture.Id, Math.Min(Reduction, map->Texture.Mipmaps - 1));
+                var roughness = Math.Clamp(model.Materials[i].Maps[(int)MaterialMapIndex.Roughness].Value, 0f, 1f);
+                var metal = Math.Clamp(model.Materials[i].Maps[(int)MaterialMapIndex.Metalness].Value, 0f, 1f);
+                var smooth = 1f - roughness;
+                var strength = smooth * smooth * smooth * smooth * 2f * (1f + metal * 0.5f);
+                var glow = model.Materials[i].Maps[(int)MaterialMapIndex.Emission].Color;
+                surfaces[i] = new SurfaceLook(strength < 0.08f ? 0f : Math.Min(strength, 1f), smooth,
+                    new System.Numerics.Vector3(ToSrgb(glow.R), ToSrgb(glow.G), ToSrgb(glow.B)) / 255f);
             }
             var parts = GltfCheck.MeshPartNames(bytes);
             if (parts.Count != model.MeshCount) parts = [.. Enumerable.Range(0, model.MeshCount).Select(i => $"mesh{i}")];
             var box = Raylib_cs.Raylib.GetModelBoundingBox(model);
-            return new LoadedModel(model, isSkinned, (box.Min + box.Max) / 2f, (box.Max - box.Min).Length() / 2f, [.. parts]);
+            // Floors (ground, roads, paving) lie flat at the bottom: they take shadows but cast none worth a pass that
+            // would fill the whole shadow map with them.
+            var floors = new bool[model.MeshCount];
+            for (var i = 0; i < model.MeshCount && !isSkinned; i++)
+            {
+                var b = Raylib_cs.Raylib.GetMeshBoundingBox(model.Meshes[i]);
+                floors[i] = b.Max.Y - b.Min.Y < 0.25f && b.Min.Y <= box.Min.Y + 0.3f;
+            }
+            return new LoadedModel(model, isSkinned, (box.Min + box.Max) / 2f, (box.Max - box.Min).Length() / 2f, [.. parts]) { Surfaces = surfaces, Floors = floors };
         }
         catch (Exception e)
         {
             Log.ModelFailed(logger, asset.Name, e.Message);
             return null;
+        }
+    }
+
+    int reduction;
+
+    /// <summary>Halvings of what the models' textures sample; changing it applies to every loaded model at once.</summary>
+    public unsafe int Reduction
+    {
+        get => reduction;
+        set
+        {
+            reduction = value;
+            var defaultTexture = Rlgl.GetTextureIdDefault();
+            foreach (var m in models.Values)
+            {
+                if (m is null) continue;
+                for (var i = 0; i < m.Model.MaterialCount; i++)
+                {
+                    var t = m.Model.Materials[i].Maps[(int)MaterialMapIndex.Albedo].Texture;
+                    if (t.Id != 0 && t.Id != defaultTexture && t.Mipmaps > 1) GlExtras.SetBaseLevel(t.Id, Math.Min(value, t.Mipmaps - 1));
+                }
+            }
         }
     }
 
@@ -94,7 +141,16 @@ sealed class ModelCache(ILogger logger) : IDisposable
 /// Compared by reference: it keys the per-frame batches, and hashing the native model struct would box it.
 sealed record LoadedModel(Model Model, bool Skinned, System.Numerics.Vector3 BoundsCenter, float BoundsRadius, string[] PartNames)
 {
+    /// <summary>Highlight and glow of each of the model's materials, by material index.</summary>
+    public SurfaceLook[] Surfaces { get; init; } = [];
+
+    /// <summary>Meshes that are flat floors at the model's bottom (cast no shadow), by mesh index.</summary>
+    public bool[] Floors { get; init; } = [];
+
     public bool Equals(LoadedModel? other) => ReferenceEquals(this, other);
 
     public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
 }
+
+/// <summary>How a model material shines: highlight strength, smoothness and its own glow (sRGB).</summary>
+readonly record struct SurfaceLook(float Specular, float Smoothness, System.Numerics.Vector3 Emissive);

@@ -29,7 +29,22 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     readonly LitShader skinned;
     readonly LitShader instanced;
     readonly Shader sky;
-    readonly int skyInvViewProj, skyTop, skyHorizon, skyGround, skyPanorama;
+    readonly int skyInvViewProj, skyTop, skyHorizon, skyGround, skyPanorama, skySunDir, skySunColor, skyParams, skyTime, skyClouds;
+    readonly Shader fxaa;
+    readonly int fxaaTexel;
+    readonly DepthShaders depth;
+    readonly ShadowMap shadowMap = new();
+    readonly Raylib_cs.Texture2D cloudNoise;
+    readonly Raylib_cs.Texture2D blobTexture;
+    readonly Dictionary<(PrimitiveShape, Material), List<Matrix4x4>> casterBatches = [];
+    readonly Dictionary<LoadedModel, List<Matrix4x4>> casterModels = [];
+    readonly List<(MeshRenderer Renderer, LoadedModel Model)> casterSingles = [];
+    readonly Vector4[] pointPositions = new Vector4[Shaders.MaxPointLights];
+    readonly Vector3[] pointColors = new Vector3[Shaders.MaxPointLights];
+    readonly float[] pointDistances = new float[Shaders.MaxPointLights];
+    int appliedReduction;
+    bool shadowFailed;
+    FrameLight frameLight;
     readonly PrimitiveMeshes primitives = new();
     readonly TextureCache textures;
     readonly ModelCache models;
@@ -53,6 +68,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         skyHorizon = Raylib_cs.Raylib.GetShaderLocation(sky, "skyHorizon");
         skyGround = Raylib_cs.Raylib.GetShaderLocation(sky, "skyGround");
         skyPanorama = Raylib_cs.Raylib.GetShaderLocation(sky, "usePanorama");
+        skySunDir = Raylib_cs.Raylib.GetShaderLocation(sky, "sunDir");
+        skySunColor = Raylib_cs.Raylib.GetShaderLocation(sky, "sunColor");
+        skyParams = Raylib_cs.Raylib.GetShaderLocation(sky, "skyParams");
+        skyTime = Raylib_cs.Raylib.GetShaderLocation(sky, "skyTime");
+        skyClouds = Raylib_cs.Raylib.GetShaderLocation(sky, "clouds");
+        fxaa = Raylib_cs.Raylib.LoadShaderFromMemory(null, Shaders.FxaaFragment);
+        fxaaTexel = Raylib_cs.Raylib.GetShaderLocation(fxaa, "texel");
+        depth = new DepthShaders();
+        cloudNoise = ProceduralTextures.CloudNoise(256);
+        blobTexture = ProceduralTextures.Blob(64);
         textures = new TextureCache(logger);
         models = new ModelCache(logger);
         Text = text;
@@ -67,6 +92,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Draw calls issued in the last frame (instanced batches count once).</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>The window was made with multisampling (only then can the preset's MSAA be used).</summary>
+    public bool WindowMultisampled { get; set; }
+
+    /// <summary>The sun's shadow map was drawn in the last frame.</summary>
+    public bool ShadowsDrawn { get; private set; }
+
+    /// <summary>The 3D view went through the edge filter in the last frame.</summary>
+    public bool FxaaApplied { get; private set; }
+
     /// <summary>The size the screen's 3D view was last drawn at (smaller than the window under a render resolution).</summary>
     internal (int Width, int Height) LastSceneSize { get; private set; }
 
@@ -74,9 +108,17 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         DrawCalls = 0;
         var world = RenderWorld.Of(engine);
+        var quality = world.Quality;
+        if (quality.TextureReduction != appliedReduction)
+        {
+            appliedReduction = quality.TextureReduction;
+            textures.Reduction = appliedReduction;
+            models.Reduction = appliedReduction;
+        }
         int sw = Raylib_cs.Raylib.GetScreenWidth(), sh = Raylib_cs.Raylib.GetScreenHeight();
         SortByDepth(world.Cameras);
         var cameras = world.Cameras;
+        ShadowsDrawn = DrawShadowMap(world, sw, sh);
         for (var i = 0; i < cameras.Count; i++)
         {
             var cam = cameras[i];
@@ -84,13 +126,24 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             if (cam.RenderEvery > 1 && engine.Time.FrameCount % cam.RenderEvery != 0) continue;
             var target = textures.Target(rt);
             Raylib_cs.Raylib.BeginTextureMode(target);
-            DrawCamera(world, cam, rt.Width, rt.Height, (float)rt.Width / rt.Height);
+            DrawCamera(world, cam, rt.Width, rt.Height, (float)rt.Width / rt.Height, false);
             Raylib_cs.Raylib.EndTextureMode();
         }
-        // A lower render resolution draws the 3D view into a smaller target and stretches it over the window.
-        var (w, h) = SceneSize(Follow(world.RenderResolution, world.RenderResolutionWindow, sw, sh), sw, sh);
+        // A lower render resolution draws the 3D view into a smaller target and stretches it over the window; the
+        // edge filter needs the view in a target as well.
+        var requested = Follow(world.RenderResolution, world.RenderResolutionWindow, sw, sh);
+        if (quality.RenderScale < 0.999f)
+        {
+            var byScale = new Vector2(MathF.Round(sw * quality.RenderScale), MathF.Round(sh * quality.RenderScale));
+            requested = requested is { } r ? Vector2.Min(r, byScale) : byScale;
+        }
+        var (w, h) = SceneSize(requested, sw, sh);
         var scaled = w < sw || h < sh;
-        if (scaled) Raylib_cs.Raylib.BeginTextureMode(SceneTarget(w, h));
+        var msaa = quality.Antialiasing == Antialiasing.Msaa && WindowMultisampled && !scaled;
+        var filter = quality.Antialiasing != Antialiasing.Off && !msaa;
+        var offscreen = scaled || filter;
+        if (WindowMultisampled) GlExtras.SetMultisample(msaa);
+        if (offscreen) Raylib_cs.Raylib.BeginTextureMode(SceneTarget(w, h));
         var aspect = sh > 0 ? (float)sw / sh : 1f;
         var drewScreen = false;
         for (var i = 0; i < cameras.Count; i++)
@@ -99,18 +152,27 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             if (cam.TargetTexture is not null || !cam.IsActiveAndEnabled) continue;
             // An overlay camera with nothing under it starts from black.
             if (!drewScreen && cam.ClearFlags == CameraClear.DepthOnly) Raylib_cs.Raylib.ClearBackground(RlColor.Black);
-            DrawCamera(world, cam, w, h, aspect);
+            DrawCamera(world, cam, w, h, aspect, ShadowsDrawn && cam == world.MainCamera);
             drewScreen = true;
         }
         if (!drewScreen) Raylib_cs.Raylib.ClearBackground(new RlColor(20, 24, 32, 255));
-        if (scaled)
+        FxaaApplied = false;
+        if (offscreen)
         {
             Raylib_cs.Raylib.EndTextureMode();
             var t = sceneTarget.Texture;
+            if (filter && drewScreen)
+            {
+                Raylib_cs.Raylib.BeginShaderMode(fxaa);
+                Raylib_cs.Raylib.SetShaderValue(fxaa, fxaaTexel, new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
+                FxaaApplied = true;
+            }
             // Render targets are stored bottom-up.
             Raylib_cs.Raylib.DrawTexturePro(t, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, sw, sh), Vector2.Zero, 0f, RlColor.White);
+            if (FxaaApplied) Raylib_cs.Raylib.EndShaderMode();
             DrawCalls++;
         }
+        if (WindowMultisampled) GlExtras.SetMultisample(true);
         LastSceneSize = (w, h);
         var ui = UiSystem.Of(engine);
         ui.Measurer = Text;
@@ -143,11 +205,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         return sceneTarget;
     }
 
-    void DrawCamera(RenderWorld world, Camera cam, int width, int height, float aspect)
+    void DrawCamera(RenderWorld world, Camera cam, int width, int height, float aspect, bool withShadows)
     {
         var view = cam.ViewMatrixGl;
         var proj = cam.ProjectionGl(aspect);
         var settings = world.Settings;
+        var eye = cam.Transform.Position;
+        frameLight = FrameLightOf(world, eye, withShadows);
+        // a camera high above the city (the minimap's) sees no fog
+        if (!cam.Fog) frameLight.FogRange = Vector2.Zero;
+        specularOn = world.Quality.Specular;
         switch (cam.ClearFlags)
         {
             case CameraClear.Sky when settings.Sky != SkyMode.SolidColor:
@@ -175,13 +242,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(CullFront);
 
-        var sun = world.Sun;
-        var lightDir = sun is null ? Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f)) : Vector3.Normalize(sun.Transform.Forward);
-        var lightColor = sun is null ? Vector3.Zero : sun.Color.ToVector3() * sun.Intensity;
-        var eye = cam.Transform.Position;
-        var fogRange = settings.FogEnabled && cam.Fog ? new Vector2(settings.FogStart, settings.FogEnd) : Vector2.Zero;
+        var pointCount = PickPointLights(world, eye);
         foreach (var s in (ReadOnlySpan<LitShader>)[lit, skinned, instanced])
-            s.SetFrame(lightDir, lightColor, settings.AmbientColor.ToVector3(), eye, settings.FogColor.ToVector3(), fogRange);
+        {
+            s.SetFrame(frameLight);
+            s.SetPointLights(pointPositions, pointColors, pointCount);
+        }
+        if (withShadows) shadowMap.Bind();
 
         var frustum = Frustum.From(view * proj);
         var mask = cam.CullingMask;
@@ -248,6 +315,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
         modelBatches.Clear();
 
+        if (world.Quality.Shadows == ShadowQuality.Blob) DrawBlobs(world, frustum);
+
         if (transparent.Count > 0)
         {
             transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
@@ -259,6 +328,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
+        if (withShadows) ShadowMap.Unbind();
         Rlgl.SetCullFace(CullBack);
         Rlgl.EnableBackfaceCulling();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -266,6 +336,293 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
+    }
+
+    Vector3 skySun;
+
+    static Vector3 Linear(EngineColor c) => new(MathF.Pow(c.R, 2.2f), MathF.Pow(c.G, 2.2f), MathF.Pow(c.B, 2.2f));
+
+    /// <summary>The sun, ambient, fog and shadow values every lit shader gets for one camera.</summary>
+    FrameLight FrameLightOf(RenderWorld world, Vector3 eye, bool withShadows)
+    {
+        var sun = world.Sun;
+        var dir = sun is null ? Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f)) : Vector3.Normalize(sun.Transform.Forward);
+        var intensity = sun is null ? 0f : Math.Max(sun.Intensity, 0f);
+        var sunColor = sun is null ? EngineColor.White : sun.Color;
+        skySun = SkySun(sunColor, intensity);
+        var light = LightFor(world.Settings, dir, sunColor, intensity, eye);
+        if (withShadows)
+            light.ShadowParams = new Vector4(world.Quality.Shadows == ShadowQuality.Soft ? 2f : 1f, 1f / Math.Max(shadowMap.Size, 1), shadowMap.TexelWorld * 1.5f, 0.0015f);
+        light.LightViewProjection = shadowMap.ViewProjection;
+        return light;
+    }
+
+    /// <summary>The sun's colour in the sky shader (display values).</summary>
+    internal static Vector3 SkySun(EngineColor sunColor, float intensity) => sunColor.ToVector3() * Math.Min(intensity, 1.2f);
+
+    /// <summary>The lit shaders' light for a sun and the scene's settings, without shadows.</summary>
+    internal static FrameLight LightFor(RenderSettings settings, Vector3 direction, EngineColor sunColor, float intensity, Vector3 eye)
+    {
+        var ambientSky = Linear(settings.AmbientColor);
+        var ground = settings.AmbientGroundColor is { } g ? Linear(g) : ambientSky * new Vector3(0.5f, 0.45f, 0.4f);
+        return new FrameLight
+        {
+            Direction = direction,
+            // The sun is brighter than the sky's light: a clear day's contrast under the tone curve.
+            Color = Linear(sunColor) * (intensity * 1.6f),
+            AmbientSky = ambientSky * 0.95f,
+            AmbientGround = ground,
+            Eye = eye,
+            Fog = settings.FogColor.ToVector3(),
+            FogRange = settings.FogEnabled ? new Vector2(settings.FogStart, settings.FogEnd) : Vector2.Zero,
+            Exposure = settings.Exposure,
+            LightViewProjection = Matrix4x4.Identity,
+        };
+    }
+
+    /// <summary>The sky shader's sun, clouds, stars and moon, and the cloud picture on its slot (call inside its shader mode).</summary>
+    internal static void SetSkyLook(Shader shader, RenderSettings settings, Vector3 towardsSun, Vector3 sunColor, Raylib_cs.Texture2D clouds, float time)
+    {
+        Raylib_cs.Raylib.SetShaderValue(shader, Raylib_cs.Raylib.GetShaderLocation(shader, "sunDir"), towardsSun, ShaderUniformDataType.Vec3);
+        Raylib_cs.Raylib.SetShaderValue(shader, Raylib_cs.Raylib.GetShaderLocation(shader, "sunColor"), sunColor, ShaderUniformDataType.Vec3);
+        Raylib_cs.Raylib.SetShaderValue(shader, Raylib_cs.Raylib.GetShaderLocation(shader, "skyParams"),
+            new Vector4(settings.SkyClouds, settings.SkyStars, settings.SkySun ? 1f : 0f, settings.SkyMoon ? 1f : 0f), ShaderUniformDataType.Vec4);
+        Raylib_cs.Raylib.SetShaderValue(shader, Raylib_cs.Raylib.GetShaderLocation(shader, "skyTime"), time, ShaderUniformDataType.Float);
+        Raylib_cs.Raylib.SetShaderValueTexture(shader, Raylib_cs.Raylib.GetShaderLocation(shader, "clouds"), clouds);
+    }
+
+    /// <summary>The lamps nearest the eye, as many as the shader and the quality take; no allocation.</summary>
+    int PickPointLights(RenderWorld world, Vector3 eye)
+    {
+        var max = Math.Min(Shaders.MaxPointLights, world.Quality.PointLights);
+        var count = 0;
+        var lights = world.PointLights;
+        for (var i = 0; i < lights.Count && max > 0; i++)
+        {
+            var l = lights[i];
+            if (!l.IsActiveAndEnabled || l.Intensity <= 0f) continue;
+            var p = l.Transform.Position;
+            var d = Vector3.DistanceSquared(p, eye);
+            var slot = count;
+            if (count < max) count++;
+            else if (d >= pointDistances[count - 1]) continue;
+            else slot = count - 1;
+            // Kept sorted by distance: move the farther ones up one.
+            while (slot > 0 && pointDistances[slot - 1] > d)
+            {
+                pointDistances[slot] = pointDistances[slot - 1];
+                pointPositions[slot] = pointPositions[slot - 1];
+                pointColors[slot] = pointColors[slot - 1];
+                slot--;
+            }
+            pointDistances[slot] = d;
+            pointPositions[slot] = new Vector4(p, Math.Max(l.Range, 0.1f));
+            pointColors[slot] = Linear(l.Color) * l.Intensity;
+        }
+        return count;
+    }
+
+    /// <summary>Draws what the sun sees around the main camera into the shadow map; false when there is nothing to shadow.</summary>
+    unsafe bool DrawShadowMap(RenderWorld world, int screenWidth, int screenHeight)
+    {
+        var quality = world.Quality;
+        if (quality.Shadows is not (ShadowQuality.Hard or ShadowQuality.Soft) || shadowFailed || !depth.IsValid) return false;
+        var sun = world.Sun;
+        var cam = world.MainCamera;
+        if (sun is null || sun.Intensity <= 0.01f || cam is null || !cam.IsActiveAndEnabled || cam.Orthographic) return false;
+        if (!shadowMap.Ensure(quality.ShadowMapSize))
+        {
+            shadowFailed = true;
+            Log.ShadowsUnavailable(logger);
+            return false;
+        }
+        var dir = Vector3.Normalize(sun.Transform.Forward);
+        // A sun below the horizon casts nothing worth the pass.
+        if (dir.Y > -0.05f) return false;
+        shadowMap.Fit(dir, cam.Transform.Position, cam.Transform.Forward, quality.ShadowDistance);
+
+        var mask = cam.CullingMask;
+        var renderers = world.Renderers;
+        var centre = shadowMap.Centre;
+        var reach = shadowMap.Radius * 1.42f;
+        for (var ri = 0; ri < renderers.Count; ri++)
+        {
+            var r = renderers[ri];
+            if (!r.IsActiveAndEnabled || (mask & (1 << (r.GameObject.Layer & 31))) == 0 || r.Material.IsTransparent || r.Material.Unlit) continue;
+            var m = r.Transform.LocalToWorld;
+            if (r.Model is { } asset)
+            {
+                var loaded = models.Get(asset, lit, skinned);
+                if (loaded is null) continue;
+                if (!WithinColumn(Vector3.Transform(loaded.BoundsCenter, m), loaded.BoundsRadius * MaxScale(m), centre, reach, dir)) continue;
+                if (Instancing && !loaded.Skinned && r.HiddenParts.Count == 0)
+                {
+                    if (!casterModels.TryGetValue(loaded, out var group))
+                    {
+                        group = spareLists.Count > 0 ? spareLists.Pop() : [];
+                        casterModels[loaded] = group;
+                    }
+                    group.Add(m);
+                }
+                else
+                {
+                    casterSingles.Add((r, loaded));
+                }
+                continue;
+            }
+            if (r.Primitive is PrimitiveShape.None or PrimitiveShape.Plane) continue;
+            if (!WithinColumn(m.Translation, 1.2f * MaxScale(m), centre, reach, dir)) continue;
+            var key = (r.Primitive, noMaterial);
+            if (!casterBatches.TryGetValue(key, out var list))
+            {
+                list = spareLists.Count > 0 ? spareLists.Pop() : [];
+                casterBatches[key] = list;
+            }
+            list.Add(m);
+        }
+
+        shadowMap.Begin();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixProjection(RaylibConvert.ToRaylib(shadowMap.Projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(RaylibConvert.ToRaylib(shadowMap.View));
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.ColorMask(false, false, false, false);
+        GlExtras.PolygonOffset(true, 2f, 4f);
+
+        foreach (var ((shape, _), list) in casterBatches)
+        {
+            var (mesh, offset) = primitives.Get(shape);
+            if (Instancing && list.Count >= InstanceThreshold)
+            {
+                FillInstances(offset, list);
+                Raylib_cs.Raylib.DrawMeshInstanced(mesh, depth.Instanced, instanceBuffer, list.Count);
+                DrawCalls++;
+            }
+            else
+            {
+                foreach (var m in list)
+                {
+                    Raylib_cs.Raylib.DrawMesh(mesh, depth.Plain, RaylibConvert.ToRaylib(offset * m));
+                    DrawCalls++;
+                }
+            }
+            list.Clear();
+            spareLists.Push(list);
+        }
+        casterBatches.Clear();
+        foreach (var (loaded, list) in casterModels)
+        {
+            var model = loaded.Model;
+            var root = RaylibConvert.FromRaylib(model.Transform);
+            if (list.Count >= InstanceThreshold)
+            {
+                FillInstances(root, list);
+                for (var i = 0; i < model.MeshCount; i++)
+                {
+                    if (loaded.Floors.Length > i && loaded.Floors[i]) continue;
+                    Raylib_cs.Raylib.DrawMeshInstanced(model.Meshes[i], depth.Instanced, instanceBuffer, list.Count);
+                    DrawCalls++;
+                }
+            }
+            else
+            {
+                foreach (var m in list) DrawCasterModel(loaded, m, null);
+            }
+            list.Clear();
+            spareLists.Push(list);
+        }
+        casterModels.Clear();
+        foreach (var (r, loaded) in casterSingles) DrawCasterModel(loaded, r.Transform.LocalToWorld, r);
+        casterSingles.Clear();
+
+        GlExtras.PolygonOffset(false);
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        shadowMap.End(Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
+        return true;
+    }
+
+    static readonly Material noMaterial = new();
+
+    /// <summary>Whether a sphere can shade the area: inside the column of sunlight that reaches it.</summary>
+    static bool WithinColumn(Vector3 c, float radius, Vector3 centre, float reach, Vector3 dir)
+    {
+        var d = c - centre;
+        var along = Vector3.Dot(d, dir);
+        var across = d - dir * along;
+        return across.LengthSquared() <= (reach + radius) * (reach + radius);
+    }
+
+    void FillInstances(Matrix4x4 offset, List<Matrix4x4> worlds)
+    {
+        if (instanceBuffer.Length < worlds.Count) instanceBuffer = new Matrix4x4[Math.Max(worlds.Count, instanceBuffer.Length * 2)];
+        for (var i = 0; i < worlds.Count; i++) instanceBuffer[i] = RaylibConvert.ToRaylib(offset * worlds[i]);
+    }
+
+    unsafe void DrawCasterModel(LoadedModel loaded, Matrix4x4 world, MeshRenderer? r)
+    {
+        var model = loaded.Model;
+        var transform = RaylibConvert.ToRaylib(RaylibConvert.FromRaylib(model.Transform) * world);
+        for (var i = 0; i < model.MeshCount; i++)
+        {
+            if (r is { HiddenParts.Count: > 0 } && !r.IsPartVisible(loaded.PartNames[i])) continue;
+            if (loaded.Floors.Length > i && loaded.Floors[i]) continue;
+            var mesh = model.Meshes[i];
+            var material = depth.Plain;
+            if (loaded.Skinned && mesh.BoneMatrices != null && mesh.BoneCount > 0)
+            {
+                var n = Math.Min(mesh.BoneCount, Shaders.MaxBones);
+                if (r?.BoneMatrices is { } bones)
+                    for (var b = 0; b < n; b++) mesh.BoneMatrices[b] = b < bones.Length ? RaylibConvert.ToRaylib(bones[b]) : Matrix4x4.Identity;
+                material = depth.Skinned;
+            }
+            Raylib_cs.Raylib.DrawMesh(mesh, material, transform);
+            DrawCalls++;
+        }
+    }
+
+    /// <summary>Soft dark discs on the ground under the blob shadows in view, in one batch.</summary>
+    void DrawBlobs(RenderWorld world, Frustum frustum)
+    {
+        var blobs = world.BlobShadows;
+        if (blobs.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(blobTexture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (var i = 0; i < blobs.Count; i++)
+        {
+            var b = blobs[i];
+            if (!b.IsActiveAndEnabled) continue;
+            var p = b.GroundPoint + new Vector3(0, 0.03f, 0);
+            var height = b.Transform.Position.Y - b.GroundPoint.Y;
+            // Higher up, the shadow is wider and fainter.
+            var r = b.Radius * (1f + Math.Clamp(height, 0f, 4f) * 0.15f);
+            if (!frustum.Intersects(p, r)) continue;
+            var a = (byte)Math.Clamp((int)(255f * b.Strength / (1f + Math.Clamp(height, 0f, 4f) * 0.4f)), 0, 255);
+            Rlgl.Color4ub(0, 0, 0, a);
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(p.X - r, p.Y, p.Z - r);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(p.X - r, p.Y, p.Z + r);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(p.X + r, p.Y, p.Z + r);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(p.X + r, p.Y, p.Z - r);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        DrawCalls++;
     }
 
     /// <summary>Lowest depth first; equal depths keep the order they were enabled in (a depth may change at any time).</summary>
@@ -292,10 +649,22 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         var map = &shader.Material.Maps[(int)MaterialMapIndex.Albedo];
         map->Color = RaylibConvert.ToRaylib(material.Color);
-        map->Texture = material.MainTexture is { } t && textures.TryGet(t, out var tex, out _)
+        map->Texture = material.MainTexture is { } t && textures.TryGetForSurface(t, out var tex)
             ? tex
             : new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        shader.SetMaterial(material.Emissive, material.Unlit, material.TextureScale);
+        var spec = specularOn ? material.Specular : 0f;
+        shader.SetMaterial(material.Emissive, material.Unlit, material.TextureScale, spec, material.Smoothness);
+    }
+
+    bool specularOn = true;
+
+    /// <summary>A model mesh's own highlight and glow (from its glTF material), plus the renderer's emissive tint.</summary>
+    void SetModelSurface(LitShader shader, LoadedModel loaded, int materialIndex, Material tint)
+    {
+        var surface = loaded.Surfaces[materialIndex];
+        var spec = specularOn ? Math.Max(surface.Specular, tint.Specular) : 0f;
+        shader.SetSpecular(spec, tint.Specular > surface.Specular ? tint.Smoothness : surface.Smoothness);
+        shader.SetEmissive(surface.Emissive + tint.Emissive.ToVector3());
     }
 
     void DrawPrimitive(Mesh mesh, Matrix4x4 offset, Material material, Matrix4x4 world)
@@ -325,6 +694,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         {
             var material = model.Materials[model.MeshMaterial[i]];
             material.Shader = lit.Shader;
+            SetModelSurface(lit, loaded, model.MeshMaterial[i], tint);
             var own = &material.Maps[(int)MaterialMapIndex.Albedo];
             var saved = own->Color;
             own->Color = Multiply(saved, tint.Color);
@@ -346,6 +716,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             // The model's own material (colour, texture) drawn with the instancing shader.
             var material = model.Materials[model.MeshMaterial[i]];
             material.Shader = instanced.Shader;
+            SetModelSurface(instanced, loaded, model.MeshMaterial[i], tint);
             var own = &material.Maps[(int)MaterialMapIndex.Albedo];
             var saved = own->Color;
             own->Color = Multiply(saved, tint.Color);
@@ -401,6 +772,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 // The renderer's colour tints the model's own (white keeps it as authored).
                 own->Color = Multiply(saved, tint.Color);
                 shader.SetMaterial(tint.Emissive, tint.Unlit, Vector2.One);
+                SetModelSurface(shader, loaded, model.MeshMaterial[i], tint);
                 if (tint.DoubleSided) Rlgl.DisableBackfaceCulling();
                 Raylib_cs.Raylib.DrawMesh(mesh, material, transform);
                 if (tint.DoubleSided) Rlgl.EnableBackfaceCulling();
@@ -426,7 +798,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Raylib_cs.Raylib.SetShaderValue(sky, skyGround, settings.SkyGround.ToVector3(), ShaderUniformDataType.Vec3);
         var panorama = settings.Sky == SkyMode.Panorama && settings.SkyTexture is { } t && textures.TryGet(t, out var tex, out _);
         Raylib_cs.Raylib.SetShaderValue(sky, skyPanorama, panorama ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib_cs.Raylib.SetShaderValue(sky, skySunDir, -frameLight.Direction, ShaderUniformDataType.Vec3);
+        Raylib_cs.Raylib.SetShaderValue(sky, skySunColor, skySun, ShaderUniformDataType.Vec3);
+        Raylib_cs.Raylib.SetShaderValue(sky, skyParams, new Vector4(settings.SkyClouds, settings.SkyStars, settings.SkySun ? 1f : 0f, settings.SkyMoon ? 1f : 0f), ShaderUniformDataType.Vec4);
+        Raylib_cs.Raylib.SetShaderValue(sky, skyTime, (float)(Raylib_cs.Raylib.GetTime() % 100000.0), ShaderUniformDataType.Float);
         Raylib_cs.Raylib.BeginShaderMode(sky);
+        Raylib_cs.Raylib.SetShaderValueTexture(sky, skyClouds, cloudNoise);
         if (panorama && textures.TryGet(settings.SkyTexture!, out var pano, out _))
             Raylib_cs.Raylib.DrawTexturePro(pano, new Rectangle(0, 0, pano.Width, pano.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, RlColor.White);
         else
@@ -445,6 +822,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         skinned.Dispose();
         instanced.Dispose();
         Raylib_cs.Raylib.UnloadShader(sky);
+        Raylib_cs.Raylib.UnloadShader(fxaa);
+        depth.Dispose();
+        shadowMap.Dispose();
+        Raylib_cs.Raylib.UnloadTexture(cloudNoise);
+        Raylib_cs.Raylib.UnloadTexture(blobTexture);
         if (sceneTarget.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(sceneTarget);
     }
 

@@ -24,6 +24,22 @@ sealed class TextureCache(ILogger logger) : IDisposable
         return t;
     }
 
+    /// <summary>Halvings of what 3D surfaces sample (the quality's texture reduction); the UI keeps full size.</summary>
+    public int Reduction { get; set; }
+
+    /// <summary>A texture for a 3D surface: sampled from the mip level the texture reduction asks for.</summary>
+    public bool TryGetForSurface(Texture texture, out RlTexture result)
+    {
+        if (!TryGet(texture, out result, out _)) return false;
+        if (texture is Texture2D t && entries.TryGetValue(t, out var e) && e.Level != Reduction && e.Texture.Mipmaps > 1)
+        {
+            e.Level = Math.Min(Reduction, e.Texture.Mipmaps - 1);
+            GlExtras.SetBaseLevel(e.Texture.Id, e.Level);
+            if (e.Level != Reduction) e.Level = Reduction;
+        }
+        return true;
+    }
+
     /// <summary>The texture to draw and whether it is stored bottom-up (render targets are).</summary>
     public bool TryGet(Texture texture, out RlTexture result, out bool flipped)
     {
@@ -143,5 +159,6 @@ sealed class TextureCache(ILogger logger) : IDisposable
         public RlTexture Texture;
         public int Version;
         public long LastUsed;
+        public int Level;
     }
 }

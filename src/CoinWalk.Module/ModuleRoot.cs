@@ -1,5 +1,6 @@
 using CoinWalk.Engine;
 using CoinWalk.Module.Avatar;
+using CoinWalk.Module.Ambient;
 using CoinWalk.Module.Collectables;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Maps;
@@ -51,6 +52,8 @@ public static class ModuleRoot
         HostLinkModule.Register(engine, services, scene =>
         {
             scene.CreateObject("WSClient").AddComponent<WSClient>().EmojiReceived = static (view, url) => view.GetComponent<RecivedEmoji>()?.ShowFromAddress(url);
+            scene.CreateObject("SkyboxManager").AddComponent<SkyboxManager>();
+            scene.CreateObject("QualitySettingsMenu").AddComponent<QualitySettingsMenu>();
             park?.Invoke(scene);
         });
         if (parts.Maps) MapsModule.Register(engine, parts.DecorateScene);
@@ -74,6 +77,18 @@ public static class ModuleRoot
             else client.StartMultiPlayerConnection();
         },
         DisconnectSocket = static () => WSClient.inst?.DisconnectSocet(),
+        ChangeSkyboxEnvironment = static () =>
+        {
+            if (SkyboxManager.inst is not { IsDestroyed: false } sky) return false;
+            sky.ChangeSkyboxEnvironment();
+            return true;
+        },
+        CheckInGameSound = static () =>
+        {
+            if (SoundManager.inst is not { IsDestroyed: false } sound) return false;
+            sound.CheckInGameSound();
+            return true;
+        },
         SetGameDestroyed = static gone =>
         {
             if (WSClient.inst is { IsDestroyed: false } client) client.isGameDestroyed = gone;

@@ -79,6 +79,9 @@ public static class ModuleStatics
         EnergyPanelController.OnlineEnergy = null;
         WS_playerJoystic.isMoving = WS_playerJoystic.isMovingForward = WS_playerJoystic.EnableJogginngText = false;
         WS_playerJoystic.MaxAngleJogging = 125f;
+        SkyboxManager.inst = null;
+        CustomPorsprocessFader.inst = null;
+        SoundManager.inst = null;
 
         // multiplayer
         WSClient.inst = null;
@@ -102,6 +105,10 @@ public static class ModuleStatics
         // AR scenes
         ARCollectableSceneManager.inst = null;
         BillboardARSceneManager.inst = null;
+
+        // ambient
+        QualitySettingsMenu.inst = null;
+        TestQuality.inst = null;
 
         // maps
         CustomPlayerAndCoinsLoader.inst = null;

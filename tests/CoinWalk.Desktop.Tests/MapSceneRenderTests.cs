@@ -56,6 +56,8 @@ public sealed class MapSceneRenderTests : IDisposable
             var hub = EventManager.inst!;
             hub.assetBundle = FixtureMap();
             hub.isMapDownladed = true;
+            // the day's sky whatever the hour the test runs at
+            link.Services.Commands.Enqueue("SetAutoGameplaySky", "false");
             link.Services.Commands.Enqueue("Gameplay_OpenScene", "{\"map\":{\"map_name\":\"Field\",\"map_id\":4,\"map_path\":\"http://127.0.0.1:1/field\"},\"campaign\":{\"campaign_name\":\"C\",\"campaign_id\":9,\"Campaign_image_path\":\"\"}}");
             yield return Wait.Until(() => SpawnCharacterManager.inst?.player is { IsDestroyed: false });
             // the coins come 0.1 s after the map's first frame; let the avatar land and the camera follow

@@ -18,7 +18,11 @@ public static class LoadTestCommand
         var warmup = new Option<double>("--warmup") { Description = "seconds of moving before measuring", DefaultValueFactory = _ => 3 };
         var shared = new Option<bool>("--shared-coins") { Description = "join shared-coin rooms (/eg)" };
         var raw = new Option<bool>("--raw") { Description = "the server is a bare relay: no tokens, no on_connect" };
-        var pid = new Option<int?>("--server-pid") { Description = "server process on this machine, for its CPU and memory" };
+        var pid = new Option<int[]>("--server-pid")
+        {
+            Description = "server processes on this machine (every node of a cluster), for their CPU and memory",
+            AllowMultipleArgumentsPerToken = true,
+        };
         var json = new Option<FileInfo?>("--json") { Description = "write the report as JSON to this file" };
         var label = new Option<string>("--label") { Description = "name of the run in the report", DefaultValueFactory = _ => "server" };
         var quiet = new Option<bool>("--quiet") { Description = "no live table" };
@@ -44,7 +48,7 @@ public static class LoadTestCommand
                 WarmupSeconds = Math.Max(0, parse.GetValue(warmup)),
                 SharedCoins = parse.GetValue(shared),
                 Raw = parse.GetValue(raw),
-                ServerPid = parse.GetValue(pid),
+                ServerPids = parse.GetValue(pid) ?? [],
                 Label = parse.GetValue(label)!,
                 Quiet = parse.GetValue(quiet),
                 AdminKey = parse.GetValue(adminKey)!,

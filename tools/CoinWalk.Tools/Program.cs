@@ -10,6 +10,7 @@ public static class Program
         root.Subcommands.Add(ServerCommand.Create());
         root.Subcommands.Add(ContentCommand.Create());
         root.Subcommands.Add(LoadTestCommand.Create());
+        root.Subcommands.Add(ClusterCommand.Create());
         return root.Parse(args).Invoke();
     }
 }

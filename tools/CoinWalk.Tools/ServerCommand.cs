@@ -61,6 +61,7 @@ public static class ServerCommand
                     _ => settings.GetSection("Game").GetValue<bool?>("GuestTokens"),
                 },
                 Game = game,
+                StartRoomsInBackground = true,
                 ConfigureLogging = b => b.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; })
                     .SetMinimumLevel(LogLevel.Information)
                     .AddFilter("Microsoft", LogLevel.Warning)

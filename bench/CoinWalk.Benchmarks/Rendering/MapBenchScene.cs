@@ -138,6 +138,8 @@ sealed class MapBenchScene : IDisposable
             // after the park's start-up, which may wipe the cached data of an older module version
             store.SetInt(Consts.GamePlay_NumberOfCatches, Coins);
             hub.Invoke("IsARSupported", "false");
+            // the day's sky (sun and shadows) whatever the hour the benchmark runs at
+            hub.Invoke("SetAutoGameplaySky", "false");
             hub.Invoke("Gameplay_OpenScene",
                 "{\"map\":{\"map_name\":\"" + map.MapName + "\",\"map_id\":" + map.Theme.MapId + ",\"map_path\":\"bench://" + map.MapName +
                 "\"},\"campaign\":{\"campaign_name\":\"Bench\",\"campaign_id\":1,\"Campaign_image_path\":\"\"}}");

@@ -19,7 +19,10 @@ public static class MapFrameScenario
 
     static readonly CultureInfo inv = CultureInfo.InvariantCulture;
 
-    sealed record Options(int Rounds, double Seconds, int Width, int Height, string? Variant, bool Census);
+    sealed record Options(int Rounds, double Seconds, int Width, int Height, string? Variant, bool Census, int? Preset = null);
+
+    /// <summary>The quality menu's cheapest and dearest presets.</summary>
+    const int Lowest = 0, Highest = 5;
 
     public static int Run(string[] args)
     {
@@ -34,6 +37,7 @@ public static class MapFrameScenario
                 case "--height" when i + 1 < args.Length: o = o with { Height = int.Parse(args[++i], inv) }; break;
                 case "--variant" when i + 1 < args.Length: o = o with { Variant = args[++i] }; break;
                 case "--census": o = o with { Census = true }; break;
+                case "--preset" when i + 1 < args.Length: o = o with { Preset = int.Parse(args[++i], inv) }; break;
                 case "--map" when i + 1 < args.Length: MapBenchScene.MapChoice = args[++i]; break;
                 default:
                     Console.Error.WriteLine($"map-frames: unknown option '{args[i]}' (--rounds N --seconds S --width W --height H --map NAME --census)");
@@ -51,6 +55,7 @@ public static class MapFrameScenario
             null => RunAll(o),
             "ours" or "ours-3d" or "ours-half" => RunOurs(o),
             "paired" => RunPaired(o),
+            "presets" => RunPresets(o),
             "raw" => RawMapProgram.Run(o.Width, o.Height, o.Seconds),
             _ => Fail($"map-frames: unknown variant '{o.Variant}'"),
         };
@@ -75,6 +80,8 @@ public static class MapFrameScenario
         {
             renderer = (RaylibRenderer?)engine.GetService<IRenderer>();
             scene = new MapBenchScene(engine, 0, o.Seconds);
+            // set before the map settles, so what the preset's first frames make (shadow map, lists) is not measured
+            if (o.Preset is { } preset) CoinWalk.Module.Ambient.QualitySettingsMenu.inst?.SetQuality(preset);
             var shots = Environment.GetEnvironmentVariable("COINWALK_BENCH_SHOT");
             scene.Settled = () =>
             {
@@ -114,6 +121,8 @@ public static class MapFrameScenario
             var shotTaken = false;
             scene.Settled = () =>
             {
+                // the cheapest preset against the raw drawer (which has no shadow pass either)
+                CoinWalk.Module.Ambient.QualitySettingsMenu.inst?.SetQuality(Lowest);
                 drawer = new RawMapProgram.Drawer(RawMapProgram.Snapshot.Take(engine, new System.Numerics.Vector2(o.Width, o.Height)), o.Width, o.Height);
                 pairing.Started = true;
                 if (shots is { Length: > 0 }) host.RequestScreenshot(Path.Combine(shots, "ours.png"));
@@ -136,6 +145,65 @@ public static class MapFrameScenario
             var each = pairing.Each[k].Order().ToList();
             Report(k == 0 ? "ours" : "raw", each.Count, each.Average(), each[each.Count / 2], each[^1], pairing.Bytes[k] / (double)each.Count,
                 pairing.Faults[k] / (double)each.Count, k == 0 ? renderer?.DrawCalls ?? 0 : drawer!.DrawCalls);
+        }
+        scene!.Dispose();
+        return 0;
+    }
+
+    /// <summary>
+    /// The lowest and the highest preset in one window and one process, alternating in blocks of frames (the
+    /// first frame of each block, which switches, is not counted), so both see the same machine load.
+    /// </summary>
+    static int RunPresets(Options o)
+    {
+        var host = new DesktopHost(new DesktopHostOptions { Width = o.Width, Height = o.Height, Uncapped = true, Resizable = false, Seed = 1 });
+        MapBenchScene? scene = null;
+        RaylibRenderer? renderer = null;
+        var pairing = new Pairing(BlockFrames, o.Seconds);
+        var calls = new int[2];
+        host.Run(engine =>
+        {
+            renderer = (RaylibRenderer?)engine.GetService<IRenderer>();
+            scene = new MapBenchScene(engine, 0) { Measure = false };
+            var quality = RenderWorld.Of(engine).Quality;
+            // the dearer preset draws while the map settles, so its first frames are not measured
+            CoinWalk.Module.Ambient.QualitySettingsMenu.inst?.SetQuality(Highest);
+            RenderQuality? low = null, high = null;
+            var current = -1;
+            var shots = Environment.GetEnvironmentVariable("COINWALK_BENCH_SHOT");
+            scene.Settled = () =>
+            {
+                var menu = CoinWalk.Module.Ambient.QualitySettingsMenu.inst!;
+                menu.SetQuality(Highest);
+                high = new RenderQuality();
+                high.CopyFrom(quality);
+                menu.SetQuality(Lowest);
+                low = new RenderQuality();
+                low.CopyFrom(quality);
+                pairing.Started = true;
+                if (shots is { Length: > 0 }) host.RequestScreenshot(Path.Combine(shots, "lowest.png"));
+            };
+            host.Interlude = () =>
+            {
+                var kind = pairing.Next();
+                if (pairing.Finished) engine.Application.RequestQuit();
+                if (kind < 0 || low is null || high is null) return false;
+                if (current >= 0 && renderer is not null) calls[current] = renderer.DrawCalls;
+                if (kind != current)
+                {
+                    quality.CopyFrom(kind == 0 ? low : high);
+                    current = kind;
+                }
+                return false;
+            };
+        });
+        if (scene?.Failure is { } failure) return Fail("map-frames: " + failure);
+        if (!pairing.Finished) return Fail("map-frames: the preset run did not finish");
+        for (var k = 0; k < 2; k++)
+        {
+            var each = pairing.Each[k].Order().ToList();
+            Report(k == 0 ? "lowest" : "highest", each.Count, each.Average(), each[each.Count / 2], each[^1], pairing.Bytes[k] / (double)each.Count,
+                pairing.Faults[k] / (double)each.Count, calls[k]);
         }
         scene!.Dispose();
         return 0;
@@ -212,7 +280,7 @@ public static class MapFrameScenario
 
     sealed record Result(string Variant, int Frames, double Mean, double Median, double Worst, double Bytes, double Faults, int Calls);
 
-    static List<Result>? Child(string variant, Options o)
+    static List<Result>? Child(string variant, Options o, int? preset = null)
     {
         var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         var entry = Environment.GetCommandLineArgs()[0];
@@ -220,6 +288,11 @@ public static class MapFrameScenario
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" && entry.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)) psi.ArgumentList.Add(entry);
         foreach (var a in (string[])[Name, "--variant", variant, "--map", MapBenchScene.MapChoice!, "--seconds", o.Seconds.ToString(inv), "--width", o.Width.ToString(inv), "--height", o.Height.ToString(inv)])
             psi.ArgumentList.Add(a);
+        if (preset is { } chosen)
+        {
+            psi.ArgumentList.Add("--preset");
+            psi.ArgumentList.Add(chosen.ToString(inv));
+        }
         using var p = Process.Start(psi)!;
         var errors = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();
@@ -242,13 +315,25 @@ public static class MapFrameScenario
         Console.WriteLine($"{"round",-6}{"variant",-10}{"frames",8}{"mean ms",10}{"median",9}{"worst",9}{"bytes/frame",13}{"faults/frame",14}{"draw calls",12}");
         for (var round = 1; round <= o.Rounds; round++)
         {
-            foreach (var v in (string[])["paired", "headless"])
+            foreach (var v in (string[])["paired", "presets", "headless"])
             {
                 if (Child(v, o) is not { } results) return 1;
                 foreach (var r in results)
                 {
                     all.Add(r);
                     Console.WriteLine($"{round,-6}{r.Variant,-10}{r.Frames,8}{r.Mean,10:F3}{r.Median,9:F3}{r.Worst,9:F2}{r.Bytes,13:F1}{r.Faults,14:F2}{r.Calls,12}");
+                }
+            }
+            // one column per preset, each in a window of its own (first round only: the pairs above carry the goals)
+            if (round > 1) continue;
+            for (var p = 0; p <= Highest; p++)
+            {
+                if (Child("ours", o, p) is not { } results) return 1;
+                foreach (var r in results)
+                {
+                    var named = r with { Variant = "preset " + p };
+                    all.Add(named);
+                    Console.WriteLine($"{round,-6}{named.Variant,-10}{r.Frames,8}{r.Mean,10:F3}{r.Median,9:F3}{r.Worst,9:F2}{r.Bytes,13:F1}{r.Faults,14:F2}{r.Calls,12}");
                 }
             }
         }
@@ -268,6 +353,11 @@ public static class MapFrameScenario
         Console.WriteLine($"ours / raw: median {Median(ratios):F3} (per round {string.Join(", ", ratios.Select(x => x.ToString("F3", inv)))}; goal <= 1.15)");
         Console.WriteLine($"headless update: {update:F3} ms per frame = {100 * update / oursMs:F1} % of our frame (goal <= 10 %)");
         Console.WriteLine($"steady state, ours: {Median(ours.Select(r => r.Bytes)):F1} bytes/frame allocated (goal 0), {Median(ours.Select(r => r.Faults)):F2} page faults/frame, {ours[^1].Calls} draw calls");
+        var lowest = all.Where(r => r.Variant == "lowest").ToList();
+        var highest = all.Where(r => r.Variant == "highest").ToList();
+        var presetRatios = highest.Zip(lowest, (a, b) => a.Mean / b.Mean).ToList();
+        Console.WriteLine($"highest / lowest preset: median {Median(presetRatios):F3} (per round {string.Join(", ", presetRatios.Select(x => x.ToString("F3", inv)))}; goal <= 2)");
+        Console.WriteLine($"steady state, presets: lowest {Median(lowest.Select(r => r.Bytes)):F1} and highest {Median(highest.Select(r => r.Bytes)):F1} bytes/frame allocated (goal 0); page faults/frame {Median(lowest.Select(r => r.Faults)):F2} and {Median(highest.Select(r => r.Faults)):F2}");
         Console.WriteLine($"steady state, headless update: {Median(headless.Select(r => r.Bytes)):F1} bytes/frame allocated");
         return 0;
     }

@@ -42,6 +42,8 @@ static class RawMapProgram
         public Matrix4x4 View, Proj;
         public required RenderSettings Settings;
         public Vector3 LightDir, LightColor, Eye;
+        public CoinWalk.Engine.Rendering.Color SunColor = CoinWalk.Engine.Rendering.Color.White;
+        public float SunIntensity;
 
         public static Snapshot Take(CoinWalk.Engine.EngineContext engine, Vector2 screen)
         {
@@ -59,6 +61,8 @@ static class RawMapProgram
                 Eye = cam.Transform.Position,
                 LightDir = sun is null ? Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f)) : Vector3.Normalize(sun.Transform.Forward),
                 LightColor = sun is null ? Vector3.Zero : sun.Color.ToVector3() * sun.Intensity,
+                SunColor = sun?.Color ?? CoinWalk.Engine.Rendering.Color.White,
+                SunIntensity = sun is null ? 0f : Math.Max(sun.Intensity, 0f),
             };
             foreach (var r in world.Renderers)
             {
@@ -134,6 +138,9 @@ static class RawMapProgram
         readonly Dictionary<LitShader, (int E, int U, int Uv)> materialLocs = [];
         readonly Matrix4x4 glView, glProj;
         readonly List<RlMaterial> ownMaterials = [];
+        readonly RenderSettings settings;
+        readonly Vector3 towardsSun, skySun;
+        readonly Raylib_cs.Texture2D clouds;
 
         public int DrawCalls { get; }
 
@@ -146,10 +153,16 @@ static class RawMapProgram
             instanced = new LitShader(Shaders.InstancedVertex, Shaders.Fragment, instanced: true);
             sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
             var settings = snap.Settings;
-            var fogRange = settings.FogEnabled ? new Vector2(settings.FogStart, settings.FogEnd) : Vector2.Zero;
+            // The same light, sky and clouds as our renderer gives this frame (no shadow map: the lowest preset has none).
+            var light = RaylibRenderer.LightFor(settings, snap.LightDir, snap.SunColor, snap.SunIntensity, snap.Eye);
+            this.settings = settings;
+            towardsSun = -snap.LightDir;
+            skySun = RaylibRenderer.SkySun(snap.SunColor, snap.SunIntensity);
+            clouds = ProceduralTextures.CloudNoise(256);
             foreach (var s in (LitShader[])[lit, skinned, instanced])
             {
-                s.SetFrame(snap.LightDir, snap.LightColor, settings.AmbientColor.ToVector3(), snap.Eye, settings.FogColor.ToVector3(), fogRange);
+                s.SetFrame(light);
+                s.SetPointLights([], [], 0);
                 materialLocs[s] = (Raylib.GetShaderLocation(s.Shader, "emissive"), Raylib.GetShaderLocation(s.Shader, "unlit"), Raylib.GetShaderLocation(s.Shader, "uvScale"));
             }
             var rotationOnly = snap.View with { M41 = 0, M42 = 0, M43 = 0 };
@@ -255,6 +268,7 @@ static class RawMapProgram
             Raylib.BeginDrawing();
             Raylib.ClearBackground(RlColor.Black);
             Raylib.BeginShaderMode(sky);
+            RaylibRenderer.SetSkyLook(sky, settings, towardsSun, skySun, clouds, (float)(Raylib.GetTime() % 100000.0));
             Raylib.DrawRectangle(0, 0, width, height, RlColor.White);
             Raylib.EndShaderMode();
             Rlgl.DrawRenderBatchActive();
@@ -307,6 +321,7 @@ static class RawMapProgram
             skinned.Dispose();
             instanced.Dispose();
             Raylib.UnloadShader(sky);
+            Raylib.UnloadTexture(clouds);
         }
     }
 

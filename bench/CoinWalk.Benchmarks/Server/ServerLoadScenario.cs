@@ -13,6 +13,7 @@ public static class ServerLoadScenario
 {
     public static int Run(string[] args)
     {
+        if (args.Contains("--cluster")) return ServerClusterScenario.Run(args);
         string Arg(string name, string fallback) => args.SkipWhile(a => a != name).Skip(1).FirstOrDefault() ?? fallback;
         var players = Arg("--players", "2000");
         var rooms = Arg("--rooms", "100");

@@ -64,12 +64,12 @@ public static partial class CityMapGenerator
             random = new Random(seed);
             layout = new MapLayout(theme.Blocks, random);
 
-            ground = Mat("Ground", theme.Ground);
-            road = Mat("Road", theme.Road);
+            ground = Floor("Ground", theme.Ground, MapPictures.Surface.Ground);
+            road = Floor("Road", theme.Road, MapPictures.Surface.Road);
             marking = Mat("Marking", theme.Marking) with { Emissive = theme.Neon ? Lin(theme.Marking) : Vector3.Zero };
-            sidewalk = Mat("Sidewalk", theme.Sidewalk);
-            grass = Mat("Grass", theme.Grass);
-            plaza = Mat("Plaza", theme.Plaza);
+            sidewalk = Floor("Sidewalk", theme.Sidewalk, MapPictures.Surface.Paving);
+            grass = Floor("Grass", theme.Grass, MapPictures.Surface.Grass);
+            plaza = Floor("Plaza", theme.Plaza, MapPictures.Surface.Paving);
             roof = Mat("Roof", theme.Roof);
             accent = Mat("Accent", theme.Accent) with { Emissive = theme.Neon ? Lin(theme.Accent) : Vector3.Zero };
             trunk = Mat("Trunk", theme.Trunk);
@@ -100,6 +100,10 @@ public static partial class CityMapGenerator
 
         static Vector3 Lin(int rgb) => new(GltfMaterial.SrgbToLinear(rgb).X, GltfMaterial.SrgbToLinear(rgb).Y, GltfMaterial.SrgbToLinear(rgb).Z);
         static GltfMaterial Mat(string name, int rgb) => GltfMaterial.Srgb(name, rgb);
+
+        // The colour is in the picture; the material stays white so the two do not multiply.
+        GltfMaterial Floor(string name, int rgb, MapPictures.Surface kind) =>
+            new(name) { BaseColor = Vector4.One, Texture = MapPictures.Floor(rgb, kind, theme.Seed) };
 
         TemplateNode WithId(TemplateNode node)
         {

@@ -30,6 +30,75 @@ public static class MapPictures
         return img.Png();
     }
 
+    /// <summary>The kinds of ground the city's floors are paved with.</summary>
+    public enum Surface
+    {
+        /// <summary>Earth or sand: fine grain with soft patches.</summary>
+        Ground,
+        /// <summary>Asphalt: dense grain and a few dark specks.</summary>
+        Road,
+        /// <summary>Square paving stones (4 per side of the tile) with joints.</summary>
+        Paving,
+        /// <summary>Lawn: blade-sized streaks of lighter and darker green.</summary>
+        Grass,
+    }
+
+    /// <summary>A tiling floor picture in the surface's colour: the grain that keeps a large flat floor from looking like plastic.</summary>
+    public static byte[] Floor(int color, Surface kind, int seed = 0)
+    {
+        const int n = 64;
+        var img = new Rgba(n, n, color);
+        for (var y = 0; y < n; y++)
+            for (var x = 0; x < n; x++)
+            {
+                var grain = Hash(x, y, seed) - 0.5f;
+                // soft patches: the grain of a coarser, wrapping grid
+                var patch = Smooth(x, y, 16, seed + 7) - 0.5f;
+                float shade;
+                switch (kind)
+                {
+                    case Surface.Road:
+                        shade = grain * 0.12f + patch * 0.06f - (Hash(x, y, seed + 3) > 0.985f ? 0.18f : 0f);
+                        break;
+                    case Surface.Paving:
+                        var (tx, ty) = (x / 16, y / 16);
+                        var joint = x % 16 == 0 || y % 16 == 0;
+                        shade = joint ? -0.22f : grain * 0.06f + (Hash(tx, ty, seed + 11) - 0.5f) * 0.1f;
+                        break;
+                    case Surface.Grass:
+                        shade = (Hash(x, y / 3, seed) - 0.5f) * 0.22f + patch * 0.1f;
+                        break;
+                    default:
+                        shade = grain * 0.08f + patch * 0.12f;
+                        break;
+                }
+                img.Set(x, y, shade >= 0 ? Mix(color, 0xFFFFFF, shade) : Mix(color, 0x000000, -shade));
+            }
+        return img.Png();
+    }
+
+    static float Hash(int x, int y, int seed)
+    {
+        var h = (uint)(x * 374761393 + y * 668265263 + seed * 1442695041);
+        h = (h ^ (h >> 13)) * 1274126177u;
+        return ((h ^ (h >> 16)) & 0xFFFF) / 65535f;
+    }
+
+    // Value noise on a grid of cell-sized squares that wraps at 64, so the picture tiles.
+    static float Smooth(int x, int y, int cell, int seed)
+    {
+        var cells = 64 / cell;
+        float fx = (float)x / cell, fy = (float)y / cell;
+        int x0 = (int)fx, y0 = (int)fy;
+        float tx = fx - x0, ty = fy - y0;
+        tx = tx * tx * (3 - 2 * tx);
+        ty = ty * ty * (3 - 2 * ty);
+        float V(int i, int j) => Hash(i % cells, j % cells, seed);
+        var a = V(x0, y0) + (V(x0 + 1, y0) - V(x0, y0)) * tx;
+        var b = V(x0, y0 + 1) + (V(x0 + 1, y0 + 1) - V(x0, y0 + 1)) * tx;
+        return a + (b - a) * ty;
+    }
+
     /// <summary>What a billboard shows before campaign media arrive.</summary>
     public static byte[] BillboardPlaceholder(int accent, int background)
     {

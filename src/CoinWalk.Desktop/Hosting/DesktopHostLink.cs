@@ -67,6 +67,7 @@ public sealed class DesktopHostLink : IDisposable
             Files = new DataFolderFiles(o.DataDir),
             Media = media,
             BuiltIn = o.BuiltIn,
+            Clock = o.Clock ?? new SystemDeviceClock(),
         };
 
         if (script is not null)

@@ -12,6 +12,8 @@ public sealed class DesktopHostLinkOptions
     public string? ScriptPath { get; init; }
     public string? EventsPath { get; init; }
     public required string DataDir { get; init; }
+    /// <summary>The device clock the module reads (the hour its skies follow); none: the system clock.</summary>
+    public CoinWalk.Module.Platform.IDeviceClock? Clock { get; init; }
     public HostLinkSettings Settings { get; init; } = new();
     public TextReader Input { get; init; } = Console.In;
     public TextWriter Output { get; init; } = Console.Out;

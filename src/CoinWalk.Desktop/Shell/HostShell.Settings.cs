@@ -34,20 +34,6 @@ public sealed partial class HostShell
         SaveSettings();
     }
 
-    public void NextWindowSize()
-    {
-        State.NextWindowSize();
-        SaveSettings();
-        Rebuild();
-    }
-
-    public void NextQuality()
-    {
-        State.NextQuality();
-        SaveSettings();
-        Rebuild();
-    }
-
     /// <summary>Stores a server or content address; empty means built in. False (and nothing stored) when it is not one.</summary>
     public bool SetAddress(bool server, string text)
     {

@@ -66,6 +66,8 @@ public sealed partial class HostShell : Component, IHostActivity
         engine.Log.Written += shell.ModuleLogged;
         // After the backend has filled the input, before any avatar reads it.
         engine.Loop.AddHook(FramePhase.Input, shell.HoldStillUnderModal);
+        // The park scene made the module's quality menu already: the host's saved preset replaces its own.
+        shell.ApplyQuality();
         shell.Rebuild();
         if (notice is { } n) shell.ShowToast(shell.T(n.Key, n.Arg), seconds: 10);
         // Early, for the avatar pictures of the sign-in screen; the Maps screen uses the same load.

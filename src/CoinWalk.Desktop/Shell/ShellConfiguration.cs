@@ -37,8 +37,8 @@ public static class ShellConfiguration
     {
         yield return new("Window:Width", s.WindowWidth.ToString(System.Globalization.CultureInfo.InvariantCulture));
         yield return new("Window:Height", s.WindowHeight.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        // Multisampling is the one quality switch the renderer has.
-        yield return new("Window:Antialiasing", s.Quality == "High" ? "true" : "false");
+        // Multisampling belongs to the window, made at start: the presets that ask for it (the others use the edge filter).
+        yield return new("Window:Antialiasing", s.Quality is "Good" or "Beautiful" or "Fantastic" ? "true" : "false");
         if (s.Server.Length > 0) yield return new("Server", s.Server);
         if (s.Content.Length > 0) yield return new("Content", s.Content);
     }

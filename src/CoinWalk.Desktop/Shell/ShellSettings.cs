@@ -19,8 +19,8 @@ public sealed class ShellSettings
     public bool DebugLogging { get; set; } = true;
     public int WindowWidth { get; set; } = 1280;
     public int WindowHeight { get; set; } = 720;
-    /// <summary>"Low", "Medium" or "High".</summary>
-    public string Quality { get; set; } = "Medium";
+    /// <summary>The quality preset by name: "Fastest", "Fast", "Simple", "Good", "Beautiful" or "Fantastic".</summary>
+    public string Quality { get; set; } = "Good";
     /// <summary>Empty: the built-in server.</summary>
     public string Server { get; set; } = "";
     public string Content { get; set; } = "";
@@ -76,7 +76,15 @@ public sealed class ShellSettings
         Language = IsArabic ? "Ar" : "En";
         WindowWidth = Math.Clamp(WindowWidth, 640, 7680);
         WindowHeight = Math.Clamp(WindowHeight, 360, 4320);
-        if (Quality is not ("Low" or "Medium" or "High")) Quality = "Medium";
+        // the three names of earlier versions, then anything else
+        Quality = Quality switch
+        {
+            "Low" => "Fast",
+            "Medium" => "Good",
+            "High" => "Fantastic",
+            "Fastest" or "Fast" or "Simple" or "Good" or "Beautiful" or "Fantastic" => Quality,
+            _ => "Good",
+        };
         Server = (Server ?? "").Trim();
         Content = (Content ?? "").Trim();
         PlayerName = (PlayerName ?? "").Trim();

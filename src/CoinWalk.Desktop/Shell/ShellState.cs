@@ -51,7 +51,6 @@ public sealed class ShellState
 
     public static readonly IReadOnlyList<string> Avatars = ["Zibo", "Biker", "Tovin", "Dorn", "Pim", "Fashionista", "Meluk"];
     public static readonly IReadOnlyList<(int W, int H)> WindowSizes = [(960, 540), (1280, 720), (1600, 900), (1920, 1080)];
-    public static readonly IReadOnlyList<string> Qualities = ["Low", "Medium", "High"];
 
     // What a bar shows runs after the real progress at this speed (per second), so a download from a near server
     // still fills visibly instead of jumping from empty to full in one frame.
@@ -192,9 +191,6 @@ public sealed class ShellState
         var i = sizes.FindIndex(s => s.W == Settings.WindowWidth && s.H == Settings.WindowHeight);
         (Settings.WindowWidth, Settings.WindowHeight) = sizes[(i + 1) % sizes.Count];
     }
-
-    public void NextQuality() =>
-        Settings.Quality = Qualities[(Qualities.ToList().IndexOf(Settings.Quality) + 1) % Qualities.Count];
 
     /// <summary>Sets one of the switches the module is told of; the host command that tells it, or null for no such switch.</summary>
     public string? SetFlag(string which, bool on)

@@ -26,7 +26,14 @@ public static class GamepadMapping
     ];
 
     /// <summary>Whether the backend leaves this key to <see cref="Apply"/> (a button may hold it too).</summary>
-    public static bool IsPadKey(Key key) => key == Key.LeftShift || Array.Exists(Buttons, b => b.Key == key);
+    public static bool IsPadKey(Key key)
+    {
+        if (key == Key.LeftShift) return true;
+        // a loop, not a lambda: this runs for every key every frame, and a capturing lambda allocates each time
+        foreach (var (_, k) in Buttons)
+            if (k == key) return true;
+        return false;
+    }
 
     /// <summary>Zero inside the dead zone, then rescaled so the edge of the zone is 0 and a full push is 1.</summary>
     public static float Axis(float raw)

@@ -26,6 +26,12 @@ public sealed class Material : IFadeable
 
     public Color Emissive { get; set; } = Color.Black;
 
+    /// <summary>Strength of the sun's highlight, 0 (matte) to 1 (glass, polished metal).</summary>
+    public float Specular { get; set; }
+
+    /// <summary>How tight the highlight is, 0 (broad) to 1 (a sharp glint).</summary>
+    public float Smoothness { get; set; } = 0.5f;
+
     /// <summary>Ignore the light and ambient: the colour shows as is (fog still applies).</summary>
     public bool Unlit { get; set; }
 

@@ -16,7 +16,14 @@ public enum SkyMode
 /// <summary>Scene-wide look: ambient light, fog and sky. Scene builders set it; it stays until changed.</summary>
 public sealed class RenderSettings
 {
+    /// <summary>Ambient light from the sky (surfaces facing up get this).</summary>
     public Color AmbientColor { get; set; } = new(0.42f, 0.45f, 0.5f);
+
+    /// <summary>Light bounced from the ground (surfaces facing down get this); null: a darker, warmer share of the sky's.</summary>
+    public Color? AmbientGroundColor { get; set; }
+
+    /// <summary>Brightness before the tone curve (1 = as lit).</summary>
+    public float Exposure { get; set; } = 1f;
 
     public bool FogEnabled { get; set; }
 
@@ -35,6 +42,18 @@ public sealed class RenderSettings
 
     public Color SkyGround { get; set; } = new(0.42f, 0.44f, 0.46f);
 
+    /// <summary>Cloud cover of a gradient sky, 0 (clear) to 1.</summary>
+    public float SkyClouds { get; set; }
+
+    /// <summary>Stars of a gradient sky, 0 (none) to 1 (a clear night).</summary>
+    public float SkyStars { get; set; }
+
+    /// <summary>A moon opposite the sun (night skies).</summary>
+    public bool SkyMoon { get; set; }
+
+    /// <summary>The sun's disc and glow in a gradient sky, along the sun light.</summary>
+    public bool SkySun { get; set; } = true;
+
     /// <summary>The panorama picture when <see cref="Sky"/> is <see cref="SkyMode.Panorama"/>.</summary>
     public Texture? SkyTexture { get; set; }
 
@@ -51,6 +70,10 @@ public sealed class RenderSettings
             SkyHorizon = value.Horizon;
             SkyGround = value.Ground;
             SkyTexture = value.Panorama;
+            SkyClouds = value.Clouds;
+            SkyStars = value.Stars;
+            SkyMoon = value.Moon;
+            SkySun = value.Sun;
         }
     }
 
@@ -59,6 +82,12 @@ public sealed class RenderSettings
     public void CopyFrom(RenderSettings other)
     {
         AmbientColor = other.AmbientColor;
+        AmbientGroundColor = other.AmbientGroundColor;
+        Exposure = other.Exposure;
+        SkyClouds = other.SkyClouds;
+        SkyStars = other.SkyStars;
+        SkyMoon = other.SkyMoon;
+        SkySun = other.SkySun;
         FogEnabled = other.FogEnabled;
         FogColor = other.FogColor;
         FogStart = other.FogStart;

@@ -14,7 +14,36 @@ public sealed class RenderWorld
 
     public List<DirectionalLight> Lights { get; } = [];
 
+    /// <summary>Enabled local lights (lamps).</summary>
+    public List<PointLight> PointLights { get; } = [];
+
     public RenderSettings Settings { get; } = new();
+
+    /// <summary>What the renderer spends on shadows, anti-aliasing, textures and resolution.</summary>
+    public RenderQuality Quality { get; } = new();
+
+    readonly List<BlobShadow> blobs = [];
+
+    /// <summary>Soft ground shadows, drawn when <see cref="Quality"/> asks for them.</summary>
+    public IReadOnlyList<BlobShadow> BlobShadows => blobs;
+
+    internal void AddBlob(BlobShadow b)
+    {
+        if (b.WorldIndex >= 0) return;
+        b.WorldIndex = blobs.Count;
+        blobs.Add(b);
+    }
+
+    internal void RemoveBlob(BlobShadow b)
+    {
+        var i = b.WorldIndex;
+        if (i < 0) return;
+        var last = blobs[^1];
+        blobs[i] = last;
+        last.WorldIndex = i;
+        blobs.RemoveAt(blobs.Count - 1);
+        b.WorldIndex = -1;
+    }
 
     /// <summary>
     /// The size in pixels the 3D view of the screen is drawn at before it is scaled up to the window (a quality

@@ -13,6 +13,17 @@ public sealed class SkyMaterial
 
     public Color Ground { get; set; } = new(0.42f, 0.44f, 0.46f);
 
+    /// <summary>Cloud cover, 0 to 1.</summary>
+    public float Clouds { get; set; }
+
+    /// <summary>Stars, 0 to 1.</summary>
+    public float Stars { get; set; }
+
+    public bool Moon { get; set; }
+
+    /// <summary>The sun's disc and glow.</summary>
+    public bool Sun { get; set; } = true;
+
     /// <summary>An equirectangular picture (left edge behind the viewer, centre straight ahead along +Z).</summary>
     public Texture? Panorama { get; set; }
 }

@@ -32,9 +32,12 @@ public static class CoinTemplates
             coin.AddComponent<Rigidbody>();
         }
         var controller = withCatch ? coin.AddComponent<CollectableCoinController>() : null;
+        coin.AddComponent<BlobShadow>().Radius = 0.4f;
 
         var holder = Child(coin, "CoinHolder", new Vector3(0, LiftHeight, 0));
-        holder.AddComponent<RotateObject>().speed = 90f;
+        var spin = holder.AddComponent<RotateObject>();
+        spin.rotateSpeed = 2f;
+        spin.changeInY = true;
         var body = Child(holder, "MainCoinBody", Vector3.Zero);
         var disc = Child(body, "Disc", Vector3.Zero);
         disc.Transform.LocalRotation = EulerMath.FromEuler(90, 0, 0);

@@ -172,7 +172,8 @@ public sealed partial class EventManager
     public void InGameSoundsState(string word)
     {
         Store.SetString(Consts.isSoundsEnabled, word.ToLowerInvariant());
-        // no sound player in this scene: its listeners re-read the flag
+        if (Links.CheckInGameSound()) return;
+        // no sound manager in this scene: the sound players listening re-read the flag
         EnableDisableSounds.Invoke();
     }
 
@@ -202,7 +203,12 @@ public sealed partial class EventManager
         EnableDisableRunningState.Invoke();
     }
 
-    public void SetAutoGameplaySky(string word) => isAutomaticDayTimeSkyBox = Consts.IsTrue(word);
+    public void SetAutoGameplaySky(string word)
+    {
+        isAutomaticDayTimeSkyBox = Consts.IsTrue(word);
+        try { Links.ChangeSkyboxEnvironment(); }
+        catch (Exception e) { ModuleLog.Error("ChangeSkyboxEnvironment " + e.Message); }
+    }
 
     public void MiniMapMargin(string json)
     {
@@ -300,8 +306,13 @@ public sealed partial class EventManager
             address = urls[nextTestUrl % urls.Count];
             nextTestUrl = (nextTestUrl + 1) % urls.Count;
         }
+        // only a picture address is kept and logged: any other text could carry anything, the session token included
+        if (!WebLinks.IsWebLink(address) || address.Length > 2048)
+        {
+            ModuleLog.Error("SetBotWebPage: not a picture address (" + (address?.Length ?? 0).ToString(CultureInfo.InvariantCulture) + " characters)");
+            return;
+        }
         webPageUrl = address;
-        // the session token never reaches the log, even inside a page address
         ModuleLog.Info("SetBotWebPage " + WithoutToken(address, SessionToken()));
         Links.DownloadBotWebPage(address);
     }

@@ -28,6 +28,8 @@ public sealed class HubLinks
     public Action<int> ResetEnergy { get; init; } = static _ => { };
     /// <summary>Re-evaluates the sky; false when there is no sky controller. Throws when it fails.</summary>
     public Func<bool> ChangeSkyboxEnvironment { get; init; } = static () => false;
+    /// <summary>Applies the sound setting to the map's sound manager; false when there is none.</summary>
+    public Func<bool> CheckInGameSound { get; init; } = static () => false;
     /// <summary>True while the full-screen minimap is marked open.</summary>
     public Func<bool> IsFullScreenMiniMapOpen { get; init; } = static () => false;
     /// <summary>Closes the full-screen minimap; false when there is no minimap controller. Throws when it fails.</summary>

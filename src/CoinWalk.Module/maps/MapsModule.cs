@@ -90,6 +90,8 @@ public static class MapsModule
         BuildCanvas(scene);
 
         var stand = scene.CreateObject("PlayerHolder");
+        // a drag across the screen turns the avatar on its stand
+        stand.AddComponent<Ambient.RotateByTouch>().rotateModifire = 0.3f;
         var manager = scene.CreateObject("HomeSceneManager").AddComponent<HomeSceneManager>();
         manager.PlayerHolder = stand.Transform;
 
@@ -98,7 +100,7 @@ public static class MapsModule
         coin.Transform.LocalScale = new Vector3(0.6f, 0.6f, 0.08f);
         coin.AddComponent<MeshRenderer>().Primitive = PrimitiveShape.Cylinder;
         coin.AddComponent<SphereCollider>().Radius = 0.6f;
-        coin.AddComponent<RotateObject>();
+        coin.AddComponent<RotateObject>().changeInY = true;
         coin.AddComponent<HomeScene_ClickOnCoinAnimation>();
 
         scene.CreateObject("TapRaycaster").AddComponent<TapRaycaster>();

@@ -33,6 +33,7 @@ public static class SceneDecorations
         // the hunt's own objects in its map scenes, and the whole AR clue scene
         TreasureHuntScenes.Decorate(sceneName, scene);
         if (Table.TryGetValue(sceneName, out var decorate)) decorate(scene);
+        if (MapsModule.MapScenes.Contains(sceneName)) MapLook.Decorate(scene);
     }
 
     /// <summary>The decorations of the named scenes only; the others keep their bare frame.</summary>

@@ -6,6 +6,7 @@ using CoinWalk.Module.Collectables;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Platform;
 using CoinWalk.Module.Shared;
+using CoinWalk.Module.World;
 
 namespace CoinWalk.Module.Multiplayer;
 
@@ -112,7 +113,12 @@ public sealed partial class WS_PlayerController : ITriggerEnter
             Delay(30f, () => EventManager.inst?.EnableDisableMovement.Invoke());
             return;
         }
-        if (coin is not null) coin.caught = true;
+        if (coin is not null)
+        {
+            coin.caught = true;
+            if (coin.GameObject.Scene is { } scene) CoinSparkle.Burst(scene, coin.Transform.Position + new Vector3(0, CoinTemplates.LiftHeight, 0));
+            SoundManager.inst?.PlaySound_Sweet_Cartoon_Yes();
+        }
         IsStop = true;
         leftjoystic?.Release();
         SetIdleAnimation();

@@ -75,7 +75,9 @@ public static class ARScenes
         var holder = GameObject.CreateTemplate("CoinHolder");
         holder.Transform.SetParent(coin.Transform, worldPositionStays: false);
         holder.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
-        holder.AddComponent<RotateObject>().speed = 60f;
+        var spin = holder.AddComponent<RotateObject>();
+        spin.rotateSpeed = 60f / 45f;
+        spin.changeInY = true;
         var body = GameObject.CreateTemplate("MainCoinBody");
         body.Transform.SetParent(holder.Transform, worldPositionStays: false);
         body.AddComponent<MeshRenderer>().Model = models?.Body;
@@ -188,7 +190,12 @@ public static class ARScenes
             renderer.Primitive = coin ? PrimitiveShape.Cylinder : PrimitiveShape.Sphere;
             renderer.Material = new Material(coin ? new Color(0.85f, 0.87f, 0.9f) : new Color(1f, 0.82f, 0.24f));
         }
-        if (coin) body.AddComponent<RotateObject>().speed = 90f;
+        if (coin)
+        {
+            var spin = body.AddComponent<RotateObject>();
+            spin.rotateSpeed = 2f;
+            spin.changeInY = true;
+        }
         return obj;
     }
 

@@ -84,7 +84,9 @@ public static class TreasureHuntScenes
         var c = column.AddComponent<MeshRenderer>();
         c.Primitive = PrimitiveShape.Cylinder;
         c.Material = new Material(new Color(0.5f, 0.9f, 1f, 0.35f)) { Unlit = true };
-        portal.AddComponent<RotateObject>().speed = 180f;
+        var spin = portal.AddComponent<RotateObject>();
+        spin.rotateSpeed = 180f / 45f;
+        spin.changeInY = true;
         portal.SetActive(false);
         return portal;
     }

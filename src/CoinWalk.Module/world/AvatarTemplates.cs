@@ -62,6 +62,8 @@ public static class AvatarTemplates
         mover.Center = new Vector3(0, 0.9f, 0);
         mover.Radius = 0.3f;
         mover.Height = 1.8f;
+        // the contact shadow of the cheapest quality, where the sun casts none
+        avatar.AddComponent<BlobShadow>().Radius = 0.5f;
         return mover;
     }
 }

@@ -369,6 +369,8 @@ public sealed class PlayerController : Component, ITriggerEnter
             else if (hub.hasCameraPermission) GoToARCoinScene();
             else hub.CallNativeMethod("RequestCameraPermission", "coin");
         }
+        if (coin.GameObject.Scene is { } scene) CoinSparkle.Burst(scene, coin.Transform.Position + new Vector3(0, CoinTemplates.LiftHeight, 0));
+        SoundManager.inst?.PlaySound_Sweet_Cartoon_Yes();
         GameObject.Destroy(coin.GameObject);
     }
 

@@ -25,12 +25,44 @@ public sealed class PlayerSounds : Component, IPlayerSounds
 
     protected override void OnDestroy() => EventManager.inst?.EnableDisableSounds.Remove(ApplySetting);
 
-    public void PlayWalking() => Start(walking);
-    public void StopWalking() => walking?.Stop();
-    public void PlayRunning() => Start(running);
-    public void StopRunning() => running?.Stop();
-    public void PlayFall() => fall?.Play();
-    public void StopFall() => fall?.Stop();
+    // With a sound manager in the scene its players and flags are the avatar's; these stand in without one.
+    static SoundManager? Manager => SoundManager.inst is { IsDestroyed: false } m ? m : null;
+
+    public void PlayWalking()
+    {
+        if (Manager is { } m) m.PlaySound_Walking_Down_The_Street();
+        else Start(walking);
+    }
+
+    public void StopWalking()
+    {
+        if (Manager is { } m) m.Stop_Walking_Down_The_Street();
+        else walking?.Stop();
+    }
+
+    public void PlayRunning()
+    {
+        if (Manager is { } m) m.PlaySound_Running();
+        else Start(running);
+    }
+
+    public void StopRunning()
+    {
+        if (Manager is { } m) m.StopSound_Running();
+        else running?.Stop();
+    }
+
+    public void PlayFall()
+    {
+        if (Manager is { } m) m.PlaySound_Fall();
+        else fall?.Play();
+    }
+
+    public void StopFall()
+    {
+        if (Manager is { } m) m.Onstop_fall();
+        else fall?.Stop();
+    }
 
     static void Start(AudioSource? source)
     {

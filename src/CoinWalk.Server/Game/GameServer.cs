@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Net.WebSockets;
 using System.Security.Cryptography;
 using System.Text;
+using CoinWalk.Server.Game.Cluster;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Logging;
@@ -34,7 +35,10 @@ public sealed class GameServer : IAsyncDisposable
         this.clock = clock ?? TimeProvider.System;
         logger = loggers.CreateLogger("CoinWalk.Server.Game");
         Tokens = TokenService.FromBase64(options.SigningKey, this.clock);
-        Rooms = new RoomRegistry(options, new CampaignCatalogue(options, logger), logger, this.clock);
+        var campaigns = new CampaignCatalogue(options, logger);
+        if (!options.Cluster.LocalRooms)
+            Cluster = new RoomCluster(options, new RoomServices(options, campaigns, logger, this.clock), loggers);
+        Rooms = new RoomRegistry(options, campaigns, logger, this.clock, Cluster);
         handleMessage = HandleMessage;
         GameMetrics.Connections.Set(0);
         ticker = TickAsync(stopping.Token);
@@ -43,6 +47,12 @@ public sealed class GameServer : IAsyncDisposable
     public GameServerOptions Options { get; }
     public TokenService Tokens { get; }
     public RoomRegistry Rooms { get; }
+
+    /// <summary>The silo the rooms live in; null when rooms are plain objects of this process.</summary>
+    public RoomCluster? Cluster { get; }
+
+    /// <summary>Starts the rooms' silo (alone, or joining its cluster).</summary>
+    public Task StartAsync(CancellationToken cancel = default) => Cluster?.StartAsync(cancel) ?? Task.CompletedTask;
     public int ConnectionCount => connections.Count;
 
     /// <summary>Bytes queued for all clients, not yet written.</summary>
@@ -116,6 +126,12 @@ public sealed class GameServer : IAsyncDisposable
             }
 
             var (result, room) = await Rooms.JoinAsync(roomKey, connection).ConfigureAwait(false);
+            if (room is null && result == JoinResult.Unavailable)
+            {
+                GameLog.JoinRefused(logger, "room unavailable", remote, path);
+                await connection.RefuseAsync((WebSocketCloseStatus)1013, "room unavailable").ConfigureAwait(false);
+                return;
+            }
             if (room is null)
             {
                 GameMetrics.RefusedFull.Inc();
@@ -224,7 +240,9 @@ public sealed class GameServer : IAsyncDisposable
         if (message.Event == WireEvent.ping)
         {
             var data = message.DataLength > 0 ? bytes.Slice(message.DataStart, message.DataLength) : default;
-            from.Send(ServerMessages.Pong(data, now));
+            var pong = ServerMessages.Pong(data, now);
+            if (from.Room is { } inRoom) inRoom.Reply(from, pong);
+            else from.Send(pong);
             return;
         }
         if (WireEvents.CarriesPlayerId(message.Event) && !(message.HasPlayerId && message.PlayerIdIsSender))
@@ -264,7 +282,7 @@ public sealed class GameServer : IAsyncDisposable
         {
             while (await timer.WaitForNextTickAsync(cancel).ConfigureAwait(false))
             {
-                await Rooms.TickAsync().ConfigureAwait(false);
+                await Rooms.HeartbeatAsync().ConfigureAwait(false);
                 OutboundFrame.Trim();
                 var idleMs = (long)Options.IdleTimeout.TotalMilliseconds;
                 var now = Environment.TickCount64;
@@ -283,5 +301,6 @@ public sealed class GameServer : IAsyncDisposable
         stopping.Cancel();
         await ticker.ConfigureAwait(false);
         stopping.Dispose();
+        if (Cluster is not null) await Cluster.DisposeAsync().ConfigureAwait(false);
     }
 }

@@ -6,6 +6,15 @@ public sealed class GameServerOptions
     /// <summary>Base64 of the HMAC key that signs and checks tokens (at least 32 bytes). Never logged.</summary>
     public string SigningKey { get; set; } = "";
 
+    /// <summary>
+    /// File holding the Base64 signing key, for nodes of a cluster that must all check the same tokens. Read, never
+    /// made: a key made per node would refuse every token from the other nodes.
+    /// </summary>
+    public string SigningKeyFile { get; set; } = "";
+
+    /// <summary>Where the rooms live: one grain silo in this process, or a cluster of nodes sharing Redis.</summary>
+    public ClusterSettings Cluster { get; set; } = new();
+
     /// <summary>Lifetime of tokens issued by the guest endpoint.</summary>
     public TimeSpan GuestTokenLifetime { get; set; } = TimeSpan.FromDays(7);
 
@@ -81,6 +90,34 @@ public sealed class GameServerOptions
     /// campaigns. Empty: the first address the server is bound to (a wildcard host becomes 127.0.0.1).
     /// </summary>
     public string PublicBaseAddress { get; set; } = "";
+}
+
+/// <summary>Settings of the room grains ("Game:Cluster").</summary>
+public sealed class ClusterSettings
+{
+    /// <summary>
+    /// Redis connection ("127.0.0.1:6379"): the nodes find each other and the rooms' grains there. Empty: one silo
+    /// in this process with localhost clustering, nothing else to run.
+    /// </summary>
+    public string Redis { get; set; } = "";
+
+    /// <summary>Nodes with the same id form one cluster.</summary>
+    public string ClusterId { get; set; } = "coinwalk";
+
+    /// <summary>Port the silo speaks to other nodes on; 0 picks a free one.</summary>
+    public int SiloPort { get; set; }
+
+    /// <summary>Address the other nodes reach this node's silo at.</summary>
+    public string AdvertisedAddress { get; set; } = "127.0.0.1";
+
+    /// <summary>A room takes out the members of a node it has not heard from for this long (the node died).</summary>
+    public TimeSpan NodeTimeout { get; set; } = TimeSpan.FromSeconds(6);
+
+    /// <summary>
+    /// Rooms as plain objects of this process, without the grain runtime (the engine before grains), kept as the
+    /// baseline benchmarks compare against.
+    /// </summary>
+    public bool LocalRooms { get; set; }
 }
 
 public sealed class CampaignSetting

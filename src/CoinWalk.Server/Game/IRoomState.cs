@@ -12,11 +12,14 @@ public interface IRoomClient
     void Close(System.Net.WebSockets.WebSocketCloseStatus status, string reason);
 }
 
+[GenerateSerializer]
 public enum JoinResult
 {
     Joined,
     RoomFull,
     RoomClosed,
+    /// <summary>The room could not be reached (its node is going away); the client tries again later.</summary>
+    Unavailable,
 }
 
 /// <summary>
@@ -39,6 +42,9 @@ public interface IRoomState
 
     /// <summary>Handles one checked message of a member.</summary>
     void Receive(IRoomClient from, ReadOnlyMemory<byte> message, ClientMessage parsed, long receivedAt);
+
+    /// <summary>An answer to a member's own message, queued after whatever its earlier messages caused.</summary>
+    void Reply(IRoomClient to, OutboundFrame frame);
 
     /// <summary>Removes a member and tells the others; true when the room is now empty.</summary>
     ValueTask<bool> LeaveAsync(IRoomClient client);

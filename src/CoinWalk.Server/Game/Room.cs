@@ -126,6 +126,8 @@ public sealed class Room : IRoomState
         }
     }
 
+    public void Reply(IRoomClient to, OutboundFrame frame) => to.Send(frame);
+
     void Relay(IRoomClient from, ReadOnlySpan<byte> bytes, long receivedAt)
     {
         var others = members;

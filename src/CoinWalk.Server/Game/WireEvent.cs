@@ -1,6 +1,7 @@
 namespace CoinWalk.Server.Game;
 
 /// <summary>Client-to-server event names the server tells apart.</summary>
+[GenerateSerializer]
 public enum WireEvent : byte
 {
     Unknown,

@@ -63,6 +63,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             DataFolder = options.DataFolder,
             GuestTokens = options.GuestTokens,
             Game = game,
+            StartRoomsInBackground = true,
         };
         if (options.Loggers is { } loggers)
             hostOptions.ConfigureLogging = b => b.AddProvider(new ForwardingLoggerProvider(loggers));

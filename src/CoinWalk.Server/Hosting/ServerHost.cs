@@ -25,9 +25,14 @@ public sealed class ServerHost : IAsyncDisposable
 
     readonly ContentServiceOptions? content;
 
-    ServerHost(WebApplication app, GameServer game, ContentServiceOptions? content)
+    readonly ILogger logger;
+    readonly bool roomsInBackground;
+
+    ServerHost(WebApplication app, GameServer game, ContentServiceOptions? content, ILogger logger, bool roomsInBackground)
     {
         this.app = app;
+        this.logger = logger;
+        this.roomsInBackground = roomsInBackground;
         Game = game;
         this.content = content;
     }
@@ -69,8 +74,12 @@ public sealed class ServerHost : IAsyncDisposable
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
         var logger = loggers.CreateLogger("CoinWalk.Server");
 
+        if (string.IsNullOrEmpty(game.SigningKey) && game.SigningKeyFile.Length > 0) game.SigningKey = SigningKeyStore.Read(game.SigningKeyFile);
         if (string.IsNullOrEmpty(game.SigningKey))
         {
+            // Each node would make its own key, and a token from one node's guest endpoint would fail on the others.
+            if (!string.IsNullOrWhiteSpace(game.Cluster.Redis))
+                throw new ArgumentException("a cluster needs one signing key on every node: set Game:SigningKey or Game:SigningKeyFile");
             if (!string.IsNullOrEmpty(options.DataFolder)) game.SigningKey = SigningKeyStore.LoadOrCreate(options.DataFolder);
             else
             {
@@ -83,8 +92,10 @@ public sealed class ServerHost : IAsyncDisposable
         app.UseMetricsGuard(game, logger);
         app.UseGameServer(server);
         app.MapGameEndpoints(server, logger);
+        // Not ready (503) until the rooms' silo is up, so a balancer sends no player to a node still starting.
         app.MapGet("/healthz", () => Results.Json(
-            new HealthResponse { rooms = server.Rooms.Count, connections = server.ConnectionCount }, GameJson.Default.HealthResponse));
+            new HealthResponse { status = Starting(server) ? "starting" : "ok", rooms = server.Rooms.Count, connections = server.ConnectionCount },
+            GameJson.Default.HealthResponse, statusCode: Starting(server) ? StatusCodes.Status503ServiceUnavailable : StatusCodes.Status200OK));
         app.MapMetrics("/metrics");
         var content = MapContentService(app, options);
         app.MapHuntEndpoints(server, new HuntAnswerCheck(options.ContentFolder, options.DataFolder, logger), logger);
@@ -94,8 +105,11 @@ public sealed class ServerHost : IAsyncDisposable
             server.CloseAll(WebSocketCloseStatus.EndpointUnavailable, "server shutting down");
             server.WaitForConnectionsAsync(TimeSpan.FromSeconds(3)).GetAwaiter().GetResult();
         });
-        return new ServerHost(app, server, content);
+        return new ServerHost(app, server, content, logger, options.StartRoomsInBackground);
     }
+
+    /// <summary>A cluster node whose silo has not joined yet takes no players.</summary>
+    static bool Starting(GameServer server) => server.Cluster is { Clustered: true, Ready: false };
 
     /// <summary>
     /// Content service hook: the content service maps its routes (bundles, pictures, videos, catalogue.json) here,
@@ -115,7 +129,12 @@ public sealed class ServerHost : IAsyncDisposable
 
     public async Task StartAsync(CancellationToken cancel = default)
     {
+        var rooms = Game.StartAsync(cancel);
         await app.StartAsync(cancel).ConfigureAwait(false);
+        // A node of a cluster serves once it has joined; a lone silo may finish starting behind the first requests.
+        if (!roomsInBackground || Game.Cluster is { Clustered: true }) await rooms.ConfigureAwait(false);
+        else _ = rooms.ContinueWith(t => HostLog.RoomsFailed(logger, t.Exception!.GetBaseException().Message), CancellationToken.None,
+            TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
         if (Game.Options.PublicBaseAddress.Length == 0 && Addresses.Count > 0)
         {
             var first = new UriBuilder(Addresses[0]);
@@ -144,4 +163,7 @@ internal static partial class HostLog
 {
     [LoggerMessage(101, LogLevel.Warning, "No signing key setting and no data folder: tokens are signed with a key that lasts until this process ends")]
     public static partial void EphemeralKey(ILogger logger);
+
+    [LoggerMessage(102, LogLevel.Error, "The rooms' silo did not start ({Error}); players cannot join")]
+    public static partial void RoomsFailed(ILogger logger, string error);
 }

@@ -26,4 +26,11 @@ public sealed class ServerHostOptions
     public TimeSpan RequestHeadersTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+
+    /// <summary>
+    /// A lone rooms' silo (no cluster settings) finishes starting after <see cref="ServerHost.StartAsync"/> has
+    /// returned, and a join that comes sooner waits for it: the game and `coinwalk server` start as quickly as
+    /// without it. Off: start returns once rooms can be joined. A node of a cluster always waits.
+    /// </summary>
+    public bool StartRoomsInBackground { get; set; }
 }

@@ -7,6 +7,19 @@ public static class SigningKeyStore
 {
     public const string FileName = "signing.key";
 
+    /// <summary>A key file given in the settings (shared by the nodes of a cluster); never made here.</summary>
+    public static string Read(string path)
+    {
+        if (!File.Exists(path)) throw new ArgumentException($"the signing key file {path} does not exist");
+        var key = File.ReadAllText(path).Trim();
+        try
+        {
+            if (Convert.FromBase64String(key).Length >= 32) return key;
+        }
+        catch (FormatException) { }
+        throw new ArgumentException($"the signing key file {path} does not hold a Base64 key of at least 32 bytes");
+    }
+
     public static string LoadOrCreate(string dataFolder)
     {
         Directory.CreateDirectory(dataFolder);

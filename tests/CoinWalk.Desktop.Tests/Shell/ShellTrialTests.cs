@@ -261,7 +261,7 @@ public sealed class ShellTrialTests : IDisposable
         run.Host.Step();
         var order = Tree(run.Shell.Find("SettingsList")!).Select(e => e.Name).Where(n => n.Length > 0).ToList();
         int At(string name) => order.IndexOf(name);
-        string[] players = ["Languages", "Toggle_Sounds", "Toggle_Movement", "Toggle_Running", "Toggle_ArSupport", "QualityButton", "WindowSizeButton", "Bindings_PadMove"];
+        string[] players = ["Languages", "Toggle_Sounds", "Toggle_Movement", "Toggle_Running", "Toggle_ArSupport", "WindowSizeButton", "QualityButton", "Bindings_PadMove"];
         Assert.All(players, n => Assert.True(At(n) >= 0, n + " missing"));
         Assert.Equal(players, players.OrderBy(At).ToArray());
         Assert.True(At("AdvancedButton") > At("Bindings_PadMove"));

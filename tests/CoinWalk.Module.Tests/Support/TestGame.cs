@@ -24,6 +24,8 @@ public sealed class TestGame : IDisposable
     public SqlitePreferenceStore Store { get; private set; }
     public ModuleServices Services { get; }
     public string DataDir { get; }
+    /// <summary>The device clock the module reads; a test sets its hour.</summary>
+    public TestClock Clock { get; } = new();
 
     public EventManager Hub => EventManager.inst ?? throw new InvalidOperationException("no EventManager");
     public PlayerPrefsManager Prefs => PlayerPrefsManager.inst ?? throw new InvalidOperationException("no PlayerPrefsManager");
@@ -50,6 +52,7 @@ public sealed class TestGame : IDisposable
             Files = new DataFolderFiles(DataDir),
             Media = media?.Invoke(DataDir),
             BuiltIn = TestBuiltIn.Content,
+            Clock = Clock,
         };
         ModuleRoot.Install(Context, Services, new ModuleParts { Maps = media is not null, DecorateScene = decorateScenes, DecoratePark = decorate });
         Context.Scenes.LoadImmediately(Consts.EventHandlerScene);

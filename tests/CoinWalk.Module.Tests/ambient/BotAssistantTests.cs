@@ -115,4 +115,18 @@ public sealed class BotAssistantTests
         Assert.Contains(game.Log.Lines, l => l.Message == "SetBotWebPage http://127.0.0.1:1/page.png?t=***");
         Assert.DoesNotContain(game.Log.Lines, l => l.Message.Contains(token, StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{\"token\":\"c0ffee00c0ffee00c0ffee00c0ffee00\"}")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("http://host/page.png\u0000")]
+    public void Anything_but_a_picture_address_is_refused_and_not_logged(string text)
+    {
+        using var game = TestGame.Start();
+        game.ExpectError("SetBotWebPage: not a picture address");
+        game.Send("SetBotWebPage", text);
+        Assert.Equal("", game.Hub.webPageUrl);
+        Assert.DoesNotContain(game.Log.Lines, l => text.Length > 0 && l.Message.Contains(text, StringComparison.Ordinal));
+    }
 }

@@ -129,6 +129,7 @@ public sealed class RoadGame : IDisposable
         places.StreetsSideWalksParent = sidewalks.Transform;
         places.InsideBuildingParent = inside.Transform;
         places.PlayerSpawnedPosition = start.Transform;
+        places.lightTextures = [Lamps(root)];
         if (customCoin)
         {
             var coin = CoinTemplates.Campaign("customCoin");
@@ -137,6 +138,25 @@ public sealed class RoadGame : IDisposable
             root.AddComponent<CustomPlayerAndCoinsLoader>().CustonCoin = coin;
         }
         return root;
+    }
+
+    public static readonly Engine.Rendering.Material LampDay = new(Engine.Rendering.Color.Gray) { Name = "LampDay" };
+    public static readonly Engine.Rendering.Material LampNight = new(Engine.Rendering.Color.Yellow) { Name = "LampNight", Unlit = true };
+
+    /// <summary>One street lamp: its head and the place of its light, switched by the sky.</summary>
+    static GameObject Lamps(GameObject root)
+    {
+        var lamps = Child(root, "StreetLamps", Vector3.Zero);
+        var head = Child(lamps, "LampSurfaces", new Vector3(3, 5, -18));
+        head.AddComponent<Engine.Rendering.MeshRenderer>().Material = LampDay;
+        var light = Child(lamps, "LampLight_0", new Vector3(3, 5, -18));
+        light.SetActive(false);
+        var switcher = lamps.AddComponent<LightTexture>();
+        switcher.daylight = LampDay;
+        switcher.nightLight = LampNight;
+        switcher.lamp = [head];
+        switcher.lightLamp = [light];
+        return lamps;
     }
 
     static void Solid(GameObject root, string name, Vector3 position, Vector3 size)

@@ -133,6 +133,7 @@ public sealed class TestClient : IAsyncDisposable
 
     public string Id { get; set; } = "";
     public string Name { get; set; } = "";
+    public string Token { get; set; } = "";
     public WebSocketCloseStatus? CloseStatus => socket.CloseStatus;
     public WebSocketState State => socket.State;
     public ClientWebSocket Socket => socket;

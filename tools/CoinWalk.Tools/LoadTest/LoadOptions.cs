@@ -15,8 +15,8 @@ public sealed class LoadOptions
     public bool SharedCoins { get; set; }
     /// <summary>The server is a bare relay: no guest tokens and no on_connect.</summary>
     public bool Raw { get; set; }
-    /// <summary>Process id of the server on this machine, for its CPU time and memory.</summary>
-    public int? ServerPid { get; set; }
+    /// <summary>Server processes on this machine (every node of a cluster), for their CPU time and memory added up.</summary>
+    public int[] ServerPids { get; set; } = [];
     public string? JsonReport { get; set; }
     public bool Quiet { get; set; }
     public string Label { get; set; } = "server";

@@ -136,13 +136,13 @@ public sealed class LoadRun
         await live.RunAsync(TimeSpan.FromSeconds(Options.WarmupSeconds), "warm-up", cancel);
         var allocatedStart = await AllocatedBytesAsync(httpBase);
         Volatile.Write(ref windowStart, NowMicros());
-        if (Options.ServerPid is int pid) serverCpuStart = ProcessStats.CpuSeconds(pid);
+        serverCpuStart = ProcessStats.CpuSeconds(Options.ServerPids);
         loadCpuStart = Process.GetCurrentProcess().TotalProcessorTime;
         await live.RunAsync(TimeSpan.FromSeconds(Options.Seconds), "measuring", cancel);
         var windowLength = (NowMicros() - Volatile.Read(ref windowStart)) / 1e6;
         Volatile.Write(ref windowEnd, NowMicros());
-        var serverCpuEnd = Options.ServerPid is int pid2 ? ProcessStats.CpuSeconds(pid2) : null;
-        var serverMemory = Options.ServerPid is int pid3 ? ProcessStats.Memory(pid3) : null;
+        var serverCpuEnd = ProcessStats.CpuSeconds(Options.ServerPids);
+        var serverMemory = ProcessStats.Memory(Options.ServerPids);
         var loadCpu = Process.GetCurrentProcess().TotalProcessorTime - loadCpuStart;
         var allocatedEnd = await AllocatedBytesAsync(httpBase);
 

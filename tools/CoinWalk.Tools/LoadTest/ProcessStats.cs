@@ -21,6 +21,33 @@ public static class ProcessStats
         }
     }
 
+    /// <summary>CPU seconds of several processes added up; null when there are none or one cannot be read.</summary>
+    public static double? CpuSeconds(IReadOnlyList<int> pids)
+    {
+        if (pids.Count == 0) return null;
+        double total = 0;
+        foreach (var pid in pids)
+        {
+            if (CpuSeconds(pid) is not double cpu) return null;
+            total += cpu;
+        }
+        return total;
+    }
+
+    /// <summary>Memory of several processes added up.</summary>
+    public static (double Rss, double Peak)? Memory(IReadOnlyList<int> pids)
+    {
+        if (pids.Count == 0) return null;
+        double rss = 0, peak = 0;
+        foreach (var pid in pids)
+        {
+            if (Memory(pid) is not var (r, p)) return null;
+            rss += r;
+            peak += p;
+        }
+        return (rss, peak);
+    }
+
     /// <summary>Resident and peak resident memory in MiB.</summary>
     public static (double Rss, double Peak)? Memory(int pid)
     {

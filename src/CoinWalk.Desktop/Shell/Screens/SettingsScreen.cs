@@ -75,9 +75,11 @@ static class SettingsScreen
         Switch("ArSupport", settings.ArSupport);
 
         Heading("SectionPicture");
-        Action("QualityButton", v.T("Quality", v.T(settings.Quality)), shell.NextQuality, ShellView.Plain);
-        Action("WindowSizeButton", v.T("WindowSize", $"{settings.WindowWidth}×{settings.WindowHeight}"), shell.NextWindowSize, ShellView.Plain);
-        Line(v.T("AppliesOnRestart"), 18, ShellView.Muted, "AppliesOnRestart");
+        // window, fullscreen and quality, as the renderer offers them (each applies at once)
+        var picture = Row(0, "PictureRows");
+        var rows = new Column(picture, 0, 0);
+        QualityRows.Add(rows, v);
+        picture.Size = new Vector2(0, rows.Bottom);
 
         Heading("SectionControls");
         Line(v.T("KeysLine"), 18, ShellView.Muted, "Bindings_Keys", 50).VerticalAlign = VerticalAlign.Top;

@@ -1,0 +1,259 @@
+using System.Diagnostics;
+using System.Text.Json;
+using static CoinWalk.Benchmarks.Server.ServerProcesses;
+
+namespace CoinWalk.Benchmarks.Server;
+
+/// <summary>
+/// `coinwalk bench server-load --cluster [--players N --steps 1000,2000,… --node-cpus 0-2;3-5 --server-cpus 0-5
+/// --load-cpus 6-11 --seconds S --repeat K --p99-limit MS --only all|startup|single|capacity]`: in one run, rooms of 20 at 10 moves a second,
+/// (1) at N players the grain rooms against the in-process rooms they replaced (CPU per delivered message) and
+/// against the raw relay (p99), runs interleaved; (2) the capacity of one node and of two nodes behind the balancer:
+/// the most players of the steps at 100 % delivered and p99 ≤ 50 ms. Each node runs on its own CPUs.
+/// </summary>
+public static class ServerClusterScenario
+{
+    public static int Run(string[] args)
+    {
+        string Arg(string name, string fallback) => args.SkipWhile(a => a != name).Skip(1).FirstOrDefault() ?? fallback;
+        var players = int.Parse(Arg("--players", "2000"));
+        var rate = Arg("--rate", "10");
+        var seconds = Arg("--seconds", "20");
+        var repeat = int.Parse(Arg("--repeat", "1"));
+        var steps = Arg("--steps", "1000,2000,3000,4000,5000,6000").Split(',').Select(int.Parse).ToArray();
+        var nodeCpus = Arg("--node-cpus", "0-2;3-5").Split(';');
+        var loadCpus = Arg("--load-cpus", "6-11");
+        // The one-process comparisons get both nodes' CPUs.
+        var serverCpus = Arg("--server-cpus", "0-5");
+        var only = Arg("--only", "all");
+        // The goal's limit; a busy shared machine can compare one node with two at a looser one.
+        var p99Limit = double.Parse(Arg("--p99-limit", "50"), System.Globalization.CultureInfo.InvariantCulture);
+
+        var root = RepositoryRoot();
+        var tools = Path.Combine(root, "tools/CoinWalk.Tools/bin/Release/net10.0/coinwalk-tools.dll");
+        if (!File.Exists(tools)) throw new FileNotFoundException("build first (./coinwalk bench builds only the benchmarks)", tools);
+        var bench = typeof(ServerClusterScenario).Assembly.Location;
+        var key = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+        Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {LoadAverage():0.0} at the start; node CPUs {string.Join(" | ", nodeCpus)}, load generator {loadCpus}");
+
+        var rows = new List<(string Label, JsonElement Report)>();
+        JsonElement Load(string label, int port, int[] pids, int count, bool raw = false)
+        {
+            var report = Path.GetTempFileName();
+            var start = Pinned(loadCpus, $"\"{tools}\" loadtest --server ws://127.0.0.1:{port} --players {count} --rooms {Math.Max(1, count / 20)} " +
+                $"--rate {rate} --seconds {seconds} --label \"{label}\" --json \"{report}\" --admin-key {key} --quiet{(raw ? " --raw" : "")}" +
+                (pids.Length > 0 ? " --server-pid " + string.Join(' ', pids) : ""));
+            start.RedirectStandardOutput = true;
+            using (var p = Process.Start(start)!)
+            {
+                p.StandardOutput.ReadToEnd();
+                p.WaitForExit();
+            }
+            var text = File.ReadAllText(report);
+            File.Delete(report);
+            // A run that could not even start (no tokens, no connections) counts as nothing delivered.
+            var json = JsonDocument.Parse(text.Length > 0 ? text : "{\"delivered_fraction\":0}").RootElement.Clone();
+            rows.Add(($"{label} @{count}", json));
+            Console.WriteLine($"   {label,-22} {count,6} players: delivered {json.GetProperty("delivered_fraction").GetDouble():P3}, p99 {Num(json, "p99_ms"):0.00} ms, " +
+                $"CPU {Num(json, "server_cpu_us_per_delivered"):0.000} µs/msg, load average {LoadAverage():0.0}");
+            return json;
+        }
+
+        // (0) Start-up: process start until /healthz answers, grain rooms against in-process rooms, interleaved.
+        if (only is "all" or "startup")
+        {
+            var starts = new Dictionary<string, List<(double Health, double Join)>> { ["true"] = [], ["false"] = [] };
+            for (var i = 0; i < 8; i++)
+                foreach (var local in new[] { "true", "false" })
+                    starts[local].Add(StartupMs(tools, serverCpus, local));
+            double Med(List<(double Health, double Join)> v, bool join) => v.Select(x => join ? x.Join : x.Health).Order().ElementAt(v.Count / 2);
+            Console.WriteLine($"start-up to /healthz, median of 8: in-process rooms {Med(starts["true"], false):0} ms, grain rooms {Med(starts["false"], false):0} ms, " +
+                $"grains/in-process = {Med(starts["false"], false) / Med(starts["true"], false):0.00} (goal ≤ 1.10)");
+            Console.WriteLine($"start-up to a first player's on_connect, median of 8: in-process rooms {Med(starts["true"], true):0} ms, grain rooms {Med(starts["false"], true):0} ms, " +
+                $"grains/in-process = {Med(starts["false"], true) / Med(starts["true"], true):0.00}");
+        }
+
+        // (1) One process, N players: today's rooms, grain rooms and the raw relay, interleaved.
+        var today = new List<JsonElement>();
+        var grains = new List<JsonElement>();
+        var raws = new List<JsonElement>();
+        if (only is "all" or "single")
+        {
+            for (var i = 0; i < repeat; i++)
+            {
+                today.Add(WithServer(tools, serverCpus, key, "true", (port, pid) => Load("in-process rooms", port, [pid], players)));
+                grains.Add(WithServer(tools, serverCpus, key, "false", (port, pid) => Load("grain rooms", port, [pid], players)));
+                raws.Add(WithRaw(bench, serverCpus, port => Load("raw relay", port, [], players, raw: true)));
+            }
+        }
+
+        // (2) Capacity: one node, then two behind the balancer.
+        var capacity = new Dictionary<int, int>();
+        if (only is "all" or "capacity")
+        {
+            foreach (var nodes in new[] { 1, 2 })
+            {
+                var best = 0;
+                foreach (var count in steps)
+                {
+                    var r = WithCluster(tools, nodes, nodeCpus, key, (port, pids) => Load($"{nodes} node{(nodes > 1 ? "s" : "")} + balancer", port, pids, count));
+                    if (r.GetProperty("delivered_fraction").GetDouble() < 1 || Num(r, "p99_ms") > p99Limit) break;
+                    best = count;
+                }
+                capacity[nodes] = best;
+            }
+        }
+
+        Console.WriteLine();
+        Console.WriteLine($"{"run",-30} {"delivered",10} {"msgs/s",10} {"p50 ms",8} {"p99 ms",8} {"CPU µs/msg",11} {"alloc B/msg",12}");
+        foreach (var (label, r) in rows)
+            Console.WriteLine($"{label,-30} {r.GetProperty("delivered_fraction").GetDouble(),10:P3} {Num(r, "relay_msgs_per_s"),10:N0} {Num(r, "p50_ms"),8:0.00} " +
+                $"{Num(r, "p99_ms"),8:0.00} {Num(r, "server_cpu_us_per_delivered"),11:0.000} {Num(r, "server_alloc_bytes_per_delivered"),12:0.000}");
+        if (grains.Count > 0)
+        {
+            Console.WriteLine($"medians of {repeat} at {players} players: CPU per delivered message grains/in-process = " +
+                $"{Median(grains, "server_cpu_us_per_delivered") / Median(today, "server_cpu_us_per_delivered"):0.00} (goal ≤ 1.2), " +
+                $"p99 grains/raw = {Median(grains, "p99_ms") / Median(raws, "p99_ms"):0.00} (goal ≤ 1.5), " +
+                $"p99 in-process/raw = {Median(today, "p99_ms") / Median(raws, "p99_ms"):0.00}");
+        }
+        if (capacity.Count == 2)
+            Console.WriteLine($"capacity (100 % delivered, p99 ≤ {p99Limit} ms, steps {string.Join(",", steps)}): one node {capacity[1]}, two nodes {capacity[2]}, " +
+                $"two/one = {(capacity[1] > 0 ? (double)capacity[2] / capacity[1] : double.NaN):0.00} (goal ≥ 1.8)");
+        return 0;
+    }
+
+    /// <summary>Milliseconds from starting a server process until its /healthz answers, and until a guest has joined a room.</summary>
+    static (double Health, double Join) StartupMs(string tools, string cpus, string localRooms)
+    {
+        var port = FreePort();
+        var data = Directory.CreateTempSubdirectory("coinwalk-bench-start-").FullName;
+        var start = Pinned(cpus, $"\"{tools}\" server --urls http://127.0.0.1:{port} --data-dir \"{data}\"");
+        start.Environment["COINWALK_Game__Cluster__LocalRooms"] = localRooms;
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        start.RedirectStandardOutput = start.RedirectStandardError = true;
+        var clock = Stopwatch.StartNew();
+        using var server = Process.Start(start)!;
+        server.OutputDataReceived += (_, _) => { };
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginOutputReadLine();
+        server.BeginErrorReadLine();
+        try
+        {
+            while (clock.Elapsed < TimeSpan.FromSeconds(60))
+            {
+                try
+                {
+                    if (http.GetAsync($"http://127.0.0.1:{port}/healthz").GetAwaiter().GetResult().IsSuccessStatusCode)
+                    {
+                        var health = clock.Elapsed.TotalMilliseconds;
+                        FirstJoinAsync(http, port).GetAwaiter().GetResult();
+                        return (health, clock.Elapsed.TotalMilliseconds);
+                    }
+                }
+                catch (HttpRequestException) { }
+                Thread.Sleep(5);
+            }
+            throw new TimeoutException("the server did not answer /healthz within 60 s");
+        }
+        finally
+        {
+            server.Kill(entireProcessTree: true);
+            server.WaitForExit();
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    static async Task FirstJoinAsync(HttpClient http, int port)
+    {
+        var response = await http.PostAsync($"http://127.0.0.1:{port}/auth/guest", new StringContent("{}", System.Text.Encoding.UTF8, "application/json"));
+        var token = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("token").GetString()!;
+        using var socket = new System.Net.WebSockets.ClientWebSocket();
+        await socket.ConnectAsync(new Uri($"ws://127.0.0.1:{port}/?auth={Uri.EscapeDataString(token)}&r=1&name=start&m=1&camp=1"), CancellationToken.None);
+        var buffer = new byte[4096];
+        var first = await socket.ReceiveAsync(buffer, CancellationToken.None);
+        if (!System.Text.Encoding.UTF8.GetString(buffer, 0, first.Count).Contains("on_connect")) throw new InvalidOperationException("no on_connect");
+    }
+
+    static T WithServer<T>(string tools, string cpus, string key, string localRooms, Func<int, int, T> body)
+    {
+        var port = FreePort();
+        var data = Directory.CreateTempSubdirectory("coinwalk-bench-server-").FullName;
+        var start = Pinned(cpus, $"\"{tools}\" server --urls http://127.0.0.1:{port} --data-dir \"{data}\"");
+        start.Environment["COINWALK_Game__AdminKey"] = key;
+        start.Environment["COINWALK_Game__Cluster__LocalRooms"] = localRooms;
+        return Running(start, port, p => body(port, p.Id), data);
+    }
+
+    static T WithRaw<T>(string bench, string cpus, Func<int, T> body)
+    {
+        var port = FreePort();
+        return Running(Pinned(cpus, $"\"{bench}\" raw-relay --port {port}"), port, _ => body(port), null);
+    }
+
+    static T WithCluster<T>(string tools, int nodes, string[] nodeCpus, string key, Func<int, int[], T> body)
+    {
+        var port = FreePort();
+        var data = Directory.CreateTempSubdirectory("coinwalk-bench-cluster-").FullName;
+        var start = new ProcessStartInfo("dotnet", $"\"{tools}\" cluster --nodes {nodes} --port {port} --redis-port {FreePort()} --data-dir \"{data}\" " +
+            $"--node-cpus \"{string.Join(';', nodeCpus.Take(nodes))}\"");
+        start.Environment["COINWALK_Game__AdminKey"] = key;
+        start.RedirectStandardOutput = true;
+        using var cluster = Process.Start(start)!;
+        try
+        {
+            // The launcher names each node's process; their CPU is what the run costs.
+            var pids = new List<int>();
+            while (cluster.StandardOutput.ReadLine() is { } line)
+            {
+                if (line.StartsWith("coinwalk cluster: node ") && line.Split(' ') is var w && w[4] == "pid") pids.Add(int.Parse(w[5]));
+                if (line.Contains("Ctrl+C stops everything")) break;
+            }
+            _ = cluster.StandardOutput.ReadToEndAsync();
+            if (pids.Count != nodes) throw new InvalidOperationException("the cluster did not start");
+            return body(port, [.. pids]);
+        }
+        finally
+        {
+            // SIGTERM lets the launcher stop its nodes, Redis and the balancer.
+            Process.Start("kill", $"-TERM {cluster.Id}")!.WaitForExit();
+            if (!cluster.WaitForExit(20_000)) cluster.Kill(entireProcessTree: true);
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    static T Running<T>(ProcessStartInfo start, int port, Func<Process, T> body, string? data)
+    {
+        start.RedirectStandardOutput = start.RedirectStandardError = true;
+        using var server = Process.Start(start)!;
+        server.OutputDataReceived += (_, _) => { };
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginOutputReadLine();
+        server.BeginErrorReadLine();
+        try
+        {
+            WaitForPort(port);
+            return body(server);
+        }
+        finally
+        {
+            server.Kill(entireProcessTree: true);
+            server.WaitForExit();
+            if (data is not null) Directory.Delete(data, recursive: true);
+        }
+    }
+
+    static ProcessStartInfo Pinned(string cpus, string arguments) =>
+        cpus.Length > 0 ? new ProcessStartInfo("taskset", $"-c {cpus} dotnet {arguments}") : new ProcessStartInfo("dotnet", arguments);
+
+    static double LoadAverage() =>
+        double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+
+    static double Num(JsonElement r, string name) =>
+        r.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetDouble() : double.NaN;
+
+    static double Median(List<JsonElement> runs, string name)
+    {
+        var values = runs.Select(r => Num(r, name)).Order().ToList();
+        return values.Count % 2 == 1 ? values[values.Count / 2] : (values[values.Count / 2 - 1] + values[values.Count / 2]) / 2;
+    }
+}
