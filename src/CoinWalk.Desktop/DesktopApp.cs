@@ -22,6 +22,7 @@ public static class DesktopApp
     public static int Run(IConfiguration configuration)
     {
         var ring = new LogRing();
+        ModuleLogFile? moduleFile = null;
         using var loggers = LoggerFactory.Create(b => b
             .AddProvider(ring)
             .AddConfiguration(configuration.GetSection("Logging"))
@@ -32,7 +33,10 @@ public static class DesktopApp
             })
             // Standard output belongs to the host transport (--host stdio): every log line goes to standard error.
             .AddConsole(o => o.LogToStandardErrorThreshold = LogLevel.Trace)
-            .AddFilter("Microsoft", LogLevel.Warning));
+            .AddFilter("Microsoft", LogLevel.Warning)
+            // the module's own lines go to their file once it is open (and to the crash report's ring always)
+            .AddFilter<Microsoft.Extensions.Logging.Console.ConsoleLoggerProvider>(ModuleLogFile.Category, level =>
+                moduleFile is not { IsOpen: true } && level >= LogLevel.Information));
         var log = loggers.CreateLogger("CoinWalk.Desktop");
         DesktopSettings settings;
         try
@@ -77,6 +81,10 @@ public static class DesktopApp
             }
         }
         log.LogInformation("CoinWalk {Version}, data in {Dir}", Version, settings.ResolvedDataDir);
+        moduleFile = new ModuleLogFile(settings.ResolvedDataDir);
+        loggers.AddProvider(moduleFile);
+        if (moduleFile.IsOpen) log.LogInformation("module log: {Path} (and F1 in the game)", moduleFile.Path);
+        else log.LogWarning("module log: cannot write {Path} ({Reason}); its lines stay on the console", moduleFile.Path, moduleFile.Problem);
         using var crash = new CrashReporter(settings.ResolvedDataDir, ring, Version, log);
         crash.Install();
         var lastCrash = CrashReporter.TakeUnseen(settings.ResolvedDataDir);
@@ -104,10 +112,11 @@ public static class DesktopApp
         DesktopHost? window = null;
         try
         {
-            var moduleLog = loggers.CreateLogger("CoinWalk.Module");
+            var moduleLog = loggers.CreateLogger(ModuleLogFile.Category);
+            var shellLog = loggers.CreateLogger("CoinWalk.Shell");
             void Setup(EngineContext engine)
             {
-                link = Compose(engine, services, configuration, transport, settings, moduleLog, window, crash, lastCrash);
+                link = Compose(engine, services, configuration, transport, settings, moduleLog, window, crash, lastCrash, shellLog);
                 if (configuration[CrashTestSetting] == "thread") CrashSoon(engine);
             }
             if (!settings.Headless) window = CreateWindow(settings, loggers);
@@ -123,7 +132,8 @@ public static class DesktopApp
 
     /// <summary>Registers the scenes and opens the first one (on the engine's thread).</summary>
     static Hosting.DesktopHostLink Compose(EngineContext engine, DesktopServices services, IConfiguration configuration,
-        HostOptions transport, DesktopSettings settings, ILogger moduleLog, DesktopHost? window, CrashReporter crash, string? lastCrash)
+        HostOptions transport, DesktopSettings settings, ILogger moduleLog, DesktopHost? window, CrashReporter crash, string? lastCrash,
+        ILogger shellLog)
     {
         Func<string, string?>? screenshot = window is null ? null : path =>
         {
@@ -142,7 +152,7 @@ public static class DesktopApp
         {
             var notice = lastCrash is not null ? new Shell.ShellNotice("CrashReported", lastCrash) : link.StartNotice;
             shell = Shell.HostShell.Attach(engine, link.Services, new Shell.ShellBackend(services.GameServer, services.ContentService),
-                settings.ResolvedDataDir, moduleLog, language: configuration["Language"], notice: notice);
+                settings.ResolvedDataDir, shellLog, language: configuration["Language"], notice: notice);
             var signedIn = shell;
             crash.AddSecret(() => signedIn.Identity?.Token);
             link.LinkOpener.Show = signedIn.ShowLink;
@@ -152,14 +162,14 @@ public static class DesktopApp
         var gallery = new DesktopGallery(pictures);
         gallery.Saved += (path, error) =>
         {
-            if (error is null) moduleLog.LogInformation("selfie saved to {Path}", path);
-            else moduleLog.LogError("selfie not saved: {Reason}", error);
+            if (error is null) shellLog.LogInformation("selfie saved to {Path}", path);
+            else shellLog.LogError("selfie not saved: {Reason}", error);
             shell?.Announce(error is null ? "SelfieSaved" : "SelfieFailed", error is null ? path : error);
         };
         link.Services.Gallery = gallery;
         if (window is not null)
         {
-            AddScreenshotKey(engine, window, pictures, moduleLog, shell);
+            AddScreenshotKey(engine, window, pictures, shellLog, shell);
             var display = engine.Scenes.Persistent.CreateObject("DisplayKeys");
             display.DontDestroyOnLoad = true;
             display.AddComponent<DisplayKeys>();

@@ -10,6 +10,9 @@ static partial class Log
     [LoggerMessage(Level = LogLevel.Error, Message = "text: no usable font ({Reason}); drawing with the built-in Latin font. Install fonts-dejavu-core and fonts-noto-core")]
     public static partial void NoFonts(ILogger logger, string reason);
 
+    [LoggerMessage(Level = LogLevel.Warning, Message = "text: ICU (libicuuc) not found; mixed Arabic and Latin lines are ordered by script runs only. Install libicu")]
+    public static partial void NoBidi(ILogger logger);
+
     [LoggerMessage(Level = LogLevel.Warning, Message = "audio: no sound device; sounds play silently")]
     public static partial void NoAudioDevice(ILogger logger);
 

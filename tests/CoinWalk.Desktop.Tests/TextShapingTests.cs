@@ -41,7 +41,28 @@ public sealed class TextShapingTests
         var rtl = shaper.Shape("Hi سلام", 32, rightToLeft: true);
         Assert.Same(latin, ltr.Glyphs[0].Font);
         Assert.Same(arabic, rtl.Glyphs[0].Font);
-        Assert.Equal(ltr.Width, rtl.Width, 2);
+        // the space between the two takes the paragraph's direction, so its font, and may differ by a pixel or two
+        Assert.InRange(rtl.Width, ltr.Width - 4f, ltr.Width + 4f);
+    }
+
+    // The pieces of a line from the left of the screen, each as its logical text and direction ("<" right to left).
+    // In Arabic the colon and the comma stay after the words they end (so at their left); a number or a Latin word
+    // keeps its own order.
+    [Theory]
+    [InlineData("الخطوات: 12", true, "12 | <: | <الخطوات")]
+    [InlineData("العملات المجمعة: 3", true, "3 | <: | <العملات المجمعة")]
+    [InlineData("قل شيئاً للغرفة، Enter", true, "Enter | <، | <قل شيئاً للغرفة")]
+    [InlineData("مرحباً يا Lina", true, "Lina | < | <مرحباً يا")]
+    [InlineData("Steps: 12", false, "Steps: 12")]
+    [InlineData("Hello, ضيف", false, "Hello,  | <ضيف")]
+    public void MixedDirectionLinesFollowTheBidirectionalAlgorithm(string line, bool rightToLeft, string onScreen)
+    {
+        Assert.True(IcuBidi.Available, "ICU's libicuuc was not found");
+        using var arabic = new FontFace(ArabicFont, 1);
+        using var latin = new FontFace(LatinFont, 0);
+        var shaper = new TextShaper(latin, arabic);
+        var pieces = shaper.VisualPieces(line, rightToLeft).Select(p => (p.RightToLeft ? "<" : "") + p.Text.Trim(' ') + (p.RightToLeft || !p.Text.EndsWith(' ') ? "" : " "));
+        Assert.Equal(onScreen, string.Join(" | ", pieces));
     }
 
     [Fact]

@@ -14,7 +14,7 @@ public static class BuiltInAssets
     /// Rises whenever the bundle's contents change, so a data folder written by an older build gets a new one
     /// (stored as the text of the asset <see cref="VersionAsset"/>).
     /// </summary>
-    public const int Version = 6;
+    public const int Version = 7;
     public const string VersionAsset = "version";
 
     /// <summary>First asset: the avatar names in their stored id order (JSON array of strings).</summary>
@@ -43,6 +43,9 @@ public static class BuiltInAssets
 
     /// <summary>The map's city ambience and feedback sounds (WAV), by clip name.</summary>
     public static readonly IReadOnlyList<string> MapSounds = ["Sweet_Cartoon_Yes", "Cartoon_Character_Disappointed_No", "CityBackground"];
+
+    /// <summary>The host shell's sounds: a coin landing in the wallet, a button press.</summary>
+    public static readonly IReadOnlyList<string> ShellSounds = ["CoinCatch", "UI_Click"];
 
     /// <summary>The AR coin (a GLB with the meshes "MainCoinBody" and "LogoFace").</summary>
     public const string ArCoin = "ar/coin";

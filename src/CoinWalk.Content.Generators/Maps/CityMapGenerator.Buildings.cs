@@ -124,6 +124,7 @@ public static partial class CityMapGenerator
                     }
             }
             footprints.Add((new Vector2(center.X - w / 2, center.Z - d / 2), new Vector2(center.X + w / 2, center.Z + d / 2)));
+            aerial.Add(new AerialBuilding(footprints[^1].Min, footprints[^1].Max, top, theme.Walls[Math.Max(0, Array.IndexOf(walls, wall)) % theme.Walls.Length]));
             var node = buildingsNode.Add(WithId(new TemplateNode(name, center)
             {
                 Layer = MapLayers.Buildings,
@@ -155,6 +156,7 @@ public static partial class CityMapGenerator
                 node.Add(new TemplateNode($"Pillar_{k++}", p) { Layer = MapLayers.Buildings, Collider = TemplateCollider.Box(new Vector3(1, clear, 1), new Vector3(0, clear / 2, 0)) });
             }
             footprints.Add((new Vector2(center.X - size / 2, center.Z - size / 2), new Vector2(center.X + size / 2, center.Z + size / 2)));
+            aerial.Add(new AerialBuilding(footprints[^1].Min, footprints[^1].Max, clear + upper, theme.Walls[Math.Max(0, Array.IndexOf(walls, wall)) % theme.Walls.Length]));
             for (var i = 0; i < 4; i++)
             {
                 var (sx, sz) = (i % 2 == 0 ? -1 : 1, i < 2 ? -1 : 1);

@@ -91,7 +91,7 @@ public static partial class CityMapGenerator
                 TrafficWaypoints = traffic.SelfAndDescendants().Count(n => n.Components.Any(c => c.Type == MapComponents.WayPoints)),
                 BundleBytes = bytes.Length,
             };
-            return new GeneratedMap(theme, bytes, template, stats);
+            return new GeneratedMap(theme, bytes, template, stats) { Picture = MapAerialView.Draw(theme, layout, aerial) };
         }
 
         int SpawnCount => root.Find("AllPlayerPositions")!.Children.Count;

@@ -42,6 +42,7 @@ public static partial class CityMapGenerator
         readonly Dictionary<string, int> meshPrimitives = [];
         readonly Dictionary<string, int> meshTriangles = [];
         readonly List<(Vector2 Min, Vector2 Max)> footprints = [];
+        readonly List<AerialBuilding> aerial = [];
         int nextId;
 
         readonly GltfMaterial ground, road, marking, sidewalk, grass, plaza, roof, accent, trunk, foliage, pole, water, glow;

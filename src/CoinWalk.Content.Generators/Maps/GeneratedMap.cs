@@ -8,6 +8,9 @@ public sealed record GeneratedMap(MapTheme Theme, byte[] Bundle, ObjectTemplate 
     public string MapName => Theme.MapName;
     public string FileName => BundleFileName(Theme.MapName);
 
+    /// <summary>The map seen from above (PNG), the map list's picture of it.</summary>
+    public byte[] Picture { get; init; } = [];
+
     public static string BundleFileName(string mapName) => $"{mapName.ToLowerInvariant()}.cwbundle";
 }
 

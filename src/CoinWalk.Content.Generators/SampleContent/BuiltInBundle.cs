@@ -31,7 +31,7 @@ public static class BuiltInBundle
             if (AvatarCatalog.Find(name) is { } design)
                 bundle.AddTexture(BuiltInAssets.AvatarIcon(name), CharacterContentBuilder.Icon(SharpGLTF.Schema2.ModelRoot.ParseGLB(models[i]), design));
         }
-        foreach (var clip in BuiltInAssets.PlayerSounds.Concat(BuiltInAssets.MapSounds))
+        foreach (var clip in BuiltInAssets.PlayerSounds.Concat(BuiltInAssets.MapSounds).Concat(BuiltInAssets.ShellSounds))
         {
             var make = SoundContentBuilder.Sounds.First(s => s.Name == clip).Make;
             bundle.AddSound(BuiltInAssets.Sound(clip), Wav.Encode(make(), SoundSynth.Rate));

@@ -26,8 +26,8 @@ public sealed class MapsPart : ISampleContentPart
         {
             var bundlePath = "maps/" + map.FileName;
             var address = context.WriteFile(bundlePath, map.Bundle);
-            var plan = ContentBundle.Read(map.Bundle).GetBytes(CityMapGenerator.MiniMapTexture);
-            var thumbnail = context.WriteFile($"pictures/maps/{map.MapName.ToLowerInvariant()}.png", plan);
+            var picture = map.Picture.Length > 0 ? map.Picture : ContentBundle.Read(map.Bundle).GetBytes(CityMapGenerator.MiniMapTexture);
+            var thumbnail = context.WriteFile($"pictures/maps/{map.MapName.ToLowerInvariant()}.png", picture);
             context.Maps.Add(map);
             context.Catalogue.Maps.Add(new CatalogueMap
             {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using CoinWalk.Desktop.Shell.Screens;
+using CoinWalk.Engine.UI;
 using CoinWalk.Module.Platform;
 
 namespace CoinWalk.Desktop.Shell;
@@ -27,8 +28,8 @@ public sealed partial class HostShell
         ["Egypt_RequestCameraPermission"] = (s, a) => s.Ask("camera", a),
         ["RequestStoragePermission"] = (s, a) => s.Ask("storage", a),
         // toasts
-        ["GamePlay_onPlayerCatchCoin"] = (s, _) => s.ShowToast(s.T("CoinToast")),
-        ["EgyptGamePlay_onPlayerCatchCoin"] = (s, _) => s.ShowToast(s.T("CoinToast")),
+        ["GamePlay_onPlayerCatchCoin"] = (s, _) => s.CatchMoment(),
+        ["EgyptGamePlay_onPlayerCatchCoin"] = (s, _) => s.CatchMoment(),
         ["PlayerTriggeredWithShop"] = (s, a) => s.ShowToast(s.T("ShopToast", a)),
         ["PlayerTriggeredWithBank"] = (s, a) => s.ShowToast(s.T("BankToast", a)),
         ["GamePlay_onPlayerClickOnBillboardEvent"] = (s, _) => s.ShowToast(s.T("BillboardToast")),
@@ -108,6 +109,12 @@ public sealed partial class HostShell
         if (State.Screen is ShellScreen.Home or ShellScreen.InMap) view.UpdateWallet();
     }
 
+    void CatchMoment()
+    {
+        ShowToast(T("CoinToast"));
+        CoinCaught();
+    }
+
     void DownloadStarted()
     {
         State.DownloadStarted();
@@ -121,12 +128,19 @@ public sealed partial class HostShell
 
     void DownloadCompleted()
     {
-        if (State.DownloadCompleted()) Refresh();
+        if (!State.DownloadCompleted()) return;
+        CheckCache();
+        StartNextDownload();
+        Refresh();
     }
 
     void DownloadFailed(string error)
     {
+        var opening = State.Opening;
         State.DownloadFailed(error);
+        // The loading screen goes: the Maps screen shows why, on the map's row.
+        if (opening is not null && State.Opening is null) State.Screen = State.Identity is null ? ShellScreen.SignIn : ShellScreen.Maps;
+        StartNextDownload();
         Refresh();
     }
 
@@ -137,10 +151,13 @@ public sealed partial class HostShell
         if (State.RememberedAnswer(kind) is { } answer)
         {
             Reply(kind, answer);
+            if (!answer) ExplainRefusal(kind, arg, remembered: true);
             return;
         }
         State.Dialog = (kind, arg);
         State.RememberAnswer = false;
+        // A stick or a drag held when the question came is let go: the world hears nothing until it is answered.
+        foreach (var t in Engine.Input.Touches) UiSystem.Of(Engine).PointerCancel(t.FingerId);
         Rebuild();
     }
 

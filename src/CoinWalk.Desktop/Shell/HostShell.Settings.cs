@@ -12,6 +12,12 @@ public sealed partial class HostShell
         ShowToast(T("Saved"));
     }
 
+    public void ToggleAdvanced()
+    {
+        State.AdvancedOpen = !State.AdvancedOpen;
+        Rebuild();
+    }
+
     public void SetLanguage(bool arabic)
     {
         State.Settings.Language = arabic ? "Ar" : "En";

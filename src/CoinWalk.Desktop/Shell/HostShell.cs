@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Numerics;
 using System.Text.Json.Nodes;
 using CoinWalk.Content.Format.Records;
 using CoinWalk.Desktop.Shell.Screens;
@@ -23,6 +24,7 @@ public sealed partial class HostShell : Component, IHostActivity
     public const string CatchCount = "100";
 
     readonly ConcurrentQueue<Action> fromWorkers = new();
+    readonly ConcurrentQueue<ModuleLogLine> moduleLines = new();
     readonly CancellationTokenSource cancel = new();
 
     HostCommandQueue commands = null!;
@@ -30,7 +32,10 @@ public sealed partial class HostShell : Component, IHostActivity
     string dataDir = "";
     Canvas canvas = null!;
     ShellView view = null!;
+    MapCacheProbe cacheProbe = null!;
     bool hadKeyboard;
+    bool hadFocus = true;
+    long shownSteps = -1;
 
     /// <summary>Wires the shell in: it becomes the host activity and builds its canvas.</summary>
     public static HostShell Attach(EngineContext engine, ModuleServices services, ShellBackend backend, string dataDir, ILogger logger,
@@ -49,30 +54,54 @@ public sealed partial class HostShell : Component, IHostActivity
         shell.State = new ShellState(settings);
         shell.Ledger = ledger ?? new RewardsLedger(dataDir);
         shell.Catalogue = new CatalogueClient(backend, logger, shell.fromWorkers.Enqueue, shell.cancel.Token);
+        shell.cacheProbe = new MapCacheProbe(services.Media?.BundleCache);
         shell.canvas = holder.AddComponent<Canvas>();
         shell.canvas.SortOrder = 100;
+        shell.Effects = ShellEffects.Attach(engine);
+        shell.Effects.SoundsOn = () => shell.Settings.Sounds;
         shell.view = new ShellView(shell, shell.canvas);
         services.Activity = shell;
         engine.Scenes.SceneLoaded += shell.OnSceneLoaded;
+        // The module's log for the F1 view (any thread may write; the lines are taken in on the main thread).
+        engine.Log.Written += shell.ModuleLogged;
         // After the backend has filled the input, before any avatar reads it.
-        engine.Loop.AddHook(FramePhase.Input, shell.HoldStillWhilePaused);
+        engine.Loop.AddHook(FramePhase.Input, shell.HoldStillUnderModal);
         // The park scene made the module's quality menu already: the host's saved preset replaces its own.
         shell.ApplyQuality();
         shell.Rebuild();
         if (notice is { } n) shell.ShowToast(shell.T(n.Key, n.Arg), seconds: 10);
         // Early, for the avatar pictures of the sign-in screen; the Maps screen uses the same load.
         shell.LoadCatalogue();
+        // A guest who did not sign out plays on under the same name and avatar (the token itself is never stored).
+        if (settings.RememberGuest) shell.SignIn();
         return shell;
     }
 
     public ShellState State { get; private set; } = null!;
+    public ShellEffects Effects { get; private set; } = null!;
     public RewardsLedger Ledger { get; private set; } = null!;
     public ShellBackend Backend { get; private set; } = null!;
     public CatalogueClient Catalogue { get; private set; } = null!;
     public ShellWardrobe Wardrobe { get; } = new();
     /// <summary>Points the wallet can spend on wardrobe items.</summary>
     public long Points => ShellWardrobe.Points(Wallet);
-    public WalletTotals Wallet => Ledger.Totals();
+    // Read once per change: the map's bar asks for it every frame.
+    public WalletTotals Wallet
+    {
+        get
+        {
+            if (wallet is not { } w || walletAt != Ledger.Changes)
+            {
+                w = Ledger.Totals();
+                wallet = w;
+                walletAt = Ledger.Changes;
+            }
+            return w;
+        }
+    }
+
+    WalletTotals? wallet;
+    int walletAt;
     public Canvas ShellCanvas => canvas;
 
     // What the screens show, read straight from the state.
@@ -162,12 +191,23 @@ public sealed partial class HostShell : Component, IHostActivity
         Rebuild();
     }
 
+    /// <summary>The avatar picker's turning row, made when the sign-in screen first shows it.</summary>
+    public AvatarStage AvatarStage => avatarStage ??= AvatarStage.Create(Engine, ShellState.Avatars);
+    AvatarStage? avatarStage;
+
+    public void ChooseAvatar(string avatar)
+    {
+        State.ChooseAvatar(avatar);
+        Rebuild();
+    }
+
     /// <summary>Asks the game server for a guest token, then starts the session.</summary>
     public void SignIn()
     {
         if (State.SigningIn) return;
         var name = State.NameInput.Trim();
-        if (name.Length == 0) name = "Guest";
+        if (name.Length > ShellState.MaxNameLength) name = name[..ShellState.MaxNameLength].TrimEnd();
+        if (name.Length == 0) name = T("Guest");
         State.SigningIn = true;
         State.SignInError = null;
         Rebuild();
@@ -190,7 +230,8 @@ public sealed partial class HostShell : Component, IHostActivity
     {
         State.SigningIn = false;
         State.Identity = id;
-        State.KeepAvatarAndName(name);
+        State.KeepAvatarAndName(State.NameInput.Trim().Length == 0 ? "" : name);
+        State.Settings.RememberGuest = true;
         SaveSettings();
         logger.LogInformation("shell: signed in as guest {User}", id.UserId);
         SendAuth(0, 0);
@@ -216,6 +257,8 @@ public sealed partial class HostShell : Component, IHostActivity
         // from the settings of a paused map: the map is left, not kept frozen behind the sign-in screen
         if (State.Paused) BackToPark();
         State.Identity = null;
+        State.Settings.RememberGuest = false;
+        SaveSettings();
         Show(ShellScreen.SignIn);
     }
 
@@ -254,10 +297,17 @@ public sealed partial class HostShell : Component, IHostActivity
         Rebuild();
     }
 
-    void HoldStillWhilePaused()
+    // Under a modal card nothing reaches the world: no walking keys or sticks, no jump, no touch or drag outside
+    // the shell's own card (the card's backdrop takes those on screen; a drag begun before it opened ends here).
+    void HoldStillUnderModal()
     {
-        if (!State.Paused) return;
+        if (!State.Modal) return;
         var input = Engine.Input;
+        var ui = UiSystem.Of(Engine);
+        foreach (var t in input.Touches)
+            if (!ui.IsCaptured(t.FingerId)) input.Consume(t.FingerId);
+        input.Withhold(Key.LeftShift);
+        input.Withhold(Key.RightShift);
         input.SetAxis("Horizontal", 0f);
         input.SetAxis("Vertical", 0f);
         input.SetAxis(GamepadMapping.LookHorizontal, 0f);
@@ -267,6 +317,7 @@ public sealed partial class HostShell : Component, IHostActivity
 
     public void OpenMaps()
     {
+        CheckCache();
         Show(ShellScreen.Maps);
         if (State.Cards.Count == 0 && !State.LoadingCatalogue) LoadCatalogue();
     }
@@ -280,6 +331,7 @@ public sealed partial class HostShell : Component, IHostActivity
             loaded: catalogue =>
             {
                 State.CatalogueLoaded(catalogue);
+                CheckCache();
                 if (Wardrobe.Load(catalogue.Clothing, catalogue.Avatars) is { } problem) logger.LogError("shell: {Problem}", problem);
                 SendAds();
                 Rebuild();
@@ -296,29 +348,76 @@ public sealed partial class HostShell : Component, IHostActivity
             });
     }
 
-    /// <summary>Starts (or retries) the download of a map; one download runs at a time.</summary>
+    /// <summary>
+    /// Starts (or retries) the download of a map. One download runs at a time: another map's waits in line and
+    /// starts when the running one ends.
+    /// </summary>
     public bool Download(int mapId)
     {
-        if (State.Card(mapId) is not { } card || !State.BeginDownload(mapId)) return false;
+        if (State.Card(mapId) is not { } card || card.IsTreasureHunt) return false;
+        if (State.DownloadingMap is not null)
+        {
+            if (!State.QueueDownload(mapId)) return false;
+            Rebuild();
+            return true;
+        }
+        if (!State.BeginDownload(mapId)) return false;
         Send("Gameplay_DownloadMap", card.GameplayJson);
         Rebuild();
         return true;
     }
 
-    /// <summary>Opens the map alone or online. The module opens whatever it downloaded last, so another map is downloaded first.</summary>
+    /// <summary>
+    /// Opens the map alone or online behind the loading screen. The module opens whatever it downloaded last, so a
+    /// map it does not hold is downloaded first (the loading screen shows the progress); while another map
+    /// downloads, this one goes first in line and opens once its turn comes.
+    /// </summary>
     public bool Play(int mapId, bool online)
     {
-        if (State.Card(mapId) is not { } card || card.IsTreasureHunt) return false;
-        if (State.DownloadingMap is { } other && other != mapId) return false;
+        if (State.Card(mapId) is not { } card || card.IsTreasureHunt || State.Opening is not null) return false;
+        if (State.DownloadingMap is { } other && other != mapId)
+        {
+            State.QueueDownload(mapId, first: true);
+            State.Opening = new MapOpening(mapId, online, Waiting: true);
+            Rebuild();
+            return true;
+        }
+        OpenNow(card, online);
+        return true;
+    }
+
+    void OpenNow(MapCard card, bool online)
+    {
+        State.Opening = new MapOpening(card.MapId, online, Waiting: false);
         State.StartVisit();
         // A phone build of the module plays every map online or every map alone; the desktop offers both, so each
         // visit sets the mode before the map opens. Visits start from the park, where no map and no socket is open.
         Send("SetModuleMode", online ? "Online" : "Offline");
         if (online) SendAuth(card.MapId, card.CampaignId);
         Send("GamePlay_NumberOfCatches", CatchCount);
-        if (State.LastDownloadedMap != mapId && State.DownloadingMap != mapId) Download(mapId);
+        // The module keeps only the last map it loaded: any other is loaded again (from the bundle cache when held).
+        if (State.LastDownloadedMap != card.MapId && State.DownloadingMap != card.MapId)
+        {
+            State.BeginDownload(card.MapId);
+            Send("Gameplay_DownloadMap", card.GameplayJson);
+        }
         Send(online ? "Gameplay_OpenMultiplayerScene" : "Gameplay_OpenScene", card.GameplayJson);
-        return true;
+        Rebuild();
+    }
+
+    // After a download ends: the next map in line, opened at once when the player is waiting to play it.
+    void StartNextDownload()
+    {
+        if (State.NextQueued() is not { } next || State.Card(next) is not { } card) return;
+        if (State.Opening is { Waiting: true } o && o.MapId == next) OpenNow(card, o.Online);
+        else Download(next);
+    }
+
+    /// <summary>Asks the bundle cache which maps it holds, so a restart shows them ready to play.</summary>
+    void CheckCache()
+    {
+        foreach (var card in State.Cards)
+            if (!card.IsTreasureHunt) State.SetCached(card.MapId, cacheProbe.Holds(card));
     }
 
     /// <summary>
@@ -432,6 +531,13 @@ public sealed partial class HostShell : Component, IHostActivity
             Answer(false);
             return;
         }
+        if (State.Opening is { } opening)
+        {
+            // A wait for another map's download can be given up; a map being opened comes up anyway.
+            if (opening.Waiting) State.Opening = null;
+            Rebuild();
+            return;
+        }
         if (State.LinkShown is not null)
         {
             CloseLink();
@@ -526,7 +632,16 @@ public sealed partial class HostShell : Component, IHostActivity
         }
         State.RememberAnswer = false;
         Reply(d.Kind, allow);
+        if (!allow) ExplainRefusal(d.Kind, d.Arg, remembered: false);
         Rebuild();
+    }
+
+    /// <summary>A refused question says what did not happen and how to change the answer later.</summary>
+    void ExplainRefusal(string kind, string arg, bool remembered)
+    {
+        var what = kind == "storage" ? "StorageDenied" : arg == "coin" ? "CoinCameraDenied" : "CameraDenied";
+        var how = remembered ? "DeniedRemembered" : kind == "storage" ? "DeniedAskAgain" : "DeniedNextTime";
+        ShowToast(T(what) + " " + T(how), seconds: 7);
     }
 
     void Reply(string kind, bool allow)
@@ -563,6 +678,31 @@ public sealed partial class HostShell : Component, IHostActivity
         if (State.Screen != before || State.Screen == ShellScreen.InMap) Rebuild();
     }
 
+    /// <summary>
+    /// A coin was caught: a coin flies from the middle of the view into the wallet counter, which shows the old
+    /// count until it lands (then the new one, with a little pulse).
+    /// </summary>
+    void CoinCaught()
+    {
+        if (view.WalletLabel is null || State.Screen != ShellScreen.InMap)
+        {
+            view.HeldCoins = null;
+            return;
+        }
+        UiSystem.Of(Engine).Layout();
+        var target = view.WalletLabel.Rect;
+        var to = new Vector2(target.X + target.Width / 2f, target.Y + target.Height / 2f);
+        view.HeldCoins ??= Wallet.Coins - 1;
+        view.UpdateWallet();
+        Effects.CoinToWallet(CanvasUnits / 2f, to, () =>
+        {
+            if (Effects.Flying == 0) view.HeldCoins = null;
+            else view.HeldCoins++;
+            view.UpdateWallet();
+            view.PulseWallet(Engine.Tweens, this);
+        });
+    }
+
     /// <summary>Shows one of the shell's texts as a toast (the screenshot key's result).</summary>
     public void Announce(string key, string arg, double seconds = 4) => ShowToast(T(key, arg), seconds);
 
@@ -592,8 +732,17 @@ public sealed partial class HostShell : Component, IHostActivity
 
     // ---- per frame ----
 
+    void ModuleLogged(EngineLogEntry e)
+    {
+        if (!Engine.Log.Enabled || moduleLines.Count > ShellState.MaxLogLines) return;
+        // one line a row: a long message (a JSON reply) is cut, the file keeps it whole
+        var text = e.Message.Length > 400 ? e.Message[..400] + "…" : e.Message;
+        moduleLines.Enqueue(new ModuleLogLine(e.Level, text.ReplaceLineEndings(" "), Engine.Time.UnscaledTime));
+    }
+
     protected override void Update()
     {
+        while (moduleLines.TryDequeue(out var line)) State.AddModuleLog(line);
         while (fromWorkers.TryDequeue(out var job))
         {
             try { job(); }
@@ -613,6 +762,12 @@ public sealed partial class HostShell : Component, IHostActivity
             }
         }
         if (input.GetKeyDown(Key.F1)) ToggleEventLog();
+        // A window that loses the focus pauses its map, as a phone app does when it goes to the background.
+        var focus = Engine.Application.HasFocus;
+        if (hadFocus && !focus) Pause();
+        hadFocus = focus;
+        HideVersionUnderMenus();
+        avatarStage?.Show(State.Screen == ShellScreen.SignIn && !State.Modal);
         if (State.ExpireToast(Engine.Time.UnscaledTime)) Rebuild();
         foreach (var (mapId, finished) in State.AdvanceBars(Engine.Time.UnscaledDeltaTime))
         {
@@ -621,16 +776,58 @@ public sealed partial class HostShell : Component, IHostActivity
         }
         FitToWindow();
         if (State.EventLogVisible && State.LogChanged) EventLogPanel.Fill(view);
+        if (State.Screen == ShellScreen.InMap && Steps != shownSteps) view.UpdateWallet();
     }
 
-    // The screens are laid out for 1280×720; the canvas scales them to fit whichever side is short, so a
-    // narrow or a flat window shows them whole.
+    // The park's version label would show through the menus and cards: it is shown only over the bare scene.
+    void HideVersionUnderMenus()
+    {
+        if (Module.HostLink.EventManager.inst is not { versionLabel: { } label } hub) return;
+        var covered = State.Screen is ShellScreen.Maps or ShellScreen.Settings || State.Modal || State.EventLogVisible || State.Dialog is not null;
+        var show = hub.isVersionTextShown && !covered;
+        if (label.Visible != show) label.Visible = show;
+    }
+
+    /// <summary>
+    /// The steps to show: the ledger's reported ones and, in a map, what the module counted since its last report
+    /// (it reports only when the map closes or on a coin or billboard).
+    /// </summary>
+    public long Steps
+    {
+        get
+        {
+            var pending = State.InMapScene && Module.HostLink.EventManager.inst is { } hub ? (long)MathF.Floor(MathF.Max(0f, hub.charachterStepCounter)) : 0;
+            return Wallet.Steps + pending;
+        }
+    }
+
+    internal void StepsShown(long steps) => shownSteps = steps;
+
+    /// <summary>The screens are laid out for 1280×720 canvas units and scale down to fit the window's short side.</summary>
+    public static readonly Vector2 LayoutSize = new(1280, 720);
+
+    /// <summary>
+    /// The smallest scale of the canvas: the smallest shell text (16 units) stays at 12 pixels or more. Below it the
+    /// canvas has more units than <see cref="LayoutSize"/> and the screens lay out for the room they have.
+    /// </summary>
+    public const float MinScale = 0.75f;
+
+    /// <summary>The canvas's size in units now (what the screens lay out in).</summary>
+    public Vector2 CanvasUnits { get; private set; } = LayoutSize;
+
     void FitToWindow()
     {
         var screen = Engine.Input.ScreenSize;
-        var reference = canvas.ReferenceResolution;
         if (screen.X <= 0 || screen.Y <= 0) return;
-        canvas.MatchWidthOrHeight = screen.X / reference.X < screen.Y / reference.Y ? 0f : 1f;
+        var scale = MathF.Max(MinScale, MathF.Min(screen.X / LayoutSize.X, screen.Y / LayoutSize.Y));
+        var units = screen / scale;
+        // width-matched against a reference of the units themselves: the canvas scale is exactly `scale`
+        canvas.MatchWidthOrHeight = 0f;
+        canvas.ReferenceResolution = units;
+        Effects.Follow(canvas);
+        var before = view.Layout;
+        CanvasUnits = units;
+        if (view.Layout != before) Rebuild();
     }
 
     protected override void LateUpdate() => hadKeyboard = UiSystem.Of(Engine).WantsKeyboard;
@@ -639,7 +836,8 @@ public sealed partial class HostShell : Component, IHostActivity
     {
         cancel.Cancel();
         Engine.Scenes.SceneLoaded -= OnSceneLoaded;
-        Engine.Loop.RemoveHook(FramePhase.Input, HoldStillWhilePaused);
+        Engine.Log.Written -= ModuleLogged;
+        Engine.Loop.RemoveHook(FramePhase.Input, HoldStillUnderModal);
         SaveSettings();
         Ledger.Dispose();
         Backend.Dispose();

@@ -57,8 +57,13 @@ public sealed class RewardsLedger : IDisposable
         c.Parameters.AddWithValue("$detail", entry.Detail);
         c.Parameters.AddWithValue("$once", (object?)entry.Once ?? DBNull.Value);
         c.Parameters.AddWithValue("$at", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture));
-        return c.ExecuteNonQuery() == 1;
+        var added = c.ExecuteNonQuery() == 1;
+        if (added) Changes++;
+        return added;
     }
+
+    /// <summary>Rises with every entry added, so a reader can keep the totals until they change.</summary>
+    public int Changes { get; private set; }
 
     /// <summary>
     /// Adds what the host event earned, if anything, in the map visit <paramref name="visit"/>. A database that fails

@@ -4,8 +4,8 @@ using System.Text.Json.Serialization;
 namespace CoinWalk.Desktop.Shell;
 
 /// <summary>
-/// The shell's own preferences (shell.json in the data folder). The sign-in token is not kept: a guest signs in
-/// again on every start.
+/// The shell's own preferences (shell.json in the data folder). The sign-in token is not kept: a remembered guest
+/// is signed in again at start under the kept name and avatar.
 /// </summary>
 public sealed class ShellSettings
 {
@@ -26,6 +26,8 @@ public sealed class ShellSettings
     public string Content { get; set; } = "";
     public string PlayerName { get; set; } = "";
     public string Avatar { get; set; } = "Zibo";
+    /// <summary>Signed in and not signed out: the next start signs in by itself.</summary>
+    public bool RememberGuest { get; set; }
     /// <summary>A remembered answer to the camera question; null asks every time.</summary>
     public bool? CameraAnswer { get; set; }
     public bool? StorageAnswer { get; set; }
@@ -86,6 +88,7 @@ public sealed class ShellSettings
         Server = (Server ?? "").Trim();
         Content = (Content ?? "").Trim();
         PlayerName = (PlayerName ?? "").Trim();
+        if (PlayerName.Length > ShellState.MaxNameLength) PlayerName = PlayerName[..ShellState.MaxNameLength].TrimEnd();
         if (string.IsNullOrWhiteSpace(Avatar)) Avatar = "Zibo";
         Energy = Math.Clamp(Energy, 0, 100000);
     }

@@ -26,6 +26,13 @@ public enum DownloadState
 /// <summary>Where one map's download stands; <see cref="Progress"/> runs from 0 to 1.</summary>
 public readonly record struct MapDownload(DownloadState State, float Progress, string Error);
 
+/// <summary>A map being opened from the Maps screen: the loading screen shows it until the map's scene is up.</summary>
+/// <param name="Waiting">Its download waits for another map's to finish; nothing is sent for it yet.</param>
+public sealed record MapOpening(int MapId, bool Online, bool Waiting);
+
+/// <summary>One line of the module's own log, shown in the F1 view beside the host events.</summary>
+public readonly record struct ModuleLogLine(Microsoft.Extensions.Logging.LogLevel Level, string Text, double Time);
+
 /// <summary>One line of the event log: a host event the module sent, or a command the shell sent.</summary>
 public readonly record struct ShellLogLine(bool IsCommand, string Name, string Arg, double Time);
 
@@ -39,6 +46,8 @@ public sealed class ShellState
     public const int MaxLogLines = 300;
     public const int MaxChatLines = 5;
     public const int MaxChatLength = ChatText.MaxLength;
+    /// <summary>The longest display name the game server keeps (it cuts longer ones).</summary>
+    public const int MaxNameLength = 32;
 
     public static readonly IReadOnlyList<string> Avatars = ["Zibo", "Biker", "Tovin", "Dorn", "Pim", "Fashionista", "Meluk"];
     public static readonly IReadOnlyList<(int W, int H)> WindowSizes = [(960, 540), (1280, 720), (1600, 900), (1920, 1080)];
@@ -48,9 +57,11 @@ public sealed class ShellState
     public const float BarSpeed = 1.6f;
 
     readonly List<ShellLogLine> log = [];
+    readonly List<ModuleLogLine> moduleLog = [];
     readonly List<(string Name, string Text)> chat = [];
     readonly Dictionary<int, MapDownload> downloads = [];
     readonly Dictionary<int, float> shownProgress = [];
+    readonly List<int> queued = [];
 
     public ShellState(ShellSettings settings)
     {
@@ -91,6 +102,18 @@ public sealed class ShellState
     public int? DownloadingMap { get; private set; }
     public int? LastDownloadedMap { get; private set; }
 
+    /// <summary>Maps whose download waits for the running one, in order.</summary>
+    public IReadOnlyList<int> QueuedDownloads => queued;
+
+    /// <summary>The map whose loading screen is up, or none.</summary>
+    public MapOpening? Opening { get; set; }
+
+    /// <summary>
+    /// Something over the game takes every input until it is answered or closed, as a phone's own dialogs do: the
+    /// permission question, the pause, the key overview and the loading screen.
+    /// </summary>
+    public bool Modal => Dialog is not null || Paused || HelpOpen || Opening is not null;
+
     /// <summary>The open permission question: "camera" or "storage", with the event's argument.</summary>
     public (string Kind, string Arg)? Dialog { get; set; }
 
@@ -111,6 +134,8 @@ public sealed class ShellState
     /// <summary>The map is paused: its card (or the settings opened from it) is up and no movement reaches the avatar.</summary>
     public bool Paused { get; set; }
     public bool HelpOpen { get; set; }
+    /// <summary>The settings' advanced section (addresses, debug logging, permission answers) is open.</summary>
+    public bool AdvancedOpen { get; set; }
     /// <summary>The map's full-screen minimap shows (Escape closes it first).</summary>
     public bool MiniMapOpen { get; set; }
     /// <summary>The map's emoji picker is open.</summary>
@@ -131,6 +156,8 @@ public sealed class ShellState
     public string Visit { get; private set; } = NewVisitId();
 
     public IReadOnlyList<ShellLogLine> LogLines => log;
+    /// <summary>The module's log lines, newest first, at most <see cref="MaxLogLines"/>.</summary>
+    public IReadOnlyList<ModuleLogLine> ModuleLogLines => moduleLog;
     public IReadOnlyList<(string Name, string Text)> ChatLines => chat;
 
     public string T(string key, params object[] args) => ShellTexts.Get(key, Arabic, args);
@@ -213,6 +240,13 @@ public sealed class ShellState
         LogChanged = true;
     }
 
+    public void AddModuleLog(ModuleLogLine line)
+    {
+        moduleLog.Insert(0, line);
+        if (moduleLog.Count > MaxLogLines) moduleLog.RemoveAt(moduleLog.Count - 1);
+        LogChanged = true;
+    }
+
     public void AddChat(string name, string text)
     {
         chat.Add((name, text));
@@ -245,6 +279,7 @@ public sealed class ShellState
         InRace = name == Consts.ARTimedRaceScene;
         InMapScene = name is Consts.GameplayScene or Consts.MultiPlayerScene or Consts.GamePlay_TreasureHunt or Consts.TreasureHuntMultiPlayerScene;
         HelpOpen = false;
+        if (InMapScene || InArScene) Opening = null;
         MiniMapOpen = false;
         EmojiPickerOpen = false;
         SelfieRunning = false;
@@ -293,9 +328,57 @@ public sealed class ShellState
     public bool BeginDownload(int mapId)
     {
         if (DownloadingMap is not null) return false;
+        queued.Remove(mapId);
         DownloadingMap = mapId;
         downloads[mapId] = new MapDownload(DownloadState.Downloading, 0f, "");
+        shownProgress.Remove(mapId);
         return true;
+    }
+
+    /// <summary>Lines the map up behind the running download (first in line when the player waits to play it); false when it already runs.</summary>
+    public bool QueueDownload(int mapId, bool first = false)
+    {
+        if (DownloadingMap == mapId) return false;
+        queued.Remove(mapId);
+        if (first) queued.Insert(0, mapId);
+        else queued.Add(mapId);
+        return true;
+    }
+
+    /// <summary>The next map in line once no download runs, taken off the line; none while one runs.</summary>
+    public int? NextQueued()
+    {
+        if (DownloadingMap is not null || queued.Count == 0) return null;
+        var next = queued[0];
+        queued.RemoveAt(0);
+        return next;
+    }
+
+    public bool IsQueued(int mapId) => queued.Contains(mapId);
+
+    /// <summary>
+    /// What the bundle cache says of a map that is not downloading now: held means ready to play (its bar full),
+    /// not held forgets an earlier finished download (the module empties the cache for another map) unless the
+    /// module still has that map loaded. A failure stays shown until the player retries.
+    /// </summary>
+    public bool SetCached(int mapId, bool cached)
+    {
+        if (DownloadingMap == mapId) return false;
+        var d = DownloadOf(mapId);
+        if (cached && d.State != DownloadState.Downloaded)
+        {
+            downloads[mapId] = new MapDownload(DownloadState.Downloaded, 1f, "");
+            shownProgress[mapId] = 1f;
+            return true;
+        }
+        // the map the module loaded last opens from memory, whatever the cache holds
+        if (!cached && d.State == DownloadState.Downloaded && LastDownloadedMap != mapId)
+        {
+            downloads.Remove(mapId);
+            shownProgress.Remove(mapId);
+            return true;
+        }
+        return false;
     }
 
     /// <summary>The module began the download: it starts from nothing.</summary>
@@ -331,6 +414,7 @@ public sealed class ShellState
         if (DownloadingMap is not { } m) return;
         downloads[m] = new MapDownload(DownloadState.Failed, DownloadOf(m).Progress, error);
         DownloadingMap = null;
+        if (Opening?.MapId == m) Opening = null;
     }
 
     /// <summary>What the map's bar shows now.</summary>

@@ -50,6 +50,7 @@ sealed class TextRenderer : ITextMeasurer, IDisposable
             if (!ReferenceEquals(a, l)) faces.Add(a);
             shaper = new TextShaper(l, a);
             Log.FontsLoaded(logger, l.Path, a.Path);
+            if (!IcuBidi.Available) Log.NoBidi(logger);
         }
         catch (Exception e)
         {

@@ -9,15 +9,17 @@ readonly record struct PlacedGlyph(FontFace Font, uint Glyph, float X, float Y);
 sealed record ShapedLine(PlacedGlyph[] Glyphs, float Width);
 
 /// <summary>
-/// Splits a line into script runs (Arabic runs in the Arabic font, the rest in the Latin one), shapes each run
-/// with HarfBuzz and orders the runs for the paragraph direction: a right-to-left line puts its first run at
-/// the right end. Shaped Arabic comes back from HarfBuzz already in visual order.
+/// Lays out one line: the Unicode bidirectional algorithm (ICU) orders it into visual runs for the paragraph
+/// direction, each run is split by script (Arabic in the Arabic font, the rest in the Latin one) and shaped with
+/// HarfBuzz in the run's direction. So "الخطوات: 12" keeps its colon after the word, at the word's left.
+/// Without ICU a line is its script runs in paragraph order, as before ICU was used.
 /// </summary>
 sealed class TextShaper(FontFace latin, FontFace arabic)
 {
     const int CacheLimit = 4096;
     readonly Dictionary<(string, int, bool), ShapedLine> cache = [];
     readonly List<(uint Glyph, int XAdvance, int XOffset, int YOffset)> scratch = [];
+    readonly List<BidiRun> bidi = [];
 
     public FontFace Latin => latin;
 
@@ -33,17 +35,38 @@ sealed class TextShaper(FontFace latin, FontFace arabic)
         return line;
     }
 
-    ShapedLine ShapeUncached(string text, int pixelSize, bool rightToLeft)
+    /// <summary>The line's pieces in visual order (left to right on screen), each with its direction.</summary>
+    internal List<(string Text, bool RightToLeft)> VisualPieces(string text, bool rightToLeft)
     {
+        var pieces = new List<(string, bool)>();
+        bidi.Clear();
+        if (IcuBidi.VisualRuns(text, rightToLeft, bidi))
+        {
+            foreach (var run in bidi)
+            {
+                var scripts = SplitRuns(text.Substring(run.Start, run.Length));
+                // Inside a right-to-left run the logical pieces are drawn from the right.
+                if (run.RightToLeft) scripts.Reverse();
+                foreach (var (piece, _) in scripts) pieces.Add((piece, run.RightToLeft));
+            }
+            return pieces;
+        }
         var runs = SplitRuns(text);
         if (rightToLeft) runs.Reverse();
+        foreach (var (piece, isArabic) in runs) pieces.Add((piece, isArabic));
+        return pieces;
+    }
+
+    ShapedLine ShapeUncached(string text, int pixelSize, bool rightToLeft)
+    {
         var glyphs = new List<PlacedGlyph>();
         float pen = 0;
-        foreach (var (run, isArabic) in runs)
+        foreach (var (run, runRtl) in VisualPieces(text, rightToLeft))
         {
+            var isArabic = HasArabic(run);
             var font = isArabic ? arabic : latin;
             scratch.Clear();
-            font.Shape(run, isArabic, scratch);
+            font.Shape(run, runRtl, scratch);
             if (Missing(scratch) > 0 && !ReferenceEquals(latin, arabic))
             {
                 // A character the script's font lacks (a dash in Arabic text, say): try the other font.
@@ -51,7 +74,7 @@ sealed class TextShaper(FontFace latin, FontFace arabic)
                 var before = Missing(scratch);
                 var saved = scratch.ToArray();
                 scratch.Clear();
-                other.Shape(run, isArabic, scratch);
+                other.Shape(run, runRtl, scratch);
                 if (Missing(scratch) < before) font = other;
                 else
                 {
@@ -67,6 +90,13 @@ sealed class TextShaper(FontFace latin, FontFace arabic)
             }
         }
         return new ShapedLine([.. glyphs], pen);
+    }
+
+    static bool HasArabic(string run)
+    {
+        foreach (var c in run)
+            if (TextLayout.IsRightToLeftChar(c) && !char.IsPunctuation(c)) return true;
+        return false;
     }
 
     static int Missing(List<(uint Glyph, int XAdvance, int XOffset, int YOffset)> shaped)

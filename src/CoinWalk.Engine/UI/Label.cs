@@ -25,7 +25,7 @@ public class Label : UiElement
 {
     string text = "";
     List<TextLine> lines = [];
-    (string Text, float Width, float Size, bool Wrap, TextDirection Dir) linesKey;
+    (string Text, float Width, float Size, bool Wrap, TextDirection Dir, bool Ellipsis) linesKey;
 
     public Label(string text = "", string name = "") : base(name) => this.text = text;
 
@@ -48,6 +48,12 @@ public class Label : UiElement
 
     public TextDirection Direction { get; set; } = TextDirection.Auto;
 
+    /// <summary>Drawn under the text, a little down and right, so it reads on any ground (on-screen controls over the world).</summary>
+    public Color? ShadowColor { get; set; }
+
+    /// <summary>A line wider than the rectangle ends in "…" where it is cut (names, single-line captions).</summary>
+    public bool Ellipsis { get; set; }
+
     /// <summary>The lines of the last layout.</summary>
     public IReadOnlyList<TextLine> Lines => lines;
 
@@ -58,7 +64,7 @@ public class Label : UiElement
     {
         base.OnLayout(measurer, scale);
         var px = FontSize * scale;
-        var key = (text, Rect.Width, px, Wrap, Direction);
+        var key = (text, Rect.Width, px, Wrap, Direction, Ellipsis);
         if (key != linesKey)
         {
             lines = Relayout(measurer, Rect.Width * scale, px);
@@ -68,8 +74,14 @@ public class Label : UiElement
     }
 
     // Its own method: the measuring closure is then only made when the text really is laid out again.
-    List<TextLine> Relayout(ITextMeasurer measurer, float maxPx, float px) =>
-        TextLayout.Lines(text, maxPx, Wrap, Direction, s => measurer.MeasureWidth(s, px));
+    List<TextLine> Relayout(ITextMeasurer measurer, float maxPx, float px)
+    {
+        var laid = TextLayout.Lines(text, maxPx, Wrap, Direction, s => measurer.MeasureWidth(s, px));
+        if (!Ellipsis || maxPx <= 0) return laid;
+        for (var i = 0; i < laid.Count; i++)
+            if (laid[i].Width > maxPx) laid[i] = TextLayout.Shorten(laid[i], maxPx, s => measurer.MeasureWidth(s, px));
+        return laid;
+    }
 
     public override void Draw(IUiPainter painter, float scale, float opacity)
     {
@@ -93,6 +105,11 @@ public class Label : UiElement
                 HorizontalAlign.Right => rect.Right - line.Width,
                 _ => rect.X + (rect.Width - line.Width) / 2f,
             };
+            if (ShadowColor is { } shadow)
+            {
+                var d = MathF.Max(1f, MathF.Round(px / 14f));
+                painter.DrawText(line.Text, new Vector2(x + d, y + d), px, shadow.WithAlpha(shadow.A * opacity), line.RightToLeft);
+            }
             painter.DrawText(line.Text, new Vector2(x, y), px, color, line.RightToLeft);
             y += lineHeight;
         }

@@ -26,7 +26,8 @@ public class ScrollList : Panel
     public float ScrollOffset
     {
         get => scroll;
-        set => scroll = Math.Clamp(value, 0f, MaxScroll);
+        // Before the first layout the content is not measured yet: the offset is kept and clamped when it is.
+        set => scroll = ContentLength > 0 ? Math.Clamp(value, 0f, MaxScroll) : Math.Max(0f, value);
     }
 
     public float ContentLength { get; private set; }

@@ -77,4 +77,16 @@ public static class TextLayout
         }
         return lines;
     }
+
+    /// <summary>The line cut at the end of its reading order so that it and a trailing "…" fit <paramref name="maxWidth"/>.</summary>
+    public static TextLine Shorten(TextLine line, float maxWidth, Func<string, float> widthOf)
+    {
+        var text = line.Text.TrimEnd();
+        var n = text.Length;
+        while (n > 0 && widthOf(text[..n].TrimEnd() + "…") > maxWidth) n--;
+        // never split a surrogate pair
+        if (n > 0 && char.IsHighSurrogate(text[n - 1])) n--;
+        var cut = text[..n].TrimEnd() + "…";
+        return new TextLine(cut, widthOf(cut), line.RightToLeft);
+    }
 }

@@ -51,7 +51,10 @@ public sealed partial class EventManager
 
     public void InstantiateSavedData()
     {
-        ModuleLog.Info(Store.GetString(Consts.PlayerCachedData));
+        // The stored tree can be large (every map's coins): its size at info, the text itself at debug only.
+        var stored = Store.GetString(Consts.PlayerCachedData);
+        ModuleLog.Info("InstantiateSavedData: cached player data, " + stored.Length + " characters");
+        ModuleLog.Debug(stored);
         try
         {
             PlayerPrefsManager.inst?.InstantiateCachedData();

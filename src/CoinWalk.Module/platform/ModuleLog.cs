@@ -29,6 +29,7 @@ public sealed class ModuleLog
         set => log.Enabled = value;
     }
 
+    public static void Debug(string message) => EngineLog.Current.Write(LogLevel.Debug, message, null);
     public static void Info(string message) => EngineLog.Current.Info(message);
     public static void Warning(string message) => EngineLog.Current.Warning(message);
     public static void Error(string message) => EngineLog.Current.Error(message);

@@ -27,20 +27,28 @@ public sealed class JoystickPad : UiElement
         Size = new Vector2(BaseSize, BaseSize);
     }
 
-    public Color BaseColor { get; set; } = new(1f, 1f, 1f, 0.22f);
-    public Color HandleColor { get; set; } = new(1f, 1f, 1f, 0.75f);
+    // A dark base with a light rim and a light handle with a dark rim: one of the two always stands out, on a white
+    // plaza as on a dark street.
+    public Color BaseColor { get; set; } = new(0.05f, 0.07f, 0.12f, 0.42f);
+    public Color HandleColor { get; set; } = new(1f, 1f, 1f, 0.85f);
+    static readonly Color darkRim = new(0.02f, 0.03f, 0.06f, 0.75f);
+    static readonly Color lightRim = new(1f, 1f, 1f, 0.7f);
 
     public override void Draw(IUiPainter painter, float scale, float opacity)
     {
         var r = ScreenRect;
         painter.FillRect(r, Fade(BaseColor, opacity), r.Width / 2f);
-        painter.StrokeRect(r, Fade(new Color(1f, 1f, 1f, 0.5f), opacity), 2f * scale, r.Width / 2f);
+        painter.StrokeRect(r, Fade(darkRim, opacity), 4f * scale, r.Width / 2f);
+        var inner = new UiRect(r.X + 4f * scale, r.Y + 4f * scale, r.Width - 8f * scale, r.Height - 8f * scale);
+        painter.StrokeRect(inner, Fade(lightRim, opacity), 2f * scale, inner.Width / 2f);
         // Keys move the handle too, so the player sees the stick follow WASD.
         var offset = held ? handle : joystick.HandleOffset / WS_playerJoystic.HandleRange * new Vector2(1, -1);
         var reach = (BaseSize - HandleSize) / 2f * scale;
         var centre = new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f) + offset * reach;
         var size = HandleSize * scale;
-        painter.FillRect(new UiRect(centre.X - size / 2f, centre.Y - size / 2f, size, size), Fade(HandleColor, opacity), size / 2f);
+        var knob = new UiRect(centre.X - size / 2f, centre.Y - size / 2f, size, size);
+        painter.FillRect(knob, Fade(HandleColor, opacity), size / 2f);
+        painter.StrokeRect(knob, Fade(darkRim, opacity), 3f * scale, size / 2f);
     }
 
     public override void OnPointerDown(UiPointerEvent e)

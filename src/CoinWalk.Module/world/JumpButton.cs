@@ -20,10 +20,11 @@ public sealed class JumpButton : Component
         var button = canvas.Add(new Button(English, "JumpButton"));
         button.Place(new Vector2(1, 1), new Vector2(130, 130), new Vector2(-48, -56), new Vector2(1, 1));
         button.CornerRadius = 65f;
-        // dark glass with a light rim: the caption reads over sand and sky alike
-        button.Color = new Color(0.05f, 0.07f, 0.12f, 0.35f);
+        // dark glass with a light rim, dark enough that the caption reads over a white plaza as over sky
+        button.Color = new Color(0.05f, 0.07f, 0.12f, 0.6f);
         button.BorderColor = new Color(1f, 1f, 1f, 0.6f);
         button.BorderWidth = 2f;
+        button.Caption.ShadowColor = new Color(0f, 0f, 0f, 0.7f);
         button.Clicked += jump;
         owner.AddComponent<JumpButton>().Button = button;
         button.Text = Caption();

@@ -109,8 +109,12 @@ public sealed class SlowRunIndecator : Component
         arrow1.Place(new Vector2(0.5f, 1f), new Vector2(60, 40), new Vector2(0, -10), new Vector2(0.5f, 1f));
         var arrow2 = panel.Add(new Label("▲", "Arrow2") { FontSize = 34f, Align = HorizontalAlign.Center, Color = new Color(1f, 0.6f, 0.1f) });
         arrow2.Place(new Vector2(0.5f, 1f), new Vector2(60, 40), new Vector2(0, -36), new Vector2(0.5f, 1f));
-        var text = panel.Add(new Label("Jog", "JogText") { FontSize = 22f, Align = HorizontalAlign.Center });
-        text.Place(new Vector2(0.5f, 0f), new Vector2(200, 28), Vector2.Zero, new Vector2(0.5f, 0f));
+        // The label sits on a dark pill and the arrows cast a shadow: the ground under them may be white.
+        var pill = panel.Add(new Panel("JogBacking") { Color = new Color(0.05f, 0.07f, 0.12f, 0.62f), CornerRadius = 14f, BlocksTouches = false });
+        pill.Place(new Vector2(0.5f, 0f), new Vector2(96, 30), Vector2.Zero, new Vector2(0.5f, 0f));
+        var text = pill.Add(new Label("Jog", "JogText") { FontSize = 22f, Align = HorizontalAlign.Center, Wrap = false, ShadowColor = new Color(0f, 0f, 0f, 0.8f) });
+        text.Stretch();
+        arrow1.ShadowColor = arrow2.ShadowColor = new Color(0f, 0f, 0f, 0.75f);
         var indicator = owner.AddComponent<SlowRunIndecator>();
         indicator.Arrow1 = arrow1;
         indicator.Arrow2 = arrow2;

@@ -27,7 +27,7 @@ public sealed class BuiltInBundleTests
             Assert.Equal(read.PlayerName, stored.PlayerName);
             Assert.Equal(read.AllParts, stored.AllParts);
         }
-        Assert.All(BuiltInAssets.PlayerSounds, clip => Assert.Equal(BundleAssetKind.Sound, bundle.KindOf(BuiltInAssets.Sound(clip))));
+        Assert.All(BuiltInAssets.PlayerSounds.Concat(BuiltInAssets.ShellSounds), clip => Assert.Equal(BundleAssetKind.Sound, bundle.KindOf(BuiltInAssets.Sound(clip))));
         Assert.Equal(BundleAssetKind.Model, bundle.KindOf(BuiltInAssets.ArCoin));
         Assert.All([BuiltInAssets.RaceCoin, BuiltInAssets.RaceSmiley], a => Assert.Equal(BundleAssetKind.Model, bundle.KindOf(a)));
         Assert.All([BuiltInAssets.RaceTickSound, BuiltInAssets.RaceCatchSound], a => Assert.Equal(BundleAssetKind.Sound, bundle.KindOf(a)));

@@ -35,6 +35,13 @@ public sealed class DesktopProgramTests : IDisposable
 
     (int Code, string Out, string Err) Run(string stdin, params string[] args) => RunWith([], stdin, args);
 
+    // The module's own lines go to a file in the data folder, not to the console.
+    string ModuleLog()
+    {
+        var path = Path.Combine(dir, "data", "logs", "module.log");
+        return File.Exists(path) ? File.ReadAllText(path) : "";
+    }
+
     (int Code, string Out, string Err) RunWith(Dictionary<string, string> environment, string stdin, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
@@ -84,8 +91,11 @@ public sealed class DesktopProgramTests : IDisposable
             {"quit":true}
             """));
         Assert.True(code == 0, "exit " + code + ": " + err);
-        Assert.Matches(@"ConnectionUrl ws://127\.0\.0\.1:\d+\?auth=\*\*\*&r=4&name=eu1&m=3&camp=12", err);
-        Assert.DoesNotContain("5ec2e75ec2e75ec2e75ec2e75ec2e7aa", err, StringComparison.Ordinal);
+        var module = ModuleLog();
+        Assert.Matches(@"ConnectionUrl ws://127\.0\.0\.1:\d+\?auth=\*\*\*&r=4&name=eu1&m=3&camp=12", module);
+        Assert.DoesNotContain("5ec2e75ec2e75ec2e75ec2e75ec2e7aa", err + module, StringComparison.Ordinal);
+        Assert.DoesNotContain("ConnectionUrl", err, StringComparison.Ordinal);
+        Assert.Contains("module log: ", err, StringComparison.Ordinal);
         var lines = File.ReadAllLines(events);
         // the download itself goes on after the script quits; only its start is certain here
         Assert.Equal(["UnityIsParkSceneisReady", "isSocketAlive", "GetDownloadMapProgress", "StartDownloadMap"],
@@ -166,7 +176,7 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.True(code == 0, "exit " + code + ": " + err);
         Assert.Contains("stdin line 1: malformed command skipped", err, StringComparison.Ordinal);
         Assert.Contains("stdin line 2: malformed command skipped", err, StringComparison.Ordinal);
-        Assert.Contains("could not be read", err, StringComparison.Ordinal);
+        Assert.Contains("could not be read", ModuleLog(), StringComparison.Ordinal);
         Assert.Single(Directory.GetFiles(Path.Combine(dir, "data"), SqlitePreferenceStore.FileName + ".unreadable-*"));
         using (var store = new SqlitePreferenceStore(Path.Combine(dir, "data")))
             Assert.Equal("En", store.GetString(Consts.Language));

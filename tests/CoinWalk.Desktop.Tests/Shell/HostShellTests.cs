@@ -76,7 +76,7 @@ public sealed class HostShellTests : IDisposable
             Assert.Equal(ShellScreen.SignIn, run.Shell.Screen);
             run.Tap("NameField");
             run.Ui.TypeText("Lina");
-            run.Tap("NextAvatar");
+            run.Tap("Avatar_Biker");
             run.Tap("SignInButton");
             Assert.True(run.StepUntil(() => run.Shell.Identity is not null), "sign-in did not finish: " + run.Shell.SignInError);
             Assert.Equal(ShellScreen.Home, run.Shell.Screen);
@@ -133,7 +133,8 @@ public sealed class HostShellTests : IDisposable
             Assert.True(run.StepUntil(() => run.Host.Context.Scenes.ActiveSceneName == Consts.GameplayScene && run.Shell.Screen == ShellScreen.InMap));
             Assert.False(run.Shell.InArScene);
             Assert.Equal("+1 coin", run.Shell.Toast);
-            Assert.Contains("Coins caught: 1", ((Label)run.Shell.Find("WalletText")!).Text);
+            // the counter ticks up as the flying coin lands in it
+            Assert.True(run.StepUntil(() => ((Label)run.Shell.Find("WalletText")!).Text.Contains("Coins caught: 1", StringComparison.Ordinal)));
             var road = run.EventNames();
             var request = road.IndexOf("RequestCameraPermission");
             Assert.Equal(["RequestCameraPermission", "GamePlay_onMapClosedEvent", "CoinsAR_onAROpenedEvent", "GamePlay_onPlayerCatchCoin", "CoinsAR_onCloseEvent"],
@@ -154,9 +155,10 @@ public sealed class HostShellTests : IDisposable
 
         // Restarted: the wallet is there, and the map opens where the player left it.
         using var again = ShellRun.Start(Path.Combine(dir, "data"), game.WebSocketBase, content.Address);
+        // The guest is remembered: the restart signs in by itself under the same name.
         Assert.Equal("Lina", again.Shell.NameInput);
-        again.Tap("SignInButton");
         Assert.True(again.StepUntil(() => again.Shell.Identity is not null));
+        Assert.Equal("Lina", again.Shell.Identity!.UserName);
         Assert.Contains("Coins caught: 1", ((Label)again.Shell.Find("WalletText")!).Text);
         again.Tap("MapsButton");
         Assert.True(again.StepUntil(() => again.Shell.Cards.Count == 2));

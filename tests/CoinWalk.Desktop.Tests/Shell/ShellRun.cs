@@ -80,8 +80,25 @@ sealed class ShellRun : IDisposable
     public void Tap(string name)
     {
         var e = Shell.Find(name) ?? throw new InvalidOperationException($"no element '{name}' on {Shell.Screen}");
+        ScrollIntoView(e);
         Ui.Tap(e);
         Host.Step();
+    }
+
+    // A person scrolls a list until what they want to press is in view.
+    void ScrollIntoView(UiElement e)
+    {
+        Ui.Layout();
+        for (var p = e.Parent; p is not null; p = p.Parent)
+        {
+            if (p is not ScrollList list) continue;
+            if (e.Rect.Y < list.Rect.Y || e.Rect.Bottom > list.Rect.Bottom)
+            {
+                list.ScrollOffset += e.Rect.Y - list.Rect.Y - list.Padding;
+                Ui.Layout();
+            }
+            return;
+        }
     }
 
     public void Press(CoinWalk.Engine.Input.Key key)
@@ -126,7 +143,8 @@ sealed class TestContent : IDisposable
 {
     public const int MapId = 7;
 
-    public TestContent(int padding = 200_000, byte[]? bundle = null, Action<CatalogueBuilder>? more = null)
+    /// <param name="moreMaps">Further campaign maps after the two (ids 100 and up, sharing the harbour's bundle), for a list that scrolls.</param>
+    public TestContent(int padding = 200_000, byte[]? bundle = null, Action<CatalogueBuilder>? more = null, int moreMaps = 0)
     {
         Server = new LoopbackHttpServer();
         Bundle = Server.Serve("/maps/harbour.cwbundle", new TestRoute { Body = bundle ?? TestData.MapBundle("harbour", padding) });
@@ -150,6 +168,18 @@ sealed class TestContent : IDisposable
             display_name = "Isle",
             gameplay = new CoinWalk.Content.Format.Records.GameplayJSON { map = new GameplayMap { map_name = "Isle", map_id = 8, map_path = Server.Url("/maps/isle.cwbundle") } },
         });
+        for (var i = 0; i < moreMaps; i++)
+            catalogue.Maps.Add(new CatalogueMap
+            {
+                theme = "harbour",
+                kind = "campaign",
+                display_name = "Harbour " + (i + 2),
+                gameplay = new CoinWalk.Content.Format.Records.GameplayJSON
+                {
+                    map = new GameplayMap { map_name = "Harbour " + (i + 2), map_id = 100 + i, map_path = Server.Url("/maps/harbour.cwbundle") },
+                    campaign = new GameplayCampaign { campaign_name = "Sea Salt", campaign_id = 70 },
+                },
+            });
         catalogue.TimedRaces.Add(new TimedRaceJSON { modelType = "Coin", reward = 3 });
         catalogue.TimedRaces.Add(new TimedRaceJSON { modelType = "Smiley", reward = 0 });
         catalogue.SetSection("media", new System.Text.Json.Nodes.JsonObject { ["emoji"] = new System.Text.Json.Nodes.JsonArray(Server.Url("/emoji/party.png")) });

@@ -27,7 +27,9 @@ static class HelpOverlay
             key.AnchorMin = new Vector2(v.Arabic ? 0.48f : 0f, 0);
             key.AnchorMax = new Vector2(v.Arabic ? 1f : 0.52f, 1);
             key.Size = Vector2.Zero;
-            var what = line.Add(v.Text(v.T("Help" + row), 24, ShellView.Muted, v.StartAlign));
+            // Online with running on, the stick's indicator calls the fast pace "Run": the help says the same.
+            var whatKey = row == "Jog" && v.State.Online && v.State.Settings.Running ? "HelpRun" : "Help" + row;
+            var what = line.Add(v.Text(v.T(whatKey), 24, ShellView.Muted, v.StartAlign));
             what.BlocksTouches = false;
             what.Wrap = false;
             what.AnchorMin = new Vector2(v.Arabic ? 0f : 0.56f, 0);

@@ -20,23 +20,49 @@ static class HomeScreen
             panel.Add(new Image("HomeAvatarPicture") { Texture = icon, PreserveAspect = true, BlocksTouches = false })
                 .Place(new Vector2(v.X(1), 0), new Vector2(68, 68), new Vector2(v.Arabic ? 16 : -16, 16), new Vector2(v.X(1), 0));
         var col = new Column(panel, 20, 20);
-        col.Add(v.Text(v.T("Hello", state.Identity?.UserName ?? state.NameInput), 28, ShellView.Accent), 40, 2);
-        col.Add(v.Text(v.T("Avatar", state.AvatarName), 18, ShellView.Muted, null, "HomeAvatar"), 26, 12);
+        // The name is the player's: a long one is cut with "…" before the portrait, never wrapped under it.
+        foreach (var line in new[]
+        {
+            col.Add(v.Text(v.T("Hello", state.Identity?.UserName ?? state.NameInput), 28, ShellView.Accent, null, "HelloText"), 40, 2),
+            col.Add(v.Text(v.T("Avatar", state.AvatarName), 18, ShellView.Muted, null, "HomeAvatar"), 26, 12),
+        })
+        {
+            line.Wrap = false;
+            line.Ellipsis = true;
+            line.Size -= new Vector2(84, 0);
+            line.Position += new Vector2(v.Arabic ? 42 : -42, 0);
+        }
         col.Add(v.Text(v.T("Wallet"), 22, ShellView.Muted), 30, 4);
         v.WalletLabel = col.Add(v.Text("", 22, Color.White, null, "WalletText"), 178, 8);
         v.WalletLabel.VerticalAlign = VerticalAlign.Top;
         v.EnergyLabel = col.Add(v.Text("", 22, Color.White, null, "EnergyText"), 30, 4);
         v.EnergyBar = col.Add(new ProgressBar("EnergyBar") { FillColor = ShellView.Accent, RightToLeft = v.Arabic }, 14, 20);
         col.Add(ShellView.MakeButton("MapsButton", v.T("Maps"), shell.OpenMaps, ShellView.Good), 52);
-        col.Add(ShellView.MakeButton("WardrobeButton", v.T("Wardrobe"), shell.OpenWardrobe), 44);
-        col.Add(ShellView.MakeButton("HomeSceneButton", v.T("HomeScene"), shell.OpenHomeScene), 44);
-        col.Add(ShellView.MakeButton("HuntsButton", v.T("Hunts"), shell.OpenHunts, new Color(0.75f, 0.5f, 0.12f)), 44);
-        col.Add(ShellView.MakeButton("SettingsButton", v.T("Settings"), shell.OpenSettings, ShellView.Plain), 44);
+        // The other ways on, two to a row: the panel stays within a 720-unit-high window.
+        Pair(v, col.Add(new UiElement("HomeRow1"), 44),
+            ShellView.MakeButton("WardrobeButton", v.T("Wardrobe"), shell.OpenWardrobe),
+            ShellView.MakeButton("HomeSceneButton", v.T("HomeScene"), shell.OpenHomeScene));
+        Pair(v, col.Add(new UiElement("HomeRow2"), 44),
+            ShellView.MakeButton("HuntsButton", v.T("Hunts"), shell.OpenHunts, new Color(0.75f, 0.5f, 0.12f)),
+            ShellView.MakeButton("SettingsButton", v.T("Settings"), shell.OpenSettings, ShellView.Plain));
         col.Add(ShellView.MakeButton("QuitButton", v.T("Quit"), shell.Quit, ShellView.Danger), 44, 8);
-        col.Add(v.Text(v.T("Keys"), 15, ShellView.Muted, HorizontalAlign.Center, "KeysHint"), 20, 0);
+        col.Add(v.Text(v.T("Keys"), 16, ShellView.Muted, HorizontalAlign.Center, "KeysHint"), 20, 0);
         panel.Size = new Vector2(400, col.Bottom + 14);
         if (state.Races.Count > 0) BuildRaces(root, v);
         if (state.RaceResult is { } caught) BuildRaceResult(root, v, caught);
+    }
+
+    static void Pair(ShellView v, UiElement row, Button first, Button second)
+    {
+        foreach (var (b, i) in new[] { (first, 0), (second, 1) })
+        {
+            row.Add(b);
+            var left = v.Arabic ? 1 - i : i;
+            b.AnchorMin = new Vector2(left * 0.5f, 0);
+            b.AnchorMax = new Vector2(left * 0.5f + 0.5f, 1);
+            b.Position = new Vector2(left == 0 ? -4 : 4, 0);
+            b.Size = new Vector2(-8, 0);
+        }
     }
 
     // The catalogue's timed races, on the other side from the wallet.

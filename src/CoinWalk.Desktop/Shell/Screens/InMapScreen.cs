@@ -17,26 +17,29 @@ static class InMapScreen
         bar.AnchorMin = new Vector2(0, 0);
         bar.AnchorMax = new Vector2(1, 0);
         bar.Pivot = new Vector2(0.5f, 0);
-        bar.Size = new Vector2(0, 60);
+        // A narrow window has no room beside the back button: the counters take a second row.
+        bar.Size = new Vector2(0, v.Narrow ? 116 : 60);
         var back = bar.Add(ShellView.MakeButton("BackToPark", state.InArScene ? v.T("BackToMap") : v.T("BackToPark"), v.Shell.BackToPark,
             new Color(0.2f, 0.24f, 0.36f, 0.9f)));
-        back.Place(new Vector2(v.X(0), 0.5f), new Vector2(230, 44), new Vector2(v.Arabic ? -10 : 10, 0), new Vector2(v.X(0), 0.5f));
+        back.Place(new Vector2(v.X(0), 0f), new Vector2(230, 44), new Vector2(v.Arabic ? -10 : 10, 8), new Vector2(v.X(0), 0f));
         back.CornerRadius = 22;
         if (state.InMapScene)
         {
             var help = bar.Add(ShellView.MakeButton("HelpButton", "?", v.Shell.ToggleHelp, new Color(0.2f, 0.24f, 0.36f, 0.9f)));
-            help.Place(new Vector2(v.X(0), 0.5f), new Vector2(44, 44), new Vector2(v.Arabic ? -250 : 250, 0), new Vector2(v.X(0), 0.5f));
+            help.Place(new Vector2(v.X(0), 0f), new Vector2(44, 44), new Vector2(v.Arabic ? -250 : 250, 8), new Vector2(v.X(0), 0f));
             help.CornerRadius = 22;
             help.Caption.FontSize = 24;
         }
         var strip = bar.Add(new Panel("Counters") { Color = new Color(0.05f, 0.07f, 0.12f, 0.7f), CornerRadius = 22, BlocksTouches = false });
-        strip.Place(new Vector2(0.5f, 0.5f), new Vector2(600, 44));
+        if (v.Narrow) strip.Place(new Vector2(0.5f, 0f), new Vector2(MathF.Min(600f, v.Units.X - 20f), 44), new Vector2(0, 64), new Vector2(0.5f, 0f));
+        else strip.Place(new Vector2(0.5f, 0.5f), new Vector2(600, 44));
         // One label per counter, in reading order: a single line mixing Arabic words and numbers would be
         // reordered as one right-to-left run.
         Label Cell(int i, string name)
         {
             var label = strip.Add(v.Text("", 21, ShellView.Accent, HorizontalAlign.Center, name));
             label.Wrap = false;
+            label.Ellipsis = true;
             var left = v.Arabic ? 1f - (i + 1) / 3f : i / 3f;
             label.AnchorMin = new Vector2(left, 0);
             label.AnchorMax = new Vector2(left + 1 / 3f, 1);

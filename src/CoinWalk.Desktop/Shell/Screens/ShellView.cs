@@ -30,8 +30,27 @@ sealed class ShellView(HostShell shell, Canvas canvas)
     public Label? StepsLabel { get; set; }
     public ProgressBar? EnergyBar { get; set; }
     public ScrollList? LogList { get; set; }
+    public ProgressBar? LoadingBar { get; set; }
+    public Label? LoadingStatus { get; set; }
+
+    static readonly string[] scrolledLists = ["MapList", "SettingsList", "EventLogList"];
 
     public string T(string key, params object[] args) => State.T(key, args);
+
+    /// <summary>The canvas's size in units: 1280×720 or more (a small or a portrait window has more of one side).</summary>
+    public Vector2 Units => shell.CanvasUnits;
+
+    /// <summary>Less than the full width the screens were drawn for: rows stack instead of standing side by side.</summary>
+    public bool Narrow => Units.X < 1100f;
+
+    /// <summary>Taller than wide.</summary>
+    public bool Portrait => Units.Y > Units.X;
+
+    /// <summary>What decides the screens' arrangement; a change rebuilds them.</summary>
+    public (bool Narrow, bool Portrait) Layout => (Narrow, Portrait);
+
+    /// <summary>The smallest text size of the shell, in canvas units (12 pixels at the smallest scale).</summary>
+    public const float MinText = 16f;
 
     // Anchors mirror in Arabic so panels sit on the reading side.
     public float X(float x) => Arabic ? 1f - x : x;
@@ -39,7 +58,7 @@ sealed class ShellView(HostShell shell, Canvas canvas)
     public HorizontalAlign StartAlign => Arabic ? HorizontalAlign.Right : HorizontalAlign.Left;
 
     public Label Text(string text, float size, Color? color = null, HorizontalAlign? align = null, string name = "") =>
-        new(text, name) { FontSize = size, Color = color ?? Color.White, Align = align ?? StartAlign };
+        new(text, name) { FontSize = MathF.Max(size, MinText), Color = color ?? Color.White, Align = align ?? StartAlign };
 
     public static Button MakeButton(string name, string caption, Action onClick, Color? color = null)
     {
@@ -48,6 +67,16 @@ sealed class ShellView(HostShell shell, Canvas canvas)
         b.Caption.FontSize = 20;
         b.Clicked += onClick;
         return b;
+    }
+
+    /// <summary>The height in canvas units that wrapped text of this size takes in this width, as the backend measures it.</summary>
+    public float TextHeight(string text, float size, float width)
+    {
+        var measurer = UiSystem.Of(shell.Engine).Measurer;
+        var scale = canvas.ScaleFactor > 0 ? canvas.ScaleFactor : 1f;
+        var px = size * scale;
+        var lines = TextLayout.Lines(text, width * scale, true, TextDirection.LeftToRight, t => measurer.MeasureWidth(t, px)).Count;
+        return lines * measurer.LineHeight(px) / scale;
     }
 
     /// <summary>A full-screen panel with a back button and a heading.</summary>
@@ -68,6 +97,11 @@ sealed class ShellView(HostShell shell, Canvas canvas)
         // A field being typed in stays focused, with what was typed, through the rebuild (pictures and
         // toasts rebuild the screen at any moment).
         var typing = ui.Focused is { IsFocused: true } f && f.Name.Length > 0 && root.Find(f.Name) == f ? (f.Name, f.Text) : default;
+        // Lists keep where they were scrolled to: a rebuild for a pressed row must not move it away.
+        var scrolled = new Dictionary<string, float>();
+        foreach (var listName in scrolledLists)
+            if (root.Find(listName) is ScrollList old) scrolled[listName] = old.ScrollOffset;
+        var before = root.Children.Select(c => c.Name).ToHashSet();
         root.ClearChildren();
         ProgressWidgets.Clear();
         WalletLabel = null;
@@ -75,6 +109,8 @@ sealed class ShellView(HostShell shell, Canvas canvas)
         StepsLabel = null;
         EnergyBar = null;
         LogList = null;
+        LoadingBar = null;
+        LoadingStatus = null;
         switch (State.Screen)
         {
             case ShellScreen.SignIn: SignInScreen.Build(root, this); break;
@@ -89,10 +125,17 @@ sealed class ShellView(HostShell shell, Canvas canvas)
         if (State.Toast is not null) ToastBanner.Build(root, this);
         if (State.Screen == ShellScreen.InMap && State.Paused) PauseOverlay.Build(root, this);
         if (State.Screen == ShellScreen.InMap && State.HelpOpen) HelpOverlay.Build(root, this);
+        if (State.Opening is { } opening) LoadingOverlay.Build(root, this, opening);
         if (State.EventLogVisible) EventLogPanel.Build(root, this);
         if (State.Screen == ShellScreen.Home && State.TutorialOfferOpen) TutorialOffer.Build(root, this);
         if (State.LinkShown is { } link) LinkDialog.Build(root, this, link);
         if (State.Dialog is { } d) PermissionDialog.Build(root, this, d.Kind);
+        foreach (var (listName, offset) in scrolled)
+            if (root.Find(listName) is ScrollList list) list.ScrollOffset = offset;
+        // What came new (a screen, a card) fades in; what stayed (the same screen rebuilt) is simply there.
+        foreach (var c in root.Children)
+            if (c.Name.Length > 0 && c.Name != "Toast") shell.Effects.Appear(c, isNew: !before.Contains(c.Name));
+        Press(root);
         UpdateWallet();
         if (typing.Name is { } name && State.Dialog is null && root.Find(name) is TextInput again)
         {
@@ -101,16 +144,45 @@ sealed class ShellView(HostShell shell, Canvas canvas)
         }
     }
 
+    /// <summary>While a caught coin flies to the counter, the count it shows (the count before the catch).</summary>
+    public long? HeldCoins { get; set; }
+
+    // Every button answers a press: a darker face while held (not another colour), and a click.
+    void Press(UiElement e)
+    {
+        if (e is Button b)
+        {
+            if (b.PressedColor == defaultPressed) b.PressedColor = Darker(b.Color);
+            b.Clicked += shell.Effects.Click;
+        }
+        foreach (var c in e.Children) Press(c);
+    }
+
+    static readonly Color defaultPressed = new Button().PressedColor;
+
+    static Color Darker(Color c) => new(c.R * 0.7f, c.G * 0.7f, c.B * 0.7f, c.A);
+
+    /// <summary>The map's coin counter swells and settles (a coin just landed in it).</summary>
+    public void PulseWallet(CoinWalk.Engine.Tweens.TweenRunner tweens, CoinWalk.Engine.Component owner)
+    {
+        if (WalletLabel is not { } label) return;
+        var size = label.FontSize;
+        tweens.To(() => label.FontSize, f => label.FontSize = f, size * 1.3f, 0.09f).SetUnscaled().SetOwner(owner)
+            .OnComplete(() => tweens.To(() => label.FontSize, f => label.FontSize = f, size, 0.14f).SetUnscaled().SetOwner(owner));
+    }
+
     /// <summary>Writes the wallet and energy into the labels of the screen shown (Home or the map's top bar).</summary>
     public void UpdateWallet()
     {
-        if (WalletLabel is null && EnergyLabel is null) return;
+        if (WalletLabel is null && EnergyLabel is null && StepsLabel is null) return;
         var t = shell.Wallet;
+        var steps = shell.Steps;
+        shell.StepsShown(steps);
         if (WalletLabel is not null)
             WalletLabel.Text = State.Screen == ShellScreen.InMap
-                ? State.InWardrobe ? $"{T("Points")}: {ShellWardrobe.Points(t)}" : $"{T("Coins")}: {t.Coins}"
+                ? State.InWardrobe ? $"{T("Points")}: {ShellWardrobe.Points(t)}" : $"{T("Coins")}: {HeldCoins ?? t.Coins}"
                 : $"{T("Points")}: {ShellWardrobe.Points(t)}\n{T("Coins")}: {t.Coins}\n{T("Clues")}: {t.Clues}\n{T("Ads")}: {t.Ads}\n{T("Steps")}: {t.Steps}\n{T("RaceCatches")}: {t.RaceCatches}";
-        if (StepsLabel is not null) StepsLabel.Text = $"{T("Steps")}: {t.Steps}";
+        if (StepsLabel is not null) StepsLabel.Text = $"{T("Steps")}: {steps}";
         if (EnergyLabel is not null) EnergyLabel.Text = $"{T("Energy")}: {State.Energy}";
         if (EnergyBar is not null) EnergyBar.Value = State.Energy / 100f;
     }
