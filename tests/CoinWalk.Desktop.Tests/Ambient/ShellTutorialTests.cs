@@ -35,7 +35,7 @@ public sealed class ShellTutorialTests : IDisposable
         using (var run = ShellRun.Start(data, game.WebSocketBase, content.Address, tutorialOffered: false))
         {
             SignIn(run);
-            Assert.NotNull(run.Shell.Find("TutorialOffer"));
+            Assert.True(run.StepUntil(() => run.Shell.Find("TutorialOffer") is not null), "no tutorial offer after the first sign-in");
             run.Tap("TutorialStart");
             Assert.True(run.StepUntil(() => run.Host.Context.Scenes.ActiveSceneName == Consts.TutorialScene && TutorialManager.inst is { Step: 1 }));
             Assert.Equal(ShellScreen.InMap, run.Shell.Screen);
@@ -53,8 +53,7 @@ public sealed class ShellTutorialTests : IDisposable
             Assert.Null(again.Shell.Find("TutorialOffer"));
             // Settings still has it
             again.Shell.OpenSettings();
-            again.Host.Step();
-            Assert.NotNull(again.Shell.Find("TutorialButton"));
+            Assert.True(again.StepUntil(() => again.Shell.Find("TutorialButton") is not null), "no tutorial button in Settings");
         }
     }
 
