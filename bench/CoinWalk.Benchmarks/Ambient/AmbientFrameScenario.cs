@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using CoinWalk.Benchmarks.Rendering;
 using CoinWalk.Engine;
@@ -167,23 +166,7 @@ public static class AmbientFrameScenario
         return 0;
     }
 
-    static List<Result>? Child(string variant, double seconds)
-    {
-        var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        var entry = Environment.GetCommandLineArgs()[0];
-        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" && entry.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)) psi.ArgumentList.Add(entry);
-        foreach (var a in (string[])[Name, "--variant", variant, "--map", MapBenchScene.MapChoice!, "--seconds", seconds.ToString(inv)])
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var errors = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        var lines = output.Split('\n').Where(l => l.StartsWith("RESULT ", StringComparison.Ordinal)).ToList();
-        if (lines.Count == 0 || p.ExitCode != 0)
-        {
-            Console.Error.WriteLine($"variant {variant} failed (exit {p.ExitCode}):\n{output}{errors.Result}");
-            return null;
-        }
-        return [.. lines.Select(l => l.Split(' ')).Select(f => new Result(f[1], int.Parse(f[2], inv), double.Parse(f[3], inv), double.Parse(f[4], inv), double.Parse(f[5], inv)))];
-    }
+    static List<Result>? Child(string variant, double seconds) =>
+        ScenarioProcess.Results(variant, [Name, "--variant", variant, "--map", MapBenchScene.MapChoice!, "--seconds", seconds.ToString(inv)])
+            ?.Select(f => new Result(f[1], int.Parse(f[2], inv), double.Parse(f[3], inv), double.Parse(f[4], inv), double.Parse(f[5], inv))).ToList();
 }

@@ -282,29 +282,11 @@ public static class MapFrameScenario
 
     static List<Result>? Child(string variant, Options o, int? preset = null)
     {
-        var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        var entry = Environment.GetCommandLineArgs()[0];
-        // Under the dotnet host the assembly comes first; the app host (dotnet run) is the program itself.
-        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" && entry.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)) psi.ArgumentList.Add(entry);
-        foreach (var a in (string[])[Name, "--variant", variant, "--map", MapBenchScene.MapChoice!, "--seconds", o.Seconds.ToString(inv), "--width", o.Width.ToString(inv), "--height", o.Height.ToString(inv)])
-            psi.ArgumentList.Add(a);
-        if (preset is { } chosen)
-        {
-            psi.ArgumentList.Add("--preset");
-            psi.ArgumentList.Add(chosen.ToString(inv));
-        }
-        using var p = Process.Start(psi)!;
-        var errors = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        var lines = output.Split('\n').Where(l => l.StartsWith("RESULT ", StringComparison.Ordinal)).ToList();
-        if (lines.Count == 0 || p.ExitCode != 0)
-        {
-            Console.Error.WriteLine($"variant {variant} failed (exit {p.ExitCode}):\n{output}{errors.Result}");
-            return null;
-        }
-        return [.. lines.Select(line => line.Split(' ')).Select(f => new Result(f[1], int.Parse(f[2], inv), double.Parse(f[3], inv), double.Parse(f[4], inv),
-            double.Parse(f[5], inv), double.Parse(f[6], inv), double.Parse(f[7], inv), int.Parse(f[8], inv)))];
+        string[] args = [Name, "--variant", variant, "--map", MapBenchScene.MapChoice!, "--seconds", o.Seconds.ToString(inv),
+            "--width", o.Width.ToString(inv), "--height", o.Height.ToString(inv)];
+        if (preset is { } chosen) args = [.. args, "--preset", chosen.ToString(inv)];
+        return ScenarioProcess.Results(variant, args)?.Select(f => new Result(f[1], int.Parse(f[2], inv), double.Parse(f[3], inv),
+            double.Parse(f[4], inv), double.Parse(f[5], inv), double.Parse(f[6], inv), double.Parse(f[7], inv), int.Parse(f[8], inv))).ToList();
     }
 
     static int RunAll(Options o)

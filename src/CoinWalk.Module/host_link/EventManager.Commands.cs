@@ -313,7 +313,7 @@ public sealed partial class EventManager
             return;
         }
         webPageUrl = address;
-        ModuleLog.Info("SetBotWebPage " + WithoutToken(address, SessionToken()));
+        ModuleLog.Info("SetBotWebPage " + WithoutToken(address, sessionToken));
         Links.DownloadBotWebPage(address);
     }
 

@@ -221,14 +221,16 @@ public sealed partial class EventManager
     public void BillboardAds_onAdsRecivedEvent(string json) => Links.DownloadBillboardTextures(json);
 
     /// <summary>Opens a scene by name at the end of the frame; a scene this build does not have is logged and skipped.</summary>
-    public void OpenScene(string sceneName)
+    /// <summary>Opens a scene by name; false (and logged) when this build has no such scene.</summary>
+    public bool OpenScene(string sceneName)
     {
         if (!Engine.Scenes.IsRegistered(sceneName))
         {
             ModuleLog.Error("scene \"" + sceneName + "\" is not available in this build");
-            return;
+            return false;
         }
         Engine.Scenes.Load(sceneName);
+        return true;
     }
 
     void RegisterMap(GameplayJSON info)

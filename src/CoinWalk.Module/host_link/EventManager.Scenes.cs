@@ -9,13 +9,9 @@ public sealed partial class EventManager
 
     public void StartTutorialScene()
     {
-        if (!Engine.Scenes.IsRegistered(Consts.TutorialScene))
-        {
-            OpenScene(Consts.TutorialScene); // says why
-            return;
-        }
         Tutorialisopen = true;
-        OpenScene(Consts.TutorialScene);
+        // a build without the tutorial says why and leaves the flag clear
+        if (!OpenScene(Consts.TutorialScene)) Tutorialisopen = false;
     }
 
     /// <summary>The tutorial's end or skip: tells the host, and saving and sending work again.</summary>

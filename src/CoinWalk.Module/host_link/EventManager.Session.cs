@@ -91,9 +91,6 @@ public sealed partial class EventManager
         baseAddress + egyptMapAddOnKeyOnLink + "?auth=" + token + "&r=" + roomId + "&name=" + serverName
         + "&m=" + mapID + "&camp=" + GameID;
 
-    /// <summary>The last session's token (empty before a session).</summary>
-    string SessionToken() => sessionToken;
-
     /// <summary>The address with the value of every auth query key blanked, for the log.</summary>
     internal static string WithoutToken(string url, string token)
     {
