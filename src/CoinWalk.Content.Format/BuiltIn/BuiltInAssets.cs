@@ -67,6 +67,18 @@ public static class BuiltInAssets
     public const string ArPanoramaSphere = "ar/panorama_sphere";
     public const float ArPanoramaRadius = 30f;
 
+    /// <summary>
+    /// "My home" (whole GLB models): the living room around the stand (floor at <see cref="HomeFloor"/>), the
+    /// stand whose top is at height 0 when placed at <see cref="HomeFloor"/>, and the brand coin centred on its origin.
+    /// </summary>
+    public const string HomeRoom = "home/room";
+    public const string HomeStand = "home/stand";
+    public const string HomeCoin = "home/coin";
+    public const float HomeFloor = -0.15f;
+
+    /// <summary>The park behind the host's screens (a whole GLB model): lawns, paths, benches, trees, houses, a fountain.</summary>
+    public const string Park = "park/scene";
+
     /// <summary>The timed race's objects (whole GLB models): the silver race coin and the smiley.</summary>
     public const string RaceCoin = "race/coin";
     public const string RaceSmiley = "race/smiley";

@@ -44,6 +44,10 @@ public static class BuiltInBundle
         for (var i = 0; i < BuiltInAssets.ArPanoramaCount; i++)
             bundle.AddTexture(BuiltInAssets.ArPanorama(i), Panoramas.Png(Panoramas.All[i], BuiltInAssets.ArPanoramaWidth, BuiltInAssets.ArPanoramaHeight));
         bundle.AddModel(BuiltInAssets.ArPanoramaSphere, Panoramas.SphereModel(BuiltInAssets.ArPanoramaRadius));
+        bundle.AddModel(BuiltInAssets.HomeRoom, HomeRoom.Model());
+        bundle.AddModel(BuiltInAssets.Park, ParkScene.Model());
+        bundle.AddModel(BuiltInAssets.HomeStand, PropModels.HomeStand());
+        bundle.AddModel(BuiltInAssets.HomeCoin, PropModels.Coin("HomeCoin", Pictures.BrandLogo(256).ToPng(), 0.6f, withPointer: false, holderHeight: 0));
         bundle.AddModel(BuiltInAssets.RaceCoin, PropModels.Coin("RaceCoin", logo, 0.25f, race: true, withPointer: false));
         bundle.AddModel(BuiltInAssets.RaceSmiley, PropModels.Smiley());
         bundle.AddSound(BuiltInAssets.RaceCatchSound, Wav.Encode(SoundSynth.CoinCatch(), SoundSynth.Rate));

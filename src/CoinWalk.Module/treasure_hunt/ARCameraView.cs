@@ -97,7 +97,7 @@ public sealed class ARCameraView : Component
         if (feed is not null && !feed.IsStandIn) return;
         var content = BuiltInContent.Current;
         var index = panorama >= 0 ? panorama : ARScenes.PanoramaFor(EventManager.currentMapId);
-        if (content.Model(BuiltInAssets.ArPanoramaSphere) is not { } sphere
+        if (!content.IsLoaded || content.Model(BuiltInAssets.ArPanoramaSphere) is not { } sphere
             || content.Picture(BuiltInAssets.ArPanorama(index), BuiltInAssets.ArPanoramaWidth, BuiltInAssets.ArPanoramaHeight) is not { } picture)
             return;
         var scene = GameObject.Scene ?? Engine.Scenes.ActiveScene;
