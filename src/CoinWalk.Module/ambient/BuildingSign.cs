@@ -5,6 +5,7 @@ using CoinWalk.Engine.Rendering;
 using CoinWalk.Engine.UI;
 using CoinWalk.Module.Collectables;
 using CoinWalk.Module.Multiplayer;
+using CoinWalk.Module.Platform;
 
 namespace CoinWalk.Module.Ambient;
 
@@ -21,7 +22,7 @@ public sealed class BuildingSign : Component
     /// <summary>Canvas units of letter size per unit of the sizer's size.</summary>
     public const float UnitPixels = 0.1f;
 
-    const float FadeFrom = 45f, HiddenFrom = 75f, PadX = 14f, KindSize = 15f;
+    const float FadeFrom = 100f, HiddenFrom = 130f, PadX = 14f, KindSize = 15f;
 
     public BuildingID? building;
 
@@ -125,13 +126,16 @@ public sealed class BuildingSign : Component
             if (wait > 0f) return;
             wait = 0.5f;
             if (CollectablesPositions.inst is not { IsDestroyed: false }) return;
+            var placed = 0;
             foreach (var b in Engine.Scenes.FindObjectsOfType<BuildingID>(includeInactive: true))
             {
                 if (b.GameObject.Scene != GameObject.Scene || b.GetComponent<BuildingSign>() is not null) continue;
                 var sign = b.GameObject.AddComponent<BuildingSign>();
                 sign.building = b;
                 sign.Above = new Vector3(b.Transform.Position.X, Top(b.GameObject) + 1.4f, b.Transform.Position.Z);
+                placed++;
             }
+            ModuleLog.Info("building signs " + placed);
             Enabled = false;
         }
 
