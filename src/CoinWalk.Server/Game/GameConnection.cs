@@ -26,6 +26,9 @@ public sealed class GameConnection : IRoomClient
     readonly SendBudget budget;
     readonly CancellationTokenSource receiveCancel = new();
     readonly object queueGate = new();
+    // Frames are written to the stream past the socket object, so data frames and the close frame take turns here:
+    // nothing follows the close on the wire.
+    readonly SemaphoreSlim wire = new(1, 1);
     List<OutboundFrame> pending = new(16);
     List<OutboundFrame> sending = new(16);
     bool sendScheduled;
@@ -214,8 +217,13 @@ public sealed class GameConnection : IRoomClient
                 {
                     try { receiveCancel.CancelAfter(closeHandshakeTimeout); }
                     catch (ObjectDisposedException) { return; }
-                    if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
-                        await socket.CloseOutputAsync(closeStatus, closeReason, CancellationToken.None).ConfigureAwait(false);
+                    await wire.WaitAsync().ConfigureAwait(false);
+                    try
+                    {
+                        if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+                            await socket.CloseOutputAsync(closeStatus, closeReason, CancellationToken.None).ConfigureAwait(false);
+                    }
+                    finally { wire.Release(); }
                     lock (queueGate) sendScheduled = false;
                     return;
                 }
@@ -230,21 +238,32 @@ public sealed class GameConnection : IRoomClient
 
     async ValueTask WriteBatchAsync(List<OutboundFrame> batch)
     {
-        var oldest = 0L;
-        // One frame needs no batch: it goes to the transport as the socket wrote it, without a copy.
-        var batched = batch.Count > 1;
-        if (batched) stream.BeginBatch();
+        var oldest = batch[0].CausedAt;
+        if (oldest == 0)
+            foreach (var frame in batch)
+                if ((oldest = frame.CausedAt) != 0) break;
+        var count = batch.Count;
+        await wire.WaitAsync().ConfigureAwait(false);
         try
         {
-            foreach (var frame in batch)
+            // The frames carry their own headers (the same bytes for every receiver), so they go to the stream as
+            // they are: one frame uncopied, several appended into one socket write. A close already sent ends it.
+            if (Volatile.Read(ref closeSent)) return;
+            if (count == 1)
             {
-                if (oldest == 0) oldest = frame.CausedAt;
-                var write = socket.SendAsync(frame.Memory, WebSocketMessageType.Text, true, CancellationToken.None);
+                var write = stream.WriteAsync(batch[0].Wire);
                 if (!write.IsCompletedSuccessfully) await write.ConfigureAwait(false);
+            }
+            else
+            {
+                stream.BeginBatch();
+                foreach (var frame in batch) stream.Append(frame.Wire.Span);
+                await stream.EndBatchAsync(CancellationToken.None).ConfigureAwait(false);
             }
         }
         finally
         {
+            wire.Release();
             long written = 0;
             foreach (var frame in batch)
             {
@@ -253,9 +272,7 @@ public sealed class GameConnection : IRoomClient
             }
             lock (queueGate) queuedBytes -= written;
             budget.Add(-written);
-            var count = batch.Count;
             batch.Clear();
-            if (batched) await stream.EndBatchAsync(CancellationToken.None).ConfigureAwait(false);
             Interlocked.Add(ref deliveredUnreported, count);
             // Shared metrics are touched for one batch in eight: on every batch they would be a contended hot spot.
             if ((++batches & 7) == 0)
@@ -375,9 +392,20 @@ public sealed class GameConnection : IRoomClient
             // Answer a close the client started; a close we started was already sent by the send loop.
             if (socket.State == WebSocketState.CloseReceived && !closeSent)
             {
-                lock (queueGate) closeSent = closeRequested = true;
                 using var timeout = new CancellationTokenSource(closeHandshakeTimeout);
-                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", timeout.Token).ConfigureAwait(false);
+                // After a batch being written, never inside or before it.
+                await wire.WaitAsync(timeout.Token).ConfigureAwait(false);
+                try
+                {
+                    bool answer;
+                    lock (queueGate)
+                    {
+                        answer = !closeSent;
+                        closeSent = closeRequested = true;
+                    }
+                    if (answer) await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", timeout.Token).ConfigureAwait(false);
+                }
+                finally { wire.Release(); }
             }
         }
         catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException or ObjectDisposedException or InvalidOperationException) { }
