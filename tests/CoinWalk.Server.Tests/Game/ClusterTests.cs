@@ -98,11 +98,13 @@ public sealed class Balancer : IAsyncDisposable
 
     public int Port { get; }
 
-    public static async Task<Balancer> StartAsync(params TestServer[] nodes)
+    public static Task<Balancer> StartAsync(params TestServer[] nodes) => StartAsync(false, nodes);
+
+    public static async Task<Balancer> StartAsync(bool spread, params TestServer[] nodes)
     {
         var port = RedisServer.FreePort();
         var config = Path.GetTempFileName();
-        await File.WriteAllTextAsync(config, CoinWalk.Server.Hosting.BalancerConfig.Haproxy(port, nodes.Select(n => n.Host.Addresses[0].Port)));
+        await File.WriteAllTextAsync(config, CoinWalk.Server.Hosting.BalancerConfig.Haproxy(port, nodes.Select(n => n.Host.Addresses[0].Port), spread));
         var process = Process.Start(new ProcessStartInfo(Executable!, $"-db -f \"{config}\"") { RedirectStandardOutput = true, RedirectStandardError = true })!;
         process.OutputDataReceived += (_, _) => { };
         process.ErrorDataReceived += (_, _) => { };
@@ -337,6 +339,31 @@ public sealed class ClusterTests
         {
             foreach (var c in clients) await c.DisposeAsync();
         }
+    }
+
+    [BalancerFact]
+    public async Task ASpreadingBalancerPutsOneRoomOnBothNodesAndItsPlayersHearEachOther()
+    {
+        await using var redis = await RedisServer.StartAsync();
+        var cluster = "t" + Guid.NewGuid().ToString("N");
+        var key = TokenService.NewKeyBase64();
+        await using var nodeA = await Node(redis, cluster, key);
+        await using var nodeB = await Node(redis, cluster, key);
+        await using var balancer = await Balancer.StartAsync(true, nodeA, nodeB);
+        var front = $"ws://127.0.0.1:{balancer.Port}/";
+        var (tokenA, _) = await nodeA.GuestAsync("A");
+        var (tokenB, _) = await nodeA.GuestAsync("B");
+        await using var a = await TestClient.ConnectAsync(front + TestServer.Query(tokenA));
+        a.Id = (await a.ExpectAsync("on_connect")).GetProperty("data").GetProperty("user_id").GetString()!;
+        await using var b = await TestClient.ConnectAsync(front + TestServer.Query(tokenB));
+        b.Id = (await b.ExpectAsync("on_connect")).GetProperty("data").GetProperty("user_id").GetString()!;
+
+        Assert.Equal(1, nodeA.Host.Game.ConnectionCount);
+        Assert.Equal(1, nodeB.Host.Game.ConnectionCount);
+        await a.MoveAsync(1.5f, 0);
+        Assert.Equal(a.Id, (await b.ExpectAsync("on_move")).GetProperty("data").GetProperty("player_id").GetString());
+        await b.MoveAsync(2.5f, 0);
+        Assert.Equal(b.Id, (await a.ExpectAsync("on_move")).GetProperty("data").GetProperty("player_id").GetString());
     }
 
     [Fact]
