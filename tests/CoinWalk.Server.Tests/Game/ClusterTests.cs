@@ -351,19 +351,33 @@ public sealed class ClusterTests
         await using var nodeB = await Node(redis, cluster, key);
         await using var balancer = await Balancer.StartAsync(true, nodeA, nodeB);
         var front = $"ws://127.0.0.1:{balancer.Port}/";
-        var (tokenA, _) = await nodeA.GuestAsync("A");
-        var (tokenB, _) = await nodeA.GuestAsync("B");
-        await using var a = await TestClient.ConnectAsync(front + TestServer.Query(tokenA));
-        a.Id = (await a.ExpectAsync("on_connect")).GetProperty("data").GetProperty("user_id").GetString()!;
-        await using var b = await TestClient.ConnectAsync(front + TestServer.Query(tokenB));
-        b.Id = (await b.ExpectAsync("on_connect")).GetProperty("data").GetProperty("user_id").GetString()!;
+        var clients = new List<TestClient>();
+        try
+        {
+            // Each new socket goes to the next node that is up; a few joins put the room on both.
+            TestClient? onA = null, onB = null;
+            for (var i = 0; i < 6 && (onA is null || onB is null); i++)
+            {
+                var (token, _) = await nodeA.GuestAsync("P" + i);
+                var (beforeA, beforeB) = (nodeA.Host.Game.ConnectionCount, nodeB.Host.Game.ConnectionCount);
+                var client = await TestClient.ConnectAsync(front + TestServer.Query(token));
+                clients.Add(client);
+                client.Id = (await client.ExpectAsync("on_connect")).GetProperty("data").GetProperty("user_id").GetString()!;
+                if (nodeA.Host.Game.ConnectionCount > beforeA) onA ??= client;
+                else if (nodeB.Host.Game.ConnectionCount > beforeB) onB ??= client;
+            }
+            Assert.NotNull(onA);
+            Assert.NotNull(onB);
 
-        Assert.Equal(1, nodeA.Host.Game.ConnectionCount);
-        Assert.Equal(1, nodeB.Host.Game.ConnectionCount);
-        await a.MoveAsync(1.5f, 0);
-        Assert.Equal(a.Id, (await b.ExpectAsync("on_move")).GetProperty("data").GetProperty("player_id").GetString());
-        await b.MoveAsync(2.5f, 0);
-        Assert.Equal(b.Id, (await a.ExpectAsync("on_move")).GetProperty("data").GetProperty("player_id").GetString());
+            await onA.MoveAsync(1.5f, 0);
+            Assert.Equal(onA.Id, (await onB.ExpectAsync("on_move")).GetProperty("data").GetProperty("player_id").GetString());
+            await onB.MoveAsync(2.5f, 0);
+            Assert.Equal(onB.Id, (await onA.ExpectAsync("on_move")).GetProperty("data").GetProperty("player_id").GetString());
+        }
+        finally
+        {
+            foreach (var c in clients) await c.DisposeAsync();
+        }
     }
 
     [Fact]
