@@ -20,7 +20,7 @@ public static class ClusterCommand
         var data = new Option<DirectoryInfo?>("--data-dir") { Description = "folder for the shared signing key, node folders and the balancer's settings" };
         var cpus = new Option<string>("--node-cpus") { Description = "CPU list per node for taskset, ';' between nodes (0-2;3-5)", DefaultValueFactory = _ => "" };
         var balancer = new Option<bool>("--no-balancer") { Description = "only Redis and the nodes" };
-        var spread = new Option<bool>("--spread") { Description = "the balancer sends each new socket to the next node, so one room's players sit on different nodes" };
+        var spread = new Option<bool>("--spread") { Description = "the balancer sends each new socket to the node with the fewest, so one room's players sit on different nodes" };
         var testIds = new Option<bool>("--allow-test-identities") { Description = "let test=1 connections name themselves" };
         var command = new Command("cluster", "Redis, N game server nodes and a balancer on loopback; Ctrl+C stops them all")
         {

@@ -6,8 +6,9 @@ public static class BalancerConfig
     /// <summary>
     /// Sockets of one room go to one node: the hash is over the path and the room's query keys (never the token),
     /// and consistent, so a node that fails its health check moves only its own rooms. With <paramref name="spread"/>
-    /// each new socket goes to the next node instead, so one room's players sit on several nodes and reach their room
-    /// across them (to watch that path; it costs a hop between nodes per message). No log lines: the game's address
+    /// a new connection goes to the node with the fewest open ones instead: the game's sockets stay open, so they are
+    /// spread over the nodes whatever short requests come between, and one room's players sit on several nodes and
+    /// reach their room across them (to watch that path; it costs a hop between nodes per message). No log lines: the game's address
     /// carries the player's token.
     /// </summary>
     public static string Haproxy(int port, IEnumerable<int> nodePorts, bool spread = false) => $"""
@@ -41,5 +42,5 @@ public static class BalancerConfig
           hash-type consistent
         """;
 
-    const string SpreadRule = "  balance roundrobin";
+    const string SpreadRule = "  balance leastconn";
 }

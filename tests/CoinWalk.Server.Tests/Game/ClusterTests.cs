@@ -354,7 +354,7 @@ public sealed class ClusterTests
         var clients = new List<TestClient>();
         try
         {
-            // Each new socket goes to the next node that is up; a few joins put the room on both.
+            // Each new socket goes to the node with the fewest; a few joins put the room on both.
             TestClient? onA = null, onB = null;
             for (var i = 0; i < 6 && (onA is null || onB is null); i++)
             {
