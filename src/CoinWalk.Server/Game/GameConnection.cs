@@ -9,7 +9,7 @@ namespace CoinWalk.Server.Game;
 /// One client socket: reads whole messages, checks them (size, rate, UTF-8 JSON, sender id) and hands them to its
 /// room; writes what the room queues for it from one send loop that drains the whole queue into one socket write.
 /// </summary>
-public sealed class GameConnection : IRoomClient
+public sealed class GameConnection : IRoomClient, IThreadPoolWorkItem
 {
     static readonly TimeSpan closeHandshakeTimeout = TimeSpan.FromSeconds(2);
     static readonly long rateLogInterval = Stopwatch.Frequency * 10;
@@ -116,10 +116,13 @@ public sealed class GameConnection : IRoomClient
             Close(WebSocketCloseStatus.PolicyViolation, SlowReaderReason);
             return;
         }
-        // Written on the caller's thread: a write only copies into the transport's pipe (the socket send happens
-        // on the transport's own loop), and while a write waits for a slow socket later frames pile up into one batch.
-        _ = SendLoopAsync();
+        // Written from a work item of its own, not on the caller's thread: one room event is queued for all its
+        // receivers at once and their writes run side by side on the pool, and whatever else reaches this
+        // connection before its turn comes leaves in the same socket write.
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
     }
+
+    void IThreadPoolWorkItem.Execute() => _ = SendLoopAsync();
 
     static long Cost(OutboundFrame frame) => frame.Length + FrameOverhead;
 
