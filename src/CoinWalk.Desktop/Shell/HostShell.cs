@@ -64,8 +64,9 @@ public sealed partial class HostShell : Component, IHostActivity
         engine.Scenes.SceneLoaded += shell.OnSceneLoaded;
         // The module's log for the F1 view (any thread may write; the lines are taken in on the main thread).
         engine.Log.Written += shell.ModuleLogged;
-        // After the backend has filled the input, before any avatar reads it.
-        engine.Loop.AddHook(FramePhase.Input, shell.HoldStillUnderModal);
+        // After the backend has filled the input (and the UI took its touches), before any avatar reads it.
+        UiSystem.Of(engine);
+        engine.Loop.AddHook(FramePhase.Input, shell.OnInput);
         // The park scene made the module's quality menu already: the host's saved preset replaces its own.
         shell.ApplyQuality();
         shell.Rebuild();
@@ -295,6 +296,18 @@ public sealed partial class HostShell : Component, IHostActivity
         if (!State.HelpOpen && (State.Screen != ShellScreen.InMap || !State.InMapScene || State.Paused)) return;
         State.HelpOpen = !State.HelpOpen;
         Rebuild();
+    }
+
+    /// <summary>The focus of the screens for the pad's d-pad and A, and for Tab and Enter.</summary>
+    public ShellFocus Focus { get; } = new();
+
+    void OnInput()
+    {
+        var input = Engine.Input;
+        // a key the focus used is the shell's: the world never sees it, not even when a card it closed is gone
+        var used = Focus.Process(input, UiSystem.Of(Engine), canvas.Root, worldHasKeys: State.Screen == ShellScreen.InMap, State.Arabic, Engine.Time.UnscaledTime);
+        foreach (var key in used) input.Withhold(key);
+        HoldStillUnderModal();
     }
 
     // Under a modal card nothing reaches the world: no walking keys or sticks, no jump, no touch or drag outside
@@ -830,14 +843,19 @@ public sealed partial class HostShell : Component, IHostActivity
         if (view.Layout != before) Rebuild();
     }
 
-    protected override void LateUpdate() => hadKeyboard = UiSystem.Of(Engine).WantsKeyboard;
+    protected override void LateUpdate()
+    {
+        var ui = UiSystem.Of(Engine);
+        hadKeyboard = ui.WantsKeyboard;
+        Focus.Refresh(ui, canvas.Root);
+    }
 
     protected override void OnDestroy()
     {
         cancel.Cancel();
         Engine.Scenes.SceneLoaded -= OnSceneLoaded;
         Engine.Log.Written -= ModuleLogged;
-        Engine.Loop.RemoveHook(FramePhase.Input, HoldStillUnderModal);
+        Engine.Loop.RemoveHook(FramePhase.Input, OnInput);
         SaveSettings();
         Ledger.Dispose();
         Backend.Dispose();

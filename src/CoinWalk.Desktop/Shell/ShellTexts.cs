@@ -145,7 +145,7 @@ public static class ShellTexts
         ["PadBindings"] = ("Game pad", "ذراع التحكم"),
         ["PadMove"] = ("Left stick: walk; a full push jogs", "العصا اليسرى: مشي، والدفع الكامل هرولة"),
         ["PadLook"] = ("Right stick: turn and tilt the camera", "العصا اليمنى: تدوير الكاميرا وإمالتها"),
-        ["PadButtons"] = ("A: jump · B: back · Start: pause", "A: قفز · B: رجوع · Start: إيقاف مؤقت"),
+        ["PadButtons"] = ("A: jump, choose · B: back · Start: pause · D-pad: move in menus", "A: قفز، اختيار · B: رجوع · Start: إيقاف مؤقت · الأسهم: التنقل في القوائم"),
         ["AppliesAtOnce"] = ("Changes apply at once; 2x and 4x smoothing need a start with Good or better.", "تُطبق التغييرات فوراً، والتنعيم 2x و4x يحتاج تشغيلاً بجودة جيدة أو أعلى."),
         ["ServerAddress"] = ("Game server (empty: built in)", "خادم اللعبة، فارغ يعني المدمج"),
         ["ContentAddress"] = ("Content service (empty: built in)", "خدمة المحتوى، فارغ يعني المدمجة"),
