@@ -62,6 +62,42 @@ public sealed class HostShellTests : IDisposable
         Assert.Equal("Screenshot saved: /p/CoinWalk/CoinWalk-2026-12-25_22-30-05.png", run.Shell.Toast);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheCrashToastsButtonOpensTheReportsFolderWithTheOpenerOrSaysWhyNot(bool openerThere)
+    {
+        var reports = Path.Combine(dir, "data", "crash-reports");
+        Directory.CreateDirectory(reports);
+        // a folder name a shell would take apart: it must reach the opener as one argument, unchanged
+        var odd = Path.Combine(dir, "with space; $(touch x)");
+        Directory.CreateDirectory(odd);
+        var args = Path.Combine(dir, "opener-args.txt");
+        var opener = Path.Combine(dir, "fake-opener");
+        File.WriteAllText(opener, "#!/bin/sh\nfor a in \"$@\"; do printf '%s\\n' \"$a\" >> '" + args + "'; done\n");
+        File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var log = new CoinWalk.Module.Tests.Support.RecordingLog();
+        using var content = new TestContent();
+        using var run = ShellRun.Start(Path.Combine(dir, "data"), "ws://127.0.0.1:9", content.Address, log,
+            notice: new ShellNotice("CrashReported", Path.Combine(odd, "crash-20261225-223005.txt")));
+        run.Shell.Folders = new CoinWalk.Desktop.Diagnostics.FolderOpener(openerThere ? opener : Path.Combine(dir, "no-such-opener"), log);
+        Assert.Equal("Open folder", ((Button)run.Shell.Find("ToastButton")!).Text);
+        run.Tap("ToastButton");
+        if (openerThere)
+        {
+            Assert.True(SpinWait.SpinUntil(() => File.Exists(args) && File.ReadAllText(args).Length > 0, TimeSpan.FromSeconds(10)), "the opener did not run");
+            Assert.Equal([odd], File.ReadAllLines(args));
+            Assert.Equal("Opened " + odd, run.Shell.Toast);
+            Assert.Empty(log.Errors);
+        }
+        else
+        {
+            Assert.Contains(log.Errors, e => e.Contains("no program to open folders", StringComparison.Ordinal) && e.Contains(odd, StringComparison.Ordinal));
+            Assert.Equal("No program could open the folder; it is " + odd, run.Shell.Toast);
+        }
+        Assert.Null(run.Shell.Find("ToastButton"));
+    }
+
     [Fact]
     public async Task SignInDownloadPlayCatchThroughArAndBackSendTheHostCommandsAndFillTheLedger()
     {
@@ -214,14 +250,12 @@ public sealed class HostShellTests : IDisposable
             }
         });
 
-        run.Tap("ChatField");
-        run.Ui.TypeText("hello Omar");
-        run.Ui.PressKey(UiKey.Enter);
-        run.Host.Step();
-        Assert.Equal(("SendChatMessage", "{\"name\":\"Guest\",\"text\":\"hello Omar\"}"), run.Commands()[^1]);
-        Assert.Equal("", ((TextInput)run.Shell.Find("ChatField")!).Text);
-        Assert.True(run.StepUntil(() => heard.Any(m => m.Contains("chat_event", StringComparison.Ordinal) && m.Contains("hello Omar", StringComparison.Ordinal))),
-            "the peer did not hear the line");
+        // One field to type in: the map's chat panel (the shell adds none of its own).
+        Assert.Null(run.Shell.Find("ChatField"));
+        var chat = WS_ChatSystemManager.inst!;
+        chat.InputText!.Text = "hello Omar";
+        chat.SendDataToOhterUsers();
+        Assert.True(run.StepUntil(() => heard.Any(m => m.Contains("hello Omar", StringComparison.Ordinal))), "the peer did not hear the line");
 
         var line = "{\"_event\":\"chat_event\",\"data\":\"{\\\"name\\\":\\\"Omar\\\",\\\"text\\\":\\\"hi Lina\\\"}\"}";
         await peer.SendAsync(System.Text.Encoding.UTF8.GetBytes(line), WebSocketMessageType.Text, true, timeout.Token);
