@@ -192,6 +192,8 @@ public sealed class CollectableCoinController : Component, ITriggerEnter, ITappa
     public void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag("Coins") || other.GetComponent<CollectableCoinController>() is not { } otherCoin || otherCoin == this) return;
+        // the server's coins are each their own, however close: dropping one here would hide it from this player only
+        if (Egypt) return;
         otherCoin.doNothing = true;
         if (!doNothing)
         {

@@ -203,4 +203,37 @@ public sealed class SharedCoinRoomTests
         Assert.True(coin.IsDestroyed);
         Assert.Empty(room.Client.collectables_data.collectables);
     }
+
+    [Fact]
+    public void ANewListKeepsTheLogosAlreadyDownloadedSoItsCoinsAreDressedAtOnce()
+    {
+        using var room = new OfflineRoom(media: true);
+        room.Game.Hub.isEgyptMapActive = true;
+        // the server sends the whole list again when coins come back; the logo's address is the same
+        static string List(int index) => "{\"_event\":\"collectables_locations\",\"data\":{\"collectables\":[{\"camp_id\":2,\"index\":" + index
+            + ",\"position\":{\"x\":30,\"y\":0.5,\"z\":30}}],\"campaigns\":[{\"camp_id\":2,\"coin_logo\":\"http://127.0.0.1:1/logo.png\"}]}}";
+        room.Receive(List(4));
+        var logo = Texture2D.FromPixels(1, 1, [255, 0, 0, 255], "logo");
+        room.Client.collectables_data.campaigns[0].coin_logo_texture = logo; // as the logo pass stores it
+
+        room.Receive(List(5));
+        GenerateCollectablesManager.inst!.GenerateEgyptMapCollectables();
+        room.Game.Step();
+
+        Assert.Same(logo, room.Client.collectables_data.campaigns[0].coin_logo_texture);
+        Assert.Same(logo, Logo(Coins[5]));
+    }
+
+    [Fact]
+    public void TwoServerCoinsCloseTogetherBothStay()
+    {
+        using var room = new OfflineRoom();
+        room.Game.Hub.isEgyptMapActive = true;
+        room.Receive("{\"_event\":\"collectables_locations\",\"data\":{\"collectables\":[{\"camp_id\":2,\"index\":1,\"position\":{\"x\":30,\"y\":0.5,\"z\":30}},"
+            + "{\"camp_id\":2,\"index\":2,\"position\":{\"x\":30.4,\"y\":0.5,\"z\":30}}],\"campaigns\":[{\"camp_id\":2}]}}");
+        GenerateCollectablesManager.inst!.GenerateEgyptMapCollectables();
+        room.Game.RunFor(1);
+        Assert.All(Coins.Values, c => Assert.False(c.IsDestroyed));
+        Assert.Equal(2, GenerateCollectablesManager.inst.CollectableParent!.ChildCount);
+    }
 }

@@ -61,10 +61,24 @@ public sealed partial class WSClient
         {
             ModuleLog.Error("collectables_locations file " + e.Message);
         }
+        var previous = collectables_data;
         collectables_data = m.Parse<COLLECTABLE_POSITIONS_EVENT>().data;
+        KeepDownloaded(previous, collectables_data);
         StartRoutine(StartDownloadingCoinsLogos(collectables_data));
         StartRoutine(StartDownloadingCustomCoinsAssets(collectables_data));
         Raise(collectables_event, "collectables_event");
+    }
+
+    // The server sends the whole list again whenever coins come back: a campaign whose logo or model is at the
+    // same address keeps what was downloaded, so its coins are dressed at once instead of plain until the passes end.
+    static void KeepDownloaded(COLLECTABLE_POSITIONS_DATA previous, COLLECTABLE_POSITIONS_DATA next)
+    {
+        foreach (var campaign in next.campaigns)
+        {
+            if (previous.campaigns.FirstOrDefault(p => p.camp_id == campaign.camp_id) is not { } old) continue;
+            if (old.coin_logo == campaign.coin_logo) campaign.coin_logo_texture ??= old.coin_logo_texture;
+            if (old.collectable_android == campaign.collectable_android) campaign.collectable_obj ??= old.collectable_obj;
+        }
     }
 
     static void Raise(Action? hook, string name)
@@ -109,7 +123,7 @@ public sealed partial class WSClient
         foreach (var campaign in data.campaigns)
         {
             url = campaign.collectable_android;
-            if (url.Length == 0 || !EgyptActive) continue;
+            if (url.Length == 0 || campaign.collectable_obj is not null || !EgyptActive) continue;
             if (EventHandler_NetworkManager.Instance is not { IsDestroyed: false } network) break;
             var waiting = WaitForNext_campaign_assetbundle = true;
             // a model that fails calls back with none: its coins keep the plain body
