@@ -27,7 +27,7 @@ public sealed class CampaignsPart : ISampleContentPart
     {
         var logos = new string[sponsors.Length];
         for (var i = 0; i < sponsors.Length; i++)
-            logos[i] = context.WriteFile($"pictures/campaigns/{CampaignId(i)}.png", SamplePictures.Logo(sponsors[i].Color, i));
+            logos[i] = context.WriteFile($"pictures/campaigns/{CampaignId(i)}.png", SamplePictures.Logo(sponsors[i].Name, sponsors[i].Color));
         context.Report(0.3, "logos");
 
         // Every map gets a sponsor; the host sends its logo address with the map.
@@ -61,7 +61,7 @@ public sealed class CampaignsPart : ISampleContentPart
             // and a video where there is one.
             var arPoster = context.WriteFile($"pictures/ads/{CampaignId(i)}_ar.png", SamplePictures.AdPoster(name, color, i * 2 + 7, 640, 360));
             ad.mobis.Add(new mobis { id = CampaignId(i) * 10 + 5, placement = 0, type = "Image", path = arPoster });
-            ad.mobis.Add(new mobis { id = CampaignId(i) * 10 + 6, placement = 1, type = "Image", path = context.WriteFile($"pictures/ads/{CampaignId(i)}_logo.png", SamplePictures.Logo(color, i, 256)) });
+            ad.mobis.Add(new mobis { id = CampaignId(i) * 10 + 6, placement = 1, type = "Image", path = context.WriteFile($"pictures/ads/{CampaignId(i)}_logo.png", SamplePictures.Logo(name, color, 256)) });
             if (hasVideo)
                 ad.mobis.Add(new mobis { id = CampaignId(i) * 10 + 7, placement = 2, type = "Video", path = SampleContentContext.Address(video) });
             else
