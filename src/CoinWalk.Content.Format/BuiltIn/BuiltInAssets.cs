@@ -14,7 +14,7 @@ public static class BuiltInAssets
     /// Rises whenever the bundle's contents change, so a data folder written by an older build gets a new one
     /// (stored as the text of the asset <see cref="VersionAsset"/>).
     /// </summary>
-    public const int Version = 7;
+    public const int Version = 8;
     public const string VersionAsset = "version";
 
     /// <summary>First asset: the avatar names in their stored id order (JSON array of strings).</summary>

@@ -261,8 +261,9 @@ public static class AvatarClips
     {
         var p = Base();
         float e = Envelope(t, 6f, 0.4f);
-        p.Rotate(Bone.RightUpperArm, pitch: -25 * e, yaw: -30 * e).Rotate(Bone.LeftUpperArm, pitch: -25 * e, yaw: 30 * e);
-        p.Rotate(Bone.RightLowerArm, pitch: -100 * e, yaw: -35 * e).Rotate(Bone.LeftLowerArm, pitch: -100 * e, yaw: 35 * e);
+        // arms folded in front of the chest, held clear of it
+        p.Rotate(Bone.RightUpperArm, pitch: -42 * e, yaw: -20 * e).Rotate(Bone.LeftUpperArm, pitch: -42 * e, yaw: 20 * e);
+        p.Rotate(Bone.RightLowerArm, pitch: -92 * e, yaw: -28 * e).Rotate(Bone.LeftLowerArm, pitch: -92 * e, yaw: 28 * e);
         p.Rotate(Bone.Head, yaw: 25 * MathF.Sin(Tau * 1.4f * t) * e, pitch: 6 * e);
         return p;
     }
