@@ -118,7 +118,9 @@ public static class AvatarClips
         var p = Base();
         Legs(p, 30 * tuck, 30 * tuck, 15 + 55 * tuck, 15 + 55 * tuck);
         p.Rotate(Bone.LeftFoot, pitch: 25).Rotate(Bone.RightFoot, pitch: 25);
-        Arms(p, armsUp, armsUp, 15, 15);
+        // the arms fly up and out in a V: swung straight forward they would pass through a sleepwalker's pose
+        p.Rotate(Bone.LeftUpperArm, roll: -0.8f * armsUp).Rotate(Bone.RightUpperArm, roll: 0.8f * armsUp);
+        Arms(p, 0.3f * armsUp, 0.3f * armsUp, 15, 15);
         p.HipsOffset = new Vector3(0, height * s, 0);
         return p;
     }

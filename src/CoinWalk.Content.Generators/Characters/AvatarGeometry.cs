@@ -644,11 +644,11 @@ public sealed class AvatarGeometry
                 break;
             case ClothingKind.Bracelet2:
                 for (int i = 0; i < 2; i++)
-                    for (int b = 0; b < 8; b++)
+                    for (int b = 0; b < 6; b++)
                     {
-                        float a = MathF.Tau * b / 8;
+                        float a = MathF.Tau * b / 6;
                         var p = Wrist(i) + new Vector3(MathF.Cos(a) * (ArmR(1) + 0.007f * t), 0.012f * t, MathF.Sin(a) * (ArmR(1) + 0.007f * t));
-                        yield return Shapes.Ellipsoid(p, new Vector3(0.0075f) * t, arms[i].Weigh(p));
+                        yield return Shapes.Ellipsoid(p, new Vector3(0.009f) * t, arms[i].Weigh(p));
                     }
                 break;
             case ClothingKind.Rings:

@@ -163,4 +163,26 @@ public sealed class AvatarShapeTests
             }
         Assert.True(alike.Count == 0, "look alike from behind: " + string.Join(", ", alike));
     }
+
+    [Fact]
+    public void OnlyTheGesturesHoldBothArmsStraightOut()
+    {
+        // clapping, folding the arms and the selfie bring the hands in front on purpose
+        string[] gestures = ["Clap", "DisLike", "Selfie"];
+        var rig = new HumanoidRig(new BodyBuild());
+        var problems = new List<string>();
+        foreach (var clip in AvatarClips.All.Where(c => !gestures.Contains(c.Name)))
+            for (float t = 0; t <= clip.Duration; t += 1 / 30f)
+            {
+                var joints = rig.Posed(clip.At(t, 1));
+                float Forward(Bone shoulder, Bone hand) => Vector3.Normalize(joints[(int)hand] - joints[(int)shoulder]).Z;
+                float both = MathF.Min(Forward(Bone.LeftUpperArm, Bone.LeftHand), Forward(Bone.RightUpperArm, Bone.RightHand));
+                if (both > 0.85f)
+                {
+                    problems.Add($"{clip.Name} at {t:0.00} s ({both:0.00})");
+                    break;
+                }
+            }
+        Assert.True(problems.Count == 0, "both arms straight forward: " + string.Join(", ", problems));
+    }
 }
