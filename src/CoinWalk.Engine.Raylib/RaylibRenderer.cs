@@ -188,7 +188,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         LastSceneSize = (w, h);
         var ui = UiSystem.Of(engine);
         ui.Measurer = Text;
+        Text.BeginShapes();
         ui.Draw(painter);
+        TextRenderer.EndShapes();
         textures.EndFrame();
     }
 
