@@ -135,6 +135,7 @@ public static class MultiplayerScene
         t.Layer = WS_PhotonPlayerController.RemoteAvatarLayer;
         t.AddComponent<WS_PlayerView>().isLocalPlayer = false;
         t.AddComponent<WS_PhotonPlayerController>();
+        t.AddComponent<RemoteAvatarDetail>();
         t.AddComponent<WS_NameLabel>();
         t.AddComponent<RecivedEmoji>();
         t.AddComponent<SelfiePhone>();
