@@ -61,7 +61,7 @@ public sealed class CampaignsPart : ISampleContentPart
             // and a video where there is one.
             var arPoster = context.WriteFile($"pictures/ads/{CampaignId(i)}_ar.png", SamplePictures.AdPoster(name, color, i * 2 + 7, 640, 360));
             ad.mobis.Add(new mobis { id = CampaignId(i) * 10 + 5, placement = 0, type = "Image", path = arPoster });
-            ad.mobis.Add(new mobis { id = CampaignId(i) * 10 + 6, placement = 1, type = "Image", path = context.WriteFile($"pictures/ads/{CampaignId(i)}_logo.png", SamplePictures.Logo(name, color, 256)) });
+            ad.mobis.Add(new mobis { id = CampaignId(i) * 10 + 6, placement = 1, type = "Image", path = context.WriteFile($"pictures/ads/{CampaignId(i)}_logo.png", SamplePictures.Logo(name, color, 256, forCoins: false)) });
             if (hasVideo)
                 ad.mobis.Add(new mobis { id = CampaignId(i) * 10 + 7, placement = 2, type = "Video", path = SampleContentContext.Address(video) });
             else
