@@ -870,7 +870,7 @@ public sealed class AvatarGeometry
     CageMesh Skirt()
     {
         var m = new CageMesh();
-        int around = 16;
+        int around = 12;
         float top = TorsoRingY(1) + 0.015f * s, bottom = 0.3f * h;
         var (rx0, rz0, zc) = TorsoSection(1);
         float thick = 0.01f * s;
@@ -971,7 +971,8 @@ public sealed class AvatarGeometry
                     float a = MathF.Tau * i / 12;
                     var d = Vector3.Normalize(new Vector3(MathF.Cos(a), 0.9f + 0.3f * MathF.Sin(3 * a), MathF.Sin(a) - 0.3f));
                     if (d.Z > 0.5f && d.Y < 0.75f) continue;
-                    yield return Shapes.Ellipsoid(hc + d * hr * 1.04f, new Vector3(0.032f) * hs, head, smooth: true);
+                    // each curl as built: a dozen smoothed balls would cost more than the rest of the hair
+                    yield return Shapes.Ellipsoid(hc + d * hr * 1.04f, new Vector3(0.032f) * hs, head);
                 }
                 break;
         }
