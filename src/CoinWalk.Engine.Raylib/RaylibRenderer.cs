@@ -49,6 +49,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     readonly TextureCache textures;
     readonly ModelCache models;
     readonly RaylibUiPainter painter;
+    readonly SkinMerger merger = new();
     readonly Dictionary<(PrimitiveShape, Material), List<Matrix4x4>> batches = [];
     readonly Dictionary<(LoadedModel, Material), List<Matrix4x4>> modelBatches = [];
     readonly List<(MeshRenderer Renderer, float Distance)> transparent = [];
@@ -89,6 +90,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Draw repeated primitives in one instanced call (off only to measure what it saves).</summary>
     public bool Instancing { get; set; } = true;
 
+    /// <summary>Draw each dressed skinned model as one merged mesh (off only to compare with the part draws).</summary>
+    public bool MergeSkins
+    {
+        get => merger.Enabled;
+        set => merger.Enabled = value;
+    }
+
+    /// <summary>Dressed looks merged so far (one per outfit change).</summary>
+    public int SkinMerges => merger.Merges;
+
     /// <summary>Draw calls issued in the last frame (instanced batches count once).</summary>
     public int DrawCalls { get; private set; }
 
@@ -116,6 +127,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             models.Reduction = appliedReduction;
         }
         int sw = Raylib_cs.Raylib.GetScreenWidth(), sh = Raylib_cs.Raylib.GetScreenHeight();
+        merger.Prepare(world, loadModel ??= asset => models.Get(asset, lit, skinned), textures);
         SortByDepth(world.Cameras);
         var cameras = world.Cameras;
         ShadowsDrawn = DrawShadowMap(world, sw, sh);
@@ -176,7 +188,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         LastSceneSize = (w, h);
         var ui = UiSystem.Of(engine);
         ui.Measurer = Text;
+        Text.BeginShapes();
         ui.Draw(painter);
+        TextRenderer.EndShapes();
         textures.EndFrame();
     }
 
@@ -195,6 +209,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             : requested;
 
     RenderTexture2D sceneTarget;
+    Func<ModelAsset, LoadedModel?>? loadModel;
 
     RenderTexture2D SceneTarget(int width, int height)
     {
@@ -575,6 +590,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         var model = loaded.Model;
         var transform = RaylibConvert.ToRaylib(RaylibConvert.FromRaylib(model.Transform) * world);
+        if (r is not null && merger.For(r, loaded) is { } look)
+        {
+            foreach (var g in look.Groups)
+            {
+                SetBones(g.Mesh, r.BoneMatrices);
+                Raylib_cs.Raylib.DrawMesh(g.Mesh, depth.Skinned, transform);
+                DrawCalls++;
+            }
+            return;
+        }
         for (var i = 0; i < model.MeshCount; i++)
         {
             if (r is { HiddenParts.Count: > 0 } && !r.IsPartVisible(loaded.PartNames[i])) continue;
@@ -808,11 +833,43 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
+    /// <summary>The skin matrices into a mesh's bone slots (the bind pose without them).</summary>
+    static unsafe void SetBones(Mesh mesh, Matrix4x4[]? bones)
+    {
+        var n = Math.Min(mesh.BoneCount, Shaders.MaxBones);
+        if (bones is null)
+            for (var b = 0; b < n; b++) mesh.BoneMatrices[b] = Matrix4x4.Identity;
+        else
+            for (var b = 0; b < n; b++) mesh.BoneMatrices[b] = b < bones.Length ? RaylibConvert.ToRaylib(bones[b]) : Matrix4x4.Identity;
+    }
+
+    /// <summary>A dressed skinned model as its merged meshes: one draw and one bone upload per surface kind.</summary>
+    unsafe void DrawMerged(MeshRenderer r, SkinMerger.Look look, Matrix4x4 transform)
+    {
+        var material = skinned.Material;
+        var map = &material.Maps[(int)MaterialMapIndex.Albedo];
+        map->Color = RlColor.White;
+        map->Texture = look.Atlas.Texture;
+        foreach (var g in look.Groups)
+        {
+            SetBones(g.Mesh, r.BoneMatrices);
+            skinned.SetMaterial(EngineColor.Black, g.Unlit, Vector2.One, specularOn ? g.Specular : 0f, g.Smoothness);
+            skinned.SetEmissive(g.Emissive);
+            Raylib_cs.Raylib.DrawMesh(g.Mesh, material, transform);
+            DrawCalls++;
+        }
+    }
+
     unsafe void DrawModel(MeshRenderer r, LoadedModel loaded, Matrix4x4 world)
     {
         var model = loaded.Model;
         var shader = loaded.Skinned ? skinned : lit;
         var transform = RaylibConvert.ToRaylib(RaylibConvert.FromRaylib(model.Transform) * world);
+        if (loaded.Skinned && !r.OverrideModelMaterials && merger.For(r, loaded) is { } look)
+        {
+            DrawMerged(r, look, transform);
+            return;
+        }
         var tint = r.Material;
         var anyHidden = r.HiddenParts.Count > 0;
         var anyOwn = r.PartMaterials.Count > 0;
@@ -896,6 +953,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
+        merger.Dispose();
         painter.Dispose();
         models.Dispose();
         textures.Dispose();

@@ -358,8 +358,10 @@ static class Shaders
                 c = mix(c, vec3(1.0, 0.98, 0.9), smoothstep(0.9994, 0.9997, toSun));
             }
             if (skyParams.w > 0.5) {
-                float m = smoothstep(0.99935, 0.99955, toSun);
-                c += vec3(0.10, 0.12, 0.16) * pow(toSun, 40.0);
+                // a sun under the horizon has the moon opposite it
+                float toMoon = max(dot(dir, sunDir.y < 0.0 ? -sunDir : sunDir), 0.0);
+                float m = smoothstep(0.99935, 0.99955, toMoon);
+                c += vec3(0.10, 0.12, 0.16) * pow(toMoon, 40.0);
                 c = mix(c, vec3(0.92, 0.93, 0.86), m);
             }
             if (skyParams.x > 0.0 && dir.y > 0.0) {
