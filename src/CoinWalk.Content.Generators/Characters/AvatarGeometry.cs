@@ -446,12 +446,18 @@ public sealed class AvatarGeometry
     static SkinnedMeshBuilder Mesh(IEnumerable<CageMesh> cages)
     {
         var b = new SkinnedMeshBuilder();
-        foreach (var c in cages) c.WriteTo(b, Subdivisions, PatternUv);
+        foreach (var c in cages) c.WriteTo(b, Subdivisions);
+        // Pattern coordinates within one picture (a renderer may pack the pictures into an atlas): round the body
+        // from the front (0) to the back (1) on either side, so a welded surface needs no seam, and up the part.
+        if (b.VertexCount == 0) return b;
+        float y0 = b.Positions.Min(p => p.Y), y1 = b.Positions.Max(p => p.Y);
+        for (int i = 0; i < b.VertexCount; i++)
+        {
+            var p = b.Positions[i];
+            b.Uvs[i] = new Vector2(MathF.Abs(MathF.Atan2(p.X, p.Z)) / MathF.PI, Math.Clamp((p.Y - y0) / MathF.Max(1e-4f, y1 - y0), 0, 1));
+        }
         return b;
     }
-
-    /// <summary>Pattern coordinates from the rest position: a tile every 40 cm, no seams on a welded surface.</summary>
-    static Vector2 PatternUv(Vector3 p, Vector3 n) => new((p.X * (MathF.Abs(n.X) > 0.7f ? 0.3f : 1f) + p.Z * 0.7f) * 2.5f, p.Y * 2.5f);
 
     /// <summary>The skin, eyes and mouth primitives of the body mesh (and the beard when the design has one).</summary>
     public IReadOnlyList<(string Material, SkinnedMeshBuilder Mesh)> Body()
@@ -870,7 +876,7 @@ public sealed class AvatarGeometry
     CageMesh Skirt()
     {
         var m = new CageMesh();
-        int around = 16;
+        int around = 12;
         float top = TorsoRingY(1) + 0.015f * s, bottom = 0.3f * h;
         var (rx0, rz0, zc) = TorsoSection(1);
         float thick = 0.01f * s;
@@ -971,7 +977,8 @@ public sealed class AvatarGeometry
                     float a = MathF.Tau * i / 12;
                     var d = Vector3.Normalize(new Vector3(MathF.Cos(a), 0.9f + 0.3f * MathF.Sin(3 * a), MathF.Sin(a) - 0.3f));
                     if (d.Z > 0.5f && d.Y < 0.75f) continue;
-                    yield return Shapes.Ellipsoid(hc + d * hr * 1.04f, new Vector3(0.032f) * hs, head, smooth: true);
+                    // each curl as built: a dozen smoothed balls would cost more than the rest of the hair
+                    yield return Shapes.Ellipsoid(hc + d * hr * 1.04f, new Vector3(0.032f) * hs, head);
                 }
                 break;
         }
