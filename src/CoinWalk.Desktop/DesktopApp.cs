@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.InteropServices;
 using CoinWalk.Desktop.Diagnostics;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Hosting;
@@ -97,6 +98,13 @@ public static class DesktopApp
             cancel.Cancel();
         };
         Console.CancelKeyPress += onCancel;
+        // A session's end or `kill` sends SIGTERM: the game saves and quits as on Ctrl+C. Without this the embedded
+        // server's host takes the signal for itself alone and the window plays on.
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            cancel.Cancel();
+        });
         DesktopServices services;
         try
         {
@@ -153,6 +161,8 @@ public static class DesktopApp
             var notice = lastCrash is not null ? new Shell.ShellNotice("CrashReported", lastCrash) : link.StartNotice;
             shell = Shell.HostShell.Attach(engine, link.Services, new Shell.ShellBackend(services.GameServer, services.ContentService),
                 settings.ResolvedDataDir, shellLog, language: configuration["Language"], notice: notice);
+            // the crash toast's folder button uses the program that opens links
+            shell.Folders = new FolderOpener(configuration["Links:Opener"] ?? "xdg-open", shellLog);
             var signedIn = shell;
             crash.AddSecret(() => signedIn.Identity?.Token);
             link.LinkOpener.Show = signedIn.ShowLink;

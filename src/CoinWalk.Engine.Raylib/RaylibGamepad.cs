@@ -21,6 +21,10 @@ sealed class RaylibGamepad : IGamepadSource
             if (Down(i, GamepadButton.RightFaceDown)) buttons |= GamepadButtons.A;
             if (Down(i, GamepadButton.RightFaceRight)) buttons |= GamepadButtons.B;
             if (Down(i, GamepadButton.MiddleRight)) buttons |= GamepadButtons.Start;
+            if (Down(i, GamepadButton.LeftFaceUp)) buttons |= GamepadButtons.DPadUp;
+            if (Down(i, GamepadButton.LeftFaceDown)) buttons |= GamepadButtons.DPadDown;
+            if (Down(i, GamepadButton.LeftFaceLeft)) buttons |= GamepadButtons.DPadLeft;
+            if (Down(i, GamepadButton.LeftFaceRight)) buttons |= GamepadButtons.DPadRight;
             return new GamepadState(true, left, right, buttons);
         }
         return default;

@@ -232,6 +232,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         // a camera high above the city (the minimap's) sees no fog
         if (!cam.Fog) frameLight.FogRange = Vector2.Zero;
         specularOn = world.Quality.Specular;
+        nightGlow = settings.NightGlow;
         switch (cam.ClearFlags)
         {
             case CameraClear.Sky when settings.Sky != SkyMode.SolidColor:
@@ -333,6 +334,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         modelBatches.Clear();
 
         if (world.Quality.Shadows == ShadowQuality.Blob) DrawBlobs(world, frustum);
+        DrawLampGlows(world, frustum, view, eye, pointCount);
 
         if (transparent.Count > 0)
         {
@@ -654,6 +656,77 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         DrawCalls++;
     }
 
+    /// <summary>
+    /// Light added over the street at every glowing lamp in view, in one batch: a pool on the ground under the lamps
+    /// the lighting did not take (the far ones; the near ones light the ground themselves), and a soft halo round
+    /// every lamp's head. Faded by the fog like the surfaces behind them.
+    /// </summary>
+    void DrawLampGlows(RenderWorld world, Frustum frustum, Matrix4x4 view, Vector3 eye, int picked)
+    {
+        var lights = world.PointLights;
+        if (lights.Count == 0) return;
+        var max = Math.Min(Shaders.MaxPointLights, world.Quality.PointLights);
+        // Lamps nearer than the farthest one the lighting took are lit by the shader already.
+        var litWithin = picked < max || picked == 0 ? float.PositiveInfinity : pointDistances[picked - 1];
+        if (picked == 0 && max > 0) litWithin = -1f;
+        var right = new Vector3(view.M11, view.M21, view.M31);
+        var up = new Vector3(view.M12, view.M22, view.M32);
+        var fog = frameLight.FogRange;
+        var started = false;
+        for (var i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (!l.Glow || !l.IsActiveAndEnabled || l.Intensity <= 0f) continue;
+            var p = l.Transform.Position;
+            var d2 = Vector3.DistanceSquared(p, eye);
+            var clear = fog.Y > fog.X ? 1f - Math.Clamp((MathF.Sqrt(d2) - fog.X) / (fog.Y - fog.X), 0f, 1f) : 1f;
+            if (clear <= 0.02f) continue;
+            var c = l.Color;
+            var k = Math.Min(l.Intensity, 2f) * clear;
+            if (!started)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableBackfaceCulling();
+                Rlgl.DisableDepthMask();
+                Rlgl.SetBlendMode(BlendMode.Additive);
+                Rlgl.SetTexture(blobTexture.Id);
+                Rlgl.Begin(DrawMode.Quads);
+                started = true;
+            }
+            if (l.GroundPoint is { } g && d2 > litWithin)
+            {
+                var r = l.Range * 0.8f;
+                var at = g + new Vector3(0, 0.07f, 0);
+                if (frustum.Intersects(at, r))
+                {
+                    Rlgl.Color4ub(Byte(c.R * 0.5f), Byte(c.G * 0.5f), Byte(c.B * 0.5f), Byte(0.55f * k));
+                    Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(at.X - r, at.Y, at.Z - r);
+                    Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(at.X - r, at.Y, at.Z + r);
+                    Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(at.X + r, at.Y, at.Z + r);
+                    Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(at.X + r, at.Y, at.Z - r);
+                }
+            }
+            const float halo = 1.1f;
+            if (!frustum.Intersects(p, halo)) continue;
+            Rlgl.Color4ub(Byte(c.R), Byte(c.G * 0.95f), Byte(c.B * 0.85f), Byte(0.45f * k));
+            var (a, b) = (right * halo, up * halo);
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(p.X - a.X - b.X, p.Y - a.Y - b.Y, p.Z - a.Z - b.Z);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(p.X - a.X + b.X, p.Y - a.Y + b.Y, p.Z - a.Z + b.Z);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(p.X + a.X + b.X, p.Y + a.Y + b.Y, p.Z + a.Z + b.Z);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(p.X + a.X - b.X, p.Y + a.Y - b.Y, p.Z + a.Z - b.Z);
+        }
+        if (!started) return;
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        DrawCalls++;
+    }
+
+    static byte Byte(float v) => (byte)Math.Clamp((int)(v * 255f), 0, 255);
+
     /// <summary>Lowest depth first; equal depths keep the order they were enabled in (a depth may change at any time).</summary>
     static void SortByDepth(List<Camera> cams)
     {
@@ -683,9 +756,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             : new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         var spec = specularOn ? material.Specular : 0f;
         shader.SetMaterial(material.Emissive, material.Unlit, material.TextureScale, spec, material.Smoothness);
+        Raylib_cs.Texture2D maskTex = default;
+        var masked = material.MaskTexture is { } mask && textures.TryGetForSurface(mask, out maskTex);
+        shader.Material.Maps[(int)MaterialMapIndex.Height].Texture = maskTex;
+        shader.SetNight(material.NightEmissive.ToVector3() * nightGlow, masked);
     }
 
     bool specularOn = true;
+    float nightGlow;
 
     /// <summary>A model mesh's own highlight and glow (from its glTF material), plus the renderer's emissive tint.</summary>
     void SetModelSurface(LitShader shader, LoadedModel loaded, int materialIndex, Material tint)
@@ -693,7 +771,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var surface = loaded.Surfaces[materialIndex];
         var spec = specularOn ? Math.Max(surface.Specular, tint.Specular) : 0f;
         shader.SetSpecular(spec, tint.Specular > surface.Specular ? tint.Smoothness : surface.Smoothness);
-        shader.SetEmissive(surface.Emissive + tint.Emissive.ToVector3());
+        var own = surface.NightOnly ? Vector3.Zero : surface.Emissive;
+        var night = surface.NightOnly ? surface.Emissive : Vector3.Zero;
+        shader.SetEmissive(own + tint.Emissive.ToVector3());
+        // a model's own pictures carry no mask: the tint's night glow covers it whole
+        shader.SetNight((night + tint.NightEmissive.ToVector3()) * nightGlow, false);
     }
 
     void DrawPrimitive(Mesh mesh, Matrix4x4 offset, Material material, Matrix4x4 world)

@@ -64,12 +64,20 @@ public sealed partial class HostShell : Component, IHostActivity
         engine.Scenes.SceneLoaded += shell.OnSceneLoaded;
         // The module's log for the F1 view (any thread may write; the lines are taken in on the main thread).
         engine.Log.Written += shell.ModuleLogged;
-        // After the backend has filled the input, before any avatar reads it.
-        engine.Loop.AddHook(FramePhase.Input, shell.HoldStillUnderModal);
+        // After the backend has filled the input (and the UI took its touches), before any avatar reads it.
+        UiSystem.Of(engine);
+        engine.Loop.AddHook(FramePhase.Input, shell.OnInput);
         // The park scene made the module's quality menu already: the host's saved preset replaces its own.
         shell.ApplyQuality();
         shell.Rebuild();
-        if (notice is { } n) shell.ShowToast(shell.T(n.Key, n.Arg), seconds: 10);
+        shell.Folders = new Diagnostics.FolderOpener("xdg-open", logger);
+        if (notice is { Key: "CrashReported" } crash)
+        {
+            // the report is a file in the crash-reports folder: the button opens the folder, for sending it
+            var folder = Path.GetDirectoryName(crash.Arg) ?? crash.Arg;
+            shell.ShowToast(shell.T(crash.Key, crash.Arg), seconds: 15, button: "OpenReports", action: () => shell.OpenFolder(folder));
+        }
+        else if (notice is { } n) shell.ShowToast(shell.T(n.Key, n.Arg), seconds: 10);
         // Early, for the avatar pictures of the sign-in screen; the Maps screen uses the same load.
         shell.LoadCatalogue();
         // A guest who did not sign out plays on under the same name and avatar (the token itself is never stored).
@@ -267,7 +275,9 @@ public sealed partial class HostShell : Component, IHostActivity
 
     /// <summary>
     /// Pauses the map the way the host pauses the module, and freezes the avatar with the movement switch; the
-    /// shell also keeps the walking keys from it, so an online avatar sends no moves either.
+    /// shell also keeps the walking keys from it, so an online avatar sends no moves either. The host's pause only
+    /// saves: on a phone the world holds because the app stops. Alone, game time stops here too (walkers, traffic,
+    /// timers and the coins' spin hold); a room goes on for the others, so online the clock runs on.
     /// </summary>
     public void Pause()
     {
@@ -276,13 +286,22 @@ public sealed partial class HostShell : Component, IHostActivity
         State.HelpOpen = false;
         Send("OnPause", "");
         Send("InGameMovementState", "false");
+        if (!State.Online)
+        {
+            timeScaleBeforePause = Engine.Time.TimeScale;
+            Engine.Time.TimeScale = 0f;
+        }
         Rebuild();
     }
+
+    float? timeScaleBeforePause;
 
     public void Resume()
     {
         if (!State.Paused) return;
         State.Paused = false;
+        if (timeScaleBeforePause is { } scale) Engine.Time.TimeScale = scale;
+        timeScaleBeforePause = null;
         Send("OnResume", "");
         Send("InGameMovementState", Word(State.Settings.Movement));
         if (State.Screen == ShellScreen.Settings) State.Screen = ShellScreen.InMap;
@@ -295,6 +314,18 @@ public sealed partial class HostShell : Component, IHostActivity
         if (!State.HelpOpen && (State.Screen != ShellScreen.InMap || !State.InMapScene || State.Paused)) return;
         State.HelpOpen = !State.HelpOpen;
         Rebuild();
+    }
+
+    /// <summary>The focus of the screens for the pad's d-pad and A, and for Tab and Enter.</summary>
+    public ShellFocus Focus { get; } = new();
+
+    void OnInput()
+    {
+        var input = Engine.Input;
+        // a key the focus used is the shell's: the world never sees it, not even when a card it closed is gone
+        var used = Focus.Process(input, UiSystem.Of(Engine), canvas.Root, worldHasKeys: State.Screen == ShellScreen.InMap, State.Arabic, Engine.Time.UnscaledTime);
+        foreach (var key in used) input.Withhold(key);
+        HoldStillUnderModal();
     }
 
     // Under a modal card nothing reaches the world: no walking keys or sticks, no jump, no touch or drag outside
@@ -374,7 +405,7 @@ public sealed partial class HostShell : Component, IHostActivity
     /// </summary>
     public bool Play(int mapId, bool online)
     {
-        if (State.Card(mapId) is not { } card || card.IsTreasureHunt || State.Opening is not null) return false;
+        if (State.Card(mapId) is not { } card || card.IsTreasureHunt || (card.IsSharedCoins && !online) || State.Opening is not null) return false;
         if (State.DownloadingMap is { } other && other != mapId)
         {
             State.QueueDownload(mapId, first: true);
@@ -386,6 +417,16 @@ public sealed partial class HostShell : Component, IHostActivity
         return true;
     }
 
+    bool sharedCoinsOn;
+
+    // As the host app does: the shared-coin map's room is at its own address, which the next AuthData builds.
+    void SetSharedCoins(bool on)
+    {
+        if (on == sharedCoinsOn) return;
+        sharedCoinsOn = on;
+        Send("SetEgyptMapStatus", on ? "true" : "false");
+    }
+
     void OpenNow(MapCard card, bool online)
     {
         State.Opening = new MapOpening(card.MapId, online, Waiting: false);
@@ -393,6 +434,7 @@ public sealed partial class HostShell : Component, IHostActivity
         // A phone build of the module plays every map online or every map alone; the desktop offers both, so each
         // visit sets the mode before the map opens. Visits start from the park, where no map and no socket is open.
         Send("SetModuleMode", online ? "Online" : "Offline");
+        SetSharedCoins(online && card.IsSharedCoins);
         if (online) SendAuth(card.MapId, card.CampaignId);
         Send("GamePlay_NumberOfCatches", CatchCount);
         // The module keeps only the last map it loaded: any other is loaded again (from the bundle cache when held).
@@ -448,17 +490,6 @@ public sealed partial class HostShell : Component, IHostActivity
         else if (State.InArScene && State.Hunt.Current is not null) BackToHunt();
         else if (State.InArScene) Send("GamePlay_GoBackToMapScene", "");
         else Send("GamePlay_GoBackToParkScene", "");
-    }
-
-    /// <summary>Says a line to the room (online only). The text goes as {"name","text"} JSON.</summary>
-    public bool SayInChat(string text)
-    {
-        text = ChatText.Clean(text, ShellState.MaxChatLength);
-        if (!State.Online || text.Length == 0) return false;
-        var name = State.Identity?.UserName ?? State.NameInput;
-        Send("SendChatMessage", new JsonObject { ["name"] = name, ["text"] = text }.ToJsonString());
-        AddChat(name, text);
-        return true;
     }
 
     /// <summary>The map's camera button: the module starts the selfie (asking for storage the first time).</summary>
@@ -706,11 +737,28 @@ public sealed partial class HostShell : Component, IHostActivity
     /// <summary>Shows one of the shell's texts as a toast (the screenshot key's result).</summary>
     public void Announce(string key, string arg, double seconds = 4) => ShowToast(T(key, arg), seconds);
 
-    void ShowToast(string text, double seconds = 2.5)
+    void ShowToast(string text, double seconds = 2.5, string? button = null, Action? action = null)
     {
-        State.ShowToast(text, Engine.Time.UnscaledTime, seconds);
+        State.ShowToast(text, Engine.Time.UnscaledTime, seconds, action is null ? null : button);
+        toastAction = action;
         Refresh();
     }
+
+    Action? toastAction;
+
+    /// <summary>The toast's button (the crash report's "Open folder").</summary>
+    public void ToastPressed()
+    {
+        if (State.ToastButton is null || toastAction is not { } action) return;
+        toastAction = null;
+        action();
+    }
+
+    /// <summary>Shows folders in the desktop's file manager (the opener program is a setting).</summary>
+    public Diagnostics.FolderOpener Folders { get; set; } = null!;
+
+    void OpenFolder(string folder) =>
+        ShowToast(Folders.Open(folder) ? T("FolderOpened", folder) : T("FolderNotOpened", folder), seconds: 8);
 
     void Show(ShellScreen screen)
     {
@@ -776,7 +824,30 @@ public sealed partial class HostShell : Component, IHostActivity
         }
         FitToWindow();
         if (State.EventLogVisible && State.LogChanged) EventLogPanel.Fill(view);
+        FollowMapEnergy();
         if (State.Screen == ShellScreen.InMap && Steps != shownSteps) view.UpdateWallet();
+    }
+
+    bool energyFromMap;
+
+    // Only the online avatar reports its energy; alone, the module's energy panel counts it down as the avatar
+    // walks (one point per 50 m), and the bar follows the panel. The host then sets the energy left, so the map
+    // continues from it after an AR scene or at the next map, as the online energy does.
+    void FollowMapEnergy()
+    {
+        if (energyFromMap && !State.InMapScene)
+        {
+            energyFromMap = false;
+            Send("SetPlayerEnergy", State.Energy.ToString(CultureInfo.InvariantCulture));
+            SaveSettings();
+        }
+        if (!State.InMapScene || State.Online || Module.World.PlayerController.inst is not { IsDestroyed: false }
+            || Module.World.EnergyPanelController.inst is not { IsDestroyed: false } panel) return;
+        var energy = Math.Max(0, (int)panel.energySliderMax - (int)MathF.Floor(panel.distance / 50f));
+        if (energy == State.Energy) return;
+        State.Energy = energy;
+        energyFromMap = true;
+        view.UpdateWallet();
     }
 
     // The park's version label would show through the menus and cards: it is shown only over the bare scene.
@@ -830,14 +901,19 @@ public sealed partial class HostShell : Component, IHostActivity
         if (view.Layout != before) Rebuild();
     }
 
-    protected override void LateUpdate() => hadKeyboard = UiSystem.Of(Engine).WantsKeyboard;
+    protected override void LateUpdate()
+    {
+        var ui = UiSystem.Of(Engine);
+        hadKeyboard = ui.WantsKeyboard;
+        Focus.Refresh(ui, canvas.Root);
+    }
 
     protected override void OnDestroy()
     {
         cancel.Cancel();
         Engine.Scenes.SceneLoaded -= OnSceneLoaded;
         Engine.Log.Written -= ModuleLogged;
-        Engine.Loop.RemoveHook(FramePhase.Input, HoldStillUnderModal);
+        Engine.Loop.RemoveHook(FramePhase.Input, OnInput);
         SaveSettings();
         Ledger.Dispose();
         Backend.Dispose();

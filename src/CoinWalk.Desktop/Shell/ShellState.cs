@@ -123,6 +123,8 @@ public sealed class ShellState
 
     public string? Toast { get; private set; }
     public double ToastUntil { get; private set; }
+    /// <summary>The caption key of the toast's button, when it offers one.</summary>
+    public string? ToastButton { get; private set; }
     public bool EventLogVisible { get; set; }
     /// <summary>The log changed since the event log list was last filled.</summary>
     public bool LogChanged { get; set; }
@@ -218,10 +220,11 @@ public sealed class ShellState
 
     // ---- toast, log and chat ----
 
-    public void ShowToast(string text, double now, double seconds = 2.5)
+    public void ShowToast(string text, double now, double seconds = 2.5, string? button = null)
     {
         Toast = text;
         ToastUntil = now + seconds;
+        ToastButton = button;
     }
 
     /// <summary>Takes the toast down once its time is up; true when it did.</summary>
@@ -229,6 +232,7 @@ public sealed class ShellState
     {
         if (Toast is null || now <= ToastUntil) return false;
         Toast = null;
+        ToastButton = null;
         return true;
     }
 

@@ -4,7 +4,8 @@ namespace CoinWalk.Engine.Input;
 
 /// <summary>
 /// A pad's frame into the input the world reads: the left stick is the movement axes, the right stick the
-/// look axes, and the buttons stand for keys (A = Space, B = Escape, Start = Pause). A full push holds Shift,
+/// look axes, and the buttons stand for keys (A = Space, B = Escape, Start = Pause, the d-pad = the arrow keys,
+/// which move the menus' focus; the avatar walks with the stick and the keyboard's axes). A full push holds Shift,
 /// as the keyboard's jog does, so the joystick gets the same push for it.
 /// </summary>
 public static class GamepadMapping
@@ -23,6 +24,10 @@ public static class GamepadMapping
         (GamepadButtons.A, Key.Space),
         (GamepadButtons.B, Key.Escape),
         (GamepadButtons.Start, Key.Pause),
+        (GamepadButtons.DPadUp, Key.Up),
+        (GamepadButtons.DPadDown, Key.Down),
+        (GamepadButtons.DPadLeft, Key.Left),
+        (GamepadButtons.DPadRight, Key.Right),
     ];
 
     /// <summary>Whether the backend leaves this key to <see cref="Apply"/> (a button may hold it too).</summary>

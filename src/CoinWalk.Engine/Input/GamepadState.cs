@@ -9,6 +9,10 @@ public enum GamepadButtons
     A = 1,
     B = 2,
     Start = 4,
+    DPadUp = 8,
+    DPadDown = 16,
+    DPadLeft = 32,
+    DPadRight = 64,
 }
 
 /// <summary>

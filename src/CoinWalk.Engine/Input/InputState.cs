@@ -15,6 +15,7 @@ public sealed class InputState
     readonly HashSet<Key> held = [];
     readonly HashSet<Key> pressed = [];
     readonly HashSet<Key> released = [];
+    readonly HashSet<Key> withheld = [];
     readonly StringBuilder typed = new();
 
     public IReadOnlyList<Touch> Touches => touches;
@@ -84,15 +85,24 @@ public sealed class InputState
 
     public void SetKey(Key key, bool down)
     {
+        // a withheld key stays up until it is let go: held on through the end of an overlay it is no fresh press
+        if (withheld.Contains(key))
+        {
+            if (!down) withheld.Remove(key);
+            return;
+        }
         if (down && held.Add(key)) pressed.Add(key);
         else if (!down && held.Remove(key)) released.Add(key);
     }
 
-    /// <summary>Keeps a key from the world this frame (an overlay has it): neither held nor pressed.</summary>
+    /// <summary>
+    /// Keeps a key from the world (an overlay has it): neither held nor pressed now, and not again until it has
+    /// been released, so a key still down when the overlay closes does not count as a new press.
+    /// </summary>
     public void Withhold(Key key)
     {
-        held.Remove(key);
-        pressed.Remove(key);
+        // only a key that is down needs keeping up: an idle one would otherwise swallow its next real press
+        if (held.Remove(key) | pressed.Remove(key)) withheld.Add(key);
     }
 
     public void AddTouch(Touch touch) => touches.Add(touch);

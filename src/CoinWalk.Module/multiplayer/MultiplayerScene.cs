@@ -124,6 +124,7 @@ public static class MultiplayerScene
         t.AddComponent<RecivedEmoji>();
         t.AddComponent<SelfiePhone>();
         t.AddComponent<WS_ChangeRemotePlayerAvatar>();
+        t.AddComponent<WS_CutSceneonTriger>();
         return t;
     }
 

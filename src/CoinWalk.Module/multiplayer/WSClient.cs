@@ -178,9 +178,16 @@ public sealed partial class WSClient : Component
     public bool isSocketAlive() => ws is { State: WebSocketState.Open };
 #pragma warning restore IDE1006
 
+    /// <summary>The close status of a normal closure.</summary>
+    public const int NormalClosure = 1000;
+
     void OnSocketClosed(IWebSocketClient socket, int code)
     {
-        ModuleLog.Error("2OnSocketClosed " + LoggedAddress + ", Data : " + code);
+        // A normal closure (1000: this client's own disconnect, or a server ending the room cleanly) is no failure:
+        // the same line, at info level; any other close is a lost connection and stays an error.
+        var line = "2OnSocketClosed " + LoggedAddress + ", Data : " + code;
+        if (code == NormalClosure) ModuleLog.Info(line);
+        else ModuleLog.Error(line);
         Unsubscribe(socket);
     }
 
@@ -206,7 +213,7 @@ public sealed partial class WSClient : Component
     {
         if (WS_PlayerController.inst is { IsDestroyed: false } controller) controller.SetIdleAnimation();
         DestroyLocalPlayer();
-        if (ws is { State: WebSocketState.Open } socket) socket.Close(1000);
+        if (ws is { State: WebSocketState.Open } socket) socket.Close(NormalClosure);
     }
 
     public void DestroyLocalPlayer()

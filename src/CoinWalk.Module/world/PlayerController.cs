@@ -274,9 +274,12 @@ public sealed class PlayerController : Component, ITriggerEnter
         if (!WS_playerJoystic.isMoving) return;
         var p = Transform.Position;
         if (p.X == Lastposition.X && p.Z == Lastposition.Z) return;
-        disStep += Vector3.Distance(p, Lastposition);
+        var walked = Vector3.Distance(p, Lastposition);
+        disStep += walked;
         Lastposition = p;
-        if (EventManager.inst is { } hub) hub.charachterStepCounter = disStep;
+        // the hub's counter holds what was walked since the last step report (a report empties it), not the
+        // scene's whole distance: copying that in after a report would count the reported steps again
+        if (EventManager.inst is { } hub) hub.charachterStepCounter += walked;
     }
 
     void DetectFall()

@@ -64,6 +64,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             GuestTokens = options.GuestTokens,
             Game = game,
             StartRoomsInBackground = true,
+            HandlesProcessSignals = false,
         };
         if (options.Loggers is { } loggers)
             hostOptions.ConfigureLogging = b => b.AddProvider(new ForwardingLoggerProvider(loggers));

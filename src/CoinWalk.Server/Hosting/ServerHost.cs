@@ -69,6 +69,7 @@ public sealed class ServerHost : IAsyncDisposable
             k.Limits.KeepAliveTimeout = options.RequestHeadersTimeout;
         });
         builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(10));
+        if (!options.HandlesProcessSignals) builder.Services.AddSingleton<IHostLifetime, SignalFreeLifetime>();
 
         var app = builder.Build();
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
@@ -157,6 +158,14 @@ public sealed class ServerHost : IAsyncDisposable
         await app.DisposeAsync().ConfigureAwait(false);
         await Game.DisposeAsync().ConfigureAwait(false);
     }
+}
+
+/// <summary>A lifetime that leaves the process's signals alone: whoever started the server stops it.</summary>
+sealed class SignalFreeLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
 
 internal static partial class HostLog

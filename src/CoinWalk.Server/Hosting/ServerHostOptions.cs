@@ -33,4 +33,11 @@ public sealed class ServerHostOptions
     /// without it. Off: start returns once rooms can be joined. A node of a cluster always waits.
     /// </summary>
     public bool StartRoomsInBackground { get; set; }
+
+    /// <summary>
+    /// Whether Ctrl+C and SIGTERM stop this server (a server of its own process). A server inside the game leaves
+    /// them to the game, which saves and then stops it: the host's own handler would take the signal and leave the
+    /// game running.
+    /// </summary>
+    public bool HandlesProcessSignals { get; set; } = true;
 }

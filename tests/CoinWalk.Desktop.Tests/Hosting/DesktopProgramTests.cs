@@ -116,6 +116,38 @@ public sealed class DesktopProgramTests : IDisposable
     }
 
     [Fact]
+    public async Task SigtermSavesTheCachedDataAndQuitsWithinASecondOrSo()
+    {
+        var events = Path.Combine(dir, "e.jsonl");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { ProgramPath(), "--headless", "--data-dir", Path.Combine(dir, "data"), "--events", events, "--script", Script("""
+            {"waitFor":"UnityIsParkSceneisReady","timeout":60}
+            {"cmd":"Gameplay_DownloadMap","arg":"{\"map\":{\"map_id\":3,\"map_path\":\"http://127.0.0.1:1/m\"},\"campaign\":{\"campaign_id\":12}}"}
+            {"waitFor":"NothingSendsThis","timeout":120}
+            """) })
+            start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        var clock = Stopwatch.StartNew();
+        while (!(File.Exists(events) && File.ReadAllText(events).Contains("StartDownloadMap", StringComparison.Ordinal)) && clock.Elapsed < limit && !p.HasExited)
+            Thread.Sleep(50);
+        if (p.HasExited) Assert.Fail("the program ended by itself: " + await stderr);
+        // the embedded game server runs too: its host must not keep the signal for itself
+        using (var kill = Process.Start("kill", ["-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+        clock.Restart();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(10)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("SIGTERM did not end the program: " + await stderr);
+        }
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(4), "SIGTERM took " + clock.Elapsed);
+        Assert.True(p.ExitCode == 0, "exit " + p.ExitCode + ": " + await stderr);
+        using var store = new SqlitePreferenceStore(Path.Combine(dir, "data"));
+        Assert.Contains("\"map_id\":3", store.GetString(Consts.PlayerCachedData), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void AnUnhandledExceptionLeavesACrashReportThatTheNextStartMentionsOnce()
     {
         var (code, _, err) = RunWith(new() { ["COINWALK_Testing__Crash"] = "thread" }, "",

@@ -69,7 +69,10 @@ public sealed class ShellPauseTests : IDisposable
         Assert.True(run.Shell.State.Paused);
         Assert.NotNull(run.Shell.Find("PauseCard"));
         Assert.Equal([("OnPause", ""), ("InGameMovementState", "false")], Since(run, mark));
+        // alone the world holds as a paused app's does: game time stands still
+        var clock = run.Host.Context.Time.Time;
         Assert.True(Walked(run, Avatar, 1.5) < 0.05f, "the avatar walked while paused");
+        Assert.Equal(clock, run.Host.Context.Time.Time);
         // Space is kept from the avatar as well: no jump starts.
         run.Press(Key.Space);
         Assert.True(PlayerController.inst!.clickIsEnabled);
@@ -79,6 +82,7 @@ public sealed class ShellPauseTests : IDisposable
         Assert.False(run.Shell.State.Paused);
         Assert.Null(run.Shell.Find("PauseCard"));
         Assert.Equal([("OnResume", ""), ("InGameMovementState", "true")], Since(run, mark));
+        Assert.Equal(1f, run.Host.Context.Time.TimeScale);
         Assert.True(Walked(run, Avatar, 1) > 0.5f, "the avatar does not walk after the resume");
 
         // Settings from the pause: Escape there comes back to the paused map; the movement switch waits for the resume.
@@ -194,6 +198,7 @@ public sealed class ShellPauseTests : IDisposable
 
         run.Press(Key.Escape);
         Assert.True(run.Shell.State.Paused);
+        Assert.Equal(1f, run.Host.Context.Time.TimeScale); // the room goes on for the others
         run.Host.RunFor(1); // the release reports a stop, then nothing more
         sent = WSClient.on_move_sequance;
         Assert.True(Walked(run, Avatar, 2) < 0.05f, "the online avatar walked while paused");
@@ -203,6 +208,29 @@ public sealed class ShellPauseTests : IDisposable
         sent = WSClient.on_move_sequance;
         Assert.True(Walked(run, Avatar, 1) > 0.3f, "the online avatar does not walk after the resume");
         Assert.True(WSClient.on_move_sequance > sent);
+    }
+
+    [Fact]
+    public async Task AloneTheBarsEnergyFollowsTheMapsPanelAndTheNextMapGoesOnFromIt()
+    {
+        await using var game = await StartGameServer(Path.Combine(dir, "server"));
+        using var content = City();
+        using var run = ShellRun.Start(Path.Combine(dir, "data"), game.WebSocketBase, content.Address);
+        SignInAndOpen(run, online: false);
+        Assert.True(run.StepUntil(() => PlayerController.inst is { IsDestroyed: false } && EnergyPanelController.inst is not null));
+        run.Host.Step(2);
+        Assert.Equal(100, run.Shell.Energy);
+        PlayerController.inst!.disStep += 120f; // 120 m walked: the panel shows 97.60, one point for each 50 m
+        run.Host.Step(2);
+        Assert.Equal(98, run.Shell.Energy);
+        Assert.Equal("Energy: 98", ((CoinWalk.Engine.UI.Label)run.Shell.Find("EnergyText")!).Text);
+
+        var mark = run.Commands().Count;
+        run.Tap("BackToPark");
+        Assert.True(run.StepUntil(() => run.Shell.Screen == ShellScreen.Home));
+        run.Host.Step(2);
+        Assert.Contains(("SetPlayerEnergy", "98"), Since(run, mark));
+        Assert.Equal(98, EventManager.inst!.maxPlayerEnergyValue);
     }
 
     [Fact]

@@ -52,6 +52,8 @@ public sealed class GamepadMappingTests
     [InlineData(GamepadButtons.A, Key.Space)]
     [InlineData(GamepadButtons.B, Key.Escape)]
     [InlineData(GamepadButtons.Start, Key.Pause)]
+    [InlineData(GamepadButtons.DPadDown, Key.Down)]
+    [InlineData(GamepadButtons.DPadLeft, Key.Left)]
     public void AButtonIsItsKeyAndHoldingItPressesOnce(GamepadButtons button, Key key)
     {
         var input = new InputState();

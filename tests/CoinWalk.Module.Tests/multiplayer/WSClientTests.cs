@@ -118,7 +118,6 @@ public sealed class WSClientTests
     {
         using var room = new OfflineRoom(connect: true);
         room.Game.ExpectError("******************* DestroyLocalPlayer ***************me");
-        room.Game.ExpectError("2OnSocketClosed ws://127.0.0.1:1/?auth=***");
         room.Game.RunFor(1);
         var socket = room.Socket;
         room.Game.Send("GamePlay_GoBackToParkScene");
@@ -127,7 +126,9 @@ public sealed class WSClientTests
         Assert.Equal(1000, socket.CloseCode);
         Assert.Equal("idle", socket.Named("on_move").Last().GetProperty("data").GetProperty("animation_name").GetString());
         Assert.Contains(room.Game.Log.Lines, l => l.Message.Contains("StartMultiPlayerConnection", StringComparison.Ordinal));
-        Assert.Contains(room.Game.Log.Lines, l => l.Message.Contains("2OnSocketClosed", StringComparison.Ordinal) && l.Message.Contains("auth=***", StringComparison.Ordinal));
+        // the own normal closure is logged with its line, as information: no error at a normal teardown
+        Assert.Contains(room.Game.Log.Lines, l => l.Message.Contains("2OnSocketClosed", StringComparison.Ordinal) && l.Message.Contains("auth=***", StringComparison.Ordinal)
+            && l.Message.EndsWith("Data : 1000", StringComparison.Ordinal) && l.Level == Microsoft.Extensions.Logging.LogLevel.Information);
         Assert.DoesNotContain(room.Game.Log.Lines, l => l.Message.Contains("SECRET-TOKEN", StringComparison.Ordinal));
         Assert.False(socket.HasHandlers);
     }

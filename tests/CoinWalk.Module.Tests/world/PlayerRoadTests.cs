@@ -1,4 +1,5 @@
 using System.Numerics;
+using CoinWalk.Module.Shared;
 using CoinWalk.Module.World;
 
 namespace CoinWalk.Module.Tests.World;
@@ -66,6 +67,25 @@ public sealed class PlayerRoadTests
         road.Player.Transform.Position += new Vector3(2, 0, 0);
         road.Game.RunFor(1.0);
         Assert.Equal(saved, road.Game.Prefs.GetPlayerPosition_GamePlay_PlayerCachedData(RoadGame.MapId, RoadGame.CampaignId));
+    }
+
+    [Fact]
+    public void EachStepReportCoversOnlyTheWalkSinceThePreviousOne()
+    {
+        using var road = RoadGame.Open(catches: 0);
+        road.Hold(0, 0.5f, 1.0);
+        // a report in the middle of the map (a billboard tap without AR reports this way)
+        road.Hub.PlayerSetpsCounter(nameof(StepSourceName.ClickOnBillboard));
+        road.Hold(0, 0.5f, 1.0);
+        var walked = road.Controller.disStep;
+        road.LeaveMap();
+        var reports = road.Game.Host.Events.Where(e => e.Name == "PlayerSetpsCounter")
+            .Select(e => System.Text.Json.JsonDocument.Parse(e.Arg).RootElement.GetProperty("steps").GetString()!)
+            .Select(int.Parse).ToList();
+        Assert.Equal(2, reports.Count);
+        Assert.All(reports, steps => Assert.InRange(steps, 1, 2));
+        // floors of the two halves: never the whole walk counted twice
+        Assert.InRange(reports.Sum(), (int)walked - 1, (int)walked);
     }
 
     [Fact]

@@ -85,20 +85,14 @@ static class InMapScreen
         }
     }
 
-    // Between the joystick and the jump button: the last lines of the room and a field to say one.
+    // Between the joystick and the jump button: the last lines of the host's chat in the room. The map's own
+    // chat panel is where the player types: one field to say a line, not two.
     static void BuildChat(UiElement root, ShellView v)
     {
         var chat = v.State.ChatLines;
-        var field = root.Add(new TextInput(v.T("ChatHint"), "ChatField") { MaxLength = ShellState.MaxChatLength });
-        field.Place(new Vector2(0.5f, 1), new Vector2(440, 44), new Vector2(0, -16), new Vector2(0.5f, 1));
-        field.Submitted += t =>
-        {
-            // Emptied before the line goes: saying it rebuilds the screen, which keeps a field's text.
-            field.Text = "";
-            if (!v.Shell.SayInChat(t)) field.Text = t;
-        };
+        if (chat.Count == 0) return;
         var lines = root.Add(new UiElement("ChatLines") { BlocksTouches = false });
-        lines.Place(new Vector2(0.5f, 1), new Vector2(440, ShellState.MaxChatLines * 26), new Vector2(0, -68), new Vector2(0.5f, 1));
+        lines.Place(new Vector2(0.5f, 1), new Vector2(440, ShellState.MaxChatLines * 26), new Vector2(0, -16), new Vector2(0.5f, 1));
         var y = (ShellState.MaxChatLines - chat.Count) * 26f;
         foreach (var (who, said) in chat)
         {
