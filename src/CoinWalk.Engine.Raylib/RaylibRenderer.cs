@@ -593,6 +593,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         var model = loaded.Model;
         var transform = RaylibConvert.ToRaylib(RaylibConvert.FromRaylib(model.Transform) * world);
+        bool[]? onlyLoose = null;
         if (r is not null && merger.For(r, loaded) is { } look)
         {
             foreach (var g in look.Groups)
@@ -602,10 +603,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 Raylib_cs.Raylib.DrawMesh(mesh, depth.Skinned, transform);
                 DrawCalls++;
             }
-            return;
+            if (!look.AnyLoose) return;
+            onlyLoose = look.Loose;
         }
         for (var i = 0; i < model.MeshCount; i++)
         {
+            if (onlyLoose is not null && !onlyLoose[i]) continue;
             if (r is { HiddenParts.Count: > 0 } && !r.IsPartVisible(loaded.PartNames[i])) continue;
             if (loaded.Floors.Length > i && loaded.Floors[i]) continue;
             var mesh = model.Meshes[i];
@@ -896,16 +899,20 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var model = loaded.Model;
         var shader = loaded.Skinned ? skinned : lit;
         var transform = RaylibConvert.ToRaylib(RaylibConvert.FromRaylib(model.Transform) * world);
+        bool[]? onlyLoose = null;
         if (loaded.Skinned && !r.OverrideModelMaterials && merger.For(r, loaded) is { } look)
         {
             DrawMerged(r, loaded, look, world, transform);
-            return;
+            if (!look.AnyLoose) return;
+            onlyLoose = look.Loose;
         }
         var tint = r.Material;
         var anyHidden = r.HiddenParts.Count > 0;
         var anyOwn = r.PartMaterials.Count > 0;
         for (var i = 0; i < model.MeshCount; i++)
         {
+            // with a merged look only the parts it leaves out are drawn here
+            if (onlyLoose is not null && !onlyLoose[i]) continue;
             if (anyHidden && !r.IsPartVisible(loaded.PartNames[i])) continue;
             var mesh = model.Meshes[i];
             if (loaded.Skinned && mesh.BoneMatrices != null && mesh.BoneCount > 0)

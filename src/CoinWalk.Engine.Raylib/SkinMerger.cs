@@ -33,6 +33,9 @@ sealed unsafe class SkinMerger : IDisposable
     {
         public readonly List<Group> Groups = [];
         public RenderTexture2D Atlas;
+        /// <summary>Parts (by mesh index) that show but draw on their own: their pictures tile, which an atlas cannot.</summary>
+        public bool[] Loose = [];
+        public bool AnyLoose;
         public int Users;
         public long UnusedSince;
     }
@@ -51,6 +54,7 @@ sealed unsafe class SkinMerger : IDisposable
     readonly List<MeshRenderer> gone = [];
     readonly List<(LoadedModel, string)> stale = [];
     readonly StringBuilder key = new();
+    readonly List<int> loose = [];
     readonly List<(int Mesh, Raylib_cs.Texture2D Texture, RlColor Color, float Specular, float Smoothness, Vector3 Emissive, bool Unlit)> parts = [];
     long frame;
 
@@ -132,6 +136,7 @@ sealed unsafe class SkinMerger : IDisposable
         var tint = r.Material;
         if (tint.DoubleSided) return (null, false);
         parts.Clear();
+        loose.Clear();
         key.Clear();
         var defaultTexture = Rlgl.GetTextureIdDefault();
         for (var i = 0; i < model.MeshCount; i++)
@@ -170,8 +175,13 @@ sealed unsafe class SkinMerger : IDisposable
             if (texture.Id == 0) texture.Id = defaultTexture;
             var mesh = model.Meshes[i];
             if (mesh.BoneIds == null || mesh.BoneWeights == null || mesh.BoneCount != model.Meshes[0].BoneCount) return (null, false);
-            // the atlas holds each picture once: texture coordinates must stay on it
-            if (texture.Id != defaultTexture && !UvsWithinPicture(mesh)) return (null, false);
+            // the atlas holds each picture once: a part whose picture repeats across it draws on its own
+            if (texture.Id != defaultTexture && !UvsWithinPicture(mesh))
+            {
+                loose.Add(i);
+                key.Append(i).Append(":own;");
+                continue;
+            }
             parts.Add((i, texture, color, spec, smooth, emissive, unlit));
             key.Append(i).Append(':').Append(texture.Id).Append(':').Append(color.R).Append(',').Append(color.G).Append(',').Append(color.B).Append(',').Append(color.A)
                 .Append(':').Append(spec.ToString("R", CultureInfo.InvariantCulture)).Append(':').Append(smooth.ToString("R", CultureInfo.InvariantCulture))
@@ -206,7 +216,8 @@ sealed unsafe class SkinMerger : IDisposable
         foreach (var t in pictures) tile = Math.Max(tile, Math.Min(256, Math.Max(t.Width, t.Height)));
         var grid = (int)Math.Ceiling(Math.Sqrt(pictures.Count + 1));
         var size = grid * tile;
-        var look = new Look { Atlas = Raylib_cs.Raylib.LoadRenderTexture(size, size) };
+        var look = new Look { Atlas = Raylib_cs.Raylib.LoadRenderTexture(size, size), Loose = new bool[model.MeshCount], AnyLoose = loose.Count > 0 };
+        foreach (var i in loose) look.Loose[i] = true;
         Raylib_cs.Raylib.BeginTextureMode(look.Atlas);
         Raylib_cs.Raylib.ClearBackground(RlColor.White);
         for (var i = 0; i < pictures.Count; i++)
