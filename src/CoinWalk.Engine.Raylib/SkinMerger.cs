@@ -47,6 +47,18 @@ sealed unsafe class SkinMerger : IDisposable
         public Material? Tint;
         public EngineColor TintColor;
         public Look? Look;
+        /// <summary>What the merge was made from, for materials changed in place (a colour set on a worn garment).</summary>
+        public readonly List<(Material Material, EngineColor Color, Texture? Picture, float Specular, float Smoothness, EngineColor Emissive, bool Unlit)> Made = [];
+
+        public bool StillMatches()
+        {
+            foreach (var m in Made)
+                if (m.Material.Color != m.Color || !ReferenceEquals(m.Material.MainTexture, m.Picture) || m.Material.Specular != m.Specular
+                    || m.Material.Smoothness != m.Smoothness || m.Material.Emissive != m.Emissive || m.Material.Unlit != m.Unlit) return false;
+            return true;
+        }
+
+        public void Remember(Material m) => Made.Add((m, m.Color, m.MainTexture, m.Specular, m.Smoothness, m.Emissive, m.Unlit));
     }
 
     readonly Dictionary<MeshRenderer, Entry> entries = new(ReferenceEqualityComparer.Instance);
@@ -67,7 +79,7 @@ sealed unsafe class SkinMerger : IDisposable
     /// <summary>The merged look a renderer draws this frame, or null for the part draws.</summary>
     public Look? For(MeshRenderer r, LoadedModel loaded) =>
         Enabled && entries.TryGetValue(r, out var e) && e.Look is { } look && e.Model == loaded && e.Version == r.PartsVersion
-        && ReferenceEquals(e.Tint, r.Material) && e.TintColor == r.Material.Color ? look : null;
+        && ReferenceEquals(e.Tint, r.Material) && e.StillMatches() ? look : null;
 
     /// <summary>Brings every skinned renderer's merge up to date; called before any camera draws (the atlas is a render target).</summary>
     public void Prepare(RenderWorld world, Func<ModelAsset, LoadedModel?> load, TextureCache textures)
@@ -81,7 +93,7 @@ sealed unsafe class SkinMerger : IDisposable
             if (r.Model is not { } asset || !r.IsActiveAndEnabled || r.OverrideModelMaterials) continue;
             if (load(asset) is not { Skinned: true } loaded) continue;
             if (!entries.TryGetValue(r, out var e)) entries[r] = e = new Entry();
-            if (e.Model == loaded && e.Version == r.PartsVersion && ReferenceEquals(e.Tint, r.Material) && e.TintColor == r.Material.Color)
+            if (e.Model == loaded && e.Version == r.PartsVersion && ReferenceEquals(e.Tint, r.Material) && e.StillMatches())
             {
                 if (e.Look is { } current) current.UnusedSince = frame;
                 continue;
@@ -90,6 +102,10 @@ sealed unsafe class SkinMerger : IDisposable
             e.Model = loaded;
             e.Tint = r.Material;
             e.TintColor = r.Material.Color;
+            e.Made.Clear();
+            e.Remember(r.Material);
+            foreach (var name in loaded.PartNames)
+                if (r.PartMaterial(name) is { } pm) e.Remember(pm);
             var (look, retry) = Merge(r, loaded, textures);
             // a picture still loading: try again next frame
             e.Version = retry ? -1 : r.PartsVersion;
