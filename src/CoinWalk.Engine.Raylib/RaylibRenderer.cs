@@ -118,6 +118,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void Render(EngineContext engine)
     {
         DrawCalls = 0;
+        MergedTriangles = 0;
         var world = RenderWorld.Of(engine);
         var quality = world.Quality;
         if (quality.TextureReduction != appliedReduction)
@@ -224,6 +225,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         var view = cam.ViewMatrixGl;
         var proj = cam.ProjectionGl(aspect);
+        AimDetail(cam);
         var settings = world.Settings;
         var eye = cam.Transform.Position;
         frameLight = FrameLightOf(world, eye, withShadows);
@@ -457,6 +459,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         // A sun below the horizon casts nothing worth the pass.
         if (dir.Y > -0.05f) return false;
         shadowMap.Fit(dir, cam.Transform.Position, cam.Transform.Forward, quality.ShadowDistance);
+        AimDetail(cam);
 
         var mask = cam.CullingMask;
         var renderers = world.Renderers;
@@ -590,18 +593,22 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         var model = loaded.Model;
         var transform = RaylibConvert.ToRaylib(RaylibConvert.FromRaylib(model.Transform) * world);
+        bool[]? onlyLoose = null;
         if (r is not null && merger.For(r, loaded) is { } look)
         {
             foreach (var g in look.Groups)
             {
-                SetBones(g.Mesh, r.BoneMatrices);
-                Raylib_cs.Raylib.DrawMesh(g.Mesh, depth.Skinned, transform);
+                ref readonly var mesh = ref MeshFor(g, loaded, world, detailEye, detailScale);
+                SetBones(mesh, r.BoneMatrices);
+                Raylib_cs.Raylib.DrawMesh(mesh, depth.Skinned, transform);
                 DrawCalls++;
             }
-            return;
+            if (!look.AnyLoose) return;
+            onlyLoose = look.Loose;
         }
         for (var i = 0; i < model.MeshCount; i++)
         {
+            if (onlyLoose is not null && !onlyLoose[i]) continue;
             if (r is { HiddenParts.Count: > 0 } && !r.IsPartVisible(loaded.PartNames[i])) continue;
             if (loaded.Floors.Length > i && loaded.Floors[i]) continue;
             var mesh = model.Meshes[i];
@@ -843,8 +850,33 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             for (var b = 0; b < n; b++) mesh.BoneMatrices[b] = b < bones.Length ? RaylibConvert.ToRaylib(bones[b]) : Matrix4x4.Identity;
     }
 
+    Vector3 detailEye;
+    float detailScale = 1f;
+
+    /// <summary>Merged triangles drawn in the last frame (fewer for avatars that show small).</summary>
+    public int MergedTriangles { get; private set; }
+
+    void AimDetail(Camera cam)
+    {
+        detailEye = cam.Transform.Position;
+        // the share of the view's height one metre takes at one metre away; an orthographic view keeps full detail
+        detailScale = cam.Orthographic ? float.PositiveInfinity : 1f / (2f * MathF.Tan(cam.FieldOfView * MathF.PI / 360f));
+    }
+
+    /// <summary>The level of detail by the share of the view's height the model fills: full above 30 %, coarsest under 12 %.</summary>
+    static int DetailLevel(float share, int levels) => Math.Min(levels - 1, share >= 0.3f ? 0 : share >= 0.12f ? 1 : 2);
+
+    static ref readonly Mesh MeshFor(SkinMerger.Group g, LoadedModel loaded, Matrix4x4 world, Vector3 eye, float scale)
+    {
+        if (g.Lods.Length <= 1) return ref g.Lods[0];
+        var centre = Vector3.Transform(loaded.BoundsCenter, world);
+        var distance = Math.Max(Vector3.Distance(centre, eye), 0.01f);
+        var share = 2f * loaded.BoundsRadius * MaxScale(world) * scale / distance;
+        return ref g.Lods[DetailLevel(share, g.Lods.Length)];
+    }
+
     /// <summary>A dressed skinned model as its merged meshes: one draw and one bone upload per surface kind.</summary>
-    unsafe void DrawMerged(MeshRenderer r, SkinMerger.Look look, Matrix4x4 transform)
+    unsafe void DrawMerged(MeshRenderer r, LoadedModel loaded, SkinMerger.Look look, Matrix4x4 world, Matrix4x4 transform)
     {
         var material = skinned.Material;
         var map = &material.Maps[(int)MaterialMapIndex.Albedo];
@@ -852,10 +884,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         map->Texture = look.Atlas.Texture;
         foreach (var g in look.Groups)
         {
-            SetBones(g.Mesh, r.BoneMatrices);
+            ref readonly var mesh = ref MeshFor(g, loaded, world, detailEye, detailScale);
+            SetBones(mesh, r.BoneMatrices);
             skinned.SetMaterial(EngineColor.Black, g.Unlit, Vector2.One, specularOn ? g.Specular : 0f, g.Smoothness);
             skinned.SetEmissive(g.Emissive);
-            Raylib_cs.Raylib.DrawMesh(g.Mesh, material, transform);
+            Raylib_cs.Raylib.DrawMesh(mesh, material, transform);
+            MergedTriangles += mesh.TriangleCount;
             DrawCalls++;
         }
     }
@@ -865,16 +899,20 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var model = loaded.Model;
         var shader = loaded.Skinned ? skinned : lit;
         var transform = RaylibConvert.ToRaylib(RaylibConvert.FromRaylib(model.Transform) * world);
+        bool[]? onlyLoose = null;
         if (loaded.Skinned && !r.OverrideModelMaterials && merger.For(r, loaded) is { } look)
         {
-            DrawMerged(r, look, transform);
-            return;
+            DrawMerged(r, loaded, look, world, transform);
+            if (!look.AnyLoose) return;
+            onlyLoose = look.Loose;
         }
         var tint = r.Material;
         var anyHidden = r.HiddenParts.Count > 0;
         var anyOwn = r.PartMaterials.Count > 0;
         for (var i = 0; i < model.MeshCount; i++)
         {
+            // with a merged look only the parts it leaves out are drawn here
+            if (onlyLoose is not null && !onlyLoose[i]) continue;
             if (anyHidden && !r.IsPartVisible(loaded.PartNames[i])) continue;
             var mesh = model.Meshes[i];
             if (loaded.Skinned && mesh.BoneMatrices != null && mesh.BoneCount > 0)

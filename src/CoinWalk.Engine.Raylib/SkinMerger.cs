@@ -21,6 +21,8 @@ sealed unsafe class SkinMerger : IDisposable
     internal sealed class Group
     {
         public Mesh Mesh;
+        /// <summary>The mesh at each level of detail: the full one first, then coarser ones for small avatars.</summary>
+        public Mesh[] Lods = [];
         public float Specular, Smoothness;
         public Vector3 Emissive;
         public bool Unlit;
@@ -31,6 +33,9 @@ sealed unsafe class SkinMerger : IDisposable
     {
         public readonly List<Group> Groups = [];
         public RenderTexture2D Atlas;
+        /// <summary>Parts (by mesh index) that show but draw on their own: their pictures tile, which an atlas cannot.</summary>
+        public bool[] Loose = [];
+        public bool AnyLoose;
         public int Users;
         public long UnusedSince;
     }
@@ -42,6 +47,18 @@ sealed unsafe class SkinMerger : IDisposable
         public Material? Tint;
         public EngineColor TintColor;
         public Look? Look;
+        /// <summary>What the merge was made from, for materials changed in place (a colour set on a worn garment).</summary>
+        public readonly List<(Material Material, EngineColor Color, Texture? Picture, float Specular, float Smoothness, EngineColor Emissive, bool Unlit)> Made = [];
+
+        public bool StillMatches()
+        {
+            foreach (var m in Made)
+                if (m.Material.Color != m.Color || !ReferenceEquals(m.Material.MainTexture, m.Picture) || m.Material.Specular != m.Specular
+                    || m.Material.Smoothness != m.Smoothness || m.Material.Emissive != m.Emissive || m.Material.Unlit != m.Unlit) return false;
+            return true;
+        }
+
+        public void Remember(Material m) => Made.Add((m, m.Color, m.MainTexture, m.Specular, m.Smoothness, m.Emissive, m.Unlit));
     }
 
     readonly Dictionary<MeshRenderer, Entry> entries = new(ReferenceEqualityComparer.Instance);
@@ -49,6 +66,7 @@ sealed unsafe class SkinMerger : IDisposable
     readonly List<MeshRenderer> gone = [];
     readonly List<(LoadedModel, string)> stale = [];
     readonly StringBuilder key = new();
+    readonly List<int> loose = [];
     readonly List<(int Mesh, Raylib_cs.Texture2D Texture, RlColor Color, float Specular, float Smoothness, Vector3 Emissive, bool Unlit)> parts = [];
     long frame;
 
@@ -61,7 +79,7 @@ sealed unsafe class SkinMerger : IDisposable
     /// <summary>The merged look a renderer draws this frame, or null for the part draws.</summary>
     public Look? For(MeshRenderer r, LoadedModel loaded) =>
         Enabled && entries.TryGetValue(r, out var e) && e.Look is { } look && e.Model == loaded && e.Version == r.PartsVersion
-        && ReferenceEquals(e.Tint, r.Material) && e.TintColor == r.Material.Color ? look : null;
+        && ReferenceEquals(e.Tint, r.Material) && e.StillMatches() ? look : null;
 
     /// <summary>Brings every skinned renderer's merge up to date; called before any camera draws (the atlas is a render target).</summary>
     public void Prepare(RenderWorld world, Func<ModelAsset, LoadedModel?> load, TextureCache textures)
@@ -75,7 +93,7 @@ sealed unsafe class SkinMerger : IDisposable
             if (r.Model is not { } asset || !r.IsActiveAndEnabled || r.OverrideModelMaterials) continue;
             if (load(asset) is not { Skinned: true } loaded) continue;
             if (!entries.TryGetValue(r, out var e)) entries[r] = e = new Entry();
-            if (e.Model == loaded && e.Version == r.PartsVersion && ReferenceEquals(e.Tint, r.Material) && e.TintColor == r.Material.Color)
+            if (e.Model == loaded && e.Version == r.PartsVersion && ReferenceEquals(e.Tint, r.Material) && e.StillMatches())
             {
                 if (e.Look is { } current) current.UnusedSince = frame;
                 continue;
@@ -84,6 +102,10 @@ sealed unsafe class SkinMerger : IDisposable
             e.Model = loaded;
             e.Tint = r.Material;
             e.TintColor = r.Material.Color;
+            e.Made.Clear();
+            e.Remember(r.Material);
+            foreach (var name in loaded.PartNames)
+                if (r.PartMaterial(name) is { } pm) e.Remember(pm);
             var (look, retry) = Merge(r, loaded, textures);
             // a picture still loading: try again next frame
             e.Version = retry ? -1 : r.PartsVersion;
@@ -130,6 +152,7 @@ sealed unsafe class SkinMerger : IDisposable
         var tint = r.Material;
         if (tint.DoubleSided) return (null, false);
         parts.Clear();
+        loose.Clear();
         key.Clear();
         var defaultTexture = Rlgl.GetTextureIdDefault();
         for (var i = 0; i < model.MeshCount; i++)
@@ -168,8 +191,13 @@ sealed unsafe class SkinMerger : IDisposable
             if (texture.Id == 0) texture.Id = defaultTexture;
             var mesh = model.Meshes[i];
             if (mesh.BoneIds == null || mesh.BoneWeights == null || mesh.BoneCount != model.Meshes[0].BoneCount) return (null, false);
-            // the atlas holds each picture once: texture coordinates must stay on it
-            if (texture.Id != defaultTexture && !UvsWithinPicture(mesh)) return (null, false);
+            // the atlas holds each picture once: a part whose picture repeats across it draws on its own
+            if (texture.Id != defaultTexture && !UvsWithinPicture(mesh))
+            {
+                loose.Add(i);
+                key.Append(i).Append(":own;");
+                continue;
+            }
             parts.Add((i, texture, color, spec, smooth, emissive, unlit));
             key.Append(i).Append(':').Append(texture.Id).Append(':').Append(color.R).Append(',').Append(color.G).Append(',').Append(color.B).Append(',').Append(color.A)
                 .Append(':').Append(spec.ToString("R", CultureInfo.InvariantCulture)).Append(':').Append(smooth.ToString("R", CultureInfo.InvariantCulture))
@@ -204,7 +232,8 @@ sealed unsafe class SkinMerger : IDisposable
         foreach (var t in pictures) tile = Math.Max(tile, Math.Min(256, Math.Max(t.Width, t.Height)));
         var grid = (int)Math.Ceiling(Math.Sqrt(pictures.Count + 1));
         var size = grid * tile;
-        var look = new Look { Atlas = Raylib_cs.Raylib.LoadRenderTexture(size, size) };
+        var look = new Look { Atlas = Raylib_cs.Raylib.LoadRenderTexture(size, size), Loose = new bool[model.MeshCount], AnyLoose = loose.Count > 0 };
+        foreach (var i in loose) look.Loose[i] = true;
         Raylib_cs.Raylib.BeginTextureMode(look.Atlas);
         Raylib_cs.Raylib.ClearBackground(RlColor.White);
         for (var i = 0; i < pictures.Count; i++)
@@ -238,13 +267,17 @@ sealed unsafe class SkinMerger : IDisposable
                 done[j] = true;
             }
             var group = new Group { Specular = first.Specular, Smoothness = first.Smoothness, Emissive = first.Emissive, Unlit = first.Unlit };
-            group.Mesh = Combine(model, members, pictures, tile, grid, size, defaultTexture);
+            group.Lods = Combine(model, members, pictures, tile, grid, size, defaultTexture);
+            group.Mesh = group.Lods[0];
             look.Groups.Add(group);
         }
         return look;
     }
 
-    Mesh Combine(Model model, List<int> members, List<Raylib_cs.Texture2D> pictures, int tile, int grid, int size, uint defaultTexture)
+    /// <summary>Cell sizes (metres, in the model's bind pose) of the coarser levels: a 4 cm and an 8 cm grid.</summary>
+    static readonly float[] lodCells = [0.04f, 0.08f];
+
+    Mesh[] Combine(Model model, List<int> members, List<Raylib_cs.Texture2D> pictures, int tile, int grid, int size, uint defaultTexture)
     {
         int vertexCount = 0, triangleCount = 0;
         foreach (var j in members)
@@ -270,6 +303,7 @@ sealed unsafe class SkinMerger : IDisposable
         };
         for (var b = 0; b < boneCount; b++) mesh.BoneMatrices[b] = Matrix4x4.Identity;
         int vo = 0, io = 0;
+        var partOf = new int[vertexCount];
         foreach (var j in members)
         {
             var p = parts[j];
@@ -278,6 +312,7 @@ sealed unsafe class SkinMerger : IDisposable
             var slot = p.Texture.Id == defaultTexture ? pictures.Count : pictures.FindIndex(t => t.Id == p.Texture.Id);
             var (x0, y0) = (slot % grid * tile + 0.5f, slot / grid * tile + 0.5f);
             var span = tile - 1f;
+            Array.Fill(partOf, j, vo, src.VertexCount);
             for (var v = 0; v < src.VertexCount; v++)
             {
                 var d = vo + v;
@@ -320,8 +355,97 @@ sealed unsafe class SkinMerger : IDisposable
             }
             vo += src.VertexCount;
         }
-        Raylib_cs.Raylib.UploadMesh(ref mesh, false);
-        return mesh;
+        var lods = new List<Mesh> { mesh };
+        var last = mesh;
+        foreach (var cell in lodCells)
+        {
+            // a level that saves little is not worth its memory
+            if (Simplify(mesh, partOf, cell, (int)(last.TriangleCount * 0.8f)) is not { } coarse) continue;
+            lods.Add(coarse);
+            last = coarse;
+        }
+        var uploaded = new Mesh[lods.Count];
+        for (var i = 0; i < uploaded.Length; i++)
+        {
+            uploaded[i] = lods[i];
+            Raylib_cs.Raylib.UploadMesh(ref uploaded[i], false);
+        }
+        return uploaded;
+    }
+
+    /// <summary>
+    /// A coarser copy by vertex clustering: the vertices of one part within one grid cell become one (their mean
+    /// place and normal, the first one's picture, colour and bones) and triangles that collapse are dropped.
+    /// </summary>
+    static Mesh? Simplify(Mesh full, int[] partOf, float cell, int maxTriangles)
+    {
+        var cluster = new int[full.VertexCount];
+        var cells = new Dictionary<(int, int, int, int), int>();
+        var firsts = new List<int>();
+        for (var v = 0; v < full.VertexCount; v++)
+        {
+            var k = ((int)MathF.Floor(full.Vertices[v * 3] / cell), (int)MathF.Floor(full.Vertices[v * 3 + 1] / cell), (int)MathF.Floor(full.Vertices[v * 3 + 2] / cell), partOf[v]);
+            if (!cells.TryGetValue(k, out var c))
+            {
+                c = firsts.Count;
+                cells[k] = c;
+                firsts.Add(v);
+            }
+            cluster[v] = c;
+        }
+        var indices = new List<ushort>(full.TriangleCount * 3);
+        for (var t = 0; t < full.TriangleCount; t++)
+        {
+            int a = cluster[full.Indices[t * 3]], b = cluster[full.Indices[t * 3 + 1]], c = cluster[full.Indices[t * 3 + 2]];
+            if (a == b || b == c || a == c) continue;
+            indices.Add((ushort)a);
+            indices.Add((ushort)b);
+            indices.Add((ushort)c);
+        }
+        if (indices.Count == 0 || indices.Count / 3 > maxTriangles) return null;
+        var n = firsts.Count;
+        var m = new Mesh
+        {
+            VertexCount = n,
+            TriangleCount = indices.Count / 3,
+            Vertices = (float*)Raylib_cs.Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
+            Normals = (float*)Raylib_cs.Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
+            TexCoords = (float*)Raylib_cs.Raylib.MemAlloc((uint)(n * 2 * sizeof(float))),
+            Colors = (byte*)Raylib_cs.Raylib.MemAlloc((uint)(n * 4)),
+            Indices = (ushort*)Raylib_cs.Raylib.MemAlloc((uint)(indices.Count * sizeof(ushort))),
+            BoneIds = (byte*)Raylib_cs.Raylib.MemAlloc((uint)(n * 4)),
+            BoneWeights = (float*)Raylib_cs.Raylib.MemAlloc((uint)(n * 4 * sizeof(float))),
+            BoneCount = full.BoneCount,
+            BoneMatrices = (Matrix4x4*)Raylib_cs.Raylib.MemAlloc((uint)(full.BoneCount * sizeof(Matrix4x4))),
+        };
+        for (var b = 0; b < full.BoneCount; b++) m.BoneMatrices[b] = Matrix4x4.Identity;
+        var sums = new Vector3[n];
+        var normals = new Vector3[n];
+        var counts = new int[n];
+        for (var v = 0; v < full.VertexCount; v++)
+        {
+            var c = cluster[v];
+            sums[c] += new Vector3(full.Vertices[v * 3], full.Vertices[v * 3 + 1], full.Vertices[v * 3 + 2]);
+            normals[c] += new Vector3(full.Normals[v * 3], full.Normals[v * 3 + 1], full.Normals[v * 3 + 2]);
+            counts[c]++;
+        }
+        for (var c = 0; c < n; c++)
+        {
+            var first = firsts[c];
+            var p = sums[c] / counts[c];
+            var nn = normals[c].LengthSquared() > 1e-12f ? Vector3.Normalize(normals[c]) : new Vector3(full.Normals[first * 3], full.Normals[first * 3 + 1], full.Normals[first * 3 + 2]);
+            (m.Vertices[c * 3], m.Vertices[c * 3 + 1], m.Vertices[c * 3 + 2]) = (p.X, p.Y, p.Z);
+            (m.Normals[c * 3], m.Normals[c * 3 + 1], m.Normals[c * 3 + 2]) = (nn.X, nn.Y, nn.Z);
+            (m.TexCoords[c * 2], m.TexCoords[c * 2 + 1]) = (full.TexCoords[first * 2], full.TexCoords[first * 2 + 1]);
+            for (var k = 0; k < 4; k++)
+            {
+                m.Colors[c * 4 + k] = full.Colors[first * 4 + k];
+                m.BoneIds[c * 4 + k] = full.BoneIds[first * 4 + k];
+                m.BoneWeights[c * 4 + k] = full.BoneWeights[first * 4 + k];
+            }
+        }
+        for (var i = 0; i < indices.Count; i++) m.Indices[i] = indices[i];
+        return m;
     }
 
     static RlColor Multiply(RlColor a, EngineColor b) =>
@@ -329,7 +453,8 @@ sealed unsafe class SkinMerger : IDisposable
 
     static void Unload(Look look)
     {
-        foreach (var g in look.Groups) Raylib_cs.Raylib.UnloadMesh(g.Mesh);
+        foreach (var g in look.Groups)
+            foreach (var m in g.Lods) Raylib_cs.Raylib.UnloadMesh(m);
         look.Groups.Clear();
         if (look.Atlas.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(look.Atlas);
     }

@@ -232,4 +232,66 @@ public sealed class SkinnedRenderTests : IDisposable
         Assert.Equal(1, compare.MergesBeforeChange);
         Assert.Equal(2, compare.MergesAfterChange);
     }
+
+    /// <summary>Walks the avatar away from the camera, noting the merged triangles and the pixels it covers.</summary>
+    sealed class WalkAway : Engine.Component
+    {
+        public RaylibRenderer? Renderer;
+        public readonly List<(float Distance, int Triangles, int Pixels)> Seen = [];
+        static readonly float[] distances = [2.4f, 8f, 25f];
+        int frame;
+
+        protected override void Update()
+        {
+            frame++;
+            if (frame % 4 != 1) return;
+            var i = frame / 4;
+            if (i >= distances.Length)
+            {
+                Engine.Application.RequestQuit();
+                return;
+            }
+            var distance = distances[i];
+            Transform.Position = new Vector3(0, 0, distance - 2.4f);
+            ScreenCapture.Of(Engine).Request(t =>
+            {
+                var pixels = 0;
+                for (var p = 0; p < t.Pixels!.Length; p += 4)
+                    if (t.Pixels[p] + t.Pixels[p + 1] + t.Pixels[p + 2] > 30) pixels++;
+                Seen.Add((distance, Renderer!.MergedTriangles, pixels));
+            });
+        }
+    }
+
+    [Fact]
+    public void AnAvatarFarAwayIsDrawnWithFewerTrianglesAndStillShows()
+    {
+        WindowCollection.RequireDisplay();
+        var glb = ModelAsset.FromGlb("Zibo", CharacterContentBuilder.AvatarGlb("Zibo"));
+        WalkAway? walk = null;
+        var host = new DesktopHost(new DesktopHostOptions { Width = 320, Height = 240, Resizable = false, QuitAfterSeconds = 8 });
+        host.Run(engine =>
+        {
+            engine.Scenes.Register("Avatar", scene =>
+            {
+                var cam = scene.CreateObject("Camera").AddComponent<Camera>();
+                cam.ClearFlags = CameraClear.SolidColor;
+                cam.BackgroundColor = Color.Black;
+                cam.Transform.Position = new Vector3(0, 0.9f, -2.4f);
+                scene.CreateObject("Sun").AddComponent<DirectionalLight>();
+                var avatar = scene.CreateObject("Avatar").AddComponent<MeshRenderer>();
+                avatar.Model = glb;
+                walk = avatar.GameObject.AddComponent<WalkAway>();
+                walk.Renderer = (RaylibRenderer?)engine.GetService<IRenderer>();
+            });
+            engine.Scenes.LoadImmediately("Avatar");
+        });
+        Assert.NotNull(walk);
+        Assert.Equal(3, walk.Seen.Count);
+        var (near, middle, far) = (walk.Seen[0], walk.Seen[1], walk.Seen[2]);
+        Assert.True(middle.Triangles < near.Triangles && far.Triangles < middle.Triangles,
+            $"triangles at 2.4, 8 and 25 m: {near.Triangles}, {middle.Triangles}, {far.Triangles}");
+        Assert.True(far.Triangles < near.Triangles / 3, $"{far.Triangles} triangles far away, {near.Triangles} near");
+        Assert.True(far.Pixels > 20, $"the far avatar covers {far.Pixels} pixels");
+    }
 }

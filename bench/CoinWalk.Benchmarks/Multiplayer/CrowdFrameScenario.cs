@@ -30,15 +30,15 @@ public static class CrowdFrameScenario
     public const string Name = "crowd-frames";
     public const int Remotes = 49;
     static readonly int[] counts = [0, 10, 20, Remotes];
-    const int BlockFrames = 12, SkippedFrames = 3;
+    const int BlockFrames = 8, SkippedFrames = 2;
     const int Lowest = 0, Highest = 5;
     static readonly CultureInfo inv = CultureInfo.InvariantCulture;
 
-    sealed record Options(int Rounds, double Seconds, int Width, int Height, int? Preset, string? Shots);
+    sealed record Options(int Rounds, double Seconds, int Width, int Height, int? Preset, string? Shots, bool Headless = false);
 
     public static int Run(string[] args)
     {
-        var o = new Options(3, 8, 1280, 720, null, Environment.GetEnvironmentVariable("COINWALK_BENCH_SHOT"));
+        var o = new Options(3, 20, 1280, 720, null, Environment.GetEnvironmentVariable("COINWALK_BENCH_SHOT"));
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -48,11 +48,13 @@ public static class CrowdFrameScenario
                 case "--width" when i + 1 < args.Length: o = o with { Width = int.Parse(args[++i], inv) }; break;
                 case "--height" when i + 1 < args.Length: o = o with { Height = int.Parse(args[++i], inv) }; break;
                 case "--preset" when i + 1 < args.Length: o = o with { Preset = int.Parse(args[++i], inv) }; break;
+                case "--headless": o = o with { Headless = true }; break;
                 default:
                     Console.Error.WriteLine($"crowd-frames: unknown option '{args[i]}' (--rounds N --seconds S --width W --height H --preset P)");
                     return 2;
             }
         }
+        if (o.Headless) return RunOne(o, o.Preset ?? Lowest);
         if (DisplayProbe.FindProblem() is { } problem)
         {
             Console.Error.WriteLine(problem);
@@ -71,9 +73,10 @@ public static class CrowdFrameScenario
         var all = new List<(int Round, Result R)>();
         for (var round = 1; round <= o.Rounds; round++)
         {
-            foreach (var preset in (int[])[Lowest, Highest])
+            foreach (var preset in (int[])[Lowest, Highest, -1])
             {
-                string[] a = [Name, "--preset", preset.ToString(inv), "--seconds", o.Seconds.ToString(inv), "--width", o.Width.ToString(inv), "--height", o.Height.ToString(inv)];
+                string[] a = [Name, "--preset", Math.Max(preset, 0).ToString(inv), "--seconds", o.Seconds.ToString(inv), "--width", o.Width.ToString(inv), "--height", o.Height.ToString(inv)];
+                if (preset < 0) a = [.. a, "--headless"];
                 if (ScenarioProcess.Results("preset " + preset, a) is not { } lines) return 1;
                 foreach (var f in lines)
                 {
@@ -90,7 +93,7 @@ public static class CrowdFrameScenario
             return s.Count == 0 ? double.NaN : s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
         }
         Console.WriteLine();
-        foreach (var preset in (string[])[Lowest.ToString(inv), Highest.ToString(inv)])
+        foreach (var preset in (string[])[Lowest.ToString(inv), Highest.ToString(inv), "headless"])
         {
             var runs = all.Where(x => x.R.Preset == preset).ToList();
             var ratios = runs.Where(x => x.R.Count == Remotes)
@@ -116,7 +119,8 @@ public static class CrowdFrameScenario
 
     static int RunOne(Options o, int preset)
     {
-        var host = new DesktopHost(new DesktopHostOptions { Width = o.Width, Height = o.Height, Uncapped = true, Resizable = false, Seed = 1 });
+        DesktopHost? host = null;
+        HeadlessHost? headlessHost = null;
         CrowdRoom? room = null;
         RaylibRenderer? renderer = null;
         var each = counts.Select(_ => new List<double>(1 << 15)).ToArray();
@@ -127,11 +131,12 @@ public static class CrowdFrameScenario
         int frame = 0, lastKind = -1;
         var lastCounted = false;
         var finished = false;
-        host.Run(engine =>
+        Func<bool>? interlude = null;
+        void Setup(EngineContext engine)
         {
             renderer = (RaylibRenderer?)engine.GetService<IRenderer>();
             room = new CrowdRoom(engine, preset);
-            host.Interlude = () =>
+            interlude = () =>
             {
                 if (room.Failure is not null) engine.Application.RequestQuit(1);
                 if (!room.Ready || finished) return false;
@@ -148,7 +153,7 @@ public static class CrowdFrameScenario
                 if (start == 0)
                 {
                     start = now;
-                    if (o.Shots is { Length: > 0 }) host.RequestScreenshot(Path.Combine(o.Shots, $"crowd-preset{preset}.png"));
+                    if (o.Shots is { Length: > 0 }) host?.RequestScreenshot(Path.Combine(o.Shots, $"crowd-preset{preset}.png"));
                 }
                 if (Stopwatch.GetElapsedTime(start, now).TotalSeconds >= o.Seconds)
                 {
@@ -167,20 +172,47 @@ public static class CrowdFrameScenario
                 lastFaults = f;
                 return false;
             };
-        });
+        }
+        if (o.Headless)
+        {
+            // the same room with no window and fixed 60 Hz steps: what the game's own update costs
+            var headless = headlessHost = new HeadlessHost(seed: 1) { FailOnErrors = false };
+            headless.Context.Input.ScreenSize = new Vector2(o.Width, o.Height);
+            Setup(headless.Context);
+            for (var step = 0; step < 200_000 && !finished && room!.Failure is null; step++)
+            {
+                interlude!();
+                headless.Step();
+            }
+        }
+        else
+        {
+            host = new DesktopHost(new DesktopHostOptions { Width = o.Width, Height = o.Height, Uncapped = true, Resizable = false, Seed = 1 });
+            host.Run(engine =>
+            {
+                Setup(engine);
+                host.Interlude = interlude;
+            });
+        }
         if (room?.Failure is { } failure)
         {
             Console.Error.WriteLine("crowd-frames: " + failure);
             return 1;
         }
         if (!finished) return 1;
+        if (each.Any(e => e.Count == 0))
+        {
+            Console.Error.WriteLine("crowd-frames: too few frames for every count; measure longer (--seconds)");
+            return 1;
+        }
         for (var k = 0; k < counts.Length; k++)
         {
             var s = each[k].Order().ToList();
             Console.WriteLine(FormattableString.Invariant(
-                $"RESULT {preset} {counts[k]} {s.Count} {s.Average():F3} {s[s.Count / 2]:F3} {bytes[k] / (double)s.Count:F1} {faults[k] / (double)s.Count:F2} {calls[k]}"));
+                $"RESULT {(o.Headless ? "headless" : preset.ToString(inv))} {counts[k]} {s.Count} {s.Average():F3} {s[s.Count / 2]:F3} {bytes[k] / (double)s.Count:F1} {faults[k] / (double)s.Count:F2} {calls[k]}"));
         }
         room!.Dispose();
+        headlessHost?.Dispose();
         return 0;
     }
 }

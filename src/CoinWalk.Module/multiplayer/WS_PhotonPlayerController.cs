@@ -30,7 +30,7 @@ public sealed class WS_PhotonPlayerController : Component
     public bool isMoving;
     public bool isjumping;
     public string old_name = "";
-    public SortedDictionary<int, MOVEMENT_EVENT> remotePlayerMovementQueue = [];
+    public MoveQueue remotePlayerMovementQueue = new();
     public int positionSequence;
     public int positionSequenc_apply;
 
@@ -58,7 +58,7 @@ public sealed class WS_PhotonPlayerController : Component
     protected override void Awake()
     {
         // a copy made from a template must not share the template's queue
-        remotePlayerMovementQueue = [];
+        remotePlayerMovementQueue = new();
         positionSequence = positionSequenc_apply = 0;
         playerView = GetComponent<WS_PlayerView>();
     }
@@ -105,6 +105,8 @@ public sealed class WS_PhotonPlayerController : Component
         SetPlayerAnimation(data.animation_name);
         MoveRemotePlayer(data);
         AppliedMoves++;
+        // its values are taken: the record goes back to the reader for the next message
+        WSClient.inst?.RecycleMove(record);
     }
 
     public void MoveRemotePlayer(MOVEMENT_DATA record)

@@ -15,8 +15,13 @@ public sealed class MoveReaderTests
     public void TheHandReaderAgreesWithTheSerializer(string json)
     {
         var expected = WireJson.Parse<MOVEMENT_EVENT>(json);
-        var actual = new MoveReader().Read(Encoding.UTF8.GetBytes(json));
+        var reader = new MoveReader();
+        var actual = reader.Read(Encoding.UTF8.GetBytes(json));
         Assert.Equal(WireJson.Serialize(expected), WireJson.Serialize(actual));
+
+        // a record handed back and filled again keeps nothing of the move it held
+        reader.Return(reader.Read("""{"_event":"x","data":{"sequance":9,"player_id":"old","player_position":{"x":7,"y":7,"z":7},"rotation_y":7,"animation_name":"old","playerSpeed":7,"isMoving":true,"isFalling":true,"isRunning":true}}"""u8));
+        Assert.Equal(WireJson.Serialize(expected), WireJson.Serialize(reader.Read(Encoding.UTF8.GetBytes(json))));
     }
 
     [Theory]

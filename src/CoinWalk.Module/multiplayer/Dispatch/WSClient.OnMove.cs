@@ -12,5 +12,10 @@ public sealed partial class WSClient
         if (m.Roster is { } roster && roster.dictinary_RemotePlayer.TryGetValue(id, out var view)
             && !view.IsDestroyed && view.photonPlayerController is { IsDestroyed: false } motion)
             motion.RemoteBufferState(move);
+        else
+            moveReader.Return(move);
     }
+
+    /// <summary>A move whose values have been applied, for the reader to fill again (a room's moves allocate nothing).</summary>
+    internal void RecycleMove(MOVEMENT_EVENT move) => moveReader.Return(move);
 }

@@ -19,6 +19,15 @@ public sealed class MoveReader
 
     public MoveReader() => lookup = texts.GetAlternateLookup<ReadOnlySpan<char>>();
 
+    const int MaxSpare = 256;
+    readonly Stack<MOVEMENT_EVENT> spare = new();
+
+    /// <summary>Takes back a record nobody holds any more; a later read fills it instead of making a new one.</summary>
+    public void Return(MOVEMENT_EVENT move)
+    {
+        if (spare.Count < MaxSpare) spare.Push(move);
+    }
+
     public MOVEMENT_EVENT Read(ReadOnlySpan<byte> json)
     {
         try
@@ -37,7 +46,10 @@ public sealed class MoveReader
         var reader = new Utf8JsonReader(json);
         Next(ref reader);
         if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException("the message is not a JSON object");
-        var move = new MOVEMENT_EVENT();
+        var move = spare.Count > 0 ? spare.Pop() : new MOVEMENT_EVENT();
+        var reuse = move.data;
+        move._event = "";
+        move.data = Reset(reuse ?? new MOVEMENT_DATA());
         var eventSeen = false;
         while (true)
         {
@@ -54,7 +66,7 @@ public sealed class MoveReader
             else if (reader.ValueTextEquals("data"u8))
             {
                 Next(ref reader);
-                move.data = reader.TokenType == JsonTokenType.Null ? null! : Data(ref reader);
+                move.data = reader.TokenType == JsonTokenType.Null ? null! : Data(ref reader, Reset(reuse ?? new MOVEMENT_DATA()));
             }
             else
             {
@@ -66,10 +78,21 @@ public sealed class MoveReader
         return move;
     }
 
-    MOVEMENT_DATA Data(ref Utf8JsonReader reader)
+    static MOVEMENT_DATA Reset(MOVEMENT_DATA d)
+    {
+        d.sequance = 0;
+        d.player_id = "";
+        d.player_position = default;
+        d.rotation_y = 0;
+        d.animation_name = "";
+        d.playerSpeed = 0;
+        d.isMoving = d.isFalling = d.isRunning = false;
+        return d;
+    }
+
+    MOVEMENT_DATA Data(ref Utf8JsonReader reader, MOVEMENT_DATA d)
     {
         if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException("data is not an object");
-        var d = new MOVEMENT_DATA();
         while (true)
         {
             Next(ref reader);
