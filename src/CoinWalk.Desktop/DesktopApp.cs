@@ -163,6 +163,7 @@ public static class DesktopApp
                 settings.ResolvedDataDir, shellLog, language: configuration["Language"], notice: notice);
             // the crash toast's folder button uses the program that opens links
             shell.Folders = new FolderOpener(configuration["Links:Opener"] ?? "xdg-open", shellLog);
+            shell.InWindow = window is not null;
             var signedIn = shell;
             crash.AddSecret(() => signedIn.Identity?.Token);
             link.LinkOpener.Show = signedIn.ShowLink;
