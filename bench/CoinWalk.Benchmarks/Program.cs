@@ -16,6 +16,7 @@ public static class Program
         if (args is [Rendering.BillboardFrameScenario.Name, ..]) return Rendering.BillboardFrameScenario.Run(args[1..]);
         if (args is [Maps.MapDownloadScenario.Name, ..]) return Maps.MapDownloadScenario.Run(args[1..]);
         if (args is [Ambient.AmbientFrameScenario.Name, ..]) return Ambient.AmbientFrameScenario.Run(args[1..]);
+        if (args is [Multiplayer.CrowdFrameScenario.Name, ..]) return Multiplayer.CrowdFrameScenario.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CoinWalk.Content.Format.BuiltIn;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Rendering;
 using CoinWalk.Engine.UI;
@@ -6,8 +7,9 @@ using CoinWalk.Engine.UI;
 namespace CoinWalk.Desktop;
 
 /// <summary>
-/// The look of the park scene "EventHandlerScene": camera, sun, sky and fog, a lawn with paths, trees,
-/// a few houses, a spinning coin and the version label. Scene controllers call <see cref="Decorate"/> from
+/// The look of the park scene "EventHandlerScene": camera, sun, sky and fog, the built-in park (lawns, paths,
+/// benches, trees of three kinds, a fountain, houses round it; plain shapes without the built-in content), a
+/// spinning coin and the version label. Scene controllers call <see cref="Decorate"/> from
 /// their own builder and add their objects beside these.
 /// </summary>
 public static class ParkSceneLook
@@ -51,6 +53,27 @@ public static class ParkSceneLook
         sun.AddComponent<DirectionalLight>().Intensity = 0.9f;
         sun.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(-35f * MathF.PI / 180f, 50f * MathF.PI / 180f, 0f);
 
+        var content = CoinWalk.Module.Shared.BuiltInContent.Current;
+        if (content.IsLoaded && content.Model(BuiltInAssets.Park) is { } park)
+        {
+            scene.CreateObject("Park").AddComponent<MeshRenderer>().Model = park;
+            var brand = scene.CreateObject("Coin");
+            brand.Transform.Position = new Vector3(0f, 1.6f, 0f);
+            brand.Transform.LocalScale = new Vector3(2.2f);
+            brand.AddComponent<MeshRenderer>().Model = content.Model(BuiltInAssets.HomeCoin);
+            brand.AddComponent<Spin>().DegreesPerSecond = 70f;
+            world.FogStart = 45f;
+            world.FogEnd = 170f;
+        }
+        else
+            PlainPark(scene);
+
+        var ui = scene.CreateObject("Canvas").AddComponent<Canvas>();
+        VersionLabel(ui, version);
+    }
+
+    static void PlainPark(Scene scene)
+    {
         Shape(scene, "Ground", PrimitiveShape.Plane, grass, new Vector3(0, 0, 0), new Vector3(12, 1, 12));
         Shape(scene, "Path", PrimitiveShape.Box, path, new Vector3(0, 0.01f, 10), new Vector3(3, 0.02f, 60));
         Shape(scene, "Cross Path", PrimitiveShape.Box, path, new Vector3(0, 0.012f, 8), new Vector3(60, 0.02f, 3));
@@ -73,8 +96,10 @@ public static class ParkSceneLook
         var coin = Shape(scene, "Coin", PrimitiveShape.Cylinder, gold, new Vector3(0, 1.4f, 0), new Vector3(1.4f, 0.08f, 1.4f));
         coin.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0, MathF.PI / 2f, 0);
         coin.AddComponent<Spin>().DegreesPerSecond = 70f;
+    }
 
-        var ui = scene.CreateObject("Canvas").AddComponent<Canvas>();
+    static void VersionLabel(Canvas ui, string version)
+    {
         var label = ui.Add(new Label($"CoinWalk {version}", "Version")
         {
             FontSize = 20f,

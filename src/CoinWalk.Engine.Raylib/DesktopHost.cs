@@ -259,7 +259,10 @@ public sealed class DesktopHost(DesktopHostOptions options, ILoggerFactory? logg
     {
         if (IsFullscreen || Raylib_cs.Raylib.IsWindowMinimized()) return;
         var p = Raylib_cs.Raylib.GetWindowPosition();
-        windowed = new WindowPlacement(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), (int)p.X, (int)p.Y, false);
+        int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight(), x = (int)p.X, y = (int)p.Y;
+        // called every frame: a new record only when the window really moved or changed size
+        if (windowed is { Fullscreen: false } last && last.Width == w && last.Height == h && last.X == x && last.Y == y) return;
+        windowed = new WindowPlacement(w, h, x, y, false);
     }
 
     static bool OnAMonitor(int x, int y)

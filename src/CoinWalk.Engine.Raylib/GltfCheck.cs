@@ -71,6 +71,24 @@ public static class GltfCheck
         return names;
     }
 
+    /// <summary>A material named with this ending glows at night only (its emission is a night glow: lit windows).</summary>
+    public const string NightGlowSuffix = ".night";
+
+    /// <summary>Which of the file's materials glow at night only, in raylib's material order (its default material first).</summary>
+    public static bool[] NightMaterials(ReadOnlySpan<byte> file)
+    {
+        using var doc = JsonDocument.Parse(ExtractJson(file));
+        if (!doc.RootElement.TryGetProperty("materials", out var materials) || materials.ValueKind != JsonValueKind.Array) return [false];
+        var night = new bool[materials.GetArrayLength() + 1];
+        var i = 1;
+        foreach (var m in materials.EnumerateArray())
+        {
+            night[i++] = m.ValueKind == JsonValueKind.Object && m.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String
+                && n.GetString()!.EndsWith(NightGlowSuffix, StringComparison.OrdinalIgnoreCase);
+        }
+        return night;
+    }
+
     static string ExtractJson(ReadOnlySpan<byte> file)
     {
         if (file.Length >= 20 && file[..4].SequenceEqual("glTF"u8))

@@ -19,7 +19,7 @@ struct FrameLight
 sealed class LitShader : IDisposable
 {
     readonly int lightDir, lightColor, ambient, ambientGround, viewPos, fogColor, fogRange, emissive, unlit, uvScale, specular, exposure,
-        lightVP, shadowParams, shadowMap, pointCount, pointPos, pointColor;
+        lightVP, shadowParams, shadowMap, pointCount, pointPos, pointColor, nightEmissive, useMask;
 
     public LitShader(string vertex, string fragment, bool instanced)
     {
@@ -35,6 +35,8 @@ sealed class LitShader : IDisposable
                 Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib_cs.Raylib.GetShaderLocation(Shader, "matModel");
                 Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib_cs.Raylib.GetShaderLocation(Shader, "matNormal");
             }
+            // The mask rides on the height map's slot, which no model loader fills; the draw binds it there.
+            Shader.Locs[(int)ShaderLocationIndex.MapHeight] = Raylib_cs.Raylib.GetShaderLocation(Shader, "maskMap");
         }
         lightDir = Loc("lightDir");
         lightColor = Loc("lightColor");
@@ -54,6 +56,8 @@ sealed class LitShader : IDisposable
         pointCount = Loc("pointCount");
         pointPos = Loc("pointPos");
         pointColor = Loc("pointColor");
+        nightEmissive = Loc("nightEmissive");
+        useMask = Loc("useMask");
         // A shadow sampler left on unit 0 would share it with the colour texture, which GL refuses to draw.
         Raylib_cs.Raylib.SetShaderValue(Shader, shadowMap, Shaders.ShadowSlot, ShaderUniformDataType.Int);
         Material = Raylib_cs.Raylib.LoadMaterialDefault();
@@ -102,6 +106,13 @@ sealed class LitShader : IDisposable
 
     public void SetSpecular(float strength, float smoothness) =>
         Raylib_cs.Raylib.SetShaderValue(Shader, specular, new Vector2(strength, Shininess(smoothness)), ShaderUniformDataType.Vec2);
+
+    /// <summary>The night glow as it shows now (already scaled by the scene's night), and whether a mask texture is bound.</summary>
+    public void SetNight(Vector3 glow, bool masked)
+    {
+        Raylib_cs.Raylib.SetShaderValue(Shader, nightEmissive, glow, ShaderUniformDataType.Vec3);
+        Raylib_cs.Raylib.SetShaderValue(Shader, useMask, masked ? 1f : 0f, ShaderUniformDataType.Float);
+    }
 
     public void SetEmissive(Vector3 color) => Raylib_cs.Raylib.SetShaderValue(Shader, emissive, color, ShaderUniformDataType.Vec3);
 

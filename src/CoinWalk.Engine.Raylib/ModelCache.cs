@@ -51,6 +51,7 @@ sealed class ModelCache(ILogger logger) : IDisposable
             var isSkinned = model.BoneCount > 0;
             var surfaces = new SurfaceLook[model.MaterialCount];
             var defaultTexture = Rlgl.GetTextureIdDefault();
+            var nightOnly = GltfCheck.NightMaterials(bytes);
             for (var i = 0; i < model.MaterialCount; i++)
             {
                 model.Materials[i].Shader = isSkinned ? skinned.Shader : lit.Shader;
@@ -71,7 +72,8 @@ sealed class ModelCache(ILogger logger) : IDisposable
                 var strength = smooth * smooth * smooth * smooth * 2f * (1f + metal * 0.5f);
                 var glow = model.Materials[i].Maps[(int)MaterialMapIndex.Emission].Color;
                 surfaces[i] = new SurfaceLook(strength < 0.08f ? 0f : Math.Min(strength, 1f), smooth,
-                    new System.Numerics.Vector3(ToSrgb(glow.R), ToSrgb(glow.G), ToSrgb(glow.B)) / 255f);
+                    new System.Numerics.Vector3(ToSrgb(glow.R), ToSrgb(glow.G), ToSrgb(glow.B)) / 255f,
+                    i < nightOnly.Length && nightOnly[i]);
             }
             var parts = GltfCheck.MeshPartNames(bytes);
             if (parts.Count != model.MeshCount) parts = [.. Enumerable.Range(0, model.MeshCount).Select(i => $"mesh{i}")];
@@ -152,5 +154,5 @@ sealed record LoadedModel(Model Model, bool Skinned, System.Numerics.Vector3 Bou
     public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
 }
 
-/// <summary>How a model material shines: highlight strength, smoothness and its own glow (sRGB).</summary>
-readonly record struct SurfaceLook(float Specular, float Smoothness, System.Numerics.Vector3 Emissive);
+/// <summary>How a model material shines: highlight strength, smoothness and its own glow (sRGB), shown always or at night only.</summary>
+readonly record struct SurfaceLook(float Specular, float Smoothness, System.Numerics.Vector3 Emissive, bool NightOnly = false);

@@ -10,6 +10,7 @@ public static partial class NativeMemory
 {
     const int MTrimThreshold = -1;
     const int MMmapThreshold = -3;
+    const int MArenaMax = -8;
 
     /// <summary>Keeps freed memory in the heap instead of returning it and faulting it back in next frame.</summary>
     public static bool TuneMalloc()
@@ -20,6 +21,9 @@ public static partial class NativeMemory
         {
             var ok = mallopt(MMmapThreshold, 256 * 1024 * 1024) == 1;
             ok &= mallopt(MTrimThreshold, 512 * 1024 * 1024) == 1;
+            // One heap for every thread: the GL driver's worker threads otherwise each get a heap of their own, which
+            // glibc maps and shrinks as it goes (measured: about half the remaining faults per frame).
+            ok &= mallopt(MArenaMax, 1) == 1;
             return ok;
         }
         catch (DllNotFoundException)

@@ -10,11 +10,19 @@ namespace CoinWalk.Engine.Raylib;
 /// are the "Horizontal" and "Vertical" axes (not while a text field has the keyboard), the wheel is the scroll.
 /// A game pad joins in through <see cref="GamepadMapping"/>.
 /// </summary>
-sealed class RaylibInput(IGamepadSource? gamepad = null)
+sealed class RaylibInput
 {
+    public RaylibInput(IGamepadSource? gamepad = null)
+    {
+        this.gamepad = gamepad ?? new RaylibGamepad();
+        // made once: a method group handed over every frame is a new delegate every frame
+        keyHeld = KeyDown;
+    }
+
     static readonly (Key Key, KeyboardKey Raylib)[] keyMap = BuildKeyMap();
     static readonly Dictionary<Key, KeyboardKey> rayKeys = keyMap.ToDictionary(k => k.Key, k => k.Raylib);
-    readonly IGamepadSource gamepad = gamepad ?? new RaylibGamepad();
+    readonly IGamepadSource gamepad;
+    readonly Func<Key, bool> keyHeld;
     readonly HashSet<KeyboardKey> tapped = [];
     Vector2 lastMouse;
     bool mouseDown;
@@ -59,7 +67,7 @@ sealed class RaylibInput(IGamepadSource? gamepad = null)
         if (ui.WantsKeyboard)
         {
             // the field has the keys; the pad's buttons still count, its sticks do not walk
-            GamepadMapping.Apply(pad with { LeftStick = Vector2.Zero }, input, Vector2.Zero, KeyDown);
+            GamepadMapping.Apply(pad with { LeftStick = Vector2.Zero }, input, Vector2.Zero, keyHeld);
             // A held Backspace keeps deleting; Ctrl+V pastes into the field.
             if (Raylib_cs.Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) ui.PressKey(UiKey.Backspace);
             var ctrl = Held(KeyboardKey.LeftControl) || Held(KeyboardKey.RightControl);
@@ -74,7 +82,7 @@ sealed class RaylibInput(IGamepadSource? gamepad = null)
         if (Held(KeyboardKey.S) || Held(KeyboardKey.Down)) v -= 1;
         // Keys alone walk; with Shift they push the stick all the way (a slow run), like a thumb on a phone.
         var gain = Held(KeyboardKey.LeftShift) || Held(KeyboardKey.RightShift) ? 1f : 0.5f;
-        GamepadMapping.Apply(pad, input, new Vector2(h, v) * gain, KeyDown);
+        GamepadMapping.Apply(pad, input, new Vector2(h, v) * gain, keyHeld);
     }
 
     bool KeyDown(KeyboardKey k) => Raylib_cs.Raylib.IsKeyDown(k) || tapped.Contains(k);

@@ -49,6 +49,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     readonly TextureCache textures;
     readonly ModelCache models;
     readonly RaylibUiPainter painter;
+    readonly SkinMerger merger = new();
     readonly Dictionary<(PrimitiveShape, Material), List<Matrix4x4>> batches = [];
     readonly Dictionary<(LoadedModel, Material), List<Matrix4x4>> modelBatches = [];
     readonly List<(MeshRenderer Renderer, float Distance)> transparent = [];
@@ -89,6 +90,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Draw repeated primitives in one instanced call (off only to measure what it saves).</summary>
     public bool Instancing { get; set; } = true;
 
+    /// <summary>Draw each dressed skinned model as one merged mesh (off only to compare with the part draws).</summary>
+    public bool MergeSkins
+    {
+        get => merger.Enabled;
+        set => merger.Enabled = value;
+    }
+
+    /// <summary>Dressed looks merged so far (one per outfit change).</summary>
+    public int SkinMerges => merger.Merges;
+
     /// <summary>Draw calls issued in the last frame (instanced batches count once).</summary>
     public int DrawCalls { get; private set; }
 
@@ -116,6 +127,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             models.Reduction = appliedReduction;
         }
         int sw = Raylib_cs.Raylib.GetScreenWidth(), sh = Raylib_cs.Raylib.GetScreenHeight();
+        merger.Prepare(world, loadModel ??= asset => models.Get(asset, lit, skinned), textures);
         SortByDepth(world.Cameras);
         var cameras = world.Cameras;
         ShadowsDrawn = DrawShadowMap(world, sw, sh);
@@ -176,7 +188,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         LastSceneSize = (w, h);
         var ui = UiSystem.Of(engine);
         ui.Measurer = Text;
+        Text.BeginShapes();
         ui.Draw(painter);
+        TextRenderer.EndShapes();
         textures.EndFrame();
     }
 
@@ -195,6 +209,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             : requested;
 
     RenderTexture2D sceneTarget;
+    Func<ModelAsset, LoadedModel?>? loadModel;
 
     RenderTexture2D SceneTarget(int width, int height)
     {
@@ -215,6 +230,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         // a camera high above the city (the minimap's) sees no fog
         if (!cam.Fog) frameLight.FogRange = Vector2.Zero;
         specularOn = world.Quality.Specular;
+        nightGlow = settings.NightGlow;
         switch (cam.ClearFlags)
         {
             case CameraClear.Sky when settings.Sky != SkyMode.SolidColor:
@@ -316,6 +332,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         modelBatches.Clear();
 
         if (world.Quality.Shadows == ShadowQuality.Blob) DrawBlobs(world, frustum);
+        DrawLampGlows(world, frustum, view, eye, pointCount);
 
         if (transparent.Count > 0)
         {
@@ -573,6 +590,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         var model = loaded.Model;
         var transform = RaylibConvert.ToRaylib(RaylibConvert.FromRaylib(model.Transform) * world);
+        if (r is not null && merger.For(r, loaded) is { } look)
+        {
+            foreach (var g in look.Groups)
+            {
+                SetBones(g.Mesh, r.BoneMatrices);
+                Raylib_cs.Raylib.DrawMesh(g.Mesh, depth.Skinned, transform);
+                DrawCalls++;
+            }
+            return;
+        }
         for (var i = 0; i < model.MeshCount; i++)
         {
             if (r is { HiddenParts.Count: > 0 } && !r.IsPartVisible(loaded.PartNames[i])) continue;
@@ -625,6 +652,77 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         DrawCalls++;
     }
 
+    /// <summary>
+    /// Light added over the street at every glowing lamp in view, in one batch: a pool on the ground under the lamps
+    /// the lighting did not take (the far ones; the near ones light the ground themselves), and a soft halo round
+    /// every lamp's head. Faded by the fog like the surfaces behind them.
+    /// </summary>
+    void DrawLampGlows(RenderWorld world, Frustum frustum, Matrix4x4 view, Vector3 eye, int picked)
+    {
+        var lights = world.PointLights;
+        if (lights.Count == 0) return;
+        var max = Math.Min(Shaders.MaxPointLights, world.Quality.PointLights);
+        // Lamps nearer than the farthest one the lighting took are lit by the shader already.
+        var litWithin = picked < max || picked == 0 ? float.PositiveInfinity : pointDistances[picked - 1];
+        if (picked == 0 && max > 0) litWithin = -1f;
+        var right = new Vector3(view.M11, view.M21, view.M31);
+        var up = new Vector3(view.M12, view.M22, view.M32);
+        var fog = frameLight.FogRange;
+        var started = false;
+        for (var i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (!l.Glow || !l.IsActiveAndEnabled || l.Intensity <= 0f) continue;
+            var p = l.Transform.Position;
+            var d2 = Vector3.DistanceSquared(p, eye);
+            var clear = fog.Y > fog.X ? 1f - Math.Clamp((MathF.Sqrt(d2) - fog.X) / (fog.Y - fog.X), 0f, 1f) : 1f;
+            if (clear <= 0.02f) continue;
+            var c = l.Color;
+            var k = Math.Min(l.Intensity, 2f) * clear;
+            if (!started)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableBackfaceCulling();
+                Rlgl.DisableDepthMask();
+                Rlgl.SetBlendMode(BlendMode.Additive);
+                Rlgl.SetTexture(blobTexture.Id);
+                Rlgl.Begin(DrawMode.Quads);
+                started = true;
+            }
+            if (l.GroundPoint is { } g && d2 > litWithin)
+            {
+                var r = l.Range * 0.8f;
+                var at = g + new Vector3(0, 0.07f, 0);
+                if (frustum.Intersects(at, r))
+                {
+                    Rlgl.Color4ub(Byte(c.R * 0.5f), Byte(c.G * 0.5f), Byte(c.B * 0.5f), Byte(0.55f * k));
+                    Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(at.X - r, at.Y, at.Z - r);
+                    Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(at.X - r, at.Y, at.Z + r);
+                    Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(at.X + r, at.Y, at.Z + r);
+                    Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(at.X + r, at.Y, at.Z - r);
+                }
+            }
+            const float halo = 1.1f;
+            if (!frustum.Intersects(p, halo)) continue;
+            Rlgl.Color4ub(Byte(c.R), Byte(c.G * 0.95f), Byte(c.B * 0.85f), Byte(0.45f * k));
+            var (a, b) = (right * halo, up * halo);
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(p.X - a.X - b.X, p.Y - a.Y - b.Y, p.Z - a.Z - b.Z);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(p.X - a.X + b.X, p.Y - a.Y + b.Y, p.Z - a.Z + b.Z);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(p.X + a.X + b.X, p.Y + a.Y + b.Y, p.Z + a.Z + b.Z);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(p.X + a.X - b.X, p.Y + a.Y - b.Y, p.Z + a.Z - b.Z);
+        }
+        if (!started) return;
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        DrawCalls++;
+    }
+
+    static byte Byte(float v) => (byte)Math.Clamp((int)(v * 255f), 0, 255);
+
     /// <summary>Lowest depth first; equal depths keep the order they were enabled in (a depth may change at any time).</summary>
     static void SortByDepth(List<Camera> cams)
     {
@@ -654,9 +752,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             : new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         var spec = specularOn ? material.Specular : 0f;
         shader.SetMaterial(material.Emissive, material.Unlit, material.TextureScale, spec, material.Smoothness);
+        Raylib_cs.Texture2D maskTex = default;
+        var masked = material.MaskTexture is { } mask && textures.TryGetForSurface(mask, out maskTex);
+        shader.Material.Maps[(int)MaterialMapIndex.Height].Texture = maskTex;
+        shader.SetNight(material.NightEmissive.ToVector3() * nightGlow, masked);
     }
 
     bool specularOn = true;
+    float nightGlow;
 
     /// <summary>A model mesh's own highlight and glow (from its glTF material), plus the renderer's emissive tint.</summary>
     void SetModelSurface(LitShader shader, LoadedModel loaded, int materialIndex, Material tint)
@@ -664,7 +767,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var surface = loaded.Surfaces[materialIndex];
         var spec = specularOn ? Math.Max(surface.Specular, tint.Specular) : 0f;
         shader.SetSpecular(spec, tint.Specular > surface.Specular ? tint.Smoothness : surface.Smoothness);
-        shader.SetEmissive(surface.Emissive + tint.Emissive.ToVector3());
+        var own = surface.NightOnly ? Vector3.Zero : surface.Emissive;
+        var night = surface.NightOnly ? surface.Emissive : Vector3.Zero;
+        shader.SetEmissive(own + tint.Emissive.ToVector3());
+        // a model's own pictures carry no mask: the tint's night glow covers it whole
+        shader.SetNight((night + tint.NightEmissive.ToVector3()) * nightGlow, false);
     }
 
     void DrawPrimitive(Mesh mesh, Matrix4x4 offset, Material material, Matrix4x4 world)
@@ -726,11 +833,43 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
+    /// <summary>The skin matrices into a mesh's bone slots (the bind pose without them).</summary>
+    static unsafe void SetBones(Mesh mesh, Matrix4x4[]? bones)
+    {
+        var n = Math.Min(mesh.BoneCount, Shaders.MaxBones);
+        if (bones is null)
+            for (var b = 0; b < n; b++) mesh.BoneMatrices[b] = Matrix4x4.Identity;
+        else
+            for (var b = 0; b < n; b++) mesh.BoneMatrices[b] = b < bones.Length ? RaylibConvert.ToRaylib(bones[b]) : Matrix4x4.Identity;
+    }
+
+    /// <summary>A dressed skinned model as its merged meshes: one draw and one bone upload per surface kind.</summary>
+    unsafe void DrawMerged(MeshRenderer r, SkinMerger.Look look, Matrix4x4 transform)
+    {
+        var material = skinned.Material;
+        var map = &material.Maps[(int)MaterialMapIndex.Albedo];
+        map->Color = RlColor.White;
+        map->Texture = look.Atlas.Texture;
+        foreach (var g in look.Groups)
+        {
+            SetBones(g.Mesh, r.BoneMatrices);
+            skinned.SetMaterial(EngineColor.Black, g.Unlit, Vector2.One, specularOn ? g.Specular : 0f, g.Smoothness);
+            skinned.SetEmissive(g.Emissive);
+            Raylib_cs.Raylib.DrawMesh(g.Mesh, material, transform);
+            DrawCalls++;
+        }
+    }
+
     unsafe void DrawModel(MeshRenderer r, LoadedModel loaded, Matrix4x4 world)
     {
         var model = loaded.Model;
         var shader = loaded.Skinned ? skinned : lit;
         var transform = RaylibConvert.ToRaylib(RaylibConvert.FromRaylib(model.Transform) * world);
+        if (loaded.Skinned && !r.OverrideModelMaterials && merger.For(r, loaded) is { } look)
+        {
+            DrawMerged(r, look, transform);
+            return;
+        }
         var tint = r.Material;
         var anyHidden = r.HiddenParts.Count > 0;
         var anyOwn = r.PartMaterials.Count > 0;
@@ -814,6 +953,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
+        merger.Dispose();
         painter.Dispose();
         models.Dispose();
         textures.Dispose();

@@ -23,6 +23,9 @@ static class Shaders
         uniform sampler2DShadow shadowMap;
         uniform vec4 colDiffuse;
         uniform vec3 emissive;
+        uniform vec3 nightEmissive;
+        uniform float useMask;
+        uniform sampler2D maskMap;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
@@ -76,8 +79,11 @@ static class Shaders
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             float dist = length(viewPos - fragPos);
             float fog = fogRange.y > fogRange.x ? clamp((dist - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
+            // red: gloss, green: where the night glow shows
+            vec2 mask = useMask > 0.5 ? texture(maskMap, fragTexCoord).rg : vec2(1.0);
+            vec3 glow = emissive + nightEmissive * mask.y;
             if (unlit > 0.5) {
-                finalColor = vec4(mix(base.rgb + emissive, fogColor, fog), base.a);
+                finalColor = vec4(mix(base.rgb + glow, fogColor, fog), base.a);
                 return;
             }
             vec3 albedo = pow(base.rgb, vec3(2.2));
@@ -100,14 +106,15 @@ static class Shaders
                 float fall = clamp(1.0 - d2 / (r * r), 0.0, 1.0);
                 light += pointColor[i] * (fall * fall * max(dot(n, d * inversesqrt(max(d2, 1e-4))), 0.15));
             }
-            if (specular.x > 0.0) {
+            float gloss = specular.x * mask.x;
+            if (gloss > 0.0) {
                 vec3 h = normalize(l + v);
                 float fres = pow(1.0 - max(dot(n, v), 0.0), 4.0);
-                extra = lightColor * (pow(max(dot(n, h), 0.0), specular.y) * specular.x * shadow * diffuse * 2.0);
+                extra = lightColor * (pow(max(dot(n, h), 0.0), specular.y) * gloss * shadow * diffuse * 2.0);
                 // What a glossy surface mirrors: the sky above, the ground below.
-                extra += mix(ambientGround, ambient * 1.6, reflect(-v, n).y * 0.5 + 0.5) * (specular.x * (0.08 + 0.6 * fres));
+                extra += mix(ambientGround, ambient * 1.6, reflect(-v, n).y * 0.5 + 0.5) * (gloss * (0.08 + 0.6 * fres));
             }
-            vec3 lit = albedo * light + extra + pow(emissive, vec3(2.2));
+            vec3 lit = albedo * light + extra + pow(glow, vec3(2.2));
             vec3 display = pow(filmic(lit * exposure), vec3(1.0 / 2.2));
             finalColor = vec4(mix(display, fogColor, fog), base.a);
         }
@@ -351,8 +358,10 @@ static class Shaders
                 c = mix(c, vec3(1.0, 0.98, 0.9), smoothstep(0.9994, 0.9997, toSun));
             }
             if (skyParams.w > 0.5) {
-                float m = smoothstep(0.99935, 0.99955, toSun);
-                c += vec3(0.10, 0.12, 0.16) * pow(toSun, 40.0);
+                // a sun under the horizon has the moon opposite it
+                float toMoon = max(dot(dir, sunDir.y < 0.0 ? -sunDir : sunDir), 0.0);
+                float m = smoothstep(0.99935, 0.99955, toMoon);
+                c += vec3(0.10, 0.12, 0.16) * pow(toMoon, 40.0);
                 c = mix(c, vec3(0.92, 0.93, 0.86), m);
             }
             if (skyParams.x > 0.0 && dir.y > 0.0) {

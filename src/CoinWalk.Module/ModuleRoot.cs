@@ -48,6 +48,12 @@ public static class ModuleRoot
             OnlineAvatar = static () => WS_PlayerController.inst is { IsDestroyed: false } c ? c : null,
             OnlineCustomAvatar = static () => CustomPlayerAndCoinsLoader.inst is { IsDestroyed: false, customPlayer: true } l ? l.online_CustonPlayerAvatar : null,
         });
+        engine.SetService(new SharedCoinLinks
+        {
+            Data = static () => WSClient.inst is { IsDestroyed: false } client ? client.collectables_data : null,
+            Subscribe = static (hook, action) => WSClient.inst?.Subscribe(hook, action, add: true),
+            Unsubscribe = static (hook, action) => WSClient.inst?.Subscribe(hook, action, add: false),
+        });
         var park = parts.DecoratePark;
         HostLinkModule.Register(engine, services, scene =>
         {

@@ -89,6 +89,7 @@ public static class ModuleStatics
         WSClient.isConnected = false;
         WS_PlayerController.inst = null;
         WS_PlayerController.IsStop = false;
+        WS_CutSceneonTriger.inst = null;
         WS_CarachterManager.inst = null;
         WS_ChangeLocalAvatar.inst = null;
         AvilablePositionsForPlayers.inst = null;

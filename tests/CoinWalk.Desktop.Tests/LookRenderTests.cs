@@ -1,6 +1,7 @@
 using System.Numerics;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Hosting;
+using CoinWalk.Engine.Physics;
 using CoinWalk.Engine.Raylib;
 using CoinWalk.Engine.Rendering;
 using CoinWalk.Module.Ambient;
@@ -170,6 +171,72 @@ public sealed class LookRenderTests
         var (day, night) = (shots[0], shots[1]);
         Assert.True(Mean(night) < Mean(day) * 0.6, $"night {Mean(night):F0} against day {Mean(day):F0}");
         Assert.True(Brightness(night, under) > Brightness(night, away) + 25, $"under the lamp {Brightness(night, under):F0}, away {Brightness(night, away):F0}");
+    }
+
+    [Fact]
+    public void ANightGlowShowsOnlyAtNightAndOnlyWhereItsMaskIsGreen()
+    {
+        WindowCollection.RequireDisplay();
+        Vector2 left = default, right = default;
+        // green (the glow's channel) on one half of the picture only
+        var px = new byte[16 * 16 * 4];
+        for (var i = 0; i < 16 * 16; i++) px[i * 4 + 1] = (byte)(i % 16 < 8 ? 255 : 0);
+        var mask = Texture2D.FromPixels(16, 16, px, "half-mask");
+        void Night(EngineContext e, float glow)
+        {
+            RenderWorld.Of(e).Settings.NightGlow = glow;
+            RenderWorld.Of(e).Quality.Shadows = ShadowQuality.Off;
+        }
+        var shots = Shots((engine, scene) =>
+            {
+                Yard(engine, scene);
+                var ground = scene.Objects.First(o => o.Name == "Ground").GetComponent<MeshRenderer>()!;
+                ground.Material = new Material(new Color(0.5f, 0.5f, 0.5f)) { MaskTexture = mask, NightEmissive = new Color(0.9f, 0.7f, 0.3f) };
+                (left, right) = (Screen(engine, new Vector3(-2.6f, 0, -1.5f)), Screen(engine, new Vector3(2.6f, 0, -1.5f)));
+            },
+            e => Night(e, 0f),
+            e => Night(e, 1f));
+        var (day, night) = (shots[0], shots[1]);
+        Assert.InRange(Brightness(day, left) / Brightness(day, right), 0.9, 1.1);
+        var (glowing, plain) = Brightness(night, left) > Brightness(night, right) ? (left, right) : (right, left);
+        Assert.True(Brightness(night, glowing) > Brightness(night, plain) + 40, $"glowing half {Brightness(night, glowing):F0}, other half {Brightness(night, plain):F0}");
+        // the half without green looks as it does by day
+        Assert.InRange(Brightness(night, plain) / Brightness(day, plain), 0.9, 1.1);
+    }
+
+    [Fact]
+    public void LampsBeyondTheOnesThatLightTheSceneStillLightTheGroundUnderThem()
+    {
+        WindowCollection.RequireDisplay();
+        Vector2 under = default;
+        var lamps = new List<PointLight>();
+        void Night(EngineContext e, bool glow)
+        {
+            SkyLook.Night.ApplyTo(RenderWorld.Of(e).Settings);
+            RenderWorld.Of(e).Settings.FogEnabled = false;
+            RenderWorld.Of(e).Sun!.Intensity = 0f;
+            RenderWorld.Of(e).Quality.PointLights = 2;
+            foreach (var l in lamps) l.Glow = glow;
+        }
+        var shots = Shots((engine, scene) =>
+            {
+                Yard(engine, scene);
+                scene.Objects.First(o => o.Name == "Ground").AddComponent<BoxCollider>().Size = new Vector3(10, 0.02f, 10);
+                // a row of lamps going away from the camera: the lighting takes the two nearest
+                for (var k = 0; k < 5; k++)
+                {
+                    var o = scene.CreateObject("Lamp" + k);
+                    o.Transform.Position = new Vector3(-3f, 3.5f, -6f + k * 3f);
+                    var l = o.AddComponent<PointLight>();
+                    (l.Color, l.Intensity, l.Range) = (LightTexture.LampColor, 1.6f, LightTexture.LampRange);
+                    lamps.Add(l);
+                }
+                under = Screen(engine, new Vector3(-3f, 0, 6f));
+            },
+            e => Night(e, glow: false),
+            e => Night(e, glow: true));
+        var (dark, pooled) = (shots[0], shots[1]);
+        Assert.True(Brightness(pooled, under) > Brightness(dark, under) + 25, $"under the far lamp {Brightness(pooled, under):F0} with its pool, {Brightness(dark, under):F0} without");
     }
 
     [Fact]

@@ -138,4 +138,98 @@ public sealed class SkinnedRenderTests : IDisposable
         Assert.True(Green(recolour.Frames[1]) > 600, $"only {Green(recolour.Frames[1])} green pixels with every part recoloured");
         Assert.Equal(0, Green(recolour.Frames[2]));
     }
+
+    /// <summary>Captures the avatar with the part draws and merged, before and after an outfit change.</summary>
+    sealed class MergeCompare : Engine.Component
+    {
+        public MeshRenderer? Avatar;
+        public RaylibRenderer? Renderer;
+        public string Recoloured = "", Hidden = "";
+        public readonly List<(bool Merged, Texture2D Frame, int Calls)> Frames = [];
+        public int MergesBeforeChange, MergesAfterChange;
+        readonly Material green = new(new Color(0.1f, 0.8f, 0.2f));
+        int frame;
+
+        protected override void Update()
+        {
+            frame++;
+            if (frame == 6)
+            {
+                MergesBeforeChange = Renderer!.SkinMerges;
+                Avatar!.SetPartMaterial(Recoloured, green);
+                Avatar.SetPartVisible(Hidden, false);
+            }
+            if (frame is not (3 or 4 or 7 or 8)) return;
+            var merged = frame is 4 or 8;
+            Renderer!.MergeSkins = merged;
+            ScreenCapture.Of(Engine).Request(t =>
+            {
+                Frames.Add((merged, t, Renderer.DrawCalls));
+                if (Frames.Count == 2) MergesAfterChange = Renderer.SkinMerges;
+                if (Frames.Count == 4)
+                {
+                    MergesAfterChange = Renderer.SkinMerges;
+                    Engine.Application.RequestQuit();
+                }
+            });
+        }
+    }
+
+    [Fact]
+    public void AMergedAvatarShowsTheSamePixelsAsItsPartsAndReMergesWhenTheOutfitChanges()
+    {
+        WindowCollection.RequireDisplay();
+        var bytes = CharacterContentBuilder.AvatarGlb("Zibo");
+        var glb = ModelAsset.FromGlb("Zibo", bytes);
+        var names = GltfCheck.MeshPartNames(bytes);
+        MergeCompare? compare = null;
+        var host = new DesktopHost(new DesktopHostOptions { Width = 240, Height = 320, Resizable = false, QuitAfterSeconds = 8 });
+        host.Run(engine =>
+        {
+            engine.Scenes.Register("Avatar", scene =>
+            {
+                var cam = scene.CreateObject("Camera").AddComponent<Camera>();
+                cam.ClearFlags = CameraClear.SolidColor;
+                cam.BackgroundColor = Color.Black;
+                cam.Transform.Position = new Vector3(0, 0.9f, -2.4f);
+                cam.Transform.LookAt(new Vector3(0, 0.9f, 0));
+                scene.CreateObject("Sun").AddComponent<DirectionalLight>().Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0.6f, 0);
+                var avatar = scene.CreateObject("Avatar").AddComponent<MeshRenderer>();
+                avatar.Model = glb;
+                // a posed skin: the merged mesh must follow the bones as the parts do
+                avatar.BoneMatrices = [.. Enumerable.Range(0, 128).Select(i => Matrix4x4.CreateTranslation(0.1f, 0.05f, 0))];
+                var recoloured = names.First(n => n.StartsWith("Cloth_", StringComparison.Ordinal));
+                compare = avatar.GameObject.AddComponent<MergeCompare>();
+                compare.Avatar = avatar;
+                compare.Renderer = (RaylibRenderer?)engine.GetService<IRenderer>();
+                compare.Recoloured = recoloured;
+                compare.Hidden = names.Last(n => n.StartsWith("Cloth_", StringComparison.Ordinal) && n != recoloured);
+            });
+            engine.Scenes.LoadImmediately("Avatar");
+        });
+        Assert.NotNull(compare);
+        Assert.Equal(4, compare.Frames.Count);
+        (int Differing, int Covered) Compare(Texture2D a, Texture2D b)
+        {
+            int differing = 0, covered = 0;
+            for (var i = 0; i < a.Pixels!.Length; i += 4)
+            {
+                if (a.Pixels[i] + a.Pixels[i + 1] + a.Pixels[i + 2] > 30) covered++;
+                if (Math.Abs(a.Pixels[i] - b.Pixels![i]) + Math.Abs(a.Pixels[i + 1] - b.Pixels[i + 1]) + Math.Abs(a.Pixels[i + 2] - b.Pixels[i + 2]) > 40) differing++;
+            }
+            return (differing, covered);
+        }
+        foreach (var (parts, merged) in ((int, int)[])[(0, 1), (2, 3)])
+        {
+            var (differing, covered) = Compare(compare.Frames[parts].Frame, compare.Frames[merged].Frame);
+            Assert.True(covered > 3000, $"the avatar covers only {covered} pixels");
+            // filtering in the atlas may move a texel here and there, never a garment's colour
+            Assert.True(differing < covered / 50, $"{differing} of {covered} pixels differ between the part draws and the merged mesh");
+            Assert.True(compare.Frames[merged].Calls < compare.Frames[parts].Calls, $"merged {compare.Frames[merged].Calls} draw calls, parts {compare.Frames[parts].Calls}");
+        }
+        // the outfit change is seen: the recoloured, partly undressed avatar differs from the first look, merged anew once
+        Assert.True(Compare(compare.Frames[1].Frame, compare.Frames[3].Frame).Differing > 200);
+        Assert.Equal(1, compare.MergesBeforeChange);
+        Assert.Equal(2, compare.MergesAfterChange);
+    }
 }

@@ -57,15 +57,15 @@ sealed class MapBenchScene : IDisposable
 
     readonly AllocationSampler? sampler = Environment.GetEnvironmentVariable("COINWALK_BENCH_ALLOCS") == "1" ? new AllocationSampler() : null;
 
-    readonly long[] phaseBytes = new long[4];
-    readonly double[] phaseMs = new double[4];
+    readonly long[] phaseBytes = new long[6];
+    readonly double[] phaseMs = new double[6];
 
     /// <summary>Bytes and time between frame phases while measuring (where the allocations are).</summary>
     void ProbePhases()
     {
         long lastBytes = 0, lastTick = 0;
         var i = 0;
-        foreach (var phase in (FramePhase[])[FramePhase.Input, FramePhase.Jobs, FramePhase.Render, FramePhase.EndOfFrame])
+        foreach (var phase in (FramePhase[])[FramePhase.Input, FramePhase.Commands, FramePhase.PhysicsStep, FramePhase.Jobs, FramePhase.Render, FramePhase.EndOfFrame])
         {
             var slot = i++;
             engine.Loop.AddHook(phase, () =>
@@ -79,10 +79,10 @@ sealed class MapBenchScene : IDisposable
                 }
                 lastBytes = b;
                 lastTick = t;
-                if (slot == 3 && Done && phaseBytes[0] >= 0)
+                if (slot == 5 && Done && phaseBytes[0] >= 0)
                 {
-                    string[] names = ["end of frame -> input polled", "input -> update done", "late update + render + UI + swap", "end-of-frame routines"];
-                    for (var k = 0; k < 4; k++)
+                    string[] names = ["end of frame -> input polled", "input -> host commands run", "commands -> physics steps", "physics -> update + routines", "late update + render + UI + swap", "end-of-frame routines"];
+                    for (var k = 0; k < 6; k++)
                         Console.Error.WriteLine($"phase {names[k],-34} {phaseBytes[k] / (double)frameMs.Count,10:F1} bytes/frame {phaseMs[k] / frameMs.Count,8:F3} ms/frame");
                     phaseBytes[0] = -1;
                 }

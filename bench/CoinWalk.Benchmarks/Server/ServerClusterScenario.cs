@@ -6,7 +6,7 @@ namespace CoinWalk.Benchmarks.Server;
 
 /// <summary>
 /// `coinwalk bench server-load --cluster [--players N --steps 1000,2000,… --node-cpus 0-2;3-5 --server-cpus 0-5
-/// --load-cpus 6-11 --seconds S --repeat K --p99-limit MS --only all|startup|single|capacity]`: in one run, rooms of 20 at 10 moves a second,
+/// --load-cpus 6-11 --seconds S --step-seconds S --repeat K --p99-limit MS --only all|startup|single|capacity]`: in one run, rooms of 20 at 10 moves a second,
 /// (1) at N players the grain rooms against the in-process rooms they replaced (CPU per delivered message) and
 /// against the raw relay (p99), runs interleaved; (2) the capacity of one node and of two nodes behind the balancer:
 /// the most players of the steps at 100 % delivered and p99 ≤ 50 ms. Each node runs on its own CPUs.
@@ -19,6 +19,8 @@ public static class ServerClusterScenario
         var players = int.Parse(Arg("--players", "2000"));
         var rate = Arg("--rate", "10");
         var seconds = Arg("--seconds", "20");
+        // Each capacity step is a shorter run: a step either keeps up or falls behind within seconds.
+        var stepSeconds = Arg("--step-seconds", "10");
         var repeat = int.Parse(Arg("--repeat", "1"));
         var steps = Arg("--steps", "1000,2000,3000,4000,5000,6000").Split(',').Select(int.Parse).ToArray();
         var nodeCpus = Arg("--node-cpus", "0-2;3-5").Split(';');
@@ -37,11 +39,11 @@ public static class ServerClusterScenario
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {LoadAverage():0.0} at the start; node CPUs {string.Join(" | ", nodeCpus)}, load generator {loadCpus}");
 
         var rows = new List<(string Label, JsonElement Report)>();
-        JsonElement Load(string label, int port, int[] pids, int count, bool raw = false)
+        JsonElement Load(string label, int port, int[] pids, int count, bool raw = false, string? window = null)
         {
             var report = Path.GetTempFileName();
             var start = Pinned(loadCpus, $"\"{tools}\" loadtest --server ws://127.0.0.1:{port} --players {count} --rooms {Math.Max(1, count / 20)} " +
-                $"--rate {rate} --seconds {seconds} --label \"{label}\" --json \"{report}\" --admin-key {key} --quiet{(raw ? " --raw" : "")}" +
+                $"--rate {rate} --seconds {window ?? seconds} --label \"{label}\" --json \"{report}\" --admin-key {key} --quiet{(raw ? " --raw" : "")}" +
                 (pids.Length > 0 ? " --server-pid " + string.Join(' ', pids) : ""));
             start.RedirectStandardOutput = true;
             using (var p = Process.Start(start)!)
@@ -83,7 +85,8 @@ public static class ServerClusterScenario
             {
                 today.Add(WithServer(tools, serverCpus, key, "true", (port, pid) => Load("in-process rooms", port, [pid], players)));
                 grains.Add(WithServer(tools, serverCpus, key, "false", (port, pid) => Load("grain rooms", port, [pid], players)));
-                raws.Add(WithRaw(bench, serverCpus, port => Load("raw relay", port, [], players, raw: true)));
+                // The raw relay's own CPU is read too: it is the baseline of the cost per delivery as well as of p99.
+                raws.Add(WithRaw(bench, serverCpus, (port, pid) => Load("raw relay", port, [pid], players, raw: true)));
             }
         }
 
@@ -93,14 +96,19 @@ public static class ServerClusterScenario
         {
             foreach (var nodes in new[] { 1, 2 })
             {
-                var best = 0;
-                foreach (var count in steps)
+                // One cluster for all the steps of a node count: its start-up (Redis, silos joining, the balancer) is
+                // most of a step's time, and each step's bots leave their rooms before the next step joins.
+                capacity[nodes] = WithCluster(tools, nodes, nodeCpus, key, (port, pids) =>
                 {
-                    var r = WithCluster(tools, nodes, nodeCpus, key, (port, pids) => Load($"{nodes} node{(nodes > 1 ? "s" : "")} + balancer", port, pids, count));
-                    if (r.GetProperty("delivered_fraction").GetDouble() < 1 || Num(r, "p99_ms") > p99Limit) break;
-                    best = count;
-                }
-                capacity[nodes] = best;
+                    var best = 0;
+                    foreach (var count in steps)
+                    {
+                        var r = Load($"{nodes} node{(nodes > 1 ? "s" : "")} + balancer", port, pids, count, window: stepSeconds);
+                        if (r.GetProperty("delivered_fraction").GetDouble() < 1 || Num(r, "p99_ms") > p99Limit) break;
+                        best = count;
+                    }
+                    return best;
+                });
             }
         }
 
@@ -114,7 +122,8 @@ public static class ServerClusterScenario
             Console.WriteLine($"medians of {repeat} at {players} players: CPU per delivered message grains/in-process = " +
                 $"{Median(grains, "server_cpu_us_per_delivered") / Median(today, "server_cpu_us_per_delivered"):0.00} (goal ≤ 1.2), " +
                 $"p99 grains/raw = {Median(grains, "p99_ms") / Median(raws, "p99_ms"):0.00} (goal ≤ 1.5), " +
-                $"p99 in-process/raw = {Median(today, "p99_ms") / Median(raws, "p99_ms"):0.00}");
+                $"p99 in-process/raw = {Median(today, "p99_ms") / Median(raws, "p99_ms"):0.00}, " +
+                $"CPU per delivered message grains/raw = {Median(grains, "server_cpu_us_per_delivered") / Median(raws, "server_cpu_us_per_delivered"):0.00}");
         }
         if (capacity.Count == 2)
             Console.WriteLine($"capacity (100 % delivered, p99 ≤ {p99Limit} ms, steps {string.Join(",", steps)}): one node {capacity[1]}, two nodes {capacity[2]}, " +
@@ -184,10 +193,10 @@ public static class ServerClusterScenario
         return Running(start, port, p => body(port, p.Id), data);
     }
 
-    static T WithRaw<T>(string bench, string cpus, Func<int, T> body)
+    static T WithRaw<T>(string bench, string cpus, Func<int, int, T> body)
     {
         var port = FreePort();
-        return Running(Pinned(cpus, $"\"{bench}\" raw-relay --port {port}"), port, _ => body(port), null);
+        return Running(Pinned(cpus, $"\"{bench}\" raw-relay --port {port}"), port, p => body(port, p.Id), null);
     }
 
     static T WithCluster<T>(string tools, int nodes, string[] nodeCpus, string key, Func<int, int[], T> body)

@@ -14,7 +14,7 @@ public static class BuiltInAssets
     /// Rises whenever the bundle's contents change, so a data folder written by an older build gets a new one
     /// (stored as the text of the asset <see cref="VersionAsset"/>).
     /// </summary>
-    public const int Version = 7;
+    public const int Version = 8;
     public const string VersionAsset = "version";
 
     /// <summary>First asset: the avatar names in their stored id order (JSON array of strings).</summary>
@@ -55,6 +55,29 @@ public static class BuiltInAssets
     /// <summary>The picture behind the AR scenes when there is no camera and no backdrop set.</summary>
     public const string ArBackdrop = "ar/backdrop";
     public const int ArBackdropWidth = 640, ArBackdropHeight = 400;
+
+    /// <summary>
+    /// The AR scenes' 360° backdrops (equirectangular PNG, forward in the middle, up at the top): a living room and
+    /// a street by day and at dusk, shown on <see cref="ArPanoramaSphere"/> when there is no camera picture.
+    /// </summary>
+    public static string ArPanorama(int index) => "ar/panorama_" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public const int ArPanoramaCount = 3, ArPanoramaWidth = 4096, ArPanoramaHeight = 2048;
+
+    /// <summary>The inside-out sphere (a whole GLB model, radius <see cref="ArPanoramaRadius"/>) a panorama is put on.</summary>
+    public const string ArPanoramaSphere = "ar/panorama_sphere";
+    public const float ArPanoramaRadius = 30f;
+
+    /// <summary>
+    /// "My home" (whole GLB models): the living room around the stand (floor at <see cref="HomeFloor"/>), the
+    /// stand whose top is at height 0 when placed at <see cref="HomeFloor"/>, and the brand coin centred on its origin.
+    /// </summary>
+    public const string HomeRoom = "home/room";
+    public const string HomeStand = "home/stand";
+    public const string HomeCoin = "home/coin";
+    public const float HomeFloor = -0.15f;
+
+    /// <summary>The park behind the host's screens (a whole GLB model): lawns, paths, benches, trees, houses, a fountain.</summary>
+    public const string Park = "park/scene";
 
     /// <summary>The timed race's objects (whole GLB models): the silver race coin and the smiley.</summary>
     public const string RaceCoin = "race/coin";

@@ -96,6 +96,14 @@ public sealed class TemplateMaterial
     public string? Texture { get; set; }
     public Vector3 Emission { get; set; }
     public bool Unlit { get; set; }
+    /// <summary>Linear glow shown only as night falls (lit windows); null: none.</summary>
+    public Vector3? NightEmission { get; set; }
+    /// <summary>Texture asset whose red channel is gloss and green where the night glow shows; null: everywhere.</summary>
+    public string? Mask { get; set; }
+    /// <summary>Highlight strength 0 to 1 (glass); null: matte.</summary>
+    public float? Specular { get; set; }
+    /// <summary>Highlight tightness 0 to 1; null: the engine's default.</summary>
+    public float? Smoothness { get; set; }
 }
 
 public enum ColliderShape

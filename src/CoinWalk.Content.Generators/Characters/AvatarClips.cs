@@ -118,7 +118,9 @@ public static class AvatarClips
         var p = Base();
         Legs(p, 30 * tuck, 30 * tuck, 15 + 55 * tuck, 15 + 55 * tuck);
         p.Rotate(Bone.LeftFoot, pitch: 25).Rotate(Bone.RightFoot, pitch: 25);
-        Arms(p, armsUp, armsUp, 15, 15);
+        // the arms fly up and out in a V: swung straight forward they would pass through a sleepwalker's pose
+        p.Rotate(Bone.LeftUpperArm, roll: -0.8f * armsUp).Rotate(Bone.RightUpperArm, roll: 0.8f * armsUp);
+        Arms(p, 0.3f * armsUp, 0.3f * armsUp, 15, 15);
         p.HipsOffset = new Vector3(0, height * s, 0);
         return p;
     }
@@ -261,8 +263,9 @@ public static class AvatarClips
     {
         var p = Base();
         float e = Envelope(t, 6f, 0.4f);
-        p.Rotate(Bone.RightUpperArm, pitch: -25 * e, yaw: -30 * e).Rotate(Bone.LeftUpperArm, pitch: -25 * e, yaw: 30 * e);
-        p.Rotate(Bone.RightLowerArm, pitch: -100 * e, yaw: -35 * e).Rotate(Bone.LeftLowerArm, pitch: -100 * e, yaw: 35 * e);
+        // arms folded in front of the chest, held clear of it
+        p.Rotate(Bone.RightUpperArm, pitch: -42 * e, yaw: -20 * e).Rotate(Bone.LeftUpperArm, pitch: -42 * e, yaw: 20 * e);
+        p.Rotate(Bone.RightLowerArm, pitch: -92 * e, yaw: -28 * e).Rotate(Bone.LeftLowerArm, pitch: -92 * e, yaw: 28 * e);
         p.Rotate(Bone.Head, yaw: 25 * MathF.Sin(Tau * 1.4f * t) * e, pitch: 6 * e);
         return p;
     }

@@ -24,6 +24,7 @@ public static class AvatarMaterials
 
     public static readonly Vector4 EyeColor = Rgb(30, 24, 20);
     public static readonly Vector4 MouthColor = Rgb(150, 60, 60);
+    public static readonly Vector4 EyeWhiteColor = Rgb(246, 246, 242);
 
     /// <summary>The material for a kind's colour variant.</summary>
     public static MaterialSpec ForItem(ClothingKind kind, string variant)
@@ -83,6 +84,7 @@ public static class AvatarMaterials
             new("Skin", design.SkinColor, 0, 0.65f),
             new("Eyes", EyeColor, 0, 0.3f),
             new("Mouth", MouthColor, 0, 0.6f),
+            new("EyeWhite", EyeWhiteColor, 0, 0.35f),
         };
         if (design.Beard && design.DefaultVariant(ClothingKind.Hair) is { } hair)
             list.Add(ForItem(ClothingKind.Hair, hair) with { Name = "Beard" });

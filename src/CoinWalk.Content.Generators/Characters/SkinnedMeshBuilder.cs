@@ -49,6 +49,9 @@ public sealed class SkinnedMeshBuilder
 
     public int VertexCount => Positions.Count;
 
+    /// <summary>Adds one vertex; returns its index.</summary>
+    public int AddVertex(Vector3 p, Vector3 n, Vector2 uv, BoneWeights w) => Add(p, n, uv, w);
+
     int Add(Vector3 p, Vector3 n, Vector2 uv, BoneWeights w)
     {
         Positions.Add(p);

@@ -16,15 +16,25 @@ public static partial class CityMapGenerator
             var hallBlocks = blocks.OrderBy(_ => random.Next()).Take(6).ToList();
             string[] hallKinds = ["Store", "Store", "Bank", "Arcade", "Arcade", "Arcade"];
             var halls = new List<(TemplateNode, Vector3, string)>();
-            var lot = MapLayout.Block / 2 - MapLayout.Sidewalk;
-            var offsets = new[] { new Vector2(-1, -1), new Vector2(1, -1), new Vector2(-1, 1), new Vector2(1, 1) };
             foreach (var block in blocks)
             {
+                // big blocks hold three lots a side, the rest two; every lot touches a street
+                var inner = block.Size - new Vector2(2 * MapLayout.Sidewalk);
+                var (nx, nz) = (block.Size.X >= 46 ? 3 : 2, block.Size.Y >= 46 ? 3 : 2);
+                var lotSize = new Vector2(inner.X / nx, inner.Y / nz);
+                var lots = new List<(int X, int Z)>();
+                for (var z = 0; z < nz; z++)
+                    for (var x = 0; x < nx; x++)
+                        if (x == 0 || z == 0 || x == nx - 1 || z == nz - 1) lots.Add((x, z));
                 var h = hallBlocks.IndexOf(block);
-                var hallLot = h >= 0 ? random.Next(4) : -1;
-                for (var k = 0; k < 4; k++)
+                var hallLot = h >= 0 ? random.Next(lots.Count) : -1;
+                for (var k = 0; k < lots.Count; k++)
                 {
-                    var center = block.Center + new Vector3(offsets[k].X * lot / 2, 0, offsets[k].Y * lot / 2);
+                    var (x, z) = lots[k];
+                    var center = block.Center + new Vector3(-inner.X / 2 + (x + 0.5f) * lotSize.X, 0, -inner.Y / 2 + (z + 0.5f) * lotSize.Y);
+                    // the front faces the street the lot is nearest to
+                    var off = center - block.Center;
+                    var front = MathF.Abs(off.Z) / inner.Y >= MathF.Abs(off.X) / inner.X ? new Vector3(0, 0, MathF.Sign(off.Z)) : new Vector3(MathF.Sign(off.X), 0, 0);
                     if (k == hallLot)
                     {
                         var kind = hallKinds[h];
@@ -32,26 +42,32 @@ public static partial class CityMapGenerator
                     }
                     else
                     {
-                        Building(center, lot - 1.5f, $"Building_{block.I}_{block.J}_{k}");
+                        Building(center, lotSize - new Vector2(1.5f), front, $"Building_{block.I}_{block.J}_{k}");
                     }
                 }
             }
             return halls;
         }
 
-        void Building(Vector3 center, float maxSize, string name)
+        void Building(Vector3 center, Vector2 maxSize, Vector3 front, string name)
         {
             var style = theme.Styles[random.Next(theme.Styles.Length)];
-            var floors = random.Next(theme.MinFloors, theme.MaxFloors + 1);
+            // heights cluster low with the odd tall one, as a real street's do
+            var u = (float)random.NextDouble();
+            var floors = theme.MinFloors + (int)MathF.Round(u * u * (theme.MaxFloors - theme.MinFloors));
             var wall = walls[random.Next(walls.Length)];
-            var w = Range(maxSize * 0.65f, maxSize);
-            var d = Range(maxSize * 0.65f, maxSize);
+            var w = Range(maxSize.X * 0.7f, maxSize.X);
+            var d = Range(maxSize.Y * 0.7f, maxSize.Y);
+            // pushed to the front of its lot, so the street has a building line
+            center += front * ((front.X != 0 ? maxSize.X - w : maxSize.Y - d) / 2);
             var height = floors * 3.2f;
             var top = height;
             switch (style)
             {
                 case BuildingStyle.Block:
                     city.AddBox(wall, center + new Vector3(0, height / 2, 0), new Vector3(w, height, d), top: roof);
+                    BoxWindows(center, w, d, floors, 0, front);
+                    RoofClutter(center + new Vector3(0, height, 0), w, d);
                     // A parapet rim in the roof colour and a thin accent band under it.
                     city.AddBox(roof, center + new Vector3(0, height + 0.3f, 0), new Vector3(w + 0.3f, 0.6f, d + 0.3f));
                     city.AddBox(accent, center + new Vector3(0, height - 0.25f, 0), new Vector3(w + 0.1f, 0.3f, d + 0.1f), top: roof);
@@ -60,13 +76,16 @@ public static partial class CityMapGenerator
                 case BuildingStyle.Cottage:
                     city.AddBox(wall, center + new Vector3(0, height / 2, 0), new Vector3(w, height, d));
                     city.AddPyramid(roof, center + new Vector3(0, height, 0), new Vector2(w + 1, d + 1), MathF.Min(w, d) * 0.45f);
-                    city.AddBox(trunk, center + new Vector3(0, 1.1f, d / 2 + 0.02f), new Vector3(1.2f, 2.2f, 0.1f));
+                    BoxWindows(center, w, d, floors, 0, front);
+                    // a chimney on some
+                    if (random.Next(2) == 0) city.AddBox(stone, center + new Vector3(w * 0.25f, height + MathF.Min(w, d) * 0.3f, 0), new Vector3(0.8f, 2f, 0.8f));
                     top = height + MathF.Min(w, d) * 0.45f;
                     break;
                 case BuildingStyle.Tower:
                     {
                         var r = MathF.Min(w, d) / 2;
                         city.AddCylinder(wall, center, r, height, 12);
+                        RoundWindows(center, r, floors);
                         city.AddCylinder(roof, center + new Vector3(0, height, 0), r + 0.6f, r * 1.4f, 12, 0);
                         city.AddCylinder(accent, center + new Vector3(0, height + r * 1.4f, 0), 0.08f, 1.5f, 4);
                         w = d = r * 2 + 1.2f;
@@ -94,6 +113,7 @@ public static partial class CityMapGenerator
                             var f = 1f - t * 0.22f;
                             var th = height / tiers;
                             city.AddBox(t % 2 == 0 ? wall : walls[(Array.IndexOf(walls, wall) + 1) % walls.Length], center + new Vector3(0, y + th / 2, 0), new Vector3(w * f, th, d * f), top: roof);
+                            if (!theme.PlainStone) BoxWindows(center + new Vector3(0, y, 0), w * f, d * f, Math.Max(1, (int)(th / 3.2f)), t, front);
                             y += th;
                         }
                         break;
@@ -104,6 +124,7 @@ public static partial class CityMapGenerator
                         city.AddBox(wall, center + new Vector3(0, tall / 2, 0), new Vector3(w * 0.8f, tall, d * 0.8f), top: roof);
                         for (var y = 6f; y < tall; y += 9.6f)
                             city.AddBox(theme.Neon ? glow : accent, center + new Vector3(0, y, 0), new Vector3(w * 0.8f + 0.2f, 0.4f, d * 0.8f + 0.2f));
+                        GlassNightBands(center, w * 0.8f, d * 0.8f, tall);
                         city.AddCylinder(pole, center + new Vector3(0, tall, 0), 0.1f, 4f, 4);
                         w *= 0.8f;
                         d *= 0.8f;
@@ -113,7 +134,7 @@ public static partial class CityMapGenerator
                     }
                 case BuildingStyle.Pyramid:
                     {
-                        var s = MathF.Max(w, d);
+                        var s = MathF.Min(w, d);
                         var ph = s * 0.7f;
                         city.AddPyramid(stone, center, new Vector2(s, s), ph);
                         city.AddBox(accent, center + new Vector3(0, 0.9f, s / 2 - 0.5f), new Vector3(1.6f, 1.8f, 1.2f));
@@ -134,6 +155,95 @@ public static partial class CityMapGenerator
             if (top > 0) clueCandidates.Add(node);
         }
 
+        /// <summary>
+        /// Windows in rows on the four faces of a box: glass that catches the sun by day, in a frame; about half of
+        /// them go to the night-lit mesh, which glows after dark. The front's ground floor gets a door instead.
+        /// </summary>
+        void BoxWindows(Vector3 baseCenter, float w, float d, int floors, int firstFloor, Vector3 front)
+        {
+            foreach (var side in new[] { 0, 1, 2, 3 })
+            {
+                var n = SideNormal(side);
+                var width = side % 2 == 0 ? w : d;
+                var half = side % 2 == 0 ? d / 2 : w / 2;
+                var count = (int)((width - 1.2f) / 3f);
+                if (count < 1) continue;
+                var right = Vector3.Cross(Vector3.UnitY, n);
+                var step = (width - 1.2f) / count;
+                for (var f = 0; f < floors; f++)
+                {
+                    var y = f * 3.2f + 1.9f;
+                    for (var k = 0; k < count; k++)
+                    {
+                        var along = -width / 2 + 0.6f + (k + 0.5f) * step;
+                        var mid = baseCenter + n * half + right * along + new Vector3(0, y, 0);
+                        if (f == 0 && firstFloor == 0 && n == front && k == count / 2)
+                        {
+                            city.AddBox(door, baseCenter + n * (half + 0.05f) + right * along + new Vector3(0, 1.15f, 0), side % 2 == 0 ? new Vector3(1.4f, 2.3f, 0.12f) : new Vector3(0.12f, 2.3f, 1.4f));
+                            continue;
+                        }
+                        Window(mid, n, MathF.Min(1.5f, step * 0.6f), 1.5f);
+                    }
+                }
+            }
+        }
+
+        void RoundWindows(Vector3 baseCenter, float r, int floors)
+        {
+            for (var f = 0; f < floors; f++)
+                for (var k = 0; k < 6; k++)
+                {
+                    var a = (k + 0.5f) * MathF.Tau / 6 + f * 0.4f;
+                    var n = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+                    Window(baseCenter + n * r * 0.97f + new Vector3(0, f * 3.2f + 1.9f, 0), n, 1.1f, 1.4f);
+                }
+        }
+
+        void Window(Vector3 mid, Vector3 n, float width, float height)
+        {
+            var right = Vector3.Cross(Vector3.UnitY, n) * (width / 2);
+            var up = new Vector3(0, height / 2, 0);
+            var frameOut = right * (1 + 0.3f / width) + up * (1 + 0.3f / height);
+            var fr = mid + n * 0.03f;
+            city.AddQuad(frame, fr - frameOut, fr + new Vector3(frameOut.X, -frameOut.Y, frameOut.Z), fr + frameOut, fr + new Vector3(-frameOut.X, frameOut.Y, -frameOut.Z));
+            var g = mid + n * 0.06f;
+            // lit or dark after sunset: the day look is the same glass
+            var mesh = random.Next(100) < 45 ? windowLights : city;
+            mesh.AddQuad(windowGlass, g - right - up, g + right - up, g + right + up, g - right + up);
+        }
+
+        /// <summary>Glass towers: a few floors' bands of the night-lit mesh, just outside the glass.</summary>
+        void GlassNightBands(Vector3 baseCenter, float w, float d, float tall)
+        {
+            for (var y = 2f; y < tall - 2; y += 3.2f)
+            {
+                if (random.Next(100) >= 40) continue;
+                foreach (var side in new[] { 0, 1, 2, 3 })
+                {
+                    var n = SideNormal(side);
+                    var width = (side % 2 == 0 ? w : d) * 0.85f;
+                    var half = side % 2 == 0 ? d / 2 : w / 2;
+                    var right = Vector3.Cross(Vector3.UnitY, n) * (width / 2);
+                    var up = new Vector3(0, 0.8f, 0);
+                    var g = baseCenter + n * (half + 0.04f) + new Vector3(0, y + 1.2f, 0);
+                    windowLights.AddQuad(windowGlass, g - right - up, g + right - up, g + right + up, g - right + up);
+                }
+            }
+        }
+
+        /// <summary>What stands on a flat roof: a plant room, a water tank or an aerial.</summary>
+        void RoofClutter(Vector3 roofCenter, float w, float d)
+        {
+            var k = random.Next(3);
+            if (k == 0) city.AddBox(kerb, roofCenter + new Vector3(w * 0.2f, 0.8f, -d * 0.15f), new Vector3(w * 0.3f, 1.6f, d * 0.25f), top: roof);
+            if (k == 1)
+            {
+                city.AddCylinder(trunk, roofCenter + new Vector3(-w * 0.2f, 0, d * 0.2f), 1.1f, 2.2f, 8);
+                city.AddCylinder(roof, roofCenter + new Vector3(-w * 0.2f, 2.2f, d * 0.2f), 1.2f, 0.6f, 8, 0);
+            }
+            if (k == 2) city.AddCylinder(pole, roofCenter + new Vector3(w * 0.25f, 0, d * 0.25f), 0.06f, 3f, 4);
+        }
+
         /// <summary>A building on four pillars whose ground floor is open to walk in: shop, bank or arcade.</summary>
         TemplateNode Hall(Vector3 center, string kind, int index)
         {
@@ -145,6 +255,7 @@ public static partial class CityMapGenerator
             var node = buildingsNode.Add(WithId(new TemplateNode($"{kind}_{name}", center) { Layer = MapLayers.Buildings }));
             city.AddFloor(plaza, center + new Vector3(0, 0.06f, 0), new Vector2(size, size));
             city.AddBox(wall, center + new Vector3(0, clear + upper / 2, 0), new Vector3(size, upper, size), bottom: true, top: roof);
+            if (!theme.PlainStone) BoxWindows(center + new Vector3(0, clear - 0.6f, 0), size, size, floors, 1, Vector3.Zero);
             var sign = kind switch { "Bank" => 0x2E7D32, "Store" => theme.Accent, _ => 0x7E57C2 };
             city.AddBox(Mat($"Sign{kind}", sign), center + new Vector3(0, clear + 0.6f, size / 2 + 0.15f), new Vector3(size * 0.7f, 1.2f, 0.3f));
             node.Add(new TemplateNode("UpperFloors", new Vector3(0, clear + upper / 2, 0)) { Layer = MapLayers.Buildings, Collider = TemplateCollider.Box(new Vector3(size, upper, size)) });

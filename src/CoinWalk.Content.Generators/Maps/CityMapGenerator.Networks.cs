@@ -33,12 +33,12 @@ public static partial class CityMapGenerator
             var chains = new List<List<TemplateNode>>();
             foreach (var block in layout.All)
             {
-                var e = MapLayout.Block / 2 - MapLayout.Sidewalk / 2;
+                var e = block.Half - new Vector2(MapLayout.Sidewalk / 2);
                 var ring = new List<TemplateNode>();
                 var pts = new[] { new Vector2(-1, -1), new Vector2(0, -1), new Vector2(1, -1), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1), new Vector2(-1, 1), new Vector2(-1, 0) };
                 for (var k = 0; k < pts.Length; k++)
                 {
-                    var node = holder.Add(WithId(new TemplateNode($"WP_{block.I}_{block.J}_{k}", block.Center + new Vector3(pts[k].X * e, 0, pts[k].Y * e))));
+                    var node = holder.Add(WithId(new TemplateNode($"WP_{block.I}_{block.J}_{k}", block.Center + new Vector3(pts[k].X * e.X, 0, pts[k].Y * e.Y))));
                     ring.Add(node);
                     if (k % 2 == 0) corners[(block.I, block.J, k)] = node;
                 }
@@ -48,12 +48,12 @@ public static partial class CityMapGenerator
             // Crossings: the east corners of a block lead across the street to the west corners of the next.
             foreach (var block in layout.All)
             {
-                if (block.I + 1 < layout.Blocks)
+                if (block.I + 1 < layout.Columns)
                 {
                     Link(corners[(block.I, block.J, 2)], corners[(block.I + 1, block.J, 0)]);
                     Link(corners[(block.I, block.J, 4)], corners[(block.I + 1, block.J, 6)]);
                 }
-                if (block.J + 1 < layout.Blocks)
+                if (block.J + 1 < layout.Rows)
                 {
                     Link(corners[(block.I, block.J, 6)], corners[(block.I, block.J + 1, 0)]);
                     Link(corners[(block.I, block.J, 4)], corners[(block.I, block.J + 1, 2)]);
@@ -77,21 +77,25 @@ public static partial class CityMapGenerator
             root.Add(new TemplateNode("Pedestrians")).AddComponent(MapComponents.NpcSpawner)
                 .Set("waypointHolder", TemplateValue.Ref(holder))
                 .Set("pedestrianPrefab", TemplateValue.Asset(WalkerTemplate))
-                .Set("pedestriansToSpawn", 2 * layout.Blocks * layout.Blocks);
+                .Set("pedestriansToSpawn", PedestrianCount(layout));
             return holder;
         }
+
+        static int PedestrianCount(MapLayout l) => Math.Min(60, 2 * l.Columns * l.Rows);
 
         TemplateNode TrafficNetwork()
         {
             // A loop round every block on the streets' centre lines; a car keeps to the right of the line it
             // drives along, so two loops sharing a street make two-way traffic.
             var system = root.Add(WithId(new TemplateNode("TrafficSystem")));
-            var h = MapLayout.Block / 2 + MapLayout.Street / 2;
             const int perSide = 4;
             foreach (var block in layout.All)
             {
                 var loop = system.Add(WithId(new TemplateNode($"TrafficLoop_{block.I}_{block.J}", block.Center)));
-                var corners = new[] { new Vector2(-h, -h), new Vector2(h, -h), new Vector2(h, h), new Vector2(-h, h) };
+                // on the centre lines of the four streets round the block, which may differ in width
+                var (x0, x1) = (layout.ColumnLines[block.I].Center - block.Center.X, layout.ColumnLines[block.I + 1].Center - block.Center.X);
+                var (z0, z1) = (layout.RowLines[block.J].Center - block.Center.Z, layout.RowLines[block.J + 1].Center - block.Center.Z);
+                var corners = new[] { new Vector2(x0, z0), new Vector2(x1, z0), new Vector2(x1, z1), new Vector2(x0, z1) };
                 var nodes = new List<TemplateNode>();
                 for (var c = 0; c < 4; c++)
                     for (var k = 0; k < perSide; k++)
@@ -121,7 +125,12 @@ public static partial class CityMapGenerator
                 // a tap on the bot shows or hides its page
                 Collider = TemplateCollider.Box(new Vector3(1.2f, 2.2f, 1.2f), new Vector3(0, 1.4f, 0)),
             }));
-            city.AddCylinder(accent, spot, 1.2f, 0.3f, 12);
+            // the bot's stand: a stepped pedestal with a help sign beside it
+            city.AddCylinder(kerb, spot, 1.35f, 0.18f, 14);
+            city.AddCylinder(accent, spot + new Vector3(0, 0.18f, 0), 1.05f, 0.12f, 14);
+            city.AddCylinder(pole, spot + new Vector3(1.6f, 0, 0.4f), 0.05f, 2.2f, 6);
+            city.AddBox(accent, spot + new Vector3(1.6f, 2.3f, 0.4f), new Vector3(0.7f, 0.7f, 0.08f), -45);
+            city.AddBox(glow, spot + new Vector3(1.6f, 2.3f, 0.4f), new Vector3(0.12f, 0.4f, 0.12f), -45);
             bot.Add(new TemplateNode("BotBody", new Vector3(0, 0.3f, 0)) { Mesh = new TemplateMesh { Model = BotBodyModel } });
             var panel = bot.Add(WithId(new TemplateNode("canvasWebPanel", new Vector3(0, 5.2f, 0)) { Active = false }));
             var page = panel.Add(WithId(new TemplateNode("webPage")
@@ -137,7 +146,11 @@ public static partial class CityMapGenerator
         int TreasureHunt(TemplateNode spawn)
         {
             var start = root.Add(WithId(new TemplateNode("StartingPoint", layout.Plaza.Center + new Vector3(-9, 0, 9))));
-            city.AddCylinder(glow, start.Position, 1.5f, 0.1f, 16);
+            // the hunt's start: a mat under an arch with a banner
+            city.AddCylinder(glow, start.Position, 1.5f, 0.06f, 16);
+            foreach (var sx in new[] { -2.2f, 2.2f })
+                city.AddCylinder(pole, start.Position + new Vector3(sx, 0, 0), 0.12f, 3.4f, 6);
+            city.AddBox(accent, start.Position + new Vector3(0, 3.1f, 0), new Vector3(4.8f, 0.7f, 0.15f));
             // Clue buildings: spread over the city, nearest first from the start so the hunt leads outwards.
             var clues = clueCandidates.OrderBy(_ => random.Next()).Take(8)
                 .OrderBy(n => Vector3.Distance(n.Position, start.Position)).ToList();

@@ -23,40 +23,82 @@ public static partial class CityMapGenerator
 
         void Streets()
         {
-            var span = layout.Span;
-            foreach (var line in layout.StreetLines())
-            {
-                city.AddFloor(road, new Vector3(line, 0.02f, 0), new Vector2(MapLayout.Street, span), 8);
-                city.AddFloor(road, new Vector3(0, 0.02f, line), new Vector2(span, MapLayout.Street), 8);
-                // Dashed centre lines between the crossings.
-                for (var d = -layout.Half + 2; d < layout.Half - 2; d += 6)
+            var (hx, hz) = (layout.HalfX, layout.HalfZ);
+            foreach (var line in layout.ColumnLines)
+                city.AddFloor(road, new Vector3(line.Center, 0.02f, 0), new Vector2(line.Width, hz * 2), 8);
+            foreach (var line in layout.RowLines)
+                city.AddFloor(road, new Vector3(0, 0.021f, line.Center), new Vector2(hx * 2, line.Width), 8);
+            // Dashed centre lines between the crossings (two solid ones down an avenue), zebra crossings at each corner.
+            foreach (var line in layout.ColumnLines)
+                for (var d = -hz + 2; d < hz - 2; d += 6)
                 {
-                    if (IsCrossing(d)) continue;
-                    city.AddFloor(marking, new Vector3(line, 0.04f, d), new Vector2(0.25f, 3f));
-                    city.AddFloor(marking, new Vector3(d, 0.04f, line), new Vector2(3f, 0.25f));
+                    if (IsCrossing(layout.RowLines, d)) continue;
+                    if (line.Avenue)
+                    {
+                        city.AddFloor(marking, new Vector3(line.Center - 0.25f, 0.04f, d), new Vector2(0.2f, 6f));
+                        city.AddFloor(marking, new Vector3(line.Center + 0.25f, 0.04f, d), new Vector2(0.2f, 6f));
+                    }
+                    else city.AddFloor(marking, new Vector3(line.Center, 0.04f, d), new Vector2(0.25f, 3f));
                 }
-            }
+            foreach (var line in layout.RowLines)
+                for (var d = -hx + 2; d < hx - 2; d += 6)
+                {
+                    if (IsCrossing(layout.ColumnLines, d)) continue;
+                    if (line.Avenue)
+                    {
+                        city.AddFloor(marking, new Vector3(d, 0.04f, line.Center - 0.25f), new Vector2(6f, 0.2f));
+                        city.AddFloor(marking, new Vector3(d, 0.04f, line.Center + 0.25f), new Vector2(6f, 0.2f));
+                    }
+                    else city.AddFloor(marking, new Vector3(d, 0.04f, line.Center), new Vector2(3f, 0.25f));
+                }
+            foreach (var col in layout.ColumnLines)
+                foreach (var row in layout.RowLines)
+                {
+                    // stripes across each street just outside the crossing
+                    foreach (var s in new[] { -1, 1 })
+                    {
+                        var z = row.Center + s * (row.Width / 2 + 1.4f);
+                        if (MathF.Abs(z) < layout.HalfZ - 1)
+                            for (var k = -col.Width / 2 + 1; k < col.Width / 2 - 0.5f; k += 1.6f)
+                                city.AddFloor(marking, new Vector3(col.Center + k + 0.4f, 0.045f, z), new Vector2(0.8f, 2.2f));
+                        var x = col.Center + s * (col.Width / 2 + 1.4f);
+                        if (MathF.Abs(x) < layout.HalfX - 1)
+                            for (var k = -row.Width / 2 + 1; k < row.Width / 2 - 0.5f; k += 1.6f)
+                                city.AddFloor(marking, new Vector3(x, 0.045f, row.Center + k + 0.4f), new Vector2(2.2f, 0.8f));
+                    }
+                }
         }
 
-        bool IsCrossing(float d) => layout.StreetLines().Any(l => MathF.Abs(l - d) < MapLayout.Street / 2 + 1);
+        static bool IsCrossing(IReadOnlyList<StreetLine> lines, float d) => lines.Any(l => MathF.Abs(l.Center - d) < l.Width / 2 + 3);
 
         void BlockPavement(CityBlock block)
         {
             var c = block.Center;
-            var b = MapLayout.Block;
-            var inner = b - 2 * MapLayout.Sidewalk;
-            city.AddFloor(block.Role == BlockRole.Plaza ? plaza : sidewalk, c + new Vector3(0, 0.03f, 0), new Vector2(b, b));
-            if (block.Role == BlockRole.Park) city.AddFloor(grass, c + new Vector3(0, 0.05f, 0), new Vector2(inner, inner));
+            var inner = block.Size - new Vector2(2 * MapLayout.Sidewalk);
+            city.AddFloor(block.Role == BlockRole.Plaza ? plaza : sidewalk, c + new Vector3(0, 0.03f, 0), block.Size);
+            // a kerb a hand high along the sidewalk's edge
+            foreach (var side in new[] { 0, 1, 2, 3 })
+            {
+                var n = SideNormal(side);
+                var along = side % 2 == 0 ? new Vector3(block.Size.X, 0.15f, 0.3f) : new Vector3(0.3f, 0.15f, block.Size.Y);
+                city.AddBox(kerb, c + n * (block.HalfAcross(side) - 0.15f) + new Vector3(0, 0.075f, 0), along);
+            }
+            if (block.Role is BlockRole.Park or BlockRole.Landmark) city.AddFloor(grass, c + new Vector3(0, 0.05f, 0), inner);
+            else if (block.Role == BlockRole.Buildings) city.AddFloor(yard, c + new Vector3(0, 0.04f, 0), inner);
         }
 
         // Street lamps stand at the four corners of every block; their heads are one mesh so the
         // sky can swap its material between day and night.
         void Lamps(CityBlock block)
         {
-            var e = MapLayout.Block / 2 - 0.8f;
-            foreach (var (sx, sz) in new[] { (-1, -1), (1, -1), (1, 1), (-1, 1) })
+            var e = block.Half - new Vector2(0.8f);
+            var spots = new List<Vector3>();
+            foreach (var (sx, sz) in new[] { (-1, -1), (1, -1), (1, 1), (-1, 1) }) spots.Add(block.Center + new Vector3(sx * e.X, 0, sz * e.Y));
+            // long sides get a lamp half-way along too
+            if (block.Size.X > 44) foreach (var sz in new[] { -1, 1 }) spots.Add(block.Center + new Vector3(4, 0, sz * e.Y));
+            if (block.Size.Y > 44) foreach (var sx in new[] { -1, 1 }) spots.Add(block.Center + new Vector3(sx * e.X, 0, 4));
+            foreach (var p in spots)
             {
-                var p = block.Center + new Vector3(sx * e, 0, sz * e);
                 city.AddCylinder(pole, p, 0.12f, 5f, 6);
                 city.AddBox(pole, p + new Vector3(0, 4.9f, 0), new Vector3(0.5f, 0.12f, 0.5f));
                 lampHeads.AddSphere(lampDay, p + new Vector3(0, 5.3f, 0), 0.35f, 3, 8);
@@ -88,14 +130,31 @@ public static partial class CityMapGenerator
             return lampsNode;
         }
 
+        /// <summary>
+        /// The windows that light up after dark: by day the mesh shows its own glass, at night it glows, through the
+        /// same day and night switch as the lamps.
+        /// </summary>
+        TemplateNode WindowLighting()
+        {
+            var node = root.Add(WithId(new TemplateNode("WindowLights")));
+            var panes = node.Add(WithId(new TemplateNode("LitWindows") { Mesh = new TemplateMesh { Model = WindowLightsModel } }));
+            var warm = theme.Neon ? theme.Window : 0xFFD27A;
+            var night = new TemplateMaterial { Name = "WindowsNight", Color = GltfMaterial.SrgbToLinear(warm), Emission = Lin(warm) * 1.4f, Unlit = true };
+            // white keeps the glass as the model has it
+            var day = new TemplateMaterial { Name = "WindowsDay", Color = Vector4.One };
+            node.AddComponent(MapComponents.LightTexture)
+                .Set("nightLight", TemplateValue.Material(night))
+                .Set("daylight", TemplateValue.Material(day))
+                .Set("lamp", TemplateValue.Refs([panes]))
+                .Set("lightLamp", TemplateValue.Refs([]));
+            return node;
+        }
+
         void Plaza(CityBlock block)
         {
             var c = block.Center;
             var f = c + new Vector3(9, 0, 9);
-            city.AddCylinder(plaza with { Name = "Plaza" }, f, 2.6f, 0.6f, 16);
-            city.AddCylinder(water, f + new Vector3(0, 0.55f, 0), 2.3f, 0.08f, 16);
-            city.AddCylinder(accent, f, 0.3f, 2.2f, 8);
-            city.AddSphere(water, f + new Vector3(0, 2.3f, 0), 0.5f, 3, 8);
+            PlazaCentrepiece(f);
             colliders.Add(new TemplateNode("Fountain", f) { Layer = MapLayers.Buildings, Collider = new TemplateCollider { Shape = ColliderShape.Capsule, Radius = 2.6f, Height = 5.2f, Center = new Vector3(0, 0.3f, 0) } });
             for (var k = 0; k < 4; k++)
             {
@@ -111,18 +170,50 @@ public static partial class CityMapGenerator
                 if (MathF.Abs(p.X - c.X) < 1e-3f && p.Z < c.Z) continue;
                 Prop(p, colliderName: $"PlazaProp_{k}");
             }
+            // Paving in two tones: a square of the path stone in a kerb-stone frame, a cross of it to the sides.
+            var inner = block.Half - new Vector2(MapLayout.Sidewalk + 1.5f);
+            city.AddFloor(path, c + new Vector3(0, 0.035f, 0), new Vector2(inner.X * 1.1f, inner.Y * 1.1f));
+            foreach (var side in new[] { 0, 1, 2, 3 })
+            {
+                var n = SideNormal(side);
+                var along = side % 2 == 0 ? new Vector2(inner.X * 1.1f + 0.8f, 0.4f) : new Vector2(0.4f, inner.Y * 1.1f + 0.8f);
+                city.AddFloor(kerb, c + n * ((side % 2 == 0 ? inner.Y : inner.X) * 0.55f + 0.2f) + new Vector3(0, 0.04f, 0), along);
+            }
+            // A big plaza gets trees in planters round its edge, clear of the corners' start, bot, fountain and spawn grid.
+            var ring = block.Half - new Vector2(MapLayout.Sidewalk + 2.5f);
+            if (ring.X < 17 && ring.Y < 17) return;
+            var n2 = 0;
+            for (var x = -ring.X; x <= ring.X + 0.1f; x += 7)
+                foreach (var z in new[] { -ring.Y, ring.Y })
+                    Planter(c + new Vector3(x, 0, z), ref n2);
+            for (var z = -ring.Y + 7; z < ring.Y - 0.1f; z += 7)
+                foreach (var x in new[] { -ring.X, ring.X })
+                    Planter(c + new Vector3(x, 0, z), ref n2);
+
+            void Planter(Vector3 p, ref int n)
+            {
+                var o = p - c;
+                if (MathF.Abs(o.X) < 4 && o.Z < 0) return;
+                foreach (var spot in new[] { new Vector2(9, 9), new Vector2(-9, 9), new Vector2(9, -9), new Vector2(-9, -9) })
+                    if (Vector2.Distance(new Vector2(o.X, o.Z), spot) < (spot.Y < 0 && spot.X < 0 ? 12 : 7)) return;
+                city.AddBox(kerb, p + new Vector3(0, 0.35f, 0), new Vector3(1.6f, 0.7f, 1.6f), top: grass);
+                city.AddCylinder(trunk, p + new Vector3(0, 0.7f, 0), 0.16f, 1.8f, 5);
+                city.AddSphere(foliage, p + new Vector3(0, 3f, 0), 1.4f, 3, 7);
+                colliders.Add(new TemplateNode($"Planter_{n++}", p) { Layer = MapLayers.Buildings, Collider = TemplateCollider.Box(new Vector3(1.6f, 1.4f, 1.6f), new Vector3(0, 0.7f, 0)) });
+            }
         }
 
         void Park(CityBlock block)
         {
             var c = block.Center;
-            var inner = MapLayout.Block / 2 - MapLayout.Sidewalk;
-            city.AddFloor(plaza, c + new Vector3(0, 0.07f, 0), new Vector2(2.5f, inner * 2));
-            city.AddFloor(plaza, c + new Vector3(0, 0.07f, 0), new Vector2(inner * 2, 2.5f));
+            var inner = block.Half - new Vector2(MapLayout.Sidewalk);
+            city.AddFloor(path, c + new Vector3(0, 0.07f, 0), new Vector2(2.5f, inner.Y * 2));
+            city.AddFloor(path, c + new Vector3(0, 0.07f, 0), new Vector2(inner.X * 2, 2.5f));
             var placed = 0;
-            for (var tries = 0; tries < 80 && placed < 12; tries++)
+            var wanted = (int)(block.Size.X * block.Size.Y / 100);
+            for (var tries = 0; tries < 120 && placed < wanted; tries++)
             {
-                var p = c + new Vector3(Range(-inner + 2, inner - 2), 0, Range(-inner + 2, inner - 2));
+                var p = c + new Vector3(Range(-inner.X + 2, inner.X - 2), 0, Range(-inner.Y + 2, inner.Y - 2));
                 if (MathF.Abs(p.X - c.X) < 3 || MathF.Abs(p.Z - c.Z) < 3) continue;
                 Prop(p, colliderName: $"Tree_{block.I}_{block.J}_{placed}");
                 placed++;
@@ -168,8 +259,8 @@ public static partial class CityMapGenerator
                     }
                     break;
                 case PropStyle.Rocks:
-                    city.AddSphere(roof, p + new Vector3(0, 0.3f * s, 0), 1.1f * s, 3, 6);
-                    city.AddSphere(roof, p + new Vector3(0.9f * s, 0.2f * s, 0.4f * s), 0.6f * s, 3, 6);
+                    city.AddSphere(far, p + new Vector3(0, 0.3f * s, 0), 1.1f * s, 3, 6);
+                    city.AddSphere(far, p + new Vector3(0.9f * s, 0.2f * s, 0.4f * s), 0.6f * s, 3, 6);
                     break;
                 case PropStyle.Crystals:
                     city.AddCylinder(accent, p, 0.6f * s, 3.5f * s, 5, 0);
@@ -192,10 +283,10 @@ public static partial class CityMapGenerator
             foreach (var (block, side) in candidates)
             {
                 if (count == 8) break;
-                if (used.Contains((block.Index(layout.Blocks), side))) continue;
-                used.Add((block.Index(layout.Blocks), side));
+                if (used.Contains((layout.Index(block), side))) continue;
+                used.Add((layout.Index(block), side));
                 var outward = SideNormal(side);
-                var pos = block.Center + outward * (MapLayout.Block / 2 - 0.9f);
+                var pos = block.Center + outward * (block.HalfAcross(side) - 0.9f);
                 var yaw = MathF.Atan2(outward.X, outward.Z);
                 Billboard(count++, pos, Quaternion.CreateFromYawPitchRoll(yaw, 0, 0));
             }
@@ -253,8 +344,8 @@ public static partial class CityMapGenerator
                     var along = new Vector3(outward.Z, 0, -outward.X);
                     foreach (var t in new[] { -0.25f, 0f, 0.25f })
                     {
-                        if (t == 0 && billboardSides.Contains((block.Index(layout.Blocks), side))) continue;
-                        var p = block.Center + outward * (MapLayout.Block / 2 - MapLayout.Sidewalk / 2) + along * (t * MapLayout.Block);
+                        if (t == 0 && billboardSides.Contains((layout.Index(block), side))) continue;
+                        var p = block.Center + outward * (block.HalfAcross(side) - MapLayout.Sidewalk / 2) + along * (t * 2 * block.HalfAlong(side));
                         sidewalkPlaces.Add(new TemplateNode($"SideWalk_{k++}", p with { Y = CoinHeight }));
                     }
                 }
@@ -272,11 +363,6 @@ public static partial class CityMapGenerator
                 ("WallWest", new Vector3(-g - 0.5f, 6, 0), new Vector3(1, 12, g * 2 + 2)),
             })
                 walls.Add(new TemplateNode(name, pos) { Layer = MapLayers.Buildings, Collider = TemplateCollider.Box(size) });
-            // A low kerb along the edge shows where the world ends.
-            city.AddBox(accent, new Vector3(0, 0.3f, g - 0.3f), new Vector3(g * 2, 0.6f, 0.6f));
-            city.AddBox(accent, new Vector3(0, 0.3f, -g + 0.3f), new Vector3(g * 2, 0.6f, 0.6f));
-            city.AddBox(accent, new Vector3(g - 0.3f, 0.3f, 0), new Vector3(0.6f, 0.6f, g * 2));
-            city.AddBox(accent, new Vector3(-g + 0.3f, 0.3f, 0), new Vector3(0.6f, 0.6f, g * 2));
         }
     }
 }

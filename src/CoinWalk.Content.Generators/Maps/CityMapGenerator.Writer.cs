@@ -62,6 +62,7 @@ public static partial class CityMapGenerator
             // whose primitives are its materials.
             AddModel(writer, MapModel, city);
             AddModel(writer, LampModel, lampHeads);
+            AddModel(writer, WindowLightsModel, windowLights);
             AddModel(writer, BillboardModel, surface);
             AddModel(writer, QuadModel, plane);
             AddAmbientModels(writer);
@@ -91,7 +92,7 @@ public static partial class CityMapGenerator
                 TrafficWaypoints = traffic.SelfAndDescendants().Count(n => n.Components.Any(c => c.Type == MapComponents.WayPoints)),
                 BundleBytes = bytes.Length,
             };
-            return new GeneratedMap(theme, bytes, template, stats) { Picture = MapAerialView.Draw(theme, layout, aerial) };
+            return new GeneratedMap(theme, bytes, template, stats) { Picture = MapAerialView.Draw(theme, layout, aerial), Layout = layout };
         }
 
         int SpawnCount => root.Find("AllPlayerPositions")!.Children.Count;

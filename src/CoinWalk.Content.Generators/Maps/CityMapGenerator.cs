@@ -14,6 +14,7 @@ public static partial class CityMapGenerator
 {
     public const string MapModel = "city";
     public const string LampModel = "lamp_heads";
+    public const string WindowLightsModel = "window_lights";
     public const string BillboardModel = "billboard_surface";
     public const string QuadModel = "quad";
     public const string CustomCoinModel = "custom_coin";
@@ -39,6 +40,7 @@ public static partial class CityMapGenerator
         readonly MapLayout layout;
         readonly MeshBuilder city = new();
         readonly MeshBuilder lampHeads = new();
+        readonly MeshBuilder windowLights = new();
         readonly Dictionary<string, int> meshPrimitives = [];
         readonly Dictionary<string, int> meshTriangles = [];
         readonly List<(Vector2 Min, Vector2 Max)> footprints = [];
@@ -48,6 +50,7 @@ public static partial class CityMapGenerator
         readonly GltfMaterial ground, road, marking, sidewalk, grass, plaza, roof, accent, trunk, foliage, pole, water, glow;
         readonly GltfMaterial[] walls;
         readonly GltfMaterial lampDay;
+        readonly GltfMaterial kerb, yard, path, door, frame, windowGlass, sand, far, farBack;
         readonly GltfMaterial stone;
 
         readonly TemplateNode root;
@@ -62,7 +65,7 @@ public static partial class CityMapGenerator
         {
             this.theme = theme;
             random = new Random(seed);
-            layout = new MapLayout(theme.Blocks, random);
+            layout = new MapLayout(theme, random);
 
             ground = Floor("Ground", theme.Ground, MapPictures.Surface.Ground);
             road = Floor("Road", theme.Road, MapPictures.Surface.Road);
@@ -81,10 +84,28 @@ public static partial class CityMapGenerator
             walls = [.. theme.Walls.Select((c, i) => theme.PlainStone ? Mat($"Wall{i}", c) : new GltfMaterial($"Wall{i}")
             {
                 BaseColor = Vector4.One,
-                Texture = MapPictures.Facade(c, theme.Window, glass && i % 2 == 0),
-                Roughness = glass ? 0.3f : 0.85f,
+                Texture = glass && i % 2 == 0 ? MapPictures.Facade(c, theme.Window, glass: true) : MapPictures.Wall(c, brick: i % 2 == 1, theme.Seed + i),
+                Roughness = glass && i % 2 == 0 ? 0.3f : 0.85f,
             })];
             stone = Mat("Stone", theme.Walls[0]);
+            kerb = Mat("Kerb", MapPictures.Mix(theme.Sidewalk, 0x808080, 0.35f));
+            yard = Floor("Yard", MapPictures.Mix(theme.Ground, theme.Sidewalk, 0.5f), MapPictures.Surface.Ground);
+            path = Floor("Path", MapPictures.Mix(theme.Plaza, theme.Road, 0.25f), MapPictures.Surface.Paving);
+            door = Mat("Door", MapPictures.Mix(theme.Trunk, 0x000000, 0.25f));
+            frame = Mat("WindowFrame", MapPictures.Mix(theme.Roof, 0xFFFFFF, 0.55f));
+            // glass that catches the sun: smooth and a little metallic
+            windowGlass = Mat("WindowGlass", MapPictures.Mix(theme.Window, 0x203040, 0.45f)) with { Roughness = 0.12f, Metallic = 0.3f };
+            sand = Floor("Shore", theme.Edge == EdgeScenery.Sea ? 0xE9D9A6 : MapPictures.Mix(theme.Ground, 0x000000, 0.12f), MapPictures.Surface.Ground);
+            // the land beyond the walls, near and in the haze: hills, dunes, mountains or islands
+            var land = theme.Edge switch
+            {
+                EdgeScenery.Hills or EdgeScenery.Jungle => MapPictures.Mix(theme.Grass, 0x000000, 0.12f),
+                EdgeScenery.Sea => 0x4E9A4A,
+                EdgeScenery.Dunes => MapPictures.Mix(theme.Ground, 0xFFFFFF, 0.06f),
+                _ => MapPictures.Mix(theme.Ground, 0x000000, 0.22f),
+            };
+            far = Mat("Scenery", land);
+            farBack = Mat("SceneryFar", MapPictures.Mix(land, 0x7A8FB0, 0.3f));
             lampDay = Mat("LampDay", theme.LampDay);
 
             root = new TemplateNode(theme.MapName + "Map") { Tag = MapTags.Environment, Id = "map" };
@@ -124,15 +145,19 @@ public static partial class CityMapGenerator
                 {
                     case BlockRole.Plaza: Plaza(block); break;
                     case BlockRole.Park: Park(block); break;
+                    case BlockRole.Landmark: Landmark(block); break;
                 }
                 Lamps(block);
             }
             BuildingBlocks();
             var billboardSides = Billboards();
+            foreach (var block in layout.All) StreetFurniture(block, billboardSides);
             SidewalkPlaces(billboardSides);
             Boundary();
+            Scenery();
             var spawn = SpawnPlaces();
             var lights = LampLighting();
+            var windowLighting = WindowLighting();
             var pedestrians = PedestrianNetwork();
             var traffic = TrafficNetwork();
             Bot();
@@ -142,7 +167,7 @@ public static partial class CityMapGenerator
             if (theme.IsTreasureHunt) clueCount = TreasureHunt(spawn);
 
             var spawnAnchor = root.Add(WithId(new TemplateNode("PlayerSpawnedPosition",
-                new Vector3(0, 0.2f, layout.Plaza.Center.Z - MapLayout.Block / 2 - MapLayout.Street / 2))));
+                new Vector3(layout.Plaza.Center.X, 0.2f, layout.Plaza.Center.Z - layout.Plaza.Half.Y - layout.RowLines[layout.Plaza.J].Width / 2))));
             root.Add(new TemplateNode("Collectables"));
             root.AddComponent(MapComponents.CollectablesPositions)
                 .Set("StreetsSideWalksParent", TemplateValue.Ref(WithId(sidewalkPlaces)))
@@ -150,7 +175,7 @@ public static partial class CityMapGenerator
                 .Set("PlayerSpawnedPosition", TemplateValue.Ref(spawnAnchor))
                 .Set("AdsBillboardsParent", TemplateValue.Ref(WithId(billboards)))
                 .Set("AllPlayerPositions", TemplateValue.Ref(spawn))
-                .Set("lightTextures", TemplateValue.Refs([lights]));
+                .Set("lightTextures", TemplateValue.Refs([lights, windowLighting]));
             if (theme.CustomCoin) CustomCoin();
 
             return Write(clueCount, pedestrians, traffic);

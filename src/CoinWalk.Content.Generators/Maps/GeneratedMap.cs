@@ -11,6 +11,9 @@ public sealed record GeneratedMap(MapTheme Theme, byte[] Bundle, ObjectTemplate 
     /// <summary>The map seen from above (PNG), the map list's picture of it.</summary>
     public byte[] Picture { get; init; } = [];
 
+    /// <summary>The street plan the map was built on.</summary>
+    public MapLayout? Layout { get; init; }
+
     public static string BundleFileName(string mapName) => $"{mapName.ToLowerInvariant()}.cwbundle";
 }
 

@@ -25,21 +25,21 @@ public static class MapAerialView
         void Ground(float x0, float z0, float x1, float z1, int rgb) => img.Fill(X(x0), Y(z1), X(x1), Y(z0), rgb);
 
         Ground(-g, -g, g, g, theme.Ground);
-        var h = layout.Half;
-        Ground(-h, -h, h, h, theme.Road);
+        Ground(-layout.HalfX, -layout.HalfZ, layout.HalfX, layout.HalfZ, theme.Road);
         foreach (var b in layout.All)
         {
             var c = b.Center;
-            var e = MapLayout.Block / 2;
-            Ground(c.X - e, c.Z - e, c.X + e, c.Z + e, b.Role == BlockRole.Plaza ? theme.Plaza : theme.Sidewalk);
-            if (b.Role != BlockRole.Park) continue;
-            var i = e - MapLayout.Sidewalk;
-            Ground(c.X - i, c.Z - i, c.X + i, c.Z + i, theme.Grass);
+            var e = b.Half;
+            Ground(c.X - e.X, c.Z - e.Y, c.X + e.X, c.Z + e.Y, b.Role == BlockRole.Plaza ? theme.Plaza : theme.Sidewalk);
+            if (b.Role is not (BlockRole.Park or BlockRole.Landmark)) continue;
+            var i = e - new Vector2(MapLayout.Sidewalk);
+            Ground(c.X - i.X, c.Z - i.Y, c.X + i.X, c.Z + i.Y, theme.Grass);
+            if (b.Role == BlockRole.Landmark) continue;
             // a few tree crowns
             for (var t = 0; t < 9; t++)
             {
-                var tx = c.X - i + (t % 3 + 0.5f) * (2 * i / 3);
-                var tz = c.Z - i + (t / 3 + 0.5f) * (2 * i / 3);
+                var tx = c.X - i.X + (t % 3 + 0.5f) * (2 * i.X / 3);
+                var tz = c.Z - i.Y + (t / 3 + 0.5f) * (2 * i.Y / 3);
                 Ground(tx - 2.2f, tz - 2.2f, tx + 2.2f, tz + 2.2f, MapPictures.Mix(theme.Foliage, 0x000000, 0.15f));
                 img.Fill(X(tx - 1.8f), Y(tz + 1.8f) - (int)(3 * lift), X(tx + 1.8f), Y(tz - 1.8f) - (int)(3 * lift), theme.Foliage);
             }

@@ -7,69 +7,130 @@ public enum BlockRole
     Buildings,
     Plaza,
     Park,
+    /// <summary>A block given over to one of the theme's landmarks (pyramids, a launch pad, a harbour…).</summary>
+    Landmark,
 }
 
-/// <summary>One city block: a square lot ringed by a sidewalk, between streets.</summary>
-public sealed record CityBlock(int I, int J, Vector3 Center, BlockRole Role)
+/// <summary>One city block: a rectangular lot ringed by a sidewalk, between streets.</summary>
+public sealed record CityBlock(int I, int J, Vector3 Center, BlockRole Role, Vector2 Size)
 {
-    public int Index(int blocks) => J * blocks + I;
+    /// <summary>Which of the theme's landmarks stands here (an index into its list), for landmark blocks.</summary>
+    public int Landmark { get; init; } = -1;
+
+    public Vector2 Half => Size / 2;
+
+    /// <summary>Half the block's extent along a side's outward normal (sides: 0 south, 1 east, 2 north, 3 west).</summary>
+    public float HalfAcross(int side) => side % 2 == 0 ? Size.Y / 2 : Size.X / 2;
+
+    /// <summary>Half the block's extent along a side.</summary>
+    public float HalfAlong(int side) => side % 2 == 0 ? Size.X / 2 : Size.Y / 2;
 }
+
+/// <summary>One street: its centre line and width, running along z (a column line) or along x (a row line).</summary>
+public readonly record struct StreetLine(float Center, float Width, bool Avenue);
 
 /// <summary>
-/// The street grid of a map: square blocks of <see cref="Block"/> metres separated by streets of
-/// <see cref="Street"/> metres, a street ring around the city and a margin before the boundary walls.
-/// The plaza block sits at the world origin.
+/// The street plan of a map: a grid of rectangular blocks of the theme's sizes, separated by streets and
+/// avenues of the theme's widths, a street ring round the city and a margin before the boundary walls. The
+/// city is centred on the world origin; the ground is a square round it.
 /// </summary>
 public sealed class MapLayout
 {
-    public const float Block = 36f;
-    public const float Street = 14f;
     public const float Sidewalk = 3f;
     public const float Margin = 10f;
+    /// <summary>The plaza block is at least this wide both ways: the fountain, the spawn grid, the start and the bot share it.</summary>
+    public const float PlazaSize = 36f;
 
-    public MapLayout(int blocks, Random random)
+    public MapLayout(MapTheme theme, Random random)
     {
-        if (blocks < 3 || blocks % 2 == 0) throw new ArgumentOutOfRangeException(nameof(blocks), "an odd number of at least 3");
-        Blocks = blocks;
-        Span = blocks * Block + (blocks + 1) * Street;
+        var plan = theme.Plan;
+        if (plan.Columns < 3 || plan.Rows < 3) throw new ArgumentOutOfRangeException(nameof(theme), "at least 3 blocks each way");
+        Columns = plan.Columns;
+        Rows = plan.Rows;
+        var plazaI = plan.PlazaColumn ?? Columns / 2;
+        var plazaJ = plan.PlazaRow ?? Rows / 2;
+        float Size(int k, int plazaK) =>
+            k == plazaK ? MathF.Max(PlazaSize, plan.BlockMax) : MathF.Round(plan.BlockMin + (float)random.NextDouble() * (plan.BlockMax - plan.BlockMin));
+        var widths = Enumerable.Range(0, Columns).Select(i => Size(i, plazaI)).ToArray();
+        var depths = Enumerable.Range(0, Rows).Select(j => Size(j, plazaJ)).ToArray();
+        // The streets on either side of the plaza are the avenues; every plan also has its own extra avenues.
+        bool Avenue(int line, int plazaK, int[] extra) => line == plazaK || line == plazaK + 1 || extra.Contains(line);
+        ColumnLines = Lines(widths, k => Avenue(k, plazaI, plan.AvenueColumns), plan);
+        RowLines = Lines(depths, k => Avenue(k, plazaJ, plan.AvenueRows), plan);
+        HalfX = (ColumnLines[^1].Center + ColumnLines[^1].Width / 2 - (ColumnLines[0].Center - ColumnLines[0].Width / 2)) / 2;
+        HalfZ = (RowLines[^1].Center + RowLines[^1].Width / 2 - (RowLines[0].Center - RowLines[0].Width / 2)) / 2;
+
+        var roles = new Dictionary<(int, int), (BlockRole Role, int Landmark)> { [(plazaI, plazaJ)] = (BlockRole.Plaza, -1) };
+        for (var l = 0; l < theme.Landmarks.Length; l++)
+        {
+            var wanted = LandmarkCell(theme.Landmarks[l], roles, random, plazaI, plazaJ);
+            roles[wanted] = (BlockRole.Landmark, l);
+        }
+        for (var tries = 0; tries < 500 && roles.Count(r => r.Value.Role == BlockRole.Park) < plan.Parks; tries++)
+        {
+            var cell = (random.Next(Columns), random.Next(Rows));
+            if (!roles.ContainsKey(cell)) roles[cell] = (BlockRole.Park, -1);
+        }
+
         var list = new List<CityBlock>();
-        var parks = PickParks(random);
-        for (var j = 0; j < blocks; j++)
-            for (var i = 0; i < blocks; i++)
+        for (var j = 0; j < Rows; j++)
+            for (var i = 0; i < Columns; i++)
             {
-                var role = i == blocks / 2 && j == blocks / 2 ? BlockRole.Plaza
-                    : parks.Contains((i, j)) ? BlockRole.Park : BlockRole.Buildings;
-                list.Add(new CityBlock(i, j, new Vector3(BlockCenter(i), 0, BlockCenter(j)), role));
+                var (role, landmark) = roles.GetValueOrDefault((i, j), (BlockRole.Buildings, -1));
+                var x = (ColumnLines[i].Center + ColumnLines[i + 1].Center) / 2;
+                var z = (RowLines[j].Center + RowLines[j + 1].Center) / 2;
+                list.Add(new CityBlock(i, j, new Vector3(x, 0, z), role, new Vector2(widths[i], depths[j])) { Landmark = landmark });
             }
         All = list;
     }
 
-    public int Blocks { get; }
-    /// <summary>Width of the city from outer kerb to outer kerb of the street ring.</summary>
-    public float Span { get; }
-    public float Half => Span / 2;
-    /// <summary>Half width of the walkable ground, up to the boundary walls.</summary>
-    public float GroundHalf => Half + Margin;
+    public int Columns { get; }
+    public int Rows { get; }
+    /// <summary>The streets that run along z, west to east (the outer ring's two included).</summary>
+    public IReadOnlyList<StreetLine> ColumnLines { get; }
+    /// <summary>The streets that run along x, south to north.</summary>
+    public IReadOnlyList<StreetLine> RowLines { get; }
+    /// <summary>Half the city's width (x) from outer kerb to outer kerb of the street ring.</summary>
+    public float HalfX { get; }
+    /// <summary>Half the city's depth (z).</summary>
+    public float HalfZ { get; }
+    /// <summary>Half width of the walkable square of ground, up to the boundary walls.</summary>
+    public float GroundHalf => MathF.Max(HalfX, HalfZ) + Margin;
     public IReadOnlyList<CityBlock> All { get; }
     public CityBlock Plaza => All.First(b => b.Role == BlockRole.Plaza);
 
-    public float BlockCenter(int i) => -Half + Street + i * (Block + Street) + Block / 2;
+    public int Index(CityBlock block) => block.J * Columns + block.I;
 
-    /// <summary>Centre lines of the streets along one axis (including the outer ring).</summary>
-    public IEnumerable<float> StreetLines() =>
-        Enumerable.Range(0, Blocks + 1).Select(k => -Half + Street / 2 + k * (Block + Street));
+    public CityBlock? At(int i, int j) => i < 0 || j < 0 || i >= Columns || j >= Rows ? null : All[j * Columns + i];
 
-    HashSet<(int, int)> PickParks(Random random)
+    /// <summary>Whether a point of the ground lies on a street (between the kerbs), the outer ring included.</summary>
+    public bool OnStreet(Vector2 p) =>
+        MathF.Abs(p.X) <= HalfX && MathF.Abs(p.Y) <= HalfZ &&
+        (ColumnLines.Any(l => MathF.Abs(p.X - l.Center) <= l.Width / 2) || RowLines.Any(l => MathF.Abs(p.Y - l.Center) <= l.Width / 2));
+
+    static StreetLine[] Lines(float[] sizes, Func<int, bool> avenue, CityPlan plan)
     {
-        var set = new HashSet<(int, int)>();
-        var mid = Blocks / 2;
-        while (set.Count < 2)
+        var widths = Enumerable.Range(0, sizes.Length + 1).Select(k => avenue(k) ? plan.AvenueWidth : plan.StreetWidth).ToArray();
+        var total = widths.Sum() + sizes.Sum();
+        var lines = new StreetLine[widths.Length];
+        var at = -total / 2;
+        for (var k = 0; k < widths.Length; k++)
         {
-            var i = random.Next(Blocks);
-            var j = random.Next(Blocks);
-            if (Math.Abs(i - mid) + Math.Abs(j - mid) < 1) continue;
-            set.Add((i, j));
+            lines[k] = new StreetLine(at + widths[k] / 2, widths[k], avenue(k));
+            at += widths[k] + (k < sizes.Length ? sizes[k] : 0);
         }
-        return set;
+        return lines;
+    }
+
+    (int, int) LandmarkCell(Landmark kind, Dictionary<(int, int), (BlockRole, int)> taken, Random random, int plazaI, int plazaJ)
+    {
+        // Coastal landmarks go to the north row (the sea is there); the rest anywhere not beside the plaza if it can.
+        var cells = Enumerable.Range(0, Rows).SelectMany(j => Enumerable.Range(0, Columns).Select(i => (i, j)))
+            .Where(c => !taken.ContainsKey(c)).ToList();
+        var preferred = kind is Landmark.Harbour or Landmark.Lighthouse
+            ? cells.Where(c => c.j == Rows - 1).ToList()
+            : cells.Where(c => Math.Abs(c.i - plazaI) + Math.Abs(c.j - plazaJ) > 1).ToList();
+        var from = preferred.Count > 0 ? preferred : cells;
+        return from[random.Next(from.Count)];
     }
 }

@@ -30,6 +30,30 @@ public static class MapPictures
         return img.Png();
     }
 
+    /// <summary>A wall tile without windows (they are geometry of their own): plaster grain, or brick courses.</summary>
+    public static byte[] Wall(int wall, bool brick, int seed)
+    {
+        const int n = 64;
+        var img = new Rgba(n, n, wall);
+        for (var y = 0; y < n; y++)
+            for (var x = 0; x < n; x++)
+            {
+                float shade;
+                if (brick)
+                {
+                    var row = y / 4;
+                    var bx = (x + (row % 2) * 4) / 8;
+                    var joint = y % 4 == 0 || (x + (row % 2) * 4) % 8 == 0;
+                    shade = joint ? 0.14f : (Hash(bx, row, seed) - 0.5f) * 0.14f;
+                    img.Set(x, y, joint ? Mix(wall, 0xFFFFFF, shade) : shade >= 0 ? Mix(wall, 0xFFFFFF, shade) : Mix(wall, 0x000000, -shade));
+                    continue;
+                }
+                shade = (Hash(x, y, seed) - 0.5f) * 0.06f + (Smooth(x, y, 16, seed + 5) - 0.5f) * 0.08f;
+                img.Set(x, y, shade >= 0 ? Mix(wall, 0xFFFFFF, shade) : Mix(wall, 0x000000, -shade));
+            }
+        return img.Png();
+    }
+
     /// <summary>The kinds of ground the city's floors are paved with.</summary>
     public enum Surface
     {

@@ -29,6 +29,55 @@ public enum PropStyle
     Crystals,
 }
 
+/// <summary>The big pieces a theme sets in its own blocks, each one recognisable from the street.</summary>
+public enum Landmark
+{
+    Pyramids,
+    Market,
+    HabitatDomes,
+    LaunchPad,
+    SkyTowers,
+    LollipopGarden,
+    CakeTower,
+    Castle,
+    Windmill,
+    Temple,
+    Harbour,
+    Lighthouse,
+    CityHall,
+    CentralPark,
+    Headquarters,
+    Pond,
+}
+
+/// <summary>What lies beyond the boundary: the scenery the world ends in.</summary>
+public enum EdgeScenery
+{
+    Hills,
+    Sea,
+    Skyline,
+    Dunes,
+    Mountains,
+    Jungle,
+}
+
+/// <summary>The street plan of a theme: how many blocks each way, their sizes and the widths of its streets.</summary>
+public sealed record CityPlan
+{
+    public required int Columns { get; init; }
+    public required int Rows { get; init; }
+    public required float BlockMin { get; init; }
+    public required float BlockMax { get; init; }
+    public float StreetWidth { get; init; } = 12f;
+    public float AvenueWidth { get; init; } = 16f;
+    /// <summary>Street lines (0 is the west or south ring) that are avenues besides the two beside the plaza.</summary>
+    public int[] AvenueColumns { get; init; } = [];
+    public int[] AvenueRows { get; init; } = [];
+    public int? PlazaColumn { get; init; }
+    public int? PlazaRow { get; init; }
+    public int Parks { get; init; } = 2;
+}
+
 /// <summary>The look of one map: colours (sRGB hex), building styles, props, map size and features.</summary>
 public sealed record MapTheme
 {
@@ -56,8 +105,9 @@ public sealed record MapTheme
     public required PropStyle[] Props { get; init; }
     public int MinFloors { get; init; } = 2;
     public int MaxFloors { get; init; } = 8;
-    /// <summary>Blocks per side of the square city grid.</summary>
-    public int Blocks { get; init; } = 5;
+    public required CityPlan Plan { get; init; }
+    public Landmark[] Landmarks { get; init; } = [];
+    public EdgeScenery Edge { get; init; } = EdgeScenery.Hills;
     /// <summary>Glowing accents on buildings (the future city).</summary>
     public bool Neon { get; init; }
     public bool IsTreasureHunt { get; init; }
@@ -81,6 +131,8 @@ public static class MapThemes
             Trunk = 0x7A5230, Foliage = 0x3FA34D, MiniMapBack = 0x9ED47C,
             Styles = [BuildingStyle.Tower, BuildingStyle.Cottage], Props = [PropStyle.RoundTrees, PropStyle.Crystals],
             MinFloors = 1, MaxFloors = 4,
+            Plan = new() { Columns = 5, Rows = 4, BlockMin = 30, BlockMax = 40, StreetWidth = 12, AvenueWidth = 12, Parks = 3, PlazaRow = 1 },
+            Landmarks = [Landmark.Castle, Landmark.Windmill], Edge = EdgeScenery.Hills,
         },
         new()
         {
@@ -90,6 +142,8 @@ public static class MapThemes
             Trunk = 0x8B5A2B, Foliage = 0x2E8B57, MiniMapBack = 0x3FA9D6,
             Styles = [BuildingStyle.Cottage], Props = [PropStyle.PalmTrees, PropStyle.Rocks],
             MinFloors = 1, MaxFloors = 2,
+            Plan = new() { Columns = 7, Rows = 3, BlockMin = 26, BlockMax = 34, StreetWidth = 12, AvenueWidth = 14, PlazaColumn = 3, PlazaRow = 0 },
+            Landmarks = [Landmark.Harbour, Landmark.Lighthouse], Edge = EdgeScenery.Sea,
         },
         new()
         {
@@ -99,6 +153,8 @@ public static class MapThemes
             Trunk = 0x6D4C41, Foliage = 0x8D6E63, MiniMapBack = 0x7A2E18,
             Styles = [BuildingStyle.Dome, BuildingStyle.Block], Props = [PropStyle.Rocks],
             MinFloors = 1, MaxFloors = 3,
+            Plan = new() { Columns = 4, Rows = 5, BlockMin = 38, BlockMax = 50, StreetWidth = 16, AvenueWidth = 20, PlazaColumn = 1, Parks = 1 },
+            Landmarks = [Landmark.HabitatDomes, Landmark.LaunchPad], Edge = EdgeScenery.Mountains,
         },
         new()
         {
@@ -108,6 +164,8 @@ public static class MapThemes
             Trunk = 0xA1887F, Foliage = 0xF06292, MiniMapBack = 0xF48FB1,
             Styles = [BuildingStyle.Stepped, BuildingStyle.Tower], Props = [PropStyle.RoundTrees],
             MinFloors = 2, MaxFloors = 7,
+            Plan = new() { Columns = 6, Rows = 6, BlockMin = 26, BlockMax = 30, StreetWidth = 12, AvenueWidth = 14, PlazaColumn = 3, AvenueRows = [0] },
+            Landmarks = [Landmark.LollipopGarden, Landmark.CakeTower], Edge = EdgeScenery.Hills,
         },
         new()
         {
@@ -117,6 +175,8 @@ public static class MapThemes
             Trunk = 0x5D4037, Foliage = 0x1B5E20, MiniMapBack = 0x27421E,
             Styles = [BuildingStyle.Stepped, BuildingStyle.Pyramid], Props = [PropStyle.PineTrees, PropStyle.RoundTrees, PropStyle.Rocks],
             MinFloors = 1, MaxFloors = 4,
+            Plan = new() { Columns = 4, Rows = 4, BlockMin = 36, BlockMax = 48, StreetWidth = 12, AvenueWidth = 12, PlazaColumn = 2, PlazaRow = 1, Parks = 4 },
+            Landmarks = [Landmark.Temple], Edge = EdgeScenery.Jungle,
         },
         new()
         {
@@ -126,6 +186,8 @@ public static class MapThemes
             Trunk = 0x5D4037, Foliage = 0x388E3C, MiniMapBack = 0x90A4AE,
             Styles = [BuildingStyle.Glass, BuildingStyle.Block], Props = [PropStyle.RoundTrees],
             MinFloors = 4, MaxFloors = 14,
+            Plan = new() { Columns = 4, Rows = 3, BlockMin = 44, BlockMax = 56, StreetWidth = 14, AvenueWidth = 20, PlazaColumn = 1 },
+            Landmarks = [Landmark.Headquarters, Landmark.Pond], Edge = EdgeScenery.Hills,
         },
         new()
         {
@@ -136,6 +198,8 @@ public static class MapThemes
             LampPole = 0x8888AA, LampDay = 0xB0F0FF, LampNight = 0x00FFF0,
             Styles = [BuildingStyle.Glass, BuildingStyle.Tower], Props = [PropStyle.Crystals],
             MinFloors = 6, MaxFloors = 18,
+            Plan = new() { Columns = 5, Rows = 5, BlockMin = 34, BlockMax = 40, StreetWidth = 14, AvenueWidth = 22, Parks = 1, AvenueColumns = [0, 5], AvenueRows = [0, 5] },
+            Landmarks = [Landmark.SkyTowers], Edge = EdgeScenery.Skyline,
         },
         new()
         {
@@ -145,6 +209,8 @@ public static class MapThemes
             Trunk = 0x8B6B3D, Foliage = 0x6B8E23, MiniMapBack = 0xD4B16E,
             Styles = [BuildingStyle.Block, BuildingStyle.Pyramid], Props = [PropStyle.PalmTrees, PropStyle.Rocks],
             MinFloors = 1, MaxFloors = 3,
+            Plan = new() { Columns = 5, Rows = 3, BlockMin = 30, BlockMax = 44, StreetWidth = 12, AvenueWidth = 16, PlazaColumn = 1, Parks = 1 },
+            Landmarks = [Landmark.Pyramids, Landmark.Market], Edge = EdgeScenery.Dunes,
         },
         new()
         {
@@ -154,6 +220,8 @@ public static class MapThemes
             Trunk = 0x6D4C41, Foliage = 0x43A047, MiniMapBack = 0x7E9C62,
             Styles = [BuildingStyle.Block, BuildingStyle.Stepped], Props = [PropStyle.RoundTrees, PropStyle.PineTrees],
             MinFloors = 3, MaxFloors = 10,
+            Plan = new() { Columns = 7, Rows = 5, BlockMin = 28, BlockMax = 36, StreetWidth = 12, AvenueWidth = 16, PlazaColumn = 3, PlazaRow = 2, Parks = 1, AvenueColumns = [1] },
+            Landmarks = [Landmark.CentralPark, Landmark.CityHall], Edge = EdgeScenery.Skyline,
         },
     ];
 

@@ -15,17 +15,16 @@ public static class MiniMapPlan
         int Px(float v) => (int)MathF.Round((v + g) / (2 * g) * size);
         void Rect(float x0, float z0, float x1, float z1, int rgb) => img.Fill(Px(x0), Px(z0), Px(x1), Px(z1), rgb);
 
-        var h = layout.Half;
-        Rect(-h, -h, h, h, theme.Road);
+        Rect(-layout.HalfX, -layout.HalfZ, layout.HalfX, layout.HalfZ, theme.Road);
         foreach (var b in layout.All)
         {
             var c = b.Center;
-            var e = MapLayout.Block / 2;
-            Rect(c.X - e, c.Z - e, c.X + e, c.Z + e, b.Role == BlockRole.Plaza ? theme.Plaza : theme.Sidewalk);
-            if (b.Role == BlockRole.Park)
+            var e = b.Half;
+            Rect(c.X - e.X, c.Z - e.Y, c.X + e.X, c.Z + e.Y, b.Role == BlockRole.Plaza ? theme.Plaza : theme.Sidewalk);
+            if (b.Role is BlockRole.Park or BlockRole.Landmark)
             {
-                var i = e - MapLayout.Sidewalk;
-                Rect(c.X - i, c.Z - i, c.X + i, c.Z + i, theme.Grass);
+                var i = e - new Vector2(MapLayout.Sidewalk);
+                Rect(c.X - i.X, c.Z - i.Y, c.X + i.X, c.Z + i.Y, theme.Grass);
             }
         }
         var shade = MapPictures.Mix(theme.Walls[0], 0x000000, 0.35f);

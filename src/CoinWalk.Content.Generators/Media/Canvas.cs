@@ -147,9 +147,16 @@ public sealed class Canvas
         }
     }
 
-    /// <summary>Draws text in the built-in block font; returns the width drawn.</summary>
+    /// <summary>
+    /// Draws one line in the game's font with capitals <paramref name="size"/> pixels tall (the block font where
+    /// the font is missing); returns the width drawn.
+    /// </summary>
     public float Text(string text, float x, float y, float size, Vector4 c, bool centred = false) =>
-        BlockFont.Draw(this, text, x, y, size, c, centred);
+        FontText.Default is { } font ? font.Draw(this, text, x, y, size, c, centred) : BlockFont.Draw(this, text, x, y, size, c, centred);
+
+    /// <summary>Width <see cref="Text"/> would draw.</summary>
+    public static float MeasureText(string text, float size) =>
+        FontText.Default is { } font ? font.Measure(text, size) : BlockFont.Measure(text, size);
 
     public byte[] ToPng()
     {

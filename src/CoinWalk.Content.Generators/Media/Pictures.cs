@@ -88,26 +88,155 @@ public static class Pictures
         return c;
     }
 
-    static readonly (string Name, int Back, int Fore)[] campaigns =
+    static readonly (string Name, int Back, int Fore, LogoMark Mark)[] campaigns =
     [
-        ("SUNNY COLA", 0xE8283C, 0xFFFFFF), ("GREEN LEAF", 0x2E9E5B, 0xF4FFE8), ("BLUE BANK", 0x1F4FA0, 0xFFD21F), ("PIXEL TOYS", 0x7A4DFF, 0xFFFFFF),
+        ("Sunny Cola", 0xE8283C, 0xFFFFFF, LogoMark.Sun), ("Green Leaf", 0x2E9E5B, 0xF4FFE8, LogoMark.Leaf),
+        ("Blue Bank", 0x1F4FA0, 0xFFD21F, LogoMark.Coin), ("Pixel Toys", 0x7A4DFF, 0xFFFFFF, LogoMark.Star),
     ];
 
     public static int CampaignCount => campaigns.Length;
 
     public static string CampaignName(int i) => campaigns[i % campaigns.Length].Name;
 
-    /// <summary>A round campaign logo: ring, initials and a symbol, in the campaign's colours.</summary>
+    /// <summary>The built-in campaigns' round logos (the AR coin's and the sample coins' default face).</summary>
     public static Canvas CampaignLogo(int index, int size = 256)
     {
-        var (name, back, fore) = campaigns[index % campaigns.Length];
-        var c = new Canvas(size, size, C(back));
+        var (name, back, fore, mark) = campaigns[index % campaigns.Length];
+        return Logo(name, back, fore, mark, size);
+    }
+
+    /// <summary>
+    /// A round sponsor logo for coin faces and billboards: a disc in the sponsor's colour with a ring, its mark and
+    /// its name in the game's font on one or two lines, as large as the disc allows so a coin still reads it. The
+    /// corners stay clear: a coin face shows only the inscribed disc.
+    /// </summary>
+    public static Canvas Logo(string name, int back, int fore, LogoMark mark, int size = 256)
+    {
+        var c = new Canvas(size, size);
         float s = size / 256f, cx = size / 2f;
-        c.Ring(cx, cx, 110 * s, 10 * s, C(fore));
-        string initials = string.Concat(name.Split(' ').Select(w => w[0]));
-        c.Text(initials, cx, cx - 14 * s, 90 * s, C(fore), centred: true);
-        c.Text(name, cx, cx + 56 * s, MathF.Min(20, 150f / (name.Length * 6f / 7f)) * s, C(fore), centred: true);
+        var b = C(back);
+        var f = C(fore);
+        c.Circle(cx, cx, 126 * s, Vector4.Lerp(b, new Vector4(0, 0, 0, 1), 0.3f));
+        c.Circle(cx, cx, 118 * s, b);
+        c.Ring(cx, cx, 108 * s, 6 * s, f);
+        DrawMark(c, mark, cx, 74 * s, 30 * s, f, b);
+        foreach (var (line, x, y, cap) in LogoText(name, size)) c.Text(line, x, y, cap, f, centred: true);
         return c;
+    }
+
+    /// <summary>
+    /// Where <see cref="Logo"/> writes the name: each line's text, centre and cap height, every line as large as
+    /// the disc's width below the mark allows, all lines one size.
+    /// </summary>
+    public static IReadOnlyList<(string Text, float X, float Y, float CapHeight)> LogoText(string name, int size)
+    {
+        float s = size / 256f, cx = size / 2f;
+        float top = 112 * s, room = 108 * s, gap = 6 * s, inside = 102 * s;
+        // one, two or three lines, whichever lets the letters be largest while every line stays inside the ring
+        List<(string, float, float, float)> best = [];
+        float bestCap = 0;
+        foreach (var lines in new[] { NameLines(name, 1), NameLines(name, 2), NameLines(name, 3) }.DistinctBy(l => string.Join("|", l)))
+        {
+            var widths = lines.Select(l => Canvas.MeasureText(l, 1)).ToArray();
+            for (float cap = MathF.Min(44 * s, (room - (lines.Length - 1) * gap) / lines.Length); cap > 4 * s; cap -= 0.25f * s)
+            {
+                float block = lines.Length * cap + (lines.Length - 1) * gap;
+                float y = top + (room - block) / 2;
+                var placed = new List<(string, float, float, float)>();
+                bool fits = true;
+                for (int i = 0; i < lines.Length && fits; i++)
+                {
+                    float far = MathF.Max(MathF.Abs(y - cx), MathF.Abs(y + cap - cx));
+                    float chord = far < inside ? 2 * MathF.Sqrt(inside * inside - far * far) - 8 * s : 0;
+                    fits = widths[i] * cap <= chord;
+                    placed.Add((lines[i], cx, y + cap / 2, cap));
+                    y += cap + gap;
+                }
+                if (!fits) continue;
+                if (cap > bestCap + 0.5f * s) { best = placed; bestCap = cap; }
+                break;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>The name in capitals on at most <paramref name="most"/> lines, split at spaces into lines of balanced length.</summary>
+    public static string[] NameLines(string name, int most = 2)
+    {
+        var words = name.ToUpperInvariant().Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (words.Length == 0) return [""];
+        int n = Math.Clamp(most, 1, words.Length);
+        string[]? best = null;
+        int bestLongest = int.MaxValue;
+        // every way of cutting the words into n lines (names are a few words long)
+        void Cut(int from, List<string> lines)
+        {
+            if (lines.Count == n - 1)
+            {
+                var all = new List<string>(lines) { string.Join(' ', words[from..]) };
+                int longest = all.Max(l => l.Length);
+                if (longest < bestLongest) { bestLongest = longest; best = [.. all]; }
+                return;
+            }
+            for (int end = from + 1; end <= words.Length - (n - 1 - lines.Count); end++)
+            {
+                lines.Add(string.Join(' ', words[from..end]));
+                Cut(end, lines);
+                lines.RemoveAt(lines.Count - 1);
+            }
+        }
+        Cut(0, []);
+        return best!;
+    }
+
+    public enum LogoMark { Sun, Wave, Leaf, Star, Rocket, Coin }
+
+    static void DrawMark(Canvas c, LogoMark mark, float x, float y, float r, Vector4 f, Vector4 b)
+    {
+        switch (mark)
+        {
+            case LogoMark.Sun:
+                c.Circle(x, y, r * 0.5f, f);
+                for (int i = 0; i < 8; i++)
+                {
+                    float a = MathF.Tau * i / 8;
+                    c.Line(x + MathF.Cos(a) * r * 0.7f, y + MathF.Sin(a) * r * 0.7f, x + MathF.Cos(a) * r, y + MathF.Sin(a) * r, r * 0.14f, f);
+                }
+                break;
+            case LogoMark.Wave:
+                for (int k = 0; k < 2; k++)
+                    for (int i = 0; i < 3; i++)
+                        c.Arc(x + (i - 1) * r * 0.7f, y + (k - 0.3f) * r * 0.55f, r * 0.35f, MathF.PI, MathF.Tau, r * 0.16f, f, 12);
+                break;
+            case LogoMark.Leaf:
+                c.Polygon([new(x - r * 0.9f, y + r * 0.6f), new(x - r * 0.6f, y - r * 0.4f), new(x + r * 0.1f, y - r * 0.9f), new(x + r * 0.9f, y - r * 0.8f),
+                    new(x + r * 0.7f, y + r * 0.1f), new(x + r * 0.1f, y + r * 0.6f)], f);
+                c.Line(x - r * 0.9f, y + r * 0.75f, x + r * 0.55f, y - r * 0.5f, r * 0.1f, b);
+                break;
+            case LogoMark.Star:
+                {
+                    var pts = new Vector2[10];
+                    for (int i = 0; i < 10; i++)
+                    {
+                        float a = -MathF.PI / 2 + MathF.PI * i / 5, rr = i % 2 == 0 ? r : r * 0.42f;
+                        pts[i] = new Vector2(x + MathF.Cos(a) * rr, y + MathF.Sin(a) * rr);
+                    }
+                    c.Polygon(pts, f);
+                    break;
+                }
+            case LogoMark.Rocket:
+                c.Polygon([new(x, y - r), new(x + r * 0.32f, y - r * 0.35f), new(x + r * 0.32f, y + r * 0.45f), new(x - r * 0.32f, y + r * 0.45f), new(x - r * 0.32f, y - r * 0.35f)], f);
+                c.Polygon([new(x - r * 0.32f, y + r * 0.05f), new(x - r * 0.7f, y + r * 0.75f), new(x - r * 0.32f, y + r * 0.5f)], f);
+                c.Polygon([new(x + r * 0.32f, y + r * 0.05f), new(x + r * 0.7f, y + r * 0.75f), new(x + r * 0.32f, y + r * 0.5f)], f);
+                c.Circle(x, y - r * 0.25f, r * 0.15f, b);
+                c.Polygon([new(x - r * 0.2f, y + r * 0.55f), new(x + r * 0.2f, y + r * 0.55f), new(x, y + r)], f);
+                break;
+            case LogoMark.Coin:
+                c.Circle(x, y, r * 0.85f, f);
+                c.Circle(x, y, r * 0.62f, b);
+                c.Text("$", x, y, r * 0.8f, f, centred: true);
+                break;
+        }
     }
 
     /// <summary>The game's own mark: a gold coin with a footprint path and the name.</summary>
@@ -124,31 +253,9 @@ public static class Pictures
     }
 
     /// <summary>A billboard poster in the campaign's colours (16:9).</summary>
-    /// <summary>A room with a window and a table: the AR view's picture when there is no camera.</summary>
-    public static Canvas ArBackdrop(int width = 640, int height = 400)
-    {
-        // drawn at 640x400 and scaled, so other sizes keep the same room
-        float sx = width / 640f, sy = height / 400f;
-        int X(float v) => (int)(v * sx);
-        int Y(float v) => (int)(v * sy);
-        var c = new Canvas(width, height);
-        c.VerticalGradient(Canvas.Rgb(214, 206, 190), Canvas.Rgb(188, 178, 160));
-        c.Rect(0, Y(270), width, height, Canvas.Rgb(122, 96, 72));
-        c.Rect(0, Y(266), width, Y(272), Canvas.Rgb(90, 70, 52));
-        c.Rect(X(380), Y(50), X(580), Y(200), Canvas.Rgb(238, 238, 232), radius: 4);
-        c.Rect(X(390), Y(60), X(570), Y(190), Canvas.Rgb(150, 196, 236));
-        c.Rect(X(476), Y(60), X(484), Y(190), Canvas.Rgb(238, 238, 232));
-        c.Rect(X(390), Y(121), X(570), Y(129), Canvas.Rgb(238, 238, 232));
-        c.Rect(X(60), Y(230), X(300), Y(246), Canvas.Rgb(96, 66, 44), radius: 3);
-        c.Rect(X(80), Y(246), X(92), Y(330), Canvas.Rgb(84, 58, 38));
-        c.Rect(X(268), Y(246), X(280), Y(330), Canvas.Rgb(84, 58, 38));
-        c.Ellipse(X(150), Y(222), 26 * sx, 9 * sy, Canvas.Rgb(70, 120, 80));
-        return c;
-    }
-
     public static Canvas Billboard(int index, int width = 1024, int height = 576)
     {
-        var (name, back, fore) = campaigns[index % campaigns.Length];
+        var (name, back, fore, _) = campaigns[index % campaigns.Length];
         var c = new Canvas(width, height);
         var b = C(back);
         c.VerticalGradient(b, Vector4.Lerp(b, new Vector4(0, 0, 0, 1), 0.45f));
@@ -156,7 +263,7 @@ public static class Pictures
         for (int i = 0; i < 6; i++) c.Circle(width * (0.1f + 0.17f * i), height * (0.85f - 0.1f * (i % 2)), 60 * s, C(fore, 40));
         var logo = CampaignLogo(index, (int)(300 * s));
         Paste(c, logo, (int)(60 * s), (int)((height - logo.Height) / 2f));
-        c.Text(name, width * 0.62f, height * 0.36f, 64 * s, C(fore), centred: true);
+        c.Text(name.ToUpperInvariant(), width * 0.62f, height * 0.36f, MathF.Min(64 * s, width * 0.34f / MathF.Max(Canvas.MeasureText(name.ToUpperInvariant(), 1), 0.01f)), C(fore), centred: true);
         string[] slogans = ["CATCH THE COIN!", "WALK AND WIN", "NEW IN TOWN", "PLAY TODAY"];
         c.Text(slogans[index % slogans.Length], width * 0.62f, height * 0.58f, 40 * s, C(fore, 220), centred: true);
         c.Rect(width * 0.47f, height * 0.72f, width * 0.77f, height * 0.84f, C(fore), 16 * s);

@@ -32,28 +32,29 @@ public static class PropModels
     /// A coin standing up, faces towards ±Z: Coin / CoinHolder / MainCoinBody with LogoFront and LogoBack (tagged
     /// for the logo) and a flat CoinPointer for the minimap above it.
     /// </summary>
-    public static byte[] Coin(string name, byte[] logoPng, float radius = 0.35f, bool race = false, bool withPointer = true)
+    public static byte[] Coin(string name, byte[] logoPng, float radius = 0.35f, bool race = false, bool withPointer = true, float? holderHeight = null, int segments = 64)
     {
         var body = new MeshBuilder();
         var metal = race ? silver : gold;
         float thick = radius * 0.16f;
         var rim = new MeshBuilder();
-        rim.AddCylinder(race ? silver : goldRim, new Vector3(0, -thick / 2, 0), radius, thick, 32);
+        // many sides: the rim is what a close coin shows most of while it spins
+        SmoothCylinder(rim, race ? silver : goldRim, new Vector3(0, -thick / 2, 0), radius, thick, segments);
         body.Append(rim, FaceZ(1));
         var face = new MeshBuilder();
-        face.AddCylinder(metal, new Vector3(0, -thick * 0.6f, 0), radius * 0.9f, thick * 1.2f, 32);
+        SmoothCylinder(face, metal, new Vector3(0, -thick * 0.6f, 0), radius * 0.9f, thick * 1.2f, segments);
         body.Append(face, FaceZ(1));
 
         var logoMat = new GltfMaterial(name + "_Logo") { Texture = logoPng, Roughness = 0.5f };
         var logo = new MeshBuilder();
-        LogoDisc(logo, logoMat, radius * 0.78f, 40);
+        LogoDisc(logo, logoMat, radius * 0.78f, segments);
 
         var w = new GltfWriter(name);
         w.AddMesh("MainCoinBody", body);
         w.AddMesh("LogoFace", logo);
         var root = w.AddNode(name, null, Vector3.Zero);
         SetTag(root, CoinTag);
-        var holder = w.AddNode("CoinHolder", null, new Vector3(0, radius + 0.15f, 0), parent: root);
+        var holder = w.AddNode("CoinHolder", null, new Vector3(0, holderHeight ?? radius + 0.15f, 0), parent: root);
         var main = w.AddNode("MainCoinBody", "MainCoinBody", Vector3.Zero, parent: holder);
         var front = w.AddNode("LogoFront", "LogoFace", new Vector3(0, 0, thick * 0.6f + 0.001f), parent: main);
         SetTag(front, LogoTag);
@@ -68,6 +69,37 @@ public static class PropModels
             SetTag(p, "MiniMapIcon");
         }
         return w.ToGlb();
+    }
+
+    /// <summary>An upright cylinder with both caps whose side is shaded round (normals point straight out from the axis).</summary>
+    static void SmoothCylinder(MeshBuilder m, GltfMaterial material, Vector3 foot, float radius, float height, int segments)
+    {
+        var p = m.Part(material);
+        int side = p.Positions.Count;
+        for (int i = 0; i <= segments; i++)
+        {
+            float a = MathF.Tau * i / segments;
+            var d = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            p.Add(foot + d * radius, d, new Vector2((float)i / segments, 1));
+            p.Add(foot + d * radius + Vector3.UnitY * height, d, new Vector2((float)i / segments, 0));
+        }
+        for (int i = 0; i < segments; i++)
+        {
+            int a = side + i * 2;
+            p.Indices.AddRange([a, a + 1, a + 2, a + 2, a + 1, a + 3]);
+        }
+        foreach (var (y, n) in (ReadOnlySpan<(float, float)>)[(0f, -1f), (height, 1f)])
+        {
+            int c = p.Positions.Count;
+            p.Add(foot + new Vector3(0, y, 0), new Vector3(0, n, 0), new Vector2(0.5f, 0.5f));
+            for (int i = 0; i <= segments; i++)
+            {
+                float a = MathF.Tau * i / segments;
+                p.Add(foot + new Vector3(MathF.Cos(a) * radius, y, MathF.Sin(a) * radius), new Vector3(0, n, 0), new Vector2(0.5f + MathF.Cos(a) / 2, 0.5f + MathF.Sin(a) / 2));
+            }
+            for (int i = 0; i < segments; i++)
+                p.Indices.AddRange(n > 0 ? [c, c + i + 2, c + i + 1] : [c, c + i + 1, c + i + 2]);
+        }
     }
 
     /// <summary>

@@ -40,7 +40,14 @@ public static class BuiltInBundle
         bundle.AddModel(BuiltInAssets.ArCoin, PropModels.Coin("ARCoin", logo));
         bundle.AddTexture(BuiltInAssets.ArCoinPicture, logo);
         bundle.AddTexture(BuiltInAssets.ArBillboardPicture, Pictures.Billboard(0, 512, 288).ToPng());
-        bundle.AddTexture(BuiltInAssets.ArBackdrop, Pictures.ArBackdrop(BuiltInAssets.ArBackdropWidth, BuiltInAssets.ArBackdropHeight).ToPng());
+        bundle.AddTexture(BuiltInAssets.ArBackdrop, Panoramas.View(Panoramas.Kind.Room, BuiltInAssets.ArBackdropWidth, BuiltInAssets.ArBackdropHeight).ToPng());
+        for (var i = 0; i < BuiltInAssets.ArPanoramaCount; i++)
+            bundle.AddTexture(BuiltInAssets.ArPanorama(i), Panoramas.Png(Panoramas.All[i], BuiltInAssets.ArPanoramaWidth, BuiltInAssets.ArPanoramaHeight));
+        bundle.AddModel(BuiltInAssets.ArPanoramaSphere, Panoramas.SphereModel(BuiltInAssets.ArPanoramaRadius));
+        bundle.AddModel(BuiltInAssets.HomeRoom, HomeRoom.Model());
+        bundle.AddModel(BuiltInAssets.Park, ParkScene.Model());
+        bundle.AddModel(BuiltInAssets.HomeStand, PropModels.HomeStand());
+        bundle.AddModel(BuiltInAssets.HomeCoin, PropModels.Coin("HomeCoin", Pictures.BrandLogo(256).ToPng(), 0.6f, withPointer: false, holderHeight: 0));
         bundle.AddModel(BuiltInAssets.RaceCoin, PropModels.Coin("RaceCoin", logo, 0.25f, race: true, withPointer: false));
         bundle.AddModel(BuiltInAssets.RaceSmiley, PropModels.Smiley());
         bundle.AddSound(BuiltInAssets.RaceCatchSound, Wav.Encode(SoundSynth.CoinCatch(), SoundSynth.Rate));

@@ -27,7 +27,7 @@ public sealed class CampaignsPart : ISampleContentPart
     {
         var logos = new string[sponsors.Length];
         for (var i = 0; i < sponsors.Length; i++)
-            logos[i] = context.WriteFile($"pictures/campaigns/{CampaignId(i)}.png", SamplePictures.Logo(sponsors[i].Color, i));
+            logos[i] = context.WriteFile($"pictures/campaigns/{CampaignId(i)}.png", SamplePictures.Logo(sponsors[i].Name, sponsors[i].Color));
         context.Report(0.3, "logos");
 
         // Every map gets a sponsor; the host sends its logo address with the map.
@@ -61,7 +61,7 @@ public sealed class CampaignsPart : ISampleContentPart
             // and a video where there is one.
             var arPoster = context.WriteFile($"pictures/ads/{CampaignId(i)}_ar.png", SamplePictures.AdPoster(name, color, i * 2 + 7, 640, 360));
             ad.mobis.Add(new mobis { id = CampaignId(i) * 10 + 5, placement = 0, type = "Image", path = arPoster });
-            ad.mobis.Add(new mobis { id = CampaignId(i) * 10 + 6, placement = 1, type = "Image", path = context.WriteFile($"pictures/ads/{CampaignId(i)}_logo.png", SamplePictures.Logo(color, i, 256)) });
+            ad.mobis.Add(new mobis { id = CampaignId(i) * 10 + 6, placement = 1, type = "Image", path = context.WriteFile($"pictures/ads/{CampaignId(i)}_logo.png", SamplePictures.Logo(name, color, 256)) });
             if (hasVideo)
                 ad.mobis.Add(new mobis { id = CampaignId(i) * 10 + 7, placement = 2, type = "Video", path = SampleContentContext.Address(video) });
             else
@@ -71,6 +71,7 @@ public sealed class CampaignsPart : ISampleContentPart
             context.Catalogue.BillboardAds.ads_list.Add(ad);
         }
         context.Report(0.7, "billboard ads");
+        SharedCoins(context, logos);
 
         var huntId = 500;
         var answers = new HuntAnswerBook();
@@ -102,4 +103,32 @@ public sealed class CampaignsPart : ISampleContentPart
     }
 
     public static int CampaignId(int sponsor) => 101 + sponsor;
+
+    /// <summary>The map whose coins the game server shares among its room's players.</summary>
+    public const string SharedCoinTheme = "Egypt";
+
+    // The shared-coin map is an online map whose coins belong to every sponsor, one sponsor's coin in its own
+    // model. The game server reads these records (a "map" and a "campaign" each) for the map's shared-coin rooms.
+    static void SharedCoins(SampleContentContext context, string[] logos)
+    {
+        if (context.Catalogue.Maps.FirstOrDefault(m => m.theme == SharedCoinTheme) is not { } map) return;
+        map.kind = "shared_coins";
+        var model = Props.PropContentBuilder.CustomCoinBundle;
+        var hasModel = context.WrittenFiles.Contains(model);
+        var records = new System.Text.Json.Nodes.JsonArray();
+        for (var i = 0; i < sponsors.Length; i++)
+            records.Add(new System.Text.Json.Nodes.JsonObject
+            {
+                ["map"] = new System.Text.Json.Nodes.JsonObject { ["map_id"] = map.gameplay.map.map_id },
+                ["campaign"] = new System.Text.Json.Nodes.JsonObject
+                {
+                    ["campaign_id"] = CampaignId(i),
+                    ["campaign_name"] = sponsors[i].Name,
+                    ["coin_logo"] = logos[i],
+                    ["collectable_android"] = hasModel && i == 3 ? SampleContentContext.Address(model) : "",
+                    ["collectable_ios"] = "",
+                },
+            });
+        context.Catalogue.SetSection("shared_coins", records);
+    }
 }

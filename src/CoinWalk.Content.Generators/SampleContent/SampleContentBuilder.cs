@@ -25,7 +25,7 @@ public static class SampleContentBuilder
     /// Rises whenever the generated content changes, so a data folder built by an older program is built again
     /// (the number is kept in <see cref="VersionFile"/>, written just before the catalogue).
     /// </summary>
-    public const int ContentVersion = 6;
+    public const int ContentVersion = 7;
     public const string VersionFile = "content-version.txt";
 
     /// <summary>Whether a folder holds a finished sample content build of this program's content version.</summary>

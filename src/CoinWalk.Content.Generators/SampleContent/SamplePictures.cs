@@ -5,24 +5,12 @@ namespace CoinWalk.Content.Generators.SampleContent;
 /// <summary>Pictures for the sample campaigns: logos, billboard ads and clue cards, drawn from shapes.</summary>
 public static class SamplePictures
 {
-    /// <summary>A round logo: a coloured disc with a ring and a bar pattern that differs per seed.</summary>
-    public static byte[] Logo(int color, int seed, int size = 128)
-    {
-        var img = new MapPictures.Rgba(size, size, 0xFFFFFF, 0);
-        var r = size / 2f;
-        for (var y = 0; y < size; y++)
-            for (var x = 0; x < size; x++)
-            {
-                var dx = x - r + 0.5f;
-                var dy = y - r + 0.5f;
-                var d = MathF.Sqrt(dx * dx + dy * dy);
-                if (d >= r - 1) continue;
-                var ring = d > r * 0.82f;
-                var stripe = ((int)((x + seed * 7) / (size / 8f)) + seed) % 3 == 0 && d < r * 0.55f;
-                img.Set(x, y, ring ? MapPictures.Mix(color, 0x000000, 0.3f) : stripe ? 0xFFFFFF : color);
-            }
-        return img.Png();
-    }
+    /// <summary>A sponsor's round logo: its name and its mark in the game's font on a disc of its colour.</summary>
+    public static byte[] Logo(string sponsor, int color, int size = 256) => Media.Pictures.Logo(sponsor, color, 0xFFFFFF, MarkOf(sponsor), size).ToPng();
+
+    /// <summary>The mark a sponsor's name suggests (a sun for "Sunrise", a star for "Star"), a coin otherwise.</summary>
+    public static Media.Pictures.LogoMark MarkOf(string sponsor) =>
+        Enum.GetValues<Media.Pictures.LogoMark>().FirstOrDefault(m => sponsor.Contains(m.ToString(), StringComparison.OrdinalIgnoreCase), Media.Pictures.LogoMark.Coin);
 
     /// <summary>A landscape ad poster: two colour bands and a big coin.</summary>
     public static byte[] Poster(int a, int b, int seed, int width = 512, int height = 256)
@@ -58,15 +46,15 @@ public static class SamplePictures
         // soft light discs in the background, placed by the seed
         for (var k = 0; k < 5; k++)
             c.Circle((seed * 71 + k * 131) % width, height * (0.2f + 0.15f * (k % 3)), (30 + 12 * (k % 2)) * s, C(0xFFFFFF, 28));
+        // the sponsor's logo where a coin would stand, so the coins and the ads read as one brand
         var coinX = width - height * 0.5f;
-        c.Circle(coinX, height * 0.48f, height * 0.3f, C(0xB8860B));
-        c.Circle(coinX, height * 0.48f, height * 0.25f, C(0xFFD700));
-        c.Text("C", coinX, height * 0.48f, height * 0.28f, C(0xFFF2C0), centred: true);
+        var logo = Media.Pictures.Logo(sponsor, color, 0xFFFFFF, MarkOf(sponsor), (int)(height * 0.64f));
+        Media.Pictures.Paste(c, logo, (int)(coinX - logo.Width / 2f), (int)(height * 0.48f - logo.Height / 2f));
         // the text fills the space left of the coin, the name shrunk to fit it
         var room = coinX - height * 0.3f - 16 * s;
         var textX = room / 2f + 8 * s;
         var name = sponsor.ToUpperInvariant();
-        var widthAt10 = new Media.Canvas(1, 1).Text(name, 0, 0, 10, C(0xFFFFFF));
+        var widthAt10 = Media.Canvas.MeasureText(name, 10);
         var nameSize = MathF.Min(44 * s, widthAt10 > 0 ? room * 0.92f / widthAt10 * 10 : 44 * s);
         c.Text(name, textX, height * 0.3f, nameSize, C(0xFFFFFF), centred: true);
         string[] slogans = ["WALK AND WIN", "CATCH THE COIN", "NEW IN TOWN", "OFFERS EVERY DAY", "PLAY TODAY"];

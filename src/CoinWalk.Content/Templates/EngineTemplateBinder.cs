@@ -138,10 +138,18 @@ public sealed class EngineTemplateBinder : ITemplateBinder
             Emissive = new Color(m.Emission.X, m.Emission.Y, m.Emission.Z),
             Unlit = m.Unlit,
         };
+        if (m.NightEmission is { } night) material.NightEmissive = new Color(night.X, night.Y, night.Z);
+        if (m.Specular is { } specular && float.IsFinite(specular)) material.Specular = Math.Clamp(specular, 0f, 1f);
+        if (m.Smoothness is { } smooth && float.IsFinite(smooth)) material.Smoothness = Math.Clamp(smooth, 0f, 1f);
         if (m.Texture is { } t)
         {
             material.MainTexture = TextureOf(t, context);
             if (material.MainTexture is null) context.Report($"material '{m.Name}': no texture asset '{t}'");
+        }
+        if (m.Mask is { } mask)
+        {
+            material.MaskTexture = TextureOf(mask, context);
+            if (material.MaskTexture is null) context.Report($"material '{m.Name}': no mask texture asset '{mask}'");
         }
         return material;
     }

@@ -41,6 +41,7 @@ public sealed partial class HostShell
         State.Hunt.CloseClue();
         Send("SetModuleMode", online ? "Online" : "Offline");
         // players of one hunt share a room
+        SetSharedCoins(false);
         if (online) SendAuth(map.MapId, hunt.Id);
         if (State.LastDownloadedMap != map.MapId && State.DownloadingMap != map.MapId) DownloadHunt(huntId);
         Send("TreasureHunt_SetCluesOnmap", hunt.CluesJson);

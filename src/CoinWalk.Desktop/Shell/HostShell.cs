@@ -405,7 +405,7 @@ public sealed partial class HostShell : Component, IHostActivity
     /// </summary>
     public bool Play(int mapId, bool online)
     {
-        if (State.Card(mapId) is not { } card || card.IsTreasureHunt || State.Opening is not null) return false;
+        if (State.Card(mapId) is not { } card || card.IsTreasureHunt || (card.IsSharedCoins && !online) || State.Opening is not null) return false;
         if (State.DownloadingMap is { } other && other != mapId)
         {
             State.QueueDownload(mapId, first: true);
@@ -417,6 +417,16 @@ public sealed partial class HostShell : Component, IHostActivity
         return true;
     }
 
+    bool sharedCoinsOn;
+
+    // As the host app does: the shared-coin map's room is at its own address, which the next AuthData builds.
+    void SetSharedCoins(bool on)
+    {
+        if (on == sharedCoinsOn) return;
+        sharedCoinsOn = on;
+        Send("SetEgyptMapStatus", on ? "true" : "false");
+    }
+
     void OpenNow(MapCard card, bool online)
     {
         State.Opening = new MapOpening(card.MapId, online, Waiting: false);
@@ -424,6 +434,7 @@ public sealed partial class HostShell : Component, IHostActivity
         // A phone build of the module plays every map online or every map alone; the desktop offers both, so each
         // visit sets the mode before the map opens. Visits start from the park, where no map and no socket is open.
         Send("SetModuleMode", online ? "Online" : "Offline");
+        SetSharedCoins(online && card.IsSharedCoins);
         if (online) SendAuth(card.MapId, card.CampaignId);
         Send("GamePlay_NumberOfCatches", CatchCount);
         // The module keeps only the last map it loaded: any other is loaded again (from the bundle cache when held).

@@ -7,6 +7,9 @@ namespace CoinWalk.Desktop.Shell;
 public sealed record MapCard(int MapId, string Name, string Campaign, int CampaignId, string Kind, string Thumbnail, string GameplayJson)
 {
     public bool IsTreasureHunt => Kind == "treasure_hunt";
+
+    /// <summary>The map whose coins the game server shares among the room's players: played online only.</summary>
+    public bool IsSharedCoins => Kind == "shared_coins";
 }
 
 /// <summary>One timed race of the catalogue: what it shows (<paramref name="Reward"/> 0 means 10) and its race JSON.</summary>

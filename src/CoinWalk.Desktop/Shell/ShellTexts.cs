@@ -50,6 +50,7 @@ public static class ShellTexts
         ["MapsFailed"] = ("Could not load the maps: {0}", "تعذر تحميل الخرائط: {0}"),
         ["Reload"] = ("Reload", "إعادة التحميل"),
         ["Campaign"] = ("Campaign: {0}", "الحملة: {0}"),
+        ["SharedCoins"] = ("Online only: catch the coins before the other players do", "أونلاين فقط: التقط العملات قبل اللاعبين الآخرين"),
         ["Download"] = ("Download", "تنزيل"),
         ["Downloading"] = ("Downloading {0}%", "جارٍ التنزيل {0}%"),
         ["Downloaded"] = ("Downloaded", "تم التنزيل"),

@@ -99,6 +99,30 @@ sealed class TextRenderer : ITextMeasurer, IDisposable
         }
     }
 
+    GlyphSlot whiteBlock;
+
+    /// <summary>
+    /// Makes raylib draw its shapes (panels, pills, bars) from a white block on the first glyph page, so shapes and
+    /// text in the UI share one texture and go out in one draw call instead of one per switch between them (a room
+    /// full of name tags is two switches per tag otherwise). <see cref="EndShapes"/> puts raylib's own back.
+    /// </summary>
+    internal unsafe void BeginShapes()
+    {
+        if (whiteBlock.Width == 0)
+        {
+            var (page, x, y) = Allocate(4, 4);
+            var white = stackalloc byte[4 * 4 * 4];
+            new Span<byte>(white, 64).Fill(255);
+            Raylib_cs.Raylib.UpdateTextureRec(pages[page], new Rectangle(x, y, 4, 4), white);
+            whiteBlock = new GlyphSlot(page, x, y, 4, 4, 0, 0);
+        }
+        Raylib_cs.Raylib.SetShapesTexture(pages[whiteBlock.Page], new Rectangle(whiteBlock.X + 1, whiteBlock.Y + 1, 2, 2));
+    }
+
+    internal static void EndShapes() =>
+        Raylib_cs.Raylib.SetShapesTexture(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            new Rectangle(0, 0, 1, 1));
+
     GlyphSlot GetGlyph(FontFace font, uint glyph, int size)
     {
         var key = (font.Index, glyph, size);

@@ -56,6 +56,23 @@ public sealed class Animator : Component
         }
     }
 
+    /// <summary>
+    /// The pose is sampled every this many frames (a far, small character's); states, parameters and clip times
+    /// still advance every frame, so a clip plays at its own speed and ends when it would.
+    /// </summary>
+    public int PoseEvery
+    {
+        get => poseEvery;
+        set => poseEvery = Math.Max(1, value);
+    }
+
+    int poseEvery = 1;
+    int poseFrame;
+    float poseDelta;
+
+    /// <summary>Spreads the sampled frames of characters at the same rate over the frames between.</summary>
+    internal void Stagger(int slot) => poseFrame = slot;
+
     public AnimatorStateMachine? StateMachine => machine;
     /// <summary>The pose of the last frame (null without a rig).</summary>
     public SkinnedPose? Pose => pose;
@@ -89,9 +106,12 @@ public sealed class Animator : Component
         if (machine == null) return;
         machine.Update(deltaTime);
         if (pose == null) return;
+        poseDelta += deltaTime;
+        if (poseEvery > 1 && ++poseFrame % poseEvery != 0) return;
         machine.Evaluate(pose.Pose);
         pose.Update();
-        PublishToRenderers(deltaTime);
+        PublishToRenderers(poseDelta);
+        poseDelta = 0f;
         PoseUpdated?.Invoke(this);
     }
 
@@ -208,7 +228,9 @@ public sealed class AnimationSystem
 
     internal void Add(Animator a)
     {
-        if (!animators.Contains(a)) animators.Add(a);
+        if (animators.Contains(a)) return;
+        a.Stagger(animators.Count);
+        animators.Add(a);
     }
 
     internal void Remove(Animator a) => animators.Remove(a);

@@ -26,6 +26,19 @@ public sealed class Material : IFadeable
 
     public Color Emissive { get; set; } = Color.Black;
 
+    /// <summary>
+    /// Glow that comes on as the scene gets dark (lit windows, signs): added like <see cref="Emissive"/>, scaled by
+    /// the scene's <see cref="RenderSettings.NightGlow"/>, so one material serves day and night.
+    /// </summary>
+    public Color NightEmissive { get; set; } = Color.Black;
+
+    /// <summary>
+    /// Per-texel channels over the main texture's coordinates: red scales <see cref="Specular"/> (glass panes gloss,
+    /// the wall between them stays matte), green marks where <see cref="NightEmissive"/> glows (the lit windows).
+    /// Null: the whole surface in both.
+    /// </summary>
+    public Texture? MaskTexture { get; set; }
+
     /// <summary>Strength of the sun's highlight, 0 (matte) to 1 (glass, polished metal).</summary>
     public float Specular { get; set; }
 

@@ -35,9 +35,11 @@ public sealed class MeshRenderer : Component
     /// <summary>Shows or hides one part of the model by its node name (a garment of an avatar, say).</summary>
     public void SetPartVisible(string part, bool visible)
     {
-        if (visible) hiddenParts?.Remove(part);
-        else (hiddenParts ??= new HashSet<string>(StringComparer.Ordinal)).Add(part);
+        if (visible ? hiddenParts?.Remove(part) == true : (hiddenParts ??= new HashSet<string>(StringComparer.Ordinal)).Add(part)) PartsVersion++;
     }
+
+    /// <summary>Bumped whenever a part is shown, hidden or given a material, so a renderer re-merges only then.</summary>
+    public int PartsVersion { get; private set; }
 
     public bool IsPartVisible(string part) => hiddenParts is null || !hiddenParts.Contains(part);
 
@@ -57,8 +59,15 @@ public sealed class MeshRenderer : Component
     public void SetPartMaterial(string part, Material? material)
     {
         ArgumentNullException.ThrowIfNull(part);
-        if (material is null) partMaterials?.Remove(part);
-        else (partMaterials ??= new Dictionary<string, Material>(StringComparer.Ordinal))[part] = material;
+        if (material is null)
+        {
+            if (partMaterials?.Remove(part) == true) PartsVersion++;
+            return;
+        }
+        partMaterials ??= new Dictionary<string, Material>(StringComparer.Ordinal);
+        if (partMaterials.TryGetValue(part, out var old) && ReferenceEquals(old, material)) return;
+        partMaterials[part] = material;
+        PartsVersion++;
     }
 
     /// <summary>The material a part is drawn with instead of the model's own, if one was set.</summary>

@@ -25,6 +25,15 @@ public sealed class RenderSettings
     /// <summary>Brightness before the tone curve (1 = as lit).</summary>
     public float Exposure { get; set; } = 1f;
 
+    /// <summary>How far night has come, 0 (day) to 1: the share of every material's night glow that shows.</summary>
+    public float NightGlow
+    {
+        get => nightGlow;
+        set => nightGlow = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+    }
+
+    float nightGlow;
+
     public bool FogEnabled { get; set; }
 
     public Color FogColor { get; set; } = new(0.75f, 0.82f, 0.9f);
@@ -84,6 +93,7 @@ public sealed class RenderSettings
         AmbientColor = other.AmbientColor;
         AmbientGroundColor = other.AmbientGroundColor;
         Exposure = other.Exposure;
+        NightGlow = other.NightGlow;
         SkyClouds = other.SkyClouds;
         SkyStars = other.SkyStars;
         SkyMoon = other.SkyMoon;

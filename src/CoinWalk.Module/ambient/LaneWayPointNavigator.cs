@@ -19,7 +19,26 @@ public sealed class WayPointNavigator : Component
     protected override void Start()
     {
         direction = MathF.Round(Engine.Random.Value, MidpointRounding.ToEven);
-        if (controller is not null && currentWaypoints is not null) controller.SetDestination(PointOn(currentWaypoints));
+        if (controller is null || currentWaypoints is null) return;
+        if (LaneOffset != 0f)
+        {
+            // A car put down on the node line starts in its lane, facing its way: sent to a point beside it, it
+            // would circle round that point, wider than its turn, out over the sidewalk.
+            var here = PointOn(currentWaypoints);
+            var d = direction < 0.5f ? 0 : 1;
+            if (AlongChain(currentWaypoints, ref d) is { } next && next != currentWaypoints)
+            {
+                var to = PointOn(next, currentWaypoints) - here;
+                to.Y = 0;
+                Transform.Position = here with { Y = Transform.Position.Y };
+                if (to.LengthSquared() > 1e-6f) Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(to.X, to.Z));
+                direction = d;
+                currentWaypoints = next;
+                controller.SetDestination(PointOn(next, Transform.Position));
+                return;
+            }
+        }
+        controller.SetDestination(PointOn(currentWaypoints));
     }
 
     protected override void Update()
@@ -41,6 +60,16 @@ public sealed class WayPointNavigator : Component
         if (LaneOffset == 0f) return point;
         var ahead = from is not null ? node.Transform.Position - from.Transform.Position
             : (direction < 0.5f ? node.Next : node.Previous) is { } n ? n.Transform.Position - node.Transform.Position : Vector3.Zero;
+        ahead.Y = 0;
+        if (ahead.LengthSquared() < 1e-6f) return point;
+        ahead = Vector3.Normalize(ahead);
+        return point + new Vector3(ahead.Z, 0, -ahead.X) * LaneOffset;
+    }
+
+    Vector3 PointOn(WayPoints node, Vector3 from)
+    {
+        var point = node.GetPosition();
+        var ahead = node.Transform.Position - from;
         ahead.Y = 0;
         if (ahead.LengthSquared() < 1e-6f) return point;
         ahead = Vector3.Normalize(ahead);

@@ -68,8 +68,6 @@ public sealed class QuiloBotAssistantController : Component, ITappable
             var material = renderer.Material.Clone();
             material.MainTexture = picture;
             material.Color = Color.White;
-            // the surface's texture runs right to left seen from its front: mirrored back
-            material.TextureScale = new Vector2(-1, 1);
             renderer.Material = material;
             renderer.OverrideModelMaterials = true;
         }

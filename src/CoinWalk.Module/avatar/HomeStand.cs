@@ -1,30 +1,81 @@
 using System.Numerics;
+using CoinWalk.Content.Format.BuiltIn;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Rendering;
 using CoinWalk.Module.HostLink;
+using CoinWalk.Module.Shared;
 using CoinWalk.Module.World;
 
 namespace CoinWalk.Module.Avatar;
 
-/// <summary>The home scene's avatar stand: a round podium under the avatar anchor and the avatar templates it shows.</summary>
+/// <summary>
+/// "My home": the living room around the avatar's stand, the podium under the avatar anchor, the brand coin, the
+/// room's light, and the avatar templates the stand shows. Without the built-in models a plain podium and coin
+/// stand in.
+/// </summary>
 public static class HomeStand
 {
     public static void Decorate(Scene scene)
     {
         var manager = scene.Objects.Select(o => o.GetComponent<HomeSceneManager>()).FirstOrDefault(m => m is not null);
         if (manager?.PlayerHolder is not { } holder) return;
+        var content = BuiltInContent.Current;
         var podium = scene.CreateObject("Stand");
-        podium.Transform.Position = holder.Position + new Vector3(0, -0.06f, 0);
-        podium.Transform.LocalScale = new Vector3(1.2f, 0.12f, 1.2f);
         var r = podium.AddComponent<MeshRenderer>();
-        r.Primitive = PrimitiveShape.Cylinder;
-        r.Material = new Material(new Color(0.98f, 0.8f, 0.25f));
+        if (content.IsLoaded && content.Model(BuiltInAssets.HomeStand) is { } standModel)
+        {
+            podium.Transform.Position = holder.Position + new Vector3(0, BuiltInAssets.HomeFloor, 0);
+            r.Model = standModel;
+        }
+        else
+        {
+            podium.Transform.Position = holder.Position + new Vector3(0, -0.06f, 0);
+            podium.Transform.LocalScale = new Vector3(1.2f, 0.12f, 1.2f);
+            r.Primitive = PrimitiveShape.Cylinder;
+            r.Material = new Material(new Color(0.98f, 0.8f, 0.25f));
+        }
+        if (content.IsLoaded && content.Model(BuiltInAssets.HomeRoom) is { } roomModel)
+        {
+            var room = scene.CreateObject("HomeRoom");
+            room.AddComponent<MeshRenderer>().Model = roomModel;
+            Light(scene);
+        }
+        if (content.IsLoaded && scene.Objects.FirstOrDefault(o => o.Name == "HomeCoin") is { } coin && content.Model(BuiltInAssets.HomeCoin) is { } coinModel && coin.GetComponent<MeshRenderer>() is { } coinRenderer)
+        {
+            // the model is the whole coin, faces to the camera: no squashing of the stand-in cylinder
+            coin.Transform.LocalScale = Vector3.One;
+            coinRenderer.Model = coinModel;
+        }
         // the avatar faces the home camera, which looks at the stand from the front
         var facing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         foreach (var template in AvatarTemplates.All(AvatarTemplates.PlayersFolder))
         {
             template.Transform.Rotation = facing;
             manager.avatars.Add(template);
+        }
+    }
+
+    // Indoors: a warm fill instead of the sky's, no fog, daylight from the window and the lamps' glow.
+    static void Light(Scene scene)
+    {
+        var world = RenderWorld.Of(EngineContext.Current).Settings;
+        world.FogEnabled = false;
+        world.AmbientColor = new Color(0.52f, 0.49f, 0.46f);
+        world.AmbientGroundColor = new Color(0.36f, 0.3f, 0.26f);
+        if (scene.Objects.Select(o => o.GetComponent<DirectionalLight>()).FirstOrDefault(l => l is not null) is { } sun)
+        {
+            // through the window behind the stand, onto the avatar's front
+            sun.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(MathF.PI * 0.85f, 0.75f, 0);
+            sun.Intensity = 0.75f;
+        }
+        foreach (var (name, at, colour, range) in (ReadOnlySpan<(string, Vector3, Color, float)>)[
+            ("Ceiling Lamp", new Vector3(0, 2.8f, -0.5f), new Color(1f, 0.9f, 0.75f), 9f),
+            ("Floor Lamp", new Vector3(2.9f, 1.6f, 2.2f), new Color(1f, 0.82f, 0.55f), 4f)])
+        {
+            var lamp = scene.CreateObject(name).AddComponent<PointLight>();
+            lamp.Transform.Position = at;
+            lamp.Color = colour;
+            lamp.Range = range;
         }
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using CoinWalk.Engine;
+using CoinWalk.Engine.Rendering;
 using CoinWalk.Engine.Routines;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Platform;
@@ -26,8 +27,21 @@ public sealed class GenerateCollectablesManager : Component
         inst = this;
     }
 
+    bool subscribed;
+
+    protected override void Start()
+    {
+        if (!Egypt) return;
+        // the shared-coin map: the server's coins only, placed again whenever a new list arrives
+        var room = SharedCoinLinks.Of(Engine);
+        room.Subscribe(SharedCoinHook.collectables_event, GenerateEgyptMapCollectables);
+        subscribed = true;
+        if (room.Data() is { collectables.Count: > 0 }) GenerateEgyptMapCollectables();
+    }
+
     protected override void OnDestroy()
     {
+        if (subscribed) SharedCoinLinks.Of(Engine).Unsubscribe(SharedCoinHook.collectables_event, GenerateEgyptMapCollectables);
         if (inst == this) inst = null;
     }
 
@@ -89,6 +103,38 @@ public sealed class GenerateCollectablesManager : Component
         hub.Store.SetInt(Consts.MaxCoinId, maxId + n);
         for (var i = 1; i <= n; i++)
             if (!GenerateOne(maxId + i)) break;
+    }
+
+    /// <summary>Replaces every coin with the server's list: one coin per entry, keyed by its index in <see cref="coins"/>.</summary>
+    public void GenerateEgyptMapCollectables()
+    {
+        if (!Egypt) return;
+        try
+        {
+            coins.Clear();
+        }
+        catch (Exception e)
+        {
+            ModuleLog.Error("Clear Dic " + e.Message);
+        }
+        DestroyAllCoins();
+        if (SharedCoinLinks.Of(Engine).Data() is not { } data) return;
+        foreach (var entry in data.collectables)
+        {
+            if (Place(entry.position, entry.index) is not { } coin) continue;
+            if (coin.GetComponent<CollectableCoinController>() is { } controller) controller.camp_id = entry.camp_id;
+            coins[entry.index] = coin;
+        }
+    }
+
+    readonly Dictionary<(Material, Texture2D), Material> logoMaterials = [];
+
+    /// <summary>The face material <paramref name="face"/> showing <paramref name="logo"/>, one per pair in this scene.</summary>
+    public Material LogoMaterial(Material face, Texture2D logo)
+    {
+        if (face.MainTexture == logo) return face;
+        if (!logoMaterials.TryGetValue((face, logo), out var own)) logoMaterials[(face, logo)] = own = CollectableCoinController.WithLogo(face, logo);
+        return own;
     }
 
     bool GenerateOne(int id)

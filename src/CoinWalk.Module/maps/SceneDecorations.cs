@@ -33,7 +33,13 @@ public static class SceneDecorations
         // the hunt's own objects in its map scenes, and the whole AR clue scene
         TreasureHuntScenes.Decorate(sceneName, scene);
         if (Table.TryGetValue(sceneName, out var decorate)) decorate(scene);
-        if (MapsModule.MapScenes.Contains(sceneName)) MapLook.Decorate(scene);
+        if (!MapsModule.MapScenes.Contains(sceneName)) return;
+        MapLook.Decorate(scene);
+        BuildingSign.AddTo(scene);
+        // the energy panel reads from the right in Arabic
+        foreach (var o in scene.Objects)
+            if (o.GetComponent<EnergyPanelController>() is { } panel && panel.Card is { } card)
+                ChangeUIPosition.MirrorAcross(o, card);
     }
 
     /// <summary>The decorations of the named scenes only; the others keep their bare frame.</summary>

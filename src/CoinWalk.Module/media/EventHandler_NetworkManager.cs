@@ -51,18 +51,22 @@ public sealed class EventHandler_NetworkManager : Component
         if (Instance == this) Instance = null;
     }
 
-    /// <summary>Loads the picture through the image loader; <paramref name="callback"/> runs only with a loaded texture.</summary>
-    public void DownloadTextureFromRemoteServer(string url, Action<Texture2D> callback)
+    /// <summary>
+    /// Loads the picture through the image loader; <paramref name="callback"/> runs only with a loaded texture,
+    /// <paramref name="failed"/> (when given) once the picture cannot be had.
+    /// </summary>
+    public void DownloadTextureFromRemoteServer(string url, Action<Texture2D> callback, Action? failed = null)
     {
         if (Media?.Images is not { } images)
         {
             ModuleLog.Error("DownloadTextureFromRemoteServer no image loader " + url);
+            failed?.Invoke();
             return;
         }
-        StartRoutine(Deliver(images.Load(url ?? ""), callback));
+        StartRoutine(Deliver(images.Load(url ?? ""), callback, failed));
     }
 
-    IEnumerator<Wait?> Deliver(IImageRequest request, Action<Texture2D> callback)
+    IEnumerator<Wait?> Deliver(IImageRequest request, Action<Texture2D> callback, Action? failed = null)
     {
         using (request)
         {
@@ -70,6 +74,7 @@ public sealed class EventHandler_NetworkManager : Component
             if (request.Image is not { } image)
             {
                 ModuleLog.Warning("image " + request.Url + " " + request.Error);
+                failed?.Invoke();
                 yield break;
             }
             var texture = ModuleTextures.FromImage(image, request.Url);
@@ -169,9 +174,10 @@ public sealed class EventHandler_NetworkManager : Component
                 yield break;
             }
             GameObject? template = null;
-            if (loaded.AssetNames.Count > 0 && loaded.KindOf(loaded.AssetNames[0]) == BundleAssetKind.Template)
+            // the first object of the bundle (its models and pictures come before it)
+            if (loaded.AssetNames.FirstOrDefault(n => loaded.KindOf(n) == BundleAssetKind.Template) is { } name)
             {
-                try { template = media.Templates.CreateTemplate(loaded, loaded.AssetNames[0]).Root; }
+                try { template = media.Templates.CreateTemplate(loaded, name).Root; }
                 catch (Exception e) { ModuleLog.Error("bundle object " + e.Message); }
             }
             callback(template);

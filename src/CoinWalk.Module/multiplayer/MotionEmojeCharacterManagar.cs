@@ -133,6 +133,8 @@ public sealed class MotionEmojeCharacterManagar : Component
     {
         if (IsDestroyed || isSelfeAnimationRunning || Avatar is not { } avatar) return;
         isSelfeAnimationRunning = true;
+        // a selfie ends a billboard view that waits for the player
+        if (WS_CutSceneonTriger.inst is { IsDestroyed: false } cutScene) cutScene.KeepInBillboardCameraView = false;
         var online = Online;
         PlayerAnimation = online?.playerAnimator ?? Offline?.playerAnimator ?? avatar.GetComponentInChildren<Animator>();
         if (online is not null)

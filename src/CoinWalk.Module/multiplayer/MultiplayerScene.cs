@@ -124,6 +124,7 @@ public static class MultiplayerScene
         t.AddComponent<RecivedEmoji>();
         t.AddComponent<SelfiePhone>();
         t.AddComponent<WS_ChangeRemotePlayerAvatar>();
+        t.AddComponent<WS_CutSceneonTriger>();
         return t;
     }
 
@@ -134,6 +135,7 @@ public static class MultiplayerScene
         t.Layer = WS_PhotonPlayerController.RemoteAvatarLayer;
         t.AddComponent<WS_PlayerView>().isLocalPlayer = false;
         t.AddComponent<WS_PhotonPlayerController>();
+        t.AddComponent<RemoteAvatarDetail>();
         t.AddComponent<WS_NameLabel>();
         t.AddComponent<RecivedEmoji>();
         t.AddComponent<SelfiePhone>();

@@ -127,6 +127,7 @@ public sealed partial class WS_PlayerController : Component, World.IOnlineAvatar
             manager.CameraRecivedFromPlayer(camera);
         if (WS_ChangeLocalAvatar.inst is { IsDestroyed: false } swapper) swapper.SetLocalAvatar(GameObject);
         if (MiniMapUIController.inst is { IsDestroyed: false } minimap) PlayerPointer = minimap.Multiplayer_OnAllNeededDataFromCharacterConteollerIsReady(this);
+        GetComponent<WS_CutSceneonTriger>()?.SetNeededPlayerData(GameObject, leftjoystic?.GameObject);
         checkMoveMentState();
         checkRunningState();
     }

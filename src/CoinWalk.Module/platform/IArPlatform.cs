@@ -27,4 +27,10 @@ public interface IArCameraFeed : IDisposable
 
     /// <summary>Main thread, once a frame: moves the newest frame into <see cref="Texture"/>.</summary>
     void Update();
+
+    /// <summary>
+    /// True for the program's own stand-in picture (no camera, no backdrop chosen): the AR scenes then show their
+    /// 360° backdrop, which turns with the phone as a camera picture would.
+    /// </summary>
+    bool IsStandIn => false;
 }

@@ -1,15 +1,19 @@
 using System.Numerics;
+using CoinWalk.Content.Format.BuiltIn;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Input;
 using CoinWalk.Engine.Rendering;
+using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Platform;
+using CoinWalk.Module.Shared;
 
 namespace CoinWalk.Module.TreasureHunt;
 
 /// <summary>
 /// The AR camera on the scene's main camera: the device's camera picture is drawn behind the 3D content (a
 /// second camera looks at a screen-filling quad on its own layer), and dragging on the screen turns the "phone",
-/// so the player looks around for what floats in front of it.
+/// so the player looks around for what floats in front of it. Without a camera picture the scene stands in a 360°
+/// backdrop instead, a sphere around the phone that stays put in the world while the phone turns.
 /// </summary>
 public sealed class ARCameraView : Component
 {
@@ -23,8 +27,12 @@ public sealed class ARCameraView : Component
     public float maxPitch = 80f;
     public float yaw, pitch;
 
+    /// <summary>Which built-in backdrop to stand in (see <see cref="ARScenes.PanoramaFor"/>); set before the first frame.</summary>
+    public int panorama = -1;
+
     IArCameraFeed? feed;
     MeshRenderer? screen;
+    GameObject? backdrop;
     Camera? pictureCamera;
     GameObject? rig;
     int dragFinger = -1;
@@ -81,12 +89,36 @@ public sealed class ARCameraView : Component
         }
     }
 
+    /// <summary>The 360° backdrop around the phone, when one is shown.</summary>
+    public GameObject? Backdrop => backdrop;
+
+    protected override void Start()
+    {
+        if (feed is not null && !feed.IsStandIn) return;
+        var content = BuiltInContent.Current;
+        var index = panorama >= 0 ? panorama : ARScenes.PanoramaFor(EventManager.currentMapId);
+        if (!content.IsLoaded || content.Model(BuiltInAssets.ArPanoramaSphere) is not { } sphere
+            || content.Picture(BuiltInAssets.ArPanorama(index), BuiltInAssets.ArPanoramaWidth, BuiltInAssets.ArPanoramaHeight) is not { } picture)
+            return;
+        var scene = GameObject.Scene ?? Engine.Scenes.ActiveScene;
+        backdrop = scene.CreateObject("ARPanorama");
+        // centred where the phone stands: the phone only turns, so the backdrop is always equally far away
+        backdrop.Transform.Position = Transform.Position;
+        var r = backdrop.AddComponent<MeshRenderer>();
+        r.Model = sphere;
+        r.Material = new Material(Color.White) { MainTexture = picture, Unlit = true, DoubleSided = true, Name = "ARPanorama" };
+        r.OverrideModelMaterials = true;
+        if (screen is not null) screen.GameObject.SetActive(false);
+        ModuleLog.Info("AR camera picture: 360° backdrop " + index.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     protected override void Update()
     {
         Look();
         if (screen is null) return;
         try { feed?.Update(); }
         catch (Exception e) { ModuleLog.Error("AR camera picture " + e.Message); }
+        if (backdrop is not null) return;
         var picture = feed?.Texture;
         if (picture is not null && screen.Material.MainTexture != picture)
         {
@@ -101,6 +133,7 @@ public sealed class ARCameraView : Component
         feed?.Dispose();
         feed = null;
         if (rig is { IsDestroyed: false }) GameObject.Destroy(rig);
+        if (backdrop is { IsDestroyed: false }) GameObject.Destroy(backdrop);
     }
 
     // Covers the screen with the picture, cropping what does not fit its proportions.

@@ -1,6 +1,9 @@
 using System.Globalization;
+using System.Numerics;
 using CoinWalk.Engine;
+using CoinWalk.Engine.Audio;
 using CoinWalk.Engine.Rendering;
+using CoinWalk.Engine.Routines;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Media;
 using CoinWalk.Module.Multiplayer;
@@ -10,8 +13,9 @@ using CoinWalk.Module.Shared;
 namespace CoinWalk.Module.TreasureHunt;
 
 /// <summary>
-/// The coin of the AR coin scene: wears the current campaign's logo and, when tapped, reports the catch, closes
-/// the scene back to the map the player came from and goes away.
+/// The coin of the AR coin scene: wears the current campaign's logo and, when tapped, reports the catch, spins up
+/// and flies off with a sparkle and a cheer, then closes the scene back to the map the player came from and goes
+/// away.
 /// </summary>
 public sealed class ARCoinController : Component, ITappable
 {
@@ -22,7 +26,13 @@ public sealed class ARCoinController : Component, ITappable
 
     public Texture2D? CampaignLogoTexture;
 
+    /// <summary>How long the caught coin's flight lasts before the map returns.</summary>
+    public const float PayoffSeconds = 1.1f;
+
     bool caught;
+
+    /// <summary>True from the tap that caught the coin until it is gone.</summary>
+    public bool IsCaught => caught;
 
     protected override void Start()
     {
@@ -82,6 +92,50 @@ public sealed class ARCoinController : Component, ITappable
         catch (Exception e)
         {
             ModuleLog.Error("ARCoinController catch report " + e.Message);
+        }
+        StartRoutine(FlyOff());
+    }
+
+    // The catch's payoff, then the scene closes; a go-back command meanwhile closes it at once, and this routine
+    // goes with the scene.
+    IEnumerator<Wait?> FlyOff()
+    {
+        try
+        {
+            var scene = GameObject.Scene ?? Engine.Scenes.ActiveScene;
+            var centre = Transform.Position + Vector3.Transform(new Vector3(0, 0.5f, 0), Transform.Rotation);
+            World.CoinSparkle.Burst(scene, centre).Transform.LocalScale = new Vector3(0.6f);
+            if (!World.SoundManager.SoundOff && BuiltInContent.Current.Sound("Sweet_Cartoon_Yes") is { } cheer)
+            {
+                var voice = scene.CreateObject("CatchCheer").AddComponent<AudioSource>();
+                voice.Clip = cheer;
+                voice.Volume = 0.8f;
+                voice.Play();
+            }
+            foreach (var spin in GameObject.GetComponentsInChildren<RotateObject>(includeInactive: true)) spin.isStopRotation = true;
+        }
+        catch (Exception e)
+        {
+            ModuleLog.Error("ARCoinController payoff " + e.Message);
+        }
+        var body = Transform.Children.Count > 0 ? Transform.Children[0] : Transform;
+        var start = Transform.Position;
+        var startScale = Transform.LocalScale;
+        var startTurn = body.LocalRotation;
+        float age = 0, angle = 0;
+        while (age < PayoffSeconds)
+        {
+            age += Engine.Time.DeltaTime;
+            float k = Math.Clamp(age / PayoffSeconds, 0, 1);
+            // spins up from a few turns a second to a blur, swells a little, then shoots up and away, shrinking
+            angle += Engine.Time.DeltaTime * (540f + 2600f * k);
+            body.LocalRotation = startTurn * Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * MathF.PI / 180f);
+            float lift = k < 0.35f ? 0.15f * (k / 0.35f) : 0.15f + 3.2f * MathF.Pow((k - 0.35f) / 0.65f, 2);
+            float away = k < 0.35f ? 0 : 2.5f * MathF.Pow((k - 0.35f) / 0.65f, 2);
+            Transform.Position = start + new Vector3(0, lift, away);
+            float size = k < 0.35f ? 1 + 0.2f * (k / 0.35f) : 1.2f * (1 - MathF.Pow((k - 0.35f) / 0.65f, 1.5f)) + 0.05f;
+            Transform.LocalScale = startScale * size;
+            yield return Wait.Frame;
         }
         UnloadScene();
         GameObject.Destroy(GameObject);

@@ -20,6 +20,12 @@ public static class ARScenes
     /// <summary>Where the coin floats, in front of the phone at eye height.</summary>
     public static readonly Vector3 CoinPlace = new(0f, -0.35f, 2.2f);
 
+    /// <summary>
+    /// The built-in 360° backdrop a map's AR scenes stand in: a street by day or at dusk, or a living room, taking
+    /// turns along the map list so neighbouring maps differ.
+    /// </summary>
+    public static int PanoramaFor(int mapId) => ((mapId % BuiltInAssets.ArPanoramaCount) + BuiltInAssets.ArPanoramaCount) % BuiltInAssets.ArPanoramaCount;
+
     /// <summary>The phone at the origin looking over the camera picture, and the light on what floats in front of it.</summary>
     internal static GameObject ArView(Scene scene)
     {

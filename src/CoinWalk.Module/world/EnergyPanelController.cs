@@ -20,6 +20,9 @@ public sealed class EnergyPanelController : Component
     public static Func<(float Metres, int Max)?>? OnlineEnergy;
 
     public Image? energySlider;
+
+    /// <summary>The panel's card itself (what is placed on the screen).</summary>
+    public UiElement? Card;
     public float energySliderMax = 100f;
     public Label? energySliderValue, distanceValue;
     public Label? energyWord, distanceWord;
@@ -136,6 +139,7 @@ public sealed class EnergyPanelController : Component
         metres.Place(new Vector2(1, 1), new Vector2(90, 22), new Vector2(-10, -6), new Vector2(1, 1));
         var controller = owner.AddComponent<EnergyPanelController>();
         controller.energySlider = fill;
+        controller.Card = panel;
         controller.energySliderValue = value;
         controller.distanceValue = metres;
         controller.energyWord = word;

@@ -29,6 +29,7 @@ public sealed class LightTexture : Component
             light.Color = LampColor;
             light.Intensity = 1.6f;
             light.Range = LampRange;
+            light.Glow = true;
         }
     }
 

@@ -49,4 +49,26 @@ public sealed class LightingPre
             (0f, Color.FromBytes(20, 28, 50)), (0.25f, Color.FromBytes(230, 180, 150)), (0.5f, Color.FromBytes(180, 210, 240)),
             (0.75f, Color.FromBytes(230, 160, 130)), (1f, Color.FromBytes(20, 28, 50))),
     };
+
+    /// <summary>
+    /// The map scenes' light through the day, keyed to the three skies: the night's blue from 19:00 to 4:30, a warm
+    /// dawn, the day's clear light from 8:00 to 15:00, then the late afternoon's gold until it darkens into night.
+    /// </summary>
+    public static LightingPre City { get; } = new()
+    {
+        AmbientColor = Hours(
+            (0f, Color.FromBytes(72, 88, 130)), (4.5f, Color.FromBytes(72, 88, 130)), (6f, Color.FromBytes(150, 132, 140)),
+            (8f, Color.FromBytes(150, 176, 214)), (15f, Color.FromBytes(150, 176, 214)), (16.5f, Color.FromBytes(150, 130, 150)),
+            (18.5f, Color.FromBytes(122, 106, 132)), (19.5f, Color.FromBytes(72, 88, 130)), (24f, Color.FromBytes(72, 88, 130))),
+        DirectionalColor = Hours(
+            (0f, Color.FromBytes(153, 178, 255)), (4.5f, Color.FromBytes(153, 178, 255)), (6f, Color.FromBytes(255, 184, 128)),
+            (8f, Color.FromBytes(255, 245, 224)), (15f, Color.FromBytes(255, 245, 224)), (16.5f, Color.FromBytes(255, 168, 97)),
+            (18.5f, Color.FromBytes(255, 136, 80)), (19.5f, Color.FromBytes(153, 178, 255)), (24f, Color.FromBytes(153, 178, 255))),
+        FogColor = Hours(
+            (0f, Color.FromBytes(30, 44, 78)), (4.5f, Color.FromBytes(30, 44, 78)), (6f, Color.FromBytes(220, 176, 150)),
+            (8f, Color.FromBytes(178, 212, 242)), (15f, Color.FromBytes(178, 212, 242)), (16.5f, Color.FromBytes(230, 160, 120)),
+            (18.5f, Color.FromBytes(200, 130, 110)), (19.5f, Color.FromBytes(30, 44, 78)), (24f, Color.FromBytes(30, 44, 78))),
+    };
+
+    static ColorGradient Hours(params (float Hour, Color Color)[] keys) => new([.. keys.Select(k => (k.Hour / 24f, k.Color))]);
 }

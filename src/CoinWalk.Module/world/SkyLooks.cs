@@ -9,7 +9,7 @@ namespace CoinWalk.Module.World;
 /// ambient light taken from the sky (as a sky-lit scene gets it), the fog that meets its horizon and where the sun
 /// or moon stands.
 /// </summary>
-public sealed record SkyLook(SkyMaterial Sky, Color Ambient, Color Ground, Color Fog, Color SunColor, Vector3 SunEuler)
+public sealed record SkyLook(SkyMaterial Sky, Color Ambient, Color Ground, Color Fog, Color SunColor, Vector3 SunEuler, float NightGlow = 0f)
 {
     public static SkyLook Day { get; } = new(
         new SkyMaterial
@@ -34,7 +34,8 @@ public sealed record SkyLook(SkyMaterial Sky, Color Ambient, Color Ground, Color
             Clouds = 0.35f,
             Sun = true,
         },
-        Color.FromBytes(150, 130, 150), Color.FromBytes(120, 84, 64), Color.FromBytes(230, 160, 120), new Color(1f, 0.66f, 0.38f), new Vector3(16, 70, 0));
+        Color.FromBytes(150, 130, 150), Color.FromBytes(120, 84, 64), Color.FromBytes(230, 160, 120), new Color(1f, 0.66f, 0.38f), new Vector3(16, 70, 0),
+        NightGlow: 0.6f);
 
     public static SkyLook Night { get; } = new(
         new SkyMaterial
@@ -47,7 +48,8 @@ public sealed record SkyLook(SkyMaterial Sky, Color Ambient, Color Ground, Color
             Moon = true,
             Sun = false,
         },
-        Color.FromBytes(72, 88, 130), Color.FromBytes(30, 32, 44), Color.FromBytes(30, 44, 78), new Color(0.6f, 0.7f, 1f), new Vector3(38, 150, 0));
+        Color.FromBytes(72, 88, 130), Color.FromBytes(30, 32, 44), Color.FromBytes(30, 44, 78), new Color(0.6f, 0.7f, 1f), new Vector3(38, 150, 0),
+        NightGlow: 1f);
 
     public static SkyLook Of(Skyes sky) => sky switch
     {
@@ -62,6 +64,7 @@ public sealed record SkyLook(SkyMaterial Sky, Color Ambient, Color Ground, Color
         settings.Skybox = Sky;
         settings.AmbientColor = Ambient;
         settings.AmbientGroundColor = Ground;
+        settings.NightGlow = NightGlow;
         settings.FogEnabled = true;
         settings.FogColor = Fog;
         settings.FogStart = 45f;

@@ -47,9 +47,45 @@ public sealed class SkyboxManager : Component
             ChangeSkyboxMaterial("day");
             SetPorsprocessFader();
             SetMapLighting();
+            FollowTheHour(null);
             return;
         }
         AutomaticDayNightSkybox();
+    }
+
+    const float HourCheckSeconds = 20f;
+    float sinceHourCheck;
+
+    // The light keeps up with the clock while a map stays open; the sky itself changes only when it is re-evaluated.
+    protected override void Update()
+    {
+        sinceHourCheck += Engine.Time.UnscaledDeltaTime;
+        if (sinceHourCheck < HourCheckSeconds) return;
+        sinceHourCheck = 0f;
+        if (EventManager.inst is { isAutomaticDayTimeSkyBox: false }) return;
+        // past its sky's hours the light waits where it is for the sky to be re-evaluated
+        var now = Clock.LocalNow;
+        if (string.Equals(SkyForHour(now.Hour), usedSky.ToString(), StringComparison.OrdinalIgnoreCase)) FollowTheHour(now);
+    }
+
+    IDeviceClock Clock => Engine.GetService<ModuleServices>()?.Clock ?? systemClock;
+
+    static readonly SystemDeviceClock systemClock = new();
+
+    /// <summary>
+    /// The hour the scene's lighting driver lights a sky at: the clock's own while it lies in that sky's hours (the
+    /// light moves through the afternoon), else the middle of them (a day sky the host fixed, a sky stepped to).
+    /// </summary>
+    public static float LightingHour(Skyes sky, DateTime? now)
+    {
+        if (now is { } n && string.Equals(SkyForHour(n.Hour), sky.ToString(), StringComparison.OrdinalIgnoreCase))
+            return n.Hour + n.Minute / 60f;
+        return sky switch { Skyes.Noon => 17.25f, Skyes.Night => 22f, _ => 10f };
+    }
+
+    void FollowTheHour(DateTime? now)
+    {
+        if (Engine.Scenes.FindObjectOfType<LightingManegar>() is { } driver) driver.TimeOfDay = LightingHour(usedSky, now);
     }
 
     /// <summary>The sky of an hour of the day (0 to 23).</summary>
@@ -62,10 +98,11 @@ public sealed class SkyboxManager : Component
 
     public void AutomaticDayNightSkybox()
     {
-        var clock = Engine.GetService<ModuleServices>()?.Clock ?? new SystemDeviceClock();
-        ChangeSkyboxMaterial(SkyForHour(clock.LocalNow.Hour));
+        var now = Clock.LocalNow;
+        ChangeSkyboxMaterial(SkyForHour(now.Hour));
         SetPorsprocessFader();
         SetMapLighting();
+        FollowTheHour(now);
     }
 
     public void ChangeSkyboxMaterial(string skyname)
@@ -103,6 +140,7 @@ public sealed class SkyboxManager : Component
         ChangeSkyboxMaterial(skyIndex switch { 0 => "day", 1 => "noon", _ => "night" });
         SetPorsprocessFader();
         SetMapLighting();
+        FollowTheHour(null);
         skyIndex = (skyIndex + 1) % 3;
     }
 }

@@ -7,10 +7,11 @@ using CoinWalk.Module.Shared;
 namespace CoinWalk.Platform.Ar;
 
 /// <summary>A still picture behind the AR content.</summary>
-public sealed class PictureFeed(Texture2D picture, string source) : IArCameraFeed
+public sealed class PictureFeed(Texture2D picture, string source, bool standIn = false) : IArCameraFeed
 {
     public Texture2D? Texture { get; } = picture;
     public string Source { get; } = source;
+    public bool IsStandIn { get; } = standIn;
     public void Update() { }
     public void Dispose() { }
 
@@ -20,7 +21,7 @@ public sealed class PictureFeed(Texture2D picture, string source) : IArCameraFee
     /// </summary>
     public static PictureFeed BuiltIn(BuiltInContent? content = null) =>
         new(content?.Picture(BuiltInAssets.ArBackdrop, BuiltInAssets.ArBackdropWidth, BuiltInAssets.ArBackdropHeight)
-            ?? Texture2D.FromPixels(1, 1, [214, 206, 190, 255], "ARBackdrop"), "built-in picture");
+            ?? Texture2D.FromPixels(1, 1, [214, 206, 190, 255], "ARBackdrop"), "built-in picture", standIn: true);
 }
 
 /// <summary>

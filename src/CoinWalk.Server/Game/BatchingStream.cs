@@ -42,7 +42,7 @@ public sealed class BatchingStream : Stream
             ObjectDisposedException.ThrowIf(disposed, this);
             if (batching || pendingLength > 0)
             {
-                Append(data.Span);
+                AppendLocked(data.Span);
                 return batching ? ValueTask.CompletedTask : FlushPendingAsync(cancel);
             }
         }
@@ -64,7 +64,7 @@ public sealed class BatchingStream : Stream
                 appended = batching || pendingLength > 0;
                 if (appended)
                 {
-                    Append(data.Span);
+                    AppendLocked(data.Span);
                     flushAfter = !batching;
                 }
             }
@@ -83,7 +83,17 @@ public sealed class BatchingStream : Stream
     public override void Write(byte[] buffer, int offset, int count) =>
         WriteAsync(buffer.AsMemory(offset, count)).AsTask().GetAwaiter().GetResult();
 
-    void Append(ReadOnlySpan<byte> data)
+    /// <summary>Adds bytes to the batch begun with <see cref="BeginBatch"/>; they leave with <see cref="EndBatchAsync"/>.</summary>
+    public void Append(ReadOnlySpan<byte> data)
+    {
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            AppendLocked(data);
+        }
+    }
+
+    void AppendLocked(ReadOnlySpan<byte> data)
     {
         if (pendingLength + data.Length > pending.Length)
         {

@@ -9,7 +9,7 @@ namespace CoinWalk.Server.Game;
 /// One client socket: reads whole messages, checks them (size, rate, UTF-8 JSON, sender id) and hands them to its
 /// room; writes what the room queues for it from one send loop that drains the whole queue into one socket write.
 /// </summary>
-public sealed class GameConnection : IRoomClient
+public sealed class GameConnection : IRoomClient, IThreadPoolWorkItem
 {
     static readonly TimeSpan closeHandshakeTimeout = TimeSpan.FromSeconds(2);
     static readonly long rateLogInterval = Stopwatch.Frequency * 10;
@@ -26,6 +26,9 @@ public sealed class GameConnection : IRoomClient
     readonly SendBudget budget;
     readonly CancellationTokenSource receiveCancel = new();
     readonly object queueGate = new();
+    // Frames are written to the stream past the socket object, so data frames and the close frame take turns here:
+    // nothing follows the close on the wire.
+    readonly SemaphoreSlim wire = new(1, 1);
     List<OutboundFrame> pending = new(16);
     List<OutboundFrame> sending = new(16);
     bool sendScheduled;
@@ -113,10 +116,13 @@ public sealed class GameConnection : IRoomClient
             Close(WebSocketCloseStatus.PolicyViolation, SlowReaderReason);
             return;
         }
-        // Written on the caller's thread: a write only copies into the transport's pipe (the socket send happens
-        // on the transport's own loop), and while a write waits for a slow socket later frames pile up into one batch.
-        _ = SendLoopAsync();
+        // Written from a work item of its own, not on the caller's thread: one room event is queued for all its
+        // receivers at once and their writes run side by side on the pool, and whatever else reaches this
+        // connection before its turn comes leaves in the same socket write.
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
     }
+
+    void IThreadPoolWorkItem.Execute() => _ = SendLoopAsync();
 
     static long Cost(OutboundFrame frame) => frame.Length + FrameOverhead;
 
@@ -214,8 +220,13 @@ public sealed class GameConnection : IRoomClient
                 {
                     try { receiveCancel.CancelAfter(closeHandshakeTimeout); }
                     catch (ObjectDisposedException) { return; }
-                    if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
-                        await socket.CloseOutputAsync(closeStatus, closeReason, CancellationToken.None).ConfigureAwait(false);
+                    await wire.WaitAsync().ConfigureAwait(false);
+                    try
+                    {
+                        if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+                            await socket.CloseOutputAsync(closeStatus, closeReason, CancellationToken.None).ConfigureAwait(false);
+                    }
+                    finally { wire.Release(); }
                     lock (queueGate) sendScheduled = false;
                     return;
                 }
@@ -230,21 +241,32 @@ public sealed class GameConnection : IRoomClient
 
     async ValueTask WriteBatchAsync(List<OutboundFrame> batch)
     {
-        var oldest = 0L;
-        // One frame needs no batch: it goes to the transport as the socket wrote it, without a copy.
-        var batched = batch.Count > 1;
-        if (batched) stream.BeginBatch();
+        var oldest = batch[0].CausedAt;
+        if (oldest == 0)
+            foreach (var frame in batch)
+                if ((oldest = frame.CausedAt) != 0) break;
+        var count = batch.Count;
+        await wire.WaitAsync().ConfigureAwait(false);
         try
         {
-            foreach (var frame in batch)
+            // The frames carry their own headers (the same bytes for every receiver), so they go to the stream as
+            // they are: one frame uncopied, several appended into one socket write. A close already sent ends it.
+            if (Volatile.Read(ref closeSent)) return;
+            if (count == 1)
             {
-                if (oldest == 0) oldest = frame.CausedAt;
-                var write = socket.SendAsync(frame.Memory, WebSocketMessageType.Text, true, CancellationToken.None);
+                var write = stream.WriteAsync(batch[0].Wire);
                 if (!write.IsCompletedSuccessfully) await write.ConfigureAwait(false);
+            }
+            else
+            {
+                stream.BeginBatch();
+                foreach (var frame in batch) stream.Append(frame.Wire.Span);
+                await stream.EndBatchAsync(CancellationToken.None).ConfigureAwait(false);
             }
         }
         finally
         {
+            wire.Release();
             long written = 0;
             foreach (var frame in batch)
             {
@@ -253,9 +275,7 @@ public sealed class GameConnection : IRoomClient
             }
             lock (queueGate) queuedBytes -= written;
             budget.Add(-written);
-            var count = batch.Count;
             batch.Clear();
-            if (batched) await stream.EndBatchAsync(CancellationToken.None).ConfigureAwait(false);
             Interlocked.Add(ref deliveredUnreported, count);
             // Shared metrics are touched for one batch in eight: on every batch they would be a contended hot spot.
             if ((++batches & 7) == 0)
@@ -375,9 +395,20 @@ public sealed class GameConnection : IRoomClient
             // Answer a close the client started; a close we started was already sent by the send loop.
             if (socket.State == WebSocketState.CloseReceived && !closeSent)
             {
-                lock (queueGate) closeSent = closeRequested = true;
                 using var timeout = new CancellationTokenSource(closeHandshakeTimeout);
-                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", timeout.Token).ConfigureAwait(false);
+                // After a batch being written, never inside or before it.
+                await wire.WaitAsync(timeout.Token).ConfigureAwait(false);
+                try
+                {
+                    bool answer;
+                    lock (queueGate)
+                    {
+                        answer = !closeSent;
+                        closeSent = closeRequested = true;
+                    }
+                    if (answer) await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", timeout.Token).ConfigureAwait(false);
+                }
+                finally { wire.Release(); }
             }
         }
         catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException or ObjectDisposedException or InvalidOperationException) { }

@@ -47,7 +47,7 @@ public sealed class WardrobeTests
         var clothing = Wardrobe.Clothing();
         var offered = clothing.data.inventory.SelectMany(i => i.options).Select(o => o.material_name).ToHashSet();
         var carried = AvatarCatalog.Players.SelectMany(d => AvatarMaterials.SetFor(d))
-            .Select(m => m.Name).Where(n => n is not ("Skin" or "Eyes" or "Mouth" or "Beard")).ToHashSet();
+            .Select(m => m.Name).Where(n => n is not ("Skin" or "Eyes" or "EyeWhite" or "Mouth" or "Beard")).ToHashSet();
         Assert.Equal(carried.Order(), offered.Order());
 
         foreach (var inv in clothing.data.inventory)

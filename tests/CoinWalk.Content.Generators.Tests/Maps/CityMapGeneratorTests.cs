@@ -99,8 +99,12 @@ public sealed class CityMapGeneratorTests
             Assert.Equal("MiniMapIcon", Resolve(t, b.c.Fields["minimapSprite"]).Tag);
         });
 
-        var lights = t.AllNodes().Single(n => n.Components.Any(c => c.Type == MapComponents.LightTexture));
-        Assert.Equal(map.Stats.Lamps, Component(lights, MapComponents.LightTexture).Fields["lightLamp"]!.AsArray().Count);
+        // the lamps and the lit windows switch with the sky, each through its own light texture in the places' list
+        var switches = places.Fields["lightTextures"]!.AsArray().Select(v => Resolve(t, v)).ToList();
+        Assert.Equal(["StreetLamps", "WindowLights"], switches.Select(n => n.Name));
+        Assert.Equal(map.Stats.Lamps, Component(switches[0], MapComponents.LightTexture).Fields["lightLamp"]!.AsArray().Count);
+        var windows = Resolve(t, Component(switches[1], MapComponents.LightTexture).Fields["lamp"]!.AsArray().Single());
+        Assert.Equal(CityMapGenerator.WindowLightsModel, windows.Mesh!.Model);
         Assert.Single(t.AllNodes(), n => n.Tag == "MiniMapSpriteGround" && n.Components.Any(c => c.Type == MapComponents.MiniMapSpriteColor));
         Assert.Single(t.AllNodes(), n => n.Components.Any(c => c.Type == MapComponents.QuiloBotAssistantController));
         Assert.Equal(4, root.Find("BoundaryWalls")!.Children.Count);
@@ -153,6 +157,35 @@ public sealed class CityMapGeneratorTests
         var stats = Map(name).Stats;
         Assert.InRange(stats.DrawCalls, 10, 60);
         Assert.InRange(stats.Triangles, 5_000, 400_000);
+    }
+
+    // Street cells of a plan on a 2 m grid centred on the world's origin.
+    static HashSet<(int, int)> StreetCells(MapLayout layout)
+    {
+        var cells = new HashSet<(int, int)>();
+        for (var x = -200; x < 200; x++)
+            for (var z = -200; z < 200; z++)
+                if (layout.OnStreet(new Vector2(x * 2 + 1, z * 2 + 1))) cells.Add((x, z));
+        return cells;
+    }
+
+    [Fact]
+    public void EachMapHasItsOwnStreetPlanAndLandmarks()
+    {
+        var plans = GeneratedMaps.All.Select(m => (m.MapName, Cells: StreetCells(m.Layout!))).ToList();
+        var (worst, pair) = plans.SelectMany(a => plans.Where(b => string.CompareOrdinal(a.MapName, b.MapName) < 0)
+                .Select(b => (a.Cells.Intersect(b.Cells).Count() / (float)a.Cells.Union(b.Cells).Count(), $"{a.MapName} and {b.MapName}")))
+            .MaxBy(p => p.Item1);
+        Assert.True(worst < 0.4f, $"{pair} share {worst:P0} of their streets");
+        foreach (var map in GeneratedMaps.All)
+        {
+            var layout = map.Layout!;
+            var landmarks = layout.All.Where(b => b.Role == BlockRole.Landmark).OrderBy(b => b.Landmark).ToList();
+            Assert.Equal(Enumerable.Range(0, map.Theme.Landmarks.Length), landmarks.Select(b => b.Landmark));
+            // the harbour and the lighthouse stand on the coast row, the sea beyond them
+            Assert.All(landmarks.Where(b => map.Theme.Landmarks[b.Landmark] is Landmark.Harbour or Landmark.Lighthouse), b => Assert.Equal(layout.Rows - 1, b.J));
+            Assert.True(layout.Plaza.Size.X >= MapLayout.PlazaSize && layout.Plaza.Size.Y >= MapLayout.PlazaSize);
+        }
     }
 
     [Fact]

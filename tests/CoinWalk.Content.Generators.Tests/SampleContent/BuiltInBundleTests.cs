@@ -31,6 +31,12 @@ public sealed class BuiltInBundleTests
         Assert.Equal(BundleAssetKind.Model, bundle.KindOf(BuiltInAssets.ArCoin));
         Assert.All([BuiltInAssets.RaceCoin, BuiltInAssets.RaceSmiley], a => Assert.Equal(BundleAssetKind.Model, bundle.KindOf(a)));
         Assert.All([BuiltInAssets.RaceTickSound, BuiltInAssets.RaceCatchSound], a => Assert.Equal(BundleAssetKind.Sound, bundle.KindOf(a)));
+        Assert.Equal(BundleAssetKind.Model, bundle.KindOf(BuiltInAssets.ArPanoramaSphere));
+        for (var i = 0; i < BuiltInAssets.ArPanoramaCount; i++)
+        {
+            var picture = StbImageSharp.ImageResult.FromMemory(bundle.GetBytes(BuiltInAssets.ArPanorama(i)));
+            Assert.Equal((BuiltInAssets.ArPanoramaWidth, BuiltInAssets.ArPanoramaHeight), (picture.Width, picture.Height));
+        }
         // same content, same bytes: caches and ETags stay valid between builds
         Assert.Equal(bytes, BuiltInBundle.Build());
     }

@@ -48,6 +48,15 @@ public sealed class SampleContentTests : IDisposable
             Assert.True(ContentBundle.TryRead(File.ReadAllBytes(FileOf(gameplay["map"]!["map_path"])), out _, out var error), error);
         }
 
+        // one online map whose coins the game server shares: every sponsor's coins, each with its logo
+        var shared = Assert.Single(maps, m => m!["kind"]!.GetValue<string>() == "shared_coins")!;
+        Assert.Equal("Egypt", shared["theme"]!.GetValue<string>());
+        var sharedId = shared["gameplay"]!["map"]!["map_id"]!.GetValue<int>();
+        var sponsors = catalogue["shared_coins"]!.AsArray();
+        Assert.Equal(5, sponsors.Select(r => r!["campaign"]!["campaign_id"]!.GetValue<int>()).Distinct().Count());
+        Assert.All(sponsors, r => Assert.Equal(sharedId, r!["map"]!["map_id"]!.GetValue<int>()));
+        Assert.All(sponsors, r => AssertPointsAtFile(r!["campaign"]!["coin_logo"]));
+
         var hunts = catalogue["treasure_hunts"]!.AsArray();
         Assert.Equal(["TreasureHunt", "NewTreasureHunt"], hunts.Select(h => h!["map_name"]!.GetValue<string>()));
         foreach (var h in hunts)

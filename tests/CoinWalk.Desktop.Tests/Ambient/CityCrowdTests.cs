@@ -43,8 +43,10 @@ public sealed class CityCrowdTests : IDisposable
 
         var walkers = scene.Objects.Where(o => o.GetComponent<WaypointNavigator>() is not null).ToList();
         var cars = scene.Objects.Where(o => o.GetComponent<WayPointNavigator>() is not null).ToList();
-        Assert.Equal(2 * 5 * 5, walkers.Count);
-        Assert.Equal(25, cars.Count);
+        var layout = map.Layout!;
+        Assert.Equal(spawner.pedestriansToSpawn, walkers.Count);
+        // a car round every block
+        Assert.Equal(layout.All.Count, cars.Count);
         var sidewalkNodes = spawner.waypointHolder!.GetComponentsInChildren<WayPoints>().Select(w => w.Transform.Position).ToList();
         Assert.All(walkers, w =>
         {
@@ -53,7 +55,7 @@ public sealed class CityCrowdTests : IDisposable
             Assert.True(sidewalkNodes.Min(n => Distance2D(n, p)) < 40f);
             Assert.InRange(p.Y, -0.5f, 0.5f);
         });
-        Assert.All(cars, c => Assert.True(OnAStreet(c.Transform.Position), $"car at {c.Transform.Position}"));
+        Assert.All(cars, c => Assert.True(OnAStreet(layout, c.Transform.Position), $"car at {c.Transform.Position}"));
         // they walk and drive: most have left the place they were put on
         var before = walkers.Concat(cars).Select(o => o.Transform.Position).ToList();
         run.Host.RunFor(3);
@@ -65,12 +67,11 @@ public sealed class CityCrowdTests : IDisposable
 
     static float Distance2D(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
 
-    // Outside every block's kerb (blocks 36 m, streets 14 m, 5 blocks a side).
-    static bool OnAStreet(Vector3 p)
+    // Outside every block's kerb and inside the street ring.
+    static bool OnAStreet(MapLayout layout, Vector3 p)
     {
-        var layout = new MapLayout(5, new Random(1));
         foreach (var b in layout.All)
-            if (MathF.Abs(p.X - b.Center.X) < MapLayout.Block / 2 - 0.5f && MathF.Abs(p.Z - b.Center.Z) < MapLayout.Block / 2 - 0.5f) return false;
-        return MathF.Abs(p.X) < layout.Half + 1 && MathF.Abs(p.Z) < layout.Half + 1;
+            if (MathF.Abs(p.X - b.Center.X) < b.Half.X - 0.5f && MathF.Abs(p.Z - b.Center.Z) < b.Half.Y - 0.5f) return false;
+        return MathF.Abs(p.X) < layout.HalfX + 1 && MathF.Abs(p.Z) < layout.HalfZ + 1;
     }
 }

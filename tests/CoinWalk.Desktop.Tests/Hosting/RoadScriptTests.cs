@@ -50,7 +50,7 @@ public sealed class RoadScriptTests : IDisposable
         Directory.CreateDirectory(Path.Combine(content, "pictures", "campaigns"));
         var fantasy = CityMapGenerator.Generate(MapThemes.All.First(t => t.MapName == "FantasyMap"));
         File.WriteAllBytes(Path.Combine(content, "maps", fantasy.FileName), fantasy.Bundle);
-        File.WriteAllBytes(Path.Combine(content, "pictures", "campaigns", "101.png"), SamplePictures.Logo(0xE65100, 0));
+        File.WriteAllBytes(Path.Combine(content, "pictures", "campaigns", "101.png"), SamplePictures.Logo("Sunrise Coffee", 0xE65100));
 
         var (app, address) = await LoopbackContentService.StartAsync(content);
         await using var _ = app;

@@ -1,5 +1,6 @@
 using System.Net.WebSockets;
 using System.Numerics;
+using CoinWalk.Content.Format.Catalogue;
 using CoinWalk.Content.Generators.Maps;
 using CoinWalk.Desktop.Shell;
 using CoinWalk.Engine.Input;
@@ -273,6 +274,87 @@ public sealed class HostShellTests : IDisposable
             "the single-player map did not open with its avatar");
         Assert.False(EventManager.inst!.isOnlineMode());
         Assert.True(run.StepUntil(() => WSClient.inst?.isSocketAlive() != true), "the socket stayed open in a single-player map");
+    }
+
+    [Fact]
+    public async Task TheSharedCoinMapIsPlayedOnlineInItsOwnRoomAndItsCatchCountsOnceForTheCatcher()
+    {
+        await using var game = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
+        {
+            DataFolder = Path.Combine(dir, "server"),
+            Loggers = NullLoggerFactory.Instance,
+            Game = new CoinWalk.Server.Game.GameServerOptions
+            {
+                CoinsPerRoom = 3,
+                CoinRefillInterval = TimeSpan.FromHours(1),
+                CoinAreaMinX = 30,
+                CoinAreaMaxX = 40,
+                CoinAreaMinZ = 30,
+                CoinAreaMaxZ = 40,
+                Campaigns = [new CoinWalk.Server.Game.CampaignSetting { Id = 71, Name = "Sun Tea" }],
+            },
+        });
+        using var content = new TestContent(bundle: CityMapGenerator.Generate(MapThemes.All[0]).Bundle, more: c => c.Maps.Add(new CatalogueMap
+        {
+            theme = "harbour",
+            kind = "shared_coins",
+            display_name = "Harbour Market",
+            gameplay = new CoinWalk.Content.Format.Records.GameplayJSON
+            {
+                map = new CoinWalk.Content.Format.Records.GameplayMap { map_name = "Harbour Market", map_id = 9, map_path = c.Maps[0].gameplay.map.map_path },
+                campaign = new CoinWalk.Content.Format.Records.GameplayCampaign { campaign_name = "Sun Tea", campaign_id = 71, Campaign_image_path = c.Maps[0].thumbnail },
+            },
+        }));
+        using var run = ShellRun.Start(Path.Combine(dir, "data"), game.WebSocketBase, content.Address);
+        run.Host.AllowError("2OnSocketClosed ws://127.0.0.1:");
+        run.Shell.SignIn();
+        Assert.True(run.StepUntil(() => run.Shell.Identity is not null), "sign-in did not finish: " + run.Shell.SignInError);
+        run.Shell.OpenMaps();
+        Assert.True(run.StepUntil(() => run.Shell.Cards.Count == 3));
+        // online only: alone there would be no coins
+        Assert.False(((Button)run.Shell.Find("Play_9")!).Interactable);
+        Assert.False(run.Shell.Play(9, online: false));
+
+        var mark = run.Commands().Count;
+        run.Tap("PlayOnline_9");
+        Assert.Equal(["SetModuleMode", "SetEgyptMapStatus", "AuthData"], run.Commands().Skip(mark).Take(3).Select(c => c.Name));
+        Assert.Equal("true", run.Commands()[mark + 1].Arg);
+        Assert.Contains("/eg?auth=", EventManager.ConnectionUrl);
+        Assert.True(run.StepUntil(() => run.Host.Context.Scenes.ActiveSceneName == Consts.MultiPlayerScene && WSClient.inst?.isSocketAlive() == true));
+        Assert.True(run.StepUntil(() => GenerateCollectablesManager.inst is { coins.Count: 3 } && WS_PlayerController.inst is { IsDestroyed: false }),
+            "the room's coins did not come");
+
+        // the avatar reaches a coin: the server says so, the camera question comes, the AR view opens with the catch
+        var coin = GenerateCollectablesManager.inst!.coins.OrderBy(c => c.Key).First();
+        var at = WSClient.inst!.collectables_data.collectables.Single(c => c.index == coin.Key).position;
+        WS_PlayerController.inst!.Transform.Position = at;
+        WS_PlayerController.inst.sendPositionRPC("");
+        Assert.True(run.StepUntil(() => run.Shell.Dialog is not null), "no camera question");
+        Assert.True(coin.Value.IsDestroyed);
+        var ask = run.Shell.LogLines.First(l => !l.IsCommand && l.Name == "Egypt_RequestCameraPermission").Arg;
+        Assert.Contains("\"type\":\"coin\"", ask);
+        run.Tap("Allow");
+        Assert.True(run.StepUntil(() => run.Host.Context.Scenes.ActiveSceneName == Consts.ARCoinScene && ARCollectableSceneManager.inst?.CollectablesCoin is { IsDestroyed: false }));
+        run.Host.RunFor(1.1);
+        var arCoin = ARCollectableSceneManager.inst!.CollectablesCoin!;
+        var input = run.Host.Context.Input;
+        var pixel = Camera.Main!.WorldToScreenPoint(arCoin.Transform.Position + new Vector3(0, 0.5f, 0), input.ScreenSize);
+        input.AddTouch(new Touch(0, TouchPhase.Began, new Vector2(pixel.X, pixel.Y), Vector2.Zero));
+        run.Host.Step();
+        Assert.True(run.StepUntil(() => run.Host.Context.Scenes.ActiveSceneName == Consts.MultiPlayerScene && GenerateCollectablesManager.inst is { coins.Count: 2 }),
+            "the map did not come back with the room's other coins");
+        Assert.Single(run.EventNames(), n => n == "EgyptGamePlay_onPlayerCatchCoin");
+        Assert.Contains("Sun Tea", run.Shell.LogLines.First(l => !l.IsCommand && l.Name == "EgyptGamePlay_onPlayerCatchCoin").Arg);
+        Assert.Equal(1, run.Shell.Wallet.Coins);
+
+        // the next map played is an ordinary room again
+        run.Tap("BackToPark");
+        Assert.True(run.StepUntil(() => run.Host.Context.Scenes.ActiveSceneName == Consts.EventHandlerScene && run.Shell.Screen == ShellScreen.Home));
+        run.Shell.OpenMaps();
+        mark = run.Commands().Count;
+        run.Tap("PlayOnline_7");
+        Assert.Equal(("SetEgyptMapStatus", "false"), run.Commands()[mark + 1]);
+        Assert.DoesNotContain("/eg?", EventManager.ConnectionUrl);
     }
 
     [Fact]

@@ -117,4 +117,45 @@ public sealed class AnimatorRendererTests
         // half-way the hips have risen by one unit from where they were bound
         Assert.Equal(1f, bones[0].Translation.Y, 1);
     }
+
+    [Fact]
+    public void AnAnimatorPosedEveryThirdFrameKeepsItsClipsAtTheirOwnSpeed()
+    {
+        using var host = new HeadlessHost();
+        Animator Avatar(string name)
+        {
+            var a = new GameObject(name).AddComponent<Animator>();
+            a.Rig = new AnimationRig(TestGraphs.Rig());
+            a.Graph = AnimatorGraph.FromJson(TestGraphs.AvatarJson);
+            return a;
+        }
+        var near = Avatar("near");
+        var far = Avatar("far");
+        far.PoseEvery = 3;
+        near.Play("walk_forward");
+        far.Play("walk_forward");
+        var posed = 0;
+        for (var frame = 0; frame < 30; frame++)
+        {
+            var before = far.Pose!.Version;
+            host.Step();
+            if (far.Pose.Version == before) continue;
+            posed++;
+            // when it is posed, it is where the clip is now, not where it was when last posed
+            Assert.Equal(near.Pose!.Pose.Translations[1].Y, far.Pose.Pose.Translations[1].Y, 4);
+        }
+        Assert.Equal(10, posed);
+
+        // states move on every frame: a one-shot ends when it would at the full rate
+        near.SetBool("walk_forward", false);
+        far.SetBool("walk_forward", false);
+        near.SetTrigger("jump");
+        far.SetTrigger("jump");
+        for (var frame = 0; frame < 60; frame++)
+        {
+            host.Step();
+            Assert.Equal(near.CurrentStateName, far.CurrentStateName);
+        }
+        Assert.Equal("idle", far.CurrentStateName);
+    }
 }

@@ -59,6 +59,33 @@ public sealed class WalkerTests
     }
 
     [Fact]
+    public void A_car_put_down_on_its_line_starts_in_its_lane_and_never_leaves_it()
+    {
+        using var game = TestGame.Start();
+        var scene = game.Context.Scenes.ActiveScene;
+        var nodes = Chain(scene, 6);
+        var o = scene.CreateObject("Car");
+        o.Transform.Position = nodes[2].Transform.Position;
+        // facing away from the line, as a spawner leaves it
+        o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        var motor = o.AddComponent<CharacterNavigationController>();
+        motor.MovmentSpeed = 5.6f;
+        motor.Rotationspeed = 90f;
+        motor.StopDistance = 3f;
+        var route = o.AddComponent<WayPointNavigator>();
+        route.LaneOffset = 3.2f;
+        route.currentWaypoints = nodes[2];
+        var widest = 0f;
+        for (var i = 0; i < 200; i++)
+        {
+            game.Step();
+            widest = MathF.Max(widest, MathF.Abs(o.Transform.Position.Z));
+        }
+        // a lane 3.2 m right of the line, well inside a street's half width
+        Assert.InRange(widest, 3f, 4.5f);
+    }
+
+    [Fact]
     public void A_chain_of_one_node_keeps_picking_points_on_it_and_alternates_direction()
     {
         using var game = TestGame.Start();

@@ -316,22 +316,33 @@ public sealed class DispatchTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void SharedCoinRoomEventsReachTheirIntakesOnlyOnTheSharedCoinMap(bool sharedCoinMap)
+    public void SharedCoinRoomEventsAreHandledOnlyOnTheSharedCoinMap(bool sharedCoinMap)
     {
         using var room = new OfflineRoom();
         room.Game.Hub.isEgyptMapActive = sharedCoinMap;
-        var received = new List<string>();
-        room.Client.KillRoomReceived = () => received.Add("kill_room");
-        room.Client.CollectablesLocationsReceived = e => received.Add("collectables_locations " + e.data.collectables.Count);
-        room.Client.CollectableEventReceived = (name, e) => received.Add(name + " " + e.data.index);
+        var before = room.Client.collectables_data;
+        var mark = room.Game.Mark;
 
-        room.Receive("{\"_event\":\"collectables_locations\",\"data\":{\"collectables\":[{},{}]}}");
-        room.Receive("{\"_event\":\"collectable_collision\",\"data\":{\"index\":4}}");
+        room.Receive("{\"_event\":\"collectables_locations\",\"data\":{\"collectables\":[{\"index\":4},{\"index\":5},{\"index\":6}]}}");
+        var list = room.Client.collectables_data;
+        room.Receive("{\"_event\":\"collectable_collision\",\"data\":{\"index\":4,\"camp_id\":2,\"camp_name\":\"Wave\"}}");
         room.Receive("{\"_event\":\"collectable_remove\",\"data\":{\"index\":5}}");
+        room.Receive("{\"_event\":\"collectable_remove\",\"data\":{\"index\":99}}");
         room.Receive("{\"_event\":\"kill_room\"}");
 
-        string[] expected = sharedCoinMap ? ["collectables_locations 2", "collectable_collision 4", "collectable_remove 5", "kill_room"] : [];
-        Assert.Equal(expected, received);
+        var events = room.Game.EventNamesSince(mark).Where(n => n is "EgyptGamePlay_onPlayerCatchCoin" or "RoomKilled_GoBackToParkScene").ToList();
+        if (sharedCoinMap)
+        {
+            Assert.Equal([6], list.collectables.Select(c => c.index));
+            Assert.Equal(["EgyptGamePlay_onPlayerCatchCoin", "RoomKilled_GoBackToParkScene"], events);
+            Assert.Equal("{\"camp_id\":2,\"camp_name\":\"Wave\",\"camp_logo\":\"\"}", room.Client.egypt_catch_json);
+        }
+        else
+        {
+            Assert.Same(before, list);
+            Assert.Empty(events);
+            Assert.Equal("", room.Client.egypt_catch_json);
+        }
     }
 
     [Fact]

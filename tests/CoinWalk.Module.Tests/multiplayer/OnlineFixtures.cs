@@ -22,20 +22,22 @@ public sealed class LoopbackGameServer : IAsyncDisposable
     readonly string folder = Directory.CreateTempSubdirectory("coinwalk-mp-test-").FullName;
     EmbeddedServer? server;
     int port;
+    CoinWalk.Server.Game.GameServerOptions? game;
 
     public EmbeddedServer Server => server ?? throw new InvalidOperationException("the server is stopped");
     public string WebSocketBase => "ws://127.0.0.1:" + port;
 
-    public static async Task<LoopbackGameServer> StartAsync()
+    /// <param name="game">the game settings (coins, campaigns, an admin key); the defaults when none</param>
+    public static async Task<LoopbackGameServer> StartAsync(CoinWalk.Server.Game.GameServerOptions? game = null)
     {
-        var s = new LoopbackGameServer();
+        var s = new LoopbackGameServer { game = game };
         await s.StartAgainAsync();
         return s;
     }
 
     public async Task StartAgainAsync()
     {
-        server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions { DataFolder = folder, Port = port });
+        server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions { DataFolder = folder, Port = port, Game = game });
         port = server.BaseAddress.Port;
     }
 
@@ -46,11 +48,11 @@ public sealed class LoopbackGameServer : IAsyncDisposable
         server = null;
     }
 
-    /// <summary>A connection address for a new guest in room 1 of map 7.</summary>
-    public string AddressFor(string name, string avatar = "Biker")
+    /// <summary>A connection address for a new guest in room 1 of map 7 (its shared-coin room with <paramref name="sharedCoins"/>).</summary>
+    public string AddressFor(string name, string avatar = "Biker", bool sharedCoins = false)
     {
         var (token, _) = Server.IssueGuest(name, avatar);
-        return WebSocketBase + "/?auth=" + Uri.EscapeDataString(token) + "&r=1&name=eu1&m=7&camp=33";
+        return WebSocketBase + (sharedCoins ? "/eg" : "/") + "?auth=" + Uri.EscapeDataString(token) + "&r=1&name=eu1&m=7&camp=33";
     }
 
     public async ValueTask DisposeAsync()
@@ -72,11 +74,11 @@ public sealed class RawPlayer : IAsyncDisposable
     public string Id { get; private set; } = "";
     public string Name { get; private set; } = "";
 
-    public static async Task<RawPlayer> JoinAsync(LoopbackGameServer server, string name)
+    public static async Task<RawPlayer> JoinAsync(LoopbackGameServer server, string name, bool sharedCoins = false)
     {
         var p = new RawPlayer { Name = name };
         using var timeout = new CancellationTokenSource(LoopbackGameServer.Wait);
-        await p.socket.ConnectAsync(new Uri(server.AddressFor(name)), timeout.Token);
+        await p.socket.ConnectAsync(new Uri(server.AddressFor(name, sharedCoins: sharedCoins)), timeout.Token);
         p.reader = p.ReadAsync();
         var connect = await p.ExpectAsync("on_connect");
         p.Id = connect.GetProperty("data").GetProperty("user_id").GetString()!;
@@ -178,7 +180,9 @@ public sealed class OnlineGame : IDisposable
     OnlineGame(TestGame game) => Game = game;
 
     /// <param name="mapCanvas">the map has its canvas (the chat and the selfie screens) and pictures load through the desktop image cache</param>
-    public static OnlineGame Open(string connectionUrl, Action<Scene>? extra = null, string scene = Consts.MultiPlayerScene, bool mapCanvas = false)
+    /// <param name="sharedCoins">the host says the shared-coin map is open before the connection starts</param>
+    public static OnlineGame Open(string connectionUrl, Action<Scene>? extra = null, string scene = Consts.MultiPlayerScene, bool mapCanvas = false,
+        bool sharedCoins = false)
     {
         IDisposable? mediaOwner = null;
         var game = TestGame.Start(settings: new HostLinkSettings { Mode = Mode.Online }, media: mapCanvas ? dir =>
@@ -186,7 +190,8 @@ public sealed class OnlineGame : IDisposable
             var (media, owner) = CoinWalk.Platform.DesktopMediaServices.Create(dir, new CoinWalk.Platform.Http.HttpOptions());
             mediaOwner = owner;
             return media;
-        } : null);
+        }
+        : null);
         game.Context.SetService<IWebSocketFactory>(new DesktopWebSocketFactory());
         game.Context.Scenes.Register(scene, s =>
         {
@@ -201,6 +206,7 @@ public sealed class OnlineGame : IDisposable
         EventManager.currentCampaignId = 33;
         game.Prefs.AddGamePlayMapInfo_PlayerCachedData(7, 33, "", "");
         EventManager.ConnectionUrl = connectionUrl;
+        if (sharedCoins) game.Send("SetEgyptMapStatus", "true");
         game.Hub.sceneType = SceneType.Gameplay;
         WSClient.inst!.isGameDestroyed = false;
         WSClient.inst.StartMultiPlayerConnection();

@@ -135,4 +135,38 @@ public sealed class RemoteMotionTests
         room.Game.RunFor(0.2);
         Assert.True(view.GameObject.IsDestroyed);
     }
+
+    [Theory]
+    [InlineData(3f, 1)]
+    [InlineData(12f, 2)]
+    [InlineData(40f, 3)]
+    [InlineData(-5f, 3)] // behind the camera
+    public void ARemoteAvatarIsPosedLessOftenTheSmallerItShows(float ahead, int every)
+    {
+        using var host = new Engine.Hosting.HeadlessHost();
+        var camera = new Engine.GameObject("Camera").AddComponent<Engine.Rendering.Camera>();
+        Assert.Equal(every, RemoteAvatarDetail.PoseEvery(camera, camera.Transform.Position + camera.Transform.Forward * ahead - new Vector3(0, 0.9f, 0)));
+    }
+
+    [Fact]
+    public void AFarAvatarStillPlaysItsLeaveAnimationToTheEnd()
+    {
+        using var room = new OfflineRoom();
+        var camera = room.Game.Context.Scenes.ActiveScene.CreateObject("Main Camera");
+        camera.Tag = Engine.Rendering.Camera.MainCameraTag;
+        camera.AddComponent<Engine.Rendering.Camera>();
+        var view = room.AddRemote("p2", new Vector3(0, 0, 60));
+        room.Game.Step(2);
+        var animator = view.playerAnimator!;
+        Assert.Equal(3, animator.PoseEvery);
+        room.Receive("{\"_event\":\"on_destroy_player\",\"data\":{\"player_id\":\"p2\"}}");
+        room.Game.RunFor(1);
+        Assert.Equal("end_game", animator.CurrentStateName);
+        var version = animator.Pose!.Version;
+        room.Game.RunFor(3.2);
+        Assert.False(view.GameObject.IsDestroyed);
+        Assert.True(animator.Pose.Version > version, "the far avatar's pose stopped while it was leaving");
+        room.Game.RunFor(0.2);
+        Assert.True(view.GameObject.IsDestroyed);
+    }
 }

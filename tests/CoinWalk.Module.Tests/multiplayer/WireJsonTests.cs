@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using CoinWalk.Module.Collectables;
 using CoinWalk.Module.Multiplayer;
 
 namespace CoinWalk.Module.Tests.Multiplayer;

@@ -113,10 +113,20 @@ public sealed class ARCoinSceneTests
         input.AddTouch(new Touch(0, TouchPhase.Began, new Vector2(pixel.X, pixel.Y), Vector2.Zero));
         g.Game.Step();
 
+        // the catch is reported at once; the coin spins up and flies off before the scene closes
         var events = g.Game.Host.EventsSince(mark);
-        Assert.Equal(["GamePlay_onMapClosedEvent", "CoinsAR_onAROpenedEvent", catchEvent, "CoinsAR_onCloseEvent"], events.Select(e => e.Name));
+        Assert.Equal(["GamePlay_onMapClosedEvent", "CoinsAR_onAROpenedEvent", catchEvent], events.Select(e => e.Name));
         Assert.Equal(catchArg, events[2].Arg);
-        Assert.True(coin.IsDestroyed);
+        var start = coin.Transform.Position;
+        Assert.NotNull(g.Game.Context.Scenes.Find("CoinSparkle"));
+        g.Game.RunFor(ARCoinController.PayoffSeconds * 0.8);
+        Assert.False(coin.IsDestroyed);
+        Assert.True(coin.Transform.Position.Y > start.Y + 1, "the coin did not fly off");
+        // a second tap on the flying coin is no second catch
+        coin.GetComponent<ARCoinController>()!.OnTap();
+        Assert.Equal(Consts.ARCoinScene, g.Game.Context.Scenes.ActiveSceneName);
+        Assert.True(g.Game.RunUntil(() => coin.IsDestroyed, ARCoinController.PayoffSeconds));
+        Assert.Equal([catchEvent, "CoinsAR_onCloseEvent"], g.Game.EventNamesSince(mark).Skip(2));
         Assert.True(g.Game.RunUntil(() => g.Game.Context.Scenes.ActiveSceneName == Consts.GameplayScene, 1));
 
         // the go-back listener went with the scene
@@ -141,6 +151,66 @@ public sealed class ARCoinSceneTests
         g.Game.Send("GamePlay_GoBackToMapScene");
         g.Game.Step(2);
         Assert.Single(g.Game.EventNamesSince(mark), "CoinsAR_onCloseEvent");
+    }
+
+    [Fact]
+    public void TheGoBackCommandDuringTheCatchsFlightClosesTheSceneOnce()
+    {
+        using var g = Start();
+        g.Game.ExpectError("ARCoinController no campaign icon for map 0 campaign 0");
+        g.Game.ExpectError("GenerateMap no map object was downloaded");
+        OpenCoinScene(g);
+        g.Game.RunFor(1.1);
+        var mark = g.Game.Mark;
+        ARCollectableSceneManager.inst!.CollectablesCoin!.GetComponent<ARCoinController>()!.OnTap();
+        g.Game.Step(3);
+        g.Game.Send("GamePlay_GoBackToMapScene");
+        g.Game.Step(2);
+        Assert.Equal(Consts.GameplayScene, g.Game.Context.Scenes.ActiveSceneName);
+        g.Game.RunFor(ARCoinController.PayoffSeconds + 0.5);
+        Assert.Equal(["GamePlay_onPlayerCatchCoin", "CoinsAR_onCloseEvent"], g.Game.EventNamesSince(mark).Where(n => n.StartsWith("GamePlay_onPlayer", StringComparison.Ordinal) || n.StartsWith("CoinsAR", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData(1, "ar/panorama_1")]
+    [InlineData(3, "ar/panorama_0")]
+    public void WithoutACameraTheSceneStandsInA360BackdropThatStaysPutWhileThePhoneTurns(int mapId, string backdropPicture)
+    {
+        using var g = Start();
+                g.Game.AllowError("ARCoinController no campaign icon");
+        EventManager.currentMapId = mapId;
+        OpenCoinScene(g);
+        g.Game.RunFor(1.1);
+        var camera = Camera.Main!;
+        var backdrop = camera.GetComponent<ARCameraView>()!.Backdrop!;
+        var sphere = backdrop.GetComponent<MeshRenderer>()!;
+        Assert.NotNull(sphere.Model);
+        Assert.Equal(backdropPicture, sphere.Material.MainTexture!.Name);
+        Assert.True(sphere.Material.Unlit);
+        // seen by the phone's own camera, not by the flat picture's
+        Assert.NotEqual(0, camera.CullingMask & (1 << backdrop.Layer));
+
+        var coin = ARCollectableSceneManager.inst!.CollectablesCoin!;
+        var size = g.Game.Context.Input.ScreenSize;
+        var coinAt = coin.Transform.Position + new Vector3(0, 0.5f, 0);
+        var (place, turn) = (backdrop.Transform.Position, backdrop.Transform.Rotation);
+        var forward = camera.Transform.Forward;
+        var coinPixel = camera.WorldToScreenPoint(coinAt, size);
+
+        var input = g.Game.Context.Input;
+        input.AddTouch(new Touch(0, TouchPhase.Began, new Vector2(200, 300), Vector2.Zero));
+        g.Game.Step();
+        input.AddTouch(new Touch(0, TouchPhase.Moved, new Vector2(120, 260), new Vector2(-80, -40)));
+        g.Game.Step();
+        input.AddTouch(new Touch(0, TouchPhase.Ended, new Vector2(120, 260), Vector2.Zero));
+        g.Game.Step();
+
+        Assert.True(Vector3.Dot(forward, camera.Transform.Forward) < 0.99f, "the phone did not turn");
+        Assert.Equal(coinAt, coin.Transform.Position + new Vector3(0, 0.5f, 0));
+        var movedCoin = camera.WorldToScreenPoint(coinAt, size);
+        // the coin moved across the screen, and the backdrop, fixed in the world like the coin, moved with it
+        Assert.True(Vector2.Distance(new(coinPixel.X, coinPixel.Y), new(movedCoin.X, movedCoin.Y)) > 20);
+        Assert.Equal((place, turn), (backdrop.Transform.Position, backdrop.Transform.Rotation));
     }
 
     [Fact]

@@ -64,6 +64,49 @@ public sealed class SkyAndSoundTests
         Assert.Equal(Skyes.Day, Look(road).Sky);
     }
 
+    [Theory]
+    [InlineData(9, 30, true, 9.5f)]
+    [InlineData(17, 45, true, 17.75f)]
+    [InlineData(22, 0, true, 22f)]
+    // the host's fixed day sky gets the day's light, whatever the hour
+    [InlineData(22, 0, false, 10f)]
+    public void TheMapsLightFollowsTheDriversGradientsThroughTheHour(int hour, int minute, bool automatic, float lightingHour)
+    {
+        using var road = RoadGame.Prepare();
+        road.Game.Clock.SetTime(hour, minute);
+        if (!automatic) road.Game.Send("SetAutoGameplaySky", "false");
+        road.OpenMap();
+        road.Game.Step();
+        var driver = road.Context.Scenes.FindObjectOfType<LightingManegar>()!;
+        Assert.Equal(lightingHour, driver.TimeOfDay, 3);
+        var t = lightingHour / 24f;
+        var settings = RenderWorld.Of(road.Context).Settings;
+        Assert.Equal(LightingPre.City.AmbientColor.Evaluate(t), settings.AmbientColor);
+        Assert.Equal(LightingPre.City.FogColor.Evaluate(t), settings.FogColor);
+        var sun = CustomPorsprocessFader.inst!.directinalLight!;
+        Assert.Same(sun, driver.DirectionalLight);
+        Assert.Equal(LightingPre.City.DirectionalColor.Evaluate(t), sun.Color);
+    }
+
+    [Fact]
+    public void TheLightKeepsUpWithTheClockWhileTheMapStaysOpen()
+    {
+        using var road = OpenAt(12, 0);
+        var driver = road.Context.Scenes.FindObjectOfType<LightingManegar>()!;
+        var noon = road.Context.Scenes.FindObjectOfType<DirectionalLight>()!.Transform.Forward;
+        // the midday sun shines down, leaning to one side: shadows never shrink to nothing
+        Assert.InRange(noon.Y, -0.95f, -0.7f);
+        road.Game.Clock.SetTime(14, 30);
+        road.Game.RunFor(21);
+        Assert.Equal(14.5f, driver.TimeOfDay, 3);
+        Assert.NotEqual(noon, road.Context.Scenes.FindObjectOfType<DirectionalLight>()!.Transform.Forward);
+        // the sky itself stays until it is re-evaluated, and its light waits at its last hour
+        road.Game.Clock.SetTime(20, 0);
+        road.Game.RunFor(21);
+        Assert.Equal(Skyes.Day, SkyboxManager.inst!.usedSky);
+        Assert.Equal(14.5f, driver.TimeOfDay, 3);
+    }
+
     [Fact]
     public void SkyNamesAreMatchedIgnoringCaseAndOthersChangeNothing()
     {

@@ -98,11 +98,13 @@ public sealed class Balancer : IAsyncDisposable
 
     public int Port { get; }
 
-    public static async Task<Balancer> StartAsync(params TestServer[] nodes)
+    public static Task<Balancer> StartAsync(params TestServer[] nodes) => StartAsync(false, nodes);
+
+    public static async Task<Balancer> StartAsync(bool spread, params TestServer[] nodes)
     {
         var port = RedisServer.FreePort();
         var config = Path.GetTempFileName();
-        await File.WriteAllTextAsync(config, CoinWalk.Server.Hosting.BalancerConfig.Haproxy(port, nodes.Select(n => n.Host.Addresses[0].Port)));
+        await File.WriteAllTextAsync(config, CoinWalk.Server.Hosting.BalancerConfig.Haproxy(port, nodes.Select(n => n.Host.Addresses[0].Port), spread));
         var process = Process.Start(new ProcessStartInfo(Executable!, $"-db -f \"{config}\"") { RedirectStandardOutput = true, RedirectStandardError = true })!;
         process.OutputDataReceived += (_, _) => { };
         process.ErrorDataReceived += (_, _) => { };
@@ -332,6 +334,45 @@ public sealed class ClusterTests
             Assert.Empty(onA.Intersect(onB));
             Assert.Equal(6, onA.Count + onB.Count);
             Assert.Equal(12, nodeA.Host.Game.ConnectionCount + nodeB.Host.Game.ConnectionCount);
+        }
+        finally
+        {
+            foreach (var c in clients) await c.DisposeAsync();
+        }
+    }
+
+    [BalancerFact]
+    public async Task ASpreadingBalancerPutsOneRoomOnBothNodesAndItsPlayersHearEachOther()
+    {
+        await using var redis = await RedisServer.StartAsync();
+        var cluster = "t" + Guid.NewGuid().ToString("N");
+        var key = TokenService.NewKeyBase64();
+        await using var nodeA = await Node(redis, cluster, key);
+        await using var nodeB = await Node(redis, cluster, key);
+        await using var balancer = await Balancer.StartAsync(true, nodeA, nodeB);
+        var front = $"ws://127.0.0.1:{balancer.Port}/";
+        var clients = new List<TestClient>();
+        try
+        {
+            // Each new socket goes to the node with the fewest; a few joins put the room on both.
+            TestClient? onA = null, onB = null;
+            for (var i = 0; i < 6 && (onA is null || onB is null); i++)
+            {
+                var (token, _) = await nodeA.GuestAsync("P" + i);
+                var (beforeA, beforeB) = (nodeA.Host.Game.ConnectionCount, nodeB.Host.Game.ConnectionCount);
+                var client = await TestClient.ConnectAsync(front + TestServer.Query(token));
+                clients.Add(client);
+                client.Id = (await client.ExpectAsync("on_connect")).GetProperty("data").GetProperty("user_id").GetString()!;
+                if (nodeA.Host.Game.ConnectionCount > beforeA) onA ??= client;
+                else if (nodeB.Host.Game.ConnectionCount > beforeB) onB ??= client;
+            }
+            Assert.NotNull(onA);
+            Assert.NotNull(onB);
+
+            await onA.MoveAsync(1.5f, 0);
+            Assert.Equal(onA.Id, (await onB.ExpectAsync("on_move")).GetProperty("data").GetProperty("player_id").GetString());
+            await onB.MoveAsync(2.5f, 0);
+            Assert.Equal(onB.Id, (await onA.ExpectAsync("on_move")).GetProperty("data").GetProperty("player_id").GetString());
         }
         finally
         {

@@ -68,7 +68,8 @@ static class MapsScreen
         var title = col.Add(v.Text(card.Name, 26, Color.White), 32, 2);
         title.Wrap = false;
         title.Ellipsis = true;
-        var campaign = col.Add(v.Text(card.Campaign.Length > 0 ? v.T("Campaign", card.Campaign) : "", 18, ShellView.Muted), 24, 8);
+        var about = card.IsSharedCoins ? v.T("SharedCoins") : card.Campaign.Length > 0 ? v.T("Campaign", card.Campaign) : "";
+        var campaign = col.Add(v.Text(about, 18, card.IsSharedCoins ? ShellView.Good : ShellView.Muted), 24, 8);
         campaign.Wrap = false;
         campaign.Ellipsis = true;
         var d = state.DownloadOf(card.MapId);
@@ -113,7 +114,8 @@ static class MapsScreen
         online.Place(new Vector2(1, 1), new Vector2(155, 50), default, new Vector2(1, 1));
         if (v.Narrow) Third(v, online, 2);
         var playable = !card.IsTreasureHunt;
-        solo.Interactable = playable;
+        // the shared coins come from the room: alone there would be none
+        solo.Interactable = playable && !card.IsSharedCoins;
         online.Interactable = playable;
         return row;
     }

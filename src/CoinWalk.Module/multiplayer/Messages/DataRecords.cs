@@ -115,31 +115,6 @@ public sealed class ON_CONNECT_DATA
     public string avatar = "";
 }
 
-public sealed class Collectable_Pos
-{
-    public int camp_id;
-    public int index;
-    public Vector3 position;
-}
-
-public sealed class Campaign_Collectable
-{
-    public int camp_id;
-    public string coin_logo = "";
-    /// <summary>The downloaded logo; filled locally, never on the wire.</summary>
-    [JsonIgnore] public object? coin_logo_texture;
-    public string collectable_android = "";
-    public string collectable_ios = "";
-    /// <summary>The loaded coin model; filled locally, never on the wire.</summary>
-    [JsonIgnore] public object? collectable_obj;
-}
-
-public sealed class COLLECTABLE_POSITIONS_DATA
-{
-    public List<Collectable_Pos> collectables = [];
-    public List<Campaign_Collectable> campaigns = [];
-}
-
 public sealed class COLLECTABLE_COLLISION_DATA
 {
     public int index;
@@ -156,3 +131,20 @@ public sealed class VIEW_BILLBOARD_DATA;
 public sealed class SOLVE_CLUE_DATA;
 
 public sealed class CLUE_METER_DATA;
+
+// What the host gets of a shared coin the avatar caught (JSON by the same rules as the socket messages).
+
+public sealed class Campaign_Egypt_Catch
+{
+    public int camp_id;
+    public string camp_name = "";
+    public string camp_logo = "";
+}
+
+public sealed class RequestCameraPermitionWithCatchInfo
+{
+    public int camp_id;
+    public string camp_name = "";
+    public string camp_logo = "";
+    public string type = "";
+}

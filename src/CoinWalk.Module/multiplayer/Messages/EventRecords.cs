@@ -1,3 +1,5 @@
+using CoinWalk.Module.Collectables;
+
 namespace CoinWalk.Module.Multiplayer;
 
 // The envelopes: the event name and the event's record, in that order.

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
+using CoinWalk.Module.Collectables;
 using CoinWalk.Module.Platform;
 
 namespace CoinWalk.Module.Multiplayer;
@@ -23,6 +24,8 @@ namespace CoinWalk.Module.Multiplayer;
 [JsonSerializable(typeof(ON_CONNECT_EVENT))]
 [JsonSerializable(typeof(COLLECTABLE_POSITIONS_EVENT))]
 [JsonSerializable(typeof(COLLECTABLE_COLLISION_EVENT))]
+[JsonSerializable(typeof(Campaign_Egypt_Catch))]
+[JsonSerializable(typeof(RequestCameraPermitionWithCatchInfo))]
 [JsonSerializable(typeof(CATCH_COIN_EVENT))]
 [JsonSerializable(typeof(VIEW_BILLBOARD_EVENT))]
 [JsonSerializable(typeof(SOLVE_CLUE_EVENT))]

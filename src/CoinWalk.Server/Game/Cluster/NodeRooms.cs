@@ -40,7 +40,13 @@ public sealed class NodeRooms : IRoomMembers
         lock (s.Gate) Drop(s, member);
     }
 
-    void InOrder(Guid epoch, long seq, Action<Session> apply)
+    void InOrder(Guid epoch, long seq, Action<Session> apply) => InOrder(epoch, seq, apply, static (s, a) => a(s));
+
+    /// <summary>
+    /// Applies a call in the order its room made it. The arguments travel as a value and the action is static, so a
+    /// call in its turn (nearly every one) allocates nothing; only one that arrives early is kept as a closure.
+    /// </summary>
+    void InOrder<T>(Guid epoch, long seq, T args, Action<Session, T> apply)
     {
         var s = sessions.GetOrAdd(epoch, _ => new Session());
         lock (s.Gate)
@@ -49,14 +55,14 @@ public sealed class NodeRooms : IRoomMembers
             if (seq < s.Next) return;
             if (seq > s.Next)
             {
-                (s.Early ??= []).TryAdd(seq, apply);
-                if (s.Early.Count <= MaxEarly) return;
+                Keep(s, seq, args, apply);
+                if (s.Early!.Count <= MaxEarly) return;
                 // Far behind: what is missing is not coming; go on from what is here.
                 s.Next = s.Early.Keys.First();
             }
             else
             {
-                apply(s);
+                apply(s, args);
                 s.Next++;
             }
             while (s.Early is { Count: > 0 } early && early.Remove(s.Next, out var next))
@@ -66,6 +72,9 @@ public sealed class NodeRooms : IRoomMembers
             }
         }
     }
+
+    // Its own method: a lambda over the parameters would make its closure on every call of InOrder, early or not.
+    static void Keep<T>(Session s, long seq, T args, Action<Session, T> apply) => (s.Early ??= []).TryAdd(seq, x => apply(x, args));
 
     static IRoomClient? Drop(Session s, Guid id)
     {
@@ -93,26 +102,26 @@ public sealed class NodeRooms : IRoomMembers
 
     public Task Deliver(Guid epoch, long seq, Immutable<byte[]> frame, Guid except, long causedAt)
     {
-        InOrder(epoch, seq, s =>
+        InOrder(epoch, seq, (Frame: frame.Value, Except: except, CausedAt: causedAt), static (s, a) =>
         {
             var list = s.Admitted;
             var count = list.Length;
             foreach (var m in list)
-                if (m.Id == except) count--;
+                if (m.Id == a.Except) count--;
             if (count <= 0) return;
-            var shared = OutboundFrame.Rent(frame.Value, count, causedAt);
+            var shared = OutboundFrame.Rent(a.Frame, count, a.CausedAt);
             foreach (var m in list)
-                if (m.Id != except) m.Client.Send(shared);
+                if (m.Id != a.Except) m.Client.Send(shared);
         });
         return Task.CompletedTask;
     }
 
     public Task DeliverTo(Guid epoch, long seq, Guid member, Immutable<byte[]> frame, long causedAt)
     {
-        InOrder(epoch, seq, s =>
+        InOrder(epoch, seq, (Frame: frame.Value, Member: member, CausedAt: causedAt), static (s, a) =>
         {
             foreach (var m in s.Admitted)
-                if (m.Id == member) m.Client.Send(OutboundFrame.Rent(frame.Value, 1, causedAt));
+                if (m.Id == a.Member) m.Client.Send(OutboundFrame.Rent(a.Frame, 1, a.CausedAt));
         });
         return Task.CompletedTask;
     }

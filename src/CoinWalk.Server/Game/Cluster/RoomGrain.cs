@@ -162,7 +162,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         {
             case WireEvent.ping:
                 // The socket edge made the pong; it goes back in turn with what the member's earlier messages caused.
-                Send(from.Node, (to, epoch, seq) => to.DeliverTo(epoch, seq, from.Id, bytes.AsImmutable(), local));
+                DeliverTo(from, bytes.AsImmutable(), local);
                 return;
             case WireEvent.test_mesage:
                 {
@@ -203,8 +203,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
             if (touched is null) return;
             GameLog.CoinTouched(services.Logger, key, from.Info.UserId, touched.Index);
             GameMetrics.CoinsCollected.Inc();
-            var collision = Bytes(ServerMessages.CoinEvent("collectable_collision", touched, 1, receivedAt)).AsImmutable();
-            Send(from.Node, (to, epoch, seq) => to.DeliverTo(epoch, seq, from.Id, collision, local));
+            DeliverTo(from, Bytes(ServerMessages.CoinEvent("collectable_collision", touched, 1, receivedAt)).AsImmutable(), local);
             Broadcast(Bytes(ServerMessages.CoinEvent("collectable_remove", touched, 1, receivedAt)), null, receivedAt, from.Node);
         }
     }
@@ -328,24 +327,37 @@ public sealed class RoomGrain : Grain, IRoomGrain
             var count = node.Count - (except is not null && except.Node == name ? 1 : 0);
             if (count <= 0) continue;
             var causedAt = name == senderNode && senderNode == self ? receivedAt : 0;
-            Send(name, (to, epoch, seq) => to.Deliver(epoch, seq, shared, skip, causedAt));
+            var seq = Numbered(name, node);
+            // This node's sockets are called directly, within the turn: no message, no copy, no second hop.
+            if (name == self) localNode.Deliver(node.Epoch, seq, shared, skip, causedAt);
+            // One-way: a node that is gone loses the frame, and its members are taken out when it stops checking in.
+            else _ = node.Members.Deliver(node.Epoch, seq, shared, skip, causedAt);
         }
+    }
+
+    /// <summary>A frame for one member (its pong, its coin): sent without a closure, as relays are.</summary>
+    void DeliverTo(Member to, Immutable<byte[]> frame, long causedAt)
+    {
+        if (!nodes.TryGetValue(to.Node, out var node)) return;
+        var seq = Numbered(to.Node, node);
+        if (to.Node == self) localNode.DeliverTo(node.Epoch, seq, to.Id, frame, causedAt);
+        else _ = node.Members.DeliverTo(node.Epoch, seq, to.Id, frame, causedAt);
+    }
+
+    /// <summary>The next number of a call to a node, counted in the metrics.</summary>
+    long Numbered(string name, NodeEntry node)
+    {
+        ClusterMetrics.GrainMessagesOut.Inc();
+        if (name != self) ClusterMetrics.CrossNodeOut.Inc();
+        return ++node.Sent;
     }
 
     void Send(string nodeName, Func<IRoomMembers, Guid, long, Task> call)
     {
         if (!nodes.TryGetValue(nodeName, out var node)) return;
-        ClusterMetrics.GrainMessagesOut.Inc();
-        var seq = ++node.Sent;
-        // This node's sockets are called directly, within the turn: no message, no copy, no second hop.
-        if (nodeName == self)
-        {
-            call(localNode, node.Epoch, seq);
-            return;
-        }
-        ClusterMetrics.CrossNodeOut.Inc();
-        // One-way: a node that is gone loses the frame, and its members are taken out when it stops checking in.
-        _ = call(node.Members, node.Epoch, seq);
+        var seq = Numbered(nodeName, node);
+        if (nodeName == self) call(localNode, node.Epoch, seq);
+        else _ = call(node.Members, node.Epoch, seq);
     }
 
     static byte[] Bytes(OutboundFrame frame)

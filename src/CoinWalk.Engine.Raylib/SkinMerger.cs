@@ -1,0 +1,343 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using CoinWalk.Engine.Rendering;
+using Raylib_cs;
+using EngineColor = CoinWalk.Engine.Rendering.Color;
+using Material = CoinWalk.Engine.Rendering.Material;
+using RlColor = Raylib_cs.Color;
+
+namespace CoinWalk.Engine.Raylib;
+
+/// <summary>
+/// One skinned mesh per dressed look: the parts a renderer shows are merged into one mesh per surface kind (the
+/// parts' colours in its vertices, their pictures in one atlas), so a dressed avatar is one draw and one bone upload
+/// instead of one per part. Merged when the outfit changes, not per frame; avatars dressed alike share a merge.
+/// A look that cannot be merged as drawn (tiled or rescaled pictures, double-sided parts) keeps the part draws.
+/// </summary>
+sealed unsafe class SkinMerger : IDisposable
+{
+    /// <summary>Parts with one highlight, glow and lighting mode, merged into one mesh.</summary>
+    internal sealed class Group
+    {
+        public Mesh Mesh;
+        public float Specular, Smoothness;
+        public Vector3 Emissive;
+        public bool Unlit;
+    }
+
+    /// <summary>A merged dressed look: its groups and the atlas of its parts' pictures.</summary>
+    internal sealed class Look
+    {
+        public readonly List<Group> Groups = [];
+        public RenderTexture2D Atlas;
+        public int Users;
+        public long UnusedSince;
+    }
+
+    sealed class Entry
+    {
+        public LoadedModel? Model;
+        public int Version = -1;
+        public Material? Tint;
+        public EngineColor TintColor;
+        public Look? Look;
+    }
+
+    readonly Dictionary<MeshRenderer, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<(LoadedModel, string), Look> looks = [];
+    readonly List<MeshRenderer> gone = [];
+    readonly List<(LoadedModel, string)> stale = [];
+    readonly StringBuilder key = new();
+    readonly List<(int Mesh, Raylib_cs.Texture2D Texture, RlColor Color, float Specular, float Smoothness, Vector3 Emissive, bool Unlit)> parts = [];
+    long frame;
+
+    /// <summary>Merging on (off only to compare with the part draws).</summary>
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>Looks merged since start (a re-merge per outfit change, none per frame).</summary>
+    public int Merges { get; private set; }
+
+    /// <summary>The merged look a renderer draws this frame, or null for the part draws.</summary>
+    public Look? For(MeshRenderer r, LoadedModel loaded) =>
+        Enabled && entries.TryGetValue(r, out var e) && e.Look is { } look && e.Model == loaded && e.Version == r.PartsVersion
+        && ReferenceEquals(e.Tint, r.Material) && e.TintColor == r.Material.Color ? look : null;
+
+    /// <summary>Brings every skinned renderer's merge up to date; called before any camera draws (the atlas is a render target).</summary>
+    public void Prepare(RenderWorld world, Func<ModelAsset, LoadedModel?> load, TextureCache textures)
+    {
+        frame++;
+        if (!Enabled) return;
+        var renderers = world.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Model is not { } asset || !r.IsActiveAndEnabled || r.OverrideModelMaterials) continue;
+            if (load(asset) is not { Skinned: true } loaded) continue;
+            if (!entries.TryGetValue(r, out var e)) entries[r] = e = new Entry();
+            if (e.Model == loaded && e.Version == r.PartsVersion && ReferenceEquals(e.Tint, r.Material) && e.TintColor == r.Material.Color)
+            {
+                if (e.Look is { } current) current.UnusedSince = frame;
+                continue;
+            }
+            Release(e);
+            e.Model = loaded;
+            e.Tint = r.Material;
+            e.TintColor = r.Material.Color;
+            var (look, retry) = Merge(r, loaded, textures);
+            // a picture still loading: try again next frame
+            e.Version = retry ? -1 : r.PartsVersion;
+            e.Look = look;
+            if (look is not null)
+            {
+                look.Users++;
+                look.UnusedSince = frame;
+            }
+        }
+        if (frame % 300 == 0) Prune();
+    }
+
+    void Release(Entry e)
+    {
+        if (e.Look is { } old) old.Users--;
+        e.Look = null;
+    }
+
+    /// <summary>Forgets destroyed renderers; unloads looks nobody has drawn for a while.</summary>
+    void Prune()
+    {
+        foreach (var (r, e) in entries)
+            if (r.IsDestroyed)
+            {
+                Release(e);
+                gone.Add(r);
+            }
+        foreach (var r in gone) entries.Remove(r);
+        gone.Clear();
+        foreach (var (k, look) in looks)
+            if (look.Users <= 0 && frame - look.UnusedSince > 600) stale.Add(k);
+        foreach (var k in stale)
+        {
+            Unload(looks[k]);
+            looks.Remove(k);
+        }
+        stale.Clear();
+    }
+
+    (Look? Look, bool Retry) Merge(MeshRenderer r, LoadedModel loaded, TextureCache textures)
+    {
+        var model = loaded.Model;
+        var tint = r.Material;
+        if (tint.DoubleSided) return (null, false);
+        parts.Clear();
+        key.Clear();
+        var defaultTexture = Rlgl.GetTextureIdDefault();
+        for (var i = 0; i < model.MeshCount; i++)
+        {
+            if (r.HiddenParts.Count > 0 && !r.IsPartVisible(loaded.PartNames[i])) continue;
+            var own = model.Materials[model.MeshMaterial[i]].Maps[(int)MaterialMapIndex.Albedo];
+            Raylib_cs.Texture2D texture;
+            RlColor color;
+            float spec, smooth;
+            Vector3 emissive;
+            bool unlit;
+            if (r.PartMaterials.Count > 0 && r.PartMaterial(loaded.PartNames[i]) is { } pm)
+            {
+                if (pm.DoubleSided || pm.TextureScale != Vector2.One) return (null, false);
+                if (pm.MainTexture is { } t)
+                {
+                    if (!textures.TryGetForSurface(t, out texture)) return (null, true);
+                }
+                else
+                {
+                    texture = own.Texture;
+                }
+                color = RaylibConvert.ToRaylib(pm.Color);
+                (spec, smooth, emissive, unlit) = (pm.Specular, pm.Smoothness, pm.Emissive.ToVector3(), pm.Unlit);
+            }
+            else
+            {
+                var surface = loaded.Surfaces[model.MeshMaterial[i]];
+                texture = own.Texture;
+                color = Multiply(own.Color, tint.Color);
+                spec = Math.Max(surface.Specular, tint.Specular);
+                smooth = tint.Specular > surface.Specular ? tint.Smoothness : surface.Smoothness;
+                emissive = surface.Emissive + tint.Emissive.ToVector3();
+                unlit = tint.Unlit;
+            }
+            if (texture.Id == 0) texture.Id = defaultTexture;
+            var mesh = model.Meshes[i];
+            if (mesh.BoneIds == null || mesh.BoneWeights == null || mesh.BoneCount != model.Meshes[0].BoneCount) return (null, false);
+            // the atlas holds each picture once: texture coordinates must stay on it
+            if (texture.Id != defaultTexture && !UvsWithinPicture(mesh)) return (null, false);
+            parts.Add((i, texture, color, spec, smooth, emissive, unlit));
+            key.Append(i).Append(':').Append(texture.Id).Append(':').Append(color.R).Append(',').Append(color.G).Append(',').Append(color.B).Append(',').Append(color.A)
+                .Append(':').Append(spec.ToString("R", CultureInfo.InvariantCulture)).Append(':').Append(smooth.ToString("R", CultureInfo.InvariantCulture))
+                .Append(':').Append(emissive.ToString()).Append(unlit ? 'u' : 'l').Append(';');
+        }
+        if (parts.Count == 0) return (null, false);
+        var k = (loaded, key.ToString());
+        if (looks.TryGetValue(k, out var shared)) return (shared, false);
+        var look = Build(loaded, defaultTexture);
+        if (look is null) return (null, false);
+        looks[k] = look;
+        Merges++;
+        return (look, false);
+    }
+
+    static bool UvsWithinPicture(Mesh mesh)
+    {
+        if (mesh.TexCoords == null) return true;
+        for (var v = 0; v < mesh.VertexCount * 2; v++)
+            if (mesh.TexCoords[v] is < -0.001f or > 1.001f) return false;
+        return true;
+    }
+
+    Look? Build(LoadedModel loaded, uint defaultTexture)
+    {
+        var model = loaded.Model;
+        // the atlas: one tile per distinct picture and a white one for the parts without
+        var pictures = new List<Raylib_cs.Texture2D>();
+        foreach (var p in parts)
+            if (p.Texture.Id != defaultTexture && !pictures.Exists(t => t.Id == p.Texture.Id)) pictures.Add(p.Texture);
+        var tile = 16;
+        foreach (var t in pictures) tile = Math.Max(tile, Math.Min(256, Math.Max(t.Width, t.Height)));
+        var grid = (int)Math.Ceiling(Math.Sqrt(pictures.Count + 1));
+        var size = grid * tile;
+        var look = new Look { Atlas = Raylib_cs.Raylib.LoadRenderTexture(size, size) };
+        Raylib_cs.Raylib.BeginTextureMode(look.Atlas);
+        Raylib_cs.Raylib.ClearBackground(RlColor.White);
+        for (var i = 0; i < pictures.Count; i++)
+        {
+            var t = pictures[i];
+            var (x, y) = (i % grid * tile, i / grid * tile);
+            Raylib_cs.Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(x, y, tile, tile), Vector2.Zero, 0f, RlColor.White);
+        }
+        Raylib_cs.Raylib.EndTextureMode();
+        Raylib_cs.Raylib.GenTextureMipmaps(ref look.Atlas.Texture);
+        Raylib_cs.Raylib.SetTextureFilter(look.Atlas.Texture, Raylib_cs.TextureFilter.Trilinear);
+        Raylib_cs.Raylib.SetTextureWrap(look.Atlas.Texture, TextureWrap.Clamp);
+
+        // one group per surface kind, in the order the parts come
+        var done = new bool[parts.Count];
+        for (var g = 0; g < parts.Count; g++)
+        {
+            if (done[g]) continue;
+            var first = parts[g];
+            var members = new List<int>();
+            var vertices = 0;
+            for (var j = g; j < parts.Count; j++)
+            {
+                var p = parts[j];
+                if (done[j] || p.Specular != first.Specular || p.Smoothness != first.Smoothness || p.Emissive != first.Emissive || p.Unlit != first.Unlit) continue;
+                var n = model.Meshes[p.Mesh].VertexCount;
+                // 16-bit indices: a group that would outgrow them starts another
+                if (vertices + n > ushort.MaxValue) continue;
+                vertices += n;
+                members.Add(j);
+                done[j] = true;
+            }
+            var group = new Group { Specular = first.Specular, Smoothness = first.Smoothness, Emissive = first.Emissive, Unlit = first.Unlit };
+            group.Mesh = Combine(model, members, pictures, tile, grid, size, defaultTexture);
+            look.Groups.Add(group);
+        }
+        return look;
+    }
+
+    Mesh Combine(Model model, List<int> members, List<Raylib_cs.Texture2D> pictures, int tile, int grid, int size, uint defaultTexture)
+    {
+        int vertexCount = 0, triangleCount = 0;
+        foreach (var j in members)
+        {
+            var m = model.Meshes[parts[j].Mesh];
+            vertexCount += m.VertexCount;
+            triangleCount += m.Indices != null ? m.TriangleCount : m.VertexCount / 3;
+        }
+        var boneCount = model.Meshes[parts[members[0]].Mesh].BoneCount;
+        var mesh = new Mesh
+        {
+            VertexCount = vertexCount,
+            TriangleCount = triangleCount,
+            Vertices = (float*)Raylib_cs.Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float))),
+            Normals = (float*)Raylib_cs.Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float))),
+            TexCoords = (float*)Raylib_cs.Raylib.MemAlloc((uint)(vertexCount * 2 * sizeof(float))),
+            Colors = (byte*)Raylib_cs.Raylib.MemAlloc((uint)(vertexCount * 4)),
+            Indices = (ushort*)Raylib_cs.Raylib.MemAlloc((uint)(triangleCount * 3 * sizeof(ushort))),
+            BoneIds = (byte*)Raylib_cs.Raylib.MemAlloc((uint)(vertexCount * 4)),
+            BoneWeights = (float*)Raylib_cs.Raylib.MemAlloc((uint)(vertexCount * 4 * sizeof(float))),
+            BoneCount = boneCount,
+            BoneMatrices = (Matrix4x4*)Raylib_cs.Raylib.MemAlloc((uint)(boneCount * sizeof(Matrix4x4))),
+        };
+        for (var b = 0; b < boneCount; b++) mesh.BoneMatrices[b] = Matrix4x4.Identity;
+        int vo = 0, io = 0;
+        foreach (var j in members)
+        {
+            var p = parts[j];
+            var src = model.Meshes[p.Mesh];
+            // where the part's picture sits in the atlas, half a texel in from the tile's edge
+            var slot = p.Texture.Id == defaultTexture ? pictures.Count : pictures.FindIndex(t => t.Id == p.Texture.Id);
+            var (x0, y0) = (slot % grid * tile + 0.5f, slot / grid * tile + 0.5f);
+            var span = tile - 1f;
+            for (var v = 0; v < src.VertexCount; v++)
+            {
+                var d = vo + v;
+                for (var c = 0; c < 3; c++)
+                {
+                    mesh.Vertices[d * 3 + c] = src.Vertices[v * 3 + c];
+                    mesh.Normals[d * 3 + c] = src.Normals != null ? src.Normals[v * 3 + c] : c == 1 ? 1f : 0f;
+                }
+                float u = 0.5f, w = 0.5f;
+                if (src.TexCoords != null && p.Texture.Id != defaultTexture)
+                {
+                    u = Math.Clamp(src.TexCoords[v * 2], 0f, 1f);
+                    w = Math.Clamp(src.TexCoords[v * 2 + 1], 0f, 1f);
+                }
+                mesh.TexCoords[d * 2] = (x0 + u * span) / size;
+                // render targets are stored bottom-up
+                mesh.TexCoords[d * 2 + 1] = 1f - (y0 + w * span) / size;
+                var own = src.Colors != null
+                    ? new RlColor(src.Colors[v * 4], src.Colors[v * 4 + 1], src.Colors[v * 4 + 2], src.Colors[v * 4 + 3])
+                    : RlColor.White;
+                mesh.Colors[d * 4] = (byte)(own.R * p.Color.R / 255);
+                mesh.Colors[d * 4 + 1] = (byte)(own.G * p.Color.G / 255);
+                mesh.Colors[d * 4 + 2] = (byte)(own.B * p.Color.B / 255);
+                mesh.Colors[d * 4 + 3] = (byte)(own.A * p.Color.A / 255);
+                for (var c = 0; c < 4; c++)
+                {
+                    mesh.BoneIds[d * 4 + c] = src.BoneIds[v * 4 + c];
+                    mesh.BoneWeights[d * 4 + c] = src.BoneWeights[v * 4 + c];
+                }
+            }
+            if (src.Indices != null)
+            {
+                for (var t = 0; t < src.TriangleCount * 3; t++) mesh.Indices[io + t] = (ushort)(src.Indices[t] + vo);
+                io += src.TriangleCount * 3;
+            }
+            else
+            {
+                for (var t = 0; t < src.VertexCount / 3 * 3; t++) mesh.Indices[io + t] = (ushort)(t + vo);
+                io += src.VertexCount / 3 * 3;
+            }
+            vo += src.VertexCount;
+        }
+        Raylib_cs.Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    static RlColor Multiply(RlColor a, EngineColor b) =>
+        new((byte)(a.R * b.R), (byte)(a.G * b.G), (byte)(a.B * b.B), (byte)(a.A * b.A));
+
+    static void Unload(Look look)
+    {
+        foreach (var g in look.Groups) Raylib_cs.Raylib.UnloadMesh(g.Mesh);
+        look.Groups.Clear();
+        if (look.Atlas.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(look.Atlas);
+    }
+
+    public void Dispose()
+    {
+        foreach (var look in looks.Values) Unload(look);
+        looks.Clear();
+        entries.Clear();
+    }
+}

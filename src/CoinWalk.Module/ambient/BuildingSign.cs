@@ -1,0 +1,150 @@
+using System.Numerics;
+using CoinWalk.Engine;
+using CoinWalk.Engine.Physics;
+using CoinWalk.Engine.Rendering;
+using CoinWalk.Engine.UI;
+using CoinWalk.Module.Collectables;
+using CoinWalk.Module.Multiplayer;
+using CoinWalk.Module.Platform;
+
+namespace CoinWalk.Module.Ambient;
+
+/// <summary>
+/// A shop's or bank's name floating over its roof, with what it is in the player's language under it, so it can be
+/// found from down the street. The name's size comes from <see cref="TextMeshAutoSizeController"/> (a long name gets
+/// smaller letters, as on a sign of fixed width); the sign follows the point above the building through the main
+/// camera and fades out far away.
+/// </summary>
+public sealed class BuildingSign : Component
+{
+    public const string ArabicStore = "متجر", ArabicBank = "بنك", EnglishStore = "Shop", EnglishBank = "Bank";
+
+    /// <summary>Canvas units of letter size per unit of the sizer's size.</summary>
+    public const float UnitPixels = 0.1f;
+
+    const float FadeFrom = 100f, HiddenFrom = 130f, PadX = 14f, KindSize = 15f;
+
+    public BuildingID? building;
+
+    /// <summary>The point the sign hangs at (above the roof).</summary>
+    public Vector3 Above;
+
+    Panel? plate;
+    Label? caption;
+    Label? kind;
+    TextMeshAutoSizeController? sizer;
+    bool? arabic;
+
+    public Label? Caption => caption;
+
+    public Label? Kind => kind;
+
+    public UiElement? Plate => plate;
+
+    protected override void Start()
+    {
+        if (MultiplayerScene.MapCanvas(GameObject) is not { } canvas) return;
+        plate = canvas.Add(new Panel("Sign " + GameObject.Name)
+        {
+            AnchorMin = Vector2.Zero,
+            AnchorMax = Vector2.Zero,
+            Pivot = new Vector2(0.5f, 1f),
+            Color = new Color(0.05f, 0.07f, 0.12f, 0.6f),
+            BlocksTouches = false,
+            Visible = false,
+        });
+        caption = plate.Add(new Label("", "Caption") { Align = HorizontalAlign.Center, Wrap = false, Color = new Color(1f, 0.92f, 0.6f) });
+        kind = plate.Add(new Label("", "Kind") { FontSize = KindSize, Align = HorizontalAlign.Center, Wrap = false, Color = new Color(0.85f, 0.9f, 1f) });
+        sizer = GameObject.AddComponent<TextMeshAutoSizeController>();
+        sizer.textObject = caption;
+        sizer.unitPixels = UnitPixels;
+    }
+
+    /// <summary>What kind of building it is, in a language.</summary>
+    public static string KindFor(BuildingType type, bool arabic) => (type, arabic) switch
+    {
+        (BuildingType.Bank, true) => ArabicBank,
+        (BuildingType.Bank, false) => EnglishBank,
+        (_, true) => ArabicStore,
+        _ => EnglishStore,
+    };
+
+    protected override void LateUpdate()
+    {
+        if (plate is null || caption is null || building is not { IsDestroyed: false } b) return;
+        var ar = MiniMapArabic();
+        if (ar != arabic)
+        {
+            arabic = ar;
+            caption.Text = b.buildingName;
+            kind!.Text = KindFor(b.buildingType, ar);
+            sizer!.FitText();
+            var size = caption.FontSize;
+            var measurer = UiSystem.Of(Engine).Measurer;
+            var width = Math.Max(measurer.MeasureWidth(caption.Text, size), measurer.MeasureWidth(kind.Text, KindSize));
+            var (nameHeight, kindHeight) = (size * 1.3f, KindSize * 1.3f);
+            plate.Size = new Vector2(width + 2 * PadX, nameHeight + kindHeight + 8f);
+            plate.CornerRadius = 12f;
+            caption.Place(new Vector2(0.5f, 0f), new Vector2(width, nameHeight), new Vector2(0, 4f), new Vector2(0.5f, 0f));
+            kind.Place(new Vector2(0.5f, 1f), new Vector2(width, kindHeight), new Vector2(0, -4f), new Vector2(0.5f, 1f));
+        }
+        var camera = RenderWorld.Of(Engine).MainCamera;
+        if (camera is null || !b.GameObject.ActiveInHierarchy)
+        {
+            plate.Visible = false;
+            return;
+        }
+        var screen = camera.WorldToScreenPoint(Above);
+        var distance = Vector3.Distance(camera.Transform.Position, Above);
+        plate.Visible = screen.Z > 0 && distance < HiddenFrom && float.IsFinite(screen.X);
+        if (!plate.Visible) return;
+        var scale = plate.Canvas?.ScaleFactor is > 0 and var f ? f : 1f;
+        plate.Position = new Vector2(screen.X, screen.Y) / scale;
+        plate.Opacity = (1f - Math.Clamp((distance - FadeFrom) / (HiddenFrom - FadeFrom), 0f, 1f));
+    }
+
+    protected override void OnDestroy()
+    {
+        plate?.RemoveFromParent();
+        plate = null;
+    }
+
+    static bool MiniMapArabic() =>
+        string.Equals(HostLink.EventManager.inst?.Store.GetString(Shared.Consts.Language), "Ar", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>A sign over every shop and bank of the scene's map, once the map is in place.</summary>
+    public static void AddTo(Scene scene) => scene.CreateObject("BuildingSigns").AddComponent<Placer>();
+
+    /// <summary>Waits for the map object, then hangs a sign over each of its shops and banks.</summary>
+    public sealed class Placer : Component
+    {
+        float wait;
+
+        protected override void Update()
+        {
+            wait -= Engine.Time.UnscaledDeltaTime;
+            if (wait > 0f) return;
+            wait = 0.5f;
+            if (CollectablesPositions.inst is not { IsDestroyed: false }) return;
+            var placed = 0;
+            foreach (var b in Engine.Scenes.FindObjectsOfType<BuildingID>(includeInactive: true))
+            {
+                if (b.GameObject.Scene != GameObject.Scene || b.GetComponent<BuildingSign>() is not null) continue;
+                var sign = b.GameObject.AddComponent<BuildingSign>();
+                sign.building = b;
+                sign.Above = new Vector3(b.Transform.Position.X, Top(b.GameObject) + 1.4f, b.Transform.Position.Z);
+                placed++;
+            }
+            ModuleLog.Info("building signs " + placed);
+            Enabled = false;
+        }
+
+        /// <summary>The height of the building's highest collider (its own position when it has none).</summary>
+        static float Top(GameObject o)
+        {
+            var top = o.Transform.Position.Y;
+            foreach (var c in o.GetComponentsInChildren<Collider>()) top = Math.Max(top, c.Bounds.Max.Y);
+            return top;
+        }
+    }
+}
