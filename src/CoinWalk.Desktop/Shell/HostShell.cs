@@ -902,6 +902,8 @@ public sealed partial class HostShell : Component, IHostActivity
         if (view.Layout != before || sizeShown) Rebuild();
     }
 
+    bool shownFullscreen;
+
     /// <summary>Set when the shell stands in a real window (the program's, not a headless run's).</summary>
     public bool InWindow { get; set; }
 
@@ -910,6 +912,10 @@ public sealed partial class HostShell : Component, IHostActivity
     bool FollowWindowSize(System.Numerics.Vector2 screen)
     {
         var display = CoinWalk.Engine.Rendering.ScreenSettings.Of(Engine);
+        // F11 or Alt+Enter on the Settings screen: its full-screen switch shows the change
+        var switched = shownFullscreen != display.Fullscreen;
+        shownFullscreen = display.Fullscreen;
+        if (switched && State.Screen == ShellScreen.Settings) return true;
         if (!InWindow || display.Fullscreen || display.RequestedSize is not null) return false;
         var (w, h) = ((int)screen.X, (int)screen.Y);
         if (w == State.Settings.WindowWidth && h == State.Settings.WindowHeight) return false;
