@@ -98,10 +98,13 @@ public static class DesktopApp
             cancel.Cancel();
         };
         Console.CancelKeyPress += onCancel;
-        // A session's end or `kill` sends SIGTERM: the game saves and quits as on Ctrl+C. Without this the embedded
-        // server's host takes the signal for itself alone and the window plays on.
+        // A session's end or `kill` sends SIGTERM: once the game runs it saves and quits as on Ctrl+C (the embedded
+        // server's host would otherwise take the signal for itself and leave the window playing). Before that, while
+        // the first start builds its content, there is nothing to save: the signal ends the program as usual.
+        var playing = 0;
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
         {
+            if (Volatile.Read(ref playing) == 0) return;
             context.Cancel = true;
             cancel.Cancel();
         });
@@ -124,6 +127,7 @@ public static class DesktopApp
             var shellLog = loggers.CreateLogger("CoinWalk.Shell");
             void Setup(EngineContext engine)
             {
+                Volatile.Write(ref playing, 1);
                 link = Compose(engine, services, configuration, transport, settings, moduleLog, window, crash, lastCrash, shellLog);
                 if (configuration[CrashTestSetting] == "thread") CrashSoon(engine);
             }
@@ -163,6 +167,7 @@ public static class DesktopApp
                 settings.ResolvedDataDir, shellLog, language: configuration["Language"], notice: notice);
             // the crash toast's folder button uses the program that opens links
             shell.Folders = new FolderOpener(configuration["Links:Opener"] ?? "xdg-open", shellLog);
+            shell.InWindow = window is not null;
             var signedIn = shell;
             crash.AddSecret(() => signedIn.Identity?.Token);
             link.LinkOpener.Show = signedIn.ShowLink;

@@ -898,7 +898,29 @@ public sealed partial class HostShell : Component, IHostActivity
         Effects.Follow(canvas);
         var before = view.Layout;
         CanvasUnits = units;
-        if (view.Layout != before) Rebuild();
+        var sizeShown = FollowWindowSize(screen);
+        if (view.Layout != before || sizeShown) Rebuild();
+    }
+
+    bool shownFullscreen;
+
+    /// <summary>Set when the shell stands in a real window (the program's, not a headless run's).</summary>
+    public bool InWindow { get; set; }
+
+    // The window size setting is the window's own: given on the command line, dragged at its corner or restored
+    // from the last run, the Settings screen shows it (and the size button goes on from it), never a stale choice.
+    bool FollowWindowSize(System.Numerics.Vector2 screen)
+    {
+        var display = CoinWalk.Engine.Rendering.ScreenSettings.Of(Engine);
+        // F11 or Alt+Enter on the Settings screen: its full-screen switch shows the change
+        var switched = shownFullscreen != display.Fullscreen;
+        shownFullscreen = display.Fullscreen;
+        if (switched && State.Screen == ShellScreen.Settings) return true;
+        if (!InWindow || display.Fullscreen || display.RequestedSize is not null) return false;
+        var (w, h) = ((int)screen.X, (int)screen.Y);
+        if (w == State.Settings.WindowWidth && h == State.Settings.WindowHeight) return false;
+        (State.Settings.WindowWidth, State.Settings.WindowHeight) = (w, h);
+        return State.Screen == ShellScreen.Settings;
     }
 
     protected override void LateUpdate()

@@ -21,8 +21,9 @@ public sealed class ShellFocus
     readonly Panel ring = new("FocusRing")
     {
         Color = Color.Clear,
-        BorderColor = new Color(1f, 0.9f, 0.35f),
-        BorderWidth = 3,
+        // white: the shell's yellow already marks what is chosen (the avatar picked, a card's edge)
+        BorderColor = Color.White,
+        BorderWidth = 4,
         CornerRadius = 10,
         BlocksTouches = false,
     };
@@ -75,11 +76,14 @@ public sealed class ShellFocus
         var typing = ui.WantsKeyboard;
         var items = Focusables(scope, arabic);
         var current = items.FirstOrDefault(e => e.Name == FocusedName);
+        // a press that comes with a new screen shows where the ring lands, it does not move it on yet
+        var landed = false;
         if (current is null && RingShown)
         {
+            landed = true;
             // the screen changed under a ring: the scope's last focus, else its first element
             current = remembered.TryGetValue(scope.Name, out var name) ? items.FirstOrDefault(e => e.Name == name) : null;
-            current ??= items.FirstOrDefault();
+            current ??= Landing(scope, items);
             FocusedName = current?.Name ?? "";
         }
 
@@ -88,7 +92,7 @@ public sealed class ShellFocus
         if (input.GetKeyDown(Key.Tab)) move = shift ? Move.Previous : Move.Next;
         if (move != Move.None && items.Count > 0)
         {
-            var next = !RingShown && current is not null ? current : Step(items, current, move);
+            var next = (!RingShown || landed) && current is not null ? current : Step(items, current, move, scope);
             RingShown = true;
             if (next is not null && !ReferenceEquals(next, current) && typing) ui.Focus(null);
             current = next;
@@ -159,9 +163,24 @@ public sealed class ShellFocus
         _ => arabic ? Move.Next : Move.Previous,
     };
 
-    static UiElement? Step(List<UiElement> items, UiElement? current, Move move)
+    // Where the ring lands on a screen it has not been on: the screen's own panel first (not a corner list beside
+    // it), and not its Back button, which B already is.
+    static UiElement? Landing(UiElement scope, List<UiElement> items)
     {
-        if (current is null) return items[0];
+        var main = scope.Children.Count > 0 ? scope.Children[0] : scope;
+        return items.FirstOrDefault(e => e.Name != "BackButton" && IsIn(e, main)) ?? items.FirstOrDefault(e => e.Name != "BackButton") ?? items.FirstOrDefault();
+    }
+
+    static bool IsIn(UiElement e, UiElement ancestor)
+    {
+        for (UiElement? p = e; p is not null; p = p.Parent)
+            if (ReferenceEquals(p, ancestor)) return true;
+        return false;
+    }
+
+    static UiElement? Step(List<UiElement> items, UiElement? current, Move move, UiElement scope)
+    {
+        if (current is null) return Landing(scope, items);
         var i = items.IndexOf(current);
         switch (move)
         {

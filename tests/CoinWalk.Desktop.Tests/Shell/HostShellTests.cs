@@ -63,6 +63,24 @@ public sealed class HostShellTests : IDisposable
         Assert.Equal("Screenshot saved: /p/CoinWalk/CoinWalk-2026-12-25_22-30-05.png", run.Shell.Toast);
     }
 
+    [Fact]
+    public void TheSettingsShowTheWindowAsItIsNotAStaleChoice()
+    {
+        using var run = ShellRun.Start(Path.Combine(dir, "data"), "ws://127.0.0.1:9", new Uri("http://127.0.0.1:9/"));
+        run.Shell.InWindow = true;
+        run.Shell.OpenSettings();
+        // started with --width 1000 --height 600 (or dragged to it): the size row says so
+        run.Host.Context.Input.ScreenSize = new Vector2(1000, 600);
+        run.Host.Step(2);
+        Assert.Equal("Window: 1000×600", ((Button)run.Shell.Find("WindowSizeButton")!).Text);
+        // F11 while the screen is open: the switch follows
+        CoinWalk.Engine.Rendering.ScreenSettings.Of(run.Host.Context).Fullscreen = true;
+        run.Host.Context.Input.ScreenSize = new Vector2(1920, 1080);
+        run.Host.Step(2);
+        Assert.True(((Toggle)run.Shell.Find("Toggle_Fullscreen")!).IsOn);
+        Assert.Equal("Window: 1000×600", ((Button)run.Shell.Find("WindowSizeButton")!).Text);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

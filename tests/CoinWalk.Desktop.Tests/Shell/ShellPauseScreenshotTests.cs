@@ -73,7 +73,8 @@ public sealed class ShellPauseScreenshotTests : IDisposable
             foreach (var w in Shot("help")) yield return w;
             shell.ToggleHelp();
             shell.Pause();
-            yield return Wait.Seconds(0.3f);
+            // a map played alone holds game time while paused: the wait is the clock's
+            yield return Wait.RealSeconds(0.3f);
             resume = shell.Find("Resume")?.ScreenRect ?? default;
             foreach (var w in Shot("pause")) yield return w;
             shell.Resume();
