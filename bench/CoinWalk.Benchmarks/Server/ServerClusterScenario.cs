@@ -98,15 +98,20 @@ public static class ServerClusterScenario
             {
                 // One cluster for all the steps of a node count: its start-up (Redis, silos joining, the balancer) is
                 // most of a step's time, and each step's bots leave their rooms before the next step joins.
+                // Two nodes start from what one node held (tried again, not assumed): the steps below it cost minutes
+                // and say nothing. Should they fail there, they go down from it.
+                var from = nodes > 1 && capacity[1] > 0 ? Array.IndexOf(steps, capacity[1]) : 0;
                 capacity[nodes] = WithCluster(tools, nodes, nodeCpus, key, (port, pids) =>
                 {
-                    var best = 0;
-                    foreach (var count in steps)
+                    bool Holds(int count)
                     {
                         var r = Load($"{nodes} node{(nodes > 1 ? "s" : "")} + balancer", port, pids, count, window: stepSeconds);
-                        if (r.GetProperty("delivered_fraction").GetDouble() < 1 || Num(r, "p99_ms") > p99Limit) break;
-                        best = count;
+                        return r.GetProperty("delivered_fraction").GetDouble() >= 1 && Num(r, "p99_ms") <= p99Limit;
                     }
+                    var best = 0;
+                    for (var i = from; i < steps.Length && Holds(steps[i]); i++) best = steps[i];
+                    for (var i = from - 1; best == 0 && i >= 0; i--)
+                        if (Holds(steps[i])) best = steps[i];
                     return best;
                 });
             }

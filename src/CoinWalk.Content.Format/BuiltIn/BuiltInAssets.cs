@@ -61,7 +61,7 @@ public static class BuiltInAssets
     /// a street by day and at dusk, shown on <see cref="ArPanoramaSphere"/> when there is no camera picture.
     /// </summary>
     public static string ArPanorama(int index) => "ar/panorama_" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
-    public const int ArPanoramaCount = 3, ArPanoramaWidth = 4096, ArPanoramaHeight = 2048;
+    public const int ArPanoramaCount = 3, ArPanoramaWidth = 2048, ArPanoramaHeight = 1024;
 
     /// <summary>The inside-out sphere (a whole GLB model, radius <see cref="ArPanoramaRadius"/>) a panorama is put on.</summary>
     public const string ArPanoramaSphere = "ar/panorama_sphere";

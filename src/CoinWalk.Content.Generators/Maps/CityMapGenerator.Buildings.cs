@@ -157,7 +157,7 @@ public static partial class CityMapGenerator
 
         /// <summary>
         /// Windows in rows on the four faces of a box: glass that catches the sun by day, in a frame; about half of
-        /// them go to the night-lit mesh, which glows after dark. The front's ground floor gets a door instead.
+        /// them glow after dark. The front's ground floor gets a door instead.
         /// </summary>
         void BoxWindows(Vector3 baseCenter, float w, float d, int floors, int firstFloor, Vector3 front)
         {
@@ -203,16 +203,16 @@ public static partial class CityMapGenerator
         {
             var right = Vector3.Cross(Vector3.UnitY, n) * (width / 2);
             var up = new Vector3(0, height / 2, 0);
-            var frameOut = right * (1 + 0.3f / width) + up * (1 + 0.3f / height);
-            var fr = mid + n * 0.03f;
-            city.AddQuad(frame, fr - frameOut, fr + new Vector3(frameOut.X, -frameOut.Y, frameOut.Z), fr + frameOut, fr + new Vector3(-frameOut.X, frameOut.Y, -frameOut.Z));
-            var g = mid + n * 0.06f;
+            // a sill under the pane: the frame a window needs to read as one, in two triangles
+            var sill = mid + n * 0.05f - up * 1.1f;
+            var sillSide = right * (1 + 0.25f / width);
+            city.AddQuad(frame, sill - sillSide, sill + sillSide, sill + sillSide + up * 0.2f, sill - sillSide + up * 0.2f);
+            var g = mid + n * 0.04f;
             // lit or dark after sunset: the day look is the same glass
-            var mesh = random.Next(100) < 45 ? windowLights : city;
-            mesh.AddQuad(windowGlass, g - right - up, g + right - up, g + right + up, g - right + up);
+            city.AddQuad(random.Next(100) < 45 ? windowLit : windowGlass, g - right - up, g + right - up, g + right + up, g - right + up);
         }
 
-        /// <summary>Glass towers: a few floors' bands of the night-lit mesh, just outside the glass.</summary>
+        /// <summary>Glass towers: a few floors' bands that light up at night, just outside the glass.</summary>
         void GlassNightBands(Vector3 baseCenter, float w, float d, float tall)
         {
             for (var y = 2f; y < tall - 2; y += 3.2f)
@@ -226,7 +226,7 @@ public static partial class CityMapGenerator
                     var right = Vector3.Cross(Vector3.UnitY, n) * (width / 2);
                     var up = new Vector3(0, 0.8f, 0);
                     var g = baseCenter + n * (half + 0.04f) + new Vector3(0, y + 1.2f, 0);
-                    windowLights.AddQuad(windowGlass, g - right - up, g + right - up, g + right + up, g - right + up);
+                    city.AddQuad(windowLit, g - right - up, g + right - up, g + right + up, g - right + up);
                 }
             }
         }

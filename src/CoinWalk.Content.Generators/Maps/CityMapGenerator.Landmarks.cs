@@ -301,10 +301,11 @@ public static partial class CityMapGenerator
                             var p = c + new Vector3(Range(-inner.X + 1, inner.X - 1), 0, Range(inner.Y * 0.2f, inner.Y - 1));
                             city.AddBox(trunk, p + new Vector3(0, 0.5f, 0), new Vector3(1f, 1f, 1f), Range(0, 90));
                         }
-                        Pier(new Vector3(c.X - inner.X * 0.4f, 0, layout.GroundHalf), 40f);
-                        Pier(new Vector3(c.X + inner.X * 0.5f, 0, layout.GroundHalf), 28f);
-                        Boat(new Vector3(c.X + inner.X * 0.05f, 0, layout.GroundHalf + 22f));
-                        Boat(new Vector3(c.X - inner.X * 1.2f, 0, layout.GroundHalf + 40f));
+                        // across the beach (30 m) and out over the water
+                        Pier(new Vector3(c.X - inner.X * 0.4f, 0, layout.GroundHalf), 62f);
+                        Pier(new Vector3(c.X + inner.X * 0.5f, 0, layout.GroundHalf), 48f);
+                        Boat(new Vector3(c.X + inner.X * 0.05f, 0, layout.GroundHalf + 50f));
+                        Boat(new Vector3(c.X - inner.X * 1.3f, 0, layout.GroundHalf + 66f));
                         break;
                     }
                 case Maps.Landmark.Lighthouse:

@@ -56,7 +56,7 @@ public static partial class CityMapGenerator
                 // right runs along -x on the south side and -z on the east
                 var sign = side is 0 or 1 ? -1 : 1;
                 for (var depth = cityHalf + 5; depth < g - 2; depth += 11)
-                    for (var a = -along + 6; a < along - 4; a += Range(9, 14))
+                    for (var a = -along + 6; a < along - 4; a += Range(11, 17))
                     {
                         var at = a + Range(-1.5f, 1.5f);
                         if (streets.Any(l => MathF.Abs(l.Center - sign * at) < l.Width / 2 + 2.5f)) continue;
@@ -83,7 +83,7 @@ public static partial class CityMapGenerator
                 if (material != pole) continue;
                 // a railing: posts under the rail
                 var right = Vector3.Cross(Vector3.UnitY, n);
-                for (var a = -g + 1; a < g; a += 3)
+                for (var a = -g + 1; a < g; a += 6)
                     city.AddBox(pole, n * e + right * a + new Vector3(0, 0.5f, 0), new Vector3(0.1f, 1f, 0.1f));
             }
         }
@@ -217,7 +217,7 @@ public static partial class CityMapGenerator
                 var half = block.HalfAlong(side);
                 var edge = block.Center + n * (block.HalfAcross(side) - 0.7f);
                 var hasBoard = billboardSides.Contains((layout.Index(block), side));
-                for (var a = -half + 4.5f; a < half - 3.5f; a += 4.5f)
+                for (var a = -half + 4.5f; a < half - 3.5f; a += 6f)
                 {
                     if (hasBoard && MathF.Abs(a) < 4.5f) continue;
                     if (MathF.Abs(a) < 1.2f && block.Role == BlockRole.Plaza && side == 0) continue;
@@ -227,8 +227,8 @@ public static partial class CityMapGenerator
                     switch (pick)
                     {
                         case 0 when block.Role != BlockRole.Plaza || theme.Edge != EdgeScenery.Mountains:
-                            city.AddCylinder(trunk, p, 0.16f, 2.4f, 5);
-                            city.AddSphere(foliage, p + new Vector3(0, 3f, 0), 1.3f, 3, 7);
+                            city.AddCylinder(trunk, p, 0.16f, 2.4f, 5, cap: false);
+                            city.AddSphere(foliage, p + new Vector3(0, 3f, 0), 1.3f, 3, 6);
                             colliders.Add(new TemplateNode($"StreetTree_{block.I}_{block.J}_{k}", p) { Layer = MapLayers.Buildings, Collider = new TemplateCollider { Shape = ColliderShape.Capsule, Radius = 0.25f, Height = 3f, Center = new Vector3(0, 1.5f, 0) } });
                             break;
                         case 1:
@@ -236,12 +236,12 @@ public static partial class CityMapGenerator
                             colliders.Add(new TemplateNode($"Bench_{block.I}_{block.J}_{k}", p) { Layer = MapLayers.Buildings, Collider = TemplateCollider.Box(side % 2 == 0 ? new Vector3(1.8f, 1, 0.5f) : new Vector3(0.5f, 1, 1.8f), new Vector3(0, 0.5f, 0)) });
                             break;
                         case 2:
-                            city.AddCylinder(kerb, p, 0.28f, 0.9f, 8);
-                            city.AddCylinder(accent, p + new Vector3(0, 0.9f, 0), 0.3f, 0.08f, 8);
+                            city.AddCylinder(kerb, p, 0.28f, 0.9f, 6);
+                            city.AddCylinder(accent, p + new Vector3(0, 0.9f, 0), 0.3f, 0.08f, 6);
                             break;
                         default:
-                            city.AddCylinder(pole, p + right * -0.8f, 0.09f, 0.8f, 6);
-                            city.AddCylinder(pole, p + right * 0.8f, 0.09f, 0.8f, 6);
+                            city.AddBox(pole, p + right * -0.8f + new Vector3(0, 0.4f, 0), new Vector3(0.16f, 0.8f, 0.16f));
+                            city.AddBox(pole, p + right * 0.8f + new Vector3(0, 0.4f, 0), new Vector3(0.16f, 0.8f, 0.16f));
                             break;
                     }
                 }

@@ -130,26 +130,6 @@ public static partial class CityMapGenerator
             return lampsNode;
         }
 
-        /// <summary>
-        /// The windows that light up after dark: by day the mesh shows its own glass, at night it glows, through the
-        /// same day and night switch as the lamps.
-        /// </summary>
-        TemplateNode WindowLighting()
-        {
-            var node = root.Add(WithId(new TemplateNode("WindowLights")));
-            var panes = node.Add(WithId(new TemplateNode("LitWindows") { Mesh = new TemplateMesh { Model = WindowLightsModel } }));
-            var warm = theme.Neon ? theme.Window : 0xFFD27A;
-            var night = new TemplateMaterial { Name = "WindowsNight", Color = GltfMaterial.SrgbToLinear(warm), Emission = Lin(warm) * 1.4f, Unlit = true };
-            // white keeps the glass as the model has it
-            var day = new TemplateMaterial { Name = "WindowsDay", Color = Vector4.One };
-            node.AddComponent(MapComponents.LightTexture)
-                .Set("nightLight", TemplateValue.Material(night))
-                .Set("daylight", TemplateValue.Material(day))
-                .Set("lamp", TemplateValue.Refs([panes]))
-                .Set("lightLamp", TemplateValue.Refs([]));
-            return node;
-        }
-
         void Plaza(CityBlock block)
         {
             var c = block.Center;

@@ -62,7 +62,6 @@ public static partial class CityMapGenerator
             // whose primitives are its materials.
             AddModel(writer, MapModel, city);
             AddModel(writer, LampModel, lampHeads);
-            AddModel(writer, WindowLightsModel, windowLights);
             AddModel(writer, BillboardModel, surface);
             AddModel(writer, QuadModel, plane);
             AddAmbientModels(writer);

@@ -14,7 +14,8 @@ public static partial class CityMapGenerator
 {
     public const string MapModel = "city";
     public const string LampModel = "lamp_heads";
-    public const string WindowLightsModel = "window_lights";
+    /// <summary>The material of the windows that are lit at night (the rest stay dark glass).</summary>
+    public const string WindowLitMaterial = "WindowLit.night";
     public const string BillboardModel = "billboard_surface";
     public const string QuadModel = "quad";
     public const string CustomCoinModel = "custom_coin";
@@ -40,7 +41,6 @@ public static partial class CityMapGenerator
         readonly MapLayout layout;
         readonly MeshBuilder city = new();
         readonly MeshBuilder lampHeads = new();
-        readonly MeshBuilder windowLights = new();
         readonly Dictionary<string, int> meshPrimitives = [];
         readonly Dictionary<string, int> meshTriangles = [];
         readonly List<(Vector2 Min, Vector2 Max)> footprints = [];
@@ -50,7 +50,7 @@ public static partial class CityMapGenerator
         readonly GltfMaterial ground, road, marking, sidewalk, grass, plaza, roof, accent, trunk, foliage, pole, water, glow;
         readonly GltfMaterial[] walls;
         readonly GltfMaterial lampDay;
-        readonly GltfMaterial kerb, yard, path, door, frame, windowGlass, sand, far, farBack;
+        readonly GltfMaterial kerb, yard, path, door, frame, windowGlass, windowLit, sand, far, farBack;
         readonly GltfMaterial stone;
 
         readonly TemplateNode root;
@@ -95,6 +95,8 @@ public static partial class CityMapGenerator
             frame = Mat("WindowFrame", MapPictures.Mix(theme.Roof, 0xFFFFFF, 0.55f));
             // glass that catches the sun: smooth and a little metallic
             windowGlass = Mat("WindowGlass", MapPictures.Mix(theme.Window, 0x203040, 0.45f)) with { Roughness = 0.12f, Metallic = 0.3f };
+            // the same glass, lit from inside after dark: the renderer shows a '.night' material's glow at night only
+            windowLit = windowGlass with { Name = WindowLitMaterial, Emissive = Lin(theme.Neon ? theme.Window : 0xFFD27A) };
             sand = Floor("Shore", theme.Edge == EdgeScenery.Sea ? 0xE9D9A6 : MapPictures.Mix(theme.Ground, 0x000000, 0.12f), MapPictures.Surface.Ground);
             // the land beyond the walls, near and in the haze: hills, dunes, mountains or islands
             var land = theme.Edge switch
@@ -157,7 +159,6 @@ public static partial class CityMapGenerator
             Scenery();
             var spawn = SpawnPlaces();
             var lights = LampLighting();
-            var windowLighting = WindowLighting();
             var pedestrians = PedestrianNetwork();
             var traffic = TrafficNetwork();
             Bot();
@@ -175,7 +176,7 @@ public static partial class CityMapGenerator
                 .Set("PlayerSpawnedPosition", TemplateValue.Ref(spawnAnchor))
                 .Set("AdsBillboardsParent", TemplateValue.Ref(WithId(billboards)))
                 .Set("AllPlayerPositions", TemplateValue.Ref(spawn))
-                .Set("lightTextures", TemplateValue.Refs([lights, windowLighting]));
+                .Set("lightTextures", TemplateValue.Refs([lights]));
             if (theme.CustomCoin) CustomCoin();
 
             return Write(clueCount, pedestrians, traffic);

@@ -220,7 +220,7 @@ public static class MapThemes
             Trunk = 0x6D4C41, Foliage = 0x43A047, MiniMapBack = 0x7E9C62,
             Styles = [BuildingStyle.Block, BuildingStyle.Stepped], Props = [PropStyle.RoundTrees, PropStyle.PineTrees],
             MinFloors = 3, MaxFloors = 10,
-            Plan = new() { Columns = 7, Rows = 5, BlockMin = 28, BlockMax = 36, StreetWidth = 12, AvenueWidth = 16, PlazaColumn = 3, PlazaRow = 2, Parks = 1, AvenueColumns = [1] },
+            Plan = new() { Columns = 6, Rows = 5, BlockMin = 28, BlockMax = 36, StreetWidth = 12, AvenueWidth = 16, PlazaColumn = 3, PlazaRow = 2, Parks = 1, AvenueColumns = [1] },
             Landmarks = [Landmark.CentralPark, Landmark.CityHall], Edge = EdgeScenery.Skyline,
         },
     ];

@@ -102,7 +102,7 @@ public static class Pictures
     public static Canvas CampaignLogo(int index, int size = 256)
     {
         var (name, back, fore, mark) = campaigns[index % campaigns.Length];
-        return Logo(name, back, fore, mark, size);
+        return Logo(name, back, fore, mark, size, goldCorners: true);
     }
 
     /// <summary>
@@ -110,9 +110,10 @@ public static class Pictures
     /// its name in the game's font on one or two lines, as large as the disc allows so a coin still reads it. The
     /// corners stay clear: a coin face shows only the inscribed disc.
     /// </summary>
-    public static Canvas Logo(string name, int back, int fore, LogoMark mark, int size = 256)
+    public static Canvas Logo(string name, int back, int fore, LogoMark mark, int size = 256, bool goldCorners = false)
     {
-        var c = new Canvas(size, size);
+        // a coin's square logo face shows the corners too: in the coin's gold they vanish into it
+        var c = goldCorners ? new Canvas(size, size, C(0xF2B632)) : new Canvas(size, size);
         float s = size / 256f, cx = size / 2f;
         var b = C(back);
         var f = C(fore);
@@ -261,7 +262,8 @@ public static class Pictures
         c.VerticalGradient(b, Vector4.Lerp(b, new Vector4(0, 0, 0, 1), 0.45f));
         float s = height / 576f;
         for (int i = 0; i < 6; i++) c.Circle(width * (0.1f + 0.17f * i), height * (0.85f - 0.1f * (i % 2)), 60 * s, C(fore, 40));
-        var logo = CampaignLogo(index, (int)(300 * s));
+        var (_, lb, lf, lm) = campaigns[index % campaigns.Length];
+        var logo = Logo(name, lb, lf, lm, (int)(300 * s));
         Paste(c, logo, (int)(60 * s), (int)((height - logo.Height) / 2f));
         c.Text(name.ToUpperInvariant(), width * 0.62f, height * 0.36f, MathF.Min(64 * s, width * 0.34f / MathF.Max(Canvas.MeasureText(name.ToUpperInvariant(), 1), 0.01f)), C(fore), centred: true);
         string[] slogans = ["CATCH THE COIN!", "WALK AND WIN", "NEW IN TOWN", "PLAY TODAY"];

@@ -32,8 +32,8 @@ public static class HomeRoom
         var pot = GltfMaterial.Srgb("HomePot", 0xC46A3E);
         var metal = GltfMaterial.Srgb("HomeMetal", 0x2A2A2A);
         var lampGlow = new GltfMaterial("HomeLampShade") { BaseColor = GltfMaterial.SrgbToLinear(0xFFF0C8), Emissive = new Vector3(1f, 0.9f, 0.65f), Unlit = true };
-        var rugOuter = GltfMaterial.Srgb("HomeRugOuter", 0xC0533A);
-        var rugInner = GltfMaterial.Srgb("HomeRugInner", 0xE4B04A);
+        var rugOuter = GltfMaterial.Srgb("HomeRugOuter", 0x3F8F8A);
+        var rugInner = GltfMaterial.Srgb("HomeRugInner", 0xEDE4CF);
         var art = new GltfMaterial("HomePicture") { Texture = Mirrored(Painting()).ToPng(), Unlit = true };
 
         var m = new MeshBuilder();
@@ -145,16 +145,17 @@ public static class HomeRoom
             {
                 float x0 = offset + piece * 256 - (offset > 256 ? 512 : 0);
                 float shade = 0.85f + 0.25f * Scenes.Hash(row, piece + 5);
-                var col = Canvas.Rgb((int)(185 * shade), (int)(138 * shade), (int)(92 * shade));
+                // pale oak: an outfit's oranges and reds stand out against it
+                var col = Canvas.Rgb((int)(206 * shade), (int)(184 * shade), (int)(152 * shade));
                 c.Rect(x0, y0, x0 + 256, y0 + 64, col);
                 for (int g = 0; g < 5; g++)
                 {
                     float gy = y0 + 8 + g * 11 + Scenes.Hash(row, piece, g) * 6;
-                    c.Line(x0 + 6, gy, x0 + 250, gy + (Scenes.Hash(g, row) - 0.5f) * 6, 1.5f, Canvas.Rgb((int)(160 * shade), (int)(115 * shade), (int)(75 * shade), 120));
+                    c.Line(x0 + 6, gy, x0 + 250, gy + (Scenes.Hash(g, row) - 0.5f) * 6, 1.5f, Canvas.Rgb((int)(180 * shade), (int)(160 * shade), (int)(130 * shade), 120));
                 }
-                c.Rect(x0, y0, x0 + 2, y0 + 64, Canvas.Rgb(95, 66, 42));
+                c.Rect(x0, y0, x0 + 2, y0 + 64, Canvas.Rgb(140, 120, 96));
             }
-            c.Rect(0, y0, 512, y0 + 2, Canvas.Rgb(95, 66, 42));
+            c.Rect(0, y0, 512, y0 + 2, Canvas.Rgb(140, 120, 96));
         }
         return c;
     }

@@ -18,7 +18,7 @@ static class Scenes
     }
 
     /// <summary>A bounding-box tree over the shapes, so a ray only tests what lies along it.</summary>
-    sealed class Node
+    public sealed class Node
     {
         public Vector3 Min, Max;
         public Node? Left, Right;
@@ -183,11 +183,24 @@ static class Scenes
         public void Post(Vector3 foot, float r, float h, Paint paint, bool glows = false) => Shapes.Add(new Post(foot, r, h, paint, glows));
 
         Node? tree;
+        Shape[] large = [];
         readonly Lock treeGate = new();
 
-        Node Tree()
+        // Ground slabs and kerbs that run for hundreds of metres would swell every box of the tree: they are
+        // tested on their own, the tree holds the rest.
+        Node Tree() => tree ?? Prepare();
+
+        /// <summary>Builds the tree; call once before tracing from several threads.</summary>
+        public Node Prepare()
         {
-            lock (treeGate) return tree ??= Node.Build(Shapes);
+            lock (treeGate)
+            {
+                if (tree is not null) return tree;
+                static bool IsLarge(Shape s) => (s.Bounds.Max - s.Bounds.Min) is var e && MathF.Max(e.X, e.Z) > 60;
+                large = [.. Shapes.Where(IsLarge)];
+                var small = Shapes.Where(s => !IsLarge(s)).ToList();
+                return tree = small.Count > 0 ? Node.Build(small) : new Node();
+            }
         }
 
         static Vector3 Inverse(Vector3 d) => new(1 / d.X, 1 / d.Y, 1 / d.Z);
@@ -200,6 +213,13 @@ static class Scenes
             var inv = Inverse(d);
             var stack = new Stack<Node>();
             stack.Push(Tree());
+            foreach (var s in large)
+                if (s.Hit(o, d, t, out var tt, out var nn) && tt < t)
+                {
+                    t = tt;
+                    n = nn;
+                    shape = s;
+                }
             while (stack.Count > 0)
             {
                 var node = stack.Pop();
@@ -221,6 +241,8 @@ static class Scenes
             var inv = Inverse(d);
             var stack = new Stack<Node>();
             stack.Push(Tree());
+            foreach (var s in large)
+                if (!s.Glows && s.Hit(o, d, far, out _, out _)) return true;
             while (stack.Count > 0)
             {
                 var node = stack.Pop();

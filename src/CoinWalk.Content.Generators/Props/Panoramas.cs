@@ -22,7 +22,7 @@ public static class Panoramas
         return new Vector3(MathF.Sin(yaw) * MathF.Cos(pitch), MathF.Sin(pitch), MathF.Cos(yaw) * MathF.Cos(pitch));
     }
 
-    public const int Width = 4096, Height = 2048;
+    public const int Width = 2048, Height = 1024;
 
     static readonly System.Collections.Concurrent.ConcurrentDictionary<(Kind, int, int), Lazy<byte[]>> pngs = new();
 
@@ -33,10 +33,11 @@ public static class Panoramas
     /// <summary>Ray-traces the panorama: one ray a pixel at full size, 2×2 a pixel for small previews.</summary>
     public static Canvas Render(Kind kind, int width = Width, int height = Height)
     {
-        int samples = width >= 3000 ? 1 : 2;
+        int samples = width >= 2000 ? 1 : 2;
         var scene = kind == Kind.Room ? Scenes.Room() : Scenes.Street(evening: kind == Kind.StreetEvening);
         var c = new Canvas(width, height);
         var eye = scene.Eye;
+        scene.Prepare();
         Parallel.For(0, height, y =>
         {
             for (int x = 0; x < width; x++)
@@ -61,6 +62,7 @@ public static class Panoramas
     {
         var scene = kind == Kind.Room ? Scenes.Room() : Scenes.Street(evening: kind == Kind.StreetEvening);
         var c = new Canvas(width, height);
+        scene.Prepare();
         float tan = MathF.Tan(fieldOfView * MathF.PI / 360f);
         Parallel.For(0, height, y =>
         {

@@ -32,7 +32,7 @@ public sealed class AssistantPart : ISampleContentPart
         page.Rect(0, 0, width, 150, Canvas.Rgb(33, 150, 243));
         page.Circle(100, 75, 48, brand);
         page.Circle(100, 75, 30, Canvas.Rgb(255, 224, 130));
-        BlockFont.Draw(page, "QUILO NEWS", 180, 40, 70, Vector4.One, centred: false);
+        page.Text("QUILO NEWS", 180, 40, 70, Vector4.One);
         // the lead story: a sunny park picture
         page.Rect(60, 200, 900, 840, Canvas.Rgb(129, 212, 250), 24);
         page.Rect(60, 620, 900, 840, Canvas.Rgb(102, 187, 106), 24);
@@ -51,7 +51,7 @@ public sealed class AssistantPart : ISampleContentPart
             var y = 200 + k * 165f;
             page.Rect(960, y, 1540, y + 140, Canvas.Rgb(236, 239, 241), 20);
             page.Rect(960, y, 980, y + 140, k % 2 == 0 ? brand : Canvas.Rgb(33, 150, 243), 6);
-            BlockFont.Draw(page, headlines[k], 1010, y + 30, 36, ink, centred: false);
+            page.Text(headlines[k], 1010, y + 30, 36, ink);
             page.Rect(1010, y + 95, 1440, y + 108, Canvas.Rgb(176, 190, 197), 6);
         }
         return page;

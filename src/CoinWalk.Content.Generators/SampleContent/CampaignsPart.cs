@@ -48,7 +48,8 @@ public sealed class CampaignsPart : ISampleContentPart
             var ad = new Ads_list { id = CampaignId(i), campaign_name = name, action_link = link };
             for (var k = 0; k < 2; k++)
             {
-                var path = context.WriteFile($"pictures/ads/{CampaignId(i)}_{k}.png", SamplePictures.AdPoster(name, color, i * 2 + k));
+                // twice the billboard's usual picture size: the cut scene brings the camera close to it
+                var path = context.WriteFile($"pictures/ads/{CampaignId(i)}_{k}.png", SamplePictures.AdPoster(name, color, i * 2 + k, 1024, 512));
                 ad.billboard.Add(new billboard { id = CampaignId(i) * 10 + k, type = "Image", path = path });
             }
             // Video billboards when the character part could encode sample videos.
@@ -61,7 +62,7 @@ public sealed class CampaignsPart : ISampleContentPart
             // and a video where there is one.
             var arPoster = context.WriteFile($"pictures/ads/{CampaignId(i)}_ar.png", SamplePictures.AdPoster(name, color, i * 2 + 7, 640, 360));
             ad.mobis.Add(new mobis { id = CampaignId(i) * 10 + 5, placement = 0, type = "Image", path = arPoster });
-            ad.mobis.Add(new mobis { id = CampaignId(i) * 10 + 6, placement = 1, type = "Image", path = context.WriteFile($"pictures/ads/{CampaignId(i)}_logo.png", SamplePictures.Logo(name, color, 256)) });
+            ad.mobis.Add(new mobis { id = CampaignId(i) * 10 + 6, placement = 1, type = "Image", path = context.WriteFile($"pictures/ads/{CampaignId(i)}_logo.png", SamplePictures.Logo(name, color, 256, forCoins: false)) });
             if (hasVideo)
                 ad.mobis.Add(new mobis { id = CampaignId(i) * 10 + 7, placement = 2, type = "Video", path = SampleContentContext.Address(video) });
             else

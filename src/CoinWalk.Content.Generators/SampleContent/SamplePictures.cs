@@ -6,7 +6,8 @@ namespace CoinWalk.Content.Generators.SampleContent;
 public static class SamplePictures
 {
     /// <summary>A sponsor's round logo: its name and its mark in the game's font on a disc of its colour.</summary>
-    public static byte[] Logo(string sponsor, int color, int size = 256) => Media.Pictures.Logo(sponsor, color, 0xFFFFFF, MarkOf(sponsor), size).ToPng();
+    public static byte[] Logo(string sponsor, int color, int size = 256, bool forCoins = true) =>
+        Media.Pictures.Logo(sponsor, color, 0xFFFFFF, MarkOf(sponsor), size, goldCorners: forCoins).ToPng();
 
     /// <summary>The mark a sponsor's name suggests (a sun for "Sunrise", a star for "Star"), a coin otherwise.</summary>
     public static Media.Pictures.LogoMark MarkOf(string sponsor) =>

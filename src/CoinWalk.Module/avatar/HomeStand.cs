@@ -55,22 +55,18 @@ public static class HomeStand
         }
     }
 
-    // Indoors: a warm fill instead of the sky's, no fog, daylight from the window and the lamps' glow.
+    // Indoors: no fog, a cool daylight fill and ceiling light (an outfit shows its own colours, not the lamps'),
+    // and a warm glow from the lamps at the room's sides.
     static void Light(Scene scene)
     {
         var world = RenderWorld.Of(EngineContext.Current).Settings;
         world.FogEnabled = false;
-        world.AmbientColor = new Color(0.52f, 0.49f, 0.46f);
-        world.AmbientGroundColor = new Color(0.36f, 0.3f, 0.26f);
-        if (scene.Objects.Select(o => o.GetComponent<DirectionalLight>()).FirstOrDefault(l => l is not null) is { } sun)
-        {
-            // through the window behind the stand, onto the avatar's front
-            sun.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(MathF.PI * 0.85f, 0.75f, 0);
-            sun.Intensity = 0.75f;
-        }
+        world.AmbientColor = new Color(0.45f, 0.48f, 0.57f);
+        world.AmbientGroundColor = null;
         foreach (var (name, at, colour, range) in (ReadOnlySpan<(string, Vector3, Color, float)>)[
-            ("Ceiling Lamp", new Vector3(0, 2.8f, -0.5f), new Color(1f, 0.9f, 0.75f), 9f),
-            ("Floor Lamp", new Vector3(2.9f, 1.6f, 2.2f), new Color(1f, 0.82f, 0.55f), 4f)])
+            ("Ceiling Lamp", new Vector3(0, 2.8f, -1.2f), new Color(0.92f, 0.96f, 1f), 7f),
+            ("Floor Lamp", new Vector3(2.9f, 1.6f, 2.2f), new Color(1f, 0.82f, 0.55f), 2.5f),
+            ("Table Lamp", new Vector3(-3.4f, 0.8f, 2.2f), new Color(1f, 0.82f, 0.55f), 2f)])
         {
             var lamp = scene.CreateObject(name).AddComponent<PointLight>();
             lamp.Transform.Position = at;

@@ -73,7 +73,9 @@ public static class CoinTemplates
         // A plane faces up and is 10 units wide; stand it up towards ±Z, 0.46 wide so its corners stay on the disc.
         face.Transform.LocalRotation = EulerMath.FromEuler(90, yaw, 0);
         face.Transform.LocalScale = new Vector3(0.046f, 1f, 0.046f);
-        Draw(face, PrimitiveShape.Plane, new Color(1f, 0.9f, 0.55f));
+        // The plane's pictures run from +X, which is the left of someone facing it: read back to front they come
+        // the right way round.
+        Draw(face, PrimitiveShape.Plane, new Color(1f, 0.9f, 0.55f)).Material.TextureScale = new Vector2(-1, 1);
         return face;
     }
 

@@ -88,6 +88,7 @@ public sealed class GameConnection : IRoomClient, IThreadPoolWorkItem
     public void Send(OutboundFrame frame)
     {
         var size = Cost(frame);
+        var caused = frame.CausedAt != 0;
         bool slow;
         lock (queueGate)
         {
@@ -116,10 +117,12 @@ public sealed class GameConnection : IRoomClient, IThreadPoolWorkItem
             Close(WebSocketCloseStatus.PolicyViolation, SlowReaderReason);
             return;
         }
-        // Written from a work item of its own, not on the caller's thread: one room event is queued for all its
-        // receivers at once and their writes run side by side on the pool, and whatever else reaches this
-        // connection before its turn comes leaves in the same socket write.
-        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        // What a client's message caused (relays above all) is written from a work item of this connection's own:
+        // the receivers of one room event are written side by side on the pool, and whatever else reaches this
+        // connection before its turn leaves in the same socket write. The server's own notices (welcome, leave,
+        // kill) are written on the caller's thread, so they are out when the join or leave that made them returns.
+        if (caused) ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        else _ = SendLoopAsync();
     }
 
     void IThreadPoolWorkItem.Execute() => _ = SendLoopAsync();

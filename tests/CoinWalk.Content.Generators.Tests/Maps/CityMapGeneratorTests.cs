@@ -99,12 +99,9 @@ public sealed class CityMapGeneratorTests
             Assert.Equal("MiniMapIcon", Resolve(t, b.c.Fields["minimapSprite"]).Tag);
         });
 
-        // the lamps and the lit windows switch with the sky, each through its own light texture in the places' list
-        var switches = places.Fields["lightTextures"]!.AsArray().Select(v => Resolve(t, v)).ToList();
-        Assert.Equal(["StreetLamps", "WindowLights"], switches.Select(n => n.Name));
-        Assert.Equal(map.Stats.Lamps, Component(switches[0], MapComponents.LightTexture).Fields["lightLamp"]!.AsArray().Count);
-        var windows = Resolve(t, Component(switches[1], MapComponents.LightTexture).Fields["lamp"]!.AsArray().Single());
-        Assert.Equal(CityMapGenerator.WindowLightsModel, windows.Mesh!.Model);
+        var lights = t.AllNodes().Single(n => n.Components.Any(c => c.Type == MapComponents.LightTexture));
+        Assert.Equal(map.Stats.Lamps, Component(lights, MapComponents.LightTexture).Fields["lightLamp"]!.AsArray().Count);
+        Assert.Equal("StreetLamps", Resolve(t, places.Fields["lightTextures"]!.AsArray().Single()).Name);
         Assert.Single(t.AllNodes(), n => n.Tag == "MiniMapSpriteGround" && n.Components.Any(c => c.Type == MapComponents.MiniMapSpriteColor));
         Assert.Single(t.AllNodes(), n => n.Components.Any(c => c.Type == MapComponents.QuiloBotAssistantController));
         Assert.Equal(4, root.Find("BoundaryWalls")!.Children.Count);
@@ -186,6 +183,22 @@ public sealed class CityMapGeneratorTests
             Assert.All(landmarks.Where(b => map.Theme.Landmarks[b.Landmark] is Landmark.Harbour or Landmark.Lighthouse), b => Assert.Equal(layout.Rows - 1, b.J));
             Assert.True(layout.Plaza.Size.X >= MapLayout.PlazaSize && layout.Plaza.Size.Y >= MapLayout.PlazaSize);
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(MapNames))]
+    public void WindowsAreSmoothGlassAndSomeGlowAtNightOnly(string name)
+    {
+        var glb = ContentBundle.Read(Map(name).Bundle).GetBytes(CityMapGenerator.MapModel);
+        var materials = SharpGLTF.Schema2.ModelRoot.ParseGLB(glb).LogicalMaterials.ToDictionary(m => m.Name);
+        if (Map(name).Theme.PlainStone && !materials.ContainsKey("WindowGlass")) return;
+        foreach (var glass in new[] { "WindowGlass", CityMapGenerator.WindowLitMaterial })
+            Assert.True(materials[glass].FindChannel("MetallicRoughness")!.Value.GetFactor("RoughnessFactor") <= 0.2f, $"{glass} is not smooth");
+        // the renderer shows the glow of a material named so only at night
+        Assert.EndsWith(".night", CityMapGenerator.WindowLitMaterial);
+        static float Glow(SharpGLTF.Schema2.Material m) => m.FindChannel("Emissive") is { } e ? MathF.Max(e.Color.X, MathF.Max(e.Color.Y, e.Color.Z)) : 0f;
+        Assert.True(Glow(materials[CityMapGenerator.WindowLitMaterial]) > 0.5f);
+        Assert.Equal(0f, Glow(materials["WindowGlass"]));
     }
 
     [Fact]

@@ -1,6 +1,8 @@
 using System.Numerics;
+using CoinWalk.Content.Format.BuiltIn;
 using CoinWalk.Engine;
 using CoinWalk.Engine.Physics;
+using CoinWalk.Engine.Rendering;
 using CoinWalk.Module.Collectables;
 using CoinWalk.Module.HostLink;
 using CoinWalk.Module.Maps;
@@ -112,6 +114,22 @@ public sealed class BuildingAndSceneTests
         g.Game.Step();
         Assert.Equal("Quilo", home.playerName);
         Assert.Empty(home.PlayerHolder.Children);
+    }
+
+    [Fact]
+    public void MyHomeIsAFurnishedRoomWithTheAvatarOnItsStand()
+    {
+        using var g = MapGame.Start(decorate: SceneDecorations.Only(Consts.HomeScene));
+        g.Game.Send("GoToHomeScene");
+        g.Game.Step(3);
+        var objects = g.Game.Context.Scenes.ActiveScene.Objects;
+        Assert.NotNull(objects.Single(o => o.Name == "HomeRoom").GetComponent<MeshRenderer>()!.Model);
+        var stand = objects.Single(o => o.Name == "Stand");
+        Assert.NotNull(stand.GetComponent<MeshRenderer>()!.Model);
+        // the plinth stands on the floor with its top where the avatar's feet are
+        Assert.Equal(BuiltInAssets.HomeFloor, stand.Transform.Position.Y, 3);
+        Assert.NotNull(objects.Single(o => o.Name == "HomeCoin").GetComponent<MeshRenderer>()!.Model);
+        Assert.Equal("Zibo(Clone)", Assert.Single(HomeSceneManager.inst!.PlayerHolder!.Children).GameObject.Name);
     }
 
     [Fact]

@@ -26,17 +26,14 @@ public sealed class GeneratedCityTests
     [Theory]
     [InlineData(11, false)]
     [InlineData(22, true)]
-    public void WindowsShowTheirGlassByDayAndGlowAtNightWithTheLamps(int hour, bool night)
+    public void TheCityOpensByDayAndByNightWithItsLampsSwitched(int hour, bool night)
     {
         using var road = OpenAt(hour);
         var scene = road.Context.Scenes.ActiveScene;
-        var windows = scene.Objects.Single(o => o.Name == "LitWindows").GetComponent<MeshRenderer>()!;
         var lamps = scene.Objects.Single(o => o.Name == "LampSurfaces").GetComponent<MeshRenderer>()!;
-
-        // the model's own glass draws, tinted by the switch's material: white by day, a warm glow at night
-        Assert.False(windows.OverrideModelMaterials);
-        Assert.Equal(night ? "WindowsNight" : "WindowsDay", windows.Material.Name);
-        Assert.Equal(night, windows.Material.Emissive.R + windows.Material.Emissive.G > 0.5f);
         Assert.Equal(night ? "LampNight" : "LampDay", lamps.Material.Name);
+        Assert.Equal(night, scene.Objects.Single(o => o.Name == "LampLight_0").ActiveSelf);
+        // the lit windows' glow (a '.night' material of the city model) follows the sky's night glow
+        Assert.Equal(night, RenderWorld.Of(road.Context).Settings.NightGlow > 0.5f);
     }
 }
