@@ -888,6 +888,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             SetBones(mesh, r.BoneMatrices);
             skinned.SetMaterial(EngineColor.Black, g.Unlit, Vector2.One, specularOn ? g.Specular : 0f, g.Smoothness);
             skinned.SetEmissive(g.Emissive);
+            // no night glow left over from the draw before
+            skinned.SetNight(Vector3.Zero, false);
             Raylib_cs.Raylib.DrawMesh(mesh, material, transform);
             MergedTriangles += mesh.TriangleCount;
             DrawCalls++;
