@@ -43,6 +43,9 @@ public sealed class RoomCluster : IAsyncDisposable
         builder.Logging.AddFilter("Orleans", LogLevel.Warning).AddFilter("Microsoft", LogLevel.Warning)
             // Its first check after start-up always reports the time since the process began as a stall.
             .AddFilter("Orleans.Runtime.Watchdog", LogLevel.Error);
+        // A lone silo inside the game runs with the game's workstation collector by choice; the runtime's advice
+        // to switch to the server collector is noise on a player's console.
+        if (!Clustered) builder.Logging.AddFilter("Orleans.Runtime.Silo", LogLevel.Error);
         builder.Services.AddSingleton(services);
         builder.Services.AddSingleton(Node);
         builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(10));
