@@ -87,6 +87,14 @@ public class UiElement : IFadeable
         Parent.children.Add(this);
     }
 
+    /// <summary>Draws first among its siblings, so the ones added before it cover it.</summary>
+    public void SetAsFirstSibling()
+    {
+        if (Parent is null) return;
+        Parent.children.Remove(this);
+        Parent.children.Insert(0, this);
+    }
+
     public UiElement? Find(string name)
     {
         foreach (var c in children)

@@ -43,8 +43,8 @@ public sealed class BuildingSign : Component
 
     protected override void Start()
     {
-        if (MultiplayerScene.MapCanvas(GameObject) is not { } canvas) return;
-        plate = canvas.Add(new Panel("Sign " + GameObject.Name)
+        if (MultiplayerScene.AvatarLabels(GameObject) is not { } layer) return;
+        plate = layer.Add(new Panel("Sign " + GameObject.Name)
         {
             AnchorMin = Vector2.Zero,
             AnchorMax = Vector2.Zero,
@@ -53,6 +53,8 @@ public sealed class BuildingSign : Component
             BlocksTouches = false,
             Visible = false,
         });
+        // a sign stands in the world: the map's panels and buttons cover it, as they cover the avatars' name tags
+        if (layer.Name != MultiplayerScene.AvatarLabelsName) plate.SetAsFirstSibling();
         caption = plate.Add(new Label("", "Caption") { Align = HorizontalAlign.Center, Wrap = false, Color = new Color(1f, 0.92f, 0.6f) });
         kind = plate.Add(new Label("", "Kind") { FontSize = KindSize, Align = HorizontalAlign.Center, Wrap = false, Color = new Color(0.85f, 0.9f, 1f) });
         sizer = GameObject.AddComponent<TextMeshAutoSizeController>();

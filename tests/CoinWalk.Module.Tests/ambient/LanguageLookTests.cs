@@ -46,6 +46,8 @@ public sealed class LanguageLookTests
         Assert.InRange(sign.Plate!.Size.X, 100f, 260f);
         // over the roof (6 m high), wherever the camera is
         Assert.Equal(6f + 1.4f, sign.Above.Y, 2);
+        // under the map's panels, which are drawn after it
+        Assert.Same(sign.Plate, sign.Plate.Parent!.Children[0]);
     }
 
     [Fact]
