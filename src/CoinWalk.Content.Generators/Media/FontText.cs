@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
+using CoinWalk.Engine.UI;
 using HarfBuzzSharp;
 using HbBuffer = HarfBuzzSharp.Buffer;
 using HbFont = HarfBuzzSharp.Font;
@@ -12,7 +11,7 @@ namespace CoinWalk.Content.Generators.Media;
 /// Text in the game's own font (the face the text renderer draws with, in its bold cut) for pictures made without
 /// a window: HarfBuzz shapes the line, each glyph's outline is filled with anti-aliasing straight into the canvas.
 /// </summary>
-public sealed unsafe class FontText : IDisposable
+public sealed class FontText : IDisposable
 {
     /// <summary>Looked for in this order: the renderer's family first, so pictures and screen text match.</summary>
     public static readonly IReadOnlyList<string> Candidates =
@@ -106,18 +105,7 @@ public sealed unsafe class FontText : IDisposable
 
     List<List<Vector2>> Outline(uint glyph) => outlines.GetOrAdd(glyph, g =>
     {
-        var sink = new Sink(UnitsPerEm / 400f);
-        var handle = GCHandle.Alloc(sink);
-        try
-        {
-            lock (gate) hb_font_draw_glyph(font.Handle, g, Funcs(), GCHandle.ToIntPtr(handle));
-        }
-        finally
-        {
-            handle.Free();
-        }
-        sink.Close();
-        return sink.Contours;
+        lock (gate) return GlyphOutline.Get(font.Handle, g, UnitsPerEm / 400f, maxSteps: 32);
     });
 
     /// <summary>
@@ -190,124 +178,4 @@ public sealed unsafe class FontText : IDisposable
         face.Dispose();
         blob.Dispose();
     }
-
-    // HarfBuzz's outline callbacks, which the managed wrapper leaves out.
-    static IntPtr funcs;
-    static readonly Lock funcsGate = new();
-
-    static IntPtr Funcs()
-    {
-        lock (funcsGate)
-        {
-            if (funcs != IntPtr.Zero) return funcs;
-            var f = hb_draw_funcs_create();
-            hb_draw_funcs_set_move_to_func(f, &MoveTo, IntPtr.Zero, IntPtr.Zero);
-            hb_draw_funcs_set_line_to_func(f, &LineTo, IntPtr.Zero, IntPtr.Zero);
-            hb_draw_funcs_set_quadratic_to_func(f, &QuadTo, IntPtr.Zero, IntPtr.Zero);
-            hb_draw_funcs_set_cubic_to_func(f, &CubicTo, IntPtr.Zero, IntPtr.Zero);
-            hb_draw_funcs_set_close_path_func(f, &ClosePath, IntPtr.Zero, IntPtr.Zero);
-            hb_draw_funcs_make_immutable(f);
-            funcs = f;
-            return f;
-        }
-    }
-
-    static Sink Of(IntPtr data) => (Sink)GCHandle.FromIntPtr(data).Target!;
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static void MoveTo(IntPtr df, IntPtr data, IntPtr st, float x, float y, IntPtr user) => Of(data).MoveTo(new Vector2(x, y));
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static void LineTo(IntPtr df, IntPtr data, IntPtr st, float x, float y, IntPtr user) => Of(data).LineTo(new Vector2(x, y));
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static void QuadTo(IntPtr df, IntPtr data, IntPtr st, float cx, float cy, float x, float y, IntPtr user) =>
-        Of(data).QuadTo(new Vector2(cx, cy), new Vector2(x, y));
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static void CubicTo(IntPtr df, IntPtr data, IntPtr st, float c1x, float c1y, float c2x, float c2y, float x, float y, IntPtr user) =>
-        Of(data).CubicTo(new Vector2(c1x, c1y), new Vector2(c2x, c2y), new Vector2(x, y));
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static void ClosePath(IntPtr df, IntPtr data, IntPtr st, IntPtr user) => Of(data).Close();
-
-    sealed class Sink(float tolerance)
-    {
-        List<Vector2>? current;
-        Vector2 pen;
-
-        public List<List<Vector2>> Contours { get; } = [];
-
-        public void MoveTo(Vector2 p)
-        {
-            Close();
-            current = [p];
-            pen = p;
-        }
-
-        public void LineTo(Vector2 p)
-        {
-            current ??= [pen];
-            current.Add(p);
-            pen = p;
-        }
-
-        public void QuadTo(Vector2 c, Vector2 p)
-        {
-            var n = Steps(Vector2.Distance(pen, c) + Vector2.Distance(c, p));
-            var p0 = pen;
-            for (var i = 1; i <= n; i++)
-            {
-                var t = (float)i / n;
-                var u = 1 - t;
-                LineTo(u * u * p0 + 2 * u * t * c + t * t * p);
-            }
-        }
-
-        public void CubicTo(Vector2 c1, Vector2 c2, Vector2 p)
-        {
-            var n = Steps(Vector2.Distance(pen, c1) + Vector2.Distance(c1, c2) + Vector2.Distance(c2, p));
-            var p0 = pen;
-            for (var i = 1; i <= n; i++)
-            {
-                var t = (float)i / n;
-                var u = 1 - t;
-                LineTo(u * u * u * p0 + 3 * u * u * t * c1 + 3 * u * t * t * c2 + t * t * t * p);
-            }
-        }
-
-        public void Close()
-        {
-            if (current is { Count: > 2 }) Contours.Add(current);
-            current = null;
-        }
-
-        int Steps(float length) => Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(length / tolerance)), 1, 32);
-    }
-
-    const string Lib = "libHarfBuzzSharp";
-
-    [DllImport(Lib)]
-    static extern IntPtr hb_draw_funcs_create();
-
-    [DllImport(Lib)]
-    static extern void hb_draw_funcs_make_immutable(IntPtr funcs);
-
-    [DllImport(Lib)]
-    static extern void hb_draw_funcs_set_move_to_func(IntPtr funcs, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, float, float, IntPtr, void> f, IntPtr user, IntPtr destroy);
-
-    [DllImport(Lib)]
-    static extern void hb_draw_funcs_set_line_to_func(IntPtr funcs, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, float, float, IntPtr, void> f, IntPtr user, IntPtr destroy);
-
-    [DllImport(Lib)]
-    static extern void hb_draw_funcs_set_quadratic_to_func(IntPtr funcs, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, float, float, float, float, IntPtr, void> f, IntPtr user, IntPtr destroy);
-
-    [DllImport(Lib)]
-    static extern void hb_draw_funcs_set_cubic_to_func(IntPtr funcs, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, float, float, float, float, float, float, IntPtr, void> f, IntPtr user, IntPtr destroy);
-
-    [DllImport(Lib)]
-    static extern void hb_draw_funcs_set_close_path_func(IntPtr funcs, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, IntPtr, void> f, IntPtr user, IntPtr destroy);
-
-    [DllImport(Lib)]
-    static extern void hb_font_draw_glyph(IntPtr font, uint glyph, IntPtr funcs, IntPtr drawData);
 }

@@ -2,21 +2,23 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-namespace CoinWalk.Engine.Raylib.Text;
+namespace CoinWalk.Engine.UI;
 
 /// <summary>
 /// Glyph outlines by glyph index through HarfBuzz's draw callbacks (the managed wrapper does not expose them),
-/// flattened to closed polygons in font units, y up.
+/// flattened to closed polygons in font units, y up. The native library comes with whoever holds the font
+/// (HarfBuzzSharp's native assets), so the engine itself takes no package for it.
 /// </summary>
-static unsafe class GlyphOutline
+public static unsafe class GlyphOutline
 {
     const string Lib = "libHarfBuzzSharp";
     static readonly Lock gate = new();
     static IntPtr funcs;
 
-    public static List<List<Vector2>> Get(IntPtr hbFont, uint glyph, float tolerance)
+    /// <param name="maxSteps">the most line pieces a curve is cut into</param>
+    public static List<List<Vector2>> Get(IntPtr hbFont, uint glyph, float tolerance, int maxSteps = 24)
     {
-        var sink = new Sink(tolerance);
+        var sink = new Sink(tolerance, maxSteps);
         var handle = GCHandle.Alloc(sink);
         try
         {
@@ -66,7 +68,7 @@ static unsafe class GlyphOutline
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static void ClosePath(IntPtr df, IntPtr data, IntPtr st, IntPtr user) => Of(data).Close();
 
-    sealed class Sink(float tolerance)
+    sealed class Sink(float tolerance, int maxSteps)
     {
         List<Vector2>? current;
         Vector2 pen;
@@ -117,7 +119,7 @@ static unsafe class GlyphOutline
             current = null;
         }
 
-        int Steps(float length) => Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(length / tolerance)), 1, 24);
+        int Steps(float length) => Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(length / tolerance)), 1, maxSteps);
     }
 
     [DllImport(Lib)]
