@@ -50,10 +50,8 @@ public sealed class WS_CutSceneonTriger : Component, ITriggerEnter
     {
         playerDataHolder = PlayerDataHolder.inst;
         // the look camera rests on a child a little above the avatar between cut scenes
-        camerasHome = (GameObject.Scene ?? Engine.Scenes.ActiveScene).CreateObject("CutSceneCamera");
-        camerasHome.Transform.SetParent(Transform, worldPositionStays: false);
-        camerasHome.Transform.LocalPosition = Vector3.UnitY;
-        glide = camerasHome.AddComponent<BillboardCameraGlide>();
+        glide = BillboardCameraGlide.RestingAbove(this);
+        camerasHome = glide.GameObject;
         glide.Adopt();
         MainCamera = FindMainCamera();
     }

@@ -13,6 +13,15 @@ public sealed class BillboardCameraGlide : Component
 {
     public const string LookCameraTag = "Camera_Look_billboard";
 
+    /// <summary>The glide on a new resting place for the look camera, a little above <paramref name="avatar"/>.</summary>
+    public static BillboardCameraGlide RestingAbove(Component avatar)
+    {
+        var home = (avatar.GameObject.Scene ?? avatar.Engine.Scenes.ActiveScene).CreateObject("CutSceneCamera");
+        home.Transform.SetParent(avatar.Transform, worldPositionStays: false);
+        home.Transform.LocalPosition = System.Numerics.Vector3.UnitY;
+        return home.AddComponent<BillboardCameraGlide>();
+    }
+
     public GameObject? MainCamera;
 
     /// <summary>True from <see cref="FlyTo"/> until <see cref="Return"/>.</summary>

@@ -48,10 +48,8 @@ public sealed class CutSceneonTriger : Component, ITriggerEnter
     {
         playerDataHolder = PlayerDataHolder.inst;
         // the look camera rests on a child a little above the avatar between cut scenes
-        camerasHome = (GameObject.Scene ?? Engine.Scenes.ActiveScene).CreateObject("CutSceneCamera");
-        camerasHome.Transform.SetParent(Transform, worldPositionStays: false);
-        camerasHome.Transform.LocalPosition = new Vector3(0, 1, 0);
-        glide = camerasHome.AddComponent<BillboardCameraGlide>();
+        glide = BillboardCameraGlide.RestingAbove(this);
+        camerasHome = glide.GameObject;
         glide.Adopt();
         MainCamera = glide.FindMainCamera();
         SetNeededPlayerData(GameObject, Engine.Scenes.FindWithTag("JoysticController"));
