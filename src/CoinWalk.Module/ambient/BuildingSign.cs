@@ -24,6 +24,15 @@ public sealed class BuildingSign : Component
 
     const float FadeFrom = 100f, HiddenFrom = 130f, PadX = 14f, KindSize = 15f;
 
+    /// <summary>How often a sign looks whether a building stands between it and the camera, and how fast it fades.</summary>
+    public const float OcclusionCheckSeconds = 0.25f, OcclusionFadePerSecond = 5f;
+
+    // What stands lower than this (avatars, walkers, cars, lamps) never hides a sign over a roof.
+    const float OccluderMinHeight = 2.5f;
+
+    float checkIn = -1f, shown = 1f;
+    bool hidden;
+
     public BuildingID? building;
 
     /// <summary>The point the sign hangs at (above the roof).</summary>
@@ -98,11 +107,44 @@ public sealed class BuildingSign : Component
         }
         var screen = camera.WorldToScreenPoint(Above);
         var distance = Vector3.Distance(camera.Transform.Position, Above);
-        plate.Visible = screen.Z > 0 && distance < HiddenFrom && float.IsFinite(screen.X);
+        var inView = screen.Z > 0 && distance < HiddenFrom && float.IsFinite(screen.X);
+        if (inView) CheckOcclusion(camera.Transform.Position, b);
+        shown = Math.Clamp(shown + (hidden ? -1f : 1f) * OcclusionFadePerSecond * Engine.Time.UnscaledDeltaTime, 0f, 1f);
+        plate.Visible = inView && shown > 0f;
         if (!plate.Visible) return;
         var scale = plate.Canvas?.ScaleFactor is > 0 and var f ? f : 1f;
         plate.Position = new Vector2(screen.X, screen.Y) / scale;
-        plate.Opacity = (1f - Math.Clamp((distance - FadeFrom) / (HiddenFrom - FadeFrom), 0f, 1f));
+        plate.Opacity = (1f - Math.Clamp((distance - FadeFrom) / (HiddenFrom - FadeFrom), 0f, 1f)) * shown;
+    }
+
+    /// <summary>Whether a building is in front of the sign now.</summary>
+    public bool IsOccluded => hidden;
+
+    // One line from the camera to the sign a few times a second, the signs' checks spread over the frames: a sign
+    // behind another building fades out instead of floating over it.
+    void CheckOcclusion(Vector3 eye, BuildingID own)
+    {
+        if (checkIn < 0f) checkIn = (int)MathF.Abs(Above.X * 7f + Above.Z * 13f) % 8 * (OcclusionCheckSeconds / 8f);
+        checkIn -= Engine.Time.UnscaledDeltaTime;
+        if (checkIn > 0f) return;
+        checkIn = OcclusionCheckSeconds;
+        hidden = false;
+        var to = Above - eye;
+        var length = to.Length();
+        if (length < 0.5f) return;
+        var origin = eye;
+        // past whatever of the sign's own building the line meets (its roof edge seen from close by)
+        for (var tries = 0; tries < 4; tries++)
+        {
+            if (!Engine.Physics().Raycast(origin, to / length, out var hit, Vector3.Distance(origin, Above) - 0.3f) || hit.Transform is not { } t)
+                return;
+            if (!t.IsChildOf(own.Transform))
+            {
+                hidden = hit.Point.Y >= OccluderMinHeight;
+                if (hidden) return;
+            }
+            origin = hit.Point + to / length * 0.05f;
+        }
     }
 
     protected override void OnDestroy()
