@@ -35,6 +35,9 @@ public sealed class BuildingSign : Component
 
     public BuildingID? building;
 
+    /// <summary>The map's assistant bots, whose news page (a picture in the world, with no collider) can stand in front.</summary>
+    public IReadOnlyList<QuiloBotAssistantController> Bots = [];
+
     /// <summary>The point the sign hangs at (above the roof).</summary>
     public Vector3 Above;
 
@@ -132,6 +135,12 @@ public sealed class BuildingSign : Component
         var to = Above - eye;
         var length = to.Length();
         if (length < 0.5f) return;
+        foreach (var bot in Bots)
+            if (!bot.IsDestroyed && bot.webPage is { ActiveInHierarchy: true } page && Crosses(page.Transform, eye, Above))
+            {
+                hidden = true;
+                return;
+            }
         var origin = eye;
         // past whatever of the sign's own building the line meets (its roof edge seen from close by)
         for (var tries = 0; tries < 4; tries++)
@@ -145,6 +154,16 @@ public sealed class BuildingSign : Component
             }
             origin = hit.Point + to / length * 0.05f;
         }
+    }
+
+    // Whether the line from a to b passes through the page's picture (its surface spans ±3 by ±1.5 at scale 1).
+    static bool Crosses(Transform page, Vector3 a, Vector3 b)
+    {
+        var la = page.InverseTransformPoint(a);
+        var lb = page.InverseTransformPoint(b);
+        if (la.Z * lb.Z > 0 || la.Z == lb.Z) return false;
+        var at = Vector3.Lerp(la, lb, la.Z / (la.Z - lb.Z));
+        return MathF.Abs(at.X) <= QuiloBotAssistantController.SurfaceSize.X / 2 && MathF.Abs(at.Y) <= QuiloBotAssistantController.SurfaceSize.Y / 2;
     }
 
     protected override void OnDestroy()
@@ -171,11 +190,14 @@ public sealed class BuildingSign : Component
             wait = 0.5f;
             if (CollectablesPositions.inst is not { IsDestroyed: false }) return;
             var placed = 0;
+            var bots = Engine.Scenes.FindObjectsOfType<QuiloBotAssistantController>(includeInactive: true)
+                .Where(bot => bot.GameObject.Scene == GameObject.Scene).ToList();
             foreach (var b in Engine.Scenes.FindObjectsOfType<BuildingID>(includeInactive: true))
             {
                 if (b.GameObject.Scene != GameObject.Scene || b.GetComponent<BuildingSign>() is not null) continue;
                 var sign = b.GameObject.AddComponent<BuildingSign>();
                 sign.building = b;
+                sign.Bots = bots;
                 sign.Above = new Vector3(b.Transform.Position.X, Top(b.GameObject) + 1.4f, b.Transform.Position.Z);
                 placed++;
             }

@@ -24,6 +24,13 @@ public sealed class BuildingSignTests
             body.Transform.SetParent(bank.Transform, false);
             body.AddComponent<BoxCollider>().Size = new Vector3(8, 6, 8);
             body.Transform.LocalPosition = new Vector3(0, 3, 0);
+            // the assistant bot far off to the side, its news page hung elsewhere by the test
+            var bot = GameObject.CreateTemplate("Bot");
+            bot.Transform.SetParent(map.Transform, false);
+            bot.Transform.LocalPosition = new Vector3(60, 0, 60);
+            var page = GameObject.CreateTemplate("webPage");
+            page.Transform.SetParent(map.Transform, false);
+            bot.AddComponent<QuiloBotAssistantController>().webPage = page;
         });
         road.OpenMap();
         road.Game.RunFor(1);
@@ -52,5 +59,15 @@ public sealed class BuildingSignTests
         road.Game.RunFor(BuildingSign.OcclusionCheckSeconds + 2 / BuildingSign.OcclusionFadePerSecond);
         Assert.False(sign.IsOccluded);
         Assert.True(sign.Plate.Visible);
+
+        // the bot's news page in the world has no collider, yet covers the sign while it is shown there
+        var page = road.Context.Scenes.FindObjectOfType<QuiloBotAssistantController>()!.webPage!;
+        page.Transform.Position = Vector3.Lerp(eye, sign.Above, 0.4f);
+        page.Transform.LookAt(eye);
+        road.Game.RunFor(BuildingSign.OcclusionCheckSeconds + 2 / BuildingSign.OcclusionFadePerSecond);
+        Assert.True(sign.IsOccluded);
+        page.SetActive(false);
+        road.Game.RunFor(BuildingSign.OcclusionCheckSeconds + 2 / BuildingSign.OcclusionFadePerSecond);
+        Assert.False(sign.IsOccluded);
     }
 }
