@@ -25,6 +25,7 @@ public sealed class NodeRooms : IRoomMembers
     readonly ConcurrentDictionary<Guid, Session> sessions = new();
     readonly ConcurrentDictionary<Guid, Session> memberSession = new();
     long directRelays;
+    long directRelaysReported;
 
     internal sealed class Session
     {
@@ -51,6 +52,15 @@ public sealed class NodeRooms : IRoomMembers
 
     /// <summary>Messages relayed without a grain call since this node started.</summary>
     public long DirectRelays => Interlocked.Read(ref directRelays);
+
+    /// <summary>Adds the relays since the last call to /metrics (once a second: per relay the shared counter would be a hot spot).</summary>
+    internal void ReportDirectRelays()
+    {
+        var now = DirectRelays;
+        var delta = now - directRelaysReported;
+        directRelaysReported = now;
+        if (delta > 0) ClusterMetrics.DirectRelays.Inc(delta);
+    }
 
     /// <summary>Before asking the room to admit a socket: where its welcome goes.</summary>
     public LocalMember Expect(Guid member, IRoomClient client)
