@@ -29,8 +29,10 @@ public static class ServerClusterScenario
         var loadCpus = Arg("--load-cpus", "6-11");
         loadCores = CpuCount(loadCpus);
         threadPoolSpin = Arg("--thread-pool-spin", "0");
-        // The balancer carries every byte of the capacity runs: unpinned it takes whatever cores are free.
-        balancerCpus = Arg("--balancer-cpus", "");
+        // The balancer carries every byte of the capacity runs: pinned to the CPUs the nodes and the load generator
+        // leave (when there are any), so it neither takes theirs nor is squeezed onto a busy one.
+        balancerCpus = Arg("--balancer-cpus", Leftover(Environment.ProcessorCount, [.. nodeCpus, loadCpus]));
+        balancerCores = balancerCpus.Length > 0 ? CpuCount(balancerCpus) : Environment.ProcessorCount;
         // The one-process comparisons get both nodes' CPUs.
         var serverCpus = Arg("--server-cpus", "0-5");
         var only = Arg("--only", "all");
@@ -45,9 +47,11 @@ public static class ServerClusterScenario
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {LoadAverage():0.0} at the start; node CPUs {string.Join(" | ", nodeCpus)}, " +
             $"one-process CPUs {serverCpus}, load generator {loadCpus}, balancer {(balancerCpus.Length > 0 ? balancerCpus : "unpinned")}, thread-pool spin limit {Arg("--thread-pool-spin", "0")}");
 
-        var rows = new List<(string Label, JsonElement Report, double LoadAverage)>();
+        var rows = new List<(string Label, JsonElement Report, double LoadAverage, double Balancer)>();
         JsonElement Load(string label, int port, int[] pids, int count, bool raw = false, string? window = null)
         {
+            var balancerBefore = balancerPid > 0 ? CpuSeconds(balancerPid) : double.NaN;
+            var clock = Stopwatch.StartNew();
             var report = Path.GetTempFileName();
             var start = Pinned(loadCpus, $"\"{tools}\" loadtest --server ws://127.0.0.1:{port} --players {count} --rooms {Math.Max(1, count / 20)} " +
                 $"--rate {rate} --seconds {window ?? seconds} --label \"{label}\" --json \"{report}\" --admin-key {key} --quiet{(raw ? " --raw" : "")}" +
@@ -62,7 +66,9 @@ public static class ServerClusterScenario
             File.Delete(report);
             // A run that could not even start (no tokens, no connections) counts as nothing delivered.
             var json = JsonDocument.Parse(text.Length > 0 ? text : "{\"delivered_fraction\":0}").RootElement.Clone();
-            rows.Add(($"{label} @{count}", json, LoadAverage()));
+            // Over the whole load run (connecting and warming up too): near 100 % the balancer is the limit.
+            var balancer = (CpuSeconds(balancerPid) - balancerBefore) / (clock.Elapsed.TotalSeconds * balancerCores);
+            rows.Add(($"{label} @{count}", json, LoadAverage(), balancer));
             Console.WriteLine($"   {label,-22} {count,6} players: delivered {json.GetProperty("delivered_fraction").GetDouble():P3}, p99 {Num(json, "p99_ms"):0.00} ms, " +
                 $"CPU {Num(json, "server_cpu_us_per_delivered"):0.000} µs/msg, load average {LoadAverage():0.0}");
             return json;
@@ -169,10 +175,12 @@ public static class ServerClusterScenario
         }
 
         Console.WriteLine();
-        Console.WriteLine($"{"run",-34} {"delivered",10} {"msgs/s",10} {"p50 ms",8} {"p99 ms",8} {"CPU µs/msg",11} {"alloc B/msg",12} {"load gen CPU",12} {"load avg",8}");
-        foreach (var (label, r, loadAvg) in rows)
+        Console.WriteLine($"{"run",-34} {"delivered",10} {"msgs/s",10} {"p50 ms",8} {"p99 ms",8} {"CPU µs/msg",11} {"alloc B/msg",12} {"load gen CPU",12} {"balancer CPU",12} {"load avg",8}");
+        foreach (var (label, r, loadAvg, balancer) in rows)
             Console.WriteLine($"{label,-34} {r.GetProperty("delivered_fraction").GetDouble(),10:P3} {Num(r, "relay_msgs_per_s"),10:N0} {Num(r, "p50_ms"),8:0.00} " +
-                $"{Num(r, "p99_ms"),8:0.00} {Num(r, "server_cpu_us_per_delivered"),11:0.000} {Num(r, "server_alloc_bytes_per_delivered"),12:0.000} {LoadGenShare(r),12:P0} {loadAvg,8:0.0}");
+                $"{Num(r, "p99_ms"),8:0.00} {Num(r, "server_cpu_us_per_delivered"),11:0.000} {Num(r, "server_alloc_bytes_per_delivered"),12:0.000} {LoadGenShare(r),12:P0} " +
+                $"{(double.IsNaN(balancer) ? "—" : balancer.ToString("P0", System.Globalization.CultureInfo.CurrentCulture)),12} {loadAvg,8:0.0}");
+        Console.WriteLine("(load gen CPU: share of its CPUs in the measured window; balancer CPU: share of its CPUs over the whole load run)");
         if (crossNode.Length > 0) Console.WriteLine($"two nodes, messages between nodes after the capacity steps (room-key balancer): {crossNode}");
 
         Console.WriteLine();
@@ -209,8 +217,30 @@ public static class ServerClusterScenario
 
     static int loadCores = Environment.ProcessorCount;
 
-    static int CpuCount(string list) => list.Split(',', StringSplitOptions.RemoveEmptyEntries)
-        .Sum(part => part.Split('-') is [var a, var b] ? int.Parse(b) - int.Parse(a) + 1 : 1);
+    static int CpuCount(string list) => Cpus(list).Count();
+
+    static IEnumerable<int> Cpus(string list) => list.Split(',', StringSplitOptions.RemoveEmptyEntries)
+        .SelectMany(part => part.Split('-') is [var a, var b] ? Enumerable.Range(int.Parse(a), int.Parse(b) - int.Parse(a) + 1) : [int.Parse(part)]);
+
+    /// <summary>The machine's CPUs none of the lists name, as a taskset list; empty when there are none.</summary>
+    static string Leftover(int cores, string[] used)
+    {
+        var taken = used.SelectMany(Cpus).ToHashSet();
+        return string.Join(",", Enumerable.Range(0, cores).Where(c => !taken.Contains(c)));
+    }
+
+    static int balancerPid, balancerCores = 1;
+
+    static double CpuSeconds(int pid)
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return (long.Parse(fields[11]) + long.Parse(fields[12])) / 100.0;
+        }
+        catch (Exception e) when (e is IOException or FormatException or IndexOutOfRangeException) { return double.NaN; }
+    }
 
     /// <summary>The nodes' counts of room messages between nodes, read from each node's /metrics.</summary>
     static string CrossNodeMessages(int[] nodePorts, string key)
@@ -328,11 +358,13 @@ public static class ServerClusterScenario
                     pids.Add(int.Parse(w[5]));
                     ports.Add(new Uri(w[7]).Port);
                 }
+                if (line.StartsWith("coinwalk cluster: balancer ") && line.Split(' ') is var b && b[4] == "pid") balancerPid = int.Parse(b[5]);
                 if (line.Contains("Ctrl+C stops everything")) break;
             }
             _ = cluster.StandardOutput.ReadToEndAsync();
             if (pids.Count != nodes) throw new InvalidOperationException("the cluster did not start");
-            return body(port, [.. pids], [.. ports]);
+            try { return body(port, [.. pids], [.. ports]); }
+            finally { balancerPid = 0; }
         }
         finally
         {
