@@ -19,9 +19,6 @@ internal static partial class ClusterLog
     [LoggerMessage(206, LogLevel.Information, "The rooms' silo port {Port} was taken before the silo bound it; trying another")]
     public static partial void PortTaken(ILogger logger, int port);
 
-    [LoggerMessage(207, LogLevel.Warning, "Room {Room} is not taking this node's messages; {Dropped} dropped so far")]
-    public static partial void RoomBacklog(ILogger logger, RoomKey room, long dropped);
-
     [LoggerMessage(204, LogLevel.Information, "Rooms: {Mode}, node {Node}, started in {Milliseconds} ms")]
     public static partial void Started(ILogger logger, string mode, string node, long milliseconds);
 }

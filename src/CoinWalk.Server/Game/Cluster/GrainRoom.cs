@@ -18,13 +18,6 @@ public sealed class GrainRoom : IRoomState
     readonly ILogger logger;
     readonly ConcurrentDictionary<IRoomClient, Member> members = new();
     int checking;
-    // Messages for the grain: one batch at a time is on its way; what comes meanwhile waits here and goes next.
-    const int MaxQueued = 8192;
-    readonly object queueGate = new();
-    List<RoomInbound> queued = [];
-    List<RoomInbound> spare = [];
-    bool calling;
-    long dropped;
 
     sealed class Member(NodeRooms.LocalMember link)
     {
@@ -83,73 +76,7 @@ public sealed class GrainRoom : IRoomState
     {
         if (!members.TryGetValue(from, out var member)) return;
         if (PlainRelay(parsed.Event) && cluster.Node.TryRelay(member.Link, member.Sent, message.Span, receivedAt)) return;
-        ToGrain(new RoomInbound(member.Id, ++member.Sent, RoomMessage.From(parsed), message.ToArray(), receivedAt));
-    }
-
-    /// <summary>
-    /// Sends at once when no batch is on its way, so a quiet room adds no delay; otherwise the message goes with
-    /// the next batch, which leaves as soon as the one before is handled. One batch at a time keeps each member's order.
-    /// </summary>
-    void ToGrain(RoomInbound message)
-    {
-        lock (queueGate)
-        {
-            if (calling)
-            {
-                // A room that does not answer (its node is going away) must not hold a node's memory for ever.
-                if (queued.Count >= MaxQueued)
-                {
-                    if (dropped++ % MaxQueued == 0) ClusterLog.RoomBacklog(logger, Key, dropped);
-                    return;
-                }
-                queued.Add(message);
-                return;
-            }
-            calling = true;
-        }
-        Pump([message]);
-    }
-
-    void Pump(RoomInbound[] batch)
-    {
-        while (true)
-        {
-            Task sent;
-            try { sent = Grain.ReceiveMany(batch.AsImmutable()); }
-            catch (Exception e) when (e is not OutOfMemoryException) { sent = Task.FromException(e); }
-            if (!sent.IsCompleted)
-            {
-                sent.ContinueWith(static (t, state) => ((GrainRoom)state!).Sent(t), this, CancellationToken.None,
-                    TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-                return;
-            }
-            if (!Next(sent, out batch)) return;
-        }
-    }
-
-    void Sent(Task done)
-    {
-        if (Next(done, out var batch)) Pump(batch);
-    }
-
-    /// <summary>After a batch: what waited meanwhile, or false when nothing did (the next message goes at once).</summary>
-    bool Next(Task done, out RoomInbound[] batch)
-    {
-        // The messages are lost, as a one-way call's would be; the room takes out a node's members it stops hearing from.
-        if (done.IsFaulted) ClusterLog.RoomUnreachable(logger, Key, done.Exception!.GetBaseException().Message);
-        lock (queueGate)
-        {
-            if (queued.Count == 0)
-            {
-                calling = false;
-                batch = [];
-                return false;
-            }
-            batch = [.. queued];
-            (queued, spare) = (spare, queued);
-            queued.Clear();
-        }
-        return true;
+        _ = Grain.Receive(member.Id, ++member.Sent, RoomMessage.From(parsed), message.ToArray().AsImmutable(), receivedAt);
     }
 
     /// <summary>Sent through the grain, so the answer comes after whatever the member's earlier messages caused.</summary>
@@ -164,7 +91,7 @@ public sealed class GrainRoom : IRoomState
         var bytes = frame.Span.ToArray();
         var causedAt = frame.CausedAt;
         frame.Release();
-        ToGrain(new RoomInbound(member.Id, ++member.Sent, new RoomMessage { Event = WireEvent.ping }, bytes, causedAt));
+        _ = Grain.Receive(member.Id, ++member.Sent, new RoomMessage { Event = WireEvent.ping }, bytes.AsImmutable(), causedAt);
     }
 
     /// <summary>

@@ -208,16 +208,6 @@ public sealed class NodeRooms : IRoomMembers
         return Task.CompletedTask;
     }
 
-    public Task DeliverMany(Guid epoch, Immutable<NodeDelivery[]> deliveries)
-    {
-        foreach (var d in deliveries.Value)
-        {
-            if (d.To == Guid.Empty) Deliver(epoch, d.Seq, d.Frame.AsImmutable(), d.Except, d.CausedAt);
-            else DeliverTo(epoch, d.Seq, d.To, d.Frame.AsImmutable(), d.CausedAt);
-        }
-        return Task.CompletedTask;
-    }
-
     public Task Close(Guid epoch, long seq, Guid member, int status, string reason)
     {
         InOrder(epoch, seq, s =>

@@ -19,13 +19,6 @@ public interface IRoomGrain : IGrainWithStringKey
     [OneWay, Alias("Receive")]
     Task Receive(Guid member, long seq, RoomMessage message, Immutable<byte[]> bytes, long receivedAt);
 
-    /// <summary>
-    /// What a node's members sent while its previous batch was on its way, in the order it came. Answered once
-    /// handled: a node sends its next batch then, so a busy room costs a call per batch rather than per message.
-    /// </summary>
-    [Alias("ReceiveMany")]
-    Task ReceiveMany(Immutable<RoomInbound[]> batch);
-
     /// <summary>Removes a member once its messages up to <paramref name="lastSeq"/> are handled, and tells the others.</summary>
     [Alias("Leave")]
     Task Leave(Guid member, long lastSeq);
@@ -67,10 +60,6 @@ public interface IRoomMembers : IGrainObserver
     [OneWay, Alias("DeliverTo")]
     Task DeliverTo(Guid epoch, long seq, Guid member, Immutable<byte[]> frame, long causedAt);
 
-    /// <summary>The frames one batch of the room's messages caused for this node's members, in one call.</summary>
-    [OneWay, Alias("DeliverMany")]
-    Task DeliverMany(Guid epoch, Immutable<NodeDelivery[]> deliveries);
-
     /// <summary>The room let go of a member: it hears nothing more and its connection is closed.</summary>
     [OneWay, Alias("Close")]
     Task Close(Guid epoch, long seq, Guid member, int status, string reason);
@@ -107,24 +96,6 @@ public readonly record struct RoomMessage(
     public static RoomMessage From(in ClientMessage m) => new(m.Event, m.DataStart, m.DataLength, m.ChatStart, m.ChatLength,
         m.PlaceIndex, m.ReservePlace, m.HasPosition, m.Position.X, m.Position.Y, m.Position.Z);
 }
-
-/// <summary>One member's message on its way to its room.</summary>
-[GenerateSerializer, Immutable, Alias("CoinWalk.RoomInbound")]
-public readonly record struct RoomInbound(
-    [property: Id(0)] Guid Member,
-    [property: Id(1)] long Seq,
-    [property: Id(2)] RoomMessage Message,
-    [property: Id(3)] byte[] Bytes,
-    [property: Id(4)] long ReceivedAt);
-
-/// <summary>A numbered frame for a node: to every member but <see cref="Except"/>, or to <see cref="To"/> alone when set.</summary>
-[GenerateSerializer, Immutable, Alias("CoinWalk.NodeDelivery")]
-public readonly record struct NodeDelivery(
-    [property: Id(0)] long Seq,
-    [property: Id(1)] byte[] Frame,
-    [property: Id(2)] Guid Except,
-    [property: Id(3)] Guid To,
-    [property: Id(4)] long CausedAt);
 
 [GenerateSerializer, Immutable, Alias("CoinWalk.RoomDescription")]
 public sealed record RoomDescription([property: Id(0)] int Players, [property: Id(1)] int Coins);

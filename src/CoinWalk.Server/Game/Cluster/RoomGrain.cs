@@ -28,8 +28,6 @@ public sealed class RoomGrain : Grain, IRoomGrain
     RoomKey key;
     CoinField? coins;
     bool open;
-    // While a batch is handled: frames for other nodes, sent as one call per node when it is done.
-    Dictionary<NodeEntry, List<NodeDelivery>>? outbox;
 
     sealed class Member(RoomMember info)
     {
@@ -157,38 +155,6 @@ public sealed class RoomGrain : Grain, IRoomGrain
         if (from.Link is { } link) NodeRooms.Handled(link, from.Next - 1);
         if (from.LeaveAfter >= 0 && from.Next > from.LeaveAfter && members.Contains(from)) Gone(from);
         return Task.CompletedTask;
-    }
-
-    public Task ReceiveMany(Immutable<RoomInbound[]> batch)
-    {
-        outbox = [];
-        try
-        {
-            foreach (var m in batch.Value) Receive(m.Member, m.Seq, m.Message, m.Bytes.AsImmutable(), m.ReceivedAt);
-        }
-        finally
-        {
-            var held = outbox;
-            outbox = null;
-            foreach (var (node, deliveries) in held) SendDeliveries(node, deliveries);
-        }
-        return Task.CompletedTask;
-    }
-
-    static void SendDeliveries(NodeEntry node, List<NodeDelivery> deliveries)
-    {
-        if (deliveries.Count == 0) return;
-        var all = deliveries.ToArray();
-        deliveries.Clear();
-        // One-way, as single deliveries are: a node that is gone loses them and its members are taken out.
-        if (all.Length == 1)
-        {
-            var d = all[0];
-            _ = d.To == Guid.Empty
-                ? node.Members.Deliver(node.Epoch, d.Seq, d.Frame.AsImmutable(), d.Except, d.CausedAt)
-                : node.Members.DeliverTo(node.Epoch, d.Seq, d.To, d.Frame.AsImmutable(), d.CausedAt);
-        }
-        else _ = node.Members.DeliverMany(node.Epoch, all.AsImmutable());
     }
 
     void Handle(Member from, in RoomMessage message, byte[] bytes, long receivedAt)
@@ -383,7 +349,6 @@ public sealed class RoomGrain : Grain, IRoomGrain
             var seq = Numbered(name, node);
             // This node's sockets are called directly, within the turn: no message, no copy, no second hop.
             if (name == self) localNode.Deliver(node.Epoch, seq, shared, skip, causedAt);
-            else if (outbox is not null) Held(node).Add(new NodeDelivery(seq, frame, skip, Guid.Empty, causedAt));
             // One-way: a node that is gone loses the frame, and its members are taken out when it stops checking in.
             else _ = node.Members.Deliver(node.Epoch, seq, shared, skip, causedAt);
         }
@@ -395,14 +360,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         if (!nodes.TryGetValue(to.Node, out var node)) return;
         var seq = Numbered(to.Node, node);
         if (to.Node == self) localNode.DeliverTo(node.Epoch, seq, to.Id, frame, causedAt);
-        else if (outbox is not null) Held(node).Add(new NodeDelivery(seq, frame.Value, Guid.Empty, to.Id, causedAt));
         else _ = node.Members.DeliverTo(node.Epoch, seq, to.Id, frame, causedAt);
-    }
-
-    List<NodeDelivery> Held(NodeEntry node)
-    {
-        if (!outbox!.TryGetValue(node, out var list)) outbox[node] = list = [];
-        return list;
     }
 
     /// <summary>The next number of a call to a node, counted in the metrics.</summary>
@@ -416,8 +374,6 @@ public sealed class RoomGrain : Grain, IRoomGrain
     void Send(string nodeName, Func<IRoomMembers, Guid, long, Task> call)
     {
         if (!nodes.TryGetValue(nodeName, out var node)) return;
-        // What the batch caused so far goes first: the node would otherwise hold this call until it came.
-        if (outbox is not null && outbox.TryGetValue(node, out var held)) SendDeliveries(node, held);
         var seq = Numbered(nodeName, node);
         if (nodeName == self) call(localNode, node.Epoch, seq);
         else _ = call(node.Members, node.Epoch, seq);
