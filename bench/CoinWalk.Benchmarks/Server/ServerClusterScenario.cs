@@ -29,10 +29,9 @@ public static class ServerClusterScenario
         var loadCpus = Arg("--load-cpus", "6-11");
         loadCores = CpuCount(loadCpus);
         threadPoolSpin = Arg("--thread-pool-spin", "0");
-        // The balancer carries every byte of the capacity runs: pinned to the CPUs the nodes and the load generator
-        // leave (when there are any), so it neither takes theirs nor is squeezed onto a busy one.
-        balancerCpus = Arg("--balancer-cpus", Leftover(Environment.ProcessorCount, [.. nodeCpus, loadCpus]));
-        balancerCores = balancerCpus.Length > 0 ? CpuCount(balancerCpus) : Environment.ProcessorCount;
+        // The balancer carries every byte of the capacity runs, at a cost per message near a node's own: its CPU is
+        // shown per run. Unpinned by default (it takes whatever cores are idle, as before); --balancer-cpus pins it.
+        balancerCpus = Arg("--balancer-cpus", "");
         // The one-process comparisons get both nodes' CPUs.
         var serverCpus = Arg("--server-cpus", "0-5");
         var only = Arg("--only", "all");
@@ -66,8 +65,8 @@ public static class ServerClusterScenario
             File.Delete(report);
             // A run that could not even start (no tokens, no connections) counts as nothing delivered.
             var json = JsonDocument.Parse(text.Length > 0 ? text : "{\"delivered_fraction\":0}").RootElement.Clone();
-            // Over the whole load run (connecting and warming up too): near 100 % the balancer is the limit.
-            var balancer = (CpuSeconds(balancerPid) - balancerBefore) / (clock.Elapsed.TotalSeconds * balancerCores);
+            // Cores' worth over the whole load run (connecting and warming up too): near its CPUs' count it is the limit.
+            var balancer = (CpuSeconds(balancerPid) - balancerBefore) / clock.Elapsed.TotalSeconds;
             rows.Add(($"{label} @{count}", json, LoadAverage(), balancer));
             Console.WriteLine($"   {label,-22} {count,6} players: delivered {json.GetProperty("delivered_fraction").GetDouble():P3}, p99 {Num(json, "p99_ms"):0.00} ms, " +
                 $"CPU {Num(json, "server_cpu_us_per_delivered"):0.000} µs/msg, load average {LoadAverage():0.0}");
@@ -175,12 +174,12 @@ public static class ServerClusterScenario
         }
 
         Console.WriteLine();
-        Console.WriteLine($"{"run",-34} {"delivered",10} {"msgs/s",10} {"p50 ms",8} {"p99 ms",8} {"CPU µs/msg",11} {"alloc B/msg",12} {"load gen CPU",12} {"balancer CPU",12} {"load avg",8}");
+        Console.WriteLine($"{"run",-34} {"delivered",10} {"msgs/s",10} {"p50 ms",8} {"p99 ms",8} {"CPU µs/msg",11} {"alloc B/msg",12} {"load gen CPU",12} {"balancer cores",14} {"load avg",8}");
         foreach (var (label, r, loadAvg, balancer) in rows)
             Console.WriteLine($"{label,-34} {r.GetProperty("delivered_fraction").GetDouble(),10:P3} {Num(r, "relay_msgs_per_s"),10:N0} {Num(r, "p50_ms"),8:0.00} " +
                 $"{Num(r, "p99_ms"),8:0.00} {Num(r, "server_cpu_us_per_delivered"),11:0.000} {Num(r, "server_alloc_bytes_per_delivered"),12:0.000} {LoadGenShare(r),12:P0} " +
-                $"{(double.IsNaN(balancer) ? "—" : balancer.ToString("P0", System.Globalization.CultureInfo.CurrentCulture)),12} {loadAvg,8:0.0}");
-        Console.WriteLine("(load gen CPU: share of its CPUs in the measured window; balancer CPU: share of its CPUs over the whole load run)");
+                $"{(double.IsNaN(balancer) ? "—" : balancer.ToString("0.00", System.Globalization.CultureInfo.CurrentCulture)),14} {loadAvg,8:0.0}");
+        Console.WriteLine("(load gen CPU: share of its CPUs in the measured window; balancer cores: its CPU seconds per second over the whole load run)");
         if (crossNode.Length > 0) Console.WriteLine($"two nodes, messages between nodes after the capacity steps (room-key balancer): {crossNode}");
 
         Console.WriteLine();
@@ -222,14 +221,7 @@ public static class ServerClusterScenario
     static IEnumerable<int> Cpus(string list) => list.Split(',', StringSplitOptions.RemoveEmptyEntries)
         .SelectMany(part => part.Split('-') is [var a, var b] ? Enumerable.Range(int.Parse(a), int.Parse(b) - int.Parse(a) + 1) : [int.Parse(part)]);
 
-    /// <summary>The machine's CPUs none of the lists name, as a taskset list; empty when there are none.</summary>
-    static string Leftover(int cores, string[] used)
-    {
-        var taken = used.SelectMany(Cpus).ToHashSet();
-        return string.Join(",", Enumerable.Range(0, cores).Where(c => !taken.Contains(c)));
-    }
-
-    static int balancerPid, balancerCores = 1;
+    static int balancerPid;
 
     static double CpuSeconds(int pid)
     {
