@@ -173,17 +173,23 @@ public static class ServerClusterScenario
             }
         }
 
-        Console.WriteLine();
-        Console.WriteLine($"{"run",-34} {"delivered",10} {"msgs/s",10} {"p50 ms",8} {"p99 ms",8} {"CPU µs/msg",11} {"alloc B/msg",12} {"load gen CPU",12} {"balancer cores",14} {"load avg",8}");
-        foreach (var (label, r, loadAvg, balancer) in rows)
-            Console.WriteLine($"{label,-34} {r.GetProperty("delivered_fraction").GetDouble(),10:P3} {Num(r, "relay_msgs_per_s"),10:N0} {Num(r, "p50_ms"),8:0.00} " +
-                $"{Num(r, "p99_ms"),8:0.00} {Num(r, "server_cpu_us_per_delivered"),11:0.000} {Num(r, "server_alloc_bytes_per_delivered"),12:0.000} {LoadGenShare(r),12:P0} " +
-                $"{(double.IsNaN(balancer) ? "—" : balancer.ToString("0.00", System.Globalization.CultureInfo.CurrentCulture)),14} {loadAvg,8:0.0}");
-        Console.WriteLine("(load gen CPU: share of its CPUs in the measured window; balancer cores: its CPU seconds per second over the whole load run)");
+        if (rows.Count > 0)
+        {
+            Console.WriteLine();
+            Console.WriteLine($"{"run",-34} {"delivered",10} {"msgs/s",10} {"p50 ms",8} {"p99 ms",8} {"CPU µs/msg",11} {"alloc B/msg",12} {"load gen CPU",12} {"balancer cores",14} {"load avg",8}");
+            foreach (var (label, r, loadAvg, balancer) in rows)
+                Console.WriteLine($"{label,-34} {r.GetProperty("delivered_fraction").GetDouble(),10:P3} {Num(r, "relay_msgs_per_s"),10:N0} {Num(r, "p50_ms"),8:0.00} " +
+                    $"{Num(r, "p99_ms"),8:0.00} {Num(r, "server_cpu_us_per_delivered"),11:0.000} {Num(r, "server_alloc_bytes_per_delivered"),12:0.000} {LoadGenShare(r),12:P0} " +
+                    $"{(double.IsNaN(balancer) ? "—" : balancer.ToString("0.00", System.Globalization.CultureInfo.CurrentCulture)),14} {loadAvg,8:0.0}");
+            Console.WriteLine("(load gen CPU: share of its CPUs in the measured window; balancer cores: its CPU seconds per second over the whole load run)");
+        }
         if (crossNode.Length > 0) Console.WriteLine($"two nodes, messages between nodes after the capacity steps (room-key balancer): {crossNode}");
 
-        Console.WriteLine();
-        Console.WriteLine($"{"goal",-58} {"measured",10} {"goal",8} {"met",4}");
+        if (grains.Count > 0 || capacity.Count == 2)
+        {
+            Console.WriteLine();
+            Console.WriteLine($"{"goal",-58} {"measured",10} {"goal",8} {"met",4}");
+        }
         void Goal(string name, double value, string goal, bool met) =>
             Console.WriteLine($"{name,-58} {value,10:0.00} {goal,8} {(double.IsNaN(value) ? "?" : met ? "yes" : "no"),4}");
         if (grains.Count > 0)
