@@ -37,6 +37,26 @@ public sealed class RelayTests
         Assert.Equal(JsonDocument.Parse(text).RootElement.GetRawText(), got.GetRawText());
     }
 
+    [Theory]
+    [InlineData("catch_coin")]
+    [InlineData("view_billboard")]
+    [InlineData("solve_clue")]
+    [InlineData("clue_meter")]
+    public async Task EventsTheServerHandlesItselfReachNoOtherPlayer(string name)
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var a = await server.JoinAsync("A");
+        await using var b = await server.JoinAsync("B");
+
+        await a.SendAsync($$$"""{"_event":"{{{name}}}","data":{}}""");
+        await a.MoveAsync(1, 0);
+
+        // The move was sent after it, so anything relayed would have come first.
+        var before = new List<string>();
+        for (var m = await b.NextAsync(); Event(m) != "on_move"; m = await b.NextAsync()) before.Add(Event(m));
+        Assert.DoesNotContain(name, before);
+    }
+
     [Fact]
     public async Task ASendersMessagesArriveInTheOrderSentWhetherTheyPassTheRoomsOwnerOrNot()
     {

@@ -190,12 +190,9 @@ public sealed class RoomGrain : Grain, IRoomGrain
                 from.AnnouncedLeave = true;
                 break;
             case WireEvent.catch_coin:
-                if (coins is not null)
-                {
-                    GameLog.CatchCoinIgnored(services.Logger, key, from.Info.UserId);
-                    return;
-                }
-                break;
+                // Never relayed, as in the in-process rooms; only a shared-coin room says why.
+                if (coins is not null) GameLog.CatchCoinIgnored(services.Logger, key, from.Info.UserId);
+                return;
             case WireEvent.view_billboard or WireEvent.solve_clue or WireEvent.clue_meter:
                 return;
         }
