@@ -35,12 +35,13 @@ public static class MultiplayerScene
         var stick = joystick.AddComponent<WS_playerJoystic>();
         if (scene.Objects.Select(o => o.GetComponent<Canvas>()).FirstOrDefault(c => c is not null) is { } canvas)
         {
+            // name tags and emoji bubbles go under the controls and panels that come after (the full map covers
+            // them too): a crowd's tags drew over the joystick and the jump button
+            canvas.Add(new UiElement(AvatarLabelsName) { BlocksTouches = false }.Stretch());
             var pad = canvas.Add(new JoystickPad(stick));
             var jump = JumpButton.Build(joystick, canvas, () => WS_PlayerController.inst?.OnJumpButtonClicked());
             var jog = SlowRunIndecator.Build(joystick, canvas);
             SlowRunIndecator.IsOnlineRunning ??= () => WS_PlayerController.inst is { IsDestroyed: false, IsRuning: true };
-            // name tags and emoji bubbles go under the panels that come after (the full map covers them too)
-            canvas.Add(new UiElement(AvatarLabelsName) { BlocksTouches = false }.Stretch());
             var chat = WS_ChatSystemManager.Build(scene.CreateObject("WS_ChatSystemManager"), canvas);
             MotionEmojeCharacterManagar.Build(scene, canvas);
             MapDisplays.Add(scene, canvas, joystick, online: true, pad, jump, jog.Arrow1?.Parent, chat.ChatButton);

@@ -233,6 +233,10 @@ public sealed class DispatchTests
         Assert.NotSame(room.HostCanvas, map);
         Assert.NotNull(map.Root.Find("Ping"));
         Assert.Contains(map.Root.Find(MultiplayerScene.AvatarLabelsName)!.Children, e => e.Name.StartsWith("Name ", StringComparison.Ordinal));
+        // drawn before the controls, so a crowd's tags never cover the joystick or the jump button
+        var order = map.Root.Children.Select(e => e.Name).ToList();
+        Assert.All(new[] { "Joystick", "JumpButton", "JogIndicator" },
+            control => Assert.True(order.IndexOf(MultiplayerScene.AvatarLabelsName) < order.IndexOf(control), control + " comes after the tags"));
     }
 
     [Fact]
