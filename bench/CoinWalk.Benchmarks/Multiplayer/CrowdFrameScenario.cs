@@ -132,6 +132,9 @@ public static class CrowdFrameScenario
         var lastCounted = false;
         var finished = false;
         Func<bool>? interlude = null;
+        // COINWALK_BENCH_PROBE=1: what allocated in the counted frames, by component, hook, routine, timer and tween
+        var probes = Environment.GetEnvironmentVariable("COINWALK_BENCH_PROBE") == "1" ? counts.Select(_ => new AllocationProbe()).ToArray() : null;
+        using var sampler = Environment.GetEnvironmentVariable("COINWALK_BENCH_ALLOCS") == "1" ? new CoinWalk.Benchmarks.Rendering.AllocationSampler() : null;
         void Setup(EngineContext engine)
         {
             renderer = (RaylibRenderer?)engine.GetService<IRenderer>();
@@ -140,6 +143,7 @@ public static class CrowdFrameScenario
             {
                 if (room.Failure is not null) engine.Application.RequestQuit(1);
                 if (!room.Ready || finished) return false;
+                if (sampler is not null) sampler.On = false;
                 var now = Stopwatch.GetTimestamp();
                 var b = GC.GetAllocatedBytesForCurrentThread();
                 var f = NativeMemory.PageFaults();
@@ -158,6 +162,7 @@ public static class CrowdFrameScenario
                 if (Stopwatch.GetElapsedTime(start, now).TotalSeconds >= o.Seconds)
                 {
                     finished = true;
+                    engine.Loop.Probe = null;
                     engine.Application.RequestQuit();
                     return false;
                 }
@@ -166,6 +171,8 @@ public static class CrowdFrameScenario
                 if (frame % BlockFrames == 0) room.Show(counts[kind]);
                 lastCounted = frame % BlockFrames >= SkippedFrames;
                 lastKind = kind;
+                if (probes is not null) engine.Loop.Probe = lastCounted ? probes[kind] : null;
+                if (sampler is not null) sampler.On = lastCounted;
                 frame++;
                 last = now;
                 lastBytes = GC.GetAllocatedBytesForCurrentThread();
@@ -205,6 +212,13 @@ public static class CrowdFrameScenario
             Console.Error.WriteLine("crowd-frames: too few frames for every count; measure longer (--seconds)");
             return 1;
         }
+        if (sampler is not null)
+        {
+            sampler.On = false;
+            sampler.Print();
+        }
+        for (var k = 0; k < counts.Length && probes is not null; k++)
+            Console.Error.Write($"{counts[k]} avatars, allocated by:\n{probes[k].Report(each[k].Count)}");
         for (var k = 0; k < counts.Length; k++)
         {
             var s = each[k].Order().ToList();

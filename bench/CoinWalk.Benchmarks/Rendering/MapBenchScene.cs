@@ -57,6 +57,9 @@ sealed class MapBenchScene : IDisposable
 
     readonly AllocationSampler? sampler = Environment.GetEnvironmentVariable("COINWALK_BENCH_ALLOCS") == "1" ? new AllocationSampler() : null;
 
+    // COINWALK_BENCH_PROBE=1: what allocated while measuring, by component, hook, routine, timer and tween
+    readonly AllocationProbe? probe = Environment.GetEnvironmentVariable("COINWALK_BENCH_PROBE") == "1" ? new AllocationProbe() : null;
+
     readonly long[] phaseBytes = new long[6];
     readonly double[] phaseMs = new double[6];
 
@@ -179,6 +182,7 @@ sealed class MapBenchScene : IDisposable
             startBytes = GC.GetAllocatedBytesForCurrentThread();
             startFaults = NativeMemory.PageFaults();
             if (sampler is not null) sampler.On = true;
+            if (probe is not null) engine.Loop.Probe = probe;
             return;
         }
         if (Done) return;
@@ -202,6 +206,11 @@ sealed class MapBenchScene : IDisposable
         {
             sampler.On = false;
             sampler.Print();
+        }
+        if (probe is not null)
+        {
+            engine.Loop.Probe = null;
+            Console.Error.Write("allocated by:\n" + probe.Report(n));
         }
         engine.Application.RequestQuit();
     }

@@ -219,6 +219,7 @@ public static class MapFrameScenario
         public readonly List<double>[] Each = [new(1 << 16), new(1 << 16)];
         public readonly long[] Bytes = new long[2];
         public readonly long[] Faults = new long[2];
+        static readonly bool traceFaults = Environment.GetEnvironmentVariable("COINWALK_BENCH_FAULTS") == "1";
         int count, lastKind = -1;
         bool lastCounted;
         long start, last, lastBytes, lastFaults;
@@ -235,6 +236,7 @@ public static class MapFrameScenario
                 Each[lastKind].Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
                 Bytes[lastKind] += bytes - lastBytes;
                 Faults[lastKind] += faults - lastFaults;
+                if (traceFaults && faults != lastFaults) Console.Error.WriteLine($"faults frame {count} kind {lastKind}: {faults - lastFaults}");
             }
             if (start == 0) start = now;
             if (Stopwatch.GetElapsedTime(start, now).TotalSeconds >= seconds)
