@@ -36,8 +36,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     readonly ShadowMap shadowMap = new();
     readonly Raylib_cs.Texture2D cloudNoise;
     readonly Raylib_cs.Texture2D blobTexture;
-    readonly Dictionary<(PrimitiveShape, Material), List<Matrix4x4>> casterBatches = [];
-    readonly Dictionary<LoadedModel, List<Matrix4x4>> casterModels = [];
+    readonly Dictionary<(PrimitiveShape, Material), BatchList> casterBatches = [];
+    readonly Dictionary<LoadedModel, BatchList> casterModels = [];
     readonly List<(MeshRenderer Renderer, LoadedModel Model)> casterSingles = [];
     readonly Vector4[] pointPositions = new Vector4[Shaders.MaxPointLights];
     readonly Vector3[] pointColors = new Vector3[Shaders.MaxPointLights];
@@ -50,10 +50,38 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     readonly ModelCache models;
     readonly RaylibUiPainter painter;
     readonly SkinMerger merger = new();
-    readonly Dictionary<(PrimitiveShape, Material), List<Matrix4x4>> batches = [];
-    readonly Dictionary<(LoadedModel, Material), List<Matrix4x4>> modelBatches = [];
+    readonly Dictionary<(PrimitiveShape, Material), BatchList> batches = [];
+    readonly Dictionary<(LoadedModel, Material), BatchList> modelBatches = [];
     readonly List<(MeshRenderer Renderer, float Distance)> transparent = [];
-    readonly Stack<List<Matrix4x4>> spareLists = new();
+    readonly Stack<BatchList> spareLists = new();
+
+    /// <summary>The placements of one batch in a frame, and how many frames in a row it has had none.</summary>
+    sealed class BatchList : List<Matrix4x4>
+    {
+        // room for the usual batch from the start: walkers and cars coming into view would otherwise grow the
+        // small lists one doubling at a time, each a frame's garbage
+        public BatchList() : base(64) { }
+
+        public int IdleFrames;
+    }
+
+    // A batch keeps its list from frame to frame: a list handed on to another batch grows again there, and with
+    // lists passed round among batches of different sizes (avatars coming into view and going) that went on and
+    // on. One idle for some seconds gives its list back (removing while walking the table allocates nothing).
+    void DropIdle<TKey>(Dictionary<TKey, BatchList> lists) where TKey : notnull
+    {
+        foreach (var (key, list) in lists)
+        {
+            if (list.Count > 0) list.IdleFrames = 0;
+            else if (++list.IdleFrames > 600)
+            {
+                lists.Remove(key);
+                list.IdleFrames = 0;
+                spareLists.Push(list);
+            }
+        }
+    }
+
     Matrix4x4[] instanceBuffer = new Matrix4x4[256];
     Matrix4x4[] boneBuffer = new Matrix4x4[Shaders.MaxBones];
 
@@ -312,6 +340,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             list.Add(m);
         }
 
+        DropIdle(batches);
+        DropIdle(modelBatches);
         foreach (var ((shape, material), list) in batches)
         {
             var (mesh, offset) = primitives.Get(shape);
@@ -319,9 +349,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             else
                 foreach (var m in list) DrawPrimitive(mesh, offset, material, m);
             list.Clear();
-            spareLists.Push(list);
         }
-        batches.Clear();
 
         foreach (var ((loaded, tint), list) in modelBatches)
         {
@@ -329,9 +357,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             else
                 foreach (var m in list) DrawModel(loaded, tint, m);
             list.Clear();
-            spareLists.Push(list);
         }
-        modelBatches.Clear();
 
         if (world.Quality.Shadows == ShadowQuality.Blob) DrawBlobs(world, frustum);
         DrawLampGlows(world, frustum, view, eye, pointCount);
@@ -514,6 +540,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.ColorMask(false, false, false, false);
         GlExtras.PolygonOffset(true, 2f, 4f);
 
+        DropIdle(casterBatches);
+        DropIdle(casterModels);
         foreach (var ((shape, _), list) in casterBatches)
         {
             var (mesh, offset) = primitives.Get(shape);
@@ -532,9 +560,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 }
             }
             list.Clear();
-            spareLists.Push(list);
         }
-        casterBatches.Clear();
         foreach (var (loaded, list) in casterModels)
         {
             var model = loaded.Model;
@@ -554,9 +580,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 foreach (var m in list) DrawCasterModel(loaded, m, null);
             }
             list.Clear();
-            spareLists.Push(list);
         }
-        casterModels.Clear();
         foreach (var (r, loaded) in casterSingles) DrawCasterModel(loaded, r.Transform.LocalToWorld, r);
         casterSingles.Clear();
 

@@ -31,6 +31,9 @@ public static class CrowdFrameScenario
     public const int Remotes = 49;
     static readonly int[] counts = [0, 10, 20, Remotes];
     const int BlockFrames = 8, SkippedFrames = 2;
+    // Two rounds of every count before any is counted: the first time a count is shown builds what it keeps (merged
+    // looks, batch lists, the driver's shader variants), page faults by the hundred that no later round repeats.
+    const int WarmupFrames = 2 * 4 * BlockFrames;
     const int Lowest = 0, Highest = 5;
     static readonly CultureInfo inv = CultureInfo.InvariantCulture;
 
@@ -133,6 +136,7 @@ public static class CrowdFrameScenario
         var finished = false;
         Func<bool>? interlude = null;
         // COINWALK_BENCH_PROBE=1: what allocated in the counted frames, by component, hook, routine, timer and tween
+        var trace = Environment.GetEnvironmentVariable("COINWALK_BENCH_TRACE") == "1";
         var probes = Environment.GetEnvironmentVariable("COINWALK_BENCH_PROBE") == "1" ? counts.Select(_ => new AllocationProbe()).ToArray() : null;
         using var sampler = Environment.GetEnvironmentVariable("COINWALK_BENCH_ALLOCS") == "1" ? new CoinWalk.Benchmarks.Rendering.AllocationSampler() : null;
         void Setup(EngineContext engine)
@@ -151,15 +155,21 @@ public static class CrowdFrameScenario
                 {
                     each[lastKind].Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
                     bytes[lastKind] += b - lastBytes;
+                    // COINWALK_BENCH_TRACE=1 (with the probe): each frame that allocated, and who
+                    if (trace && b != lastBytes && probes is not null)
+                    {
+                        Console.Error.Write($"frame {frame} ({counts[lastKind]} avatars): {b - lastBytes} B\n{probes[lastKind].Report()}");
+                        probes[lastKind].Clear();
+                    }
                     faults[lastKind] += f - lastFaults;
                     calls[lastKind] = renderer?.DrawCalls ?? 0;
                 }
-                if (start == 0)
+                if (start == 0 && frame >= WarmupFrames)
                 {
                     start = now;
                     if (o.Shots is { Length: > 0 }) host?.RequestScreenshot(Path.Combine(o.Shots, $"crowd-preset{preset}.png"));
                 }
-                if (Stopwatch.GetElapsedTime(start, now).TotalSeconds >= o.Seconds)
+                if (start != 0 && Stopwatch.GetElapsedTime(start, now).TotalSeconds >= o.Seconds)
                 {
                     finished = true;
                     engine.Loop.Probe = null;
@@ -169,7 +179,7 @@ public static class CrowdFrameScenario
                 // the first block shows everyone, for the screenshot
                 var kind = (frame / BlockFrames + counts.Length - 1) % counts.Length;
                 if (frame % BlockFrames == 0) room.Show(counts[kind]);
-                lastCounted = frame % BlockFrames >= SkippedFrames;
+                lastCounted = frame % BlockFrames >= SkippedFrames && frame >= WarmupFrames;
                 lastKind = kind;
                 if (probes is not null) engine.Loop.Probe = lastCounted ? probes[kind] : null;
                 if (sampler is not null) sampler.On = lastCounted;
@@ -237,7 +247,8 @@ public static class CrowdFrameScenario
 /// </summary>
 sealed class CrowdRoom : IDisposable
 {
-    const double SettleSeconds = 4;
+    // past the scene's one-off start-up work: the coin check at 15 s makes coins (and their batches) in an empty map
+    const double SettleSeconds = 16;
     const int MovesPerSecond = 10;
     const int RingSteps = 120;
 

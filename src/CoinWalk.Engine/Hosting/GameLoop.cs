@@ -107,11 +107,13 @@ public sealed class GameLoop
         for (var i = 0; i < list.Count; i++)
         {
             var hook = list[i];
+            // a hook may charge parts of its work itself (the renderer): the rest is the hook's
+            var inner = probe?.Accounted ?? 0;
             var mark = probe is null ? 0 : AllocationProbe.Mark();
             try
             {
                 hook();
-                probe?.Charge(hook, phaseNames[(int)phase], mark);
+                probe?.ChargeApart(hook, phaseNames[(int)phase], mark, inner);
             }
             catch (Exception e)
             {
