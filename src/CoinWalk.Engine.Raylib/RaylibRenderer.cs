@@ -871,11 +871,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>
-    /// The level of detail by the share of the view's height the model fills: full above 30 %, then coarser levels
-    /// down to the coarsest under 7 %.
+    /// The level of detail by the share of the view's height the model fills: full above 45 % (an avatar within
+    /// three and a half metres), then coarser levels down to the coarsest under 7 % (past twenty metres).
     /// </summary>
     internal static int DetailLevel(float share, int levels) =>
-        Math.Min(levels - 1, share >= 0.3f ? 0 : share >= 0.16f ? 1 : share >= 0.07f ? 2 : 3);
+        Math.Min(levels - 1, share >= 0.45f ? 0 : share >= 0.16f ? 1 : share >= 0.07f ? 2 : 3);
 
     /// <summary>What an avatar's shadow is drawn with: a blurred silhouette a texel or two wide needs little detail.</summary>
     internal static int ShadowLevel(float share, int levels) => Math.Min(levels - 1, share >= 0.3f ? 2 : 3);
