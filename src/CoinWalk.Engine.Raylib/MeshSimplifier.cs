@@ -282,24 +282,33 @@ static class MeshSimplifier
         return visible;
     }
 
+    const float Seal = 0.02f;
+
     static void Raster(Vector3 a, Vector3 b, Vector3 c, float[] depth, int resolution)
     {
         var area = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
         if (MathF.Abs(area) < 1e-12f) return;
         int x0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.X, MathF.Min(b.X, c.X)))), x1 = Math.Min(resolution - 1, (int)MathF.Ceiling(MathF.Max(a.X, MathF.Max(b.X, c.X))));
         int y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.Y, MathF.Min(b.Y, c.Y)))), y1 = Math.Min(resolution - 1, (int)MathF.Ceiling(MathF.Max(a.Y, MathF.Max(b.Y, c.Y))));
+        var inv = 1f / area;
+        // the barycentric weights and the depth change by a fixed step from one pixel to the next
+        float stepA = (b.Y - c.Y) * inv, stepB = (c.Y - a.Y) * inv;
+        var stepZ = stepA * a.Z + stepB * b.Z + (-stepA - stepB) * c.Z;
         for (var y = y0; y <= y1; y++)
-            for (var x = x0; x <= x1; x++)
+        {
+            float px = x0 + 0.5f, py = y + 0.5f;
+            var wa = ((b.X - px) * (c.Y - py) - (b.Y - py) * (c.X - px)) * inv;
+            var wb = ((c.X - px) * (a.Y - py) - (c.Y - py) * (a.X - px)) * inv;
+            var z = wa * a.Z + wb * b.Z + (1f - wa - wb) * c.Z;
+            var row = y * resolution;
+            for (var x = x0; x <= x1; x++, wa += stepA, wb += stepB, z += stepZ)
             {
-                float px = x + 0.5f, py = y + 0.5f;
-                var wa = ((b.X - px) * (c.Y - py) - (b.Y - py) * (c.X - px)) / area;
-                var wb = ((c.X - px) * (a.Y - py) - (c.Y - py) * (a.X - px)) / area;
-                var wc = 1f - wa - wb;
-                if (wa < 0f || wb < 0f || wc < 0f) continue;
-                var z = wa * a.Z + wb * b.Z + wc * c.Z;
-                ref var at = ref depth[y * resolution + x];
+                // a hair wider than exact, so no pixel between two neighbours is left open to what lies behind
+                if (wa < -Seal || wb < -Seal || wa + wb > 1f + Seal) continue;
+                ref var at = ref depth[row + x];
                 if (z < at) at = z;
             }
+        }
     }
 
     /// <summary>A symmetric 4×4 error quadric (the sum of squared distances to planes).</summary>

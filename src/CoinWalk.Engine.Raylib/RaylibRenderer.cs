@@ -99,6 +99,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         set => merger.Enabled = value;
     }
 
+    /// <summary>Some merged look still waits for its coarser levels of detail (it draws in full until then).</summary>
+    internal bool DetailLevelsPending => merger.LevelsPending;
+
     /// <summary>Dressed looks merged so far (one per outfit change).</summary>
     public int SkinMerges => merger.Merges;
 

@@ -23,6 +23,8 @@ sealed unsafe class SkinMerger : IDisposable
         public Mesh Mesh;
         /// <summary>The mesh at each level of detail: the full one first, then coarser ones for small avatars.</summary>
         public Mesh[] Lods = [];
+        /// <summary>The coarser levels being worked out off the window's thread; until then the full mesh draws.</summary>
+        public Task<LevelPlan>? Pending;
         public float Specular, Smoothness;
         public Vector3 Emissive;
         public bool Unlit;
@@ -85,6 +87,7 @@ sealed unsafe class SkinMerger : IDisposable
     public void Prepare(RenderWorld world, Func<ModelAsset, LoadedModel?> load, TextureCache textures)
     {
         frame++;
+        FinishLevels();
         if (!Enabled) return;
         var renderers = world.Renderers;
         for (var i = 0; i < renderers.Count; i++)
@@ -267,14 +270,15 @@ sealed unsafe class SkinMerger : IDisposable
                 done[j] = true;
             }
             var group = new Group { Specular = first.Specular, Smoothness = first.Smoothness, Emissive = first.Emissive, Unlit = first.Unlit };
-            group.Lods = Combine(model, members, pictures, tile, grid, size, defaultTexture);
-            group.Mesh = group.Lods[0];
+            group.Mesh = Combine(model, members, pictures, tile, grid, size, defaultTexture, out var partOf);
+            group.Lods = [group.Mesh];
+            group.Pending = PlanLevels(group.Mesh, partOf);
             look.Groups.Add(group);
         }
         return look;
     }
 
-    Mesh[] Combine(Model model, List<int> members, List<Raylib_cs.Texture2D> pictures, int tile, int grid, int size, uint defaultTexture)
+    Mesh Combine(Model model, List<int> members, List<Raylib_cs.Texture2D> pictures, int tile, int grid, int size, uint defaultTexture, out int[] partOf)
     {
         int vertexCount = 0, triangleCount = 0;
         foreach (var j in members)
@@ -300,7 +304,7 @@ sealed unsafe class SkinMerger : IDisposable
         };
         for (var b = 0; b < boneCount; b++) mesh.BoneMatrices[b] = Matrix4x4.Identity;
         int vo = 0, io = 0;
-        var partOf = new int[vertexCount];
+        partOf = new int[vertexCount];
         foreach (var j in members)
         {
             var p = parts[j];
@@ -352,15 +356,8 @@ sealed unsafe class SkinMerger : IDisposable
             }
             vo += src.VertexCount;
         }
-        var lods = new List<Mesh> { mesh };
-        lods.AddRange(Coarser(mesh, partOf));
-        var uploaded = new Mesh[lods.Count];
-        for (var i = 0; i < uploaded.Length; i++)
-        {
-            uploaded[i] = lods[i];
-            Raylib_cs.Raylib.UploadMesh(ref uploaded[i], false);
-        }
-        return uploaded;
+        Raylib_cs.Raylib.UploadMesh(ref mesh, false);
+        return mesh;
     }
 
     /// <summary>Shares of the full mesh's triangles the coarser levels keep: for avatars that show smaller and smaller.</summary>
@@ -372,8 +369,26 @@ sealed unsafe class SkinMerger : IDisposable
     /// <summary>From this level on a vertex follows only its strongest bone (a small avatar's joints bend no less).</summary>
     internal const int OneBoneFrom = 2;
 
-    /// <summary>The coarser levels by edge collapse; a level that saves little over the one before is left out.</summary>
-    static List<Mesh> Coarser(Mesh full, int[] partOf)
+    /// <summary>The triangles of each coarser level and the vertices under an outer layer (worked out off the window's thread).</summary>
+    internal sealed record LevelPlan(int[][] Levels, bool[] Covered);
+
+    /// <summary>Whether some merged look still waits for its coarser levels.</summary>
+    public bool LevelsPending
+    {
+        get
+        {
+            foreach (var look in looks.Values)
+                foreach (var g in look.Groups)
+                    if (g.Pending is not null) return true;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Starts working out the coarser levels of a merged mesh: a few hundred milliseconds a look, too long for a
+    /// frame (a player joining would stall the room), so the mesh's data is copied out and the work runs aside.
+    /// </summary>
+    static Task<LevelPlan> PlanLevels(Mesh full, int[] partOf)
     {
         var n = full.VertexCount;
         var positions = new Vector3[n];
@@ -387,11 +402,17 @@ sealed unsafe class SkinMerger : IDisposable
         }
         var all = new int[full.TriangleCount * 3];
         for (var i = 0; i < all.Length; i++) all[i] = full.Indices[i];
+        var triangleCount = full.TriangleCount;
+        return Task.Run(() => Plan(positions, normals, uvs, partOf, all, triangleCount));
+    }
+
+    static LevelPlan Plan(Vector3[] positions, Vector3[] normals, Vector2[] uvs, int[] partOf, int[] all, int triangleCount)
+    {
         // what no one can see goes first
         var visible = MeshSimplifier.Visible(positions, all);
         // where a covered layer runs on under the one over it: sunk a little in the coarse levels, whose outer
         // layers cut their corners and would show it
-        var covered = new bool[n];
+        var covered = new bool[positions.Length];
         for (var t = 0; t < visible.Length; t++)
             if (!visible[t])
                 for (var k = 0; k < 3; k++) covered[all[t * 3 + k]] = true;
@@ -404,19 +425,40 @@ sealed unsafe class SkinMerger : IDisposable
                 indices[o++] = all[t * 3 + 2];
             }
         var targets = new int[LodShares.Length];
-        for (var i = 0; i < targets.Length; i++) targets[i] = (int)(full.TriangleCount * LodShares[i]);
-        var levels = MeshSimplifier.Simplify(positions, normals, uvs, partOf, indices, targets);
-        var made = new List<Mesh>();
+        for (var i = 0; i < targets.Length; i++) targets[i] = (int)(triangleCount * LodShares[i]);
+        return new LevelPlan(MeshSimplifier.Simplify(positions, normals, uvs, partOf, indices, targets), covered);
+    }
+
+    /// <summary>Uploads the coarser levels whose plans are done; a level that saves little over the one before is left out.</summary>
+    void FinishLevels()
+    {
+        foreach (var look in looks.Values)
+            foreach (var g in look.Groups)
+            {
+                if (g.Pending is not { IsCompleted: true } pending) continue;
+                g.Pending = null;
+                // a plan that failed leaves the full mesh alone, as drawn so far
+                if (!pending.IsCompletedSuccessfully) continue;
+                g.Lods = Coarser(g.Mesh, pending.Result);
+            }
+    }
+
+    static Mesh[] Coarser(Mesh full, LevelPlan plan)
+    {
+        var (levels, covered) = (plan.Levels, plan.Covered);
+        var made = new List<Mesh> { full };
         var last = full.TriangleCount;
         for (var i = 0; i < levels.Length; i++)
         {
             var triangles = levels[i].Length / 3;
             if (triangles == 0 || triangles > last * 0.8f) continue;
-            var level = made.Count + 1;
-            made.Add(Subset(full, levels[i], level >= OneBoneFrom, covered, level < lodSinks.Length ? lodSinks[level] : lodSinks[^1]));
+            var level = made.Count;
+            var mesh = Subset(full, levels[i], level >= OneBoneFrom, covered, level < lodSinks.Length ? lodSinks[level] : lodSinks[^1]);
+            Raylib_cs.Raylib.UploadMesh(ref mesh, false);
+            made.Add(mesh);
             last = triangles;
         }
-        return made;
+        return [.. made];
     }
 
     /// <summary>The vertices a triangle list uses, copied out of the full mesh into a mesh of their own.</summary>
@@ -487,7 +529,11 @@ sealed unsafe class SkinMerger : IDisposable
     static void Unload(Look look)
     {
         foreach (var g in look.Groups)
+        {
+            // a plan still running is dropped with its look
+            g.Pending = null;
             foreach (var m in g.Lods) Raylib_cs.Raylib.UnloadMesh(m);
+        }
         look.Groups.Clear();
         if (look.Atlas.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(look.Atlas);
     }

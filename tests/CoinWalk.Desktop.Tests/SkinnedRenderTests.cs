@@ -243,6 +243,8 @@ public sealed class SkinnedRenderTests : IDisposable
 
         protected override void Update()
         {
+            // the coarser levels are worked out aside after the first frame merges the avatar
+            if (Renderer!.DetailLevelsPending) return;
             frame++;
             if (frame % 4 != 1) return;
             var i = frame / 4;
@@ -304,6 +306,7 @@ public sealed class SkinnedRenderTests : IDisposable
 
         protected override void Update()
         {
+            if (Renderer!.DetailLevelsPending) return;
             frame++;
             if (frame < 3) return;
             var level = frame - 3;
