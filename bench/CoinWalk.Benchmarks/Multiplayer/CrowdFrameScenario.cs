@@ -224,7 +224,7 @@ public static class CrowdFrameScenario
                 $"RESULT {(o.Headless ? "headless" : preset.ToString(inv))} {counts[k]} {s.Count} {s.Average():F3} {s[s.Count / 2]:F3} {bytes[k] / (double)s.Count:F1} {faults[k] / (double)s.Count:F2} {calls[k]} {cpu[k] / s.Count:F3}"));
         }
         if (o.Only is not null && host?.Statistics is { } st)
-            Console.WriteLine(FormattableString.Invariant($"submit {st.MeanSubmitMs:F2} ms, present {st.MeanPresentMs:F2} ms a frame, {renderer?.MergedTriangles} avatar triangles"));
+            Console.WriteLine(FormattableString.Invariant($"submit {st.MeanSubmitMs:F2} ms, present {st.MeanPresentMs:F2} ms a frame, {renderer?.MergedTriangles} avatar triangles, shadows {renderer?.ShadowsDrawn}"));
         room!.Dispose();
         headlessHost?.Dispose();
         return 0;
