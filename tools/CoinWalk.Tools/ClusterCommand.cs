@@ -20,11 +20,12 @@ public static class ClusterCommand
         var data = new Option<DirectoryInfo?>("--data-dir") { Description = "folder for the shared signing key, node folders and the balancer's settings" };
         var cpus = new Option<string>("--node-cpus") { Description = "CPU list per node for taskset, ';' between nodes (0-2;3-5)", DefaultValueFactory = _ => "" };
         var balancer = new Option<bool>("--no-balancer") { Description = "only Redis and the nodes" };
+        var balancerCpus = new Option<string>("--balancer-cpus") { Description = "CPU list the balancer runs on (taskset), e.g. 6-7; unpinned when left out", DefaultValueFactory = _ => "" };
         var spread = new Option<bool>("--spread") { Description = "the balancer sends each new socket to the node with the fewest, so one room's players sit on different nodes" };
         var testIds = new Option<bool>("--allow-test-identities") { Description = "let test=1 connections name themselves" };
         var command = new Command("cluster", "Redis, N game server nodes and a balancer on loopback; Ctrl+C stops them all")
         {
-            nodes, port, redisPort, content, data, cpus, balancer, spread, testIds,
+            nodes, port, redisPort, content, data, cpus, balancer, balancerCpus, spread, testIds,
         };
         command.SetAction(async (parse, cancel) =>
         {
@@ -83,7 +84,7 @@ public static class ClusterCommand
                 {
                     var config = Path.Combine(dir, "haproxy.cfg");
                     await File.WriteAllTextAsync(config, BalancerConfig.Haproxy(basePort, nodePorts, parse.GetValue(spread)), cancel);
-                    children.Add(Start("balancer", haproxy, $"-db -f \"{config}\"", null, null));
+                    children.Add(Start("balancer", haproxy, $"-db -f \"{config}\"", null, parse.GetValue(balancerCpus)));
                     await WaitForHealthAsync(basePort, cancel);
                     Console.WriteLine($"coinwalk cluster: balancer (haproxy) pid {children[^1].Id} at http://127.0.0.1:{basePort}, game ws://127.0.0.1:{basePort}/");
                 }

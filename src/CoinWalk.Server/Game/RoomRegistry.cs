@@ -156,5 +156,6 @@ public sealed class RoomRegistry
         lock (gate) all = [.. rooms.Values.OfType<GrainRoom>()];
         await Task.WhenAll(all.Select(r => r.CheckAsync())).ConfigureAwait(false);
         cluster.Node.Sweep();
+        cluster.Node.ReportDirectRelays();
     }
 }

@@ -235,6 +235,61 @@ public sealed class ClusterTests
     }
 
     [RedisFact]
+    public async Task ARoomsOwnNodeRelaysWithoutTheGrainOnlyWhileAllItsPlayersAreThere()
+    {
+        await using var redis = await RedisServer.StartAsync();
+        var cluster = "t" + Guid.NewGuid().ToString("N");
+        var key = TokenService.NewKeyBase64();
+        await using var nodeA = await Node(redis, cluster, key);
+        await using var nodeB = await Node(redis, cluster, key);
+        var localA = nodeA.Host.Game.Cluster!.Node;
+
+        // The room comes up on A with its first player; both players are there.
+        await using var a1 = await JoinAsync(nodeA, nodeA, "A1");
+        await using var a2 = await JoinAsync(nodeA, nodeA, "A2");
+        for (var i = 0; i < 10; i++) await a1.MoveAsync(i, 0);
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => (float)i), await MovesFromAsync(a2, a1.Id, 10));
+        var direct = localA.DirectRelays;
+        Assert.True(direct >= 10, $"{direct} of 10 moves skipped the grain");
+
+        // A player on B hears the room only through the grain: while it is in, nothing skips it.
+        var b1 = await JoinAsync(nodeA, nodeB, "B1");
+        for (var i = 10; i < 20; i++) await a1.MoveAsync(i, 0);
+        Assert.Equal(Enumerable.Range(10, 10).Select(i => (float)i), await MovesFromAsync(b1, a1.Id, 10));
+        Assert.Equal(Enumerable.Range(10, 10).Select(i => (float)i), await MovesFromAsync(a2, a1.Id, 10));
+        Assert.Equal(direct, localA.DirectRelays);
+
+        await b1.DisposeAsync();
+        Assert.Equal(b1.Id, (await a2.ExpectAsync("on_destroy_player")).GetProperty("data").GetProperty("player_id").GetString());
+        for (var i = 20; i < 40; i++) await a1.MoveAsync(i, 0);
+        Assert.Equal(Enumerable.Range(20, 20).Select(i => (float)i), await MovesFromAsync(a2, a1.Id, 20));
+        Assert.True(localA.DirectRelays > direct, "relays did not skip the grain again once everybody was back on A");
+    }
+
+    [Fact]
+    public async Task ASiloWhosePickedPortIsTakenBeforeItBindsPicksAnother()
+    {
+        using var taken = new TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        var busy = ((IPEndPoint)taken.LocalEndpoint).Port;
+        var options = new GameServerOptions();
+        var logger = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
+        var picks = new Queue<int>([busy]);
+        await using var rooms = new CoinWalk.Server.Game.Cluster.RoomCluster(options,
+            new CoinWalk.Server.Game.Cluster.RoomServices(options, new CampaignCatalogue(options, logger), logger, TimeProvider.System),
+            Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance)
+        {
+            PickPort = () => picks.TryDequeue(out var p) ? p : RedisServer.FreePort(),
+        };
+
+        await rooms.StartAsync(CancellationToken.None);
+
+        Assert.True(rooms.Ready);
+        Assert.Empty(picks);
+        Assert.DoesNotContain(":" + busy + "@", rooms.NodeName);
+    }
+
+    [RedisFact]
     public async Task AfterANodeDiesItsPlayersAndTheirRoomsComeBackOnTheOtherWithoutGhosts()
     {
         await using var redis = await RedisServer.StartAsync();

@@ -37,6 +37,62 @@ public sealed class RelayTests
         Assert.Equal(JsonDocument.Parse(text).RootElement.GetRawText(), got.GetRawText());
     }
 
+    [Theory]
+    [InlineData("catch_coin")]
+    [InlineData("view_billboard")]
+    [InlineData("solve_clue")]
+    [InlineData("clue_meter")]
+    public async Task EventsTheServerHandlesItselfReachNoOtherPlayer(string name)
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var a = await server.JoinAsync("A");
+        await using var b = await server.JoinAsync("B");
+
+        await a.SendAsync($$$"""{"_event":"{{{name}}}","data":{}}""");
+        await a.MoveAsync(1, 0);
+
+        // The move was sent after it, so anything relayed would have come first.
+        var before = new List<string>();
+        for (var m = await b.NextAsync(); Event(m) != "on_move"; m = await b.NextAsync()) before.Add(Event(m));
+        Assert.DoesNotContain(name, before);
+    }
+
+    [Fact]
+    public async Task ASendersMessagesArriveInTheOrderSentWhetherTheyPassTheRoomsOwnerOrNot()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var a = await server.JoinAsync("A");
+        await using var b = await server.JoinAsync("B");
+
+        // Moves are plain relays; a place and a pong are the room's to decide, and go through its owner.
+        var sent = new List<(string Event, int Tag)>();
+        for (var i = 0; i < 60; i++)
+        {
+            if (i % 4 == 1)
+            {
+                await a.SendAsync($$$"""{"_event":"player_session_data","data":{"player_id":"{{{a.Id}}}","resirvedPositionIndex":{{{i}}},"resirvePlace":true}}""");
+                sent.Add(("player_session_data", i));
+            }
+            else
+            {
+                if (i % 7 == 3) await a.SendAsync("""{"_event":"ping","data":{"ping":"ping","date_time":1.5}}""");
+                await a.MoveAsync(i, 0);
+                sent.Add(("on_move", i));
+            }
+        }
+
+        var got = new List<(string Event, int Tag)>();
+        while (got.Count < sent.Count)
+        {
+            var m = await b.NextAsync();
+            var data = m.GetProperty("data");
+            if (Event(m) == "on_move") got.Add(("on_move", (int)data.GetProperty("player_position").GetProperty("x").GetSingle()));
+            else if (Event(m) == "player_session_data") got.Add(("player_session_data", data.GetProperty("resirvedPositionIndex").GetInt32()));
+        }
+        Assert.Equal(sent, got);
+        Assert.True(server.Host.Game.Cluster!.Node.DirectRelays > 0, "no move was relayed without the grain");
+    }
+
     public static TheoryData<string> ForgedMessages() => new()
     {
         """{"_event":"on_move","data":{"player_id":"OTHER","player_position":{"x":1,"y":0,"z":1}}}""",

@@ -16,6 +16,9 @@ internal static partial class ClusterLog
     [LoggerMessage(205, LogLevel.Warning, "The rooms' silo did not stop cleanly: {Error}")]
     public static partial void StopFailed(ILogger logger, string error);
 
+    [LoggerMessage(206, LogLevel.Information, "The rooms' silo port {Port} was taken before the silo bound it; trying another")]
+    public static partial void PortTaken(ILogger logger, int port);
+
     [LoggerMessage(204, LogLevel.Information, "Rooms: {Mode}, node {Node}, started in {Milliseconds} ms")]
     public static partial void Started(ILogger logger, string mode, string node, long milliseconds);
 }

@@ -25,6 +25,9 @@ public static class ClusterMetrics
     public static readonly Counter.Child GrainMessagesIn = grainMessages.WithLabels("in");
     public static readonly Counter.Child GrainMessagesOut = grainMessages.WithLabels("out");
 
+    public static readonly Counter DirectRelays = Metrics.CreateCounter("coinwalk_room_direct_relays_total",
+        "Relays between sockets of this node that skipped the grain call (the room's grain is here, as are all its members).");
+
     static readonly Counter crossNode = Metrics.CreateCounter("coinwalk_cross_node_messages_total",
         "Room messages between this node's grains and members on another node.", "direction");
     public static readonly Counter.Child CrossNodeIn = crossNode.WithLabels("in");

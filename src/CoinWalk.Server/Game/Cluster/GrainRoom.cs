@@ -19,9 +19,10 @@ public sealed class GrainRoom : IRoomState
     readonly ConcurrentDictionary<IRoomClient, Member> members = new();
     int checking;
 
-    sealed class Member(Guid id)
+    sealed class Member(NodeRooms.LocalMember link)
     {
-        public readonly Guid Id = id;
+        public readonly NodeRooms.LocalMember Link = link;
+        public Guid Id => Link.Id;
         /// <summary>Messages sent to the grain; only the connection's receive loop counts up.</summary>
         public long Sent;
         public volatile bool Joined;
@@ -48,9 +49,8 @@ public sealed class GrainRoom : IRoomState
 
     public async ValueTask<JoinResult> JoinAsync(IRoomClient client)
     {
-        var member = new Member(Guid.NewGuid());
+        var member = new Member(cluster.Node.Expect(Guid.NewGuid(), client));
         members[client] = member;
-        cluster.Node.Expect(member.Id, client);
         JoinResult result;
         try
         {
@@ -75,18 +75,37 @@ public sealed class GrainRoom : IRoomState
     public void Receive(IRoomClient from, ReadOnlyMemory<byte> message, ClientMessage parsed, long receivedAt)
     {
         if (!members.TryGetValue(from, out var member)) return;
+        if (PlainRelay(parsed.Event) && cluster.Node.TryRelay(member.Link, member.Sent, message.Span, receivedAt)) return;
         _ = Grain.Receive(member.Id, ++member.Sent, RoomMessage.From(parsed), message.ToArray().AsImmutable(), receivedAt);
     }
 
     /// <summary>Sent through the grain, so the answer comes after whatever the member's earlier messages caused.</summary>
     public void Reply(IRoomClient to, OutboundFrame frame)
     {
+        if (!members.TryGetValue(to, out var member))
+        {
+            frame.Release();
+            return;
+        }
+        if (NodeRooms.TryReply(member.Link, member.Sent, frame)) return;
         var bytes = frame.Span.ToArray();
         var causedAt = frame.CausedAt;
         frame.Release();
-        if (!members.TryGetValue(to, out var member)) return;
         _ = Grain.Receive(member.Id, ++member.Sent, new RoomMessage { Event = WireEvent.ping }, bytes.AsImmutable(), causedAt);
     }
+
+    /// <summary>
+    /// Events the grain only passes on to the others: these may skip it. Places, goodbyes, chat lines (which the
+    /// room words with the sender's name), pings, catch_coin and the dropped events go through it, and in a shared-coin
+    /// room so do moves (they touch coins).
+    /// </summary>
+    bool PlainRelay(WireEvent e) => e switch
+    {
+        WireEvent.on_animation_clicked or WireEvent.player_info or WireEvent.change_avatar or WireEvent.send_local_player_data
+            or WireEvent.on_reposition or WireEvent.emoji => true,
+        WireEvent.on_move => !Key.SharedCoins,
+        _ => false,
+    };
 
     public async ValueTask<bool> LeaveAsync(IRoomClient client)
     {

@@ -35,7 +35,7 @@ public sealed class RoomCluster : IAsyncDisposable
     }
 
     /// <summary>Builds the silo; its services scan the assemblies, which takes most of its start-up.</summary>
-    IHost Build()
+    IHost Build(int siloPort)
     {
         var builder = Host.CreateEmptyApplicationBuilder(new HostApplicationBuilderSettings());
         builder.Logging.AddProvider(new ForwardingProvider(loggers));
@@ -49,7 +49,6 @@ public sealed class RoomCluster : IAsyncDisposable
         builder.Services.AddSingleton(services);
         builder.Services.AddSingleton(Node);
         builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(10));
-        var siloPort = settings.SiloPort > 0 ? settings.SiloPort : FreePort();
         builder.UseOrleans(silo =>
         {
             if (string.IsNullOrWhiteSpace(settings.Redis))
@@ -109,8 +108,23 @@ public sealed class RoomCluster : IAsyncDisposable
         {
             // Building scans the assemblies for grains and codecs: a second or so of CPU, kept on a thread of its own
             // so a busy process's thread pool (its requests, its sockets) does not wait behind it.
-            host = await Task.Factory.StartNew(Build, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).ConfigureAwait(false);
-            await host.StartAsync(cancel).ConfigureAwait(false);
+            for (var attempt = 1; ; attempt++)
+            {
+                var port = settings.SiloPort > 0 ? settings.SiloPort : PickPort();
+                host = await Task.Factory.StartNew(() => Build(port), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).ConfigureAwait(false);
+                try
+                {
+                    await host.StartAsync(cancel).ConfigureAwait(false);
+                    break;
+                }
+                // A port found free can still be taken before the silo binds it: a picked one is picked again.
+                catch (Exception e) when (settings.SiloPort == 0 && attempt < MaxPortAttempts && IsAddressInUse(e))
+                {
+                    ClusterLog.PortTaken(logger, port);
+                    await StopQuietlyAsync(host).ConfigureAwait(false);
+                    host = null;
+                }
+            }
         }
         catch (Exception e) when (e is not (OperationCanceledException or OutOfMemoryException))
         {
@@ -144,11 +158,71 @@ public sealed class RoomCluster : IAsyncDisposable
         host?.Dispose();
     }
 
+    const int MaxPortAttempts = 5;
+
+    /// <summary>How the silo's port is chosen when the settings leave it at 0 (tests hand in a taken one).</summary>
+    internal Func<int> PickPort { get; init; } = FreePort;
+
+    static async Task StopQuietlyAsync(IHost failed)
+    {
+        try { await failed.StopAsync(new CancellationToken(canceled: true)).ConfigureAwait(false); }
+        catch (Exception e) when (e is not OutOfMemoryException) { }
+        failed.Dispose();
+    }
+
+    static bool IsAddressInUse(Exception e)
+    {
+        for (Exception? x = e; x is not null; x = x.InnerException)
+        {
+            if (x is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse }) return true;
+            if (x is AggregateException all && all.InnerExceptions.Any(IsAddressInUse)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// A free port below the range the system hands out for port 0 and for outgoing connections, so none of those
+    /// (other servers, this process's own sockets) can take it between this check and the silo's bind.
+    /// </summary>
     static int FreePort()
     {
+        var (low, _) = EphemeralRange();
+        const int floor = 10_000;
+        if (low - floor > 1000)
+            for (var i = 0; i < 20; i++)
+            {
+                var port = Random.Shared.Next(floor, low);
+                if (Bindable(port)) return port;
+            }
         using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         return ((IPEndPoint)socket.LocalEndPoint!).Port;
+    }
+
+    static (int Low, int High) EphemeralRange()
+    {
+        try
+        {
+            var parts = File.ReadAllText("/proc/sys/net/ipv4/ip_local_port_range").Split((char[])['\t', ' ', '\n'], StringSplitOptions.RemoveEmptyEntries);
+            return (int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+        {
+            // Not Linux: the range the IANA sets aside, which other systems use.
+            return (49152, 65535);
+        }
+    }
+
+    static bool Bindable(int port)
+    {
+        // Any address as well as loopback: a clustered silo listens on its advertised address.
+        try
+        {
+            using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            socket.Bind(new IPEndPoint(IPAddress.Any, port));
+            return true;
+        }
+        catch (SocketException) { return false; }
     }
 
     sealed class ForwardingProvider(ILoggerFactory target) : ILoggerProvider

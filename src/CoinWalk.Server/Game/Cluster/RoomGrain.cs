@@ -42,6 +42,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
         /// <summary>Its socket has gone; it leaves once its messages up to here are handled.</summary>
         public long LeaveAfter = -1;
         public DateTimeOffset LeaveAsked;
+        /// <summary>Its socket when it is on this node: told how far the grain has handled its calls.</summary>
+        public NodeRooms.LocalMember? Link;
     }
 
     /// <summary>A node's members here: calls to it are numbered so it applies them in order.</summary>
@@ -119,10 +121,11 @@ public sealed class RoomGrain : Grain, IRoomGrain
         if (!nodes.TryGetValue(info.Node, out var node))
             nodes[info.Node] = node = new NodeEntry(info.Members, services.Clock.GetUtcNow());
         node.Count++;
-        members.Add(new Member(info));
+        members.Add(new Member(info) { Link = info.Node == self ? localNode.Find(info.Id) : null });
         ClusterMetrics.RoomMembers.Inc();
         var frames = welcome.ToArray().AsImmutable();
         Send(info.Node, (to, epoch, seq) => to.Welcome(epoch, seq, info.Id, frames));
+        UpdateDirect();
         return Task.FromResult(JoinResult.Joined);
     }
 
@@ -148,6 +151,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
             Handle(from, next.Message, next.Bytes, next.ReceivedAt);
             from.Next++;
         }
+        // After what the messages caused has been queued: the sender's next message may now skip the grain.
+        if (from.Link is { } link) NodeRooms.Handled(link, from.Next - 1);
         if (from.LeaveAfter >= 0 && from.Next > from.LeaveAfter && members.Contains(from)) Gone(from);
         return Task.CompletedTask;
     }
@@ -185,12 +190,9 @@ public sealed class RoomGrain : Grain, IRoomGrain
                 from.AnnouncedLeave = true;
                 break;
             case WireEvent.catch_coin:
-                if (coins is not null)
-                {
-                    GameLog.CatchCoinIgnored(services.Logger, key, from.Info.UserId);
-                    return;
-                }
-                break;
+                // Never relayed, as in the in-process rooms; only a shared-coin room says why.
+                if (coins is not null) GameLog.CatchCoinIgnored(services.Logger, key, from.Info.UserId);
+                return;
             case WireEvent.view_billboard or WireEvent.solve_clue or WireEvent.clue_meter:
                 return;
         }
@@ -296,6 +298,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
             foreach (var m in members.Where(m => m.Node == name).ToList())
                 if (members.Contains(m)) Gone(m);
             nodes.Remove(name);
+            UpdateDirect();
         }
         return members.Count == 0 ? Task.CompletedTask : Tick(now);
     }
@@ -313,7 +316,20 @@ public sealed class RoomGrain : Grain, IRoomGrain
         if (!members.Remove(member)) return;
         ClusterMetrics.RoomMembers.Dec();
         // A node without members here is forgotten; its next member starts a new numbered session.
-        if (nodes.TryGetValue(member.Node, out var node) && --node.Count == 0) nodes.Remove(member.Node);
+        if (nodes.TryGetValue(member.Node, out var node) && --node.Count == 0)
+        {
+            nodes.Remove(member.Node);
+            UpdateDirect();
+        }
+    }
+
+    /// <summary>
+    /// Tells this node's sockets whether they may relay among themselves: only while every member is on this node,
+    /// since members elsewhere hear the room only through the grain.
+    /// </summary>
+    void UpdateDirect()
+    {
+        if (nodes.TryGetValue(self, out var mine)) localNode.SetDirect(mine.Epoch, nodes.Count == 1);
     }
 
     /// <summary>A frame to every member but <paramref name="except"/>, one message per node that has a receiver.</summary>
