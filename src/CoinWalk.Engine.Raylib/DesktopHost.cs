@@ -193,7 +193,8 @@ public sealed class DesktopHost(DesktopHostOptions options, ILoggerFactory? logg
             if (Interlude?.Invoke() == true) continue;
             var target = options.Uncapped ? 0 : context.Time.TargetFrameRate;
             if (target != fps) Raylib_cs.Raylib.SetTargetFPS(fps = target);
-            var dt = first ? 1f / Math.Max(30, context.Time.TargetFrameRate) : Math.Min(Raylib_cs.Raylib.GetFrameTime(), 0.25f);
+            // the clock caps what the game sees of a long frame; the frame-time readout sees it as it was
+            var dt = first ? 1f / Math.Max(30, context.Time.TargetFrameRate) : Math.Max(0f, Raylib_cs.Raylib.GetFrameTime());
             first = false;
             // The window's focus and minimise are the platform's focus and pause callbacks.
             context.Application.SetFocus(Raylib_cs.Raylib.IsWindowFocused());

@@ -89,6 +89,31 @@ public static class GltfCheck
         return night;
     }
 
+    /// <summary>
+    /// Each material's metallic and roughness factors, in raylib's material order (its default material first, fully
+    /// rough). raylib fills them in only for a material with a metallic-roughness picture; the others would read as
+    /// mirror-smooth, so they are read here (glTF's defaults, 1 and 1, where a factor is left out).
+    /// </summary>
+    public static (float Metallic, float Roughness)[] MaterialFactors(ReadOnlySpan<byte> file)
+    {
+        using var doc = JsonDocument.Parse(ExtractJson(file));
+        if (!doc.RootElement.TryGetProperty("materials", out var materials) || materials.ValueKind != JsonValueKind.Array) return [(0f, 1f)];
+        var factors = new (float, float)[materials.GetArrayLength() + 1];
+        factors[0] = (0f, 1f);
+        var i = 1;
+        foreach (var m in materials.EnumerateArray())
+        {
+            float metallic = 1f, roughness = 1f;
+            if (m.ValueKind == JsonValueKind.Object && m.TryGetProperty("pbrMetallicRoughness", out var pbr) && pbr.ValueKind == JsonValueKind.Object)
+            {
+                if (pbr.TryGetProperty("metallicFactor", out var mf) && mf.ValueKind == JsonValueKind.Number) metallic = mf.GetSingle();
+                if (pbr.TryGetProperty("roughnessFactor", out var rf) && rf.ValueKind == JsonValueKind.Number) roughness = rf.GetSingle();
+            }
+            factors[i++] = (float.IsFinite(metallic) ? metallic : 1f, float.IsFinite(roughness) ? roughness : 1f);
+        }
+        return factors;
+    }
+
     static string ExtractJson(ReadOnlySpan<byte> file)
     {
         if (file.Length >= 20 && file[..4].SequenceEqual("glTF"u8))

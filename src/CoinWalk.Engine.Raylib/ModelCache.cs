@@ -52,6 +52,7 @@ sealed class ModelCache(ILogger logger) : IDisposable
             var surfaces = new SurfaceLook[model.MaterialCount];
             var defaultTexture = Rlgl.GetTextureIdDefault();
             var nightOnly = GltfCheck.NightMaterials(bytes);
+            var factors = GltfCheck.MaterialFactors(bytes);
             for (var i = 0; i < model.MaterialCount; i++)
             {
                 model.Materials[i].Shader = isSkinned ? skinned.Shader : lit.Shader;
@@ -66,8 +67,9 @@ sealed class ModelCache(ILogger logger) : IDisposable
                 }
                 if (map->Texture.Id != defaultTexture && map->Texture.Mipmaps > 1 && Reduction > 0)
                     GlExtras.SetBaseLevel(map->Texture.Id, Math.Min(Reduction, map->Texture.Mipmaps - 1));
-                var roughness = Math.Clamp(model.Materials[i].Maps[(int)MaterialMapIndex.Roughness].Value, 0f, 1f);
-                var metal = Math.Clamp(model.Materials[i].Maps[(int)MaterialMapIndex.Metalness].Value, 0f, 1f);
+                var (fileMetal, fileRoughness) = i < factors.Length ? factors[i] : (0f, 1f);
+                var roughness = Math.Clamp(fileRoughness, 0f, 1f);
+                var metal = Math.Clamp(fileMetal, 0f, 1f);
                 var smooth = 1f - roughness;
                 var strength = smooth * smooth * smooth * smooth * 2f * (1f + metal * 0.5f);
                 var glow = model.Materials[i].Maps[(int)MaterialMapIndex.Emission].Color;

@@ -11,6 +11,7 @@ public static class Program
         root.Subcommands.Add(ContentCommand.Create());
         root.Subcommands.Add(LoadTestCommand.Create());
         root.Subcommands.Add(ClusterCommand.Create());
+        root.Subcommands.Add(BotsCommand.Create());
         return root.Parse(args).Invoke();
     }
 }

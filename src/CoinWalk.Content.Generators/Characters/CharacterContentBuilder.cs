@@ -51,7 +51,48 @@ public static class CharacterContentBuilder
     public static byte[] AvatarGlb(string name)
     {
         var design = AvatarCatalog.Find(name) ?? throw new ArgumentException($"no character named '{name}'", nameof(name));
-        return Model(design).WriteGLB(AvatarModelWriter.Fast).ToArray();
+        return Shared(sharedGlbs, design.Name, () => Model(design).WriteGLB(AvatarModelWriter.Fast).ToArray());
+    }
+
+    /// <summary>The avatar list icon of an avatar whose GLB is <paramref name="glb"/>.</summary>
+    public static byte[] AvatarIcon(AvatarDesign design, byte[] glb) =>
+        Shared(sharedIcons, design.Name, () => Icon(ModelRoot.ParseGLB(glb), design));
+
+    // While a sample content build runs its parts share each avatar's model and icon (the same bytes every
+    // time); outside one nothing is kept, so a running game holds none of them.
+    static readonly Lock shareGate = new();
+    static int sharing;
+    static readonly ConcurrentDictionary<string, Lazy<byte[]>> sharedGlbs = new(StringComparer.OrdinalIgnoreCase);
+    static readonly ConcurrentDictionary<string, Lazy<byte[]>> sharedIcons = new(StringComparer.OrdinalIgnoreCase);
+
+    static byte[] Shared(ConcurrentDictionary<string, Lazy<byte[]>> cache, string name, Func<byte[]> make)
+    {
+        if (Volatile.Read(ref sharing) == 0) return make();
+        return cache.GetOrAdd(name, _ => new Lazy<byte[]>(make)).Value;
+    }
+
+    /// <summary>Avatars made until the scope ends are made once and shared (scopes may nest or overlap).</summary>
+    public static IDisposable ShareAvatars()
+    {
+        lock (shareGate) sharing++;
+        return new ShareScope();
+    }
+
+    sealed class ShareScope : IDisposable
+    {
+        bool done;
+
+        public void Dispose()
+        {
+            lock (shareGate)
+            {
+                if (done) return;
+                done = true;
+                if (--sharing > 0) return;
+                sharedGlbs.Clear();
+                sharedIcons.Clear();
+            }
+        }
     }
 
     /// <summary>
@@ -150,8 +191,7 @@ public static class CharacterContentBuilder
         var designs = AvatarCatalog.Players.Concat(AvatarCatalog.Walkers).Append(AvatarCatalog.Bot).ToList();
         Parallel.ForEach(designs, d =>
         {
-            var model = Model(d);
-            var glb = model.WriteGLB(AvatarModelWriter.Fast).ToArray();
+            var glb = AvatarGlb(d.Name);
             Write(PathOf(d), glb);
             WriteText(Path.ChangeExtension(PathOf(d), ".animator.json"), AnimationJson.WriteGraph(GraphFor(d)));
             var materials = AvatarMaterials.SetFor(d);
@@ -159,7 +199,7 @@ public static class CharacterContentBuilder
             WriteText($"{folder}/{MaterialSetJson.IndexFile}", MaterialSetJson.Write(d.Name, materials));
             foreach (var m in materials)
                 if (m.TextureFile is { } tex) Write($"{folder}/{tex}", PatternTextures.Png(m)!);
-            if (!IsWalker(d)) Write($"{Folder}/Icons/{d.Name}.png", Icon(ModelRoot.ParseGLB(glb), d));
+            if (!IsWalker(d)) Write($"{Folder}/Icons/{d.Name}.png", AvatarIcon(d, glb));
             progress?.Report($"character {d.Name}: {glb.Length / 1024} KiB");
         });
 
@@ -169,26 +209,42 @@ public static class CharacterContentBuilder
         WriteText($"{Folder}/wardrobe/clothing.json", result.ClothingJson);
         WriteText($"{Folder}/wardrobe/avatars.json", result.AvatarJson);
         WriteText($"{Folder}/wardrobe/avatar_items.json", Wardrobe.ToJson(Wardrobe.ItemsPerAvatar()));
-        foreach (var kind in AvatarCatalog.Players.SelectMany(d => d.Kinds).Distinct())
-            foreach (var v in ClothingKinds.Variants(kind))
-                Write($"{Wardrobe.IconFolder}/{ClothingKinds.MaterialName(kind, v)}.png", WardrobeIcons.Png(kind, v));
-        progress?.Report($"wardrobe: {clothing.data.inventory.Sum(i => i.options.Count)} items");
-
-        foreach (var (rel, bytes) in PropContentBuilder.Build(progress)) Write(rel, bytes);
-        foreach (var (rel, bytes) in PictureContentBuilder.Build(progress)) Write(rel, bytes);
-        foreach (var (rel, bytes) in SoundContentBuilder.Build(progress)) Write(rel, bytes);
-        var videoDir = Directory.CreateTempSubdirectory("coinwalk-videos-");
-        try
-        {
-            var videos = VideoContentBuilder.Build(videoDir.FullName, progress, ffmpeg);
-            foreach (var v in videos.Files)
-                Write(v.RelativePath, File.ReadAllBytes(Path.Combine(videoDir.FullName, v.RelativePath.Replace('/', Path.DirectorySeparatorChar))));
-            result.Notes.AddRange(videos.Notes);
-        }
-        finally
-        {
-            videoDir.Delete(true);
-        }
+        // The rest needs nothing of each other: side by side (the list of files is sorted at the end).
+        Parallel.Invoke(
+            () =>
+            {
+                foreach (var kind in AvatarCatalog.Players.SelectMany(d => d.Kinds).Distinct())
+                    foreach (var v in ClothingKinds.Variants(kind))
+                        Write($"{Wardrobe.IconFolder}/{ClothingKinds.MaterialName(kind, v)}.png", WardrobeIcons.Png(kind, v));
+                progress?.Report($"wardrobe: {clothing.data.inventory.Sum(i => i.options.Count)} items");
+            },
+            () =>
+            {
+                foreach (var (rel, bytes) in PropContentBuilder.Build(progress)) Write(rel, bytes);
+            },
+            () =>
+            {
+                foreach (var (rel, bytes) in PictureContentBuilder.Build(progress)) Write(rel, bytes);
+            },
+            () =>
+            {
+                foreach (var (rel, bytes) in SoundContentBuilder.Build(progress)) Write(rel, bytes);
+            },
+            () =>
+            {
+                var videoDir = Directory.CreateTempSubdirectory("coinwalk-videos-");
+                try
+                {
+                    var videos = VideoContentBuilder.Build(videoDir.FullName, progress, ffmpeg);
+                    foreach (var v in videos.Files)
+                        Write(v.RelativePath, File.ReadAllBytes(Path.Combine(videoDir.FullName, v.RelativePath.Replace('/', Path.DirectorySeparatorChar))));
+                    lock (gate) result.Notes.AddRange(videos.Notes);
+                }
+                finally
+                {
+                    videoDir.Delete(true);
+                }
+            });
 
         result.Files.AddRange(files.OrderBy(f => f.RelativePath, StringComparer.Ordinal));
         result.Elapsed = clock.Elapsed;

@@ -43,11 +43,18 @@ public static class VideoContentBuilder
         }
         var dir = Path.Combine(outDir, Folder.Replace('/', Path.DirectorySeparatorChar));
         Directory.CreateDirectory(dir);
+        // both encoded at once (the frames are drawn here, one encoder process each), reported in order
+        var errors = new string?[2];
+        Parallel.For(0, 2, v =>
+        {
+            string path = Path.Combine(dir, $"sample_{v + 1}.mp4");
+            errors[v] = Encode(ffmpeg, path, v, "libx264") is { } first ? Encode(ffmpeg, path, v, "mpeg4") is { } second ? $"{first}; {second}" : null : null;
+        });
         for (int v = 0; v < 2; v++)
         {
             string rel = $"{Folder}/sample_{v + 1}.mp4";
             string path = Path.Combine(dir, $"sample_{v + 1}.mp4");
-            var error = Encode(ffmpeg, path, v, "libx264") is { } first ? Encode(ffmpeg, path, v, "mpeg4") is { } second ? $"{first}; {second}" : null : null;
+            var error = errors[v];
             if (error is not null)
             {
                 result.Notes.Add($"video {rel} skipped: ffmpeg failed ({error})");

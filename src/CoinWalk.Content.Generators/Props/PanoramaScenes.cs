@@ -205,14 +205,27 @@ static class Scenes
 
         static Vector3 Inverse(Vector3 d) => new(1 / d.X, 1 / d.Y, 1 / d.Z);
 
+        // Each tracing thread walks the tree with a stack of its own, kept between rays (millions of them).
+        [ThreadStatic] static Node[]? nodeStack;
+
+        static Node[] NodeStack() => nodeStack ??= new Node[64];
+
+        static Node[] GrowStack()
+        {
+            var bigger = new Node[nodeStack!.Length * 2];
+            nodeStack.CopyTo(bigger, 0);
+            return nodeStack = bigger;
+        }
+
         bool Closest(Vector3 o, Vector3 d, float far, out Shape? shape, out float t, out Vector3 n)
         {
             shape = null;
             t = far;
             n = default;
             var inv = Inverse(d);
-            var stack = new Stack<Node>();
-            stack.Push(Tree());
+            var stack = NodeStack();
+            var count = 0;
+            stack[count++] = Tree();
             foreach (var s in large)
                 if (s.Hit(o, d, t, out var tt, out var nn) && tt < t)
                 {
@@ -220,11 +233,17 @@ static class Scenes
                     n = nn;
                     shape = s;
                 }
-            while (stack.Count > 0)
+            while (count > 0)
             {
-                var node = stack.Pop();
+                var node = stack[--count];
                 if (!node.Touches(o, inv, t)) continue;
-                if (node.Left is not null) { stack.Push(node.Left); stack.Push(node.Right!); continue; }
+                if (node.Left is not null)
+                {
+                    if (count + 2 > stack.Length) stack = GrowStack();
+                    stack[count++] = node.Left;
+                    stack[count++] = node.Right!;
+                    continue;
+                }
                 foreach (var s in node.Leaf)
                     if (s.Hit(o, d, t, out var tt, out var nn) && tt < t)
                     {
@@ -239,15 +258,22 @@ static class Scenes
         bool Blocked(Vector3 o, Vector3 d, float far)
         {
             var inv = Inverse(d);
-            var stack = new Stack<Node>();
-            stack.Push(Tree());
+            var stack = NodeStack();
+            var count = 0;
+            stack[count++] = Tree();
             foreach (var s in large)
                 if (!s.Glows && s.Hit(o, d, far, out _, out _)) return true;
-            while (stack.Count > 0)
+            while (count > 0)
             {
-                var node = stack.Pop();
+                var node = stack[--count];
                 if (!node.Touches(o, inv, far)) continue;
-                if (node.Left is not null) { stack.Push(node.Left); stack.Push(node.Right!); continue; }
+                if (node.Left is not null)
+                {
+                    if (count + 2 > stack.Length) stack = GrowStack();
+                    stack[count++] = node.Left;
+                    stack[count++] = node.Right!;
+                    continue;
+                }
                 foreach (var s in node.Leaf)
                     if (!s.Glows && s.Hit(o, d, far, out _, out _)) return true;
             }
@@ -283,7 +309,10 @@ static class Scenes
 
     public static Vector3 Rgb(int rgb) => new(Lin((rgb >> 16) & 0xFF), Lin((rgb >> 8) & 0xFF), Lin(rgb & 0xFF));
 
-    static float Lin(int c) => MathF.Pow(c / 255f, 2.2f);
+    // Paints name their colours per ray: the 256 linear values are worked out once.
+    static readonly float[] linear = [.. Enumerable.Range(0, 256).Select(c => MathF.Pow(c / 255f, 2.2f))];
+
+    static float Lin(int c) => linear[c];
 
     /// <summary>A stable 0..1 value for integer coordinates.</summary>
     public static float Hash(int a, int b = 0, int c = 0)

@@ -16,20 +16,27 @@ public static class BuiltInBundle
 
     public static byte[] Build()
     {
-        var bundle = new BundleWriter(BuiltInAssets.BundleName);
+        // The slow pieces (avatars, icons, the ray-traced backdrops) are made side by side; they go into the bundle
+        // in one fixed order, so its bytes stay the same.
         var names = BuiltInCharacters.Names.Where(n => BuiltInCharacters.Graph(n) is not null).ToList();
+        var avatars = names.Select(name => Task.Run(() => MakeAvatar(name))).ToArray();
+        var backdrop = Task.Run(() => Panoramas.View(Panoramas.Kind.Room, BuiltInAssets.ArBackdropWidth, BuiltInAssets.ArBackdropHeight).ToPng());
+        var panoramas = Enumerable.Range(0, BuiltInAssets.ArPanoramaCount)
+            .Select(i => Task.Run(() => Panoramas.Png(Panoramas.All[i], BuiltInAssets.ArPanoramaWidth, BuiltInAssets.ArPanoramaHeight)))
+            .ToArray();
+
+        var bundle = new BundleWriter(BuiltInAssets.BundleName);
         bundle.AddData(BuiltInAssets.AvatarList, JsonSerializer.SerializeToUtf8Bytes(names));
-        var models = new byte[names.Count][];
-        Parallel.For(0, names.Count, i => models[i] = CharacterContentBuilder.AvatarGlb(names[i]));
         for (var i = 0; i < names.Count; i++)
         {
             var name = names[i];
-            bundle.AddModel(BuiltInAssets.AvatarModel(name), models[i]);
+            var a = avatars[i].GetAwaiter().GetResult();
+            bundle.AddModel(BuiltInAssets.AvatarModel(name), a.Glb);
             bundle.AddData(BuiltInAssets.AvatarGraph(name), System.Text.Encoding.UTF8.GetBytes(AnimationJson.WriteGraph(BuiltInCharacters.Graph(name)!)));
-            bundle.AddData(BuiltInAssets.AvatarParts(name), AvatarPartReader.FromGlb(models[i]).ToJson());
-            AddMaterials(bundle, name);
-            if (AvatarCatalog.Find(name) is { } design)
-                bundle.AddTexture(BuiltInAssets.AvatarIcon(name), CharacterContentBuilder.Icon(SharpGLTF.Schema2.ModelRoot.ParseGLB(models[i]), design));
+            bundle.AddData(BuiltInAssets.AvatarParts(name), a.Parts);
+            foreach (var (texture, png) in a.Textures) bundle.AddTexture(texture, png);
+            bundle.AddData(BuiltInAssets.AvatarMaterials(name), a.Materials);
+            if (a.Icon is { } icon) bundle.AddTexture(BuiltInAssets.AvatarIcon(name), icon);
         }
         foreach (var clip in BuiltInAssets.PlayerSounds.Concat(BuiltInAssets.MapSounds).Concat(BuiltInAssets.ShellSounds))
         {
@@ -40,9 +47,9 @@ public static class BuiltInBundle
         bundle.AddModel(BuiltInAssets.ArCoin, PropModels.Coin("ARCoin", logo));
         bundle.AddTexture(BuiltInAssets.ArCoinPicture, logo);
         bundle.AddTexture(BuiltInAssets.ArBillboardPicture, Pictures.Billboard(0, 512, 288).ToPng());
-        bundle.AddTexture(BuiltInAssets.ArBackdrop, Panoramas.View(Panoramas.Kind.Room, BuiltInAssets.ArBackdropWidth, BuiltInAssets.ArBackdropHeight).ToPng());
+        bundle.AddTexture(BuiltInAssets.ArBackdrop, backdrop.GetAwaiter().GetResult());
         for (var i = 0; i < BuiltInAssets.ArPanoramaCount; i++)
-            bundle.AddTexture(BuiltInAssets.ArPanorama(i), Panoramas.Png(Panoramas.All[i], BuiltInAssets.ArPanoramaWidth, BuiltInAssets.ArPanoramaHeight));
+            bundle.AddTexture(BuiltInAssets.ArPanorama(i), panoramas[i].GetAwaiter().GetResult());
         bundle.AddModel(BuiltInAssets.ArPanoramaSphere, Panoramas.SphereModel(BuiltInAssets.ArPanoramaRadius));
         bundle.AddModel(BuiltInAssets.HomeRoom, HomeRoom.Model());
         bundle.AddModel(BuiltInAssets.Park, ParkScene.Model());
@@ -60,21 +67,27 @@ public static class BuiltInBundle
         return bundle.ToBytes();
     }
 
-    // The avatar's material folder: what dressing puts on a part, with each pattern as a texture of its own.
-    static void AddMaterials(BundleWriter bundle, string name)
+    sealed record AvatarPieces(byte[] Glb, byte[] Parts, List<(string Texture, byte[] Png)> Textures, byte[] Materials, byte[]? Icon);
+
+    // One avatar's model, part list, material folder (each pattern a texture of its own: what dressing puts on a
+    // part) and icon.
+    static AvatarPieces MakeAvatar(string name)
     {
+        var glb = CharacterContentBuilder.AvatarGlb(name);
         var entries = new List<AvatarMaterialEntry>();
+        var textures = new List<(string, byte[])>();
         foreach (var m in CharacterContentBuilder.Materials(name))
         {
             var texture = "";
             if (PatternTextures.Png(m) is { } png)
             {
                 texture = BuiltInAssets.AvatarMaterialTexture(name, m.Name);
-                bundle.AddTexture(texture, png);
+                textures.Add((texture, png));
             }
             entries.Add(new AvatarMaterialEntry(m.Name, [m.BaseColor.X, m.BaseColor.Y, m.BaseColor.Z, m.BaseColor.W], texture));
         }
-        bundle.AddData(BuiltInAssets.AvatarMaterials(name), new AvatarMaterialSet(name, entries).ToJson());
+        var icon = AvatarCatalog.Find(name) is { } design ? CharacterContentBuilder.AvatarIcon(design, glb) : null;
+        return new AvatarPieces(glb, AvatarPartReader.FromGlb(glb).ToJson(), textures, new AvatarMaterialSet(name, entries).ToJson(), icon);
     }
 
     /// <summary>True when the file is a built-in bundle of this build's version.</summary>
@@ -113,9 +126,15 @@ public sealed class BuiltInPart : ISampleContentPart
     public string Name => "built-in";
     public int Order => 250;
 
+    Task<byte[]>? making;
+
+    // It needs nothing of the other parts: made while they write theirs.
+    public void Start() => making = Task.Run(BuiltInBundle.Build);
+
     public void Write(SampleContentContext context)
     {
-        var bytes = BuiltInBundle.Build();
+        var bytes = making?.GetAwaiter().GetResult() ?? BuiltInBundle.Build();
+        making = null;
         var address = context.WriteFile(BuiltInBundle.RelativePath, bytes);
         context.Catalogue.SetSection("builtin", new System.Text.Json.Nodes.JsonObject { ["bundle"] = address, ["bundle_bytes"] = bytes.Length });
         context.Report(1, $"built-in bundle: {bytes.Length / 1024} KiB");

@@ -14,6 +14,12 @@ public interface ISampleContentPart
     int Order { get; }
 
     void Write(SampleContentContext context);
+
+    /// <summary>
+    /// Called for every part before the first one writes: a part whose files need nothing of the others starts
+    /// making them in the background here, so the build's parts overlap.
+    /// </summary>
+    void Start() { }
 }
 
 /// <summary>Progress of a sample content build: which part, and how far it is (0 to 1).</summary>

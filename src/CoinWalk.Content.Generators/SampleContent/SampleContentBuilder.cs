@@ -63,12 +63,18 @@ public static class SampleContentBuilder
         Directory.CreateDirectory(target);
 
         var context = new SampleContentContext(target, progress);
-        foreach (var part in parts ?? DiscoverParts())
+        // the parts make some of the same avatars: each is made once for all of them
+        using (Characters.CharacterContentBuilder.ShareAvatars())
         {
-            context.CurrentPart = part.Name;
-            context.Report(0, "starting");
-            part.Write(context);
-            context.Report(1, "done");
+            var list = (parts ?? DiscoverParts()).ToList();
+            foreach (var part in list) part.Start();
+            foreach (var part in list)
+            {
+                context.CurrentPart = part.Name;
+                context.Report(0, "starting");
+                part.Write(context);
+                context.Report(1, "done");
+            }
         }
         context.CurrentPart = "catalogue";
         context.WriteFile(VersionFile, System.Text.Encoding.UTF8.GetBytes(ContentVersion.ToString(System.Globalization.CultureInfo.InvariantCulture)));

@@ -25,8 +25,17 @@ public sealed class DisplayKeys : Component
     {
         var canvas = GameObject.AddComponent<Canvas>();
         canvas.SortOrder = 200;
-        label = canvas.Add(new Label("", "FrameReadout") { FontSize = 18f, Color = new Engine.Rendering.Color(1f, 1f, 0.6f), Wrap = false, Visible = false });
-        label.Place(new Vector2(0.5f, 0), new Vector2(320, 26), new Vector2(0, 6));
+        label = canvas.Add(new Label("", "FrameReadout")
+        {
+            FontSize = 18f,
+            Color = new Engine.Rendering.Color(1f, 1f, 0.6f),
+            ShadowColor = new Engine.Rendering.Color(0f, 0f, 0f, 0.85f),
+            Align = HorizontalAlign.Center,
+            Wrap = false,
+            Visible = false,
+        });
+        // under the map's bar of counters, which fills the top of the window
+        label.Place(new Vector2(0.5f, 0), new Vector2(320, 26), new Vector2(0, 62));
         readout = GameObject.AddComponent<ShowFpsInfo>();
         readout.tvFpsInfo = label;
         readout.Enabled = false;

@@ -21,6 +21,9 @@ public sealed class GameClock
 
     public float DeltaTime => InFixedStep ? FixedDeltaTime : frameDelta;
     public float UnscaledDeltaTime => unscaledFrameDelta;
+
+    /// <summary>The frame's length as the host measured it, before <see cref="MaximumDeltaTime"/> caps it (readouts).</summary>
+    public float MeasuredDeltaTime { get; private set; }
     public float FixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
 
     /// <summary>Frames begun so far; the first frame is 1.</summary>
@@ -38,6 +41,7 @@ public sealed class GameClock
 
     internal void BeginFrame(float unscaledDelta, double realElapsed)
     {
+        MeasuredDeltaTime = Math.Max(0f, unscaledDelta);
         unscaledDelta = Math.Clamp(unscaledDelta, 0f, MaximumDeltaTime);
         FrameCount++;
         unscaledFrameDelta = unscaledDelta;

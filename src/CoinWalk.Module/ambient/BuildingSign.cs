@@ -24,7 +24,19 @@ public sealed class BuildingSign : Component
 
     const float FadeFrom = 100f, HiddenFrom = 130f, PadX = 14f, KindSize = 15f;
 
+    /// <summary>How often a sign looks whether a building stands between it and the camera, and how fast it fades.</summary>
+    public const float OcclusionCheckSeconds = 0.25f, OcclusionFadePerSecond = 5f;
+
+    // What stands lower than this (avatars, walkers, cars, lamps) never hides a sign over a roof.
+    const float OccluderMinHeight = 2.5f;
+
+    float checkIn = -1f, shown = 1f;
+    bool hidden;
+
     public BuildingID? building;
+
+    /// <summary>The map's assistant bots, whose news page (a picture in the world, with no collider) can stand in front.</summary>
+    public IReadOnlyList<QuiloBotAssistantController> Bots = [];
 
     /// <summary>The point the sign hangs at (above the roof).</summary>
     public Vector3 Above;
@@ -98,11 +110,60 @@ public sealed class BuildingSign : Component
         }
         var screen = camera.WorldToScreenPoint(Above);
         var distance = Vector3.Distance(camera.Transform.Position, Above);
-        plate.Visible = screen.Z > 0 && distance < HiddenFrom && float.IsFinite(screen.X);
+        var inView = screen.Z > 0 && distance < HiddenFrom && float.IsFinite(screen.X);
+        if (inView) CheckOcclusion(camera.Transform.Position, b);
+        shown = Math.Clamp(shown + (hidden ? -1f : 1f) * OcclusionFadePerSecond * Engine.Time.UnscaledDeltaTime, 0f, 1f);
+        plate.Visible = inView && shown > 0f;
         if (!plate.Visible) return;
         var scale = plate.Canvas?.ScaleFactor is > 0 and var f ? f : 1f;
         plate.Position = new Vector2(screen.X, screen.Y) / scale;
-        plate.Opacity = (1f - Math.Clamp((distance - FadeFrom) / (HiddenFrom - FadeFrom), 0f, 1f));
+        plate.Opacity = (1f - Math.Clamp((distance - FadeFrom) / (HiddenFrom - FadeFrom), 0f, 1f)) * shown;
+    }
+
+    /// <summary>Whether a building is in front of the sign now.</summary>
+    public bool IsOccluded => hidden;
+
+    // One line from the camera to the sign a few times a second, the signs' checks spread over the frames: a sign
+    // behind another building fades out instead of floating over it.
+    void CheckOcclusion(Vector3 eye, BuildingID own)
+    {
+        if (checkIn < 0f) checkIn = (int)MathF.Abs(Above.X * 7f + Above.Z * 13f) % 8 * (OcclusionCheckSeconds / 8f);
+        checkIn -= Engine.Time.UnscaledDeltaTime;
+        if (checkIn > 0f) return;
+        checkIn = OcclusionCheckSeconds;
+        hidden = false;
+        var to = Above - eye;
+        var length = to.Length();
+        if (length < 0.5f) return;
+        foreach (var bot in Bots)
+            if (!bot.IsDestroyed && bot.webPage is { ActiveInHierarchy: true } page && Crosses(page.Transform, eye, Above))
+            {
+                hidden = true;
+                return;
+            }
+        var origin = eye;
+        // past whatever of the sign's own building the line meets (its roof edge seen from close by)
+        for (var tries = 0; tries < 4; tries++)
+        {
+            if (!Engine.Physics().Raycast(origin, to / length, out var hit, Vector3.Distance(origin, Above) - 0.3f) || hit.Transform is not { } t)
+                return;
+            if (!t.IsChildOf(own.Transform))
+            {
+                hidden = hit.Point.Y >= OccluderMinHeight;
+                if (hidden) return;
+            }
+            origin = hit.Point + to / length * 0.05f;
+        }
+    }
+
+    // Whether the line from a to b passes through the page's picture (its surface spans ±3 by ±1.5 at scale 1).
+    static bool Crosses(Transform page, Vector3 a, Vector3 b)
+    {
+        var la = page.InverseTransformPoint(a);
+        var lb = page.InverseTransformPoint(b);
+        if (la.Z * lb.Z > 0 || la.Z == lb.Z) return false;
+        var at = Vector3.Lerp(la, lb, la.Z / (la.Z - lb.Z));
+        return MathF.Abs(at.X) <= QuiloBotAssistantController.SurfaceSize.X / 2 && MathF.Abs(at.Y) <= QuiloBotAssistantController.SurfaceSize.Y / 2;
     }
 
     protected override void OnDestroy()
@@ -129,11 +190,14 @@ public sealed class BuildingSign : Component
             wait = 0.5f;
             if (CollectablesPositions.inst is not { IsDestroyed: false }) return;
             var placed = 0;
+            var bots = Engine.Scenes.FindObjectsOfType<QuiloBotAssistantController>(includeInactive: true)
+                .Where(bot => bot.GameObject.Scene == GameObject.Scene).ToList();
             foreach (var b in Engine.Scenes.FindObjectsOfType<BuildingID>(includeInactive: true))
             {
                 if (b.GameObject.Scene != GameObject.Scene || b.GetComponent<BuildingSign>() is not null) continue;
                 var sign = b.GameObject.AddComponent<BuildingSign>();
                 sign.building = b;
+                sign.Bots = bots;
                 sign.Above = new Vector3(b.Transform.Position.X, Top(b.GameObject) + 1.4f, b.Transform.Position.Z);
                 placed++;
             }

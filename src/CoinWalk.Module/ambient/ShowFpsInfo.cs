@@ -14,7 +14,8 @@ public sealed class ShowFpsInfo : Component
 
     protected override void Update()
     {
-        deltaTime += Engine.Time.UnscaledDeltaTime;
+        // the measured frame: the clock's own delta stops at 0.1 s, and a slow machine's frames would all read 100 ms
+        deltaTime += Engine.Time.MeasuredDeltaTime;
         count++;
         if (deltaTime < showTime || count == 0) return;
         if (tvFpsInfo is not null) tvFpsInfo.Text = Format(deltaTime, count);

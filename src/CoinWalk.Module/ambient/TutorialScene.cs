@@ -65,7 +65,7 @@ public static class TutorialScene
         var next = manager.PanelCathAnotherOne.Add(new Button("Next", "OpenMinimapMission") { AnchorMin = new Vector2(0.5f, 1), AnchorMax = new Vector2(0.5f, 1), Pivot = new Vector2(0.5f, 0), Position = new Vector2(0, 14), Size = new Vector2(160, 52) });
         next.Visible = false;
         manager.NextButton = next;
-        manager.SkipButton = canvas.Add(new Button("Skip", "SkipButton") { AnchorMin = new Vector2(1, 0), AnchorMax = new Vector2(1, 0), Pivot = new Vector2(1, 0), Position = new Vector2(-20, 20), Size = new Vector2(120, 48) });
+        manager.SkipButton = canvas.Add(new Button("Skip", "SkipButton") { AnchorMin = new Vector2(1, 0), AnchorMax = new Vector2(1, 0), Pivot = new Vector2(1, 0), Position = new Vector2(-20, 16), Size = new Vector2(120, 44) });
 
         // the hint arrow over the joystick, and the two over the map's zoom and close buttons
         manager.JoysticHandle = Arrow(canvas, "JoysticHandle", "▼", new Vector2(0, 1), new Vector2(150, -290));
@@ -81,8 +81,10 @@ public static class TutorialScene
         map.CloseButton = full.Add(new Button("×", "CloseMap") { AnchorMin = new Vector2(1, 0), AnchorMax = new Vector2(1, 0), Pivot = new Vector2(1, 0), Position = new Vector2(-64, 64), Size = new Vector2(64, 64) });
         map.FullScreen = full;
         manager.Minimap = map;
-        // the hints above the map when it is open
-        foreach (var e in new UiElement[] { manager.PinchZoominoutPanel, manager.CloseMiniMapPanel, manager.Arraow1, manager.Arraow2 }) e.SetAsLastSibling();
+        // the hints above the map when it is open, and Skip, which ends the tutorial at any step (the open map
+        // covered it, just above its close button)
+        map.AboveMap = [manager.PinchZoominoutPanel, manager.CloseMiniMapPanel, manager.Arraow1, manager.Arraow2, manager.SkipButton];
+        foreach (var e in map.AboveMap) e.SetAsLastSibling();
         EventManager.inst?.BindTestLabel(canvas.Add(new Label("", "TestText") { Visible = false }));
     }
 

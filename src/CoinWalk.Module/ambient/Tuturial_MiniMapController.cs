@@ -15,6 +15,9 @@ public sealed class Tuturial_MiniMapController : Component
 
     public Button? Control;
     public UiElement? FullScreen;
+
+    /// <summary>What stays over the open map, in this order (the hints, their arrows and Skip).</summary>
+    public List<UiElement> AboveMap = [];
     public Button? ZoomInButton, CloseButton;
     /// <summary>Half the side of the square of ground the plan shows at zoom 1 (metres).</summary>
     public float WorldHalfSize = 30f;
@@ -39,6 +42,7 @@ public sealed class Tuturial_MiniMapController : Component
         {
             FullScreen.Visible = true;
             FullScreen.SetAsLastSibling();
+            foreach (var e in AboveMap) e.SetAsLastSibling();
         }
         Opened?.Invoke();
     }

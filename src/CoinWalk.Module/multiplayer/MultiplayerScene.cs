@@ -41,9 +41,9 @@ public static class MultiplayerScene
             SlowRunIndecator.IsOnlineRunning ??= () => WS_PlayerController.inst is { IsDestroyed: false, IsRuning: true };
             // name tags and emoji bubbles go under the panels that come after (the full map covers them too)
             canvas.Add(new UiElement(AvatarLabelsName) { BlocksTouches = false }.Stretch());
-            WS_ChatSystemManager.Build(scene.CreateObject("WS_ChatSystemManager"), canvas);
+            var chat = WS_ChatSystemManager.Build(scene.CreateObject("WS_ChatSystemManager"), canvas);
             MotionEmojeCharacterManagar.Build(scene, canvas);
-            MapDisplays.Add(scene, canvas, joystick, online: true, pad, jump, jog.Arrow1?.Parent);
+            MapDisplays.Add(scene, canvas, joystick, online: true, pad, jump, jog.Arrow1?.Parent, chat.ChatButton);
             EnergyPanelController.OnlineEnergy ??= static () =>
                 WS_PlayerController.inst is { IsDestroyed: false } p ? (p.distanceInMeter, p.maxPlayerEnergyValue) : null;
         }

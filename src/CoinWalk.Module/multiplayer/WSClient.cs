@@ -43,12 +43,14 @@ public sealed partial class WSClient : Component
         }
         inst = this;
         GameObject.DontDestroyOnLoad = true;
+        Engine.Scenes.SceneLoaded += ForgetWaitingChat;
     }
 
     protected override void OnDestroy()
     {
         if (inst != this) return;
         inst = null;
+        Engine.Scenes.SceneLoaded -= ForgetWaitingChat;
         if (ws is { } old)
         {
             Unsubscribe(old);

@@ -156,8 +156,8 @@ public sealed class WS_ChatSystemManager : Component
         Captions();
         if (WSClient.inst is { IsDestroyed: false } client)
         {
-            client.ChatMessageReceived = ProccessRecivedMessage;
             listening = client;
+            client.ListenToChat(ProccessRecivedMessage);
         }
     }
 

@@ -104,7 +104,9 @@ public sealed class SlowRunIndecator : Component
     public static SlowRunIndecator Build(GameObject owner, Canvas canvas)
     {
         var panel = canvas.Add(new UiElement("JogIndicator"));
-        panel.Place(new Vector2(0, 1), new Vector2(220, 90), new Vector2(36, -270), new Vector2(0, 1));
+        // beside the joystick's top (it stands at 36, 36 from the corner, 220 across): above the stick it ran into
+        // the corner map's caption, and the room's chat lines stay below it
+        panel.Place(new Vector2(0, 1), new Vector2(110, 90), new Vector2(36 + 220 + 12, -(36 + 220 - 90)), new Vector2(0, 1));
         var arrow1 = panel.Add(new Label("▲", "Arrow1") { FontSize = 34f, Align = HorizontalAlign.Center, Color = new Color(1f, 0.85f, 0.2f) });
         arrow1.Place(new Vector2(0.5f, 1f), new Vector2(60, 40), new Vector2(0, -10), new Vector2(0.5f, 1f));
         var arrow2 = panel.Add(new Label("▲", "Arrow2") { FontSize = 34f, Align = HorizontalAlign.Center, Color = new Color(1f, 0.6f, 0.1f) });

@@ -74,6 +74,8 @@ public sealed class ShellRaceTests : IDisposable
         run.Tap("Race_1");
         Assert.True(run.StepUntil(() => InstantiateTimedRaceObjects.inst is { CreatedObjects.Count: 10 } && run.Shell.Screen == ShellScreen.InMap));
         Catch(run, InstantiateTimedRaceObjects.inst!.CreatedObjects[0]);
+        // it says where it goes: a race from Home has no map to go back to
+        Assert.Equal("Back to park", ((Button)run.Shell.Find("BackToPark")!).Text);
         run.Tap("BackToPark");
         Assert.True(run.StepUntil(() => run.Host.Context.Scenes.ActiveSceneName == Consts.EventHandlerScene && run.Shell.Screen == ShellScreen.Home));
         Assert.Equal("GamePlay_GoBackToParkScene", run.Commands().Last().Name);

@@ -123,6 +123,12 @@ public sealed class QualitySettingsTests
         game.RunFor(0.55);
         Assert.Matches(@"^frame: 1[67]\.\d ms \((59|60|61) second\)$", label.Text);
         Assert.Equal("frame: 20.0 ms (50 second)", ShowFpsInfo.Format(1f, 50));
+
+        // frames slower than the clock's 0.1 s cap read as they are
+        readout.count = 0;
+        readout.deltaTime = 0f;
+        for (var i = 0; i < 7; i++) game.Context.Loop.RunFrame(0.15f);
+        Assert.Equal("frame: 150.0 ms (7 second)", label.Text);
     }
 
     [Theory]

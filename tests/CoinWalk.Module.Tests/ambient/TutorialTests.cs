@@ -80,6 +80,12 @@ public sealed class TutorialTests
         Tutorial.Minimap.Control.Click();
         Assert.Equal(4, Tutorial.Step);
         Assert.True(Tutorial.PinchZoominoutPanel!.Visible);
+        // the open map leaves Skip within reach
+        var ui = Engine.UI.UiSystem.Of(game.Context);
+        ui.Layout();
+        var skip = Tutorial.SkipButton!;
+        Assert.Same(skip, ui.HitTest(skip.ScreenRect.Center));
+        Assert.Same(Tutorial.Minimap.CloseButton, ui.HitTest(Tutorial.Minimap.CloseButton!.ScreenRect.Center));
         Tutorial.Minimap.ZoomInButton!.Click();
         Assert.Equal(5, Tutorial.Step);
         Assert.True(Tutorial.CloseMiniMapPanel!.Visible);

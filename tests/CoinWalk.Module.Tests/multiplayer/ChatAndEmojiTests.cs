@@ -3,6 +3,7 @@ using CoinWalk.Engine.Rendering;
 using CoinWalk.Engine.UI;
 using CoinWalk.Module.Media;
 using CoinWalk.Module.Multiplayer;
+using CoinWalk.Module.Shared;
 using CoinWalk.TestSupport;
 
 namespace CoinWalk.Module.Tests.Multiplayer;
@@ -14,6 +15,36 @@ public sealed class ChatAndEmojiTests
         "{\"_event\":\"test_mesage\",\"PlayerName\":\"" + name + "\",\"PlayerID\":\"p2\",\"message\":\"" + message + "\"}";
 
     static bool BadgeShown(WS_ChatSystemManager chat) => chat.RecivedMessagesText!.Parent!.Visible;
+
+    [Fact]
+    public void LinesThatComeDuringAnArSceneWaitForTheMapsPanelAndALeftRoomsLinesAreForgotten()
+    {
+        using var room = new OfflineRoom(connect: true, mapCanvas: true);
+        room.Game.Context.Scenes.Register(Consts.ARCoinScene, _ => { });
+
+        room.Game.Context.Scenes.Load(Consts.ARCoinScene);
+        room.Game.Step(2);
+        Assert.Null(WS_ChatSystemManager.inst);
+        room.Receive(Line("Bob", "one"));
+        room.Receive(Line("Bob", "two"));
+        Assert.Equal(2, room.Client.WaitingChatLines);
+
+        room.Game.Context.Scenes.Load(Consts.MultiPlayerScene);
+        room.Game.Step(2);
+        var chat = WS_ChatSystemManager.inst!;
+        Assert.Equal(["one", "two"], chat.Lines.Select(l => l.MessageContent!.Text));
+        Assert.Equal((2, true), (chat.numberOfUnreadMessages, BadgeShown(chat)));
+        Assert.Equal(0, room.Client.WaitingChatLines);
+
+        // only the newest wait; back in the park the room's lines are gone
+        room.Game.Context.Scenes.Load(Consts.ARCoinScene);
+        room.Game.Step(2);
+        for (var i = 0; i < WSClient.MaxWaitingChatLines + 5; i++) room.Receive(Line("Bob", "n" + i));
+        Assert.Equal(WSClient.MaxWaitingChatLines, room.Client.WaitingChatLines);
+        room.Game.Context.Scenes.Load(Consts.EventHandlerScene);
+        room.Game.Step(2);
+        Assert.Equal(0, room.Client.WaitingChatLines);
+    }
 
     [Fact]
     public void LinesReceivedWhileThePanelIsHiddenRaiseTheBadgeAndOpeningEitherPanelClearsIt()

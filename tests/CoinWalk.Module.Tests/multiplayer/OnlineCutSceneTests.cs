@@ -90,6 +90,10 @@ public sealed class OnlineCutSceneTests
         var joystick = game.Game.Context.Scenes.FindWithTag("JoysticController")!;
         var mark = game.Game.Mark;
 
+        var canvas = MultiplayerScene.MapCanvas(game.Roster.GameObject)!;
+        var controls = new[] { "JumpButton", "JogIndicator", "ChatButton", "Joystick" }.Select(n => canvas.Root.Find(n)!).ToArray();
+        Assert.All(controls, c => Assert.True(c.VisibleInHierarchy, c.Name + " before"));
+
         avatar.Transform.Position = inZone;
         game.Game.Step(2);
         var look = PlayerDataHolder.inst!.Camera_Look_Billboards!;
@@ -98,6 +102,8 @@ public sealed class OnlineCutSceneTests
         Assert.False(main.ActiveSelf);
         Assert.False(joystick.ActiveSelf);
         Assert.True(WS_PlayerController.IsStop);
+        // nothing of the map's UI stays over the billboard
+        Assert.All(controls, c => Assert.False(c.VisibleInHierarchy, c.Name + " during the cut scene"));
 
         // stepping out and back in during the cut scene is the same viewing
         avatar.Transform.Position = inZone + new Vector3(0, 0, -6);
@@ -112,6 +118,7 @@ public sealed class OnlineCutSceneTests
         Assert.Contains("OnBillboardCameraClosed", game.Game.EventNamesSince(mark));
         Assert.True(joystick.ActiveSelf);
         Assert.False(WS_PlayerController.IsStop);
+        Assert.All(controls, c => Assert.True(c.VisibleInHierarchy, c.Name + " after"));
         game.Game.RunFor(3);
         Assert.True(look.ActiveSelf);
         Assert.False(main.ActiveSelf);

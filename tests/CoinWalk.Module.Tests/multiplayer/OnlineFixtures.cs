@@ -198,7 +198,13 @@ public sealed class OnlineGame : IDisposable
             var floor = s.CreateObject("Floor");
             floor.Transform.Position = new Vector3(0, -0.5f, 0);
             floor.AddComponent<BoxCollider>().Size = new Vector3(400, 1, 400);
-            if (mapCanvas) s.CreateObject("Canvas").AddComponent<Engine.UI.Canvas>();
+            if (mapCanvas)
+            {
+                // as a map scene's canvas: with the UI manager that cut scenes and the selfie hide the UI through
+                var canvas = s.CreateObject("Canvas");
+                canvas.AddComponent<Engine.UI.Canvas>();
+                canvas.AddComponent<UI_Manager>();
+            }
             MultiplayerScene.Populate(s, spawnPlaces: 40);
             extra?.Invoke(s);
         });

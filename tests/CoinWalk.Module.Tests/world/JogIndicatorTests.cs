@@ -5,6 +5,29 @@ namespace CoinWalk.Module.Tests.World;
 
 public sealed class JogIndicatorTests
 {
+    static bool Overlap(Engine.UI.UiRect a, Engine.UI.UiRect b) =>
+        a.X < b.Right - 0.5f && b.X < a.Right - 0.5f && a.Y < b.Bottom - 0.5f && b.Y < a.Bottom - 0.5f;
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(2560, 1080)]
+    public void TheIndicatorClearsTheCornerMapItsCaptionAndTheOtherControls(int width, int height)
+    {
+        using var road = RoadGame.Open(catches: 0);
+        road.Context.Input.ScreenSize = new System.Numerics.Vector2(width, height);
+        road.Game.Step(2);
+        var canvas = SlowRunIndecator.Instance!.Arrow1!.Canvas!;
+        Engine.UI.UiSystem.Of(road.Context).Layout();
+        var jog = canvas.Root.Find("JogIndicator")!;
+        foreach (var name in new[] { "MiniMapIcon", "MiniMapHintPill", "Joystick", "JumpButton", "EnergyPanel" })
+        {
+            var other = canvas.Root.Find(name)!;
+            Assert.True(other.Rect.Width > 0 && jog.Rect.Width > 0, $"{name} {other.Rect} is laid out");
+            Assert.False(Overlap(jog.Rect, other.Rect), $"at {width}×{height} the jog indicator {jog.Rect} overlaps {name} {other.Rect}");
+        }
+    }
+
     [Theory]
     [InlineData(0.59f, false, false)]
     [InlineData(0.6f, true, false)]

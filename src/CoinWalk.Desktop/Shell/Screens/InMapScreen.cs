@@ -19,7 +19,7 @@ static class InMapScreen
         bar.Pivot = new Vector2(0.5f, 0);
         // A narrow window has no room beside the back button: the counters take a second row.
         bar.Size = new Vector2(0, v.Narrow ? 116 : 60);
-        var back = bar.Add(ShellView.MakeButton("BackToPark", state.InArScene ? v.T("BackToMap") : v.T("BackToPark"), v.Shell.BackToPark,
+        var back = bar.Add(ShellView.MakeButton("BackToPark", state.InArScene && !state.InRace ? v.T("BackToMap") : v.T("BackToPark"), v.Shell.BackToPark,
             new Color(0.2f, 0.24f, 0.36f, 0.9f)));
         back.Place(new Vector2(v.X(0), 0f), new Vector2(230, 44), new Vector2(v.Arabic ? -10 : 10, 8), new Vector2(v.X(0), 0f));
         back.CornerRadius = 22;
