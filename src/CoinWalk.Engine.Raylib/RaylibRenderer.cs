@@ -132,6 +132,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>Dressed looks merged so far (one per outfit change).</summary>
     public int SkinMerges => merger.Merges;
+    internal int MostMergedGroups => merger.MostGroups;
 
     /// <summary>Draw calls issued in the last frame (instanced batches count once).</summary>
     public int DrawCalls { get; private set; }

@@ -78,6 +78,9 @@ sealed unsafe class SkinMerger : IDisposable
     /// <summary>Looks merged since start (a re-merge per outfit change, none per frame).</summary>
     public int Merges { get; private set; }
 
+    /// <summary>The most draws one merged look takes (a group each).</summary>
+    internal int MostGroups => looks.Values.Select(l => l.Groups.Count).DefaultIfEmpty().Max();
+
     /// <summary>The merged look a renderer draws this frame, or null for the part draws.</summary>
     public Look? For(MeshRenderer r, LoadedModel loaded) =>
         Enabled && entries.TryGetValue(r, out var e) && e.Look is { } look && e.Model == loaded && e.Version == r.PartsVersion
@@ -192,6 +195,7 @@ sealed unsafe class SkinMerger : IDisposable
                 unlit = tint.Unlit;
             }
             if (texture.Id == 0) texture.Id = defaultTexture;
+            (spec, smooth) = SurfaceClass(spec, smooth);
             var mesh = model.Meshes[i];
             if (mesh.BoneIds == null || mesh.BoneWeights == null || mesh.BoneCount != model.Meshes[0].BoneCount) return (null, false);
             // the atlas holds each picture once: a part whose picture repeats across it draws on its own
@@ -252,6 +256,7 @@ sealed unsafe class SkinMerger : IDisposable
 
         // one group per surface kind, in the order the parts come
         var done = new bool[parts.Count];
+        var partsOf = new List<int[]>();
         for (var g = 0; g < parts.Count; g++)
         {
             if (done[g]) continue;
@@ -272,8 +277,15 @@ sealed unsafe class SkinMerger : IDisposable
             var group = new Group { Specular = first.Specular, Smoothness = first.Smoothness, Emissive = first.Emissive, Unlit = first.Unlit };
             group.Mesh = Combine(model, members, pictures, tile, grid, size, defaultTexture, out var partOf);
             group.Lods = [group.Mesh];
-            group.Pending = PlanLevels(group.Mesh, partOf);
+            partsOf.Add(partOf);
             look.Groups.Add(group);
+        }
+        var plans = PlanLevels(look.Groups, partsOf);
+        for (var i = 0; i < look.Groups.Count; i++)
+        {
+            var index = i;
+            // a failed plan fails each group's share, which then keeps its full mesh
+            look.Groups[i].Pending = plans.ContinueWith(t => t.Result[index], TaskContinuationOptions.ExecuteSynchronously);
         }
         return look;
     }
@@ -367,6 +379,13 @@ sealed unsafe class SkinMerger : IDisposable
     static readonly float[] lodSinks = [0f, 0.003f, 0.008f, 0.015f];
 
     /// <summary>From this level on a vertex follows only its strongest bone (a small avatar's joints bend no less).</summary>
+    /// <summary>
+    /// Each distinct gloss is a group, so a draw of its own: a dressed avatar's dozen cloth, skin and eye roughnesses
+    /// come down to matte, satin and shiny (a matte surface's smoothness shows nowhere), one to three draws a look.
+    /// </summary>
+    internal static (float Specular, float Smoothness) SurfaceClass(float specular, float smoothness) =>
+        specular <= 0f ? (0f, 0f) : specular < 0.2f ? (0.1f, 0.5f) : (0.5f, 0.68f);
+
     internal const int OneBoneFrom = 2;
 
     /// <summary>The triangles of each coarser level and the vertices under an outer layer (worked out off the window's thread).</summary>
@@ -385,48 +404,75 @@ sealed unsafe class SkinMerger : IDisposable
     }
 
     /// <summary>
-    /// Starts working out the coarser levels of a merged mesh: a few hundred milliseconds a look, too long for a
-    /// frame (a player joining would stall the room), so the mesh's data is copied out and the work runs aside.
+    /// Starts working out the coarser levels of a merged look's meshes: a few hundred milliseconds a look, too long for
+    /// a frame (a player joining would stall the room), so the meshes' data is copied out and the work runs aside.
     /// </summary>
-    static Task<LevelPlan> PlanLevels(Mesh full, int[] partOf)
+    static Task<LevelPlan[]> PlanLevels(List<Group> groups, List<int[]> partsOf)
     {
-        var n = full.VertexCount;
-        var positions = new Vector3[n];
-        var normals = new Vector3[n];
-        var uvs = new Vector2[n];
-        for (var v = 0; v < n; v++)
+        var data = new (Vector3[] Positions, Vector3[] Normals, Vector2[] Uvs, int[] Indices)[groups.Count];
+        for (var g = 0; g < groups.Count; g++)
         {
-            positions[v] = new Vector3(full.Vertices[v * 3], full.Vertices[v * 3 + 1], full.Vertices[v * 3 + 2]);
-            normals[v] = new Vector3(full.Normals[v * 3], full.Normals[v * 3 + 1], full.Normals[v * 3 + 2]);
-            uvs[v] = new Vector2(full.TexCoords[v * 2], full.TexCoords[v * 2 + 1]);
+            var full = groups[g].Mesh;
+            var n = full.VertexCount;
+            var positions = new Vector3[n];
+            var normals = new Vector3[n];
+            var uvs = new Vector2[n];
+            for (var v = 0; v < n; v++)
+            {
+                positions[v] = new Vector3(full.Vertices[v * 3], full.Vertices[v * 3 + 1], full.Vertices[v * 3 + 2]);
+                normals[v] = new Vector3(full.Normals[v * 3], full.Normals[v * 3 + 1], full.Normals[v * 3 + 2]);
+                uvs[v] = new Vector2(full.TexCoords[v * 2], full.TexCoords[v * 2 + 1]);
+            }
+            var all = new int[full.TriangleCount * 3];
+            for (var i = 0; i < all.Length; i++) all[i] = full.Indices[i];
+            data[g] = (positions, normals, uvs, all);
         }
-        var all = new int[full.TriangleCount * 3];
-        for (var i = 0; i < all.Length; i++) all[i] = full.Indices[i];
-        var triangleCount = full.TriangleCount;
-        return Task.Run(() => Plan(positions, normals, uvs, partOf, all, triangleCount));
+        return Task.Run(() => Plan(data, partsOf));
     }
 
-    static LevelPlan Plan(Vector3[] positions, Vector3[] normals, Vector2[] uvs, int[] partOf, int[] all, int triangleCount)
+    static LevelPlan[] Plan((Vector3[] Positions, Vector3[] Normals, Vector2[] Uvs, int[] Indices)[] groups, List<int[]> partsOf)
     {
-        // what no one can see goes first
-        var visible = MeshSimplifier.Visible(positions, all);
-        // where a covered layer runs on under the one over it: sunk a little in the coarse levels, whose outer
-        // layers cut their corners and would show it
-        var covered = new bool[positions.Length];
-        for (var t = 0; t < visible.Length; t++)
-            if (!visible[t])
-                for (var k = 0; k < 3; k++) covered[all[t * 3 + k]] = true;
-        var indices = new int[visible.Count(v => v) * 3];
-        for (int t = 0, o = 0; t < visible.Length; t++)
-            if (visible[t])
+        // what no one can see goes first, judged over the whole look: a body in one group hides under clothes in another
+        var joined = new List<Vector3>();
+        var joinedIndices = new List<int>();
+        foreach (var g in groups)
+        {
+            var offset = joined.Count;
+            joined.AddRange(g.Positions);
+            foreach (var i in g.Indices) joinedIndices.Add(i + offset);
+        }
+        var visibleAll = MeshSimplifier.Visible([.. joined], [.. joinedIndices]);
+        var plans = new LevelPlan[groups.Length];
+        var firstTriangle = 0;
+        for (var gi = 0; gi < groups.Length; gi++)
+        {
+            var (positions, normals, uvs, all) = groups[gi];
+            var triangleCount = all.Length / 3;
+            var visible = visibleAll.AsSpan(firstTriangle, triangleCount);
+            firstTriangle += triangleCount;
+            // where a covered layer runs on under the one over it: sunk a little in the coarse levels, whose outer
+            // layers cut their corners and would show it
+            var covered = new bool[positions.Length];
+            var shown = 0;
+            for (var t = 0; t < visible.Length; t++)
             {
-                indices[o++] = all[t * 3];
-                indices[o++] = all[t * 3 + 1];
-                indices[o++] = all[t * 3 + 2];
+                if (visible[t]) shown++;
+                else
+                    for (var k = 0; k < 3; k++) covered[all[t * 3 + k]] = true;
             }
-        var targets = new int[LodShares.Length];
-        for (var i = 0; i < targets.Length; i++) targets[i] = (int)(triangleCount * LodShares[i]);
-        return new LevelPlan(MeshSimplifier.Simplify(positions, normals, uvs, partOf, indices, targets), covered);
+            var indices = new int[shown * 3];
+            for (int t = 0, o = 0; t < visible.Length; t++)
+                if (visible[t])
+                {
+                    indices[o++] = all[t * 3];
+                    indices[o++] = all[t * 3 + 1];
+                    indices[o++] = all[t * 3 + 2];
+                }
+            var targets = new int[LodShares.Length];
+            for (var i = 0; i < targets.Length; i++) targets[i] = (int)(triangleCount * LodShares[i]);
+            plans[gi] = new LevelPlan(MeshSimplifier.Simplify(positions, normals, uvs, partsOf[gi], indices, targets), covered);
+        }
+        return plans;
     }
 
     /// <summary>Uploads the coarser levels whose plans are done; a level that saves little over the one before is left out.</summary>

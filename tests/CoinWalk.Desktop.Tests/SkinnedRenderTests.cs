@@ -302,6 +302,7 @@ public sealed class SkinnedRenderTests : IDisposable
     {
         public RaylibRenderer? Renderer;
         public readonly List<(Texture2D Frame, int Triangles)> Frames = [];
+        public int Groups;
         int frame;
 
         protected override void Update()
@@ -311,6 +312,7 @@ public sealed class SkinnedRenderTests : IDisposable
             if (frame < 3) return;
             var level = frame - 3;
             Renderer!.ForcedDetailLevel = level;
+            Groups = Renderer.MostMergedGroups;
             ScreenCapture.Of(Engine).Request(t =>
             {
                 Frames.Add((t, Renderer.MergedTriangles));
@@ -347,6 +349,8 @@ public sealed class SkinnedRenderTests : IDisposable
         });
         Assert.NotNull(each);
         Assert.Equal(5, each.Frames.Count);
+        // its cloth, skin and eyes differ in roughness, yet come down to a few draws
+        Assert.InRange(each.Groups, 1, 3);
         static (bool[] Covered, int Count, Vector3 Mean) Read(Texture2D t)
         {
             var covered = new bool[t.Pixels!.Length / 4];
