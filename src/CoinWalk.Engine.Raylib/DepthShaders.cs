@@ -5,16 +5,17 @@ namespace CoinWalk.Engine.Raylib;
 /// <summary>The depth-only shaders of the shadow pass (plain, instanced, skinned), each with a material to draw with.</summary>
 sealed class DepthShaders : IDisposable
 {
-    public Material Plain, Instanced, Skinned;
+    public Material Plain, Instanced, Skinned, SkinnedOneBone;
 
     public DepthShaders()
     {
         Plain = Make(Shaders.DepthVertex, instanced: false);
         Instanced = Make(Shaders.DepthInstancedVertex, instanced: true);
         Skinned = Make(Shaders.DepthSkinnedVertex, instanced: false);
+        SkinnedOneBone = Make(Shaders.DepthSkinnedOneBoneVertex, instanced: false);
     }
 
-    public bool IsValid => Plain.Shader.Id != 0 && Instanced.Shader.Id != 0 && Skinned.Shader.Id != 0;
+    public bool IsValid => Plain.Shader.Id != 0 && Instanced.Shader.Id != 0 && Skinned.Shader.Id != 0 && SkinnedOneBone.Shader.Id != 0;
 
     static unsafe Material Make(string vertex, bool instanced)
     {
@@ -30,5 +31,6 @@ sealed class DepthShaders : IDisposable
         Raylib_cs.Raylib.UnloadShader(Plain.Shader);
         Raylib_cs.Raylib.UnloadShader(Instanced.Shader);
         Raylib_cs.Raylib.UnloadShader(Skinned.Shader);
+        Raylib_cs.Raylib.UnloadShader(SkinnedOneBone.Shader);
     }
 }

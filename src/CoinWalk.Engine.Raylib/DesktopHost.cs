@@ -103,6 +103,9 @@ public sealed class DesktopHost(DesktopHostOptions options, ILoggerFactory? logg
         if (DisplayProbe.FindProblem() is { } problem) throw new DisplayUnavailableException(problem);
         var exit = 0;
         Exception? failure = null;
+        // before the window's thread exists: a thread takes its malloc heap at its first allocation, and one made
+        // before the arena limit gets a heap of its own, which glibc unmaps whenever it empties
+        NativeMemory.TuneMalloc();
         var thread = new Thread(() =>
         {
             try

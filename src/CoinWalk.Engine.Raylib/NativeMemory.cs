@@ -10,6 +10,7 @@ public static partial class NativeMemory
 {
     const int MTrimThreshold = -1;
     const int MMmapThreshold = -3;
+    const int MTopPad = -2;
     const int MArenaMax = -8;
 
     /// <summary>Keeps freed memory in the heap instead of returning it and faulting it back in next frame.</summary>
@@ -24,6 +25,10 @@ public static partial class NativeMemory
             // One heap for every thread: the GL driver's worker threads otherwise each get a heap of their own, which
             // glibc maps and shrinks as it goes (measured: about half the remaining faults per frame).
             ok &= mallopt(MArenaMax, 1) == 1;
+            // A thread's heap beyond the main one (threads that had allocated before the limit above keep theirs) is
+            // unmapped as soon as it is all free, whatever the trim threshold, and mapped afresh by the next frame's
+            // large allocation: a pad this size keeps an emptied heap in place.
+            ok &= mallopt(MTopPad, 32 * 1024 * 1024) == 1;
             return ok;
         }
         catch (DllNotFoundException)

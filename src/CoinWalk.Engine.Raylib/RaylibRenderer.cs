@@ -27,6 +27,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     readonly ILogger logger;
     readonly LitShader lit;
     readonly LitShader skinned;
+    readonly LitShader skinnedOneBone;
     readonly LitShader instanced;
     readonly Shader sky;
     readonly int skyInvViewProj, skyTop, skyHorizon, skyGround, skyPanorama, skySunDir, skySunColor, skyParams, skyTime, skyClouds;
@@ -36,8 +37,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     readonly ShadowMap shadowMap = new();
     readonly Raylib_cs.Texture2D cloudNoise;
     readonly Raylib_cs.Texture2D blobTexture;
-    readonly Dictionary<(PrimitiveShape, Material), List<Matrix4x4>> casterBatches = [];
-    readonly Dictionary<LoadedModel, List<Matrix4x4>> casterModels = [];
+    readonly Dictionary<(PrimitiveShape, Material), BatchList> casterBatches = [];
+    readonly Dictionary<LoadedModel, BatchList> casterModels = [];
     readonly List<(MeshRenderer Renderer, LoadedModel Model)> casterSingles = [];
     readonly Vector4[] pointPositions = new Vector4[Shaders.MaxPointLights];
     readonly Vector3[] pointColors = new Vector3[Shaders.MaxPointLights];
@@ -50,10 +51,38 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     readonly ModelCache models;
     readonly RaylibUiPainter painter;
     readonly SkinMerger merger = new();
-    readonly Dictionary<(PrimitiveShape, Material), List<Matrix4x4>> batches = [];
-    readonly Dictionary<(LoadedModel, Material), List<Matrix4x4>> modelBatches = [];
+    readonly Dictionary<(PrimitiveShape, Material), BatchList> batches = [];
+    readonly Dictionary<(LoadedModel, Material), BatchList> modelBatches = [];
     readonly List<(MeshRenderer Renderer, float Distance)> transparent = [];
-    readonly Stack<List<Matrix4x4>> spareLists = new();
+    readonly Stack<BatchList> spareLists = new();
+
+    /// <summary>The placements of one batch in a frame, and how many frames in a row it has had none.</summary>
+    sealed class BatchList : List<Matrix4x4>
+    {
+        // room for the usual batch from the start: walkers and cars coming into view would otherwise grow the
+        // small lists one doubling at a time, each a frame's garbage
+        public BatchList() : base(64) { }
+
+        public int IdleFrames;
+    }
+
+    // A batch keeps its list from frame to frame: a list handed on to another batch grows again there, and with
+    // lists passed round among batches of different sizes (avatars coming into view and going) that went on and
+    // on. One idle for some seconds gives its list back (removing while walking the table allocates nothing).
+    void DropIdle<TKey>(Dictionary<TKey, BatchList> lists) where TKey : notnull
+    {
+        foreach (var (key, list) in lists)
+        {
+            if (list.Count > 0) list.IdleFrames = 0;
+            else if (++list.IdleFrames > 600)
+            {
+                lists.Remove(key);
+                list.IdleFrames = 0;
+                spareLists.Push(list);
+            }
+        }
+    }
+
     Matrix4x4[] instanceBuffer = new Matrix4x4[256];
     Matrix4x4[] boneBuffer = new Matrix4x4[Shaders.MaxBones];
 
@@ -62,6 +91,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         this.logger = logger;
         lit = new LitShader(Shaders.LitVertex, Shaders.Fragment, instanced: false);
         skinned = new LitShader(Shaders.SkinnedVertex, Shaders.Fragment, instanced: false);
+        skinnedOneBone = new LitShader(Shaders.SkinnedOneBoneVertex, Shaders.Fragment, instanced: false);
         instanced = new LitShader(Shaders.InstancedVertex, Shaders.Fragment, instanced: true);
         sky = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         skyInvViewProj = Raylib_cs.Raylib.GetShaderLocation(sky, "invViewProj");
@@ -97,8 +127,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         set => merger.Enabled = value;
     }
 
+    /// <summary>Some merged look still waits for its coarser levels of detail (it draws in full until then).</summary>
+    internal bool DetailLevelsPending => merger.LevelsPending;
+
     /// <summary>Dressed looks merged so far (one per outfit change).</summary>
     public int SkinMerges => merger.Merges;
+    internal int MostMergedGroups => merger.MostGroups;
 
     /// <summary>Draw calls issued in the last frame (instanced batches count once).</summary>
     public int DrawCalls { get; private set; }
@@ -261,7 +295,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.SetCullFace(CullFront);
 
         var pointCount = PickPointLights(world, eye);
-        foreach (var s in (ReadOnlySpan<LitShader>)[lit, skinned, instanced])
+        foreach (var s in (ReadOnlySpan<LitShader>)[lit, skinned, skinnedOneBone, instanced])
         {
             s.SetFrame(frameLight);
             s.SetPointLights(pointPositions, pointColors, pointCount);
@@ -312,6 +346,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             list.Add(m);
         }
 
+        DropIdle(batches);
+        DropIdle(modelBatches);
         foreach (var ((shape, material), list) in batches)
         {
             var (mesh, offset) = primitives.Get(shape);
@@ -319,9 +355,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             else
                 foreach (var m in list) DrawPrimitive(mesh, offset, material, m);
             list.Clear();
-            spareLists.Push(list);
         }
-        batches.Clear();
 
         foreach (var ((loaded, tint), list) in modelBatches)
         {
@@ -329,9 +363,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             else
                 foreach (var m in list) DrawModel(loaded, tint, m);
             list.Clear();
-            spareLists.Push(list);
         }
-        modelBatches.Clear();
 
         if (world.Quality.Shadows == ShadowQuality.Blob) DrawBlobs(world, frustum);
         DrawLampGlows(world, frustum, view, eye, pointCount);
@@ -514,6 +546,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.ColorMask(false, false, false, false);
         GlExtras.PolygonOffset(true, 2f, 4f);
 
+        DropIdle(casterBatches);
+        DropIdle(casterModels);
         foreach (var ((shape, _), list) in casterBatches)
         {
             var (mesh, offset) = primitives.Get(shape);
@@ -532,9 +566,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 }
             }
             list.Clear();
-            spareLists.Push(list);
         }
-        casterBatches.Clear();
         foreach (var (loaded, list) in casterModels)
         {
             var model = loaded.Model;
@@ -554,9 +586,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 foreach (var m in list) DrawCasterModel(loaded, m, null);
             }
             list.Clear();
-            spareLists.Push(list);
         }
-        casterModels.Clear();
         foreach (var (r, loaded) in casterSingles) DrawCasterModel(loaded, r.Transform.LocalToWorld, r);
         casterSingles.Clear();
 
@@ -596,11 +626,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         bool[]? onlyLoose = null;
         if (r is not null && merger.For(r, loaded) is { } look)
         {
+            var share = ShareOf(loaded, world, detailEye, detailScale);
             foreach (var g in look.Groups)
             {
-                ref readonly var mesh = ref MeshFor(g, loaded, world, detailEye, detailScale);
+                var level = ShadowLevel(share, g.Lods.Length);
+                ref readonly var mesh = ref g.Lods[level];
                 SetBones(mesh, r.BoneMatrices);
-                Raylib_cs.Raylib.DrawMesh(mesh, depth.Skinned, transform);
+                Raylib_cs.Raylib.DrawMesh(mesh, level >= SkinMerger.OneBoneFrom ? depth.SkinnedOneBone : depth.Skinned, transform);
                 DrawCalls++;
             }
             if (!look.AnyLoose) return;
@@ -853,6 +885,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     Vector3 detailEye;
     float detailScale = 1f;
 
+    /// <summary>Every merged avatar at this level of detail whatever its size (to compare the levels).</summary>
+    internal int? ForcedDetailLevel { get; set; }
+
     /// <summary>Merged triangles drawn in the last frame (fewer for avatars that show small).</summary>
     public int MergedTriangles { get; private set; }
 
@@ -863,34 +898,41 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         detailScale = cam.Orthographic ? float.PositiveInfinity : 1f / (2f * MathF.Tan(cam.FieldOfView * MathF.PI / 360f));
     }
 
-    /// <summary>The level of detail by the share of the view's height the model fills: full above 30 %, coarsest under 12 %.</summary>
-    static int DetailLevel(float share, int levels) => Math.Min(levels - 1, share >= 0.3f ? 0 : share >= 0.12f ? 1 : 2);
+    /// <summary>
+    /// The level of detail by the share of the view's height the model fills: full above 45 % (an avatar within
+    /// three and a half metres), then coarser levels down to the coarsest under 7 % (past twenty metres).
+    /// </summary>
+    internal static int DetailLevel(float share, int levels) =>
+        Math.Min(levels - 1, share >= 0.45f ? 0 : share >= 0.16f ? 1 : share >= 0.07f ? 2 : 3);
 
-    static ref readonly Mesh MeshFor(SkinMerger.Group g, LoadedModel loaded, Matrix4x4 world, Vector3 eye, float scale)
+    /// <summary>What an avatar's shadow is drawn with: a blurred silhouette a texel or two wide needs little detail.</summary>
+    internal static int ShadowLevel(float share, int levels) => Math.Min(levels - 1, share >= 0.3f ? 2 : 3);
+
+    static float ShareOf(LoadedModel loaded, Matrix4x4 world, Vector3 eye, float scale)
     {
-        if (g.Lods.Length <= 1) return ref g.Lods[0];
         var centre = Vector3.Transform(loaded.BoundsCenter, world);
         var distance = Math.Max(Vector3.Distance(centre, eye), 0.01f);
-        var share = 2f * loaded.BoundsRadius * MaxScale(world) * scale / distance;
-        return ref g.Lods[DetailLevel(share, g.Lods.Length)];
+        return 2f * loaded.BoundsRadius * MaxScale(world) * scale / distance;
     }
 
     /// <summary>A dressed skinned model as its merged meshes: one draw and one bone upload per surface kind.</summary>
     unsafe void DrawMerged(MeshRenderer r, LoadedModel loaded, SkinMerger.Look look, Matrix4x4 world, Matrix4x4 transform)
     {
-        var material = skinned.Material;
-        var map = &material.Maps[(int)MaterialMapIndex.Albedo];
-        map->Color = RlColor.White;
-        map->Texture = look.Atlas.Texture;
+        var share = ShareOf(loaded, world, detailEye, detailScale);
         foreach (var g in look.Groups)
         {
-            ref readonly var mesh = ref MeshFor(g, loaded, world, detailEye, detailScale);
+            var level = ForcedDetailLevel is { } forced ? Math.Min(forced, g.Lods.Length - 1) : DetailLevel(share, g.Lods.Length);
+            ref readonly var mesh = ref g.Lods[level];
+            var shader = level >= SkinMerger.OneBoneFrom ? skinnedOneBone : skinned;
+            var map = &shader.Material.Maps[(int)MaterialMapIndex.Albedo];
+            map->Color = RlColor.White;
+            map->Texture = look.Atlas.Texture;
             SetBones(mesh, r.BoneMatrices);
-            skinned.SetMaterial(EngineColor.Black, g.Unlit, Vector2.One, specularOn ? g.Specular : 0f, g.Smoothness);
-            skinned.SetEmissive(g.Emissive);
+            shader.SetMaterial(EngineColor.Black, g.Unlit, Vector2.One, specularOn ? g.Specular : 0f, g.Smoothness);
+            shader.SetEmissive(g.Emissive);
             // no night glow left over from the draw before
-            skinned.SetNight(Vector3.Zero, false);
-            Raylib_cs.Raylib.DrawMesh(mesh, material, transform);
+            shader.SetNight(Vector3.Zero, false);
+            Raylib_cs.Raylib.DrawMesh(mesh, shader.Material, transform);
             MergedTriangles += mesh.TriangleCount;
             DrawCalls++;
         }
@@ -1000,6 +1042,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         primitives.Dispose();
         lit.Dispose();
         skinned.Dispose();
+        skinnedOneBone.Dispose();
         instanced.Dispose();
         Raylib_cs.Raylib.UnloadShader(sky);
         Raylib_cs.Raylib.UnloadShader(fxaa);

@@ -261,6 +261,55 @@ static class Shaders
         }
         """;
 
+    // A small avatar's coarse mesh: each vertex follows its strongest bone only (one palette read instead of four).
+    public static readonly string SkinnedOneBoneVertex = $$"""
+        #version 330
+        #define MAX_BONES {{MaxBones}}
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec4 vertexBoneIds;
+        in vec4 vertexBoneWeights;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec2 uvScale;
+        uniform mat4 boneMatrices[MAX_BONES];
+        out vec3 fragPos;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            mat4 skin = vertexBoneWeights.x < 0.001 ? mat4(1.0) : boneMatrices[int(vertexBoneIds.x)];
+            vec4 p = skin * vec4(vertexPosition, 1.0);
+            fragPos = vec3(matModel * p);
+            fragTexCoord = vertexTexCoord * uvScale;
+            fragNormal = normalize(vec3(matNormal * (skin * vec4(vertexNormal, 0.0))));
+            fragColor = vertexColor;
+            gl_Position = mvp * p;
+        }
+        """;
+
+    public static readonly string DepthSkinnedOneBoneVertex = $$"""
+        #version 330
+        #define MAX_BONES {{MaxBones}}
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexBoneIds;
+        in vec4 vertexBoneWeights;
+        uniform mat4 mvp;
+        uniform mat4 boneMatrices[MAX_BONES];
+        out vec2 fragTexCoord;
+        void main()
+        {
+            mat4 skin = vertexBoneWeights.x < 0.001 ? mat4(1.0) : boneMatrices[int(vertexBoneIds.x)];
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * (skin * vec4(vertexPosition, 1.0));
+        }
+        """;
+
     // Instance matrices arrive through the model-matrix slot as a per-instance attribute, at a fixed location in
     // every instanced shader: raylib leaves the per-instance divisor on the mesh's vertex array after a draw, so a
     // location that meant a normal in another shader would stay broken.

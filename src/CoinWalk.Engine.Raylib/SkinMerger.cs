@@ -23,6 +23,8 @@ sealed unsafe class SkinMerger : IDisposable
         public Mesh Mesh;
         /// <summary>The mesh at each level of detail: the full one first, then coarser ones for small avatars.</summary>
         public Mesh[] Lods = [];
+        /// <summary>The coarser levels being worked out off the window's thread; until then the full mesh draws.</summary>
+        public Task<LevelPlan>? Pending;
         public float Specular, Smoothness;
         public Vector3 Emissive;
         public bool Unlit;
@@ -76,6 +78,9 @@ sealed unsafe class SkinMerger : IDisposable
     /// <summary>Looks merged since start (a re-merge per outfit change, none per frame).</summary>
     public int Merges { get; private set; }
 
+    /// <summary>The most draws one merged look takes (a group each).</summary>
+    internal int MostGroups => looks.Values.Select(l => l.Groups.Count).DefaultIfEmpty().Max();
+
     /// <summary>The merged look a renderer draws this frame, or null for the part draws.</summary>
     public Look? For(MeshRenderer r, LoadedModel loaded) =>
         Enabled && entries.TryGetValue(r, out var e) && e.Look is { } look && e.Model == loaded && e.Version == r.PartsVersion
@@ -85,6 +90,7 @@ sealed unsafe class SkinMerger : IDisposable
     public void Prepare(RenderWorld world, Func<ModelAsset, LoadedModel?> load, TextureCache textures)
     {
         frame++;
+        FinishLevels();
         if (!Enabled) return;
         var renderers = world.Renderers;
         for (var i = 0; i < renderers.Count; i++)
@@ -189,6 +195,7 @@ sealed unsafe class SkinMerger : IDisposable
                 unlit = tint.Unlit;
             }
             if (texture.Id == 0) texture.Id = defaultTexture;
+            (spec, smooth) = SurfaceClass(spec, smooth);
             var mesh = model.Meshes[i];
             if (mesh.BoneIds == null || mesh.BoneWeights == null || mesh.BoneCount != model.Meshes[0].BoneCount) return (null, false);
             // the atlas holds each picture once: a part whose picture repeats across it draws on its own
@@ -249,6 +256,7 @@ sealed unsafe class SkinMerger : IDisposable
 
         // one group per surface kind, in the order the parts come
         var done = new bool[parts.Count];
+        var partsOf = new List<int[]>();
         for (var g = 0; g < parts.Count; g++)
         {
             if (done[g]) continue;
@@ -267,17 +275,22 @@ sealed unsafe class SkinMerger : IDisposable
                 done[j] = true;
             }
             var group = new Group { Specular = first.Specular, Smoothness = first.Smoothness, Emissive = first.Emissive, Unlit = first.Unlit };
-            group.Lods = Combine(model, members, pictures, tile, grid, size, defaultTexture);
-            group.Mesh = group.Lods[0];
+            group.Mesh = Combine(model, members, pictures, tile, grid, size, defaultTexture, out var partOf);
+            group.Lods = [group.Mesh];
+            partsOf.Add(partOf);
             look.Groups.Add(group);
+        }
+        var plans = PlanLevels(look.Groups, partsOf);
+        for (var i = 0; i < look.Groups.Count; i++)
+        {
+            var index = i;
+            // a failed plan fails each group's share, which then keeps its full mesh
+            look.Groups[i].Pending = plans.ContinueWith(t => t.Result[index], TaskContinuationOptions.ExecuteSynchronously);
         }
         return look;
     }
 
-    /// <summary>Cell sizes (metres, in the model's bind pose) of the coarser levels: a 4 cm and an 8 cm grid.</summary>
-    static readonly float[] lodCells = [0.04f, 0.08f];
-
-    Mesh[] Combine(Model model, List<int> members, List<Raylib_cs.Texture2D> pictures, int tile, int grid, int size, uint defaultTexture)
+    Mesh Combine(Model model, List<int> members, List<Raylib_cs.Texture2D> pictures, int tile, int grid, int size, uint defaultTexture, out int[] partOf)
     {
         int vertexCount = 0, triangleCount = 0;
         foreach (var j in members)
@@ -303,7 +316,7 @@ sealed unsafe class SkinMerger : IDisposable
         };
         for (var b = 0; b < boneCount; b++) mesh.BoneMatrices[b] = Matrix4x4.Identity;
         int vo = 0, io = 0;
-        var partOf = new int[vertexCount];
+        partOf = new int[vertexCount];
         foreach (var j in members)
         {
             var p = parts[j];
@@ -355,96 +368,204 @@ sealed unsafe class SkinMerger : IDisposable
             }
             vo += src.VertexCount;
         }
-        var lods = new List<Mesh> { mesh };
-        var last = mesh;
-        foreach (var cell in lodCells)
+        Raylib_cs.Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    /// <summary>Shares of the full mesh's triangles the coarser levels keep: for avatars that show smaller and smaller.</summary>
+    internal static readonly float[] LodShares = [0.4f, 0.15f, 0.05f];
+
+    /// <summary>How far (metres) each level sinks the covered vertices (none at full detail).</summary>
+    static readonly float[] lodSinks = [0f, 0.003f, 0.008f, 0.015f];
+
+    /// <summary>From this level on a vertex follows only its strongest bone (a small avatar's joints bend no less).</summary>
+    /// <summary>
+    /// Each distinct gloss is a group, so a draw of its own: a dressed avatar's dozen cloth, skin and eye roughnesses
+    /// come down to matte, satin and shiny (a matte surface's smoothness shows nowhere), one to three draws a look.
+    /// </summary>
+    internal static (float Specular, float Smoothness) SurfaceClass(float specular, float smoothness) =>
+        specular <= 0f ? (0f, 0f) : specular < 0.2f ? (0.1f, 0.5f) : (0.5f, 0.68f);
+
+    internal const int OneBoneFrom = 2;
+
+    /// <summary>The triangles of each coarser level and the vertices under an outer layer (worked out off the window's thread).</summary>
+    internal sealed record LevelPlan(int[][] Levels, bool[] Covered);
+
+    /// <summary>Whether some merged look still waits for its coarser levels.</summary>
+    public bool LevelsPending
+    {
+        get
         {
-            // a level that saves little is not worth its memory
-            if (Simplify(mesh, partOf, cell, (int)(last.TriangleCount * 0.8f)) is not { } coarse) continue;
-            lods.Add(coarse);
-            last = coarse;
+            foreach (var look in looks.Values)
+                foreach (var g in look.Groups)
+                    if (g.Pending is not null) return true;
+            return false;
         }
-        var uploaded = new Mesh[lods.Count];
-        for (var i = 0; i < uploaded.Length; i++)
-        {
-            uploaded[i] = lods[i];
-            Raylib_cs.Raylib.UploadMesh(ref uploaded[i], false);
-        }
-        return uploaded;
     }
 
     /// <summary>
-    /// A coarser copy by vertex clustering: the vertices of one part within one grid cell become one (their mean
-    /// place and normal, the first one's picture, colour and bones) and triangles that collapse are dropped.
+    /// Starts working out the coarser levels of a merged look's meshes: a few hundred milliseconds a look, too long for
+    /// a frame (a player joining would stall the room), so the meshes' data is copied out and the work runs aside.
     /// </summary>
-    static Mesh? Simplify(Mesh full, int[] partOf, float cell, int maxTriangles)
+    static Task<LevelPlan[]> PlanLevels(List<Group> groups, List<int[]> partsOf)
     {
-        var cluster = new int[full.VertexCount];
-        var cells = new Dictionary<(int, int, int, int), int>();
-        var firsts = new List<int>();
-        for (var v = 0; v < full.VertexCount; v++)
+        var data = new (Vector3[] Positions, Vector3[] Normals, Vector2[] Uvs, int[] Indices)[groups.Count];
+        for (var g = 0; g < groups.Count; g++)
         {
-            var k = ((int)MathF.Floor(full.Vertices[v * 3] / cell), (int)MathF.Floor(full.Vertices[v * 3 + 1] / cell), (int)MathF.Floor(full.Vertices[v * 3 + 2] / cell), partOf[v]);
-            if (!cells.TryGetValue(k, out var c))
+            var full = groups[g].Mesh;
+            var n = full.VertexCount;
+            var positions = new Vector3[n];
+            var normals = new Vector3[n];
+            var uvs = new Vector2[n];
+            for (var v = 0; v < n; v++)
             {
-                c = firsts.Count;
-                cells[k] = c;
-                firsts.Add(v);
+                positions[v] = new Vector3(full.Vertices[v * 3], full.Vertices[v * 3 + 1], full.Vertices[v * 3 + 2]);
+                normals[v] = new Vector3(full.Normals[v * 3], full.Normals[v * 3 + 1], full.Normals[v * 3 + 2]);
+                uvs[v] = new Vector2(full.TexCoords[v * 2], full.TexCoords[v * 2 + 1]);
             }
-            cluster[v] = c;
+            var all = new int[full.TriangleCount * 3];
+            for (var i = 0; i < all.Length; i++) all[i] = full.Indices[i];
+            data[g] = (positions, normals, uvs, all);
         }
-        var indices = new List<ushort>(full.TriangleCount * 3);
-        for (var t = 0; t < full.TriangleCount; t++)
+        return Task.Run(() => Plan(data, partsOf));
+    }
+
+    static LevelPlan[] Plan((Vector3[] Positions, Vector3[] Normals, Vector2[] Uvs, int[] Indices)[] groups, List<int[]> partsOf)
+    {
+        // what no one can see goes first, judged over the whole look: a body in one group hides under clothes in another
+        var joined = new List<Vector3>();
+        var joinedIndices = new List<int>();
+        foreach (var g in groups)
         {
-            int a = cluster[full.Indices[t * 3]], b = cluster[full.Indices[t * 3 + 1]], c = cluster[full.Indices[t * 3 + 2]];
-            if (a == b || b == c || a == c) continue;
-            indices.Add((ushort)a);
-            indices.Add((ushort)b);
-            indices.Add((ushort)c);
+            var offset = joined.Count;
+            joined.AddRange(g.Positions);
+            foreach (var i in g.Indices) joinedIndices.Add(i + offset);
         }
-        if (indices.Count == 0 || indices.Count / 3 > maxTriangles) return null;
-        var n = firsts.Count;
+        var visibleAll = MeshSimplifier.Visible([.. joined], [.. joinedIndices]);
+        var plans = new LevelPlan[groups.Length];
+        var firstTriangle = 0;
+        for (var gi = 0; gi < groups.Length; gi++)
+        {
+            var (positions, normals, uvs, all) = groups[gi];
+            var triangleCount = all.Length / 3;
+            var visible = visibleAll.AsSpan(firstTriangle, triangleCount);
+            firstTriangle += triangleCount;
+            // where a covered layer runs on under the one over it: sunk a little in the coarse levels, whose outer
+            // layers cut their corners and would show it
+            var covered = new bool[positions.Length];
+            var shown = 0;
+            for (var t = 0; t < visible.Length; t++)
+            {
+                if (visible[t]) shown++;
+                else
+                    for (var k = 0; k < 3; k++) covered[all[t * 3 + k]] = true;
+            }
+            var indices = new int[shown * 3];
+            for (int t = 0, o = 0; t < visible.Length; t++)
+                if (visible[t])
+                {
+                    indices[o++] = all[t * 3];
+                    indices[o++] = all[t * 3 + 1];
+                    indices[o++] = all[t * 3 + 2];
+                }
+            var targets = new int[LodShares.Length];
+            for (var i = 0; i < targets.Length; i++) targets[i] = (int)(triangleCount * LodShares[i]);
+            plans[gi] = new LevelPlan(MeshSimplifier.Simplify(positions, normals, uvs, partsOf[gi], indices, targets), covered);
+        }
+        return plans;
+    }
+
+    /// <summary>Uploads the coarser levels whose plans are done; a level that saves little over the one before is left out.</summary>
+    void FinishLevels()
+    {
+        foreach (var look in looks.Values)
+            foreach (var g in look.Groups)
+            {
+                if (g.Pending is not { IsCompleted: true } pending) continue;
+                g.Pending = null;
+                // a plan that failed leaves the full mesh alone, as drawn so far
+                if (!pending.IsCompletedSuccessfully) continue;
+                g.Lods = Coarser(g.Mesh, pending.Result);
+            }
+    }
+
+    static Mesh[] Coarser(Mesh full, LevelPlan plan)
+    {
+        var (levels, covered) = (plan.Levels, plan.Covered);
+        var made = new List<Mesh> { full };
+        var last = full.TriangleCount;
+        for (var i = 0; i < levels.Length; i++)
+        {
+            var triangles = levels[i].Length / 3;
+            if (triangles == 0 || triangles > last * 0.8f) continue;
+            var level = made.Count;
+            var mesh = Subset(full, levels[i], level >= OneBoneFrom, covered, level < lodSinks.Length ? lodSinks[level] : lodSinks[^1]);
+            Raylib_cs.Raylib.UploadMesh(ref mesh, false);
+            made.Add(mesh);
+            last = triangles;
+        }
+        return [.. made];
+    }
+
+    /// <summary>The vertices a triangle list uses, copied out of the full mesh into a mesh of their own.</summary>
+    static Mesh Subset(Mesh full, int[] triangles, bool oneBone, bool[] covered, float sink)
+    {
+        var map = new int[full.VertexCount];
+        Array.Fill(map, -1);
+        var used = new List<int>();
+        foreach (var v in triangles)
+            if (map[v] < 0)
+            {
+                map[v] = used.Count;
+                used.Add(v);
+            }
+        var n = used.Count;
         var m = new Mesh
         {
             VertexCount = n,
-            TriangleCount = indices.Count / 3,
+            TriangleCount = triangles.Length / 3,
             Vertices = (float*)Raylib_cs.Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
             Normals = (float*)Raylib_cs.Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
             TexCoords = (float*)Raylib_cs.Raylib.MemAlloc((uint)(n * 2 * sizeof(float))),
             Colors = (byte*)Raylib_cs.Raylib.MemAlloc((uint)(n * 4)),
-            Indices = (ushort*)Raylib_cs.Raylib.MemAlloc((uint)(indices.Count * sizeof(ushort))),
+            Indices = (ushort*)Raylib_cs.Raylib.MemAlloc((uint)(triangles.Length * sizeof(ushort))),
             BoneIds = (byte*)Raylib_cs.Raylib.MemAlloc((uint)(n * 4)),
             BoneWeights = (float*)Raylib_cs.Raylib.MemAlloc((uint)(n * 4 * sizeof(float))),
             BoneCount = full.BoneCount,
             BoneMatrices = (Matrix4x4*)Raylib_cs.Raylib.MemAlloc((uint)(full.BoneCount * sizeof(Matrix4x4))),
         };
         for (var b = 0; b < full.BoneCount; b++) m.BoneMatrices[b] = Matrix4x4.Identity;
-        var sums = new Vector3[n];
-        var normals = new Vector3[n];
-        var counts = new int[n];
-        for (var v = 0; v < full.VertexCount; v++)
-        {
-            var c = cluster[v];
-            sums[c] += new Vector3(full.Vertices[v * 3], full.Vertices[v * 3 + 1], full.Vertices[v * 3 + 2]);
-            normals[c] += new Vector3(full.Normals[v * 3], full.Normals[v * 3 + 1], full.Normals[v * 3 + 2]);
-            counts[c]++;
-        }
         for (var c = 0; c < n; c++)
         {
-            var first = firsts[c];
-            var p = sums[c] / counts[c];
-            var nn = normals[c].LengthSquared() > 1e-12f ? Vector3.Normalize(normals[c]) : new Vector3(full.Normals[first * 3], full.Normals[first * 3 + 1], full.Normals[first * 3 + 2]);
-            (m.Vertices[c * 3], m.Vertices[c * 3 + 1], m.Vertices[c * 3 + 2]) = (p.X, p.Y, p.Z);
-            (m.Normals[c * 3], m.Normals[c * 3 + 1], m.Normals[c * 3 + 2]) = (nn.X, nn.Y, nn.Z);
-            (m.TexCoords[c * 2], m.TexCoords[c * 2 + 1]) = (full.TexCoords[first * 2], full.TexCoords[first * 2 + 1]);
+            var v = used[c];
+            var inwards = covered[v] ? sink : 0f;
+            for (var k = 0; k < 3; k++)
+            {
+                m.Vertices[c * 3 + k] = full.Vertices[v * 3 + k] - full.Normals[v * 3 + k] * inwards;
+                m.Normals[c * 3 + k] = full.Normals[v * 3 + k];
+            }
+            m.TexCoords[c * 2] = full.TexCoords[v * 2];
+            m.TexCoords[c * 2 + 1] = full.TexCoords[v * 2 + 1];
+            var strongest = 0;
             for (var k = 0; k < 4; k++)
             {
-                m.Colors[c * 4 + k] = full.Colors[first * 4 + k];
-                m.BoneIds[c * 4 + k] = full.BoneIds[first * 4 + k];
-                m.BoneWeights[c * 4 + k] = full.BoneWeights[first * 4 + k];
+                m.Colors[c * 4 + k] = full.Colors[v * 4 + k];
+                m.BoneIds[c * 4 + k] = full.BoneIds[v * 4 + k];
+                m.BoneWeights[c * 4 + k] = full.BoneWeights[v * 4 + k];
+                if (full.BoneWeights[v * 4 + k] > full.BoneWeights[v * 4 + strongest]) strongest = k;
+            }
+            if (!oneBone) continue;
+            // the strongest bone first with all the weight: the one-bone shader reads only that slot
+            var total = full.BoneWeights[v * 4] + full.BoneWeights[v * 4 + 1] + full.BoneWeights[v * 4 + 2] + full.BoneWeights[v * 4 + 3];
+            m.BoneIds[c * 4] = full.BoneIds[v * 4 + strongest];
+            m.BoneWeights[c * 4] = total < 0.001f ? 0f : 1f;
+            for (var k = 1; k < 4; k++)
+            {
+                m.BoneIds[c * 4 + k] = 0;
+                m.BoneWeights[c * 4 + k] = 0f;
             }
         }
-        for (var i = 0; i < indices.Count; i++) m.Indices[i] = indices[i];
+        for (var i = 0; i < triangles.Length; i++) m.Indices[i] = (ushort)map[triangles[i]];
         return m;
     }
 
@@ -454,7 +575,11 @@ sealed unsafe class SkinMerger : IDisposable
     static void Unload(Look look)
     {
         foreach (var g in look.Groups)
+        {
+            // a plan still running is dropped with its look
+            g.Pending = null;
             foreach (var m in g.Lods) Raylib_cs.Raylib.UnloadMesh(m);
+        }
         look.Groups.Clear();
         if (look.Atlas.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(look.Atlas);
     }

@@ -12,6 +12,7 @@ sealed class TextureCache(ILogger logger) : IDisposable
 
     readonly Dictionary<Texture, Entry> entries = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<RenderTexture, RlRenderTexture> targets = new(ReferenceEqualityComparer.Instance);
+    readonly List<Texture> evicted = [];
     readonly HashSet<Texture> failed = new(ReferenceEqualityComparer.Instance);
     long frame;
 
@@ -138,12 +139,15 @@ sealed class TextureCache(ILogger logger) : IDisposable
     {
         frame++;
         if (frame % 120 != 0) return;
-        foreach (var (tex, e) in entries.ToArray())
+        // into a kept list, not a copy of the table: this runs every two seconds of a steady frame
+        foreach (var (tex, e) in entries)
+            if (frame - e.LastUsed >= EvictAfterFrames) evicted.Add(tex);
+        foreach (var tex in evicted)
         {
-            if (frame - e.LastUsed < EvictAfterFrames) continue;
-            Raylib_cs.Raylib.UnloadTexture(e.Texture);
+            Raylib_cs.Raylib.UnloadTexture(entries[tex].Texture);
             entries.Remove(tex);
         }
+        evicted.Clear();
     }
 
     public void Dispose()

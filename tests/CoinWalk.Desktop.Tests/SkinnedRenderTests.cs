@@ -243,6 +243,8 @@ public sealed class SkinnedRenderTests : IDisposable
 
         protected override void Update()
         {
+            // the coarser levels are worked out aside after the first frame merges the avatar
+            if (Renderer!.DetailLevelsPending) return;
             frame++;
             if (frame % 4 != 1) return;
             var i = frame / 4;
@@ -293,5 +295,100 @@ public sealed class SkinnedRenderTests : IDisposable
             $"triangles at 2.4, 8 and 25 m: {near.Triangles}, {middle.Triangles}, {far.Triangles}");
         Assert.True(far.Triangles < near.Triangles / 3, $"{far.Triangles} triangles far away, {near.Triangles} near");
         Assert.True(far.Pixels > 20, $"the far avatar covers {far.Pixels} pixels");
+    }
+
+    /// <summary>Draws the avatar at each level of detail in turn, at one place and in one pose.</summary>
+    sealed class EachLevel : Engine.Component
+    {
+        public RaylibRenderer? Renderer;
+        public readonly List<(Texture2D Frame, int Triangles)> Frames = [];
+        public int Groups;
+        int frame;
+
+        protected override void Update()
+        {
+            if (Renderer!.DetailLevelsPending) return;
+            frame++;
+            if (frame < 3) return;
+            var level = frame - 3;
+            Renderer!.ForcedDetailLevel = level;
+            Groups = Renderer.MostMergedGroups;
+            ScreenCapture.Of(Engine).Request(t =>
+            {
+                Frames.Add((t, Renderer.MergedTriangles));
+                if (Frames.Count == 5) Engine.Application.RequestQuit();
+            });
+        }
+    }
+
+    [Fact]
+    public void EveryLevelOfDetailKeepsTheAvatarsOutlineAndColoursAndFollowsItsBones()
+    {
+        WindowCollection.RequireDisplay();
+        var glb = ModelAsset.FromGlb("Zibo", CharacterContentBuilder.AvatarGlb("Zibo"));
+        EachLevel? each = null;
+        var host = new DesktopHost(new DesktopHostOptions { Width = 240, Height = 320, Resizable = false, QuitAfterSeconds = 8 });
+        host.Run(engine =>
+        {
+            engine.Scenes.Register("Avatar", scene =>
+            {
+                var cam = scene.CreateObject("Camera").AddComponent<Camera>();
+                cam.ClearFlags = CameraClear.SolidColor;
+                cam.BackgroundColor = Color.Black;
+                cam.Transform.Position = new Vector3(0, 0.9f, -2.4f);
+                cam.Transform.LookAt(new Vector3(0, 0.9f, 0));
+                scene.CreateObject("Sun").AddComponent<DirectionalLight>().Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0.6f, 0);
+                var avatar = scene.CreateObject("Avatar").AddComponent<MeshRenderer>();
+                avatar.Model = glb;
+                // every bone moved aside: a level that left its bones out would stand elsewhere
+                avatar.BoneMatrices = [.. Enumerable.Range(0, 128).Select(i => Matrix4x4.CreateTranslation(0.35f, 0.05f, 0))];
+                each = avatar.GameObject.AddComponent<EachLevel>();
+                each.Renderer = (RaylibRenderer?)engine.GetService<IRenderer>();
+            });
+            engine.Scenes.LoadImmediately("Avatar");
+        });
+        Assert.NotNull(each);
+        Assert.Equal(5, each.Frames.Count);
+        // its cloth, skin and eyes differ in roughness, yet come down to a few draws
+        Assert.InRange(each.Groups, 1, 3);
+        static (bool[] Covered, int Count, Vector3 Mean) Read(Texture2D t)
+        {
+            var covered = new bool[t.Pixels!.Length / 4];
+            var sum = Vector3.Zero;
+            var count = 0;
+            for (var i = 0; i < covered.Length; i++)
+            {
+                var (r, g, b) = (t.Pixels[i * 4], t.Pixels[i * 4 + 1], t.Pixels[i * 4 + 2]);
+                if (r + g + b <= 30) continue;
+                covered[i] = true;
+                sum += new Vector3(r, g, b);
+                count++;
+            }
+            return (covered, count, count == 0 ? Vector3.Zero : sum / count);
+        }
+        var full = Read(each.Frames[0].Frame);
+        Assert.True(full.Count > 3000, $"the avatar covers only {full.Count} pixels");
+        // the outline each level must keep of the full one (a level that left its bones out stands elsewhere)
+        double[] overlapAtLeast = [1, 0.95, 0.9, 0.8];
+        for (var level = 1; level < 4; level++)
+        {
+            var (frame, triangles) = each.Frames[level];
+            Assert.True(triangles < each.Frames[level - 1].Triangles, $"level {level}: {triangles} triangles, level {level - 1}: {each.Frames[level - 1].Triangles}");
+            var seen = Read(frame);
+            int both = 0, either = 0;
+            for (var i = 0; i < full.Covered.Length; i++)
+            {
+                if (full.Covered[i] && seen.Covered[i]) both++;
+                if (full.Covered[i] || seen.Covered[i]) either++;
+            }
+            var overlap = both / (double)either;
+            Assert.True(overlap >= overlapAtLeast[level], $"level {level}: outline overlap {overlap:F3} with the full mesh");
+            // no layer under the clothes shows through, no garment loses its colour
+            var shift = Vector3.Abs(seen.Mean - full.Mean);
+            Assert.True(Math.Max(shift.X, Math.Max(shift.Y, shift.Z)) < 20, $"level {level}: mean colour {seen.Mean}, full {full.Mean}");
+        }
+        // the coarsest is hundreds of triangles; asking past it keeps it
+        Assert.True(each.Frames[3].Triangles < each.Frames[0].Triangles / 12, $"{each.Frames[3].Triangles} triangles at the coarsest level, {each.Frames[0].Triangles} in full");
+        Assert.Equal(each.Frames[3].Triangles, each.Frames[4].Triangles);
     }
 }

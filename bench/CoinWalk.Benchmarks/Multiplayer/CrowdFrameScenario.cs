@@ -31,10 +31,13 @@ public static class CrowdFrameScenario
     public const int Remotes = 49;
     static readonly int[] counts = [0, 10, 20, Remotes];
     const int BlockFrames = 8, SkippedFrames = 2;
+    // Two rounds of every count before any is counted: the first time a count is shown builds what it keeps (merged
+    // looks, batch lists, the driver's shader variants), page faults by the hundred that no later round repeats.
+    const int WarmupFrames = 2 * 4 * BlockFrames;
     const int Lowest = 0, Highest = 5;
     static readonly CultureInfo inv = CultureInfo.InvariantCulture;
 
-    sealed record Options(int Rounds, double Seconds, int Width, int Height, int? Preset, string? Shots, bool Headless = false);
+    sealed record Options(int Rounds, double Seconds, int Width, int Height, int? Preset, string? Shots, bool Headless = false, int? Only = null);
 
     public static int Run(string[] args)
     {
@@ -49,8 +52,10 @@ public static class CrowdFrameScenario
                 case "--height" when i + 1 < args.Length: o = o with { Height = int.Parse(args[++i], inv) }; break;
                 case "--preset" when i + 1 < args.Length: o = o with { Preset = int.Parse(args[++i], inv) }; break;
                 case "--headless": o = o with { Headless = true }; break;
+                // one count the whole run, to profile it alone
+                case "--only" when i + 1 < args.Length: o = o with { Only = int.Parse(args[++i], inv) }; break;
                 default:
-                    Console.Error.WriteLine($"crowd-frames: unknown option '{args[i]}' (--rounds N --seconds S --width W --height H --preset P)");
+                    Console.Error.WriteLine($"crowd-frames: unknown option '{args[i]}' (--rounds N --seconds S --width W --height H --preset P --only N)");
                     return 2;
             }
         }
@@ -63,13 +68,15 @@ public static class CrowdFrameScenario
         return o.Preset is { } p ? RunOne(o, p) : RunAll(o);
     }
 
-    sealed record Result(string Preset, int Count, int Frames, double Mean, double Median, double Bytes, double Faults, int Calls);
+    sealed record Result(string Preset, int Count, int Frames, double Mean, double Median, double Bytes, double Faults, int Calls, double Cpu);
 
     static int RunAll(Options o)
     {
         Console.WriteLine($"Fantasy Village multiplayer scene, {o.Width}x{o.Height}, uncapped; remote avatars in view 0/10/20/{Remotes} alternating every {BlockFrames} frames in one window ({SkippedFrames} not counted), {o.Seconds} s a run, {o.Rounds} rounds");
         Console.WriteLine($"load average at start: {LoadAverage()}");
-        Console.WriteLine($"{"round",-6}{"preset",-8}{"avatars",8}{"frames",8}{"mean ms",10}{"median",9}{"bytes/frame",13}{"faults/frame",14}{"draw calls",12}");
+        // cpu ms: the whole process's processor time a frame (every thread, the GL driver's too): the work done,
+        // which a loaded machine stretches less than the wall-clock time
+        Console.WriteLine($"{"round",-6}{"preset",-8}{"avatars",8}{"frames",8}{"mean ms",10}{"median",9}{"cpu ms",9}{"bytes/frame",13}{"faults/frame",14}{"draw calls",12}");
         var all = new List<(int Round, Result R)>();
         for (var round = 1; round <= o.Rounds; round++)
         {
@@ -81,9 +88,9 @@ public static class CrowdFrameScenario
                 foreach (var f in lines)
                 {
                     var r = new Result(f[1], int.Parse(f[2], inv), int.Parse(f[3], inv), double.Parse(f[4], inv), double.Parse(f[5], inv),
-                        double.Parse(f[6], inv), double.Parse(f[7], inv), int.Parse(f[8], inv));
+                        double.Parse(f[6], inv), double.Parse(f[7], inv), int.Parse(f[8], inv), double.Parse(f[9], inv));
                     all.Add((round, r));
-                    Console.WriteLine($"{round,-6}{r.Preset,-8}{r.Count,8}{r.Frames,8}{r.Mean,10:F3}{r.Median,9:F3}{r.Bytes,13:F1}{r.Faults,14:F2}{r.Calls,12}");
+                    Console.WriteLine($"{round,-6}{r.Preset,-8}{r.Count,8}{r.Frames,8}{r.Mean,10:F3}{r.Median,9:F3}{r.Cpu,9:F3}{r.Bytes,13:F1}{r.Faults,14:F2}{r.Calls,12}");
                 }
             }
         }
@@ -100,11 +107,13 @@ public static class CrowdFrameScenario
                 .Select(x => x.R.Mean / runs.First(y => y.Round == x.Round && y.R.Count == 0).R.Mean).ToList();
             var perAvatar = runs.Where(x => x.R.Count == Remotes)
                 .Select(x => (x.R.Mean - runs.First(y => y.Round == x.Round && y.R.Count == 0).R.Mean) / Remotes).ToList();
-            Console.WriteLine($"preset {preset}: {Remotes} avatars / none: median {Median(ratios):F3} (per round {string.Join(", ", ratios.Select(x => x.ToString("F3", inv)))}; goal <= 1.5); {Median(perAvatar):F3} ms per avatar");
+            var cpuRatios = runs.Where(x => x.R.Count == Remotes)
+                .Select(x => x.R.Cpu / runs.First(y => y.Round == x.Round && y.R.Count == 0).R.Cpu).ToList();
+            Console.WriteLine($"preset {preset}: {Remotes} avatars / none: median {Median(ratios):F3} (per round {string.Join(", ", ratios.Select(x => x.ToString("F3", inv)))}; goal <= 1.5); {Median(perAvatar):F3} ms per avatar; cpu time {Median(cpuRatios):F3}");
             foreach (var c in counts)
             {
                 var sel = runs.Where(x => x.R.Count == c).Select(x => x.R).ToList();
-                Console.WriteLine($"  {c,2} avatars: {Median(sel.Select(r => r.Mean)),7:F3} ms, {Median(sel.Select(r => r.Bytes)),7:F1} bytes/frame (goal 0), {Median(sel.Select(r => r.Faults)),6:F2} page faults/frame (goal < 1), {sel[^1].Calls} draw calls");
+                Console.WriteLine($"  {c,2} avatars: {Median(sel.Select(r => r.Mean)),7:F3} ms, {Median(sel.Select(r => r.Cpu)),7:F3} cpu ms, {Median(sel.Select(r => r.Bytes)),7:F1} bytes/frame (goal 0), {Median(sel.Select(r => r.Faults)),6:F2} page faults/frame (goal < 1), {sel[^1].Calls} draw calls");
             }
         }
         Console.WriteLine($"load average at end: {LoadAverage()}");
@@ -127,11 +136,17 @@ public static class CrowdFrameScenario
         var bytes = new long[counts.Length];
         var faults = new long[counts.Length];
         var calls = new int[counts.Length];
+        var cpu = new double[counts.Length];
+        var lastCpu = TimeSpan.Zero;
         long start = 0, last = 0, lastBytes = 0, lastFaults = 0;
         int frame = 0, lastKind = -1;
         var lastCounted = false;
         var finished = false;
         Func<bool>? interlude = null;
+        // COINWALK_BENCH_PROBE=1: what allocated in the counted frames, by component, hook, routine, timer and tween
+        var trace = Environment.GetEnvironmentVariable("COINWALK_BENCH_TRACE") == "1";
+        var probes = Environment.GetEnvironmentVariable("COINWALK_BENCH_PROBE") == "1" ? counts.Select(_ => new AllocationProbe()).ToArray() : null;
+        using var sampler = Environment.GetEnvironmentVariable("COINWALK_BENCH_ALLOCS") == "1" ? new CoinWalk.Benchmarks.Rendering.AllocationSampler() : null;
         void Setup(EngineContext engine)
         {
             renderer = (RaylibRenderer?)engine.GetService<IRenderer>();
@@ -140,36 +155,49 @@ public static class CrowdFrameScenario
             {
                 if (room.Failure is not null) engine.Application.RequestQuit(1);
                 if (!room.Ready || finished) return false;
+                if (sampler is not null) sampler.On = false;
                 var now = Stopwatch.GetTimestamp();
                 var b = GC.GetAllocatedBytesForCurrentThread();
                 var f = NativeMemory.PageFaults();
+                var c = Environment.CpuUsage.TotalTime;
                 if (lastKind >= 0 && lastCounted)
                 {
+                    cpu[lastKind] += (c - lastCpu).TotalMilliseconds;
                     each[lastKind].Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
                     bytes[lastKind] += b - lastBytes;
+                    // COINWALK_BENCH_TRACE=1 (with the probe): each frame that allocated, and who
+                    if (trace && b != lastBytes && probes is not null)
+                    {
+                        Console.Error.Write($"frame {frame} ({counts[lastKind]} avatars): {b - lastBytes} B\n{probes[lastKind].Report()}");
+                        probes[lastKind].Clear();
+                    }
                     faults[lastKind] += f - lastFaults;
                     calls[lastKind] = renderer?.DrawCalls ?? 0;
                 }
-                if (start == 0)
+                if (start == 0 && frame >= WarmupFrames)
                 {
                     start = now;
                     if (o.Shots is { Length: > 0 }) host?.RequestScreenshot(Path.Combine(o.Shots, $"crowd-preset{preset}.png"));
                 }
-                if (Stopwatch.GetElapsedTime(start, now).TotalSeconds >= o.Seconds)
+                if (start != 0 && Stopwatch.GetElapsedTime(start, now).TotalSeconds >= o.Seconds)
                 {
                     finished = true;
+                    engine.Loop.Probe = null;
                     engine.Application.RequestQuit();
                     return false;
                 }
                 // the first block shows everyone, for the screenshot
-                var kind = (frame / BlockFrames + counts.Length - 1) % counts.Length;
+                var kind = o.Only is { } only ? Math.Max(0, Array.IndexOf(counts, only)) : (frame / BlockFrames + counts.Length - 1) % counts.Length;
                 if (frame % BlockFrames == 0) room.Show(counts[kind]);
-                lastCounted = frame % BlockFrames >= SkippedFrames;
+                lastCounted = frame % BlockFrames >= SkippedFrames && frame >= WarmupFrames;
                 lastKind = kind;
+                if (probes is not null) engine.Loop.Probe = lastCounted ? probes[kind] : null;
+                if (sampler is not null) sampler.On = lastCounted;
                 frame++;
                 last = now;
                 lastBytes = GC.GetAllocatedBytesForCurrentThread();
                 lastFaults = f;
+                lastCpu = c;
                 return false;
             };
         }
@@ -200,17 +228,27 @@ public static class CrowdFrameScenario
             return 1;
         }
         if (!finished) return 1;
-        if (each.Any(e => e.Count == 0))
+        if (o.Only is null && each.Any(e => e.Count == 0))
         {
             Console.Error.WriteLine("crowd-frames: too few frames for every count; measure longer (--seconds)");
             return 1;
         }
+        if (sampler is not null)
+        {
+            sampler.On = false;
+            sampler.Print();
+        }
+        for (var k = 0; k < counts.Length && probes is not null; k++)
+            Console.Error.Write($"{counts[k]} avatars, allocated by:\n{probes[k].Report(each[k].Count)}");
         for (var k = 0; k < counts.Length; k++)
         {
             var s = each[k].Order().ToList();
+            if (s.Count == 0) continue;
             Console.WriteLine(FormattableString.Invariant(
-                $"RESULT {(o.Headless ? "headless" : preset.ToString(inv))} {counts[k]} {s.Count} {s.Average():F3} {s[s.Count / 2]:F3} {bytes[k] / (double)s.Count:F1} {faults[k] / (double)s.Count:F2} {calls[k]}"));
+                $"RESULT {(o.Headless ? "headless" : preset.ToString(inv))} {counts[k]} {s.Count} {s.Average():F3} {s[s.Count / 2]:F3} {bytes[k] / (double)s.Count:F1} {faults[k] / (double)s.Count:F2} {calls[k]} {cpu[k] / s.Count:F3}"));
         }
+        if (o.Only is not null && host?.Statistics is { } st)
+            Console.WriteLine(FormattableString.Invariant($"submit {st.MeanSubmitMs:F2} ms, present {st.MeanPresentMs:F2} ms a frame, {renderer?.MergedTriangles} avatar triangles, shadows {renderer?.ShadowsDrawn}"));
         room!.Dispose();
         headlessHost?.Dispose();
         return 0;
@@ -223,7 +261,8 @@ public static class CrowdFrameScenario
 /// </summary>
 sealed class CrowdRoom : IDisposable
 {
-    const double SettleSeconds = 4;
+    // past the scene's one-off start-up work: the coin check at 15 s makes coins (and their batches) in an empty map
+    const double SettleSeconds = 16;
     const int MovesPerSecond = 10;
     const int RingSteps = 120;
 

@@ -57,6 +57,11 @@ sealed class MapBenchScene : IDisposable
 
     readonly AllocationSampler? sampler = Environment.GetEnvironmentVariable("COINWALK_BENCH_ALLOCS") == "1" ? new AllocationSampler() : null;
 
+    // COINWALK_BENCH_PROBE=1: what allocated while measuring, by component, hook, routine, timer and tween
+    readonly AllocationProbe? probe = Environment.GetEnvironmentVariable("COINWALK_BENCH_PROBE") == "1" ? new AllocationProbe() : null;
+
+    static readonly bool trace = Environment.GetEnvironmentVariable("COINWALK_BENCH_TRACE") == "1";
+
     readonly long[] phaseBytes = new long[6];
     readonly double[] phaseMs = new double[6];
 
@@ -179,9 +184,17 @@ sealed class MapBenchScene : IDisposable
             startBytes = GC.GetAllocatedBytesForCurrentThread();
             startFaults = NativeMemory.PageFaults();
             if (sampler is not null) sampler.On = true;
+            if (probe is not null) engine.Loop.Probe = probe;
             return;
         }
         if (Done) return;
+        if (trace && probe is not null && probe.Total > 0)
+        {
+            // COINWALK_BENCH_TRACE=1 (with the probe): each frame that allocated, and who (this hook's own printing aside)
+            var lines = probe.Report().Split('\n').Where(l => l.Length > 0 && !l.Contains(nameof(MapBenchScene), StringComparison.Ordinal)).ToList();
+            if (lines.Count > 0) Console.Error.WriteLine($"frame {frameMs.Count}:\n{string.Join('\n', lines)}");
+            probe.Clear();
+        }
         var ms = Stopwatch.GetElapsedTime(lastTicks, now).TotalMilliseconds;
         lastTicks = now;
         frameMs.Add(ms);
@@ -202,6 +215,11 @@ sealed class MapBenchScene : IDisposable
         {
             sampler.On = false;
             sampler.Print();
+        }
+        if (probe is not null)
+        {
+            engine.Loop.Probe = null;
+            Console.Error.Write("allocated by:\n" + probe.Report(n));
         }
         engine.Application.RequestQuit();
     }

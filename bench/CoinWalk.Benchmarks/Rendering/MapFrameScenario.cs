@@ -211,14 +211,20 @@ public static class MapFrameScenario
 
     internal const int BlockFrames = 6;
 
-    /// <summary>Which side draws the next frame, and what each frame cost (the first frame of every block is not counted).</summary>
+    /// <summary>
+    /// Which side draws the next frame, and what each frame cost (the first frame of every block is not counted). The
+    /// first blocks of each side only warm up: a preset's first frames build what it keeps (its render target, the
+    /// driver's compiled shader variants, the batch lists), page faults by the thousand that no later frame repeats.
+    /// </summary>
     internal sealed class Pairing(int block, double seconds)
     {
+        const int WarmupBlocks = 2 * 4;
         public bool Started;
         public bool Finished;
         public readonly List<double>[] Each = [new(1 << 16), new(1 << 16)];
         public readonly long[] Bytes = new long[2];
         public readonly long[] Faults = new long[2];
+        static readonly bool traceFaults = Environment.GetEnvironmentVariable("COINWALK_BENCH_FAULTS") == "1";
         int count, lastKind = -1;
         bool lastCounted;
         long start, last, lastBytes, lastFaults;
@@ -230,14 +236,15 @@ public static class MapFrameScenario
             var now = Stopwatch.GetTimestamp();
             var bytes = GC.GetAllocatedBytesForCurrentThread();
             var faults = NativeMemory.PageFaults();
-            if (lastKind >= 0 && lastCounted)
+            if (lastKind >= 0 && lastCounted && count > WarmupBlocks * block)
             {
                 Each[lastKind].Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
                 Bytes[lastKind] += bytes - lastBytes;
                 Faults[lastKind] += faults - lastFaults;
+                if (traceFaults && faults != lastFaults) Console.Error.WriteLine($"faults frame {count} kind {lastKind}: {faults - lastFaults}");
             }
-            if (start == 0) start = now;
-            if (Stopwatch.GetElapsedTime(start, now).TotalSeconds >= seconds)
+            if (start == 0 && count >= WarmupBlocks * block) start = now;
+            if (start != 0 && Stopwatch.GetElapsedTime(start, now).TotalSeconds >= seconds)
             {
                 Finished = true;
                 return -1;

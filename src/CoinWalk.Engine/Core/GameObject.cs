@@ -76,7 +76,7 @@ public sealed class GameObject
         }
     }
 
-    public IReadOnlyList<Component> Components => components;
+    public ListView<Component> Components => new(components);
 
     public bool CompareTag(string value) => tag == value;
 

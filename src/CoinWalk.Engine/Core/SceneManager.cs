@@ -1,4 +1,5 @@
 using System.Reflection;
+using CoinWalk.Engine.Hosting;
 
 namespace CoinWalk.Engine;
 
@@ -296,23 +297,30 @@ public sealed class SceneManager
     void Run(List<Component> list, Action<Component> call, string name)
     {
         // A snapshot, so components added or removed during the pass do not disturb it.
+        var probe = Context.Loop.Probe;
+        var start = probe is null ? 0 : AllocationProbe.Mark();
         var count = list.Count;
         var buffer = System.Buffers.ArrayPool<Component>.Shared.Rent(Math.Max(count, 1));
         list.CopyTo(buffer);
+        probe?.Charge("engine", name, start);
         for (var i = 0; i < count; i++)
         {
             var c = buffer[i];
             if (!c.Started || !c.IsActiveAndEnabled) continue;
+            var mark = probe is null ? 0 : AllocationProbe.Mark();
             try
             {
                 call(c);
+                probe?.Charge(c.GetType(), name, mark);
             }
             catch (Exception e)
             {
                 Context.Log.ComponentFailed(c, name, e);
             }
         }
+        start = probe is null ? 0 : AllocationProbe.Mark();
         System.Buffers.ArrayPool<Component>.Shared.Return(buffer, clearArray: true);
+        probe?.Charge("engine", name, start);
     }
 
     void AddTag(GameObject obj, string tag)

@@ -12,10 +12,11 @@ public sealed class InputState
     readonly List<Touch> touches = [];
     readonly HashSet<int> consumed = [];
     readonly Dictionary<string, float> axes = new(StringComparer.Ordinal) { ["Horizontal"] = 0f, ["Vertical"] = 0f };
-    readonly HashSet<Key> held = [];
-    readonly HashSet<Key> pressed = [];
-    readonly HashSet<Key> released = [];
-    readonly HashSet<Key> withheld = [];
+    // room for a handful of keys from the start: the first key pressed would otherwise grow them inside a frame
+    readonly HashSet<Key> held = new(16);
+    readonly HashSet<Key> pressed = new(16);
+    readonly HashSet<Key> released = new(16);
+    readonly HashSet<Key> withheld = new(16);
     readonly StringBuilder typed = new();
 
     public IReadOnlyList<Touch> Touches => touches;

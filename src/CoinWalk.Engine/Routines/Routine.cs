@@ -4,8 +4,12 @@ namespace CoinWalk.Engine.Routines;
 public sealed class Routine
 {
     readonly IEnumerator<Wait?> steps;
+
+    /// <summary>The routine's code (its iterator), for the allocation probe.</summary>
+    internal Type Kind => steps.GetType();
     readonly EngineLog log;
     Wait? waiting;
+    float until;
     int resumeAfterFrame;
 
     internal Routine(IEnumerator<Wait?> steps, Component? owner, EngineLog log)
@@ -47,14 +51,14 @@ public sealed class Routine
             return false;
         }
         waiting = steps.Current;
-        waiting?.Begin(clock);
+        until = waiting?.Begin(clock) ?? 0f;
         resumeAfterFrame = clock.FrameCount;
         return true;
     }
 
     /// <summary>True when the current wait is over; never on the frame in which the wait began.</summary>
     internal bool CanResume(GameClock clock) =>
-        clock.FrameCount > resumeAfterFrame && (waiting is null || waiting.IsOver(clock));
+        clock.FrameCount > resumeAfterFrame && (waiting is null || waiting.IsOver(clock, until));
 
     void Finish()
     {

@@ -34,6 +34,7 @@ public sealed class RoutineRunner
         if (running.Count == 0) return;
         snapshot.Clear();
         snapshot.AddRange(running);
+        var probe = context.Loop.Probe;
         foreach (var r in snapshot)
         {
             if (r.IsFinished || r.WaitsForEndOfFrame != endOfFrame) continue;
@@ -42,7 +43,9 @@ public sealed class RoutineRunner
                 r.Stop();
                 continue;
             }
+            var mark = probe is null ? 0 : Hosting.AllocationProbe.Mark();
             if (r.CanResume(context.Time) || (endOfFrame && r.WaitsForEndOfFrame)) r.Advance(context.Time);
+            probe?.Charge(r.Kind, "routine", mark);
         }
         running.RemoveAll(static r => r.IsFinished);
     }

@@ -36,6 +36,7 @@ public sealed class TimerService
         var clock = context.Time;
         snapshot.Clear();
         snapshot.AddRange(timers);
+        var probe = context.Loop.Probe;
         foreach (var t in snapshot)
         {
             if (!t.IsAlive) continue;
@@ -48,9 +49,11 @@ public sealed class TimerService
             if (clock.FrameCount <= t.CreatedFrame || now < t.Due) continue;
             if (t.IsRepeating) t.Due += t.Period;
             else t.Kill();
+            var mark = probe is null ? 0 : Hosting.AllocationProbe.Mark();
             try
             {
                 t.Action();
+                probe?.Charge(t.Action, "timer", mark);
             }
             catch (Exception e)
             {

@@ -97,13 +97,16 @@ public sealed class TweenRunner
         var clock = context.Time;
         snapshot.Clear();
         snapshot.AddRange(running);
+        var probe = context.Loop.Probe;
         foreach (var t in snapshot)
         {
             // Items of a sequence are driven by it.
             if (t.InSequence || !t.IsActive) continue;
+            var mark = probe is null ? 0 : Hosting.AllocationProbe.Mark();
             try
             {
                 t.Advance(t.Unscaled ? clock.UnscaledDeltaTime : clock.DeltaTime);
+                probe?.Charge((object?)t.Owner?.GetType() ?? t.GetType(), "tween", mark);
             }
             catch (Exception e)
             {

@@ -38,6 +38,13 @@ public sealed class AmbientCrowd
     {
         if (!agents.Contains(agent)) agents.Add(agent);
         gridFrame = -1;
+        // the grid's room grows here, not in a frame: at most one cell per agent
+        if (positions.Length < agents.Count)
+        {
+            positions = new Vector3[agents.Count * 2];
+            nextInCell = new int[agents.Count * 2];
+        }
+        firstInCell.EnsureCapacity(agents.Count);
     }
 
     public void Remove(CharacterNavigationController agent)
@@ -96,11 +103,6 @@ public sealed class AmbientCrowd
         if (gridFrame == frame) return;
         gridFrame = frame;
         firstInCell.Clear();
-        if (positions.Length < agents.Count)
-        {
-            positions = new Vector3[agents.Count * 2];
-            nextInCell = new int[agents.Count * 2];
-        }
         for (var i = 0; i < agents.Count; i++)
         {
             var a = agents[i];

@@ -198,16 +198,7 @@ public sealed class WS_PhotonPlayerController : Component
         {
             if (string.Equals(name, "Slow_Jump", StringComparison.OrdinalIgnoreCase))
             {
-                var previous = old_name;
-                isjumping = true;
-                old_name = name;
-                AnimatorFlags.Set(animator, name, true);
-                Delay(0.5f, () =>
-                {
-                    isjumping = false;
-                    if (old_name.Length > 0) AnimatorFlags.Set(animator, old_name, false);
-                    if (previous.Length > 0) AnimatorFlags.Set(animator, previous, false);
-                });
+                SlowJump(animator, name);
                 return;
             }
             if (old_name.Length > 0) AnimatorFlags.Set(animator, old_name, false);
@@ -216,6 +207,21 @@ public sealed class WS_PhotonPlayerController : Component
             return;
         }
         if (string.Equals(name, "Jump", StringComparison.OrdinalIgnoreCase)) AnimatorFlags.Set(animator, name, true);
+    }
+
+    // Its own method: a closure in SetPlayerAnimation would be allocated on every move, not only on a jump.
+    void SlowJump(Animator animator, string name)
+    {
+        var previous = old_name;
+        isjumping = true;
+        old_name = name;
+        AnimatorFlags.Set(animator, name, true);
+        Delay(0.5f, () =>
+        {
+            isjumping = false;
+            if (old_name.Length > 0) AnimatorFlags.Set(animator, old_name, false);
+            if (previous.Length > 0) AnimatorFlags.Set(animator, previous, false);
+        });
     }
 
     public void SelfieAnimation()

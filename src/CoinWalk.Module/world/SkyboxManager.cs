@@ -65,7 +65,7 @@ public sealed class SkyboxManager : Component
         if (EventManager.inst is { isAutomaticDayTimeSkyBox: false }) return;
         // past its sky's hours the light waits where it is for the sky to be re-evaluated
         var now = Clock.LocalNow;
-        if (string.Equals(SkyForHour(now.Hour), usedSky.ToString(), StringComparison.OrdinalIgnoreCase)) FollowTheHour(now);
+        if (SkyOfHour(now.Hour) == usedSky) FollowTheHour(now);
     }
 
     IDeviceClock Clock => Engine.GetService<ModuleServices>()?.Clock ?? systemClock;
@@ -78,7 +78,7 @@ public sealed class SkyboxManager : Component
     /// </summary>
     public static float LightingHour(Skyes sky, DateTime? now)
     {
-        if (now is { } n && string.Equals(SkyForHour(n.Hour), sky.ToString(), StringComparison.OrdinalIgnoreCase))
+        if (now is { } n && SkyOfHour(n.Hour) == sky)
             return n.Hour + n.Minute / 60f;
         return sky switch { Skyes.Noon => 17.25f, Skyes.Night => 22f, _ => 10f };
     }
@@ -94,6 +94,14 @@ public sealed class SkyboxManager : Component
         >= 5 and <= 15 => "day",
         >= 16 and <= 18 => "noon",
         _ => "night",
+    };
+
+    // As SkyForHour, without a string (and the boxed enum's name) in the frame.
+    static Skyes SkyOfHour(int hour) => hour switch
+    {
+        >= 5 and <= 15 => Skyes.Day,
+        >= 16 and <= 18 => Skyes.Noon,
+        _ => Skyes.Night,
     };
 
     public void AutomaticDayNightSkybox()

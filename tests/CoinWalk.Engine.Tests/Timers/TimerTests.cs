@@ -74,4 +74,31 @@ public sealed class TimerTests
             log.Add("flag");
         }
     }
+
+    [Fact]
+    public void RoutinesWaitingTheSameLengthKeepTheirOwnDeadlinesAndAllocateNothingWhileLooping()
+    {
+        using var host = new HeadlessHost();
+        var ticks = new List<(string Who, int Frame)>();
+        host.Context.Routines.Start(Every("a"));
+        host.RunFor(0.5);
+        // the same wait of one second, begun half a second later
+        host.Context.Routines.Start(Every("b"));
+        host.RunFor(2.25);
+        Assert.Equal(["a", "b", "a", "b"], ticks.Select(t => t.Who));
+        Assert.InRange(ticks[1].Frame - ticks[0].Frame, 29, 31);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFor(0.9);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        IEnumerator<Wait?> Every(string who)
+        {
+            while (true)
+            {
+                yield return Wait.Seconds(1f);
+                if (ticks.Count < 4) ticks.Add((who, host.Context.Time.FrameCount));
+            }
+        }
+    }
 }
