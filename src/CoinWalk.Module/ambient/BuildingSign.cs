@@ -135,8 +135,9 @@ public sealed class BuildingSign : Component
         var to = Above - eye;
         var length = to.Length();
         if (length < 0.5f) return;
-        foreach (var bot in Bots)
-            if (!bot.IsDestroyed && bot.webPage is { ActiveInHierarchy: true } page && Crosses(page.Transform, eye, Above))
+        // by index: a foreach through the list's interface boxes an enumerator on every check
+        for (var i = 0; i < Bots.Count; i++)
+            if (Bots[i] is { IsDestroyed: false, webPage: { ActiveInHierarchy: true } page } && Crosses(page.Transform, eye, Above))
             {
                 hidden = true;
                 return;
