@@ -36,7 +36,7 @@ public sealed class BuildingSign : Component
     public BuildingID? building;
 
     /// <summary>The map's assistant bots, whose news page (a picture in the world, with no collider) can stand in front.</summary>
-    public QuiloBotAssistantController[] Bots = [];
+    public IReadOnlyList<QuiloBotAssistantController> Bots = [];
 
     /// <summary>The point the sign hangs at (above the roof).</summary>
     public Vector3 Above;
@@ -135,7 +135,8 @@ public sealed class BuildingSign : Component
         var to = Above - eye;
         var length = to.Length();
         if (length < 0.5f) return;
-        for (var i = 0; i < Bots.Length; i++)
+        // by index: a foreach through the list's interface boxes an enumerator on every check
+        for (var i = 0; i < Bots.Count; i++)
             if (Bots[i] is { IsDestroyed: false, webPage: { ActiveInHierarchy: true } page } && Crosses(page.Transform, eye, Above))
             {
                 hidden = true;
@@ -191,7 +192,7 @@ public sealed class BuildingSign : Component
             if (CollectablesPositions.inst is not { IsDestroyed: false }) return;
             var placed = 0;
             var bots = Engine.Scenes.FindObjectsOfType<QuiloBotAssistantController>(includeInactive: true)
-                .Where(bot => bot.GameObject.Scene == GameObject.Scene).ToArray();
+                .Where(bot => bot.GameObject.Scene == GameObject.Scene).ToList();
             foreach (var b in Engine.Scenes.FindObjectsOfType<BuildingID>(includeInactive: true))
             {
                 if (b.GameObject.Scene != GameObject.Scene || b.GetComponent<BuildingSign>() is not null) continue;
