@@ -266,6 +266,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         // a camera high above the city (the minimap's) sees no fog
         if (!cam.Fog) frameLight.FogRange = Vector2.Zero;
         specularOn = world.Quality.Specular;
+        detailQuality = world.Quality.DetailScale;
         nightGlow = settings.NightGlow;
         switch (cam.ClearFlags)
         {
@@ -884,6 +885,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     Vector3 detailEye;
     float detailScale = 1f;
+    float detailQuality = 1f;
 
     /// <summary>Every merged avatar at this level of detail whatever its size (to compare the levels).</summary>
     internal int? ForcedDetailLevel { get; set; }
@@ -918,7 +920,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>A dressed skinned model as its merged meshes: one draw and one bone upload per surface kind.</summary>
     unsafe void DrawMerged(MeshRenderer r, LoadedModel loaded, SkinMerger.Look look, Matrix4x4 world, Matrix4x4 transform)
     {
-        var share = ShareOf(loaded, world, detailEye, detailScale);
+        var share = ShareOf(loaded, world, detailEye, detailScale) * detailQuality;
         foreach (var g in look.Groups)
         {
             var level = ForcedDetailLevel is { } forced ? Math.Min(forced, g.Lods.Length - 1) : DetailLevel(share, g.Lods.Length);

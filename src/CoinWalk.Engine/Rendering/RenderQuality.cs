@@ -65,7 +65,18 @@ public sealed class RenderQuality
         set => pointLights = Math.Clamp(value, 0, 8);
     }
 
+    /// <summary>
+    /// How large a model counts when its level of detail is chosen (0.25 to 1): below 1 the cheap presets draw far
+    /// avatars coarser sooner.
+    /// </summary>
+    public float DetailScale
+    {
+        get => detailScale;
+        set => detailScale = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 1f) : 1f;
+    }
+
     int pointLights = 8;
+    float detailScale = 1f;
     int textureReduction;
     float renderScale = 1f;
 
@@ -93,6 +104,7 @@ public sealed class RenderQuality
             5 => (ShadowQuality.Soft, 1536, 65f, 1f, true, 8),
             _ => (ShadowQuality.Soft, 2048, 90f, 1f, true, 8),
         };
+        DetailScale = level switch { 0 => 0.6f, 1 => 0.8f, _ => 1f };
         return true;
     }
 
@@ -110,6 +122,7 @@ public sealed class RenderQuality
         RenderScale = other.RenderScale;
         Specular = other.Specular;
         PointLights = other.PointLights;
+        DetailScale = other.DetailScale;
         Level = other.Level;
     }
 }

@@ -70,7 +70,8 @@ public sealed class QualitySettingsTests
         for (var i = 1; i < levels.Count; i++)
         {
             Assert.True(levels[i].Shadows >= levels[i - 1].Shadows && levels[i].ShadowMapSize >= levels[i - 1].ShadowMapSize
-                && levels[i].RenderScale >= levels[i - 1].RenderScale && levels[i].ShadowDistance >= levels[i - 1].ShadowDistance, $"level {i}");
+                && levels[i].RenderScale >= levels[i - 1].RenderScale && levels[i].ShadowDistance >= levels[i - 1].ShadowDistance
+                && levels[i].DetailScale >= levels[i - 1].DetailScale, $"level {i}");
         }
     }
 
