@@ -147,7 +147,11 @@ static class Shaders
         void main() { fragTexCoord = vertexTexCoord; gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
         """;
 
-    public static readonly string DepthSkinnedVertex = $$"""
+    public static readonly string DepthSkinnedVertex = DepthSkinned(FourBones);
+
+    public static readonly string DepthSkinnedOneBoneVertex = DepthSkinned(OneBone);
+
+    static string DepthSkinned(string skin) => $$"""
         #version 330
         #define MAX_BONES {{MaxBones}}
         in vec3 vertexPosition;
@@ -159,14 +163,24 @@ static class Shaders
         out vec2 fragTexCoord;
         void main()
         {
+        {{skin}}
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * (skin * vec4(vertexPosition, 1.0));
+        }
+        """;
+
+    // How a vertex's skin matrix is made: its four weighted bones, or (a small avatar's coarse mesh) its strongest
+    // bone only, one palette read instead of four.
+    const string FourBones = """
             ivec4 ids = ivec4(vertexBoneIds);
             mat4 skin = vertexBoneWeights.x * boneMatrices[ids.x] + vertexBoneWeights.y * boneMatrices[ids.y]
                       + vertexBoneWeights.z * boneMatrices[ids.z] + vertexBoneWeights.w * boneMatrices[ids.w];
             float total = vertexBoneWeights.x + vertexBoneWeights.y + vertexBoneWeights.z + vertexBoneWeights.w;
             if (total < 0.001) skin = mat4(1.0);
-            fragTexCoord = vertexTexCoord;
-            gl_Position = mvp * (skin * vec4(vertexPosition, 1.0));
-        }
+        """;
+
+    const string OneBone = """
+            mat4 skin = vertexBoneWeights.x < 0.001 ? mat4(1.0) : boneMatrices[int(vertexBoneIds.x)];
         """;
 
     // A screen-space edge filter (after the FXAA idea: blend along the edge found from the luma around a pixel).
@@ -227,7 +241,11 @@ static class Shaders
 
     public static string Fragment => LitFragment;
 
-    public static readonly string SkinnedVertex = $$"""
+    public static readonly string SkinnedVertex = LitSkinned(FourBones);
+
+    public static readonly string SkinnedOneBoneVertex = LitSkinned(OneBone);
+
+    static string LitSkinned(string skin) => $$"""
         #version 330
         #define MAX_BONES {{MaxBones}}
         in vec3 vertexPosition;
@@ -247,66 +265,13 @@ static class Shaders
         out vec4 fragColor;
         void main()
         {
-            ivec4 ids = ivec4(vertexBoneIds);
-            mat4 skin = vertexBoneWeights.x * boneMatrices[ids.x] + vertexBoneWeights.y * boneMatrices[ids.y]
-                      + vertexBoneWeights.z * boneMatrices[ids.z] + vertexBoneWeights.w * boneMatrices[ids.w];
-            float total = vertexBoneWeights.x + vertexBoneWeights.y + vertexBoneWeights.z + vertexBoneWeights.w;
-            if (total < 0.001) skin = mat4(1.0);
+        {{skin}}
             vec4 p = skin * vec4(vertexPosition, 1.0);
             fragPos = vec3(matModel * p);
             fragTexCoord = vertexTexCoord * uvScale;
             fragNormal = normalize(vec3(matNormal * (skin * vec4(vertexNormal, 0.0))));
             fragColor = vertexColor;
             gl_Position = mvp * p;
-        }
-        """;
-
-    // A small avatar's coarse mesh: each vertex follows its strongest bone only (one palette read instead of four).
-    public static readonly string SkinnedOneBoneVertex = $$"""
-        #version 330
-        #define MAX_BONES {{MaxBones}}
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        in vec4 vertexBoneIds;
-        in vec4 vertexBoneWeights;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        uniform vec2 uvScale;
-        uniform mat4 boneMatrices[MAX_BONES];
-        out vec3 fragPos;
-        out vec2 fragTexCoord;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        void main()
-        {
-            mat4 skin = vertexBoneWeights.x < 0.001 ? mat4(1.0) : boneMatrices[int(vertexBoneIds.x)];
-            vec4 p = skin * vec4(vertexPosition, 1.0);
-            fragPos = vec3(matModel * p);
-            fragTexCoord = vertexTexCoord * uvScale;
-            fragNormal = normalize(vec3(matNormal * (skin * vec4(vertexNormal, 0.0))));
-            fragColor = vertexColor;
-            gl_Position = mvp * p;
-        }
-        """;
-
-    public static readonly string DepthSkinnedOneBoneVertex = $$"""
-        #version 330
-        #define MAX_BONES {{MaxBones}}
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexBoneIds;
-        in vec4 vertexBoneWeights;
-        uniform mat4 mvp;
-        uniform mat4 boneMatrices[MAX_BONES];
-        out vec2 fragTexCoord;
-        void main()
-        {
-            mat4 skin = vertexBoneWeights.x < 0.001 ? mat4(1.0) : boneMatrices[int(vertexBoneIds.x)];
-            fragTexCoord = vertexTexCoord;
-            gl_Position = mvp * (skin * vec4(vertexPosition, 1.0));
         }
         """;
 
